@@ -1,0 +1,35 @@
+using Dugout.Layouts;
+using Dugout.Platform;
+using Dugout.Platform.UI;
+
+namespace Dugout;
+
+/// <summary>Puts the app on a shell: every scene registered, scene 0 (the entry screen) started.</summary>
+public static class DugoutApp
+{
+    public static void Configure(Shell shell)
+    {
+        Core.SingleTon.ResetForNewRun();
+        SceneTable.RegisterAll(shell);
+        shell.Start(Core.SceneIndex.Splash);
+    }
+}
+
+/// <summary>Builds the platform services a desktop run uses, from the settings.</summary>
+public static class AppServices
+{
+    public static Services Create(Settings settings, IClipboard? clipboard = null)
+    {
+        Directory.CreateDirectory(settings.StateDir);
+        return new Services
+        {
+            Settings = settings,
+            Clock = AppClock.FromSetting(settings.Clock),
+            Database = TreeDatabaseFactory.Open(settings),
+            Auth = new InMemoryAuthService(),
+            AccountProvider = new NotConfiguredAccountProvider(),
+            Notifications = new MemoryNotificationService(),
+            Clipboard = clipboard ?? new MemoryClipboard(),
+        };
+    }
+}

@@ -1,0 +1,16 @@
+using Dugout.Platform.UI;
+
+namespace Dugout.Platform.Headless;
+
+/// <summary>What the script runner drives: the headless shell in tests, the real window on the desktop.</summary>
+public interface IScriptHost
+{
+    Shell Shell { get; }
+    AppClock Clock { get; }
+    /// <summary>Queues input for the next frame, where real input enters.</summary>
+    void Enqueue(InputEvent e);
+    /// <summary>Runs (and, in a window, draws) one frame.</summary>
+    void StepFrame();
+    /// <summary>Saves what the window shows; a headless host may only record the request.</summary>
+    void Screenshot(string path);
+}

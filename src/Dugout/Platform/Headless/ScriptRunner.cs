@@ -1,0 +1,221 @@
+using Dugout.Platform.UI;
+
+namespace Dugout.Platform.Headless;
+
+/// <summary>A script step that did not hold: which step, what was expected, what was found.</summary>
+public sealed class ScriptFailure : Exception
+{
+    public int Line { get; }
+    public ScriptFailure(int line, string step, string problem) : base($"line {line}: {step}: {problem}") => Line = line;
+}
+
+/// <summary>
+/// Runs scripted steps against a host, one per line ('#' starts a comment):
+/// click NAME | type TEXT | key KEY | wait SECONDS | expect NAME TEXT | expect-visible NAME |
+/// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME.
+/// Steps that look for a widget wait for it up to <see cref="Timeout"/> seconds of frames, since
+/// reads arrive a few frames late.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly IScriptHost _host;
+    public double Timeout { get; set; } = 5.0;
+    public TextWriter? Echo { get; set; }
+    public string BaseDirectory { get; set; } = ".";
+
+    public ScriptRunner(IScriptHost host) => _host = host;
+
+    public static readonly string[] StepNames =
+        ["click", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now"];
+
+    /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
+    public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
+    {
+        var steps = new List<(int, string, string)>();
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOf(' ');
+            var verb = (sp < 0 ? line : line[..sp]).ToLowerInvariant();
+            var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            if (!StepNames.Contains(verb))
+                throw new ScriptFailure(n, line, $"unknown step \"{verb}\" (known: {string.Join(", ", StepNames)})");
+            bool needsArg = verb != "type";
+            if (needsArg && arg.Length == 0) throw new ScriptFailure(n, line, $"step \"{verb}\" needs an argument");
+            switch (verb)
+            {
+                case "wait":
+                    if (!double.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
+                        throw new ScriptFailure(n, line, "wait needs a number of seconds");
+                    break;
+                case "key":
+                    if (ParseKey(arg) == null) throw new ScriptFailure(n, line, $"unknown key \"{arg}\" (ESCAPE, BACK, ENTER, KP_ENTER, BACKSPACE, DELETE, TAB, LEFT, RIGHT, HOME, END)");
+                    break;
+                case "expect":
+                    if (!arg.Contains(' ')) throw new ScriptFailure(n, line, "expect needs a widget name and a text");
+                    break;
+                case "expect-scene":
+                    if (!int.TryParse(arg, out _)) throw new ScriptFailure(n, line, "expect-scene needs a scene index");
+                    break;
+                case "scroll":
+                    var parts = arg.Split(' ', 2);
+                    if (parts.Length != 2 || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
+                        throw new ScriptFailure(n, line, "scroll needs a widget name and a distance");
+                    break;
+                case "now":
+                    try { AppClock.ParseMoment(arg); }
+                    catch (FormatException e) { throw new ScriptFailure(n, line, e.Message); }
+                    break;
+            }
+            steps.Add((n, verb, arg));
+        }
+        return steps;
+    }
+
+    public static Key? ParseKey(string name) => name.ToUpperInvariant() switch
+    {
+        "ESCAPE" or "ESC" or "BACK" => Key.Escape,
+        "ENTER" or "RETURN" => Key.Enter,
+        "KP_ENTER" or "KEYPAD_ENTER" => Key.KeypadEnter,
+        "BACKSPACE" => Key.Backspace,
+        "DELETE" => Key.Delete,
+        "TAB" => Key.Tab,
+        "LEFT" => Key.Left,
+        "RIGHT" => Key.Right,
+        "HOME" => Key.Home,
+        "END" => Key.End,
+        _ => null,
+    };
+
+    public void RunFile(string path)
+    {
+        BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Run(File.ReadAllLines(path));
+    }
+
+    public void Run(IEnumerable<string> lines)
+    {
+        foreach (var (line, verb, arg) in Parse(lines))
+        {
+            Echo?.WriteLine($"  {line,3}: {verb} {arg}");
+            RunStep(line, verb, arg);
+        }
+    }
+
+    void RunStep(int line, string verb, string arg)
+    {
+        string step = verb + (arg.Length > 0 ? " " + arg : "");
+        switch (verb)
+        {
+            case "click": Click(line, step, arg); break;
+            case "type":
+                _host.Enqueue(new TextTyped(arg));
+                _host.StepFrame();
+                break;
+            case "key":
+                _host.Enqueue(new KeyDown(ParseKey(arg)!.Value));
+                _host.StepFrame();
+                _host.StepFrame();
+                break;
+            case "wait":
+                var until = _host.Shell.Time + double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture);
+                do _host.StepFrame(); while (_host.Shell.Time < until);
+                break;
+            case "expect":
+                {
+                    var sp = arg.IndexOf(' ');
+                    var name = arg[..sp];
+                    var want = arg[(sp + 1)..];
+                    string found = "";
+                    if (!WaitFor(() => { var w = _host.Shell.FindWidget(name); found = w == null ? "(no such widget)" : TextOf(w); return found == want; }))
+                        throw new ScriptFailure(line, step, $"expected \"{want}\", found \"{found}\"");
+                    break;
+                }
+            case "expect-visible":
+                if (!WaitFor(() => _host.Shell.FindWidget(arg) is { IsVisible: true }))
+                    throw new ScriptFailure(line, step, _host.Shell.FindWidget(arg) == null ? "no such widget" : "it is hidden");
+                break;
+            case "expect-hidden":
+                if (!WaitFor(() => _host.Shell.FindWidget(arg) is not { IsVisible: true }))
+                    throw new ScriptFailure(line, step, "it is shown");
+                break;
+            case "expect-scene":
+                var idx = int.Parse(arg);
+                if (!WaitFor(() => _host.Shell.SceneIndex == idx))
+                    throw new ScriptFailure(line, step, $"scene {_host.Shell.SceneIndex} is shown");
+                break;
+            case "scroll":
+                {
+                    var parts = arg.Split(' ', 2);
+                    Widget? w = null;
+                    if (!WaitFor(() => (w = _host.Shell.FindWidget(parts[0])) is { IsVisible: true }))
+                        throw new ScriptFailure(line, step, "no shown widget of that name");
+                    var r = w!.WorldRect;
+                    _host.Enqueue(new Wheel(r.CenterX, r.CenterY, float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+                    _host.StepFrame();
+                    break;
+                }
+            case "shot":
+                _host.StepFrame();
+                _host.Screenshot(Path.IsPathRooted(arg) ? arg : Path.Combine(BaseDirectory, arg));
+                break;
+            case "now":
+                _host.Clock.SetNow(AppClock.ParseMoment(arg));
+                break;
+        }
+    }
+
+    void Click(int line, string step, string name)
+    {
+        Widget? target = null;
+        string problem = "no such widget";
+        bool ok = WaitFor(() =>
+        {
+            target = _host.Shell.FindWidget(name);
+            if (target == null) { problem = "no such widget"; return false; }
+            if (!target.IsVisible) { problem = "it is hidden"; return false; }
+            var r = target.WorldRect;
+            var hit = _host.Shell.InputManager.HitTest(r.CenterX, r.CenterY);
+            var control = InputManager.ControlFor(hit);
+            if (control == null) { problem = hit == null ? "nothing takes a click there" : $"covered by {hit}, which takes no click"; return false; }
+            if (IsSelfOrAncestor(target, control) || IsSelfOrAncestor(control, target)) return true;
+            problem = $"covered by {control}";
+            return false;
+        });
+        if (!ok) throw new ScriptFailure(line, step, problem);
+        var c = target!.WorldRect;
+        _host.Enqueue(new PointerDown(c.CenterX, c.CenterY));
+        _host.StepFrame();
+        _host.Enqueue(new PointerUp(c.CenterX, c.CenterY));
+        _host.StepFrame();
+        _host.StepFrame();
+    }
+
+    static bool IsSelfOrAncestor(Widget maybeAncestor, Widget w)
+    {
+        for (var x = w; x != null; x = x.Parent) if (x == maybeAncestor) return true;
+        return false;
+    }
+
+    bool WaitFor(Func<bool> cond)
+    {
+        var until = _host.Shell.Time + Timeout;
+        while (true)
+        {
+            if (cond()) return true;
+            if (_host.Shell.Time >= until) return false;
+            _host.StepFrame();
+        }
+    }
+
+    /// <summary>The text a widget shows: a label's, an input's, or its first label's.</summary>
+    public static string TextOf(Widget w) => w switch
+    {
+        Text t => t.Content,
+        InputField f => f.Text,
+        _ => w.Label?.Content ?? "",
+    };
+}

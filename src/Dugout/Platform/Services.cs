@@ -1,0 +1,28 @@
+namespace Dugout.Platform;
+
+/// <summary>The platform services a running app reaches through its shell.</summary>
+public sealed class Services
+{
+    public required Settings Settings { get; init; }
+    public required IClock Clock { get; init; }
+    public required ITreeDatabase Database { get; init; }
+    public required IAuthService Auth { get; init; }
+    public required IAccountProvider AccountProvider { get; init; }
+    public required INotificationService Notifications { get; init; }
+    public required IClipboard Clipboard { get; init; }
+
+    public DatabaseReference RootReference => new(Database);
+}
+
+/// <summary>The system clipboard.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+/// <summary>A clipboard kept in memory (tests, and a window-less run).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; private set; } = "";
+    public void SetText(string text) => Text = text ?? "";
+}

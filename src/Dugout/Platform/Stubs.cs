@@ -1,0 +1,77 @@
+namespace Dugout.Platform;
+
+/// <summary>The provider until OpenID Connect is configured: every sign-in says so plainly.</summary>
+public sealed class NotConfiguredAccountProvider : IAccountProvider
+{
+    public const string Message = "외부 계정 로그인이 아직 설정되지 않았습니다. 이메일로 가입하거나 로그인해 주세요.";
+    public ProviderConfiguration? Configuration { get; set; }
+    public Task<ProviderAccount> SignIn() => Task.FromException<ProviderAccount>(new ProviderSignInException("NotConfigured", Message));
+    public Task<ProviderAccount> SignInSilently() => SignIn();
+    public void SignOut() { }
+    public void Disconnect() { }
+}
+
+/// <summary>Reminders kept in memory (tests); records what was scheduled.</summary>
+public sealed class MemoryNotificationService : INotificationService
+{
+    public sealed record Scheduled(int Id, TimeSpan Delay, string Title, string Message, string SmallIconColour, string Icon);
+    public List<Scheduled> Pending { get; } = new();
+    public int CancelAllCount { get; private set; }
+    int _next = 1;
+
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon)
+    {
+        var id = _next++;
+        Pending.Add(new Scheduled(id, delay, title, message, smallIconColour, icon));
+        return id;
+    }
+
+    public void CancelAll() { Pending.Clear(); CancelAllCount++; }
+}
+
+/// <summary>Accounts in memory (tests and the "memory" endpoint); the same rules as the embedded service.</summary>
+public sealed class InMemoryAuthService : IAuthService
+{
+    readonly Dictionary<string, (string Id, string Password)> _accounts = new(StringComparer.OrdinalIgnoreCase);
+    public AuthUser? CurrentUser { get; private set; }
+    public event EventHandler? StateChanged;
+
+    public Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password)
+    {
+        if (string.IsNullOrWhiteSpace(email) || !email.Contains('@')) return Task.FromException<AuthUser>(new AuthException(17008, "이메일 형식이 올바르지 않습니다."));
+        if (password.Length < 6) return Task.FromException<AuthUser>(new AuthException(17026, "비밀번호는 6자 이상이어야 합니다."));
+        if (_accounts.ContainsKey(email)) return Task.FromException<AuthUser>(new AuthException(17007, "이미 가입된 이메일입니다."));
+        var id = "u" + Guid.NewGuid().ToString("N")[..20];
+        _accounts[email] = (id, password);
+        SetUser(new AuthUser(id, "", email));
+        return Task.FromResult(CurrentUser!);
+    }
+
+    public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password)
+    {
+        if (!_accounts.TryGetValue(email, out var a) || a.Password != password)
+            return Task.FromException<AuthUser>(new AuthException(17009, "이메일 또는 비밀번호가 맞지 않습니다."));
+        SetUser(new AuthUser(a.Id, "", email));
+        return Task.FromResult(CurrentUser!);
+    }
+
+    /// <summary>Signs a known user in directly (tests).</summary>
+    public AuthUser SignInAs(string userId, string email = "")
+    {
+        SetUser(new AuthUser(userId, "", email));
+        return CurrentUser!;
+    }
+
+    public AuthCredential GetCredential(string idToken, string? accessToken) => new("external", idToken, accessToken);
+    public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) =>
+        Task.FromException<AuthUser>(new AuthException(17004, "외부 계정 로그인이 설정되지 않았습니다."));
+    public void SignOut() => SetUser(null);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+
+    void SetUser(AuthUser? u)
+    {
+        if (CurrentUser == u) return;
+        CurrentUser = u;
+        StateChanged?.Invoke(this, EventArgs.Empty);
+    }
+}

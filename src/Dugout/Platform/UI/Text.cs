@@ -1,0 +1,27 @@
+namespace Dugout.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>A text label.</summary>
+public class Text : Widget
+{
+    public string Content = "";
+    public Colour Colour = Colour.Black;
+    public float Size = 14f;
+    public bool Bold;
+    public TextAlign Align = TextAlign.Left;
+    public TextVAlign VAlign = TextVAlign.Middle;
+    public bool Wrap;
+    public float LineSpacing = 1.35f;
+
+    public Text(string name = "", Rect rect = default, string content = "", float size = 14f, Colour? colour = null) : base(name, rect)
+    {
+        Content = content;
+        Size = size;
+        if (colour.HasValue) Colour = colour.Value;
+    }
+
+    /// <summary>The label's text (Unity's .text).</summary>
+    public string text { get => Content; set => Content = value ?? ""; }
+}

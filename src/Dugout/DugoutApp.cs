@@ -26,9 +26,9 @@ public static class AppServices
             Settings = settings,
             Clock = AppClock.FromSetting(settings.Clock),
             Database = TreeDatabaseFactory.Open(settings),
-            Auth = new InMemoryAuthService(),
+            Auth = AuthFactory.Create(settings),
             AccountProvider = new NotConfiguredAccountProvider(),
-            Notifications = new MemoryNotificationService(),
+            Notifications = NotificationFactory.Create(settings),
             Clipboard = clipboard ?? new MemoryClipboard(),
         };
     }

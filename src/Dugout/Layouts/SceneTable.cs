@@ -13,5 +13,8 @@ public static class SceneTable
             int index = i;
             shell.RegisterScene(index, s => StandInScene.Build(s, index));
         }
+        // each area replaces the stand-ins of the screens it has built
+        Account.AccountScenes.Register(shell);
+        Discovery.DiscoveryScenes.Register(shell);
     }
 }

@@ -1,0 +1,11 @@
+using Dugout.Platform.UI;
+
+namespace Dugout.Account;
+
+/// <summary>The scenes of sign-in, onboarding and the account pages.</summary>
+public static class AccountScenes
+{
+    public static void Register(Shell shell)
+    {
+    }
+}

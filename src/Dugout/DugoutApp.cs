@@ -12,6 +12,7 @@ public static class DugoutApp
         Core.SingleTon.ResetForNewRun();
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
+        Widgets.NotificationBanner.Attach(shell);
     }
 }
 

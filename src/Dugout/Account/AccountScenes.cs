@@ -1,3 +1,4 @@
+using Dugout.Core;
 using Dugout.Platform.UI;
 
 namespace Dugout.Account;
@@ -7,5 +8,6 @@ public static class AccountScenes
 {
     public static void Register(Shell shell)
     {
+        shell.RegisterScene(SceneIndex.Splash, EntrySceneLayout.Build);
     }
 }

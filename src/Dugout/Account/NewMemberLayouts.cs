@@ -121,16 +121,22 @@ public static class NewMemberLayouts
         var bat = Hands("치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
 
         FieldLabel(root, "_skillLabel", y, "실력");
-        var value = Kit.Label(root, "_userSkillValueText", new Rect(W - Side - 120, y, 120, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
+        var word = Kit.Label(root, "_userSkillWordText", new Rect(W - Side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);
+        var number = Kit.Label(root, "_userSkillValueText", new Rect(W - Side - 110, y, 52, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
         var slider = root.Add(new Slider("userSkillSlider", new Rect(Side, y + 34, W - 2 * Side, 28))
         {
             MinValue = SkillMin,
             MaxValue = SkillMax,
             WholeNumbers = true,
         });
-        Kit.Label(root, "_skillMinText", new Rect(Side, y + 66, 80, 16), SkillWords[SkillMin], Theme.TinySize, Theme.SecondaryGrey);
-        Kit.Label(root, "_skillMaxText", new Rect(W - Side - 80, y + 66, 80, 16), SkillWords[SkillMax], Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
-        void ShowSkill(float v) => value.text = $"{v:0} · {SkillWords[Math.Clamp((int)v, SkillMin, SkillMax)]}";
+        Kit.Label(root, "_skillMinText", new Rect(Side, y + 66, 80, 16), SkillMin + " " + SkillWords[SkillMin], Theme.TinySize, Theme.SecondaryGrey);
+        Kit.Label(root, "_skillMaxText", new Rect(W - Side - 80, y + 66, 80, 16), SkillMax + " " + SkillWords[SkillMax], Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
+        var label = number.AddBehaviour(new Widgets.Slider { valueText = number });
+        void ShowSkill(float v)
+        {
+            label.valueUpdate(v);
+            word.text = "· " + SkillWords[Math.Clamp((int)MathF.Round(v), SkillMin, SkillMax)];
+        }
         var s = SingleTon.Instance;
         slider.SetValueWithoutNotify(Math.Clamp(s?._userSkill ?? SkillMin, SkillMin, SkillMax));
         ShowSkill(slider.Value);

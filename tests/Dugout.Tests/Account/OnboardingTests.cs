@@ -12,7 +12,7 @@ public sealed class OnboardingTests
     const string Id = "member1";
     const string Info = "/users/" + Id + "/UserInformation/";
 
-    static HeadlessHost OnStep(int scene, InMemoryTreeDatabase db, ITreeDatabase? wrapped = null)
+    static HeadlessHost OnStep(int scene, InMemoryTreeDatabase db, ITreeDatabase? wrapped = null, Action<SingleTon>? before = null)
     {
         var auth = new InMemoryAuthService();
         auth.SignInAs(Id);
@@ -25,6 +25,7 @@ public sealed class OnboardingTests
             };
         var host = new HeadlessHost(services, DugoutApp.Configure);
         host.Step();
+        before?.Invoke(SingleTon.Instance!);
         host.Shell.LoadScene(scene);
         host.Step(2);
         return host;
@@ -184,28 +185,38 @@ public sealed class OnboardingTests
     public async Task Step_one_appends_no_code_the_session_holds_and_never_fills_the_spare_slot()
     {
         var db = Returning();
-        var join = "/users/" + Id + "/UserMatches/UserJoinMatches/";
         var more = new Dictionary<string, object>();
-        for (int i = 0; i < 7; i++) more[join + "2027-01-0" + (i + 1) + "AM 10:00h"] = "True";
+        for (int i = 1; i <= 4; i++) more["/users/" + Id + "/UserMatches/UserJoinMatches/2027-01-0" + i + "AM 10:00h"] = "True";
         more["/users/" + Id + "/UserMatches/UserScrapMatches/2026-12-30PM 07:00host"] = "True";
         await db.UpdateAsync(more);
 
+        // whatever the session's own chain loaded at start, step 1 adds each code at most once
         var host = OnStep(SceneIndex.NewMember1, db);
         var s = SingleTon.Instance!;
-        host.Step(3);
-
-        // whatever the session's own chain loaded, step 1 adds each code at most once
         var joined = s._userMatchCodes.Take(s._userMatchCount).ToList();
+        Assert.Equal(5, joined.Count);
         Assert.Equal(joined.Distinct().Count(), joined.Count);
-        Assert.True(s._userMatchCount <= SingleTon.MatchSlots - 1);
         Assert.Equal(1, s._userScrapCount);
-        Assert.Equal("", s._userMatchCodes[SingleTon.MatchSlots - 1]);
 
-        // a second visit finds everything there already
         host.Shell.LoadScene(SceneIndex.NewMember1);
         host.Step(3);
         Assert.Equal(joined, s._userMatchCodes.Take(s._userMatchCount).ToList());
         Assert.Equal(1, s._userScrapCount);
+    }
+
+    [Fact]
+    public void Step_one_leaves_a_full_list_as_it_is()
+    {
+        var db = Returning();
+        var host = OnStep(SceneIndex.NewMember1, db, before: s =>
+        {
+            for (int i = 0; i < 5; i++) s._userMatchCodes[i] = "other" + i;
+            s._userMatchCount = 5;
+        });
+        var session = SingleTon.Instance!;
+        Assert.Equal(5, session._userMatchCount);
+        Assert.Equal("", session._userMatchCodes[SingleTon.MatchSlots - 1]);
+        Assert.DoesNotContain("2026-12-30PM 07:00host", session._userMatchCodes.Take(SingleTon.MatchSlots));
     }
 
     static HeadlessHost Second(InMemoryTreeDatabase db, string age, bool chooseRegion)

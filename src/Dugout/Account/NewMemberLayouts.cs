@@ -107,9 +107,9 @@ public static class NewMemberLayouts
         var root = StepPage("NewMemberThirdScene", 3, "투타와 실력", "던지는 손과 치는 손, 스스로 생각하는 실력을 골라주세요.", () => c!._nextTime());
 
         float cw = (W - 2 * Side - 16) / 3, y = ContentTop;
-        Toggle[] Hands(string label, string[] names, string[] texts)
+        Toggle[] Hands(string labelName, string label, string[] names, string[] texts)
         {
-            FieldLabel(root, "_" + names[0] + "Label", y, label);
+            FieldLabel(root, labelName, y, label);
             var group = new ToggleGroup(allowSwitchOff: true);
             var toggles = new Toggle[3];
             for (int i = 0; i < 3; i++)
@@ -117,8 +117,8 @@ public static class NewMemberLayouts
             y += 96;
             return toggles;
         }
-        var pitch = Hands("던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
-        var bat = Hands("치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
+        var pitch = Hands("_pitchLabel", "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
+        var bat = Hands("_battingLabel", "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
 
         FieldLabel(root, "_skillLabel", y, "실력");
         var word = Kit.Label(root, "_userSkillWordText", new Rect(W - Side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);

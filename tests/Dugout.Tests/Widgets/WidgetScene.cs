@@ -18,7 +18,7 @@ static class WidgetScene
         var services = HeadlessHost.MemoryServices(TestApp.DefaultNow);
         var host = new HeadlessHost(services, shell =>
         {
-            Core.SingleTon.ResetForNewRun();
+            Dugout.Core.SingleTon.ResetForNewRun();
             Dugout.Account.Login.ResetForNewRun();
             SceneTable.RegisterAll(shell);
             shell.RegisterScene(Index, _ =>

@@ -82,6 +82,8 @@ public sealed class DiscoveryFixture
         }
     }
 
+    public void Write(string path, object value) => Db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+
     public DataSnapshot Read(string path) => Db.GetAsync(path).Result;
 
     public string[] Stored(string list) => Read("users/" + Me + "/UserMatches/" + list).Children.Select(c => c.Key).ToArray();

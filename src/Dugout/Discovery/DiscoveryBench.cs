@@ -57,29 +57,37 @@ public static class DiscoveryBench
         return codes;
     }
 
-    /// <summary>A headless app with a session holding <paramref name="joined"/> and <paramref name="scraps"/>, on scene <paramref name="scene"/>.</summary>
+    /// <summary>A headless app with a session holding <paramref name="joined"/> and <paramref name="scraps"/>, on the entry screen.</summary>
     public static (HeadlessHost Host, SingleTon Session) Start(InMemoryTreeDatabase db, IEnumerable<string> joined, IEnumerable<string> scraps,
-        int scene = SceneIndex.Home, Action<Shell>? register = null)
+        Action<Shell>? register = null)
     {
-        SingleTon? session = null;
         var host = new HeadlessHost(HeadlessHost.MemoryServices(Now, db), shell =>
         {
             SingleTon.ResetForNewRun();
             SceneTable.RegisterAll(shell);
             register?.Invoke(shell);
-            var w = shell.Persistent.Add(new Widget("SingleTon"));
-            session = w.AddBehaviour(new SingleTon());
-            session.isLoadUserInforamtion = session.isLoadUserMatches = session.isLoadUserScrap = session.isLoadUserFinished = session.isLoadFilterMatches = true;
-            session._userID = Me;
-            foreach (var c in joined) session._userMatchCodes[session._userMatchCount++] = c;
-            foreach (var c in scraps) session._userScrapCodes[session._userScrapCount++] = c;
-            shell.Start(scene);
+            shell.Start(SceneIndex.Splash);
         });
-        return (host, session!);
+        host.StepFrame();
+        var session = SingleTon.Instance;
+        if (session == null)
+        {
+            session = host.Shell.Persistent.Add(new Widget("SingleTon")).AddBehaviour(new SingleTon());
+            host.StepFrame();
+        }
+        // the lists come from here, not from a user node
+        session.isLoadUserInforamtion = session.isLoadUserMatches = session.isLoadUserScrap = session.isLoadUserFinished = session.isLoadFilterMatches = true;
+        session._userID = Me;
+        foreach (var c in joined) session._userMatchCodes[session._userMatchCount++] = c;
+        foreach (var c in scraps) session._userScrapCodes[session._userScrapCount++] = c;
+        return (host, session);
     }
 
-    static bool AllLoaded(Shell shell) =>
-        shell.FindBehaviours<CardBase>().All(c => c.isLoadMatchInformation_B);
+    static bool AllLoaded(Shell shell, int cards)
+    {
+        var list = shell.FindBehaviours<CardBase>().Where(c => !c.Destroyed).ToList();
+        return list.Count == cards && list.All(c => c.isLoadMatchInformation_B);
+    }
 
     /// <summary>Milliseconds from loading the home tab to every card of its two columns having loaded (median of runs).</summary>
     public static double HomeColumns(InMemoryTreeDatabase db, IReadOnlyList<string> codes, int runs = 20)
@@ -89,10 +97,11 @@ public static class DiscoveryBench
         var times = new List<double>();
         for (int r = 0; r < runs; r++)
         {
-            var sw = Stopwatch.StartNew();
             var (host, _) = Start(db, joined, scraps);
+            var sw = Stopwatch.StartNew();
+            host.Shell.LoadScene(SceneIndex.Home);
             int frames = 0;
-            do { host.StepFrame(); frames++; } while (!AllLoaded(host.Shell) && frames < 100);
+            do { host.StepFrame(); frames++; } while (!AllLoaded(host.Shell, joined.Count + scraps.Count) && frames < 100);
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
@@ -142,7 +151,7 @@ public static class DiscoveryBench
     public static (double Mean, double Worst) ScrollFrames(InMemoryTreeDatabase db, IReadOnlyList<string> codes, int count = 100, int frames = 600)
     {
         const int scene = SceneIndex.Evaluation;
-        var (host, session) = Start(db, [], [], SceneIndex.Splash, shell => shell.RegisterScene(scene, _ => CardColumnScene(count)));
+        var (host, session) = Start(db, [], [], shell => shell.RegisterScene(scene, _ => CardColumnScene(count)));
         session._userMatchCodes = new CodeSlots(count + 1);
         for (int i = 0; i < count; i++) session._userMatchCodes[i] = codes[i];
         session._userMatchCount = count;

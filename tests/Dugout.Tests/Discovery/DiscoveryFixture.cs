@@ -31,6 +31,8 @@ public sealed class DiscoveryFixture
             var w = Host.Shell.Persistent.Add(new Widget("SingleTon"));
             s = w.AddBehaviour(new SingleTon());
         }
+        // let the session's own start-up run before the test fills it
+        Host.Step(1);
         // the lists are filled by the tests, not by the load chain
         s.isLoadUserInforamtion = s.isLoadUserMatches = s.isLoadUserScrap = s.isLoadUserFinished = s.isLoadFilterMatches = true;
         s._userID = Me;

@@ -83,13 +83,5 @@ public static class EntrySceneLayout
         return root;
     }
 
-    static void ReloadUserInformation()
-    {
-        var s = SingleTon.Instance;
-        var u = Login.user;
-        if (s == null || u == null) return;
-        var reference = s.reference ?? Shell.Current!.Services.RootReference;
-        Reads.Start(reference.Child("users/" + u.UserId), snap => { s.snapshot_userInforamtion = snap; s.isSetUserInformation = true; });
-        s.isLoadUserInforamtion = false;
-    }
+    static void ReloadUserInformation() => SingleTon.Instance?._pushLogin();
 }

@@ -135,45 +135,23 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         return float.TryParse(v.ValueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : float.NaN;
     }
 
+    // the shared loaders skip codes the session holds already and keep each list's spare slot free
     void _loadUserMatches(DataSnapshot user)
     {
-        var s = SingleTon.Instance!;
-        foreach (var c in user.Child("UserMatches/UserJoinMatches").Children)
-            Append(s._userMatchCodes, ref s._userMatchCount, c.Key);
+        SessionLoader.LoadUserMatches(SingleTon.Instance!, user);
         isLoadUserMatches = true;
     }
 
     void _loadUserScrap(DataSnapshot user)
     {
-        var s = SingleTon.Instance!;
-        foreach (var c in user.Child("UserMatches/UserScrapMatches").Children)
-            Append(s._userScrapCodes, ref s._userScrapCount, c.Key);
+        SessionLoader.LoadUserScrap(SingleTon.Instance!, user);
         isLoadUserScrap = true;
     }
 
     void _loadUserFinished(DataSnapshot user)
     {
-        var s = SingleTon.Instance!;
-        var finished = user.Child("UserMatches/UserFinishedMatches").Children;
-        foreach (var c in finished)
-            if (c.ValueText == "False" && Append(s._userFinishCodes, ref s._userFinishCount, c.Key))
-                s._finishSingularity = s._userFinishCount;
-        foreach (var c in finished)
-            if (c.ValueText == "True") Append(s._userFinishCodes, ref s._userFinishCount, c.Key);
+        SessionLoader.LoadUserFinished(SingleTon.Instance!, user);
         isLoadUserFinished = true;
-    }
-
-    /// <summary>
-    /// Appends a code the list does not hold yet. A fixed list keeps its last slot free, since a
-    /// removal reads the slot after the last valid one.
-    /// </summary>
-    static bool Append(CodeSlots list, ref int count, string code)
-    {
-        if (list.Contains(code, count)) return false;
-        if (!list.Growable && count >= list.Capacity - 1) return false;
-        list[count] = code;
-        count++;
-        return true;
     }
 
     void _loadFilterMatches(DataSnapshot matches)

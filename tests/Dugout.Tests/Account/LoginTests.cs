@@ -136,4 +136,25 @@ public sealed class LoginTests : IDisposable
         Assert.NotSame(before, host.Shell.Root);
         Assert.Equal(SceneIndex.Splash, host.Shell.SceneIndex);
     }
+
+    [Fact]
+    public async Task A_member_with_a_profile_who_signs_in_on_the_entry_screen_goes_home_not_to_onboarding()
+    {
+        var auth = new InMemoryAuthService();
+        var id = (await auth.CreateUserWithEmailAndPasswordAsync("old@example.com", "secret1")).UserId;
+        auth.SignOut();
+        var db = new InMemoryTreeDatabase();
+        await db.UpdateAsync(new Dictionary<string, object> { ["/users/" + id + "/UserInformation/UserName"] = "기존선수" });
+        var host = TestApp.Start(db: db, auth: auth);
+
+        host.RunSeconds(SplashSceneManager.SplashSeconds + 0.1);
+        Assert.True(host.Find("_accountLoginButton")!.IsVisible);
+        Assert.True(host.Find("_loginCard")!.IsVisible);
+        host.Script("click inputTextEmail", "type old@example.com", "click inputTextPassword", "type secret1", "click loginButton",
+            "expect loginResult " + id + "로그인 굿럭", "click _accountLoginButton");
+        host.RunSeconds(SplashSceneManager.SplashSeconds + 0.1);
+
+        Assert.Equal(SceneIndex.Home, host.Shell.SceneIndex);
+        Assert.Equal(("기존선수", id), (SingleTon.Instance!._userName, SingleTon.Instance._userID));
+    }
 }

@@ -106,7 +106,7 @@ public sealed partial class Login : Behaviour
             else
             {
                 Log.Debug($"User created successfully: {t.Result.DisplayName} ({t.Result.UserId})");
-                Show("회원가입 굿럭", "", failed: false);
+                Show("회원가입 굿럭", "아래 시작하기 버튼을 눌러 계속하세요.", failed: false);
             }
         }), TaskContinuationOptions.ExecuteSynchronously);
     }

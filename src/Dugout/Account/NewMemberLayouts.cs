@@ -213,7 +213,7 @@ public static class NewMemberLayouts
         Kit.Label(root, "_titleText", new Rect(Side, 340, W - 2 * Side, 36), name.Length > 0 ? name + "님, 환영합니다!" : "환영합니다!",
             22, Theme.TextGrey, bold: true, align: TextAlign.Center);
         Kit.Label(root, "_helpText", new Rect(Side + 12, 384, W - 2 * Side - 24, 48),
-            "프로필이 준비됐어요. 이제 가까운 매치를 찾아 함께 뛰어보세요.", Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
+            "프로필이 준비됐어요.\n이제 가까운 매치를 찾아 함께 뛰어보세요.", Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
 
         var c = root.AddBehaviour(new NewMember_FifthSceneManager());
         Kit.PrimaryButton(root, "_pushStart", NextRect, "시작하기", c._pushStart);

@@ -10,8 +10,10 @@ public static class DugoutApp
     public static void Configure(Shell shell)
     {
         Core.SingleTon.ResetForNewRun();
+        Account.Login.ResetForNewRun();
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
+        Widgets.NotificationBanner.Attach(shell);
     }
 }
 
@@ -21,14 +23,15 @@ public static class AppServices
     public static Services Create(Settings settings, IClipboard? clipboard = null)
     {
         Directory.CreateDirectory(settings.StateDir);
+        var clock = AppClock.FromSetting(settings.Clock);
         return new Services
         {
             Settings = settings,
-            Clock = AppClock.FromSetting(settings.Clock),
+            Clock = clock,
             Database = TreeDatabaseFactory.Open(settings),
             Auth = AuthFactory.Create(settings),
             AccountProvider = new NotConfiguredAccountProvider(),
-            Notifications = NotificationFactory.Create(settings),
+            Notifications = NotificationFactory.Create(settings, clock),
             Clipboard = clipboard ?? new MemoryClipboard(),
         };
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dugout.Platform;
 
 namespace Dugout.Core;
@@ -9,14 +10,86 @@ namespace Dugout.Core;
 public static class SessionLoader
 {
     /// <summary>Stores each UserInformation value into the session; false (and stops) at a value that does not convert.</summary>
-    public static bool LoadUserInformation(SingleTon s, DataSnapshot userNode) => throw new NotImplementedException();
+    public static bool LoadUserInformation(SingleTon s, DataSnapshot userNode)
+    {
+        Log.Debug(userNode.ValueText);
+        int whole;
+        float number;
+        foreach (var item in userNode.Child("UserInformation").Children)
+        {
+            var text = item.ValueText;
+            switch (item.Key)
+            {
+                case "UserName": s._userName = text; break;
+                case "UserImage": if (!TryWhole(text, out whole)) return Refuse(item); s._userImage = whole; break;
+                case "UserAge": if (!TryWhole(text, out whole)) return Refuse(item); s._userAge = whole; break;
+                case "UserPitch": s._userPitch = text; break;
+                case "UserBeat": s._userBeat = text; break;
+                case "UserSimpleAddress": s._userSimpleAddress = text; break;
+                case "UserEvaluateCount": if (!TryDecimal(text, out number)) return Refuse(item); s._userEvaluateCount = number; break;
+                case "UserAccumulateManners": if (!TryDecimal(text, out number)) return Refuse(item); s._userAccumulateManners = number; break;
+                case "UserSkill": if (!TryWhole(text, out whole)) return Refuse(item); s._userSkill = whole; break;
+                case "UserParticipant": if (!TryWhole(text, out whole)) return Refuse(item); s._userParticipant = whole; break;
+                case "UserHost": if (!TryWhole(text, out whole)) return Refuse(item); s._userHost = whole; break;
+                case "UserPushNotification": s._userPushNotification = text; break;
+            }
+        }
+        s._userManners = s._userAccumulateManners / s._userEvaluateCount;
+        return true;
+    }
 
     /// <summary>Appends the UserJoinMatches keys to the joined list.</summary>
-    public static void LoadUserMatches(SingleTon s, DataSnapshot userNode) => throw new NotImplementedException();
+    public static void LoadUserMatches(SingleTon s, DataSnapshot userNode)
+    {
+        foreach (var m in userNode.Child("UserMatches/UserJoinMatches").Children)
+            Append(s._userMatchCodes, ref s._userMatchCount, m.Key);
+    }
 
     /// <summary>Appends the UserScrapMatches keys to the scrap list.</summary>
-    public static void LoadUserScrap(SingleTon s, DataSnapshot userNode) => throw new NotImplementedException();
+    public static void LoadUserScrap(SingleTon s, DataSnapshot userNode)
+    {
+        foreach (var m in userNode.Child("UserMatches/UserScrapMatches").Children)
+            Append(s._userScrapCodes, ref s._userScrapCount, m.Key);
+    }
 
     /// <summary>Appends the finished matches: "False" ones first (moving the singularity), then "True" ones.</summary>
-    public static void LoadUserFinished(SingleTon s, DataSnapshot userNode) => throw new NotImplementedException();
+    public static void LoadUserFinished(SingleTon s, DataSnapshot userNode)
+    {
+        var finished = userNode.Child("UserMatches/UserFinishedMatches").Children;
+        foreach (var m in finished)
+            if (m.ValueText == "False" && Append(s._userFinishCodes, ref s._userFinishCount, m.Key))
+                s._finishSingularity = s._userFinishCount;
+        foreach (var m in finished)
+            if (m.ValueText == "True")
+                Append(s._userFinishCodes, ref s._userFinishCount, m.Key);
+    }
+
+    /// <summary>Whole numbers need the text of an integer.</summary>
+    public static bool TryWhole(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Decimals accept integer and fraction texts.</summary>
+    public static bool TryDecimal(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    static bool Refuse(DataSnapshot item)
+    {
+        Log.Debug($"UserInformation/{item.Key} is not a number: \"{item.ValueText}\"");
+        return false;
+    }
+
+    // Onboarding reloads into lists the session may have filled already: never hold a code twice,
+    // and keep the spare slot a removal shifts from.
+    static bool Append(CodeSlots list, ref int count, string code)
+    {
+        if (list.Contains(code, count)) return false;
+        if (!list.Growable && count >= list.Capacity - 1)
+        {
+            Log.Debug($"code list full ({count}); {code} not loaded");
+            return false;
+        }
+        list[count] = code;
+        count++;
+        return true;
+    }
 }

@@ -1,4 +1,5 @@
 using Dugout.Platform.UI;
+using Dugout.Widgets;
 
 namespace Dugout.Layouts;
 
@@ -142,7 +143,8 @@ public static class Kit
         t.Graphic = sel;
         sel.SetActive(false);
         t.Group = group;
-        t.OnValueChanged(v => text.Colour = v ? Colour.White : Colour.Black);
+        var labelColour = t.AddBehaviour(new ToggleLabelColor());
+        t.OnValueChanged(_ => labelColour.valueChanged(t));
         if (on) t.IsOn = true;
         return t;
     }

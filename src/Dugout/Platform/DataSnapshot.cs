@@ -61,6 +61,9 @@ public sealed class DataSnapshot
 
     public bool HasChild(string path) => Child(path).Exists;
 
+    /// <summary>The direct child with this key, or null; one binary search, no allocation (hot loops).</summary>
+    public DataSnapshot? ChildOrNull(string key) => FindChild(key);
+
     DataSnapshot? FindChild(string key)
     {
         // children are sorted by ordinal key: binary search

@@ -40,6 +40,8 @@ public static class BenchUi
         var scroll = (ScrollRect)shell.Root.Find("_scroll")!;
         float step = 14f;
         var times = new double[frames];
+        var work = new double[frames];
+        var logic = new double[frames];
         var sw = new Stopwatch();
         for (int i = -30; i < frames; i++)
         {
@@ -49,8 +51,10 @@ public static class BenchUi
             else if (scroll.ScrollY <= 0) step = 14f;
             var r = scroll.WorldRect;
             shell.Frame(DesktopHost.FrameSeconds, [new Wheel(r.CenterX, r.CenterY, step)]);
-            window.Draw(shell);
-            if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+            if (i >= 0) logic[i] = sw.Elapsed.TotalMilliseconds;
+            double before = 0;
+            window.Draw(shell, () => before = sw.Elapsed.TotalMilliseconds);
+            if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; work[i] = before; }
             if (window.CloseRequested) break;
         }
         if (shot != null) window.Screenshot(shell, shot);
@@ -58,8 +62,11 @@ public static class BenchUi
         double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];
         var (rss, hwm) = Memory();
         var mean = times.Average();
+        Array.Sort(work);
+        var workP99 = work[Math.Clamp((int)Math.Ceiling(0.99 * work.Length) - 1, 0, work.Length - 1)];
         Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
         Console.WriteLine($"  frame time   mean {mean:0.00} ms  p50 {P(0.5):0.00}  p95 {P(0.95):0.00}  p99 {P(0.99):0.00}  max {times[^1]:0.00}   (target: steady 60 fps = 16.7 ms; {(P(0.99) <= 16.7 ? "met" : "NOT met")})");
+        Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms, p99 {workP99:0.00}; the rest is the GL driver rendering and presenting");
         Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after process start   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");

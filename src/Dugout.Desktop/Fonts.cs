@@ -3,8 +3,8 @@ using Dugout.Platform;
 namespace Dugout.Desktop;
 
 /// <summary>
-/// The glyph atlases in use, by face and pixel size. Every codepoint seen in any text joins one
-/// shared set, so a text that shows up later at another size needs no second growth step.
+/// The glyph atlases in use, by face and pixel size. Each starts with Latin letters, digits and
+/// punctuation and grows by exactly the codepoints its texts show.
 /// </summary>
 public sealed class Fonts : IDisposable
 {
@@ -37,14 +37,14 @@ public sealed class Fonts : IDisposable
 
     public static int Bucket(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
 
-    /// <summary>The atlas for a face and size, created with every codepoint seen so far.</summary>
+    /// <summary>The atlas for a face and size, created with the base glyphs.</summary>
     public GlyphAtlas Atlas(bool bold, int px)
     {
         bold &= _bold != null;
         if (!_atlases.TryGetValue((bold, px), out var a))
         {
             a = new GlyphAtlas(bold ? _bold! : _regular, px);
-            a.Add(_seen);
+            a.Add(Base);
             _atlases[(bold, px)] = a;
         }
         return a;
@@ -74,11 +74,12 @@ public sealed class Fonts : IDisposable
         }
         if (missing == null) return;
         foreach (var cp in missing) _seen.Add(cp);
-        atlas.Add(_seen);
+        atlas.Add(missing);
         Growths++;
     }
 
     public int AtlasCount => _atlases.Count;
+    /// <summary>Distinct codepoints shown so far, at any size.</summary>
     public int GlyphCount => _seen.Count;
 
     public void Dispose()

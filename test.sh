@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Runs the whole test suite (headless), then, where a virtual screen can be had, the window scripts
-# of tests/scripts in the real window under xvfb-run, each with a fresh state folder.
+# below in the real window under xvfb-run, each with a fresh state folder.
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
+
+# scripts that start from a fresh state (no data, nobody signed in); others need their own set-up
+window_scripts=(tests/scripts/smoke.script)
 
 need_dotnet test.sh
 
@@ -35,8 +38,7 @@ else
     exit 1
   fi
   wpassed=0; wfailed=0
-  for script in tests/scripts/smoke.script $(ls tests/scripts/*.script 2>/dev/null | grep -v '/smoke.script$' || true); do
-    [ -f "$script" ] || continue
+  for script in "${window_scripts[@]}"; do
     run_state="$state/$(basename "$script" .script)"
     mkdir -p "$run_state"
     echo "window: $script"

@@ -23,6 +23,7 @@ public static class AppServices
     {
         Directory.CreateDirectory(settings.StateDir);
         var clock = AppClock.FromSetting(settings.Clock);
+        Core.MatchTime.UseCulture(settings.Culture);
         return new Services
         {
             Settings = settings,

@@ -1,10 +1,137 @@
+using Dugout.Cli;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.UI;
+
 namespace Dugout.Desktop;
 
 public static class Program
 {
+    const string Usage =
+        "usage: Dugout.Desktop [settings] [--script FILE] [--screenshot FILE [--scene N] [--frames N]]\n" +
+        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-auth\n" +
+        "settings: --endpoint X --profile NAME --scale X --font FILE --clock X --culture X --webClientId X --stateDir DIR\n" +
+        "          (also DUGOUT_* environment variables and a settings.json file; see README.md)";
+
+    sealed record Options(string? Script, string? Screenshot, int? Scene, int Frames);
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("the window comes next");
+        try
+        {
+            var list = args.ToList();
+            if (list.Contains("--help") || list.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+            Settings settings;
+            try { settings = Settings.Load(list); }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or IOException)
+            {
+                throw new StartupException($"bad setting: {e.Message}", 2);
+            }
+            Log.OpenFile(Path.Combine(settings.ProfileDir, "dugout.log"));
+            if (list.Count > 0 && DataCommands.Verbs.Contains(list[0])) return DataCommands.Run(list.ToArray(), settings);
+            if (list.Count > 0 && list[0] == "bench-ui") return BenchUi.Run(settings, list.Skip(1).ToList());
+            if (list.Count > 0 && list[0] == AuthBench.Verb) return AuthBench.Run(Console.Out);
+            return RunApp(settings, ParseOptions(list));
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("dugout: " + e.Message);
+            return e.ExitCode;
+        }
+        catch (ScriptFailure e)
+        {
+            Console.Error.WriteLine("dugout: script step failed: " + e.Message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"dugout: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
+            // the trace goes to the log file only
+            var toStderr = Log.ToStderr;
+            Log.ToStderr = false;
+            Log.Error(e.ToString());
+            Log.ToStderr = toStderr;
+            return 1;
+        }
+    }
+
+    static Options ParseOptions(List<string> args)
+    {
+        string? script = null, shot = null;
+        int? scene = null;
+        int frames = 30;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new StartupException($"{args[i]} needs a value\n{Usage}", 2);
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--script": script = Next(); break;
+                case "--screenshot": shot = Next(); break;
+                case "--scene":
+                    scene = int.TryParse(Next(), out var s) && s >= 0 ? s : throw new StartupException("--scene needs a scene index (0 to 20)", 2);
+                    break;
+                case "--frames":
+                    frames = int.TryParse(Next(), out var f) && f > 0 ? f : throw new StartupException("--frames needs a positive number", 2);
+                    break;
+                default: throw new StartupException($"unknown argument \"{args[i]}\"\n{Usage}", 2);
+            }
+        }
+        if (script != null && shot != null) throw new StartupException("use either --script or --screenshot, not both", 2);
+        if (script != null && !File.Exists(script)) throw new StartupException($"the script \"{script}\" does not exist", 2);
+        return new Options(script, shot, scene, frames);
+    }
+
+    static int RunApp(Settings settings, Options o)
+    {
+        using var window = AppWindow.Open(settings);
+        var services = AppServices.Create(settings, new RaylibClipboard());
+        var shell = new Shell(services);
+        DugoutApp.Configure(shell);
+
+        if (o.Script != null)
+        {
+            var host = new DesktopHost(window, shell);
+            Console.WriteLine($"script {o.Script}");
+            new ScriptRunner(host) { Echo = Console.Out }.RunFile(o.Script);
+            Console.WriteLine("script passed");
+            shell.Quit();
+            return 0;
+        }
+        if (o.Screenshot != null)
+        {
+            var host = new DesktopHost(window, shell);
+            if (o.Scene is int n)
+            {
+                if (!shell.HasScene(n)) throw new StartupException($"there is no scene {n} (0 to {Core.SceneIndex.Count - 1})", 2);
+                shell.LoadScene(n);
+            }
+            for (int i = 0; i < o.Frames; i++) host.StepFrame();
+            host.Screenshot(o.Screenshot);
+            Console.WriteLine($"saved {o.Screenshot}");
+            shell.Quit();
+            return 0;
+        }
+        return Loop(window, shell);
+    }
+
+    /// <summary>The frame loop: collect input, run the shell's frame, draw; until the window closes or the app quits.</summary>
+    static int Loop(AppWindow window, Shell shell)
+    {
+        while (!shell.QuitRequested)
+        {
+            if (window.CloseRequested) { shell.Quit(); break; }
+            window.UpdateView();
+            var events = window.Input.Collect(window.View);
+            if (window.Input.PauseChange(shell.Paused) is bool paused) shell.SetPaused(paused);
+            float dt = Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f);
+            shell.Frame(dt, events);
+            if (shell.QuitRequested) break;
+            window.Draw(shell);
+        }
         return 0;
     }
 }

@@ -10,6 +10,7 @@ public static class DugoutApp
     public static void Configure(Shell shell)
     {
         Core.SingleTon.ResetForNewRun();
+        Account.Login.ResetForNewRun();
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
         Widgets.NotificationBanner.Attach(shell);

@@ -1,3 +1,4 @@
+using Dugout.Core;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery;
@@ -7,5 +8,8 @@ public static class DiscoveryScenes
 {
     public static void Register(Shell shell)
     {
+        shell.RegisterScene(SceneIndex.Home, HomeLayout.Build);
+        shell.RegisterScene(SceneIndex.MyPage, Account.MyPageLayout.Build);
+        shell.RegisterScene(SceneIndex.SearchResults, SearchResultsLayout.Build);
     }
 }

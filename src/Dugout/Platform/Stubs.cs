@@ -38,21 +38,29 @@ public sealed class InMemoryAuthService : IAuthService
 
     public Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password)
     {
-        if (string.IsNullOrWhiteSpace(email) || !email.Contains('@')) return Task.FromException<AuthUser>(new AuthException(17008, "이메일 형식이 올바르지 않습니다."));
-        if (password.Length < 6) return Task.FromException<AuthUser>(new AuthException(17026, "비밀번호는 6자 이상이어야 합니다."));
-        if (_accounts.ContainsKey(email)) return Task.FromException<AuthUser>(new AuthException(17007, "이미 가입된 이메일입니다."));
-        var id = "u" + Guid.NewGuid().ToString("N")[..20];
-        _accounts[email] = (id, password);
-        SetUser(new AuthUser(id, "", email));
-        return Task.FromResult(CurrentUser!);
+        try
+        {
+            var trimmed = AuthRules.CheckSignUp(email, password);
+            var key = AuthRules.NormaliseEmail(trimmed);
+            if (_accounts.ContainsKey(key)) throw AuthRules.Taken();
+            var id = "u" + Guid.NewGuid().ToString("N")[..20];
+            _accounts[key] = (id, password);
+            SetUser(new AuthUser(id, "", trimmed));
+            return Task.FromResult(CurrentUser!);
+        }
+        catch (AuthException e) { return Task.FromException<AuthUser>(e); }
     }
 
     public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password)
     {
-        if (!_accounts.TryGetValue(email, out var a) || a.Password != password)
-            return Task.FromException<AuthUser>(new AuthException(17009, "이메일 또는 비밀번호가 맞지 않습니다."));
-        SetUser(new AuthUser(a.Id, "", email));
-        return Task.FromResult(CurrentUser!);
+        try
+        {
+            var trimmed = AuthRules.CheckSignIn(email, password);
+            if (!_accounts.TryGetValue(AuthRules.NormaliseEmail(trimmed), out var a) || a.Password != password) throw AuthRules.Wrong();
+            SetUser(new AuthUser(a.Id, "", trimmed));
+            return Task.FromResult(CurrentUser!);
+        }
+        catch (AuthException e) { return Task.FromException<AuthUser>(e); }
     }
 
     /// <summary>Signs a known user in directly (tests).</summary>
@@ -64,7 +72,7 @@ public sealed class InMemoryAuthService : IAuthService
 
     public AuthCredential GetCredential(string idToken, string? accessToken) => new("external", idToken, accessToken);
     public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) =>
-        Task.FromException<AuthUser>(new AuthException(17004, "외부 계정 로그인이 설정되지 않았습니다."));
+        Task.FromException<AuthUser>(AuthRules.NoProvider());
     public void SignOut() => SetUser(null);
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
 

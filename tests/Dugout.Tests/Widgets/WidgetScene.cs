@@ -9,16 +9,26 @@ static class WidgetScene
 {
     public const int Index = 100;
 
+    /// <summary>
+    /// Starts on the test page itself rather than the entry screen, so the page's own session
+    /// object (if it makes one) is the run's only one.
+    /// </summary>
     public static HeadlessHost Open(Action<Widget> build)
     {
-        var host = TestApp.Start();
-        host.Shell.RegisterScene(Index, _ =>
+        var services = HeadlessHost.MemoryServices(TestApp.DefaultNow);
+        var host = new HeadlessHost(services, shell =>
         {
-            var root = Kit.Page("Test", Theme.Page);
-            build(root);
-            return root;
+            Dugout.Core.SingleTon.ResetForNewRun();
+            Dugout.Account.Login.ResetForNewRun();
+            SceneTable.RegisterAll(shell);
+            shell.RegisterScene(Index, _ =>
+            {
+                var root = Kit.Page("Test", Theme.Page);
+                build(root);
+                return root;
+            });
+            shell.Start(Index);
         });
-        host.Shell.LoadScene(Index);
         host.Step();
         return host;
     }

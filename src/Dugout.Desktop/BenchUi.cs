@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Dugout.Layouts;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.UI;
+
+namespace Dugout.Desktop;
+
+/// <summary>
+/// The UI benchmark: a scroll column of fifty match-like cards, scrolled every frame in the real
+/// window (under whatever display there is); reports frame times, start-up to first frame, memory.
+/// </summary>
+public static class BenchUi
+{
+    const int CardCount = 50;
+
+    public static int Run(Settings settings, IReadOnlyList<string> args)
+    {
+        int frames = 600;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
+            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N])");
+        }
+        var started = Process.GetCurrentProcess().StartTime;
+        using var window = AppWindow.Open(settings, vsync: false);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var services = HeadlessHost.MemoryServices(DateTime.Now);
+        var shell = new Shell(services);
+        shell.RegisterScene(0, Build);
+        shell.Start(0);
+
+        window.UpdateView();
+        shell.Frame(DesktopHost.FrameSeconds);
+        window.Draw(shell);
+        var firstFrame = DateTime.Now - started;
+
+        var scroll = (ScrollRect)shell.Root.Find("_scroll")!;
+        float step = 14f;
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = -30; i < frames; i++)
+        {
+            sw.Restart();
+            window.UpdateView();
+            if (scroll.ScrollY >= scroll.MaxScroll - 1) step = -14f;
+            else if (scroll.ScrollY <= 0) step = 14f;
+            var r = scroll.WorldRect;
+            shell.Frame(DesktopHost.FrameSeconds, [new Wheel(r.CenterX, r.CenterY, step)]);
+            window.Draw(shell);
+            if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+            if (window.CloseRequested) break;
+        }
+        Array.Sort(times);
+        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];
+        var (rss, hwm) = Memory();
+        var mean = times.Average();
+        Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
+        Console.WriteLine($"  frame time   mean {mean:0.00} ms  p50 {P(0.5):0.00}  p95 {P(0.95):0.00}  p99 {P(0.99):0.00}  max {times[^1]:0.00}   (target: steady 60 fps = 16.7 ms; {(P(0.99) <= 16.7 ? "met" : "NOT met")})");
+        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after process start   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
+        Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
+        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
+        return 0;
+    }
+
+    /// <summary>VmRSS and VmHWM of this process in kB (0 where /proc is not there).</summary>
+    static (long Rss, long Hwm) Memory()
+    {
+        long rss = 0, hwm = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:")) rss = ParseKb(line);
+                else if (line.StartsWith("VmHWM:")) hwm = ParseKb(line);
+            }
+        }
+        catch (IOException) { }
+        return (rss, hwm);
+    }
+
+    static long ParseKb(string line) =>
+        long.TryParse(line.Split(':')[1].Trim().Split(' ')[0], out var v) ? v : 0;
+
+    static readonly string[] Parks = ["소래 야구장", "잠실 야구장", "수원 야구장", "문학 야구장", "목동 야구장"];
+    static readonly string[] Places = ["인천광역시 남동구", "서울특별시 송파구", "경기도 수원시", "인천광역시 미추홀구", "서울특별시 양천구"];
+
+    /// <summary>A page like a match list: app bar, then the scroll column of cards.</summary>
+    public static Widget Build(Shell shell)
+    {
+        var root = Kit.Page("BenchScene");
+        var scroll = Kit.ScrollPage(root, "_scroll", Theme.AppBarHeight, Screen.CanvasHeight);
+        Kit.AppBar(root, "매치 찾기", null); // after the column, so it stays on top
+        for (int i = 0; i < CardCount; i++) MatchLikeCard(scroll.Content, i);
+        return root;
+    }
+
+    static void MatchLikeCard(Widget parent, int i)
+    {
+        var card = Kit.Card(parent, "_card" + i, new Rect(Theme.Margin, 0, Screen.CanvasWidth - 2 * Theme.Margin, 128));
+        float w = card.Rect.W;
+        var day = 23 + i % 8;
+        Kit.Label(card, "_date", new Rect(16, 14, w - 120, 20), $"12월 {day}일 ({"월화수목금토일"[i % 7]}) 오후 {1 + i % 9:00}:{i % 12 * 5:00}",
+            Theme.SmallSize, Theme.SecondaryGrey);
+        Kit.Label(card, "_park", new Rect(16, 36, w - 120, 24), Parks[i % Parks.Length], Theme.HeadingSize, Theme.TextGrey, bold: true);
+        Kit.Label(card, "_place", new Rect(16, 60, w - 120, 18), Places[i % Places.Length], Theme.SmallSize, Theme.SecondaryGrey);
+        var state = card.Add(new Panel("_state", new Rect(w - 76, 14, 60, 24), i % 3 == 0 ? Theme.Warning : Theme.AccentSoft) { Radius = 12 });
+        Kit.Label(state, "_stateText", new Rect(0, 0, 60, 24), i % 3 == 0 ? "마감임박" : "모집중", Theme.TinySize,
+            i % 3 == 0 ? Colour.White : Theme.Accent, bold: true, align: TextAlign.Center);
+        Kit.Divider(card, 88, 16, w - 32);
+        card.Add(new Image("_fee", new Rect(16, 99, 18, 18), Pictures.Won) { PictureTint = Theme.SecondaryGrey });
+        Kit.Label(card, "_feeText", new Rect(38, 96, 90, 24), $"{10000 + i * 1000:#,###0}원", Theme.BodySize, Theme.TextGrey);
+        Kit.Label(card, "_count", new Rect(130, 96, 80, 24), $"{9 + i % 10}/18명", Theme.BodySize, Theme.Accent, bold: true);
+        for (int p = 0; p < 3; p++)
+            card.Add(new Image("_player" + p, new Rect(w - 84 + p * 22, 96, 26, 26), Pictures.Profile((i + p) % Pictures.ProfileCount)));
+    }
+}

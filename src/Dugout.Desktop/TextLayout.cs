@@ -1,0 +1,123 @@
+using System.Text;
+
+namespace Dugout.Desktop;
+
+/// <summary>One laid-out line: where it starts and ends in the text, and its width.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);
+
+/// <summary>
+/// Breaks a text into lines that fit a width: at spaces, between Hangul syllables (Korean breaks
+/// anywhere between syllables), at explicit newlines, and inside an over-long word as a last resort.
+/// Closing punctuation never starts a line and opening brackets never end one.
+/// </summary>
+public static class TextLayout
+{
+    const string NoLineStart = ".,!?;:)]}%'\"”’」』…·~、。";
+    const string NoLineEnd = "([{“‘「『";
+
+    public static bool IsWide(int cp) =>
+        cp is >= 0xAC00 and <= 0xD7A3 or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F
+            or >= 0x4E00 and <= 0x9FFF or >= 0x3040 and <= 0x30FF or >= 0x3000 and <= 0x303F;
+
+    static bool CanBreakBetween(int a, int b)
+    {
+        if (b == ' ' || a == '\n' || b == '\n') return false;
+        if (NoLineStart.Contains((char)b) && b < 0x10000) return false;
+        if (a < 0x10000 && NoLineEnd.Contains((char)a)) return false;
+        if (a == ' ') return true;
+        return IsWide(a) || IsWide(b);
+    }
+
+    /// <param name="advance">Width of one codepoint, in the same units as <paramref name="maxWidth"/>.</param>
+    /// <param name="wrap">False: only explicit newlines break.</param>
+    public static List<TextLine> Layout(string text, float maxWidth, Func<int, float> advance, bool wrap)
+    {
+        var lines = new List<TextLine>();
+        int i = 0, n = text.Length;
+        while (true)
+        {
+            // one paragraph, up to the next newline
+            int end = text.IndexOf('\n', i);
+            if (end < 0) end = n;
+            LayoutParagraph(text, i, end, maxWidth, advance, wrap, lines);
+            if (end >= n) break;
+            i = end + 1;
+        }
+        return lines;
+    }
+
+    static void LayoutParagraph(string text, int start, int end, float maxWidth, Func<int, float> advance, bool wrap, List<TextLine> lines)
+    {
+        int lineStart = start;
+        float width = 0;
+        int breakAt = -1;        // index where the next line may start
+        float widthAtBreak = 0;  // width of the line up to (and without) the break's spaces
+        int prev = -1;
+        int i = start;
+        while (i < end)
+        {
+            var (cp, len) = At(text, i);
+            if (prev >= 0 && CanBreakBetween(prev, cp))
+            {
+                breakAt = i;
+                widthAtBreak = TrimmedWidth(text, lineStart, i, width, advance);
+            }
+            var w = advance(cp);
+            if (wrap && cp != ' ' && width + w > maxWidth && i > lineStart)
+            {
+                if (breakAt > lineStart)
+                {
+                    lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, breakAt) - lineStart, widthAtBreak));
+                    // restart measuring from the break
+                    lineStart = breakAt;
+                    width = Measure(text, lineStart, i, advance);
+                }
+                else
+                {
+                    lines.Add(new TextLine(lineStart, i - lineStart, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                breakAt = -1;
+                // a new line does not begin with the spaces it broke at
+                while (lineStart < i && text[lineStart] == ' ') { width -= advance(' '); lineStart++; }
+            }
+            width += w;
+            prev = cp;
+            i += len;
+        }
+        int e = TrimEnd(text, lineStart, end);
+        lines.Add(new TextLine(lineStart, e - lineStart, Measure(text, lineStart, e, advance)));
+    }
+
+    static int TrimEnd(string text, int start, int end)
+    {
+        while (end > start && text[end - 1] == ' ') end--;
+        return end;
+    }
+
+    static float TrimmedWidth(string text, int start, int end, float width, Func<int, float> advance)
+    {
+        while (end > start && text[end - 1] == ' ') { width -= advance(' '); end--; }
+        return width;
+    }
+
+    /// <summary>The codepoint at a UTF-16 index; a broken surrogate reads as U+FFFD.</summary>
+    public static (int Codepoint, int Length) At(string text, int i)
+    {
+        Rune.DecodeFromUtf16(text.AsSpan(i), out var r, out var consumed);
+        return (r.Value, Math.Max(1, consumed));
+    }
+
+    public static float Measure(string text, int start, int end, Func<int, float> advance)
+    {
+        float w = 0;
+        for (int i = start; i < end;)
+        {
+            var (cp, len) = At(text, i);
+            w += advance(cp);
+            i += len;
+        }
+        return w;
+    }
+}

@@ -1,0 +1,82 @@
+using Dugout.Platform;
+using Raylib_cs;
+using Key = Dugout.Platform.Key;
+
+namespace Dugout.Desktop;
+
+/// <summary>Turns the window's mouse and keyboard into the shell's input events, in canvas units.</summary>
+public sealed class WindowInput
+{
+    public const float WheelUnitsPerNotch = 40f;
+
+    (float X, float Y) _last = (float.NaN, float.NaN);
+    bool _wasFocused;
+
+    static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.KeypadEnter, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+    ];
+
+    /// <summary>This frame's events. Call once per frame, after the previous frame's EndDrawing polled the window.</summary>
+    public List<InputEvent> Collect(CanvasView view)
+    {
+        var events = new List<InputEvent>();
+        var m = Raylib.GetMousePosition();
+        var (cx, cy) = view.ToCanvas(m.X, m.Y);
+        if (cx != _last.X || cy != _last.Y)
+        {
+            if (!float.IsNaN(_last.X)) events.Add(new PointerMove(cx, cy));
+            _last = (cx, cy);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) events.Add(new PointerDown(cx, cy));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) events.Add(new PointerUp(cx, cy));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) events.Add(new Wheel(cx, cy, -wheel * WheelUnitsPerNotch));
+        // the mouse's back button is the device back key
+        if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
+            events.Add(new KeyDown(Key.Escape));
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && !ctrl && System.Text.Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) events.Add(new TextTyped(typed.ToString()));
+
+        foreach (var (rk, key, repeats) in Keys)
+            if (Raylib.IsKeyPressed(rk) || (repeats && Raylib.IsKeyPressedRepeat(rk)))
+                events.Add(new KeyDown(key, shift));
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+            events.Add(new KeyDown(Key.Tab, shift));
+        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.V)))
+        {
+            var text = RaylibClipboard.GetText();
+            if (text.Length > 0) events.Add(new Paste(text));
+        }
+        return events;
+    }
+
+    /// <summary>
+    /// Whether the app is in the background: minimised, or it lost the focus it had. A window that
+    /// never had focus (a virtual screen without a window manager) is not paused.
+    /// </summary>
+    public bool? PauseChange(bool paused)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        if (focused) _wasFocused = true;
+        bool background = minimised || (_wasFocused && !focused);
+        return background != paused ? background : null;
+    }
+}

@@ -1,0 +1,154 @@
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery;
+
+/// <summary>
+/// What every match card shares: the read of its match, the information and participants steps,
+/// the date-and-time text, the places-left text and opening the match. The card kinds add the
+/// full look, the scrap toggle and the date step.
+/// </summary>
+public abstract class CardBase : Behaviour
+{
+    /// <summary>Nine positions in each of two teams.</summary>
+    public const int Capacity = 18;
+
+    public string _matchCode = "";
+    public string _matchPark = "";
+    public string _matchStartTime = "";
+    public string _matchFinishTime = "";
+    public string _matchSimpleAddress = "";
+    public int _matchParticipantCount;
+    public int _left;
+
+    public DatabaseReference? reference;
+    public volatile DataSnapshot? snapshot_matchInformation;
+    public volatile bool isSetMatchInformation;
+    public bool isLoadMatchInformation_A;
+    public bool isLoadMatchInformation_B;
+
+    public Text? matchParkText;
+    public Text? matchSimpleAddressText;
+    public Text? matchDateTimeText;
+    public Slider? matchParticipantSlider;
+    /// <summary>The slider's container (hidden when the card shows a state instead).</summary>
+    public Widget? matchParticipantSliderContainer;
+    /// <summary>The places-left text's container.</summary>
+    public Widget? matchParticipantTextContainer;
+    public Text? matchParticipantText;
+
+    /// <summary>Start and finish as parsed by the participants step; null when a text does not parse.</summary>
+    protected DateTime? StartAt { get; private set; }
+    protected DateTime? FinishAt { get; private set; }
+
+    protected static SingleTon? Session => SingleTon.Instance;
+    protected DateTime Now => Shell.Services.Clock.Now;
+
+    public override void Start()
+    {
+        reference = Shell.Services.RootReference;
+        WaitForDatabase();
+    }
+
+    void WaitForDatabase() => setReference_matchInformation();
+
+    public void setReference_matchInformation()
+    {
+        // an empty code would read the whole match list
+        if (string.IsNullOrEmpty(_matchCode) || reference == null) { Log.Debug("card without a match code"); return; }
+        Reads.Start(reference.Child("matches").Child(_matchCode), snap =>
+        {
+            snapshot_matchInformation = snap;
+            isSetMatchInformation = true;
+        });
+    }
+
+    public override void Update()
+    {
+        var snap = snapshot_matchInformation;
+        if (snap != null && snap.HasChildren)
+        {
+            if (!isLoadMatchInformation_A) _loadMatchInformation_A(snap);
+            if (isLoadMatchInformation_A && !isLoadMatchInformation_B) _loadMatchInformation_B(snap);
+        }
+        AfterLoadingSteps();
+    }
+
+    /// <summary>The scrap-state and date steps of the kinds that have them.</summary>
+    protected virtual void AfterLoadingSteps() { }
+
+    public void _loadMatchInformation_A(DataSnapshot snap)
+    {
+        foreach (var child in snap.Child("MatchInformation").Children)
+        {
+            var value = child.ValueText;
+            switch (child.Key)
+            {
+                case "matchOwner": OnOwner(value); break;
+                case "matchPark":
+                    _matchPark = value;
+                    if (matchParkText != null) matchParkText.text = value;
+                    break;
+                case "matchStartTime": _matchStartTime = value; break;
+                case "matchFinishTime": _matchFinishTime = value; break;
+                case "matchSimpleAddress":
+                    _matchSimpleAddress = value;
+                    if (matchSimpleAddressText != null) matchSimpleAddressText.text = value;
+                    break;
+                default: OnInformation(child.Key, value); break;
+            }
+        }
+        isLoadMatchInformation_A = true;
+    }
+
+    protected virtual void OnOwner(string owner) { }
+    protected virtual void OnInformation(string key, string value) { }
+
+    public void _loadMatchInformation_B(DataSnapshot snap)
+    {
+        StartAt = MatchTime.TryParse(_matchStartTime, out var start) ? start : null;
+        FinishAt = MatchTime.TryParse(_matchFinishTime, out var finish) ? finish : null;
+        if (matchDateTimeText != null) matchDateTimeText.text = DateTimeText(_matchStartTime, StartAt, FinishAt);
+
+        foreach (var _ in snap.Child("MatchParticipants").Children)
+        {
+            _matchParticipantCount++;
+            if (matchParticipantSlider != null) matchParticipantSlider.Value = _matchParticipantCount;
+        }
+        if (_matchParticipantCount >= Capacity) OnFull();
+        else if (_matchParticipantCount > 0)
+        {
+            _left = Capacity - _matchParticipantCount;
+            if (matchParticipantText != null) matchParticipantText.text = PlacesLeftText(_left);
+        }
+        isLoadMatchInformation_B = true;
+    }
+
+    protected abstract void OnFull();
+
+    public static string PlacesLeftText(int left) => left + "자리 남았습니다.";
+
+    /// <summary>"2026-12-30   오후 07:30 ~ 오후 10:00"; a start that does not parse is shown as stored.</summary>
+    public static string DateTimeText(string storedStart, DateTime? start, DateTime? finish)
+    {
+        if (start is not DateTime s) return storedStart;
+        var text = s.ToString("yyyy-MM-dd   ", System.Globalization.CultureInfo.InvariantCulture) + MatchTime.ShowTime(s);
+        return finish is DateTime f ? text + " ~ " + MatchTime.ShowTime(f) : text;
+    }
+
+    /// <summary>Hides the slider and the places-left text (the card shows a state instead).</summary>
+    protected void HideParticipants()
+    {
+        matchParticipantSliderContainer?.SetActive(false);
+        matchParticipantTextContainer?.SetActive(false);
+        matchParticipantText?.SetActive(false);
+    }
+
+    public void _pushCard()
+    {
+        var s = Session;
+        if (s != null) s._selectedMatchCode = _matchCode;
+        Shell.LoadScene(SceneIndex.MatchDetail);
+    }
+}

@@ -1,0 +1,51 @@
+using Dugout.Core;
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery;
+
+/// <summary>
+/// A card of the user's scraps. Its toggle starts on; once the match's recruitment has closed the
+/// card shows the closed notice and the scrap is dropped.
+/// </summary>
+public sealed class ScrapCard : ScrapToggleCard
+{
+    public bool isCheckMatchDate;
+    public bool isCheckMatchScrap;
+    /// <summary>The closed notice.</summary>
+    public Widget? dateFinishText;
+
+    // a scrap card re-adds its own scrap without the limit test
+    protected override bool ChecksScrapLimit => false;
+
+    protected override void AfterLoadingSteps()
+    {
+        if (!isCheckMatchScrap) _checkMatchScrap();
+        if (isLoadMatchInformation_B && !isCheckMatchDate) _checkMatchDate();
+    }
+
+    public void _checkMatchScrap()
+    {
+        ShowExistingScrap();
+        isCheckMatchScrap = true;
+    }
+
+    public void _checkMatchDate()
+    {
+        var s = Session;
+        if (s != null && reference != null && StartAt is DateTime start && Now >= MatchTime.Cutoff(start))
+        {
+            HideParticipants();
+            _participantFullText?.SetActive(false);
+            dateFinishText?.SetActive(true);
+            ScrapList.Remove(s, reference, _matchCode);
+            _alreadyScrap = false;
+            // the bookmark no longer stands for a stored scrap, and a closed match cannot be scrapped again
+            if (matchScrapToggle != null)
+            {
+                matchScrapToggle.SetIsOnWithoutNotify(false);
+                matchScrapToggle.Interactable = false;
+            }
+        }
+        isCheckMatchDate = true;
+    }
+}

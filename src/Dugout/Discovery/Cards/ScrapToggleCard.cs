@@ -1,0 +1,91 @@
+using System.Globalization;
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery;
+
+/// <summary>
+/// The cards of open matches (filter, search and scrap cards): demanded manners, recommended
+/// skill and fee, the full notice, and the scrap toggle.
+/// </summary>
+public abstract class ScrapToggleCard : CardBase
+{
+    public string _matchDemandManners = "";
+    public string _matchRecommendSkill = "";
+    public int _matchFee;
+    public bool _alreadyScrap;
+
+    public Text? matchDemandMannersText;
+    public Text? matchRecommendSkillText;
+    public Text? matchFeeText;
+    public Widget? _participantFullText;
+    public Toggle? matchScrapToggle;
+
+    /// <summary>Whether turning the toggle on checks the scrap limit first.</summary>
+    protected virtual bool ChecksScrapLimit => true;
+
+    protected override void OnInformation(string key, string value)
+    {
+        switch (key)
+        {
+            case "matchDemandManners":
+                _matchDemandManners = value;
+                if (matchDemandMannersText != null) matchDemandMannersText.text = value;
+                break;
+            case "matchRecommendSkill":
+                _matchRecommendSkill = value;
+                if (matchRecommendSkillText != null) matchRecommendSkillText.text = value;
+                break;
+            case "matchFee":
+                if (matchFeeText != null) matchFeeText.text = FeeText(value, out _matchFee);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// "15,000원" for a whole number; the form accepts any fee text, so anything else is shown as
+    /// it was stored rather than breaking the card.
+    /// </summary>
+    public static string FeeText(string stored, out int fee)
+    {
+        if (int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out fee))
+            return string.Format(Core.MatchTime.Display, "{0:#,###0}", fee) + "원";
+        fee = 0;
+        return stored;
+    }
+
+    protected override void OnFull()
+    {
+        HideParticipants();
+        _participantFullText?.SetActive(true);
+    }
+
+    /// <summary>Switches the toggle on when the match is among the user's scraps.</summary>
+    protected void ShowExistingScrap()
+    {
+        var s = Session;
+        if (s == null || matchScrapToggle == null) return;
+        if (ScrapList.Contains(s, _matchCode)) matchScrapToggle.isOn = true;
+    }
+
+    /// <summary>The scrap toggle's value-changed handler.</summary>
+    public void _scrapChange(bool on)
+    {
+        var s = Session;
+        if (s == null || reference == null) return;
+        if (on)
+        {
+            if (ChecksScrapLimit && ScrapList.IsFullFor(s, _matchCode))
+            {
+                matchScrapToggle!.isOn = false;
+                ScrapDialogManager.Instance?._showDialogLimitScrap();
+                return;
+            }
+            if (ScrapList.Add(s, reference, _matchCode)) _alreadyScrap = true;
+        }
+        else
+        {
+            ScrapList.Remove(s, reference, _matchCode);
+            _alreadyScrap = false;
+        }
+    }
+}

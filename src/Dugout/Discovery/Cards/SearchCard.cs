@@ -1,0 +1,6 @@
+namespace Dugout.Discovery;
+
+/// <summary>A card of the search results; it behaves exactly like a filter card.</summary>
+public sealed class SearchCard : FilterCard
+{
+}

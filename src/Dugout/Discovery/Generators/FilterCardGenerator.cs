@@ -1,0 +1,10 @@
+using Dugout.Core;
+
+namespace Dugout.Discovery;
+
+/// <summary>The filtered list's cards, from the filter pass result.</summary>
+public sealed class FilterCardGenerator : CardGenerator
+{
+    protected override CodeSlots Codes(SingleTon s) => s._filterMatchCodes;
+    protected override int Count(SingleTon s) => s._filterMatchCount;
+}

@@ -1,0 +1,15 @@
+using Dugout.Core;
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery;
+
+/// <summary>The cards of the user's scraps; a non-empty list shows the view-more button.</summary>
+public sealed class ScrapCardGenerator : CardGenerator
+{
+    public Widget? _viewmoreButton;
+
+    protected override CodeSlots Codes(SingleTon s) => s._userScrapCodes;
+    protected override int Count(SingleTon s) => s._userScrapCount;
+
+    protected override void OnCards() => _viewmoreButton?.SetActive(true);
+}

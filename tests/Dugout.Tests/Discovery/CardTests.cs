@@ -1,0 +1,296 @@
+using Dugout.Core;
+using Dugout.Discovery;
+using Dugout.Layouts;
+using Dugout.Platform.UI;
+
+namespace Dugout.Tests.Discovery;
+
+public class CardTests
+{
+    static readonly DateTime Now = TestApp.DefaultNow;
+    const int ListScene = SceneIndex.FilteredList;
+
+    /// <summary>A plain list screen with one generator of the given kind (the filtered list tab's own screen is not needed).</summary>
+    static void RegisterList(DiscoveryFixture f, string kind)
+    {
+        f.Host.Shell.RegisterScene(ListScene, _ =>
+        {
+            var root = Kit.Page("ListScene");
+            var scroll = Kit.ScrollPage(root, "_scroll", 70, 760);
+            var empty = CardLayout.EmptyCard("없음", "");
+            root.AddBehaviour<CardGenerator>(kind switch
+            {
+                "filter" => new FilterCardGenerator { cardTemplate = CardLayout.FilterCard(), emptyTemplate = empty, parentObject = scroll.Content },
+                "search" => new SearchCardGenerator { cardTemplate = CardLayout.SearchCard(), emptyTemplate = empty, parentObject = scroll.Content },
+                "scrap" => new ScrapCardGenerator { cardTemplate = CardLayout.ScrapCard(), emptyTemplate = empty, parentObject = scroll.Content },
+                _ => new MatchCardGenerator { cardTemplate = CardLayout.MatchCard(), emptyTemplate = empty, parentObject = scroll.Content },
+            });
+            ScrapDialogManager.Build(root);
+            return root;
+        });
+    }
+
+    static void List(DiscoveryFixture f, string kind, params string[] codes)
+    {
+        var s = f.Session;
+        switch (kind)
+        {
+            case "filter": foreach (var c in codes) s._filterMatchCodes[s._filterMatchCount++] = c; break;
+            case "search": foreach (var c in codes) s._searchMatchCodes[s._searchMatchCount++] = c; break;
+            case "scrap": foreach (var c in codes) s._userScrapCodes[s._userScrapCount++] = c; break;
+            default: foreach (var c in codes) s._userMatchCodes[s._userMatchCount++] = c; break;
+        }
+        RegisterList(f, kind);
+        f.Load(ListScene);
+    }
+
+    static T Only<T>(DiscoveryFixture f) where T : CardBase => Assert.Single(f.Cards<T>());
+
+    [Theory]
+    [InlineData("filter", 5, "13자리 남았습니다.")]
+    [InlineData("search", 17, "1자리 남았습니다.")]
+    [InlineData("scrap", 17, "1자리 남았습니다.")]
+    [InlineData("match", 17, "1자리 남았습니다.")]
+    [InlineData("match", 1, "17자리 남았습니다.")]
+    public void Places_left_text_and_bar_follow_the_taken_positions(string kind, int taken, string text)
+    {
+        var f = new DiscoveryFixture();
+        var code = f.AddMatch(Now.AddDays(7), taken);
+        List(f, kind, code);
+        var card = Only<CardBase>(f);
+        Assert.Equal(text, card.matchParticipantText!.text);
+        Assert.Equal(taken, card.matchParticipantSlider!.Value);
+        Assert.Equal(18 - taken, card._left);
+        Assert.True(card.matchParticipantSliderContainer!.ActiveInHierarchy);
+        Assert.Equal("2026-12-30   오전 10:00 ~ 오후 12:30", card.matchDateTimeText!.text);
+        Assert.Equal("대치유수지 야구장", card.matchParkText!.text);
+        Assert.Equal("서울특별시 강남구", card.matchSimpleAddressText!.text);
+    }
+
+    [Theory]
+    [InlineData("filter")]
+    [InlineData("scrap")]
+    public void A_full_open_match_shows_the_full_notice_instead_of_the_bar(string kind)
+    {
+        var f = new DiscoveryFixture();
+        List(f, kind, f.AddMatch(Now.AddDays(7), 18));
+        var card = (ScrapToggleCard)Only<CardBase>(f);
+        Assert.False(card.matchParticipantSliderContainer!.ActiveInHierarchy);
+        Assert.False(card.matchParticipantText!.ActiveInHierarchy);
+        Assert.True(card._participantFullText!.ActiveInHierarchy);
+        Assert.Equal(18, card.matchParticipantSlider!.Value);
+    }
+
+    [Fact]
+    public void A_full_joined_match_fills_the_bar_blue_and_is_ready_to_play()
+    {
+        var f = new DiscoveryFixture();
+        var code = f.AddMatch(Now.AddDays(7), 18);
+        f.Join(code);
+        List(f, "none");
+        var card = Only<MatchCard>(f);
+        Assert.Equal("즐길 준비 완료!", card.matchParticipantText!.text);
+        Assert.Equal(Colour.Rgb(47, 103, 224), card._fillSlider!.Colour);
+        Assert.True(card.matchParticipantText.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("0", "0원")]
+    [InlineData("1234567", "1,234,567원")]
+    [InlineData(15000.0, "15,000원")]
+    // the form accepts any fee text: it is shown as stored rather than breaking the card
+    [InlineData("무료", "무료")]
+    [InlineData("12.5", "12.5")]
+    public void Fees_show_with_thousands_separators_and_won(object fee, string shown)
+    {
+        var f = new DiscoveryFixture();
+        List(f, "filter", f.AddMatch(Now.AddDays(7), fee: fee));
+        var card = Only<FilterCard>(f);
+        Assert.Equal(shown, card.matchFeeText!.text);
+        Assert.Equal("3", card.matchDemandMannersText!.text);
+        Assert.Equal("2", card.matchRecommendSkillText!.text);
+        Assert.True(card.isLoadMatchInformation_A && card.isLoadMatchInformation_B);
+    }
+
+    [Theory]
+    [InlineData("filter")]
+    [InlineData("search")]
+    public void The_host_sees_the_host_badge_and_no_scrap_icon(string kind)
+    {
+        var f = new DiscoveryFixture();
+        var mine = f.AddMatch(Now.AddDays(7), owner: DiscoveryFixture.Me);
+        var other = f.AddMatch(Now.AddDays(8));
+        List(f, kind, mine, other);
+        var cards = f.Cards<FilterCard>();
+        Assert.Equal(2, cards.Count);
+        Assert.True(cards[0].matchOwnerIcon!.ActiveInHierarchy);
+        Assert.False(cards[0].matchScrapIcon!.ActiveInHierarchy);
+        Assert.False(cards[1].matchOwnerIcon!.ActiveInHierarchy);
+        Assert.True(cards[1].matchScrapIcon!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("filter")]
+    [InlineData("search")]
+    public void An_eleventh_scrap_is_refused_with_the_limit_dialog_and_the_ten_stay(string kind)
+    {
+        var f = new DiscoveryFixture();
+        var ten = Enumerable.Range(0, 10).Select(i => f.AddMatch(Now.AddDays(3).AddHours(i), owner: "h" + i)).ToArray();
+        f.Scrap(ten);
+        var eleventh = f.AddMatch(Now.AddDays(9), owner: "h11");
+        List(f, kind, ten[4], eleventh);
+        var cards = f.Cards<FilterCard>();
+        Assert.True(cards[0].matchScrapToggle!.isOn);
+        Assert.False(cards[1].matchScrapToggle!.isOn);
+
+        f.Tap(cards[1].matchScrapToggle!);
+        Assert.False(cards[1].matchScrapToggle!.isOn);
+        Assert.True(f.Host.Find("_dialogLimitScrap")!.IsVisible);
+        Assert.Equal(ten, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+        Assert.Equal(ten.OrderBy(c => c, StringComparer.Ordinal), f.Stored("UserScrapMatches"));
+    }
+
+    [Fact]
+    public void Turning_off_the_third_of_five_scraps_keeps_the_other_four_in_order()
+    {
+        var f = new DiscoveryFixture();
+        var five = Enumerable.Range(0, 5).Select(i => f.AddMatch(Now.AddDays(3 + i), owner: "h" + i)).ToArray();
+        f.Scrap(five);
+        List(f, "scrap", []);
+        var cards = f.Cards<ScrapCard>();
+        Assert.All(cards, c => Assert.True(c.matchScrapToggle!.isOn));
+
+        f.Tap(cards[2].matchScrapToggle!);
+        Assert.False(cards[2].matchScrapToggle!.isOn);
+        string[] left = [five[0], five[1], five[3], five[4]];
+        Assert.Equal(left, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+        Assert.Equal("", f.Session._userScrapCodes[4]);
+        Assert.Equal(left, f.Stored("UserScrapMatches"));
+
+        // on again: re-added at the end, without the limit test
+        f.Tap(cards[2].matchScrapToggle!);
+        Assert.Equal([.. left, five[2]], f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+        Assert.Equal(five, f.Stored("UserScrapMatches"));
+    }
+
+    [Fact]
+    public void A_scrap_past_its_cutoff_shows_the_closed_notice_and_is_gone_from_the_list_and_the_database()
+    {
+        var f = new DiscoveryFixture();
+        var closing = f.AddMatch(Now.AddHours(23), owner: "h1");
+        var exactly = f.AddMatch(Now.AddDays(1), owner: "h2");
+        var open = f.AddMatch(Now.AddDays(1).AddMinutes(5), owner: "h3");
+        f.Scrap(closing, exactly, open);
+        List(f, "scrap", []);
+        var cards = f.Cards<ScrapCard>();
+        Assert.True(cards[0].dateFinishText!.ActiveInHierarchy);
+        Assert.False(cards[0].matchParticipantText!.ActiveInHierarchy);
+        Assert.True(cards[1].dateFinishText!.ActiveInHierarchy);
+        Assert.False(cards[2].dateFinishText!.ActiveInHierarchy);
+        Assert.True(cards[2].matchScrapToggle!.isOn);
+        Assert.Equal([open], f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+        Assert.Equal([open], f.Stored("UserScrapMatches"));
+
+        f.Load(ListScene);
+        Assert.Equal(open, Assert.Single(f.Cards<ScrapCard>())._matchCode);
+    }
+
+    public enum Ending { Cancelled, Played, CancelledBeforeStart, Open }
+
+    [Theory]
+    [InlineData(-3.0, 17, Ending.Cancelled)]
+    [InlineData(-2.5, 18, Ending.Played)]
+    [InlineData(0.5, 17, Ending.CancelledBeforeStart)]
+    [InlineData(0.5, 18, Ending.Open)]
+    [InlineData(2.0, 17, Ending.Open)]
+    public void A_joined_match_card_decides_its_state_once_against_the_clock(double daysToStart, int taken, Ending ending)
+    {
+        var f = new DiscoveryFixture();
+        var code = f.AddMatch(Now.AddDays(daysToStart), taken);
+        var other = f.AddMatch(Now.AddDays(5), owner: "h9");
+        f.Join(code, other);
+        List(f, "match", []);
+        var card = f.Cards<MatchCard>()[0];
+        Assert.True(card.isCheckMatchDate);
+        bool closed = ending != Ending.Open;
+        Assert.Equal(closed, !card.matchParticipantSliderContainer!.ActiveInHierarchy);
+        Assert.Equal(ending is Ending.Cancelled or Ending.CancelledBeforeStart, card._cancelOverlay!.ActiveInHierarchy);
+        Assert.Equal(ending == Ending.Played, card._finishOverlay!.ActiveInHierarchy);
+
+        var s = f.Session;
+        // a cancelled match keeps its code in the session until the lists are loaded again
+        string[] joined = ending == Ending.Played ? [other] : [code, other];
+        Assert.Equal(joined, f.Codes(s._userMatchCodes, s._userMatchCount));
+        string[] stored = ending is Ending.Cancelled or Ending.Played ? [other] : [code, other];
+        Assert.Equal(stored.OrderBy(c => c, StringComparer.Ordinal), f.Stored("UserJoinMatches"));
+        if (ending == Ending.Played)
+        {
+            Assert.Equal([code], f.Codes(s._userFinishCodes, s._userFinishCount));
+            Assert.Equal(1, s._finishSingularity);
+            Assert.Equal("False", f.Read("users/" + DiscoveryFixture.Me + "/UserMatches/UserFinishedMatches/" + code).ValueText);
+        }
+        else
+        {
+            Assert.Equal(0, s._userFinishCount);
+            Assert.Empty(f.Stored("UserFinishedMatches"));
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    // the oldest of twenty was itself still awaiting evaluation
+    [InlineData(20)]
+    public void A_played_match_with_twenty_finished_drops_the_oldest_and_goes_first(int awaiting)
+    {
+        var f = new DiscoveryFixture();
+        var s = f.Session;
+        var old = Enumerable.Range(0, 20).Select(i => "old" + i.ToString("00")).ToArray();
+        foreach (var c in old)
+        {
+            s._userFinishCodes[s._userFinishCount++] = c;
+            f.Write("/users/" + DiscoveryFixture.Me + "/UserMatches/UserFinishedMatches/" + c, "True");
+        }
+        s._finishSingularity = awaiting;
+        var code = f.AddMatch(Now.AddDays(-1), 18);
+        f.Join(code);
+        List(f, "match", []);
+
+        Assert.Equal(20, s._userFinishCount);
+        Assert.Equal([code, .. old[..19]], f.Codes(s._userFinishCodes, 20));
+        Assert.Equal("", s._userFinishCodes[20]);
+        Assert.InRange(s._finishSingularity, 0, s._userFinishCount);
+        Assert.Equal(Math.Min(awaiting + 1, 20), s._finishSingularity);
+        var stored = f.Stored("UserFinishedMatches");
+        Assert.DoesNotContain(old[19], stored);
+        Assert.Contains(code, stored);
+        Assert.Equal(20, stored.Length);
+        Assert.Equal(0, s._userMatchCount);
+    }
+
+    [Theory]
+    [InlineData("filter")]
+    [InlineData("search")]
+    [InlineData("scrap")]
+    [InlineData("match")]
+    public void An_empty_list_builds_exactly_one_empty_card(string kind)
+    {
+        var f = new DiscoveryFixture();
+        List(f, kind, []);
+        Assert.Empty(f.Cards<CardBase>());
+        Assert.Single(f.Host.Shell.Root.DescendantsAndSelf(), w => w.Name == "emptyCard");
+    }
+
+    [Fact]
+    public void A_card_of_a_match_that_no_longer_exists_keeps_its_layout_and_still_opens_the_match()
+    {
+        var f = new DiscoveryFixture();
+        List(f, "match", "2026-12-30AM 10:00gone");
+        var card = Only<MatchCard>(f);
+        Assert.Equal("경기장", card.matchParkText!.text);
+        Assert.False(card.isLoadMatchInformation_A || card.isCheckMatchDate);
+        f.Tap(card.Widget);
+        f.Host.Step(1);
+        Assert.Equal(SceneIndex.MatchDetail, f.Host.Shell.SceneIndex);
+        Assert.Equal("2026-12-30AM 10:00gone", f.Session._selectedMatchCode);
+    }
+}

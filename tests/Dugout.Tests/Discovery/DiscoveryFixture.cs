@@ -1,0 +1,115 @@
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.UI;
+
+namespace Dugout.Tests.Discovery;
+
+/// <summary>A headless app with a signed-in session filled by hand and matches written into the tree.</summary>
+public sealed class DiscoveryFixture
+{
+    public static readonly string[] Positions =
+    [
+        "Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder",
+    ];
+
+    public const string Me = "me0001";
+    public HeadlessHost Host { get; }
+    public InMemoryTreeDatabase Db { get; }
+    public SingleTon Session { get; }
+    public DateTime Now { get; }
+
+    public DiscoveryFixture(DateTime? now = null)
+    {
+        Now = now ?? TestApp.DefaultNow;
+        Db = new InMemoryTreeDatabase();
+        Host = TestApp.Start(Now, Db);
+        Host.Step(1);
+        var s = SingleTon.Instance;
+        if (s == null)
+        {
+            var w = Host.Shell.Persistent.Add(new Widget("SingleTon"));
+            s = w.AddBehaviour(new SingleTon());
+        }
+        // let the session's own start-up run before the test fills it
+        Host.Step(1);
+        // the lists are filled by the tests, not by the load chain
+        s.isLoadUserInforamtion = s.isLoadUserMatches = s.isLoadUserScrap = s.isLoadUserFinished = s.isLoadFilterMatches = true;
+        s._userID = Me;
+        s._userName = "김민준";
+        Session = s;
+    }
+
+    public static string SlotKey(int slot) => (slot < 9 ? "Ateam" : "Bteam") + Positions[slot % 9];
+
+    /// <summary>Writes a match; returns its code. Times are 150 minutes apart as the form writes them.</summary>
+    public string AddMatch(DateTime start, int taken = 1, string owner = "host0001", string address = "서울특별시 강남구",
+        string park = "대치유수지 야구장", object? fee = null, string? code = null)
+    {
+        var date = MatchTime.DateText(start);
+        var time = MatchTime.TimeText(start.Hour, start.Minute);
+        code ??= MatchTime.MatchCode(date, time, owner);
+        var p = "/matches/" + code + "/";
+        var u = new Dictionary<string, object>
+        {
+            [p + "MatchInformation/matchSimpleAddress"] = address,
+            [p + "MatchInformation/matchPark"] = park,
+            [p + "MatchInformation/matchStartTime"] = MatchTime.StartText(date, time),
+            [p + "MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150)),
+            [p + "MatchInformation/matchFee"] = fee ?? "15000",
+            [p + "MatchInformation/matchDemandManners"] = 3.0,
+            [p + "MatchInformation/matchRecommendSkill"] = 2.0,
+            [p + "MatchInformation/matchOwner"] = owner,
+        };
+        for (int i = 0; i < taken; i++) u[p + "MatchParticipants/" + SlotKey(i)] = i == 0 ? owner : "player" + i;
+        Db.UpdateAsync(u).Wait();
+        return code;
+    }
+
+    public void Join(params string[] codes)
+    {
+        foreach (var c in codes)
+        {
+            Session._userMatchCodes[Session._userMatchCount++] = c;
+            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserJoinMatches/" + c] = "True" }).Wait();
+        }
+    }
+
+    public void Scrap(params string[] codes)
+    {
+        foreach (var c in codes)
+        {
+            Session._userScrapCodes[Session._userScrapCount++] = c;
+            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserScrapMatches/" + c] = "True" }).Wait();
+        }
+    }
+
+    public void Write(string path, object value) => Db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+
+    public DataSnapshot Read(string path) => Db.GetAsync(path).Result;
+
+    public string[] Stored(string list) => Read("users/" + Me + "/UserMatches/" + list).Children.Select(c => c.Key).ToArray();
+
+    /// <summary>Loads a scene and runs frames until its cards have loaded.</summary>
+    public void Load(int scene, int frames = 4)
+    {
+        Host.Shell.LoadScene(scene);
+        Host.Step(frames);
+    }
+
+    public List<T> Cards<T>() where T : class =>
+        Host.Shell.Root.DescendantsAndSelf().SelectMany(w => w.Behaviours).OfType<T>().ToList();
+
+    /// <summary>A press and a release at the widget's centre, through real hit testing.</summary>
+    public void Tap(Widget w)
+    {
+        var r = w.WorldRect;
+        Assert.True(w.IsVisible, w + " is hidden");
+        Host.Enqueue(new PointerDown(r.CenterX, r.CenterY));
+        Host.StepFrame();
+        Host.Enqueue(new PointerUp(r.CenterX, r.CenterY));
+        Host.StepFrame();
+    }
+
+    public string[] Codes(CodeSlots list, int count) => list.Take(count).ToArray();
+}

@@ -1,5 +1,42 @@
 #!/usr/bin/env bash
-# Builds and runs Dugout.
+# Sets up what this machine lacks, builds Dugout (Release) and runs it. Arguments pass through:
+#   ./run.sh                  the app          ./run.sh --profile p2     a second player
+#   ./run.sh seed-demo        sample data      ./run.sh db get matches   read the tree
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet run --project src/Dugout.Desktop -c Release -- "$@"
+. .ci/machine.sh
+
+need_dotnet run.sh
+
+# data commands need no window
+window=1
+for a in "$@"; do
+  case "$a" in db|seed-demo|bench-data|--help|-h) window=0; break ;; esac
+done
+virtual=0
+if [ "$window" = 1 ] && ! have_display; then virtual=1; fi
+
+missing=$(missing_packages "$window" "$virtual")
+if [ -n "$missing" ]; then
+  # shellcheck disable=SC2086
+  if ! install_packages run.sh $missing; then
+    echo "run.sh: Dugout needs these packages, which are not installed: $missing" >&2
+    echo "run.sh: install them with:  sudo apt-get install $missing" >&2
+    exit 1
+  fi
+fi
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+if ! dotnet build src/Dugout.Desktop/Dugout.Desktop.csproj -c Release --nologo -v q >"$log" 2>&1; then
+  cat "$log" >&2
+  echo "run.sh: the build failed" >&2
+  exit 1
+fi
+app=(dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll)
+
+if [ "$virtual" = 1 ]; then
+  echo "run.sh: no display (\$DISPLAY and \$WAYLAND_DISPLAY are empty): running under a virtual screen (xvfb-run); the window is not visible"
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" "$@"
+fi
+exec "${app[@]}" "$@"

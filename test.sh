@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
-# Runs the whole test suite (headless), then, where a virtual screen can be had, a short script in the real window.
+# Runs the whole test suite (headless), then, where a virtual screen can be had, the window scripts
+# of tests/scripts in the real window under xvfb-run, each with a fresh state folder.
 set -euo pipefail
 cd "$(dirname "$0")"
+. .ci/machine.sh
 
-command -v dotnet >/dev/null || { echo "test.sh: the .NET SDK (dotnet) is not installed; install dotnet-sdk-10.0" >&2; exit 1; }
+need_dotnet test.sh
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+state=$(mktemp -d)
+trap 'rm -rf "$log" "$state"' EXIT
 set +e
 dotnet test tests/Dugout.Tests/Dugout.Tests.csproj -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
@@ -14,4 +17,41 @@ set -e
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
 echo "unit: $passed passed, $failed failed"
-exit "$rc"
+
+# the window part
+window_rc=0
+missing=$(missing_packages 1 1)
+if [ -n "$missing" ]; then
+  # shellcheck disable=SC2086
+  install_packages test.sh $missing || true
+  missing=$(missing_packages 1 1)
+fi
+if [ -n "$missing" ]; then
+  echo "window: skipped: needs packages that are not installed and cannot be installed here: $missing (sudo apt-get install $missing)"
+else
+  if ! dotnet build src/Dugout.Desktop/Dugout.Desktop.csproj -c Release --nologo -v q >"$log" 2>&1; then
+    cat "$log"
+    echo "window: the desktop build failed"
+    exit 1
+  fi
+  wpassed=0; wfailed=0
+  for script in tests/scripts/smoke.script $(ls tests/scripts/*.script 2>/dev/null | grep -v '/smoke.script$' || true); do
+    [ -f "$script" ] || continue
+    run_state="$state/$(basename "$script" .script)"
+    mkdir -p "$run_state"
+    echo "window: $script"
+    # a fresh state folder, the default (embedded) endpoint, no settings file of this user
+    if env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json" \
+        timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \
+        dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll --script "$script"; then
+      wpassed=$((wpassed + 1))
+    else
+      wfailed=$((wfailed + 1))
+    fi
+  done
+  echo "window: $wpassed passed, $wfailed failed"
+  [ "$wfailed" = 0 ] || window_rc=1
+fi
+
+echo "unit: $passed passed, $failed failed"
+[ "$rc" = 0 ] && [ "$window_rc" = 0 ]

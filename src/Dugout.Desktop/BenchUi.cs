@@ -17,10 +17,12 @@ public static class BenchUi
     public static int Run(Settings settings, IReadOnlyList<string> args)
     {
         int frames = 600;
+        string? shot = null;
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
-            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N])");
+            else if (args[i] == "--screenshot" && i + 1 < args.Count) shot = args[++i];
+            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--screenshot FILE])");
         }
         var started = Process.GetCurrentProcess().StartTime;
         using var window = AppWindow.Open(settings, vsync: false);
@@ -51,6 +53,7 @@ public static class BenchUi
             if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
             if (window.CloseRequested) break;
         }
+        if (shot != null) window.Screenshot(shell, shot);
         Array.Sort(times);
         double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];
         var (rss, hwm) = Memory();

@@ -50,6 +50,17 @@ public sealed class Fonts : IDisposable
         return a;
     }
 
+    public bool Covers(GlyphAtlas atlas, string text)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            var (cp, len) = TextLayout.At(text, i);
+            i += len;
+            if (cp >= 32 && !atlas.Has(cp)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Makes sure the atlas has every codepoint of <paramref name="text"/>; grows it by what is missing.</summary>
     public void Ensure(GlyphAtlas atlas, string text)
     {

@@ -82,6 +82,8 @@ public static class Program
         }
         if (script != null && shot != null) throw new StartupException("use either --script or --screenshot, not both", 2);
         if (script != null && !File.Exists(script)) throw new StartupException($"the script \"{script}\" does not exist", 2);
+        // a malformed step fails before any window opens
+        if (script != null) ScriptRunner.Parse(File.ReadAllLines(script));
         return new Options(script, shot, scene, frames);
     }
 

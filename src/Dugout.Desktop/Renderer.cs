@@ -44,14 +44,27 @@ public sealed class Renderer : IDisposable
     {
         _view = view;
         _dpi = dpi;
+        _pending.Clear();
         PrepareIn(shell.Root);
         PrepareIn(shell.Persistent);
+        // one growth step per atlas however many texts brought new codepoints
+        foreach (var (atlas, text) in _pending) _fonts.Ensure(atlas, text.ToString());
     }
+
+    readonly Dictionary<GlyphAtlas, System.Text.StringBuilder> _pending = new();
 
     void PrepareIn(Widget w)
     {
         if (!w.Active || w.Destroyed || w.Opacity <= 0) return;
-        if (w is Text t && t.Content.Length > 0) _fonts.Ensure(AtlasFor(t), t.Content);
+        if (w is Text t && t.Content.Length > 0)
+        {
+            var atlas = AtlasFor(t);
+            if (!_fonts.Covers(atlas, t.Content))
+            {
+                if (!_pending.TryGetValue(atlas, out var sb)) _pending[atlas] = sb = new();
+                sb.Append(t.Content);
+            }
+        }
         foreach (var c in w.Children) PrepareIn(c);
     }
 

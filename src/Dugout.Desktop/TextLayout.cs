@@ -6,8 +6,9 @@ namespace Dugout.Desktop;
 public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
-/// Breaks a text into lines that fit a width: at spaces, between Hangul syllables (Korean breaks
-/// anywhere between syllables), at explicit newlines, and inside an over-long word as a last resort.
+/// Breaks a text into lines that fit a width: at spaces where it can (words stay whole), between
+/// Hangul syllables when a word does not fit, at explicit newlines, and inside an over-long word as a
+/// last resort.
 /// Closing punctuation never starts a line and opening brackets never end one.
 /// </summary>
 public static class TextLayout
@@ -50,8 +51,9 @@ public static class TextLayout
     {
         int lineStart = start;
         float width = 0;
-        int breakAt = -1;        // index where the next line may start
-        float widthAtBreak = 0;  // width of the line up to (and without) the break's spaces
+        // where the next line may start: after spaces (preferred, keeps words whole), or between syllables
+        int wordBreak = -1, syllableBreak = -1;
+        float wordWidth = 0, syllableWidth = 0;
         int prev = -1;
         int i = start;
         while (i < end)
@@ -59,28 +61,27 @@ public static class TextLayout
             var (cp, len) = At(text, i);
             if (prev >= 0 && CanBreakBetween(prev, cp))
             {
-                breakAt = i;
-                widthAtBreak = TrimmedWidth(text, lineStart, i, width, advance);
+                float w0 = TrimmedWidth(text, lineStart, i, width, advance);
+                if (prev == ' ') { wordBreak = i; wordWidth = w0; }
+                else { syllableBreak = i; syllableWidth = w0; }
             }
             var w = advance(cp);
             if (wrap && cp != ' ' && width + w > maxWidth && i > lineStart)
             {
-                if (breakAt > lineStart)
+                int at = wordBreak > lineStart ? wordBreak : syllableBreak > lineStart ? syllableBreak : i;
+                float lineWidth = at == wordBreak ? wordWidth : at == syllableBreak ? syllableWidth : width;
+                lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, at) - lineStart, lineWidth));
+                lineStart = at;
+                width = Measure(text, lineStart, i, advance);
+                wordBreak = syllableBreak = -1;
+                // syllable breaks already passed on the new line stay usable
+                for (int j = lineStart, p = -1; j < i;)
                 {
-                    lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, breakAt) - lineStart, widthAtBreak));
-                    // restart measuring from the break
-                    lineStart = breakAt;
-                    width = Measure(text, lineStart, i, advance);
+                    var (c2, l2) = At(text, j);
+                    if (p >= 0 && p != ' ' && CanBreakBetween(p, c2)) { syllableBreak = j; syllableWidth = Measure(text, lineStart, j, advance); }
+                    p = c2;
+                    j += l2;
                 }
-                else
-                {
-                    lines.Add(new TextLine(lineStart, i - lineStart, width));
-                    lineStart = i;
-                    width = 0;
-                }
-                breakAt = -1;
-                // a new line does not begin with the spaces it broke at
-                while (lineStart < i && text[lineStart] == ' ') { width -= advance(' '); lineStart++; }
             }
             width += w;
             prev = cp;

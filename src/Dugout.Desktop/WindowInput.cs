@@ -27,6 +27,12 @@ public sealed class WindowInput
         (KeyboardKey.Escape, Key.Escape, false),
     ];
 
+    static Key? Map(KeyboardKey rk)
+    {
+        foreach (var (r, key, _) in Keys) if (r == rk) return key;
+        return null;
+    }
+
     /// <summary>This frame's events. Call once per frame, after the previous frame's EndDrawing polled the window.</summary>
     public List<InputEvent> Collect(CanvasView view)
     {
@@ -49,21 +55,33 @@ public sealed class WindowInput
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
+        // key presses come from the window's queue, so a press and release within one frame still count
+        var pressed = new List<KeyboardKey>();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+        bool ctrlTyped = ctrl || pressed.Contains(KeyboardKey.LeftControl) || pressed.Contains(KeyboardKey.RightControl);
+
         var typed = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127 && !ctrl && System.Text.Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+            if (c >= 32 && c != 127 && !ctrlTyped && System.Text.Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0) events.Add(new TextTyped(typed.ToString()));
 
-        foreach (var (rk, key, repeats) in Keys)
-            if (Raylib.IsKeyPressed(rk) || (repeats && Raylib.IsKeyPressedRepeat(rk)))
-                events.Add(new KeyDown(key, shift));
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
-            events.Add(new KeyDown(Key.Tab, shift));
-        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.V)))
+        foreach (var rk in pressed)
         {
-            var text = RaylibClipboard.GetText();
-            if (text.Length > 0) events.Add(new Paste(text));
+            // a modifier pressed earlier in this frame holds for the keys after it
+            if (rk is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (rk is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            else if (rk == KeyboardKey.Tab) events.Add(new KeyDown(Key.Tab, shift));
+            else if (rk == KeyboardKey.V && ctrl)
+            {
+                var text = RaylibClipboard.GetText();
+                if (text.Length > 0) events.Add(new Paste(text));
+            }
+            else if (Map(rk) is { } key) events.Add(new KeyDown(key, shift));
         }
+        // held keys repeat (Backspace, Delete, arrows, Tab)
+        foreach (var (rk, key, repeats) in Keys)
+            if (repeats && Raylib.IsKeyPressedRepeat(rk)) events.Add(new KeyDown(key, shift));
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Tab)) events.Add(new KeyDown(Key.Tab, shift));
         return events;
     }
 

@@ -1,0 +1,63 @@
+# Machine checks shared by run.sh and test.sh (sourced, not run): what Dugout needs beyond the .NET SDK,
+# installed with apt-get when this user may (root, or sudo without a password prompt).
+
+# shared libraries the window needs (raylib's GLFW loads them at run time, so ldd cannot list them)
+DUGOUT_LIBS=(
+  "libGL.so.1:libgl1" "libX11.so.6:libx11-6" "libXrandr.so.2:libxrandr2" "libXinerama.so.1:libxinerama1"
+  "libXcursor.so.1:libxcursor1" "libXi.so.6:libxi6" "libXext.so.6:libxext6" "libXrender.so.1:libxrender1"
+)
+
+need_dotnet() {
+  command -v dotnet >/dev/null 2>&1 && return 0
+  echo "$1: the .NET SDK (dotnet) is not installed; install dotnet-sdk-10.0 (https://dot.net)" >&2
+  exit 1
+}
+
+have_display() { [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; }
+
+# any_file GLOB...: one of the paths exists (a pattern that matches nothing stays literal and fails)
+any_file() { local f; for f in "$@"; do [ -e "$f" ] && return 0; done; return 1; }
+
+have_lib() { ldconfig -p 2>/dev/null | grep -q "[[:space:]]$1 " || any_file /usr/lib/*/"$1" /usr/lib/"$1" /lib/*/"$1" /usr/lib64/"$1"; }
+
+have_hangul_font() {
+  if [ -n "${DUGOUT_FONT:-}" ] && [ -f "$DUGOUT_FONT" ]; then return 0; fi
+  command -v fc-list >/dev/null 2>&1 && fc-list :lang=ko file 2>/dev/null | grep -qiE '\.(ttf|otf):?'
+}
+
+# a software OpenGL driver, for a virtual screen
+have_gl_driver() { any_file /usr/lib/*/dri/*swrast* /usr/lib/*/dri/*llvmpipe* /usr/lib/dri/*swrast* /usr/lib64/dri/*swrast* /usr/lib/*/libgallium*; }
+
+# missing_packages WINDOW VIRTUAL: packages lacking for a window (1/0) and for a virtual screen (1/0)
+missing_packages() {
+  local window=$1 virtual=$2 pkgs=()
+  if [ "$window" = 1 ]; then
+    have_hangul_font || pkgs+=(fonts-nanum fontconfig)
+    local entry
+    for entry in "${DUGOUT_LIBS[@]}"; do have_lib "${entry%%:*}" || pkgs+=("${entry##*:}"); done
+  fi
+  if [ "$virtual" = 1 ]; then
+    command -v xvfb-run >/dev/null 2>&1 || pkgs+=(xvfb)
+    command -v xauth >/dev/null 2>&1 || pkgs+=(xauth)
+    have_gl_driver || pkgs+=(libgl1-mesa-dri)
+  fi
+  echo "${pkgs[@]:-}"
+}
+
+can_install() {
+  command -v apt-get >/dev/null 2>&1 || return 1
+  [ "$(id -u)" = 0 ] && { SUDO=(); return 0; }
+  command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null && { SUDO=(sudo -n); return 0; }
+  return 1
+}
+
+# install_packages WHO PKG...: returns non-zero when they cannot be installed here
+install_packages() {
+  local who=$1; shift
+  [ $# -eq 0 ] && return 0
+  can_install || return 1
+  echo "$who: installing $*"
+  "${SUDO[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null 2>&1 || true
+  "${SUDO[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$@" >/dev/null 2>&1 || return 1
+  command -v fc-cache >/dev/null 2>&1 && fc-cache -f >/dev/null 2>&1 || true
+}

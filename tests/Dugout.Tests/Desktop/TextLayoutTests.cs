@@ -1,0 +1,34 @@
+using Dugout.Desktop;
+
+namespace Dugout.Tests.Desktop;
+
+public class TextLayoutTests
+{
+    // every character is 10 units wide, so widths read as character counts
+    static List<string> Lines(string text, float width, bool wrap = true) =>
+        TextLayout.Layout(text, width, _ => 10f, wrap).Select(l => text.Substring(l.Start, l.Length)).ToList();
+
+    [Theory]
+    [InlineData("hello world", 80, new[] { "hello", "world" })]                 // breaks at the space, drops it
+    [InlineData("a bb ccc dddd", 70, new[] { "a bb", "ccc", "dddd" })]
+    [InlineData("경기장을 선택해주세요.", 70, new[] { "경기장을", "선택해주세요." })]   // words stay whole where they fit
+    [InlineData("매너점수가부족합니다.", 40, new[] { "매너점수", "가부족합", "니다." })]  // between syllables, the period stays
+    [InlineData("오늘 매치가있습니다", 45, new[] { "오늘", "매치가있", "습니다" })]
+    [InlineData("abcdefghij", 40, new[] { "abcd", "efgh", "ij" })]              // an over-long word breaks anyway
+    [InlineData("첫 줄\n둘째 줄", 200, new[] { "첫 줄", "둘째 줄" })]              // explicit newline
+    [InlineData("", 100, new[] { "" })]
+    public void Wraps_at_words_and_hangul_syllables(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, Lines(text, width));
+    }
+
+    [Fact]
+    public void Line_widths_exclude_the_spaces_broken_at_and_no_wrap_keeps_one_line()
+    {
+        var lines = TextLayout.Layout("ab cd", 35, _ => 10f, wrap: true);
+        Assert.Equal([20f, 20f], lines.Select(l => l.Width));
+        Assert.Equal(["hello world"], Lines("hello world", 30, wrap: false));
+        // a lone surrogate is read, not thrown on
+        Assert.Single(Lines("a\ud800b", 100));
+    }
+}

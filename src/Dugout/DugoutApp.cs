@@ -14,6 +14,17 @@ public static class DugoutApp
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
         Widgets.NotificationBanner.Attach(shell);
+        FailureNotice.Attach(shell);
+    }
+
+    /// <summary>The app when its data cannot be opened at all: one screen that says why, and quits on confirm.</summary>
+    public static void ConfigureFailure(Shell shell, string message)
+    {
+        shell.RegisterScene(Core.SceneIndex.Splash, _ => Kit.Page("_failure", Theme.Accent));
+        shell.Start(Core.SceneIndex.Splash);
+        var notice = FailureNotice.Attach(shell);
+        notice.QuitOnConfirm = true;
+        notice.Show(message);
     }
 }
 
@@ -24,6 +35,7 @@ public static class AppServices
     {
         Directory.CreateDirectory(settings.StateDir);
         var clock = AppClock.FromSetting(settings.Clock);
+        Core.MatchTime.UseCulture(settings.Culture);
         return new Services
         {
             Settings = settings,

@@ -15,6 +15,13 @@ public static class MatchTime
     /// <summary>The culture of shown dates and times (ko-KR by default: "tt" is 오전/오후).</summary>
     public static CultureInfo Display { get; set; } = CultureInfo.GetCultureInfo("ko-KR");
 
+    /// <summary>Sets <see cref="Display"/> from the culture setting ("ko-KR", "en-US", ...); an unknown name is refused.</summary>
+    public static void UseCulture(string name)
+    {
+        try { Display = CultureInfo.GetCultureInfo(string.IsNullOrWhiteSpace(name) ? "ko-KR" : name.Trim(), predefinedOnly: true); }
+        catch (CultureNotFoundException e) { throw new FormatException($"setting culture: \"{name}\" is not a known culture such as ko-KR or en-US", e); }
+    }
+
     /// <summary>Start-time texts use the letters AM and PM whatever the display culture.</summary>
     static readonly CultureInfo StartCulture = CultureInfo.InvariantCulture;
 

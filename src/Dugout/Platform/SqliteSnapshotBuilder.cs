@@ -39,13 +39,13 @@ sealed class SnapshotBuilder
 
     public DataSnapshot Build(SqliteDataReader rows)
     {
-        while (rows.Read()) Add(rows.GetString(0), SqliteTreeDatabase.ReadValue(rows, 1));
+        while (rows.Read()) Add(rows.GetString(0), Shared(SqliteTreeDatabase.ReadValue(rows, 1)));
         while (_depth > 0) Close();
         var top = _stack[0].Children;
         return top.Count == 0 ? DataSnapshot.Absent(_key) : new DataSnapshot(_key, null, Finish(top));
     }
 
-    void Add(string path, object value)
+    void Add(ReadOnlySpan<char> path, object value)
     {
         // how many open nodes does this path still lie in?
         int pos = _skip, keep = 0;
@@ -53,7 +53,7 @@ sealed class SnapshotBuilder
         {
             var o = _stack[keep + 1];
             if (o.Start != pos || pos + o.Length >= path.Length || path[pos + o.Length] != '/'
-                || !path.AsSpan(pos, o.Length).SequenceEqual(o.Key)) break;
+                || !path.Slice(pos, o.Length).SequenceEqual(o.Key)) break;
             pos += o.Length + 1;
             keep++;
         }
@@ -61,7 +61,8 @@ sealed class SnapshotBuilder
 
         while (true)
         {
-            int slash = path.IndexOf('/', pos);
+            int slash = path[pos..].IndexOf('/');
+            if (slash >= 0) slash += pos;
             if (slash < 0)
             {
                 _stack[_depth].Children.Add(new DataSnapshot(KeyOf(path, pos, path.Length - pos), value));
@@ -72,11 +73,22 @@ sealed class SnapshotBuilder
         }
     }
 
-    string KeyOf(string path, int start, int length)
+    // short texts repeat too (user ids, "True", addresses, fees): the snapshot keeps one copy of each
+    readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    object Shared(object value)
     {
+        if (value is not string text || text.Length > 32) return value;
+        if (_values.TryGetValue(text, out var known)) return known;
+        _values.Add(text, text);
+        return text;
+    }
+
+    string KeyOf(ReadOnlySpan<char> path, int start, int length)
+    {
+        var span = path.Slice(start, length);
         // the first level is mostly unique (match codes, user ids): no point keeping those
-        if (_depth == 0) return path.Substring(start, length);
-        var span = path.AsSpan(start, length);
+        if (_depth == 0) return span.ToString();
         if (_keyLookup.TryGetValue(span, out var known)) return known;
         var k = span.ToString();
         _keys.Add(k, k);

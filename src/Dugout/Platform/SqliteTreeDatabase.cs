@@ -238,6 +238,29 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }));
     }
 
+    /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one transaction.</summary>
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        string[] keys;
+        List<(string[] Keys, object Value)> entries;
+        try
+        {
+            keys = TreePath.Split(path);
+            if (keys.Length == 0) throw new TreeDatabaseException("cannot replace the root");
+            entries = TreePath.ValidateUpdate(updates);
+        }
+        catch (Exception e) { return Task.FromException(e); }
+        return Task.Run(() => Run("replace", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            w.DeleteNode(string.Join('/', keys));
+            foreach (var (k, value) in entries) w.Set(k, value);
+            t.Commit();
+            return 0;
+        }));
+    }
+
     /// <summary>Writes <paramref name="updates"/> only when the tree is empty (first start); true when it wrote.</summary>
     public bool SeedIfEmpty(IReadOnlyDictionary<string, object> updates)
     {

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Dugout.Core;
+using Dugout.Discovery;
+using Dugout.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Dugout.Cli;
+
+/// <summary>
+/// Times the whole-node read of `matches` against a raw scan of the same rows, and the filter pass
+/// against a loop that only parses the start times, each beside its baseline in the same run.
+/// </summary>
+public static class DataBench
+{
+    public static readonly int[] DefaultSizes = [1_000, 10_000, 100_000];
+    public const double ReadTarget = 2.0, FilterTarget = 3.0;
+    const int Rounds = 5;
+
+    static readonly string[] Positions = ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
+
+    public static int Run(int[] sizes, TextWriter output)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dugout-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        bool allMet = true;
+        try
+        {
+            output.WriteLine($"targets: read within {ReadTarget}x of a raw scan, filter pass within {FilterTarget}x of parsing the start times");
+            output.WriteLine($"{"matches",9} {"rows",9} | {"read ms",9} {"raw ms",8} {"ratio",6} | {"filter ms",9} {"parse ms",8} {"ratio",6} | {"alloc MB/10k",12} {"kept MB/10k",11}");
+            foreach (var n in sizes)
+            {
+                var file = Path.Combine(folder, $"bench-{n}.db");
+                using var db = SqliteTreeDatabase.Open(file);
+                var now = new DateTime(2026, 12, 23, 10, 0, 0);
+                long rows = Fill(db, n, now);
+
+                var read = Best(() => db.GetAsync("matches").GetAwaiter().GetResult());
+                var raw = Best(() => RawScan(db));
+                var snapshot = db.GetAsync("matches").GetAwaiter().GetResult();
+                if (snapshot.ChildrenCount != n) throw new InvalidOperationException($"read {snapshot.ChildrenCount} matches of {n}");
+
+                var s = new SingleTon { _filterRecommendAge = "" };
+                var filter = Best(() => { FilterPass.Run(s, snapshot, now); return s._filterMatchCount; });
+                var parse = Best(() => ParseOnly(snapshot));
+
+                var (allocated, kept) = Memory(db);
+                double readRatio = read / raw, filterRatio = filter / parse;
+                allMet &= readRatio <= ReadTarget && filterRatio <= FilterTarget;
+                output.WriteLine($"{n,9:N0} {rows,9:N0} | {read,9:F1} {raw,8:F1} {readRatio,6:F2} | {filter,9:F2} {parse,8:F2} {filterRatio,6:F2} | " +
+                    $"{allocated * 10_000.0 / n / 1e6,12:F1} {kept * 10_000.0 / n / 1e6,11:F1}");
+                output.WriteLine($"{"",9} passed the filter: {s._filterMatchCount:N0}");
+            }
+            output.WriteLine(allMet ? "all targets met" : "some targets missed");
+            return allMet ? 0 : 3;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Matches as the create form and applications write them; every other one is full.</summary>
+    static long Fill(SqliteTreeDatabase db, int n, DateTime now)
+    {
+        long rows = 0;
+        IEnumerable<KeyValuePair<string, object>> Leaves()
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // 144 start times a day, 60 days a host: every code differs
+                var start = now.Date.AddDays(1 + i / 144 % 60).AddHours(8 + i % 144 / 12).AddMinutes(5 * (i % 12));
+                var date = MatchTime.DateText(start);
+                var time = MatchTime.TimeText(start.Hour, start.Minute);
+                var host = "host" + (i / (144 * 60)).ToString("D5");
+                var p = "/matches/" + MatchTime.MatchCode(date, time, host);
+                var leaves = new List<KeyValuePair<string, object>>
+                {
+                    new(p + "/MatchInformation/matchSimpleAddress", "서울특별시 송파구"),
+                    new(p + "/MatchInformation/matchRegion", "서울특별시"),
+                    new(p + "/MatchInformation/matchCity", "송파구"),
+                    new(p + "/MatchInformation/matchPark", "잠실야구장"),
+                    new(p + "/MatchInformation/matchStartTime", MatchTime.StartText(date, time)),
+                    new(p + "/MatchInformation/matchFinishTime", MatchTime.FormatFinish(start.AddMinutes(150))),
+                    new(p + "/MatchInformation/matchFee", "10000"),
+                    new(p + "/MatchInformation/matchRecommendAge", i % 3 == 0 ? "전 연령" : (object)(10 * (1 + i % 6))),
+                    new(p + "/MatchInformation/matchDemandManners", 1 + i % 5),
+                    new(p + "/MatchInformation/matchRecommendSkill", 1 + i % 5),
+                    new(p + "/MatchInformation/matchReferee", "True"),
+                    new(p + "/MatchInformation/matchOwner", host),
+                    new(p + "/MatchInformation/Notice/matchNoticeTypeA", "True"),
+                };
+                int players = i % 2 == 0 ? 18 : 1 + i % 17;
+                for (int k = 0; k < players; k++)
+                    leaves.Add(new(p + "/MatchParticipants/" + (k < 9 ? "Ateam" : "Bteam") + Positions[k % 9], "player" + ((i * 7 + k) % 5000).ToString("D5")));
+                rows += leaves.Count;
+                foreach (var leaf in leaves) yield return leaf;
+            }
+        }
+        db.InsertFresh(Leaves());
+        return rows;
+    }
+
+    /// <summary>The baseline: a plain SELECT of the same rows reading every column.</summary>
+    static long RawScan(SqliteTreeDatabase db)
+    {
+        using var c = db.Connect();
+        using var cmd = SqliteTreeDatabase.RangeCommand(c, null, "SELECT path, value", "matches");
+        using var r = cmd.ExecuteReader();
+        long count = 0;
+        while (r.Read())
+        {
+            var path = r.GetString(0);
+            var value = r.GetValue(1);
+            if (path.Length > 0 && value != null) count++;
+        }
+        return count;
+    }
+
+    /// <summary>The baseline: walk to each start time and parse it, nothing else.</summary>
+    static int ParseOnly(DataSnapshot matches)
+    {
+        int parsed = 0;
+        var list = matches.Children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var start = list[i].ChildOrNull("MatchInformation")?.ChildOrNull("matchStartTime");
+            if (start?.LeafValue is string text && MatchTime.TryParseStart(text, out _)) parsed++;
+        }
+        return parsed;
+    }
+
+    /// <summary>The best of a few rounds after a warm-up, in milliseconds.</summary>
+    static double Best<T>(Func<T> work)
+    {
+        work();
+        double best = double.MaxValue;
+        for (int i = 0; i < Rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            work();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
+    /// <summary>Bytes allocated by one whole read, and bytes the snapshot keeps alive.</summary>
+    static (long Allocated, long Kept) Memory(SqliteTreeDatabase db)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetTotalMemory(true);
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var snap = db.GetAsync("matches").GetAwaiter().GetResult();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        long kept = GC.GetTotalMemory(true) - before;
+        GC.KeepAlive(snap);
+        return (allocated, kept);
+    }
+}

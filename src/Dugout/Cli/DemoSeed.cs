@@ -1,0 +1,150 @@
+using Dugout.Core;
+using Dugout.Data;
+using Dugout.Platform;
+
+namespace Dugout.Cli;
+
+/// <summary>
+/// Sample players and matches in every state relative to now, so each screen has something to show:
+/// open, nearly full, full before the cutoff, full and short within a day of the start, finished full
+/// (to evaluate), finished short, and old. Written as one update; refuses to run twice.
+/// </summary>
+public static class DemoSeed
+{
+    public const string FirstPlayer = "demo-player-01";
+
+    static readonly string[] Names =
+    [
+        "김민준", "이서준", "박도윤", "최예준", "정시우", "강하준", "조주원", "윤지호", "장지후", "임준우", "한도현", "오건우",
+        "서우진", "신선우", "권서진", "황민재", "안현우", "송연우", "류정우", "전승우", "홍지훈", "고승현", "문유준", "양지환",
+    ];
+
+    static readonly string[] Positions =
+        ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
+
+    public sealed record Plan(string State, DateTime Start, int Players, object Age, int Manners, int Skill);
+
+    /// <summary>The matches seeded for a given moment.</summary>
+    public static List<Plan> Plans(DateTime now)
+    {
+        var today = now.Date;
+        var hour = new DateTime(now.Year, now.Month, now.Day, now.Hour, 0, 0);
+        return
+        [
+            new("open", today.AddDays(6).AddHours(19), 4, "전 연령", 1, 1),
+            new("open, twenties", today.AddDays(5).AddHours(9), 6, 20, 2, 2),
+            new("nearly full", today.AddDays(3).AddHours(10), 17, "전 연령", 3, 2),
+            new("full before the cutoff", today.AddDays(4).AddHours(14), 18, "전 연령", 1, 3),
+            new("within a day, full", hour.AddHours(12), 18, "전 연령", 1, 1),
+            new("within a day, short (cancelled)", hour.AddHours(15), 9, 30, 1, 1),
+            new("finished full (to evaluate)", today.AddDays(-2).AddHours(19), 18, "전 연령", 1, 2),
+            new("finished short", today.AddDays(-3).AddHours(10), 11, "전 연령", 1, 1),
+            new("old", today.AddDays(-30).AddHours(9), 18, "전 연령", 1, 1),
+        ];
+    }
+
+    public static int Run(ITreeDatabase db, DateTime now, TextWriter output)
+    {
+        if (db.GetAsync("users/" + FirstPlayer).GetAwaiter().GetResult().Exists)
+        {
+            output.WriteLine($"demo data is already there (users/{FirstPlayer}); nothing written");
+            return 0;
+        }
+        var (update, made) = Build(now);
+        db.UpdateAsync(update).GetAwaiter().GetResult();
+        output.WriteLine($"added {Names.Length} players ({FirstPlayer} .. demo-player-{Names.Length:00}) and {made.Count} matches:");
+        foreach (var (state, code, players) in made) output.WriteLine($"  {state,-34} {players,2}/18  {code}");
+        return 0;
+    }
+
+    public static (Dictionary<string, object> Update, List<(string State, string Code, int Players)> Made) Build(DateTime now)
+    {
+        var u = new Dictionary<string, object>();
+        var ids = Enumerable.Range(1, Names.Length).Select(i => $"demo-player-{i:00}").ToArray();
+        var joins = new int[ids.Length];      // upcoming matches per player: at most five
+        var played = new int[ids.Length];
+        var hosted = new int[ids.Length];
+        var places = ParkBook.Shipped.Provinces
+            .SelectMany(p => ParkBook.Shipped.Districts(p).Select(d => (Province: p, District: d, Park: ParkBook.Shipped.Parks(p, d)[0].Name)))
+            .ToList();
+        var made = new List<(string, string, int)>();
+
+        var plans = Plans(now);
+        for (int m = 0; m < plans.Count; m++)
+        {
+            var plan = plans[m];
+            bool finished = plan.Start.AddMinutes(150) <= now;
+            // the players with the fewest upcoming matches take part, the first of them hosts
+            var players = Enumerable.Range(0, ids.Length)
+                .OrderBy(i => finished ? played[i] : joins[i]).ThenBy(i => (i + m * 5) % ids.Length)
+                .Take(plan.Players).ToList();
+            var host = players[0];
+            var date = MatchTime.DateText(plan.Start);
+            var time = MatchTime.TimeText(plan.Start.Hour, plan.Start.Minute);
+            var code = MatchTime.MatchCode(date, time, ids[host]);
+            var (province, district, park) = places[(m * 7) % places.Count];
+            var p = "/matches/" + code;
+            u[p + "/MatchInformation/matchSimpleAddress"] = province + " " + district;
+            u[p + "/MatchInformation/matchRegion"] = province;
+            u[p + "/MatchInformation/matchCity"] = district;
+            u[p + "/MatchInformation/matchPark"] = park;
+            u[p + "/MatchInformation/matchStartTime"] = MatchTime.StartText(date, time);
+            u[p + "/MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(plan.Start.AddMinutes(150));
+            u[p + "/MatchInformation/matchFee"] = (10000 + 2000 * (m % 4)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            u[p + "/MatchInformation/matchRecommendAge"] = plan.Age;
+            u[p + "/MatchInformation/matchDemandManners"] = plan.Manners;
+            u[p + "/MatchInformation/matchRecommendSkill"] = plan.Skill;
+            u[p + "/MatchInformation/matchReferee"] = m % 2 == 0 ? "True" : "False";
+            u[p + "/MatchInformation/matchOwner"] = ids[host];
+            u[p + "/MatchInformation/Notice/matchNoticeTypeA"] = "True";
+            if (m % 3 == 0) u[p + "/MatchInformation/Notice/matchNoticeTypeC"] = "True";
+
+            for (int k = 0; k < players.Count; k++)
+            {
+                var player = players[k];
+                var slot = k; // team A first, the host in team A's first position
+                var key = (slot < 9 ? "Ateam" : "Bteam") + Positions[slot % 9];
+                u[p + "/MatchParticipants/" + key] = ids[player];
+                played[player]++;
+                if (!finished)
+                {
+                    joins[player]++;
+                    u[$"/users/{ids[player]}/UserMatches/UserJoinMatches/{code}"] = "True";
+                    if (plan.State.StartsWith("within a day, full") && k < 4) u[p + "/MatchMessage/" + key] = k;
+                }
+                else if (plan.Players == 18)
+                {
+                    // old matches are past their evaluation period
+                    var evaluated = plan.Start.AddMinutes(150).AddDays(14) < now;
+                    u[$"/users/{ids[player]}/UserMatches/UserFinishedMatches/{code}"] = evaluated ? "True" : "False";
+                }
+            }
+            hosted[host]++;
+            if (!finished && plan.Players < 18)
+                foreach (var fan in Enumerable.Range(0, ids.Length).Where(i => !players.Contains(i)).Take(3))
+                    u[$"/users/{ids[fan]}/UserMatches/UserScrapMatches/{code}"] = "True";
+            made.Add((plan.State, code, plan.Players));
+        }
+
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var info = $"/users/{ids[i]}/UserInformation/";
+            int evaluations = 1 + i % 6;
+            u[info + "UserName"] = Names[i];
+            u[info + "UserImage"] = i % 5;
+            u[info + "UserAge"] = 20 + (i * 3) % 30;
+            u[info + "UserPitch"] = (i % 4) switch { 0 => "좌투", 1 => "양투", _ => "우투" };
+            u[info + "UserBeat"] = (i % 3) switch { 0 => "좌타", 1 => "양타", _ => "우타" };
+            var (province, district, _) = places[(i * 5) % places.Count];
+            u[info + "UserSimpleAddress"] = province + " " + district;
+            u[info + "UserAccumulateManners"] = 5 + (evaluations - 1) * (3.5 + (i % 3) * 0.5);
+            u[info + "UserEvaluateCount"] = evaluations;
+            u[info + "UserManners"] = 5;
+            u[info + "UserSkill"] = 1 + i % 5;
+            u[info + "UserParticipant"] = played[i];
+            u[info + "UserHost"] = hosted[i];
+            u[info + "UserPushNotification"] = i % 7 == 3 ? "False" : "True";
+        }
+        return (u, made);
+    }
+}

@@ -1,0 +1,131 @@
+using Dugout.Cli;
+using Dugout.Core;
+using Dugout.Discovery;
+using Dugout.Platform;
+using Dugout.Tests.Data;
+
+namespace Dugout.Tests.Cli;
+
+public sealed class DataCommandsTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+    public void Dispose() => _temp.Dispose();
+
+    Settings Store => new() { Endpoint = _temp.File("cli.db"), StateDir = _temp.Path };
+
+    (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = DataCommands.Run(args, Store, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    string Write(string name, string text) { var f = _temp.File(name); File.WriteAllText(f, text); return f; }
+
+    [Fact]
+    public void Patch_get_export_and_import_parks_round_trip_through_the_file()
+    {
+        var patch = Write("p.json", "{\"/users/u1/UserInformation/UserName\": \"김타자\", \"/users/u1/UserInformation/UserAge\": 27}");
+        Assert.Equal(0, Run("db", "patch", patch).Code);
+
+        var got = Run("db", "get", "users/u1/UserInformation");
+        Assert.Equal(0, got.Code);
+        Assert.Contains("\"UserName\": \"김타자\"", got.Out);
+        Assert.Contains("\"UserAge\": 27", got.Out);
+        Assert.Equal("null", Run("db", "get", "users/nobody").Out.Trim());
+
+        var parks = Write("parks.json", "{\"경기도\": {\"수원시\": {\"새 야구장\": \"경기도 수원시 새길 1\"}}}");
+        Assert.Equal(0, Run("db", "import-parks", parks).Code);
+        var park = Run("db", "get", "Park").Out;
+        Assert.Contains("새 야구장", park);
+        Assert.DoesNotContain("서울특별시", park); // replaced, not merged
+
+        var export = _temp.File("all.json");
+        Assert.Equal(0, Run("db", "export", export).Code);
+        var all = File.ReadAllText(export);
+        Assert.Contains("\"users\"", all);
+        Assert.Contains("새 야구장", all);
+    }
+
+    [Theory]
+    [InlineData("{\"/a\": true}", "text or a number")]
+    [InlineData("{\"/a\": {\"b\": 1}}", "text or a number")]
+    [InlineData("[1, 2]", "JSON object")]
+    [InlineData("{\"/a.b\": 1}", ". # $ [ ]")]
+    [InlineData("{\"/a\": 1, \"/a/b\": 2}", "overlap")]
+    [InlineData("{}", "no path")]
+    [InlineData("{nope", "")]
+    public void A_bad_patch_is_refused_and_writes_nothing(string json, string says)
+    {
+        Assert.Equal(0, Run("db", "patch", Write("ok.json", "{\"/keep\": \"x\"}")).Code);
+        var (code, _, err) = Run("db", "patch", Write("bad.json", json));
+        Assert.Equal(1, code);
+        Assert.Contains(says, err);
+        var all = Run("db", "export", "-").Out;
+        Assert.Contains("\"keep\": \"x\"", all);
+        Assert.DoesNotContain("\"a\"", all);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2, "no command")]
+    [InlineData(new[] { "db" }, 2, "usage")]
+    [InlineData(new[] { "db", "get" }, 2, "usage")]
+    [InlineData(new[] { "db", "drop", "x" }, 2, "usage")]
+    [InlineData(new[] { "db", "get", "a.b" }, 1, "error:")]
+    [InlineData(new[] { "db", "patch", "/no/such/file.json" }, 1, "error:")]
+    [InlineData(new[] { "bench-data", "ten" }, 1, "whole number")]
+    public void Bad_arguments_get_usage_or_an_error_and_a_non_zero_exit(string[] args, int code, string says)
+    {
+        var r = Run(args);
+        Assert.Equal(code, r.Code);
+        Assert.Contains(says, r.Err);
+    }
+
+    [Fact]
+    public void A_corrupt_store_is_reported_not_replaced()
+    {
+        File.WriteAllText(_temp.File("cli.db"), new string('x', 5000));
+        var r = Run("db", "get", "Park");
+        Assert.Equal(1, r.Code);
+        Assert.Contains(_temp.File("cli.db"), r.Err);
+        Assert.Equal(new string('x', 5000), File.ReadAllText(_temp.File("cli.db")));
+    }
+
+    [Fact]
+    public async Task Seed_demo_makes_matches_in_every_state_once()
+    {
+        var now = new DateTime(2026, 12, 23, 10, 20, 0);
+        using var db = TreeDatabaseFactory.Open(Store);
+        var o = new StringWriter();
+        Assert.Equal(0, DemoSeed.Run(db, now, o));
+        Assert.Contains("nearly full", o.ToString());
+        var second = new StringWriter();
+        Assert.Equal(0, DemoSeed.Run(db, now, second));
+        Assert.Contains("nothing written", second.ToString());
+
+        var matches = await db.GetAsync("matches");
+        var users = await db.GetAsync("users");
+        Assert.Equal(DemoSeed.Plans(now).Count, matches.ChildrenCount);
+        foreach (var plan in DemoSeed.Plans(now))
+        {
+            var m = matches.Children.Single(c => c.Child("MatchInformation/matchStartTime").ValueText
+                == MatchTime.FormatStart(plan.Start));
+            Assert.Equal(plan.Players, m.Child("MatchParticipants").ChildrenCount);
+            // every participant's lists reference the match the way the screens expect
+            foreach (var p in m.Child("MatchParticipants").Children)
+            {
+                var lists = users.Child(p.ValueText + "/UserMatches");
+                bool upcoming = plan.Start > now;
+                Assert.Equal(upcoming, lists.Child("UserJoinMatches/" + m.Key).Exists);
+                Assert.Equal(!upcoming && plan.Players == 18, lists.Child("UserFinishedMatches/" + m.Key).Exists);
+            }
+        }
+        Assert.All(users.Children, u => Assert.InRange(u.Child("UserMatches/UserJoinMatches").ChildrenCount, 0, 5));
+
+        // the filter pass with the default criteria lists the open all-ages matches only
+        var s = new SingleTon();
+        FilterPass.Run(s, matches, now);
+        Assert.Equal(3, s._filterMatchCount);
+    }
+}

@@ -5,8 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
 
-# scripts that start from a fresh state (no data, nobody signed in); others need their own set-up
-window_scripts=(tests/scripts/smoke.script)
+# scripts run from a fresh state (no data, nobody signed in); a first line "#!dugout ARGS" names a
+# command run in that state before the script (e.g. "#!dugout seed-demo")
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script)
 
 need_dotnet test.sh
 
@@ -43,9 +44,12 @@ else
     mkdir -p "$run_state"
     echo "window: $script"
     # a fresh state folder, the default (embedded) endpoint, no settings file of this user
-    if env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json" \
-        timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \
-        dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll --script "$script"; then
+    fresh=(env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json")
+    app=(dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll)
+    setup=$(head -1 "$script" | sed -n 's/^#!dugout[[:space:]]*//p')
+    # shellcheck disable=SC2086
+    if { [ -z "$setup" ] || "${fresh[@]}" "${app[@]}" $setup >/dev/null; } &&
+        "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
       wpassed=$((wpassed + 1))
     else
       wfailed=$((wfailed + 1))

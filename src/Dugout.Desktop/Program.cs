@@ -90,7 +90,19 @@ public static class Program
     static int RunApp(Settings settings, Options o)
     {
         using var window = AppWindow.Open(settings);
-        var services = AppServices.Create(settings, new RaylibClipboard());
+        Services services;
+        try { services = AppServices.Create(settings, new RaylibClipboard()); }
+        catch (TreeDatabaseException e) when (o.Script == null && o.Screenshot == null)
+        {
+            // the data cannot be opened: say so in the window, and quit when the user has read it
+            Log.Error(e.Message);
+            var fallback = AppServices.CreateWithoutData(settings, new RaylibClipboard());
+            var failed = new Shell(fallback);
+            DugoutApp.ConfigureFailure(failed, e.Message);
+            var code = Loop(window, failed);
+            return code == 0 ? 1 : code;
+        }
+        catch (TreeDatabaseException e) { throw new StartupException(e.Message, 1); }
         var shell = new Shell(services);
         DugoutApp.Configure(shell);
 

@@ -47,4 +47,16 @@ public static class AppServices
             Clipboard = clipboard ?? new MemoryClipboard(),
         };
     }
+
+    /// <summary>Services over an empty in-memory tree, for the screen that says why the data could not be opened.</summary>
+    public static Services CreateWithoutData(Settings settings, IClipboard? clipboard = null) => new()
+    {
+        Settings = settings,
+        Clock = AppClock.FromSetting(settings.Clock),
+        Database = new InMemoryTreeDatabase(),
+        Auth = new InMemoryAuthService(),
+        AccountProvider = new NotConfiguredAccountProvider(),
+        Notifications = new MemoryNotificationService(),
+        Clipboard = clipboard ?? new MemoryClipboard(),
+    };
 }

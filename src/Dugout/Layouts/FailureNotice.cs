@@ -21,8 +21,8 @@ public sealed class FailureNotice : Behaviour
         var holder = new Widget("_failureNotice", new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight));
         shell.Persistent.Add(holder);
         FailureNotice notice = null!;
-        var dialog = Kit.Dialog(holder, "_dialogFailure", "데이터를 불러올 수 없습니다", "", "확인", () => notice.Confirm(), cardHeight: 260);
-        var body = Kit.Label(dialog.Find("_dialogFailureCard")!, "_dialogFailureBody", new Rect(20, 64, Screen.CanvasWidth - 96, 130), "",
+        var dialog = Kit.Dialog(holder, "_dialogFailure", "데이터를 불러올 수 없습니다", "", "확인", () => notice.Confirm(), cardHeight: 300);
+        var body = Kit.Label(dialog.Find("_dialogFailureCard")!, "_dialogFailureBody", new Rect(20, 64, Screen.CanvasWidth - 96, 160), "",
             Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
         notice = holder.AddBehaviour(new FailureNotice { _dialog = dialog, _bodyText = body });
         if (shell.Services.Database is SqliteTreeDatabase sqlite)

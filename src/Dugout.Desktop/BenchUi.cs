@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dugout.Discovery;
 using Dugout.Layouts;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
@@ -37,6 +38,61 @@ public static class BenchUi
         window.Draw(shell);
         var firstFrame = DateTime.Now - started;
 
+        var stats = Measure(window, shell, frames);
+        if (shot != null) window.Screenshot(shell, shot);
+        var (rss, hwm) = Memory();
+        Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
+        stats.Print();
+        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after process start   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
+        Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
+        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
+
+        // the match lists: 10,000 stored matches, real match cards
+        Console.WriteLine("bench-ui: match lists over 10,000 stored matches (in-memory tree)");
+        var prevStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            DiscoveryBench.Run(new PrefixWriter(Console.Out, "  "));
+            GC.Collect();
+            var db = new InMemoryTreeDatabase();
+            var codes = DiscoveryBench.Seed(db, 10_000);
+            var host = DiscoveryBench.CardColumnHost(db, codes, 100);
+            var cards = Measure(window, host.Shell, frames);
+            Console.WriteLine($"  100 match cards drawn in the window, scrolled every frame, {frames} frames:");
+            cards.Print();
+        }
+        finally { Log.ToStderr = prevStderr; }
+        var (_, hwm2) = Memory();
+        // the in-memory trees of 10,000 matches are the benchmark's own data, not the app's
+        Console.WriteLine($"  memory       peak {hwm2 / 1024.0:0.0} MB with two in-memory trees of 10,000 matches");
+        return 0;
+    }
+
+    sealed record Stats(double[] Times, double[] Work, double[] Logic)
+    {
+        double P(double[] xs, double q) => xs[Math.Clamp((int)Math.Ceiling(q * xs.Length) - 1, 0, xs.Length - 1)];
+
+        public void Print()
+        {
+            Array.Sort(Times);
+            var mean = Times.Average();
+            var sortedWork = Work.OrderBy(x => x).ToArray();
+            Console.WriteLine($"  frame time   mean {mean:0.00} ms  p50 {P(Times, 0.5):0.00}  p95 {P(Times, 0.95):0.00}  p99 {P(Times, 0.99):0.00}  max {Times[^1]:0.00}   (target: steady 60 fps = 16.7 ms; {(P(Times, 0.99) <= 16.7 ? "met" : "NOT met")})");
+            Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {Logic.Average():0.00} ms; with the draw calls mean {Work.Average():0.00} ms, p99 {P(sortedWork, 0.99):0.00}; the rest is the GL driver rendering and presenting");
+        }
+    }
+
+    sealed class PrefixWriter(TextWriter inner, string prefix) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => inner.Encoding;
+        public override void WriteLine(string? value) => inner.WriteLine(prefix + value);
+        public override void Write(char value) => inner.Write(value);
+    }
+
+    /// <summary>Frame times while the shell's "_scroll" page scrolls down and up every frame.</summary>
+    static Stats Measure(AppWindow window, Shell shell, int frames)
+    {
         var scroll = (ScrollRect)shell.Root.Find("_scroll")!;
         float step = 14f;
         var times = new double[frames];
@@ -57,20 +113,7 @@ public static class BenchUi
             if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; work[i] = before; }
             if (window.CloseRequested) break;
         }
-        if (shot != null) window.Screenshot(shell, shot);
-        Array.Sort(times);
-        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];
-        var (rss, hwm) = Memory();
-        var mean = times.Average();
-        Array.Sort(work);
-        var workP99 = work[Math.Clamp((int)Math.Ceiling(0.99 * work.Length) - 1, 0, work.Length - 1)];
-        Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
-        Console.WriteLine($"  frame time   mean {mean:0.00} ms  p50 {P(0.5):0.00}  p95 {P(0.95):0.00}  p99 {P(0.99):0.00}  max {times[^1]:0.00}   (target: steady 60 fps = 16.7 ms; {(P(0.99) <= 16.7 ? "met" : "NOT met")})");
-        Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms, p99 {workP99:0.00}; the rest is the GL driver rendering and presenting");
-        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after process start   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
-        Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
-        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
-        return 0;
+        return new Stats(times, work, logic);
     }
 
     /// <summary>VmRSS and VmHWM of this process in kB (0 where /proc is not there).</summary>

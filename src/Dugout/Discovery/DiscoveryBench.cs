@@ -150,13 +150,7 @@ public static class DiscoveryBench
     /// </summary>
     public static (double Mean, double Worst) ScrollFrames(InMemoryTreeDatabase db, IReadOnlyList<string> codes, int count = 100, int frames = 600)
     {
-        const int scene = SceneIndex.Evaluation;
-        var (host, session) = Start(db, [], [], shell => shell.RegisterScene(scene, _ => CardColumnScene(count)));
-        session._userMatchCodes = new CodeSlots(count + 1);
-        for (int i = 0; i < count; i++) session._userMatchCodes[i] = codes[i];
-        session._userMatchCount = count;
-        host.Shell.LoadScene(scene);
-        host.Step(3);
+        var host = CardColumnHost(db, codes, count);
         double total = 0, worst = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -168,6 +162,22 @@ public static class DiscoveryBench
             worst = Math.Max(worst, ms);
         }
         return (total / frames, worst);
+    }
+
+    /// <summary>
+    /// A shell showing a column of <paramref name="count"/> match cards over <paramref name="db"/>, the
+    /// session's joined list widened to hold them; the cards have loaded. A window can draw its shell.
+    /// </summary>
+    public static HeadlessHost CardColumnHost(InMemoryTreeDatabase db, IReadOnlyList<string> codes, int count = 100)
+    {
+        const int scene = SceneIndex.Evaluation;
+        var (host, session) = Start(db, [], [], shell => shell.RegisterScene(scene, _ => CardColumnScene(count)));
+        session._userMatchCodes = new CodeSlots(count + 1);
+        for (int i = 0; i < count; i++) session._userMatchCodes[i] = codes[i];
+        session._userMatchCount = count;
+        host.Shell.LoadScene(scene);
+        host.Step(3);
+        return host;
     }
 
     /// <summary>Runs the three measurements over 10,000 matches and writes one line each.</summary>

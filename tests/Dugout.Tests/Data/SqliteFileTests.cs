@@ -40,6 +40,41 @@ public sealed class SqliteFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_second_process_on_the_same_file_sees_our_writes_and_we_see_its()
+    {
+        var file = _temp.File("two-processes.db");
+        using var here = SqliteTreeDatabase.Open(file);
+        await here.UpdateAsync(U("/users/u1/UserInformation/UserName", "김더그"));
+
+        // the other copy of the app: the executable's data commands in a process of their own
+        var patch = _temp.File("patch.json");
+        File.WriteAllText(patch, "{\"/users/u2/UserInformation/UserName\": \"박투수\"}");
+        Assert.Equal(0, RunApp(file, "db", "patch", patch).Code);
+        var (code, output) = RunApp(file, "db", "get", "users/u1/UserInformation/UserName");
+        Assert.Equal(0, code);
+        Assert.Contains("김더그", output);
+
+        Assert.Equal("박투수", (await here.GetAsync("users/u2/UserInformation/UserName")).ValueText);
+    }
+
+    static (int Code, string Output) RunApp(string file, params string[] args)
+    {
+        var dll = System.IO.Path.Combine(AppContext.BaseDirectory, "Dugout.Desktop.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--endpoint");
+        psi.ArgumentList.Add(file);
+        psi.Environment["DUGOUT_STATE_DIR"] = System.IO.Path.GetDirectoryName(file)!;
+        psi.Environment["DUGOUT_SETTINGS"] = file + ".no-settings.json";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the second process did not finish"); }
+        return (p.ExitCode, output.Result + error.Result);
+    }
+
+    [Fact]
     public async Task Other_tables_of_the_file_and_stored_data_survive_reopening()
     {
         var file = _temp.File("keep.db");

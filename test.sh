@@ -40,6 +40,23 @@ else
     run_state="$state/$(basename "$script" .script)"
     mkdir -p "$run_state"
     echo "window: $script"
+    # the script's "#!dugout ARGS..." header lines prepare its fresh state folder first
+    prepared=1
+    while read -r -a prep; do
+      [ "${#prep[@]}" -gt 0 ] || continue
+      echo "window:   prepare: ${prep[0]}"
+      if ! env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json" \
+          dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll "${prep[@]}" </dev/null >"$log" 2>&1; then
+        cat "$log"
+        prepared=0
+        break
+      fi
+    done < <(sed -n 's/^[[:space:]]*#!dugout[[:space:]]//p' "$script")
+    if [ "$prepared" = 0 ]; then
+      echo "window: the preparation of $script failed"
+      wfailed=$((wfailed + 1))
+      continue
+    fi
     # a fresh state folder, the default (embedded) endpoint, no settings file of this user
     if env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json" \
         timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \

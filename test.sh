@@ -5,9 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
 
-# scripts run from a fresh state (no data, nobody signed in); a first line "#!dugout ARGS" names a
-# command run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script)
+# scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
+# commands run in that state before the script (e.g. "#!dugout seed-demo")
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script)
 
 need_dotnet test.sh
 
@@ -43,13 +43,27 @@ else
     run_state="$state/$(basename "$script" .script)"
     mkdir -p "$run_state"
     echo "window: $script"
+    # the script's "#!dugout ARGS..." header lines prepare its fresh state folder first
+    prepared=1
+    while read -r -a prep; do
+      [ "${#prep[@]}" -gt 0 ] || continue
+      echo "window:   prepare: ${prep[0]}"
+      if ! env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json" \
+          dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll "${prep[@]}" </dev/null >"$log" 2>&1; then
+        cat "$log"
+        prepared=0
+        break
+      fi
+    done < <(sed -n 's/^[[:space:]]*#!dugout[[:space:]]//p' "$script")
+    if [ "$prepared" = 0 ]; then
+      echo "window: the preparation of $script failed"
+      wfailed=$((wfailed + 1))
+      continue
+    fi
     # a fresh state folder, the default (embedded) endpoint, no settings file of this user
     fresh=(env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json")
     app=(dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll)
-    setup=$(head -1 "$script" | sed -n 's/^#!dugout[[:space:]]*//p')
-    # shellcheck disable=SC2086
-    if { [ -z "$setup" ] || "${fresh[@]}" "${app[@]}" $setup >/dev/null; } &&
-        "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
+    if "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
       wpassed=$((wpassed + 1))
     else
       wfailed=$((wfailed + 1))

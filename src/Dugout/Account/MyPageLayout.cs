@@ -15,7 +15,7 @@ public static class MyPageLayout
     const float W = Screen.CanvasWidth;
     /// <summary>The list pages start here, under the list tabs.</summary>
     public const float ListTop = 314f;
-    static readonly Colour OffLabel = Colour.Rgb(212, 212, 212);
+    static readonly Colour OffLabel = MyScrabToggleLabelColor.Off;
 
     public static Widget Build(Shell shell)
     {
@@ -116,7 +116,8 @@ public static class MyPageLayout
         t.Graphic = line;
         line.SetActive(false);
         t.Group = group;
-        t.OnValueChanged(on => text.Colour = on ? Theme.TextGrey : Theme.LightText);
+        var colours = t.AddBehaviour(new MyScrabToggleLabelColor());
+        t.OnValueChanged(_ => colours.PostvalueChanged(t));
         return t;
     }
 }

@@ -17,7 +17,9 @@ public static class DataCommands
           db patch FILE.json      apply a JSON object of absolute paths to text or number values as one update
           db export FILE          write the whole tree as JSON to FILE ("-" for the standard output)
           db import-parks FILE    replace Park with a park book shaped like {province: {district: {park: address}}}
-          seed-demo               add sample players and matches in every state, relative to now
+          seed-demo [--password PW]
+                                  add sample players and matches in every state, relative to now;
+                                  with --password also sign-in accounts player01@demo.dugout .. player24@demo.dugout
           bench-data [SIZES]      time whole-node reads and the filter pass (SIZES like 1000,10000,100000)
         the store is chosen by the endpoint setting (--endpoint X, DUGOUT_ENDPOINT, settings file)
         """;
@@ -46,8 +48,8 @@ public static class DataCommands
                     return WithStore(settings, db => Export(db, args[2], output));
                 case "db" when args.Length == 3 && args[1] == "import-parks":
                     return WithStore(settings, db => ImportParks(db, args[2], output));
-                case "seed-demo" when args.Length == 1:
-                    return WithStore(settings, db => DemoSeed.Run(db, AppClock.FromSetting(settings.Clock).Now, output));
+                case "seed-demo" when args.Length == 1 || (args.Length == 3 && args[1] == "--password"):
+                    return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
                 case "bench-data" when args.Length <= 2:
                     return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:
@@ -56,7 +58,7 @@ public static class DataCommands
                     return 2;
             }
         }
-        catch (Exception e) when (e is TreeDatabaseException or FormatException or IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is TreeDatabaseException or AuthException or FormatException or IOException or UnauthorizedAccessException or JsonException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;
@@ -67,6 +69,28 @@ public static class DataCommands
     {
         using var db = TreeDatabaseFactory.Open(settings);
         return work(db);
+    }
+
+    static int SeedDemo(Settings settings, string? password, TextWriter output, TextWriter error)
+    {
+        // a bad password is refused before anything is written
+        if (password != null) AuthRules.CheckSignUp(DemoSeed.Email(1), password);
+        return WithStore(settings, db =>
+        {
+            DemoSeed.Run(db, AppClock.FromSetting(settings.Clock).Now, output);
+            if (password == null)
+            {
+                output.WriteLine($"no sign-in accounts made; to sign in as the demo players run: seed-demo --password PW " +
+                    $"(accounts {DemoSeed.Email(1)} .. {DemoSeed.Email(DemoSeed.PlayerCount)}, all with password PW)");
+                return 0;
+            }
+            if (AuthFactory.Create(settings) is not EmbeddedAuthService accounts)
+            {
+                error.WriteLine("error: sign-in accounts are kept only by the embedded store; this endpoint keeps none");
+                return 1;
+            }
+            return DemoSeed.AddAccounts(accounts, password, output);
+        });
     }
 
     static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();

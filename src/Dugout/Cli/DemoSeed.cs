@@ -22,7 +22,15 @@ public static class DemoSeed
     static readonly string[] Positions =
         ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
 
-    public sealed record Plan(string State, DateTime Start, int Players, object Age, int Manners, int Skill);
+    /// <summary>What the first demo player does with a match, so that one sign-in meets every card state.</summary>
+    public enum Role { None, Host, Join, Scrap }
+
+    public sealed record Plan(string State, DateTime Start, int Players, object Age, int Manners, int Skill, Role First = Role.None);
+
+    /// <summary>The sign-in e-mail of demo player <paramref name="number"/> (1 to 24).</summary>
+    public static string Email(int number) => $"player{number:00}@demo.dugout";
+
+    public static int PlayerCount => Names.Length;
 
     /// <summary>The matches seeded for a given moment.</summary>
     public static List<Plan> Plans(DateTime now)
@@ -31,13 +39,13 @@ public static class DemoSeed
         var hour = new DateTime(now.Year, now.Month, now.Day, now.Hour, 0, 0);
         return
         [
-            new("open", today.AddDays(6).AddHours(19), 4, "전 연령", 1, 1),
-            new("open, twenties", today.AddDays(5).AddHours(9), 6, 20, 2, 2),
-            new("nearly full", today.AddDays(3).AddHours(10), 17, "전 연령", 3, 2),
-            new("full before the cutoff", today.AddDays(4).AddHours(14), 18, "전 연령", 1, 3),
-            new("within a day, full", hour.AddHours(12), 18, "전 연령", 1, 1),
-            new("within a day, short (cancelled)", hour.AddHours(15), 9, 30, 1, 1),
-            new("finished full (to evaluate)", today.AddDays(-2).AddHours(19), 18, "전 연령", 1, 2),
+            new("open", today.AddDays(6).AddHours(19), 4, "전 연령", 1, 1, Role.Host),
+            new("open, twenties", today.AddDays(5).AddHours(9), 6, 20, 2, 2, Role.Scrap),
+            new("nearly full", today.AddDays(3).AddHours(10), 17, "전 연령", 3, 2, Role.Scrap),
+            new("full before the cutoff", today.AddDays(4).AddHours(14), 18, "전 연령", 1, 3, Role.Join),
+            new("within a day, full", hour.AddHours(12), 18, "전 연령", 1, 1, Role.Scrap),
+            new("within a day, short (cancelled)", hour.AddHours(15), 9, 30, 1, 1, Role.Join),
+            new("finished full (to evaluate)", today.AddDays(-2).AddHours(19), 18, "전 연령", 1, 2, Role.Join),
             new("finished short", today.AddDays(-3).AddHours(10), 11, "전 연령", 1, 1),
             new("old", today.AddDays(-30).AddHours(9), 18, "전 연령", 1, 1),
         ];
@@ -54,6 +62,21 @@ public static class DemoSeed
         db.UpdateAsync(update).GetAwaiter().GetResult();
         output.WriteLine($"added {Names.Length} players ({FirstPlayer} .. demo-player-{Names.Length:00}) and {made.Count} matches:");
         foreach (var (state, code, players) in made) output.WriteLine($"  {state,-34} {players,2}/18  {code}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Gives every demo player a sign-in account with the given password; players that have one keep
+    /// it unchanged. Prints the e-mails, never the password.
+    /// </summary>
+    public static int AddAccounts(EmbeddedAuthService accounts, string password, TextWriter output)
+    {
+        // hashing is the slow part: the accounts are made side by side
+        var made = Task.WhenAll(Enumerable.Range(1, Names.Length)
+            .Select(n => accounts.CreateAccountWithUserIdAsync($"demo-player-{n:00}", Email(n), password))).GetAwaiter().GetResult();
+        output.WriteLine($"sign-in accounts ({made.Count(m => m)} made, {made.Count(m => !m)} kept), all with the password given:");
+        for (int n = 1; n <= Names.Length; n++)
+            output.WriteLine($"  {Email(n)}  demo-player-{n:00}  {Names[n - 1]}{(made[n - 1] ? "" : "  (had one; unchanged)")}");
         return 0;
     }
 
@@ -74,10 +97,17 @@ public static class DemoSeed
         {
             var plan = plans[m];
             bool finished = plan.Start.AddMinutes(150) <= now;
-            // the players with the fewest upcoming matches take part, the first of them hosts
-            var players = Enumerable.Range(0, ids.Length)
+            // the players with the fewest upcoming matches take part, the first of them hosts; the first
+            // demo player is placed by the plan's role
+            var others = Enumerable.Range(1, ids.Length - 1)
                 .OrderBy(i => finished ? played[i] : joins[i]).ThenBy(i => (i + m * 5) % ids.Length)
-                .Take(plan.Players).ToList();
+                .ToList();
+            List<int> players = plan.First switch
+            {
+                Role.Host => [0, .. others.Take(plan.Players - 1)],
+                Role.Join => [others[0], 0, .. others.Skip(1).Take(plan.Players - 2)],
+                _ => others.Take(plan.Players).ToList(),
+            };
             var host = players[0];
             var date = MatchTime.DateText(plan.Start);
             var time = MatchTime.TimeText(plan.Start.Hour, plan.Start.Minute);
@@ -112,6 +142,11 @@ public static class DemoSeed
                     u[$"/users/{ids[player]}/UserMatches/UserJoinMatches/{code}"] = "True";
                     if (plan.State.StartsWith("within a day, full") && k < 4) u[p + "/MatchMessage/" + key] = k;
                 }
+                else if (player == 0 && plan.First == Role.Join)
+                {
+                    // not opened since the match: the first look at the list moves it to the finished ones
+                    u[$"/users/{ids[player]}/UserMatches/UserJoinMatches/{code}"] = "True";
+                }
                 else if (plan.Players == 18)
                 {
                     // old matches are past their evaluation period
@@ -121,8 +156,9 @@ public static class DemoSeed
             }
             hosted[host]++;
             if (!finished && plan.Players < 18)
-                foreach (var fan in Enumerable.Range(0, ids.Length).Where(i => !players.Contains(i)).Take(3))
+                foreach (var fan in Enumerable.Range(1, ids.Length - 1).Where(i => !players.Contains(i)).Take(3))
                     u[$"/users/{ids[fan]}/UserMatches/UserScrapMatches/{code}"] = "True";
+            if (plan.First == Role.Scrap) u[$"/users/{ids[0]}/UserMatches/UserScrapMatches/{code}"] = "True";
             made.Add((plan.State, code, plan.Players));
         }
 

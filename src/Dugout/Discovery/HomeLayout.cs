@@ -32,6 +32,8 @@ public static class HomeLayout
         Kit.Label(block, "_greetingHint", new Rect(Theme.Margin, 38, W - 32, 20), "오늘은 어디서 야구할까요?", Theme.BodySize, Theme.SecondaryGrey);
         var search = Kit.Input(block, "_searchText", new Rect(Theme.Margin, 72, W - 32, 48), "지역이나 경기장 이름으로 검색");
         search.TextComponent.Rect.W = search.Placeholder.Rect.W = W - 32 - 64;
+        // region and park names are short; the results page shows the text as its title
+        search.CharacterLimit = 20;
         var searchButton = search.Add(new Button("_pushSearchButton", new Rect(W - 32 - 48, 4, 40, 40), Theme.Accent) { Radius = 10 });
         searchButton.Add(new Image("_searchIcon", new Rect(10, 10, 20, 20), Pictures.Search) { PictureTint = Colour.White });
         searchButton.OnClick(manager._pushSearchButton);

@@ -38,11 +38,13 @@ public static class SearchResultsLayout
         root.AddBehaviour(new SearchCardGenerator
         {
             cardTemplate = CardLayout.SearchCard(),
-            emptyTemplate = CardLayout.EmptyCard("검색 결과가 없습니다", "다른 지역이나 경기장 이름으로 검색해 보세요"),
+            emptyTemplate = CardLayout.EmptyCard("모집 중인 매치를 찾지 못했어요", "다른 지역이나 경기장 이름으로 검색해 보세요"),
             parentObject = column,
             _resultText = result,
             _wrongResult = wrong,
         });
+        // the searched text is the user's: a long one takes a smaller font rather than running off the page
+        root.AddBehaviour(new FitTextWidth { _label = searched, MaxSize = searched.Size, MinSize = Theme.BodySize });
         root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         ScrapDialogManager.Build(root);
         return root;

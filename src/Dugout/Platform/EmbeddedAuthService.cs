@@ -140,6 +140,51 @@ public sealed class EmbeddedAuthService : IAuthService
         });
     }
 
+    /// <summary>
+    /// Creates an account under a chosen user id, hashed like any other, without signing it in; only
+    /// sample data uses this, so its players can sign in as the ids the tree already holds. False
+    /// when the e-mail or the id has an account already (nothing is changed then).
+    /// </summary>
+    public Task<bool> CreateAccountWithUserIdAsync(string userId, string email, string password)
+    {
+        string trimmed;
+        try
+        {
+            if (string.IsNullOrEmpty(userId) || userId.Length > 128 || TreePath.Split(userId).Length != 1)
+                throw new ArgumentException($"user id \"{userId}\" must be one path-safe key", nameof(userId));
+            trimmed = AuthRules.CheckSignUp(email, password);
+        }
+        catch (Exception e) when (e is AuthException or ArgumentException or TreeDatabaseException)
+        {
+            return Task.FromException<bool>(e);
+        }
+        return Task.Run(() =>
+        {
+            if (!_ready) throw AuthRules.NoStore();
+            var key = AuthRules.NormaliseEmail(trimmed);
+            using (var c = Connect())
+            using (var check = Command(c, "SELECT 1 FROM auth_accounts WHERE email_key = $key OR user_id = $id", ("$key", key), ("$id", userId)))
+                if (check.ExecuteScalar() != null) return false;
+            var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            var hash = Hash(password, salt, _iterations);
+            try
+            {
+                using var c = Connect();
+                using var insert = Command(c,
+                    "INSERT INTO auth_accounts (user_id, email, email_key, display_name, salt, hash, iterations, created_at) " +
+                    "VALUES ($id, $email, $key, '', $salt, $hash, $iter, $at)",
+                    ("$id", userId), ("$email", trimmed), ("$key", key), ("$salt", salt), ("$hash", hash),
+                    ("$iter", _iterations), ("$at", DateTime.UtcNow.ToString("O")));
+                insert.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19) // made meanwhile by another run
+            {
+                return false;
+            }
+            return true;
+        });
+    }
+
     public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password)
     {
         string trimmed;

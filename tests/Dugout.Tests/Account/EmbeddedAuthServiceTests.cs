@@ -21,6 +21,24 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
     static async Task<AuthException> Fails(Task t) => await Assert.ThrowsAsync<AuthException>(() => t);
 
     [Fact]
+    public async Task AnAccountUnderAChosenIdSignsInAsThatIdAndIsNeverReplaced()
+    {
+        var auth = NewService();
+        Assert.True(await auth.CreateAccountWithUserIdAsync("demo-player-01", "player01@demo.dugout", "first-pass"));
+        Assert.Null(auth.CurrentUser); // made, not signed in
+
+        // the same e-mail or the same id again changes nothing
+        Assert.False(await auth.CreateAccountWithUserIdAsync("demo-player-99", "PLAYER01@demo.dugout", "other-pass"));
+        Assert.False(await auth.CreateAccountWithUserIdAsync("demo-player-01", "someone@demo.dugout", "other-pass"));
+        await Fails(auth.SignInWithEmailAndPasswordAsync("someone@demo.dugout", "other-pass"));
+        await Fails(auth.SignInWithEmailAndPasswordAsync("player01@demo.dugout", "other-pass"));
+        Assert.Equal("demo-player-01", (await auth.SignInWithEmailAndPasswordAsync("player01@demo.dugout", "first-pass")).UserId);
+
+        await Assert.ThrowsAsync<ArgumentException>(() => auth.CreateAccountWithUserIdAsync("a/b", "x@demo.dugout", "first-pass"));
+        Assert.Equal(AuthRules.WeakPassword, (await Fails(auth.CreateAccountWithUserIdAsync("demo-player-02", "x@demo.dugout", "abc"))).ErrorCode);
+    }
+
+    [Fact]
     public async Task SignUpSignsInAndAnotherRunOfTheSameProfileFindsTheUser()
     {
         var auth = NewService();

@@ -117,9 +117,16 @@ public sealed class DataCommandsTests : IDisposable
             {
                 var lists = users.Child(p.ValueText + "/UserMatches");
                 bool upcoming = plan.Start > now;
-                Assert.Equal(upcoming, lists.Child("UserJoinMatches/" + m.Key).Exists);
-                Assert.Equal(!upcoming && plan.Players == 18, lists.Child("UserFinishedMatches/" + m.Key).Exists);
+                // the first player has not looked since a match it joined ended: it is still listed as joined
+                bool unmoved = p.ValueText == DemoSeed.FirstPlayer && plan.First == DemoSeed.Role.Join;
+                Assert.Equal(upcoming || unmoved, lists.Child("UserJoinMatches/" + m.Key).Exists);
+                Assert.Equal(!upcoming && !unmoved && plan.Players == 18, lists.Child("UserFinishedMatches/" + m.Key).Exists);
             }
+            // the first player meets every card state: hosts, joins and scraps by the plan's role
+            var first = users.Child(DemoSeed.FirstPlayer + "/UserMatches");
+            Assert.Equal(plan.First == DemoSeed.Role.Host, m.Child("MatchInformation/matchOwner").ValueText == DemoSeed.FirstPlayer);
+            Assert.Equal(plan.First is DemoSeed.Role.Host or DemoSeed.Role.Join, first.Child("UserJoinMatches/" + m.Key).Exists);
+            Assert.Equal(plan.First == DemoSeed.Role.Scrap, first.Child("UserScrapMatches/" + m.Key).Exists);
         }
         Assert.All(users.Children, u => Assert.InRange(u.Child("UserMatches/UserJoinMatches").ChildrenCount, 0, 5));
 
@@ -127,5 +134,32 @@ public sealed class DataCommandsTests : IDisposable
         var s = new SingleTon();
         FilterPass.Run(s, matches, now);
         Assert.Equal(3, s._filterMatchCount);
+    }
+
+    [Fact]
+    public async Task Seed_demo_makes_sign_in_accounts_only_with_a_password_and_only_once()
+    {
+        var without = Run("seed-demo");
+        Assert.Equal(0, without.Code);
+        Assert.Contains("seed-demo --password", without.Out);
+
+        var shortPass = Run("seed-demo", "--password", "abc");
+        Assert.Equal(1, shortPass.Code);
+        Assert.Contains("6자", shortPass.Err);
+
+        foreach (var round in new[] { "made", "kept" })
+        {
+            var r = Run("seed-demo", "--password", "demo-pass-1");
+            Assert.Equal(0, r.Code);
+            Assert.Contains(round == "made" ? "24 made" : "24 kept", r.Out);
+            Assert.Contains("player01@demo.dugout  demo-player-01", r.Out);
+            Assert.Contains("player24@demo.dugout  demo-player-24", r.Out);
+            Assert.DoesNotContain("demo-pass-1", r.Out);
+        }
+
+        var auth = AuthFactory.Create(Store);
+        Assert.Equal("demo-player-01", (await auth.SignInWithEmailAndPasswordAsync("player01@demo.dugout", "demo-pass-1")).UserId);
+        Assert.Equal("demo-player-24", (await auth.SignInWithEmailAndPasswordAsync("player24@demo.dugout", "demo-pass-1")).UserId);
+        await Assert.ThrowsAsync<AuthException>(() => auth.SignInWithEmailAndPasswordAsync("player02@demo.dugout", "wrong-pass"));
     }
 }

@@ -1,4 +1,9 @@
+using Dugout.Cli;
 using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.UI;
+using Dugout.Tests.Data;
 
 namespace Dugout.Tests.Discovery;
 
@@ -14,22 +19,40 @@ public class DiscoveryScriptTests
         throw new FileNotFoundException("tests/scripts/discovery.script");
     }
 
-    [Fact]
-    public void The_discovery_script_runs_headless_over_a_small_seeded_tree()
+    /// <summary>
+    /// The headless host, paced a little per frame: sign-in hashing and the embedded store answer on
+    /// worker threads in real time, which frames that cost nothing would outrun.
+    /// </summary>
+    sealed class PacedHost(HeadlessHost inner) : IScriptHost
     {
-        var f = new DiscoveryFixture();
-        var now = f.Now;
-        var a = f.AddMatch(now.AddDays(3), 5, owner: "h1", address: "서울특별시 강남구", park: "대치유수지 야구장");
-        var b = f.AddMatch(now.AddDays(4), 18, owner: "h2", address: "서울특별시 송파구", park: "잠실 야구장");
-        var c = f.AddMatch(now.AddDays(6), 12, owner: "h3", address: "경기도 수원시", park: "수원 야구장");
-        f.Join(a, b);
-        f.Scrap(c);
-        f.Session._userManners = 4.5f;
-        f.Load(SceneIndex.Home);
+        public Shell Shell => inner.Shell;
+        public AppClock Clock => inner.Clock;
+        public void Enqueue(InputEvent e) => inner.Enqueue(e);
+        public void StepFrame() { Thread.Sleep(3); inner.StepFrame(); }
+        public void Screenshot(string path) => inner.Screenshot(path);
+    }
 
+    [Fact]
+    public void The_discovery_script_runs_headless_after_its_own_preparation()
+    {
         var lines = File.ReadAllLines(ScriptPath());
-        new Dugout.Platform.Headless.ScriptRunner(f.Host) { Timeout = 2 }.Run(lines);
-        Assert.Equal(SceneIndex.MyPage, f.Host.Shell.SceneIndex);
-        Assert.Equal(6, f.Host.Screenshots.Count);
+        var preparations = ScriptRunner.Preparations(lines);
+        Assert.Contains(preparations, p => p[0] == "seed-demo");
+
+        using var temp = new TempFolder();
+        var now = new DateTime(2026, 12, 23, 10, 20, 0);
+        // the embedded store in a fresh state folder, as the window run has it
+        var settings = new Settings { StateDir = temp.Path, Clock = now.ToString("yyyy-MM-dd'T'HH:mm") };
+        foreach (var args in preparations)
+            Assert.Equal(0, DataCommands.Run(args, settings, TextWriter.Null, TextWriter.Null));
+
+        using var db = TreeDatabaseFactory.Open(settings);
+        var host = new HeadlessHost(HeadlessHost.MemoryServices(now, db, AuthFactory.Create(settings)), DugoutApp.Configure);
+        var runner = new ScriptRunner(new PacedHost(host)) { BaseDirectory = Path.GetDirectoryName(ScriptPath())! };
+        runner.Run(lines);
+
+        Assert.Equal(SceneIndex.MyPage, host.Shell.SceneIndex);
+        Assert.Equal(lines.Count(l => l.TrimStart().StartsWith("shot ")), host.Screenshots.Count);
+        Assert.Equal("demo-player-01", SingleTon.Instance!._userID);
     }
 }

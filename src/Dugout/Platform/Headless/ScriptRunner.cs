@@ -75,6 +75,20 @@ public sealed class ScriptRunner
         return steps;
     }
 
+    /// <summary>Header lines that prepare a script's fresh state folder before it runs.</summary>
+    public const string PreparationPrefix = "#!dugout ";
+
+    /// <summary>
+    /// The command lines of the script's "#!dugout ARGS..." headers, in order, split at blanks
+    /// (arguments cannot hold blanks); each is run as the executable with those arguments.
+    /// </summary>
+    public static List<string[]> Preparations(IEnumerable<string> lines) =>
+        lines.Select(l => l.Trim())
+            .Where(l => l.StartsWith(PreparationPrefix, StringComparison.Ordinal))
+            .Select(l => l[PreparationPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            .Where(a => a.Length > 0)
+            .ToList();
+
     public static Key? ParseKey(string name) => name.ToUpperInvariant() switch
     {
         "ESCAPE" or "ESC" or "BACK" => Key.Escape,

@@ -25,7 +25,15 @@ public static class DemoSeed
     /// <summary>What the first demo player does with a match, so that one sign-in meets every card state.</summary>
     public enum Role { None, Host, Join, Scrap }
 
-    public sealed record Plan(string State, DateTime Start, int Players, object Age, int Manners, int Skill, Role First = Role.None);
+    public sealed record Plan(string State, DateTime Start, int Players, object Age, int Manners, int Skill, Role First = Role.None,
+        Place? At = null);
+
+    /// <summary>Where a match is held when the plan names it; otherwise the park book's districts take turns.</summary>
+    public sealed record Place(string Province, string District, string Park, string Address);
+
+    // 강남구 has no park list in the pickers, so no match can be posted there now; a match kept from
+    // before that still lives in the tree, and the text search must find it
+    static readonly Place Gaepo = new("서울특별시", "강남구", "개포 야구장", "서울특별시 강남구 개포로 400");
 
     /// <summary>The sign-in e-mail of demo player <paramref name="number"/> (1 to 24).</summary>
     public static string Email(int number) => $"player{number:00}@demo.dugout";
@@ -46,6 +54,7 @@ public static class DemoSeed
             new("within a day, full", hour.AddHours(12), 18, "전 연령", 1, 1, Role.Scrap),
             new("within a day, short (cancelled)", hour.AddHours(15), 9, 30, 1, 1, Role.Join),
             new("finished full (to evaluate)", today.AddDays(-2).AddHours(19), 18, "전 연령", 1, 2, Role.Join),
+            new("open, Gangnam", today.AddDays(7).AddHours(15), 12, "전 연령", 1, 1, At: Gaepo),
             new("finished short", today.AddDays(-3).AddHours(10), 11, "전 연령", 1, 1),
             new("old", today.AddDays(-30).AddHours(9), 18, "전 연령", 1, 1),
         ];
@@ -113,6 +122,11 @@ public static class DemoSeed
             var time = MatchTime.TimeText(plan.Start.Hour, plan.Start.Minute);
             var code = MatchTime.MatchCode(date, time, ids[host]);
             var (province, district, park) = places[(m * 7) % places.Count];
+            if (plan.At is { } at)
+            {
+                (province, district, park) = (at.Province, at.District, at.Park);
+                u[$"/Park/{at.Province}/{at.District}/{at.Park}"] = at.Address;
+            }
             var p = "/matches/" + code;
             u[p + "/MatchInformation/matchSimpleAddress"] = province + " " + district;
             u[p + "/MatchInformation/matchRegion"] = province;

@@ -27,7 +27,12 @@ public static class NewMemberLayouts
         Kit.Label(root, "_stepText", new Rect(Side, 26, 80, 22), step + "/5", Theme.BodySize, Theme.Accent, bold: true);
         root.Add(new Panel("_progressTrack", new Rect(Side, 54, W - 2 * Side, 4), Theme.Divider) { Radius = 2, RaycastTarget = false })
             .Add(new Panel("_progressFill", new Rect(0, 0, (W - 2 * Side) * step / 5f, 4), Theme.Accent) { Radius = 2, RaycastTarget = false });
-        if (skip != null) Kit.TextButton(root, "_nextTime", new Rect(W - Side - 92, 18, 96, 34), "다음에 하기", skip);
+        if (skip != null)
+        {
+            // the label ends at the margin, in line with the progress bar under it
+            var skipButton = Kit.TextButton(root, "_nextTime", new Rect(W - Side - 96, 18, 96, 34), "다음에 하기", skip);
+            skipButton.Label!.Align = TextAlign.Right;
+        }
         Kit.Label(root, "_titleText", new Rect(Side, 84, W - 2 * Side, 34), title, 22, Theme.TextGrey, bold: true);
         Kit.Label(root, "_helpText", new Rect(Side, 122, W - 2 * Side, 40), help, Theme.BodySize, Theme.SecondaryGrey, wrap: true);
         return root;

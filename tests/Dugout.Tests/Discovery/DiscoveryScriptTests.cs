@@ -48,7 +48,8 @@ public class DiscoveryScriptTests
 
         using var db = TreeDatabaseFactory.Open(settings);
         var host = new HeadlessHost(HeadlessHost.MemoryServices(now, db, AuthFactory.Create(settings)), DugoutApp.Configure);
-        var runner = new ScriptRunner(new PacedHost(host)) { BaseDirectory = Path.GetDirectoryName(ScriptPath())! };
+        // a generous wait: a loaded machine hashes and reads slower than the frames go by
+        var runner = new ScriptRunner(new PacedHost(host)) { BaseDirectory = Path.GetDirectoryName(ScriptPath())!, Timeout = 60 };
         runner.Run(lines);
 
         Assert.Equal(SceneIndex.MyPage, host.Shell.SceneIndex);

@@ -3,9 +3,10 @@ using Dugout.Platform;
 namespace Dugout.Core;
 
 /// <summary>
-/// The one read completion every screen uses: on failure one line to the debug log and nothing
-/// stored; otherwise <paramref name="store"/> publishes the snapshot and then raises its flag. The
-/// completion may run on another thread, so it does nothing else.
+/// The one read completion every screen uses: a failed read writes the one line "Null" to the debug
+/// log (the database logs its own reason) and stores nothing; a cancelled one writes its error's text;
+/// otherwise <paramref name="store"/> publishes the snapshot and then raises its flag. The completion
+/// may run on another thread, so it does nothing else.
 /// </summary>
 public static class Reads
 {
@@ -13,19 +14,23 @@ public static class Reads
     {
         Task<DataSnapshot> task;
         try { task = reference.GetValueAsync(); }
-        catch (Exception e) { Log.Debug("Null"); Log.Debug(e.Message); return; }
+        catch (Exception) { Log.Debug("Null"); return; }
         task.ContinueWith(t =>
         {
-            if (t.IsFaulted)
+            if (t.IsFaulted) { Log.Debug("Null"); return; }
+            if (t.IsCanceled)
             {
-                Log.Debug("Null");
-                var inner = t.Exception?.InnerException;
-                if (inner != null) Log.Debug(inner.Message);
+                if (CancelText(t) is { Length: > 0 } text) Log.Debug(text);
                 return;
             }
-            if (t.IsCanceled) { Log.Debug("read cancelled"); return; }
             store(t.Result);
         }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    static string? CancelText(Task t)
+    {
+        try { t.GetAwaiter().GetResult(); return null; }
+        catch (OperationCanceledException e) { return e.Message; }
     }
 
     /// <summary>Sends a write without waiting; a failure only reaches the debug log.</summary>

@@ -152,6 +152,22 @@ public sealed class SessionStartTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "Null")]
+    [InlineData(true, "A task was canceled.")]
+    public void A_read_that_fails_or_is_cancelled_stores_nothing_and_logs_one_line(bool cancelled, string line)
+    {
+        var db = new FailingReads(UserWithLists(out _, out _), "users/u1", cancelled);
+        var host = EntryHost.Start(db, "u1");
+        host.Step(2);
+        var s = EntryHost.Session;
+        Assert.False(s.isSetUserInformation);
+        Assert.Null(s.snapshot_userInforamtion);
+        Assert.Equal("", s._userName);
+        Assert.True(s.isSetMatchList); // the other read is not affected
+        Assert.Equal([line], _log.Where(l => l != "Check Repeat"));
+    }
+
+    [Theory]
     [InlineData("False", 1)]
     [InlineData("True", 0)]
     [InlineData("", 0)]
@@ -167,6 +183,20 @@ public sealed class SessionStartTests : IDisposable
         host.Shell.Quit();
         Assert.Equal(2 * cancels, notes.CancelAllCount);
     }
+}
+
+/// <summary>A tree whose reads of one path fail, or are cancelled.</summary>
+sealed class FailingReads(ITreeDatabase inner, string failedPath, bool cancel) : ITreeDatabase
+{
+    public string Endpoint => inner.Endpoint;
+    public Task<DataSnapshot> GetAsync(string path) => path.Trim('/') != failedPath ? inner.GetAsync(path)
+        : cancel ? Task.FromCanceled<DataSnapshot>(new CancellationToken(true))
+        : Task.FromException<DataSnapshot>(new TreeDatabaseException("the store is locked"));
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(updates);
+    public Task RemoveAsync(string path) => inner.RemoveAsync(path);
+    public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
+    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
+    public void Dispose() => inner.Dispose();
 }
 
 /// <summary>A tree whose reads of one path wait until released, as a slow network would.</summary>

@@ -93,6 +93,9 @@ public sealed partial class SingleTon
     public void _pushLogin()
     {
         setReference_userInformation();
+        // nobody was signed in at start, so the match list was never read: without it the filter
+        // step could not run and the filtered list would stay empty for the whole run
+        if (snapshot_matchList == null) setReference_matchList();
         isLoadUserInforamtion = false;
     }
 

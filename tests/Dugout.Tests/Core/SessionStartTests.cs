@@ -151,6 +151,24 @@ public sealed class SessionStartTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Signing_in_after_a_start_without_a_user_loads_the_lists_and_the_filter_result()
+    {
+        var db = UserWithLists(out var open, out var later);
+        var host = EntryHost.Start(db, null);
+        host.Step(2);
+        var s = EntryHost.Session;
+        Assert.Null(s.snapshot_matchList);
+
+        Login.user = new AuthUser("u1", "", "u1@example.com");
+        s._userID = "u1";
+        s._pushLogin();
+        host.Step(2);
+        Assert.Equal(("김타자", 2, 4), (s._userName, s._userMatchCount, s._userFinishCount));
+        Assert.True(s.isLoadFilterMatches);
+        Assert.Equal([open, later], s._filterMatchCodes.Take(s._filterMatchCount));
+    }
+
     [Theory]
     [InlineData(false, "Null")]
     [InlineData(true, "A task was canceled.")]

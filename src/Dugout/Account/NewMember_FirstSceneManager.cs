@@ -118,8 +118,8 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         var info = user.Child("UserInformation");
         _userEvaluateCount = Counter(info, "UserEvaluateCount");
         _userAccumulateManners = Counter(info, "UserAccumulateManners");
-        _userParticipant = (int)Math.Min(int.MaxValue, Counter(info, "UserParticipant"));
-        _userHost = (int)Math.Min(int.MaxValue, Counter(info, "UserHost"));
+        _userParticipant = WholeCounter(info, "UserParticipant");
+        _userHost = WholeCounter(info, "UserHost");
         var s = SingleTon.Instance!;
         if (!SessionLoader.LoadUserInformation(s, user)) return;
         _userManners = _userAccumulateManners / _userEvaluateCount;
@@ -133,6 +133,13 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         var v = info.Child(key);
         if (!v.Exists) return 0;
         return float.TryParse(v.ValueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : float.NaN;
+    }
+
+    // a cast would turn NaN into 0, so a counter that is not a number is kept as -1: in use
+    static int WholeCounter(DataSnapshot info, string key)
+    {
+        var f = Counter(info, key);
+        return float.IsNaN(f) ? -1 : (int)Math.Min(int.MaxValue, f);
     }
 
     // the shared loaders skip codes the session holds already and keep each list's spare slot free

@@ -13,10 +13,8 @@ public sealed class TwentiethSceneManager : Behaviour
     public override void Start()
     {
         var s = SingleTon.Instance;
-        if (s != null && _searchContentText != null) _searchContentText.text = Quoted(s._searchContents);
+        if (s != null && _searchContentText != null) _searchContentText.text = s._searchContents;
     }
-
-    public static string Quoted(string text) => "“" + text + "”";
 
     public override void Update()
     {

@@ -110,6 +110,24 @@ public sealed class OnboardingTests
         Assert.Equal(4.25f, SingleTon.Instance!._userManners);
     }
 
+    [Theory]
+    [InlineData("UserParticipant")]
+    [InlineData("UserHost")]
+    [InlineData("UserEvaluateCount")]
+    public async Task A_counter_that_is_not_a_number_is_never_reset(string key)
+    {
+        var db = new InMemoryTreeDatabase();
+        await db.UpdateAsync(new Dictionary<string, object> { [Info + key] = "abc" });
+        db.Updates.Clear();
+        var host = OnStep(SceneIndex.NewMember1, db);
+        EnterName(host, "선수");
+
+        Assert.Equal(SceneIndex.NewMember2, host.Shell.SceneIndex);
+        var update = Assert.Single(db.Updates);
+        Assert.DoesNotContain(Info + "UserAccumulateManners", update.Keys);
+        Assert.Equal("abc", InfoNode(db)[key]);
+    }
+
     /// <summary>A tree whose reads of one path wait until the test lets them through (or fail).</summary>
     sealed class HeldReads(InMemoryTreeDatabase inner, string heldPath) : ITreeDatabase
     {

@@ -49,7 +49,7 @@ public class HomeTabTests
             f.Codes(s._searchMatchCodes, s._searchMatchCount));
 
         f.Host.Step(3);
-        Assert.Equal("“" + text + "”", f.Host.Find<Text>("_searchContentText").text);
+        Assert.Equal(text, f.Host.Find<Text>("_searchContentText").text);
         Assert.Equal(expected.Length, f.Cards<SearchCard>().Count);
         Assert.Equal(expected.Length == 0, f.Host.Find("_wrongResult")!.IsVisible);
         if (expected.Length == 0) Assert.Equal(SearchCardGenerator.NoResultText, f.Host.Find<Text>("_resultText").text);

@@ -90,18 +90,7 @@ public static class MyPageLayout
         m._scrapToggle = scrapToggle;
         root.AddBehaviour(m);
 
-        root.AddBehaviour(new MatchCardGenerator
-        {
-            cardTemplate = CardLayout.MatchCard(),
-            emptyTemplate = CardLayout.EmptyCard("아직 참가한 매치가 없어요", "홈에서 매치를 찾아 참가해 보세요"),
-            parentObject = matchScroll.Content,
-        });
-        root.AddBehaviour(new ScrapCardGenerator
-        {
-            cardTemplate = CardLayout.ScrapCard(),
-            emptyTemplate = CardLayout.EmptyCard("스크랩한 매치가 없어요", "마음에 드는 매치를 북마크해 두세요"),
-            parentObject = scrapScroll.Content,
-        });
+        CardLayout.AttachUserLists(root, matchScroll.Content, "홈에서 매치를 찾아 참가해 보세요", scrapScroll.Content);
         root.AddBehaviour(new AppBarShadow { _bar = tabBar, _scroll = m.SelectedList, k0 = 446 });
         ScrapDialogManager.Build(root);
         return root;

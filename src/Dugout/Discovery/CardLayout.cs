@@ -14,6 +14,27 @@ public static class CardLayout
     public const float OpenCardHeight = 178f;
     public const float MatchCardHeight = 140f;
 
+    /// <summary>
+    /// The user's own two columns (joined or hosted matches, scraps) as the home tab and my page show
+    /// them: a match card generator and a scrap card generator with their empty-list cards.
+    /// </summary>
+    public static void AttachUserLists(Widget root, Widget matchParent, string matchEmptyHint, Widget scrapParent, Widget? viewMore = null)
+    {
+        root.AddBehaviour(new MatchCardGenerator
+        {
+            cardTemplate = MatchCard(),
+            emptyTemplate = EmptyCard("아직 참가한 매치가 없어요", matchEmptyHint),
+            parentObject = matchParent,
+        });
+        root.AddBehaviour(new ScrapCardGenerator
+        {
+            cardTemplate = ScrapCard(),
+            emptyTemplate = EmptyCard("스크랩한 매치가 없어요", "마음에 드는 매치를 북마크해 두세요"),
+            parentObject = scrapParent,
+            _viewmoreButton = viewMore,
+        });
+    }
+
     public static Template<Widget> FilterCard() => new(() => BuildOpenCard("filterCard", new FilterCard()));
     public static Template<Widget> SearchCard() => new(() => BuildOpenCard("searchCard", new SearchCard()));
     public static Template<Widget> ScrapCard() => new(() => BuildOpenCard("scrapCard", new ScrapCard()));

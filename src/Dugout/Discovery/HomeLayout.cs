@@ -81,19 +81,7 @@ public static class HomeLayout
         manager.greetingText = greeting;
         root.AddBehaviour(manager);
 
-        root.AddBehaviour(new MatchCardGenerator
-        {
-            cardTemplate = CardLayout.MatchCard(),
-            emptyTemplate = CardLayout.EmptyCard("아직 참가한 매치가 없어요", "검색하거나 새 매치를 만들어 보세요"),
-            parentObject = matchColumn,
-        });
-        root.AddBehaviour(new ScrapCardGenerator
-        {
-            cardTemplate = CardLayout.ScrapCard(),
-            emptyTemplate = CardLayout.EmptyCard("스크랩한 매치가 없어요", "마음에 드는 매치를 북마크해 두세요"),
-            parentObject = scrapColumn,
-            _viewmoreButton = viewMore,
-        });
+        CardLayout.AttachUserLists(root, matchColumn, "검색하거나 새 매치를 만들어 보세요", scrapColumn, viewMore);
         var searchManager = root.AddBehaviour(new SearchButtonManager { _scroll = scroll, _searchButton = floating, _searchBar = search });
         floating.OnClick(searchManager._pushButton);
         var topManager = root.AddBehaviour(new TopButtonManager { _scroll = scroll, _topButton = top, appearPositionY = TopButtonAppearY });

@@ -26,4 +26,10 @@ public interface ITreeDatabase : IDisposable
 
     /// <summary>Adds each delta to the number stored at its path (absent counts as 0), atomically; returns the new values.</summary>
     Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas);
+
+    /// <summary>
+    /// Applies the commit's updates and additions in one step only while all its conditions hold;
+    /// true when it was applied, false when a condition failed and nothing was written.
+    /// </summary>
+    Task<bool> CommitAsync(TreeCommit commit);
 }

@@ -119,6 +119,48 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
     }
 
+    public Task<bool> CommitAsync(TreeCommit commit)
+    {
+        try
+        {
+            var conditions = TreeCommit.ValidateConditions(commit.Conditions);
+            var entries = TreePath.ValidateUpdate(commit.Updates);
+            var adds = TreeCommit.ValidateIncrements(commit.Increments);
+            lock (_gate)
+            {
+                foreach (var (kind, keys, text) in conditions)
+                {
+                    var n = Find(keys);
+                    bool holds = kind switch
+                    {
+                        TreeConditionKind.Absent => n == null || n.IsEmpty,
+                        TreeConditionKind.Equals => n?.Leaf != null && TreeCommit.TextOf(n.Leaf) == text,
+                        _ => n?.Kids == null || !n.Kids.Values.Any(k => k.Leaf != null && TreeCommit.TextOf(k.Leaf) == text),
+                    };
+                    if (!holds) return Task.FromResult(false);
+                }
+                var sums = new double[adds.Count];
+                for (int i = 0; i < adds.Count; i++) sums[i] = NumberAt(adds[i].Keys, adds[i].Path) + adds[i].Delta;
+                foreach (var (keys, value) in entries) Set(keys, value);
+                for (int i = 0; i < adds.Count; i++) Set(adds[i].Keys, sums[i]);
+                Updates.Add(new Dictionary<string, object>(commit.Updates));
+                return Task.FromResult(true);
+            }
+        }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+    }
+
+    double NumberAt(string[] keys, string path)
+    {
+        var n = Find(keys);
+        if (n?.Leaf is double d) return d;
+        if (n?.Leaf is string s)
+            return double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+                ? v : throw new TreeDatabaseException($"value at \"{path}\" is not a number");
+        if (n != null && !n.IsEmpty) throw new TreeDatabaseException($"node at \"{path}\" is not a number");
+        return 0;
+    }
+
     Node? Find(string[] keys)
     {
         var n = _root;

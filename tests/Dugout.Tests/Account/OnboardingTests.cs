@@ -148,6 +148,7 @@ public sealed class OnboardingTests
         public Task RemoveAsync(string path) => inner.RemoveAsync(path);
         public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
         public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
+        public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
         public void Dispose() { }
     }
 

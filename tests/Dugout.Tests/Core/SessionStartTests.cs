@@ -214,6 +214,7 @@ sealed class FailingReads(ITreeDatabase inner, string failedPath, bool cancel) :
     public Task RemoveAsync(string path) => inner.RemoveAsync(path);
     public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
     public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
+    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
     public void Dispose() => inner.Dispose();
 }
 
@@ -232,5 +233,6 @@ sealed class HeldReads(ITreeDatabase inner, string heldPath) : ITreeDatabase
     public Task RemoveAsync(string path) => inner.RemoveAsync(path);
     public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
     public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
+    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
     public void Dispose() => inner.Dispose();
 }

@@ -111,4 +111,53 @@ public sealed class TreeStoreTests : IDisposable
         await db.RemoveAsync("");
         Assert.False((await db.GetAsync("")).Exists);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_commit_is_applied_whole_only_while_every_condition_holds(string kind)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/m/P/AteamPitcher", "u1"), ("/u/u2/count", 3), ("/u/u2/mark", "False")));
+
+        TreeCommit Claim(string slot, string user) => new(
+            [TreeCondition.Absent("/m/P/" + slot), TreeCondition.NoChildEquals("/m/P", user)],
+            U(("/m/P/" + slot, user), ("/u/" + user + "/join/X", "True")),
+            new Dictionary<string, double> { ["/u/" + user + "/count"] = 1 });
+
+        // taken position, and a user who already holds another position: nothing is written
+        Assert.False(await db.CommitAsync(Claim("AteamPitcher", "u2")));
+        Assert.False(await db.CommitAsync(Claim("AteamCatcher", "u1")));
+        Assert.Equal("{\"count\":3,\"mark\":\"False\"}", (await db.GetAsync("u/u2")).ToJson());
+
+        Assert.True(await db.CommitAsync(Claim("AteamCatcher", "u2")));
+        Assert.Equal("{\"AteamCatcher\":\"u2\",\"AteamPitcher\":\"u1\"}", (await db.GetAsync("m/P")).ToJson());
+        Assert.Equal("{\"count\":4,\"join\":{\"X\":\"True\"},\"mark\":\"False\"}", (await db.GetAsync("u/u2")).ToJson());
+
+        // an equality condition is compared by text form, numbers included; it fails on an absent leaf
+        var mark = new TreeCommit([TreeCondition.EqualTo("/u/u2/mark", "False"), TreeCondition.EqualTo("/u/u2/count", 4)], U(("/u/u2/mark", "True")));
+        Assert.True(await db.CommitAsync(mark));
+        Assert.False(await db.CommitAsync(mark));
+        Assert.False(await db.CommitAsync(new TreeCommit([TreeCondition.EqualTo("/nothing", "")], U(("/x", "1")))));
+        Assert.False((await db.GetAsync("x")).Exists);
+
+        // bad paths are refused before anything is checked or written
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([TreeCondition.Absent("/a.b")], U(("/x", "1")))));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([], U(("/x", "1")), new Dictionary<string, double> { ["no-slash"] = 1 })));
+        Assert.False((await db.GetAsync("x")).Exists);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Racing_commits_for_one_free_leaf_have_exactly_one_winner(string kind)
+    {
+        var db = Open(kind);
+        var commits = Enumerable.Range(0, 20).Select(i => db.CommitAsync(new TreeCommit(
+            [TreeCondition.Absent("/m/P/BteamShortStop")],
+            U(("/m/P/BteamShortStop", "u" + i), ("/u/u" + i + "/join", "True"))))).ToList();
+        var won = await Task.WhenAll(commits);
+        Assert.Equal(1, won.Count(w => w));
+        var winner = (await db.GetAsync("m/P/BteamShortStop")).ValueText;
+        Assert.Equal("u" + Array.IndexOf(won, true), winner);
+        Assert.Single((await db.GetAsync("u")).Children);
+    }
 }

@@ -11,5 +11,6 @@ public static class DiscoveryScenes
         shell.RegisterScene(SceneIndex.Home, HomeLayout.Build);
         shell.RegisterScene(SceneIndex.MyPage, Account.MyPageLayout.Build);
         shell.RegisterScene(SceneIndex.SearchResults, SearchResultsLayout.Build);
+        shell.RegisterScene(SceneIndex.SearchFilter, SearchFilterLayout.Build);
     }
 }

@@ -57,6 +57,9 @@ public static class DemoSeed
             new("open, Gangnam", today.AddDays(7).AddHours(15), 12, "전 연령", 1, 1, At: Gaepo),
             new("finished short", today.AddDays(-3).AddHours(10), 11, "전 연령", 1, 1),
             new("old", today.AddDays(-30).AddHours(9), 18, "전 연령", 1, 1),
+            new("open, twenties, elsewhere", today.AddDays(8).AddHours(10), 8, 20, 1, 2),
+            new("open, thirties", today.AddDays(5).AddHours(19), 10, 30, 2, 3),
+            new("open, demanding", today.AddDays(9).AddHours(13), 7, "전 연령", 4, 3),
         ];
     }
 

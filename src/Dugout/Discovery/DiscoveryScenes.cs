@@ -12,5 +12,6 @@ public static class DiscoveryScenes
         shell.RegisterScene(SceneIndex.MyPage, Account.MyPageLayout.Build);
         shell.RegisterScene(SceneIndex.SearchResults, SearchResultsLayout.Build);
         shell.RegisterScene(SceneIndex.SearchFilter, SearchFilterLayout.Build);
+        shell.RegisterScene(SceneIndex.FilteredList, FilteredListLayout.Build);
     }
 }

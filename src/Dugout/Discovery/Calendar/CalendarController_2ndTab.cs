@@ -82,7 +82,7 @@ public sealed class CalendarController_2ndTab : Behaviour
             if (b >= offset && first.AddDays(shown).Month == first.Month)
             {
                 cell.SetActive(true);
-                var date = first.AddDays(shown);
+                var date = first.Date.AddDays(shown);
                 shown++;
                 cell.Label!.text = shown.ToString(CultureInfo.InvariantCulture);
                 // days from today back cannot list a match any more; they stay tappable

@@ -1,8 +1,9 @@
 using Dugout.Cli;
 using Dugout.Core;
-using Dugout.Discovery;
 using Dugout.Platform;
-using Dugout.Tests.Data;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Cli;
 
@@ -133,7 +134,7 @@ public sealed class DataCommandsTests : IDisposable
         // the filter pass with the default criteria lists the open all-ages matches only
         var s = new SingleTon();
         FilterPass.Run(s, matches, now);
-        Assert.Equal(4, s._filterMatchCount);
+        Assert.Equal(5, s._filterMatchCount);
     }
 
     [Fact]

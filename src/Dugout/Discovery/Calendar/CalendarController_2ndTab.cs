@@ -1,10 +1,10 @@
 using System.Globalization;
 using Dugout.Core;
-using Dugout.Layouts;
-using Dugout.Platform;
+using Dugout.Discovery.FilteredList;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Calendar;
 
 /// <summary>
 /// The match calendar of the filtered tab. The date button opens it while no date is set and clears
@@ -84,15 +84,15 @@ public sealed class CalendarController_2ndTab : Behaviour
                 cell.SetActive(true);
                 var date = first.Date.AddDays(shown);
                 shown++;
-                cell.Label!.text = shown.ToString(CultureInfo.InvariantCulture);
+                cell.Label!.Content = shown.ToString(CultureInfo.InvariantCulture);
                 // days from today back cannot list a match any more; they stay tappable
                 _grid?.Dim(b, date < today.AddDays(1));
                 if (date == today) todayCell = b;
             }
         }
         _grid?.MarkToday(todayCell);
-        if (_yearNumText != null) _yearNumText.text = _dateTime.Year.ToString(CultureInfo.InvariantCulture);
-        if (_monthNumText != null) _monthNumText.text = _dateTime.Month.ToString("D2", CultureInfo.InvariantCulture);
+        if (_yearNumText != null) _yearNumText.Content = _dateTime.Year.ToString(CultureInfo.InvariantCulture);
+        if (_monthNumText != null) _monthNumText.Content = _dateTime.Month.ToString("D2", CultureInfo.InvariantCulture);
     }
 
     public void YearPrev() { _dateTime = _dateTime.AddYears(-1); DrawMonth(); }
@@ -103,7 +103,7 @@ public sealed class CalendarController_2ndTab : Behaviour
     /// <summary>The date button: clears a set date, otherwise opens the calendar.</summary>
     public void ShowCalendar(Text target)
     {
-        if (target.text != SecondSceneManager.NoDateText)
+        if (target.Content != SecondSceneManager.NoDateText)
         {
             if (SingleTon.Instance is { } s) s._filterDate = "";
             RunPassAndReload();
@@ -116,8 +116,8 @@ public sealed class CalendarController_2ndTab : Behaviour
     public void OnDateItemClick(string day)
     {
         if (!int.TryParse(day, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return;
-        var date = (_yearNumText?.text ?? "") + "-" + (_monthNumText?.text ?? "") + "-" + number.ToString("D2", CultureInfo.InvariantCulture);
-        if (_target != null) _target.text = date;
+        var date = (_yearNumText?.Content ?? "") + "-" + (_monthNumText?.Content ?? "") + "-" + number.ToString("D2", CultureInfo.InvariantCulture);
+        if (_target != null) _target.Content = date;
         if (SingleTon.Instance is { } s) s._filterDate = date;
         RunPassAndReload();
     }

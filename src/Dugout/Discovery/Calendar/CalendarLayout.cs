@@ -1,7 +1,6 @@
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Calendar;
 
 /// <summary>
 /// The match calendar as a dialog over the filtered tab: a white card with its title and close

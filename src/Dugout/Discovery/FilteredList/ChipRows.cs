@@ -1,6 +1,6 @@
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.FilteredList;
 
 /// <summary>
 /// Lays the shown children of its widget out left to right, starting a new row when the next one

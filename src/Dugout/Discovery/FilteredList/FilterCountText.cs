@@ -1,7 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.FilteredList;
 
 /// <summary>The number of matches the latest filter pass left, beside the list's title.</summary>
 public sealed class FilterCountText : Behaviour
@@ -11,6 +11,6 @@ public sealed class FilterCountText : Behaviour
     public override void Start()
     {
         var s = SingleTon.Instance;
-        if (_countText != null) _countText.text = s == null ? "" : s._filterMatchCount.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture) + "개";
+        if (_countText != null) _countText.Content = s == null ? "" : s._filterMatchCount.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture) + "개";
     }
 }

@@ -1,9 +1,12 @@
+using Dugout.Behaviours;
 using Dugout.Core;
-using Dugout.Layouts;
+using Dugout.Discovery.Calendar;
+using Dugout.Discovery.Cards;
+using Dugout.Discovery.Generators;
+using Dugout.Discovery;
 using Dugout.Platform.UI;
-using Dugout.Widgets;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.FilteredList;
 
 /// <summary>
 /// The filtered list tab: the app bar, then on a scrolling page the filter block (the search filter
@@ -19,18 +22,6 @@ public static class FilteredListLayout
     const float ChipTextSize = 13f;
     const float ChipPadLeft = 12f;
     const float ChipCloseWidth = 28f;
-
-    /// <summary>
-    /// Builds the column of filter cards under <paramref name="parent"/> inside <paramref name="scroll"/>.
-    /// One seam, so that the column can be swapped for another kind without touching the tab.
-    /// </summary>
-    public static Func<Widget, ScrollRect, Widget, Behaviour> CardColumn = (root, scroll, parent) =>
-        root.AddBehaviour(new FilterCardGenerator
-        {
-            cardTemplate = CardLayout.FilterCard(),
-            emptyTemplate = EmptyCard(),
-            parentObject = parent,
-        });
 
     public static Template<Widget> EmptyCard() =>
         CardLayout.EmptyCard("조건에 맞는 매치가 없어요", "필터를 바꾸거나 다른 날짜를 골라 보세요");
@@ -111,7 +102,8 @@ public static class FilteredListLayout
         manager._dateButtonIcon = dateIcon;
         root.AddBehaviour(manager);
         root.AddBehaviour(calendar);
-        CardColumn(root, scroll, column);
+        // only the cards in view are built, however long the list
+        root.AddBehaviour(new FilterCardGenerator { cardTemplate = CardLayout.FilterCard(), emptyTemplate = EmptyCard(), parentObject = column });
         root.AddBehaviour(new FilterCountText { _countText = count });
         root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         return root;

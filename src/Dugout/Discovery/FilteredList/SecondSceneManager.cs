@@ -1,9 +1,8 @@
 using Dugout.Core;
-using Dugout.Layouts;
-using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.FilteredList;
 
 /// <summary>
 /// The filtered list tab: the chips of the active criteria (each with its delete button), the date
@@ -127,7 +126,7 @@ public sealed class SecondSceneManager : Behaviour
     void _checkDate(SingleTon s)
     {
         if (s._filterDate == "") return;
-        if (_filterDateText != null) _filterDateText.text = s._filterDate;
+        if (_filterDateText != null) _filterDateText.Content = s._filterDate;
         if (_dateButtonIcon != null)
         {
             _dateButtonIcon.Picture = _closeButtonSprite;
@@ -145,7 +144,7 @@ public sealed class SecondSceneManager : Behaviour
     static void Show(Widget? chip, Text? text, string value)
     {
         if (chip == null) return;
-        if (text != null) text.text = value;
+        if (text != null) text.Content = value;
         chip.SetActive(true);
     }
 

@@ -1,7 +1,6 @@
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.SearchFilter;
 
 /// <summary>A label that a picker writes into: grey while it shows its placeholder, text grey once it holds a value.</summary>
 public sealed class PlaceholderColour : Behaviour
@@ -11,6 +10,6 @@ public sealed class PlaceholderColour : Behaviour
 
     public override void Update()
     {
-        if (_label != null) _label.Colour = _label.text == Placeholder ? Theme.SecondaryGrey : Theme.TextGrey;
+        if (_label != null) _label.Colour = _label.Content == Placeholder ? Theme.SecondaryGrey : Theme.TextGrey;
     }
 }

@@ -1,9 +1,9 @@
+using Dugout.Behaviours;
 using Dugout.Core;
-using Dugout.Layouts;
 using Dugout.Platform.UI;
-using Dugout.Post;
+using Dugout.Post.RegionPicker;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.SearchFilter;
 
 /// <summary>
 /// The search filter screen: app bar with the close chevron, then on a scrolling page the region
@@ -86,7 +86,7 @@ public static class SearchFilterLayout
         manager._leftFielder = positions[6]; manager._centerFielder = positions[7]; manager._rightFielder = positions[8];
         manager._dialogPlacePicker = picker;
         root.AddBehaviour(manager);
-        root.AddBehaviour(new Widgets.AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
+        root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         return root;
     }
 
@@ -126,12 +126,12 @@ public static class SearchFilterLayout
         var slider = s.Add(new Slider(sliderName, new Rect(M, 66, W - 2 * M, 28)) { MinValue = ScoreMin, MaxValue = ScoreMax, WholeNumbers = true });
         Kit.Label(s, name + "Min", new Rect(M, 98, 100, 16), ScoreMin + "점", Theme.TinySize, Theme.SecondaryGrey);
         Kit.Label(s, name + "Max", new Rect(W - M - 100, 98, 100, 16), ScoreMax + "점", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
-        var label = number.AddBehaviour(new Widgets.Slider { valueText = number });
+        var label = number.AddBehaviour(new SliderValueLabel { valueText = number });
         void Show(float v)
         {
             // the whole number, then its unit and word
             label.valueUpdate(v);
-            number.text += "점 · " + words[Math.Clamp((int)MathF.Round(v), ScoreMin, ScoreMax)];
+            number.Content += "점 · " + words[Math.Clamp((int)MathF.Round(v), ScoreMin, ScoreMax)];
         }
         slider.SetValueWithoutNotify(ScoreMin);
         Show(ScoreMin);

@@ -1,8 +1,9 @@
+using Dugout.Behaviours;
 using Dugout.Core;
-using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.SearchFilter;
 
 /// <summary>
 /// The search filter screen: shows the session's criteria on entry, edits region, age, manners, skill
@@ -52,7 +53,7 @@ public sealed class SearchFilterSceneManager : Behaviour
         var ages = AgeToggles;
         for (int i = 0; i < ages.Length; i++)
             if (AgeValues[i] == s._filterRecommendAge && ages[i] != null) ages[i]!.IsOn = true;
-        if (s._filterSimpleAddress != "" && _filterSimpleAddressText != null) _filterSimpleAddressText.text = s._filterSimpleAddress;
+        if (s._filterSimpleAddress != "" && _filterSimpleAddressText != null) _filterSimpleAddressText.Content = s._filterSimpleAddress;
         if (_filterDemandMannersSlider != null) _filterDemandMannersSlider.Value = s._filterDemandManners;
         if (_filterRecommendSkillSlider != null) _filterRecommendSkillSlider.Value = s._filterRecommendSkill;
         var positions = PositionToggles;
@@ -71,7 +72,7 @@ public sealed class SearchFilterSceneManager : Behaviour
     {
         var s = SingleTon.Instance;
         if (s == null) return;
-        var region = _filterSimpleAddressText?.text ?? RegionPlaceholder;
+        var region = _filterSimpleAddressText?.Content ?? RegionPlaceholder;
         s._filterSimpleAddress = region != RegionPlaceholder ? region : "";
         s._filterRecommendAge = FirstOn(AgeToggles, i => AgeValues[i]);
         s._filterDemandManners = Whole(_filterDemandMannersSlider, s._filterDemandManners);
@@ -94,11 +95,11 @@ public sealed class SearchFilterSceneManager : Behaviour
 
     /// <summary>The slider's value as a whole number; the criterion stays as it was without a slider.</summary>
     static int Whole(Slider? slider, int current) =>
-        slider == null ? current : int.Parse(Widgets.Slider.Format(slider.Value), System.Globalization.CultureInfo.InvariantCulture);
+        slider == null ? current : int.Parse(SliderValueLabel.Format(slider.Value), System.Globalization.CultureInfo.InvariantCulture);
 
     public void _resetFilter()
     {
-        if (_filterSimpleAddressText != null) _filterSimpleAddressText.text = RegionPlaceholder;
+        if (_filterSimpleAddressText != null) _filterSimpleAddressText.Content = RegionPlaceholder;
         foreach (var t in AgeToggles) if (t != null) t.IsOn = false;
         if (_filterDemandMannersSlider != null) _filterDemandMannersSlider.Value = 1;
         if (_filterRecommendSkillSlider != null) _filterRecommendSkillSlider.Value = 1;

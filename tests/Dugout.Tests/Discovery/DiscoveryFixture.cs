@@ -45,7 +45,7 @@ public sealed class DiscoveryFixture
 
     /// <summary>Writes a match; returns its code. Times are 150 minutes apart as the form writes them.</summary>
     public string AddMatch(DateTime start, int taken = 1, string owner = "host0001", string address = "서울특별시 강남구",
-        string park = "대치유수지 야구장", object? fee = null, string? code = null)
+        string park = "대치유수지 야구장", object? fee = null, string? code = null, object? age = null, object? manners = null, object? skill = null)
     {
         var date = MatchTime.DateText(start);
         var time = MatchTime.TimeText(start.Hour, start.Minute);
@@ -58,10 +58,11 @@ public sealed class DiscoveryFixture
             [p + "MatchInformation/matchStartTime"] = MatchTime.StartText(date, time),
             [p + "MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150)),
             [p + "MatchInformation/matchFee"] = fee ?? "15000",
-            [p + "MatchInformation/matchDemandManners"] = 3.0,
-            [p + "MatchInformation/matchRecommendSkill"] = 2.0,
+            [p + "MatchInformation/matchDemandManners"] = manners ?? 3.0,
+            [p + "MatchInformation/matchRecommendSkill"] = skill ?? 2.0,
             [p + "MatchInformation/matchOwner"] = owner,
         };
+        if (age != null) u[p + "MatchInformation/matchRecommendAge"] = age;
         for (int i = 0; i < taken; i++) u[p + "MatchParticipants/" + SlotKey(i)] = i == 0 ? owner : "player" + i;
         Db.UpdateAsync(u).Wait();
         return code;

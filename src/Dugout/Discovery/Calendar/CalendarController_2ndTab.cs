@@ -73,7 +73,7 @@ public sealed class CalendarController_2ndTab : Behaviour
         var first = _dateTime.AddDays(1 - _dateTime.Day);
         int offset = GetDays((int)first.DayOfWeek);
         int shown = 0;
-        var today = Shell.Services.Clock.Now.Date;
+        var today = Shell.Services.Clock.Today;
         int todayCell = -1;
         for (int b = 0; b < _dateItems.Count; b++)
         {
@@ -141,7 +141,7 @@ public sealed class CalendarController_2ndTab : Behaviour
         var s = SingleTon.Instance;
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
-        FilterPass.Run(s, snap, Shell.Services.Clock.Now.Date);
+        FilterPass.Run(s, snap, Shell.Services.Clock.Today);
     }
 
     /// <summary>Closes the calendar (its close button).</summary>

@@ -4,6 +4,8 @@ using Dugout.Account.Onboarding;
 using Dugout.Core;
 using Dugout.Discovery.Home;
 using Dugout.Discovery.SearchResults;
+using Dugout.Evaluation.Rating;
+using Dugout.Evaluation.Tab;
 using Dugout.Platform.UI;
 
 namespace Dugout;
@@ -26,6 +28,8 @@ public static class SceneTable
         (SceneIndex.NewMember4, NewMemberLayouts.BuildFourth),
         (SceneIndex.NewMember5, NewMemberLayouts.BuildFifth),
         (SceneIndex.SearchResults, SearchResultsLayout.Build),
+        (SceneIndex.EvaluationTab, EvaluationTabLayout.Build),
+        (SceneIndex.Evaluation, EvaluationLayout.Build),
     ];
 
     public static void RegisterAll(Shell shell)

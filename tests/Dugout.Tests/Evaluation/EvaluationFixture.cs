@@ -82,10 +82,14 @@ public sealed class EvaluationFixture
         return F.Cards<EvaluationSceneManager>().Single();
     }
 
+    /// <summary>The cards the evaluation tab shows now, in list order.</summary>
+    public List<Dugout.Evaluation.Tab.EvaluationFinishCard> TabCards() =>
+        F.Cards<Dugout.Evaluation.Tab.EvaluationCardGenerator>().Single().Cards;
+
     public Widget Find(string name) => F.Host.Shell.Root.Find(name) ?? throw new InvalidOperationException("no widget " + name);
     public bool Shown(string name) => Find(name).IsVisible;
     public void Tap(string name) => F.Tap(Find(name));
-    public void Back() => F.Host.Key(Key.Escape);
+    public void Back() => F.Host.Key(Dugout.Platform.Key.Escape);
 
     /// <summary>Opens a player's dialog, sets the score and confirms.</summary>
     public void Rate(int slot, int score)

@@ -3,7 +3,7 @@ using Dugout.Cli;
 using Dugout.Core;
 using Dugout.Evaluation.Rating;
 using Dugout.Platform.Store;
-using Dugout.Tests.Data;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Evaluation;
 

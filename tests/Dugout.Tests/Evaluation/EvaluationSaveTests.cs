@@ -90,7 +90,7 @@ public class EvaluationSaveTests
     }
 
     [Fact]
-    public void An_evaluation_stored_meanwhile_by_another_copy_is_not_counted_again()
+    public async Task An_evaluation_stored_meanwhile_by_another_copy_is_not_counted_again()
     {
         var (f, code, store) = Opened();
         OpenThrough(f, code, store);
@@ -99,7 +99,7 @@ public class EvaluationSaveTests
         var other = new EvaluationRecord(code, EvaluationFixture.Me,
             Enumerable.Range(0, Positions.Count).Select(i => i == 1 ? EvaluationFixture.Me : EvaluationFixture.Player(i)).ToArray(),
             Enumerable.Repeat(4, Positions.Count).ToArray());
-        Assert.True(f.Db.CommitAsync(other.ToCommit()).Result);
+        Assert.True(await f.Db.CommitAsync(other.ToCommit()));
         f.Save();
 
         Assert.True(f.Shown("_dialogAlreadyEvaluated"));

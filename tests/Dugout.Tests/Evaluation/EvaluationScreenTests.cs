@@ -23,10 +23,10 @@ public class EvaluationScreenTests
     public void The_screen_shows_the_match_the_host_and_every_player_with_the_own_slot_shut()
     {
         var (f, _, m) = Opened(free: 12);
-        Assert.Equal("잠실 야구장", m._matchParkText!.text);
-        Assert.Equal("2026-12-20", m._matchDateText!.text);
-        Assert.Equal("오후 07:00 ~ 오후 09:30", m._matchTimeText!.text);
-        Assert.Equal("선수0", m._matchOwnerText!.text);
+        Assert.Equal("잠실 야구장", m._matchParkText!.Content);
+        Assert.Equal("2026-12-20", m._matchDateText!.Content);
+        Assert.Equal("오후 07:00 ~ 오후 09:30", m._matchTimeText!.Content);
+        Assert.Equal("선수0", m._matchOwnerText!.Content);
         Assert.Equal(Pictures.Profile(0), m._matchOwnerProfileImage!.Picture);
         for (int i = 0; i < Positions.Count; i++)
         {
@@ -34,7 +34,7 @@ public class EvaluationScreenTests
             Assert.Equal(code, m._playerCode[i]);
             Assert.Equal(i == MySlot, m._compareImage[i]!.Active);
             Assert.Equal(i != MySlot && i != 12, m._matchPlayerButton[i]!.Interactable);
-            if (i != 12) Assert.Equal(i == MySlot ? "김민준" : "선수" + i, m._matchPlayerText_Dialog[i]!.text);
+            if (i != 12) Assert.Equal(i == MySlot ? "김민준" : "선수" + i, m._matchPlayerText_Dialog[i]!.Content);
             if (i != 12) Assert.Equal(Pictures.Profile(i % Pictures.ProfileCount), m._matchPlayerButton[i]!.Picture);
         }
         // team B stands on the field once its tab is on
@@ -74,6 +74,7 @@ public class EvaluationScreenTests
         f.Rate(4, score);
         Assert.True(f.Shown("_isEvaluate4"));
         f.Rate(13, 2);
+        int writes = f.Db.Updates.Count;
         f.Save();
 
         Assert.True(f.Shown("_dialogThanks"));
@@ -84,11 +85,11 @@ public class EvaluationScreenTests
         // a player left unconfirmed still receives the slider's value; the evaluator receives nothing
         Assert.Equal(("10", "2"), f.Totals(EvaluationFixture.Player(0)));
         Assert.Equal(myTotals, f.Totals(EvaluationFixture.Me));
-        // nobody is read or written for the free position
-        Assert.Equal(("", ""), f.Totals(EvaluationFixture.Player(16)));
-        Assert.DoesNotContain(f.Read("users").Children, c => c.Key.Length == 0);
-        // all in one write
-        Assert.Single(f.Db.Updates.Where(u => u.Keys.Any(k => k.Contains("UserFinishedMatches/" + code))));
+        // nobody is read or written for the free position (its usual player, away this time, keeps their totals)
+        Assert.Equal(("5", "1"), f.Totals(EvaluationFixture.Player(16)));
+        Assert.DoesNotContain(f.F.Read("users").Children, c => c.Key.Length == 0);
+        // the mark and every raise went as one write
+        Assert.Equal(writes + 1, f.Db.Updates.Count);
         // the session lists the match no more; the other awaiting one stays first
         Assert.Equal(1, f.Session._userFinishCount);
         Assert.Equal(1, f.Session._finishSingularity);
@@ -97,7 +98,7 @@ public class EvaluationScreenTests
         f.Tap("_dialogThanksPrimary");
         f.F.Host.Step(3);
         Assert.Equal(SceneIndex.EvaluationTab, f.F.Host.Shell.SceneIndex);
-        Assert.Single(f.F.Cards<Dugout.Evaluation.Tab.EvaluationCard>());
+        Assert.IsType<Dugout.Evaluation.Tab.EvaluationCard>(Assert.Single(f.TabCards()));
     }
 
     [Theory]
@@ -109,11 +110,11 @@ public class EvaluationScreenTests
         if (markedBefore) f.Rate(2, 3);
         f.Tap("_matchPlayerButton2");
         m._matchPlayerSlider[2]!.Value = 1;
-        Assert.Equal("1", f.F.Host.Shell.Root.Find<Text>("_scoreValue2")!.text);
+        Assert.Equal("1", f.F.Host.Shell.Root.Find<Text>("_scoreValue2")!.Content);
         f.Tap("_dialogEvaluation2Secondary");
         Assert.False(f.Shown("_dialogEvaluation2"));
         Assert.Equal(5, m._matchPlayerSlider[2]!.Value);
-        Assert.Equal("5", f.F.Host.Shell.Root.Find<Text>("_scoreValue2")!.text);
+        Assert.Equal("5", f.F.Host.Shell.Root.Find<Text>("_scoreValue2")!.Content);
         Assert.Equal(markedBefore, m._isEvaluate[2]!.Active);
     }
 

@@ -20,33 +20,35 @@ public class EvaluationTabTests
         f.Finished(open, done);
         f.F.Load(SceneIndex.EvaluationTab);
 
-        var cards = f.F.Cards<EvaluationFinishCard>();
+        var cards = f.TabCards();
         Assert.Equal(open.Concat(done), cards.Select(c => c._matchCode));
         Assert.Equal(Enumerable.Repeat(true, awaiting).Concat(Enumerable.Repeat(false, evaluated)), cards.Select(c => c is EvaluationCard));
         Assert.Equal(awaiting + evaluated == 0, f.Shown("_evaluationMatchEmpty"));
         // the cards stand in list order, each filled from its own match
         Assert.Equal(Enumerable.Range(0, awaiting).Select(i => "경기장" + i).Concat(Enumerable.Range(0, evaluated).Select(i => "지난 경기장" + i)),
-            cards.OrderBy(c => c.Widget.WorldRect.Y).Select(c => c.matchParkText!.text));
+            cards.OrderBy(c => c.Widget.WorldRect.Y).Select(c => c.matchParkText!.Content));
         Assert.Equal(SceneIndex.EvaluationTab, f.Session._previousSceneIndex);
     }
 
-    // a finish at 2021-06-05 21:30 closes at 2021-06-19 21:30; the card is checked at that moment plus the offset
+    // a finish at 2021-06-05 21:30 closes at 2021-06-19 21:30; the card is checked at that moment plus
+    // the offset in ticks: exactly then, ten hours later, one tick before (the tap a few frames later
+    // comes too late and opens nothing), an hour before
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(600, true)]
-    [InlineData(-1, false)]
-    [InlineData(-60, false)]
-    public void The_card_closes_the_evaluation_once_fourteen_days_have_passed(int minutes, bool closed)
+    [InlineData(0L, true, false)]
+    [InlineData(360_000_000_000L, true, false)]
+    [InlineData(-1L, false, false)]
+    [InlineData(-36_000_000_000L, false, true)]
+    public void The_card_closes_the_evaluation_once_fourteen_days_have_passed(long ticks, bool closed, bool opens)
     {
         var f = new EvaluationFixture(Now);
         var code = f.AddFinishedMatch(new DateTime(2021, 6, 5, 19, 0, 0));
         f.Finished([code]);
-        StandAt(f, new DateTime(2021, 6, 19, 21, 30, 0).AddMinutes(minutes));
+        StandAt(f, new DateTime(2021, 6, 19, 21, 30, 0).AddTicks(ticks));
         f.F.Load(SceneIndex.EvaluationTab);
 
-        var card = Assert.IsType<EvaluationCard>(Assert.Single(f.F.Cards<EvaluationFinishCard>()));
-        Assert.Equal("2021-06-05  오후 07:00 ~ 오후 09:30", card.matchDateTimeText!.text);
-        Assert.Equal(closed ? "평가가 종료되었습니다." : "2021-06-19   오후 09:30까지 평가해주세요.", card.evaluationDeadlineText!.text);
+        var card = Assert.IsType<EvaluationCard>(Assert.Single(f.TabCards()));
+        Assert.Equal("2021-06-05  오후 07:00 ~ 오후 09:30", card.matchDateTimeText!.Content);
+        Assert.Equal(closed ? "평가가 종료되었습니다." : "2021-06-19   오후 09:30까지 평가해주세요.", card.evaluationDeadlineText!.Content);
         Assert.Equal(closed, card.evaluationDeadlineText.Colour == Colour.Rgb(238, 238, 238));
         Assert.Equal(!closed, card._matchCard!.Interactable);
         Assert.Equal(closed ? "True" : "False", f.MarkOf(code));
@@ -55,8 +57,8 @@ public class EvaluationTabTests
 
         f.F.Tap(card._matchCard);
         f.F.Host.Step(1);
-        Assert.Equal(closed ? SceneIndex.EvaluationTab : SceneIndex.Evaluation, f.F.Host.Shell.SceneIndex);
-        Assert.Equal(closed ? "" : code, f.Session._selectedMatchCode);
+        Assert.Equal(opens ? SceneIndex.Evaluation : SceneIndex.EvaluationTab, f.F.Host.Shell.SceneIndex);
+        Assert.Equal(opens ? code : "", f.Session._selectedMatchCode);
     }
 
     /// <summary>Freezes the clock so that the cards' deadline test runs at exactly <paramref name="moment"/>.</summary>
@@ -64,7 +66,7 @@ public class EvaluationTabTests
     {
         var clock = f.F.Host.Clock;
         var before = clock.Now;
-        clock.Advance(TimeSpan.FromSeconds(Platform.Headless.HeadlessHost.FrameSeconds));
+        clock.Advance(TimeSpan.FromSeconds(Dugout.Platform.Headless.HeadlessHost.FrameSeconds));
         var frame = clock.Now - before;
         // the tab is built on the first frame of a load and its cards test on the second
         clock.Freeze(moment - 2 * frame);
@@ -78,11 +80,40 @@ public class EvaluationTabTests
         f.Finished([code]);
         f.F.Load(SceneIndex.EvaluationTab);
         f.F.Host.Clock.Advance(TimeSpan.FromHours(1));
-        var card = (EvaluationCard)f.F.Cards<EvaluationFinishCard>().Single();
+        var card = (EvaluationCard)f.TabCards().Single();
         f.F.Tap(card._matchCard!);
         f.F.Host.Step(1);
         Assert.Equal(SceneIndex.EvaluationTab, f.F.Host.Shell.SceneIndex);
         Assert.Equal("False", f.MarkOf(code));
+    }
+
+    [Fact]
+    public void A_closed_card_scrolled_out_and_back_looks_the_same_and_is_marked_once()
+    {
+        var f = new EvaluationFixture(Now);
+        // the first is past its deadline, the other eleven are recent
+        var codes = new[] { f.AddFinishedMatch(Now.AddDays(-15), park: "닫힌 경기장") }
+            .Concat(Enumerable.Range(1, 11).Select(i => f.AddFinishedMatch(Now.AddDays(-1).AddHours(-i)))).ToArray();
+        f.Finished(codes);
+        f.F.Load(SceneIndex.EvaluationTab);
+        var scroll = (ScrollRect)f.Find("_scroll");
+        var markPath = Dugout.Evaluation.Rating.EvaluationRecord.FinishedPath(EvaluationFixture.Me, codes[0]);
+        int Marks() => f.Db.Updates.Count(u => u.TryGetValue(markPath, out var v) && (string)v == "True");
+        Assert.Equal(1, Marks());
+
+        scroll.ScrollY = scroll.MaxScroll;
+        f.F.Host.Step(3);
+        Assert.DoesNotContain(f.TabCards(), c => c._matchCode == codes[0]);
+        scroll.ScrollY = 0;
+        f.F.Host.Step(3);
+        var card = (EvaluationCard)f.TabCards().First();
+        Assert.Equal(codes[0], card._matchCode);
+        Assert.Equal("닫힌 경기장", card.matchParkText!.Content);
+        Assert.Equal(EvaluationCard.ClosedText, card.evaluationDeadlineText!.Content);
+        Assert.False(card._matchCard!.Interactable);
+        Assert.Equal(1, Marks());
+        // the other cards are open
+        Assert.All(f.TabCards().Skip(1).Cast<EvaluationCard>(), c => Assert.True(c._matchCard!.Interactable));
     }
 
     [Fact]
@@ -92,8 +123,8 @@ public class EvaluationTabTests
         var code = f.AddFinishedMatch(new DateTime(2026, 12, 20, 9, 0, 0));
         f.Finished([], [code]);
         f.F.Load(SceneIndex.EvaluationTab);
-        var card = Assert.Single(f.F.Cards<EvaluationFinishCard>());
-        Assert.Equal("2026-12-20   오전 09:00 ~ 오전 11:30", card.matchDateTimeText!.text);
+        var card = Assert.Single(f.TabCards());
+        Assert.Equal("2026-12-20   오전 09:00 ~ 오전 11:30", card.matchDateTimeText!.Content);
         Assert.Empty(card.Widget.DescendantsAndSelf().OfType<Button>());
     }
 
@@ -106,8 +137,8 @@ public class EvaluationTabTests
         f.Finished([code]);
         int writes = f.Db.Updates.Count;
         f.F.Load(SceneIndex.EvaluationTab);
-        var card = (EvaluationCard)f.F.Cards<EvaluationFinishCard>().Single();
-        Assert.Equal("평가 기한", card.evaluationDeadlineText!.text);
+        var card = (EvaluationCard)f.TabCards().Single();
+        Assert.Equal("평가 기한", card.evaluationDeadlineText!.Content);
         Assert.False(card.isLoadMatchInformation_A);
         Assert.Equal(writes, f.Db.Updates.Count);
         f.F.Tap(card._matchCard!);

@@ -126,15 +126,15 @@ public sealed class EvaluationSceneManager : Behaviour
                 case "matchOwner": _matchOwnerCode = child.ValueText; break;
                 case "matchPark":
                     _matchPark = child.ValueText;
-                    if (_matchParkText != null) _matchParkText.text = _matchPark;
+                    if (_matchParkText != null) _matchParkText.Content = _matchPark;
                     break;
                 case "matchStartTime": _matchStartTime = child.ValueText; break;
                 case "matchFinishTime": _matchFinishTime = child.ValueText; break;
             }
         // a time that does not parse stops the step
         if (!MatchTime.TryParse(_matchStartTime, out var start) || !MatchTime.TryParse(_matchFinishTime, out var finish)) return;
-        if (_matchDateText != null) _matchDateText.text = MatchTime.DateText(start);
-        if (_matchTimeText != null) _matchTimeText.text = MatchTime.ShowTime(start) + " ~ " + MatchTime.ShowTime(finish);
+        if (_matchDateText != null) _matchDateText.Content = MatchTime.DateText(start);
+        if (_matchTimeText != null) _matchTimeText.Content = MatchTime.ShowTime(start) + " ~ " + MatchTime.ShowTime(finish);
         isLoadMatchInformation_A = true;
     }
 
@@ -169,7 +169,7 @@ public sealed class EvaluationSceneManager : Behaviour
         var info = users.Child(_matchOwnerCode).Child("UserInformation");
         if (_matchOwnerCode.Length == 0 || !info.Exists) { isLoadUserInformation_A = true; return; }
         _matchOwnerName = info.Child("UserName").ValueText;
-        if (_matchOwnerText != null) _matchOwnerText.text = _matchOwnerName;
+        if (_matchOwnerText != null) _matchOwnerText.Content = _matchOwnerName;
         if (!SessionLoader.TryWhole(info.Child("UserImage").ValueText, out var image)) return;
         _matchOwnerImage = image;
         if (_matchOwnerProfileImage != null && image >= 0 && image < _profileImage_38.Count)
@@ -186,8 +186,8 @@ public sealed class EvaluationSceneManager : Behaviour
             // a player who left keeps the position's look; there is nothing to show
             if (!info.Exists) continue;
             _matchPlayerName[i] = info.Child("UserName").ValueText;
-            if (_matchPlayerText_Dialog[i] is { } dialogName) dialogName.text = _matchPlayerName[i];
-            if (_matchPlayerText[i] is { } fieldName) fieldName.text = _matchPlayerName[i];
+            if (_matchPlayerText_Dialog[i] is { } dialogName) dialogName.Content = _matchPlayerName[i];
+            if (_matchPlayerText[i] is { } fieldName) fieldName.Content = _matchPlayerName[i];
             if (!SessionLoader.TryWhole(info.Child("UserImage").ValueText, out var image) || image < 0) continue;
             _matchPlayerImage[i] = image;
             if (image < _profileImage_60.Count && _matchPlayerImage_Dialog[i] is { } big) big.Picture = _profileImage_60[image];

@@ -31,12 +31,20 @@ public sealed class EvaluationCard : EvaluationFinishCard
 
     protected override string DateGap => "  ";
 
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _evaluationDeadlineDate = "";
+        _deadline = null;
+        isCheckDate = false;
+    }
+
     protected override void OnTimes(DateTime finish)
     {
         var deadline = finish + EvaluationPeriod;
         _deadline = deadline;
         _evaluationDeadlineDate = MatchTime.FormatFinish(deadline);
-        if (evaluationDeadlineText != null) evaluationDeadlineText.text = DeadlineText(deadline);
+        if (evaluationDeadlineText != null) evaluationDeadlineText.Content = DeadlineText(deadline);
     }
 
     /// <summary>"2021-06-19   오후 09:30까지 평가해주세요."</summary>
@@ -48,24 +56,30 @@ public sealed class EvaluationCard : EvaluationFinishCard
         if (isLoadMatchInformation_A && !isCheckDate) _checkDate();
     }
 
+    /// <summary>
+    /// Closes a card whose deadline has passed: the closed notice, no button, and the match marked as
+    /// evaluated. Decided once per entry of the tab; a card scrolled back in shows the same outcome.
+    /// </summary>
     public void _checkDate()
     {
-        if (_deadline is DateTime deadline && Now >= deadline)
+        bool decided = Memory.Closed.HasValue;
+        bool closed = Memory.Closed ??= _deadline is DateTime deadline && Now >= deadline;
+        if (closed)
         {
             if (evaluationDeadlineText != null)
             {
-                evaluationDeadlineText.text = ClosedText;
+                evaluationDeadlineText.Content = ClosedText;
                 evaluationDeadlineText.Colour = ClosedColour;
             }
             if (_deadlineStrip != null) _deadlineStrip.Colour = EvaluationTabLayout.ClosedStrip;
             _openHint?.SetActive(false);
+            if (_matchCard != null) _matchCard.Interactable = false;
             var s = SingleTon.Instance;
-            if (s != null && s._userID.Length > 0 && reference != null)
+            if (!decided && s != null && s._userID.Length > 0 && reference != null)
                 Reads.Send(reference.UpdateChildrenAsync(new Dictionary<string, object>
                 {
                     [EvaluationRecord.FinishedPath(s._userID, _matchCode)] = "True",
                 }));
-            if (_matchCard != null) _matchCard.Interactable = false;
         }
         isCheckDate = true;
     }

@@ -4,8 +4,10 @@ using Dugout.Platform.UI;
 namespace Dugout.Evaluation.Tab;
 
 /// <summary>
-/// Builds the evaluation tab's column when the tab is entered: a card for each finished match still
-/// to evaluate, then one for each evaluated match, or the empty view when there are none.
+/// Builds the evaluation tab's list when the tab is entered: a card for each finished match still to
+/// evaluate, then one for each evaluated match, or the empty view when there are none. Each kind
+/// stands in a column that builds only the cards in view; each code keeps its read and its deadline
+/// outcome, so a card scrolled back looks as it did.
 /// </summary>
 public sealed class EvaluationCardGenerator : Behaviour
 {
@@ -14,8 +16,12 @@ public sealed class EvaluationCardGenerator : Behaviour
     public Widget? _evaluationMatchEmpty;
     public Widget? parentObject;
 
-    /// <summary>The cards placed, in order.</summary>
-    public List<EvaluationFinishCard> Cards { get; } = new();
+    /// <summary>The columns of cards to evaluate and of evaluated ones (null when that part is empty).</summary>
+    public VirtualColumn? OpenColumn { get; private set; }
+    public VirtualColumn? FinishColumn { get; private set; }
+
+    /// <summary>The codes listed, in order (taken from the session when the tab was entered).</summary>
+    public IReadOnlyList<string> ListedCodes { get; private set; } = [];
 
     public override void Start() => Create();
 
@@ -31,14 +37,35 @@ public sealed class EvaluationCardGenerator : Behaviour
         _evaluationMatchEmpty?.SetActive(false);
         // the boundary never reads past the list
         int open = Math.Clamp(s!._finishSingularity, 0, count);
-        for (int i = 0; i < count; i++)
+        var codes = s._userFinishCodes.Take(count).ToArray();
+        ListedCodes = codes;
+        var memories = new EvaluationCardMemory?[count];
+        float spacing = parentObject.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
+        if (open > 0 && _evaluationMatchTemplate != null)
+            OpenColumn = Column(_evaluationMatchTemplate, "_evaluationCards", 0, open);
+        if (count > open && _evaluationMatchFinishTemplate != null)
+            FinishColumn = Column(_evaluationMatchFinishTemplate, "_evaluationFinishCards", open, count - open);
+
+        VirtualColumn Column(Template<Widget> template, string name, int first, int n)
         {
-            var template = i < open ? _evaluationMatchTemplate : _evaluationMatchFinishTemplate;
-            if (template == null) continue;
-            var card = template.Instantiate(parentObject).GetBehaviour<EvaluationFinishCard>();
-            if (card == null) continue;
-            card._matchCode = s._userFinishCodes[i];
-            Cards.Add(card);
+            var column = VirtualColumn.Under(parentObject!, template, spacing, name);
+            column.Bind = (view, i) => view.GetBehaviour<EvaluationFinishCard>()?.Show(codes[first + i], memories[first + i] ??= new EvaluationCardMemory());
+            column.SetCount(n);
+            return column;
+        }
+    }
+
+    /// <summary>The cards built now, in list order.</summary>
+    public List<EvaluationFinishCard> Cards
+    {
+        get
+        {
+            var list = new List<EvaluationFinishCard>();
+            foreach (var c in new[] { OpenColumn, FinishColumn })
+                if (c != null)
+                    foreach (var v in c.Views.Values)
+                        if (v.GetBehaviour<EvaluationFinishCard>() is { } card) list.Add(card);
+            return list;
         }
     }
 }

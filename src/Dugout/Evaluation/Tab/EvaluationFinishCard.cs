@@ -19,9 +19,15 @@ public class EvaluationFinishCard : Behaviour
     public string _matchStartTime = "";
     public string _matchFinishTime = "";
     public DatabaseReference? reference;
-    public volatile DataSnapshot? snapshot_matchInformation;
-    public volatile bool isSetMatchInformation;
+    public DataSnapshot? snapshot_matchInformation;
+    public bool isSetMatchInformation;
     public bool isLoadMatchInformation_A;
+
+    EvaluationCardMemory _memory = new();
+    ViewState? _asBuilt;
+
+    /// <summary>What the tab keeps of the match this card shows.</summary>
+    public EvaluationCardMemory Memory => _memory;
 
     /// <summary>Start and finish as parsed by the load step.</summary>
     protected DateTime StartAt { get; private set; }
@@ -40,19 +46,48 @@ public class EvaluationFinishCard : Behaviour
 
     void WaitForDatabase() => setReference_matchInformation();
 
+    /// <summary>
+    /// Makes this card show <paramref name="code"/>: a card that showed another match is first put back
+    /// as it was built. The read is issued once per memory, so a match scrolled back in fills at once.
+    /// </summary>
+    public void Show(string code, EvaluationCardMemory memory)
+    {
+        if (_asBuilt == null) _asBuilt = ViewState.Capture(Widget);
+        else if (!ReferenceEquals(memory, _memory))
+        {
+            _asBuilt.Restore();
+            ResetFields();
+        }
+        _matchCode = code;
+        _memory = memory;
+        if (Started) setReference_matchInformation();
+    }
+
+    /// <summary>Forgets the match shown.</summary>
+    protected virtual void ResetFields()
+    {
+        _matchPark = _matchStartTime = _matchFinishTime = "";
+        snapshot_matchInformation = null;
+        isSetMatchInformation = isLoadMatchInformation_A = false;
+    }
+
     public void setReference_matchInformation()
     {
         // an empty code would read the whole match list
         if (string.IsNullOrEmpty(_matchCode) || reference == null) { Log.Debug("evaluation card without a match code"); return; }
-        Reads.Start(reference.Child("matches").Child(_matchCode), snap =>
-        {
-            snapshot_matchInformation = snap;
-            isSetMatchInformation = true;
-        });
+        var memory = _memory;
+        if (memory.Requested) return;
+        memory.Requested = true;
+        Reads.Start(reference.Child("matches").Child(_matchCode), memory.Publish);
     }
 
     public override void Update()
     {
+        if (!isSetMatchInformation && _memory.IsSet)
+        {
+            snapshot_matchInformation = _memory.Snapshot;
+            isSetMatchInformation = true;
+        }
         var snap = snapshot_matchInformation;
         if (snap != null && snap.HasChildren && !isLoadMatchInformation_A) _loadMatchInformation(snap);
         AfterLoading();
@@ -67,7 +102,7 @@ public class EvaluationFinishCard : Behaviour
             {
                 case "matchPark":
                     _matchPark = child.ValueText;
-                    if (matchParkText != null) matchParkText.text = _matchPark;
+                    if (matchParkText != null) matchParkText.Content = _matchPark;
                     break;
                 case "matchStartTime": _matchStartTime = child.ValueText; break;
                 case "matchFinishTime": _matchFinishTime = child.ValueText; break;
@@ -77,7 +112,7 @@ public class EvaluationFinishCard : Behaviour
         StartAt = start;
         FinishAt = finish;
         OnTimes(finish);
-        if (matchDateTimeText != null) matchDateTimeText.text = TimeSpanText(start, finish, DateGap);
+        if (matchDateTimeText != null) matchDateTimeText.Content = TimeSpanText(start, finish, DateGap);
         isLoadMatchInformation_A = true;
     }
 

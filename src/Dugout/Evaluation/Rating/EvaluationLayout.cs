@@ -15,8 +15,8 @@ public static class EvaluationLayout
     const float H = Screen.CanvasHeight;
     const float CardWidth = W - 2 * Theme.Margin;
     public const float SaveBarHeight = 84f;
-    public const float FieldHeight = 372f;
-    const float Marker = 44f;
+    public const float FieldHeight = 430f;
+    const float Marker = 42f;
     /// <summary>The score every slider starts from, and the range of scores.</summary>
     public const int StartScore = 5, MinScore = 1, MaxScore = 5;
 
@@ -121,7 +121,7 @@ public static class EvaluationLayout
     {
         var field = row.Add(new Panel(name, new Rect(Theme.Margin, 0, CardWidth, FieldHeight), Grass) { Radius = Theme.CardRadius, RaycastTarget = false });
         // the infield: a square drawn corner up, home plate at its foot
-        float side = 204, cx = CardWidth / 2, cy = 196;
+        float side = 230, cx = CardWidth / 2, cy = 226;
         field.Add(new Image(name + "Infield", new Rect(cx - side / 2, cy - side / 2, side, side), Pictures.Diamond) { PictureTint = Lines.WithAlpha(0.9f) });
         for (int k = 0; k < Positions.PerTeam; k++) PlayerMarker(field, m, first + k);
         return field;
@@ -132,7 +132,7 @@ public static class EvaluationLayout
     {
         var p = Positions.BySlot(slot);
         // the points span the field inside a margin that keeps every marker and its name on the grass
-        float x = 28 + p.DiamondX * (CardWidth - 56), y = 8 + p.DiamondY * (FieldHeight - 72);
+        float x = 26 + p.DiamondX * (CardWidth - 52), y = 10 + p.DiamondY * (FieldHeight - 82);
         var marker = field.Add(new Widget("_marker" + slot, new Rect(x - 36, y - Marker / 2, 72, Marker + 22)));
         var button = marker.Add(new Button("_matchPlayerButton" + slot, new Rect(14, 0, Marker, Marker), Theme.Page)
         {

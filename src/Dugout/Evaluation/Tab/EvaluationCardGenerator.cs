@@ -15,6 +15,8 @@ public sealed class EvaluationCardGenerator : Behaviour
     public Template<Widget>? _evaluationMatchFinishTemplate;
     public Widget? _evaluationMatchEmpty;
     public Widget? parentObject;
+    /// <summary>How many matches await the user's evaluation, over the list.</summary>
+    public Text? _evaluationCountText;
 
     /// <summary>The columns of cards to evaluate and of evaluated ones (null when that part is empty).</summary>
     public VirtualColumn? OpenColumn { get; private set; }
@@ -23,7 +25,19 @@ public sealed class EvaluationCardGenerator : Behaviour
     /// <summary>The codes listed, in order (taken from the session when the tab was entered).</summary>
     public IReadOnlyList<string> ListedCodes { get; private set; } = [];
 
+    EvaluationCardMemory?[] _memories = [];
+    int _open;
+
     public override void Start() => Create();
+
+    /// <summary>The count over the list leaves out the cards that found their evaluation closed.</summary>
+    public override void Update()
+    {
+        if (_evaluationCountText == null || _open == 0) return;
+        int closed = 0;
+        for (int i = 0; i < _open; i++) if (_memories[i]?.Closed == true) closed++;
+        _evaluationCountText.Content = CountText(_open - closed);
+    }
 
     public void Create()
     {
@@ -31,15 +45,19 @@ public sealed class EvaluationCardGenerator : Behaviour
         int count = s == null ? 0 : Math.Min(s._userFinishCount, s._userFinishCodes.Capacity);
         if (count <= 0 || parentObject == null)
         {
+            // the empty view stands in for the whole list
             _evaluationMatchEmpty?.SetActive(true);
+            parentObject?.SetActive(false);
             return;
         }
         _evaluationMatchEmpty?.SetActive(false);
         // the boundary never reads past the list
         int open = Math.Clamp(s!._finishSingularity, 0, count);
+        if (_evaluationCountText != null) _evaluationCountText.Content = CountText(open);
         var codes = s._userFinishCodes.Take(count).ToArray();
         ListedCodes = codes;
-        var memories = new EvaluationCardMemory?[count];
+        var memories = _memories = new EvaluationCardMemory?[count];
+        _open = open;
         float spacing = parentObject.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
         if (open > 0 && _evaluationMatchTemplate != null)
             OpenColumn = Column(_evaluationMatchTemplate, "_evaluationCards", 0, open);
@@ -54,6 +72,8 @@ public sealed class EvaluationCardGenerator : Behaviour
             return column;
         }
     }
+
+    public static string CountText(int open) => open > 0 ? $"평가할 매치 {open}개" : "모든 매치를 평가했어요";
 
     /// <summary>The cards built now, in list order.</summary>
     public List<EvaluationFinishCard> Cards

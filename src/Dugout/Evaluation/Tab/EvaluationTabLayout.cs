@@ -25,8 +25,9 @@ public static class EvaluationTabLayout
 
         float top = Theme.AppBarHeight, bottom = Screen.CanvasHeight - Theme.TabBarHeight;
         var scroll = Kit.ScrollPage(root, "_scroll", top, bottom, spacing: 12, paddingTop: 16, paddingBottom: 28);
-        var intro = scroll.Content.Add(new Widget("_intro", new Rect(0, 0, W, 22)));
-        Kit.Label(intro, "_introText", new Rect(Theme.Margin + 2, 0, CardWidth, 22), "매치가 끝난 뒤 14일 안에 함께한 선수들을 평가할 수 있어요.",
+        var intro = scroll.Content.Add(new Widget("_intro", new Rect(0, 0, W, 46)));
+        var count = Kit.Label(intro, "_evaluationCountText", new Rect(Theme.Margin + 2, 0, CardWidth, 24), "", Theme.HeadingSize, Theme.TextGrey, bold: true);
+        Kit.Label(intro, "_introText", new Rect(Theme.Margin + 2, 24, CardWidth, 20), "매치가 끝난 뒤 14일 안에 함께한 선수들을 평가할 수 있어요.",
             Theme.SmallSize, Theme.SecondaryGrey);
 
         var empty = EmptyView(root, top, bottom);
@@ -45,6 +46,7 @@ public static class EvaluationTabLayout
             _evaluationMatchFinishTemplate = new Template<Widget>(BuildFinishCard),
             _evaluationMatchEmpty = empty,
             parentObject = scroll.Content,
+            _evaluationCountText = count,
         });
         root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         return root;

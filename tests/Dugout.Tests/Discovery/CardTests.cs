@@ -293,4 +293,64 @@ public class CardTests
         Assert.Equal(SceneIndex.MatchDetail, f.Host.Shell.SceneIndex);
         Assert.Equal("2026-12-30AM 10:00gone", f.Session._selectedMatchCode);
     }
+
+    [Theory]
+    [InlineData("filter")]
+    [InlineData("scrap")]
+    public void A_long_list_builds_only_the_cards_in_view_and_a_card_scrolled_back_shows_what_it_showed(string kind)
+    {
+        var f = new DiscoveryFixture();
+        // the first match is full, so a recycled view must not keep its full notice
+        var codes = Enumerable.Range(0, 30)
+            .Select(i => f.AddMatch(Now.AddDays(3).AddMinutes(5 * i), taken: i == 0 ? 18 : 1 + i % 17, owner: "h" + i, park: "구장 " + i))
+            .ToArray();
+        if (kind == "scrap") { f.Scrap(codes[..10]); List(f, kind); }
+        else { f.Scrap(codes[1]); List(f, kind, codes); }
+        var listed = kind == "scrap" ? codes[..10] : codes;
+        var generator = f.Host.Shell.FindBehaviours<CardGenerator>().Single();
+        var scroll = f.Host.Find<ScrollRect>("_scroll");
+        Assert.Equal(listed, generator.ListedCodes);
+
+        void AssertShown()
+        {
+            var cards = generator.Cards.Cast<ScrapToggleCard>().ToList();
+            Assert.InRange(cards.Count, 1, 6);
+            int first = Array.IndexOf(listed, cards[0]._matchCode);
+            for (int k = 0; k < cards.Count; k++)
+            {
+                var c = cards[k];
+                int i = first + k;
+                Assert.Equal(listed[i], c._matchCode);
+                Assert.Equal("구장 " + i, c.matchParkText!.text);
+                Assert.Equal(i == 0, c._participantFullText!.ActiveInHierarchy);
+                Assert.Equal(f.Session._userScrapCodes.Contains(listed[i], f.Session._userScrapCount), c.matchScrapToggle!.isOn);
+                if (k > 0) Assert.True(c.Widget.WorldRect.Y > cards[k - 1].Widget.WorldRect.Y);
+            }
+        }
+
+        AssertShown();
+        var top = generator.Cards.Cast<ScrapToggleCard>().ToList();
+        // scrap the third, drop the second's scrap
+        f.Tap(top[2].matchScrapToggle!);
+        f.Tap(top[1].matchScrapToggle!);
+        bool thirdOn = kind == "filter";
+        Assert.Equal(thirdOn, f.Session._userScrapCodes.Contains(listed[2], f.Session._userScrapCount));
+
+        scroll.ScrollY = scroll.MaxScroll;
+        f.Host.Step(2);
+        AssertShown();
+        Assert.Contains(listed[^1], generator.Cards.Select(c => c._matchCode));
+        scroll.ScrollY = 0;
+        f.Host.Step(2);
+        AssertShown();
+
+        var again = generator.Cards.Cast<ScrapToggleCard>().ToList();
+        Assert.False(again[1].matchScrapToggle!.isOn);
+        Assert.Equal(thirdOn, again[2].matchScrapToggle!.isOn);
+        // the stored scraps changed only by the taps: nothing re-sent or dropped by scrolling
+        var stored = f.Session._userScrapCodes.Take(f.Session._userScrapCount).OrderBy(c => c, StringComparer.Ordinal);
+        Assert.Equal(stored, f.Stored("UserScrapMatches"));
+        // views are recycled, not built per match
+        Assert.InRange(f.Cards<ScrapToggleCard>().Count, 1, 8);
+    }
 }

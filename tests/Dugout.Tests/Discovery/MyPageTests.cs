@@ -74,7 +74,11 @@ public class MyPageTests
         Assert.True(matchPage.IsVisible);
         Assert.False(scrapPage.IsVisible);
         Assert.Equal(446f, matchPage.ContentScreenPosition.Y, 3);
-        Assert.Equal(5, f.Cards<MatchCard>().Count(c => c.isLoadMatchInformation_B));
+        // all five are listed; the cards in view are built and filled
+        var joined = f.Host.Shell.FindBehaviours<MatchCardGenerator>().Single();
+        Assert.Equal(codes, joined.ListedCodes);
+        Assert.NotEmpty(joined.Cards);
+        Assert.All(joined.Cards, c => Assert.True(c.isLoadMatchInformation_B));
 
         matchPage.ScrollY = 30;
         f.Host.Step(1);

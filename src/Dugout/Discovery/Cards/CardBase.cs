@@ -23,8 +23,8 @@ public abstract class CardBase : Behaviour
     public int _left;
 
     public DatabaseReference? reference;
-    public volatile DataSnapshot? snapshot_matchInformation;
-    public volatile bool isSetMatchInformation;
+    public DataSnapshot? snapshot_matchInformation;
+    public bool isSetMatchInformation;
     public bool isLoadMatchInformation_A;
     public bool isLoadMatchInformation_B;
 
@@ -42,6 +42,12 @@ public abstract class CardBase : Behaviour
     protected DateTime? StartAt { get; private set; }
     protected DateTime? FinishAt { get; private set; }
 
+    CardMemory _memory = new();
+    ViewState? _asBuilt;
+
+    /// <summary>What the list keeps of the match this card shows (its read, the steps that wrote).</summary>
+    public CardMemory Memory => _memory;
+
     protected static SingleTon? Session => SingleTon.Instance;
     protected DateTime Now => Shell.Services.Clock.Now;
 
@@ -53,19 +59,51 @@ public abstract class CardBase : Behaviour
 
     void WaitForDatabase() => setReference_matchInformation();
 
+    /// <summary>
+    /// Makes this card show <paramref name="code"/>: a card that showed another match is first put
+    /// back as it was built. Its read is issued once per memory, so a match that scrolls back in
+    /// fills at once from the snapshot kept there.
+    /// </summary>
+    public void Show(string code, CardMemory memory)
+    {
+        if (_asBuilt == null) _asBuilt = ViewState.Capture(Widget);
+        else if (!ReferenceEquals(memory, _memory))
+        {
+            _asBuilt.Restore();
+            ResetFields();
+        }
+        _matchCode = code;
+        _memory = memory;
+        if (Started) setReference_matchInformation();
+    }
+
+    /// <summary>Forgets the match shown (the fields as the card starts with them).</summary>
+    protected virtual void ResetFields()
+    {
+        _matchPark = _matchStartTime = _matchFinishTime = _matchSimpleAddress = "";
+        _matchParticipantCount = _left = 0;
+        snapshot_matchInformation = null;
+        isSetMatchInformation = isLoadMatchInformation_A = isLoadMatchInformation_B = false;
+        StartAt = FinishAt = null;
+    }
+
     public void setReference_matchInformation()
     {
         // an empty code would read the whole match list
         if (string.IsNullOrEmpty(_matchCode) || reference == null) { Log.Debug("card without a match code"); return; }
-        Reads.Start(reference.Child("matches").Child(_matchCode), snap =>
-        {
-            snapshot_matchInformation = snap;
-            isSetMatchInformation = true;
-        });
+        var memory = _memory;
+        if (memory.Requested) return;
+        memory.Requested = true;
+        Reads.Start(reference.Child("matches").Child(_matchCode), memory.Publish);
     }
 
     public override void Update()
     {
+        if (!isSetMatchInformation && _memory.IsSet)
+        {
+            snapshot_matchInformation = _memory.Snapshot;
+            isSetMatchInformation = true;
+        }
         var snap = snapshot_matchInformation;
         if (snap != null && snap.HasChildren)
         {
@@ -100,6 +138,7 @@ public abstract class CardBase : Behaviour
             }
         }
         isLoadMatchInformation_A = true;
+        _memory.InformationShown = true;
     }
 
     protected virtual void OnOwner(string owner) { }

@@ -19,6 +19,12 @@ public class FilterCard : ScrapToggleCard
             matchScrapIcon?.SetActive(false);
             matchOwnerIcon?.SetActive(true);
         }
-        else ShowExistingScrap();
+        else ShowExistingScrap(Memory.InformationShown);
+    }
+
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _matchOwner = "";
     }
 }

@@ -41,11 +41,21 @@ public sealed class MatchCard : CardBase
         if (isLoadMatchInformation_A && isLoadMatchInformation_B && !isCheckMatchDate) _checkMatchDate();
     }
 
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _matchOwner = "";
+        isCheckMatchDate = false;
+    }
+
     public void _checkMatchDate()
     {
         isCheckMatchDate = true;
         var s = Session;
         if (s == null || reference == null) return;
+        // shown again after scrolling back: what the match's end wrote was sent the first time
+        bool writes = !Memory.DateChecked;
+        Memory.DateChecked = true;
         var now = Now;
         bool full = _matchParticipantCount >= Capacity;
         if (FinishAt is DateTime finish && now >= finish)
@@ -54,11 +64,11 @@ public sealed class MatchCard : CardBase
             if (!full)
             {
                 _cancelOverlay?.SetActive(true);
-                RemoveJoinEntry(s);
+                if (writes) RemoveJoinEntry(s);
                 return;
             }
             _finishOverlay?.SetActive(true);
-            MoveToFinished(s, reference, _matchCode);
+            if (writes) MoveToFinished(s, reference, _matchCode);
             return;
         }
         if (StartAt is DateTime start && now >= MatchTime.Cutoff(start) && !full)

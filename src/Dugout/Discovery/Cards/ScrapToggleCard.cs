@@ -59,12 +59,26 @@ public abstract class ScrapToggleCard : CardBase
         _participantFullText?.SetActive(true);
     }
 
-    /// <summary>Switches the toggle on when the match is among the user's scraps.</summary>
-    protected void ShowExistingScrap()
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _matchDemandManners = _matchRecommendSkill = "";
+        _matchFee = 0;
+        _alreadyScrap = false;
+    }
+
+    /// <summary>
+    /// Switches the toggle on when the match is among the user's scraps. A match shown again
+    /// (scrolled back in) only shows it: its scrap was stored the first time.
+    /// </summary>
+    protected void ShowExistingScrap(bool shownBefore)
     {
         var s = Session;
         if (s == null || matchScrapToggle == null) return;
-        if (ScrapList.Contains(s, _matchCode)) matchScrapToggle.isOn = true;
+        if (!ScrapList.Contains(s, _matchCode)) return;
+        if (!shownBefore) { matchScrapToggle.isOn = true; return; }
+        matchScrapToggle.SetIsOnWithoutNotify(true);
+        _alreadyScrap = true;
     }
 
     /// <summary>The scrap toggle's value-changed handler.</summary>

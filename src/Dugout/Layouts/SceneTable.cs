@@ -16,5 +16,6 @@ public static class SceneTable
         // each area replaces the stand-ins of the screens it has built
         Account.AccountScenes.Register(shell);
         Discovery.DiscoveryScenes.Register(shell);
+        Post.PostScenes.Register(shell);
     }
 }

@@ -93,8 +93,8 @@ public static class MakePostLayout
     {
         var b = parent.Add(new Button(buttonName, rect, Theme.InputBackground) { Radius = Theme.InputRadius });
         b.Add(new Image(buttonName + "Icon", new Rect(12, (rect.H - 18) / 2, 18, 18), icon) { PictureTint = Theme.Accent });
-        var label = Kit.Label(b, labelName, new Rect(38, 0, rect.W - 38 - 30, rect.H), placeholder, Theme.BodySize + 1, Theme.SecondaryGrey);
-        b.Add(new Image(buttonName + "Chevron", new Rect(rect.W - 28, (rect.H - 16) / 2, 16, 16), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
+        var label = Kit.Label(b, labelName, new Rect(36, 0, rect.W - 36 - 26, rect.H), placeholder, Theme.BodySize + 1, Theme.SecondaryGrey);
+        b.Add(new Image(buttonName + "Chevron", new Rect(rect.W - 24, (rect.H - 14) / 2, 14, 14), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
         label.AddBehaviour(new FitTextWidth { _label = label, MaxSize = Theme.BodySize + 1, MinSize = 11 });
         return label;
     }
@@ -237,29 +237,25 @@ public static class MakePostLayout
     /// <summary>The confirmation: a summary of what will be posted, cancel and create.</summary>
     static void DoubleCheck(Widget root, MakePostSceneManager m)
     {
-        const float h = 330;
+        const float h = 340;
         var dim = root.Add(new Panel("_dialogDoubleCheck", new Rect(0, 0, W, Screen.CanvasHeight), Theme.Dim));
         float cw = W - 56;
         var card = dim.Add(new Panel("_dialogDoubleCheckCard", new Rect(28, (Screen.CanvasHeight - h) / 2, cw, h), Theme.Page) { Radius = Theme.DialogRadius });
         Kit.Label(card, "_dialogDoubleCheckTitle", new Rect(20, 24, cw - 40, 26), "이대로 매치를 만들까요?", Theme.HeadingSize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        var box = card.Add(new Panel("_dialogDoubleCheckBox", new Rect(20, 64, cw - 40, 178), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
-        Text Row(int i, string caption, string name, bool wrap = false)
+        var box = card.Add(new Panel("_dialogDoubleCheckBox", new Rect(20, 64, cw - 40, 170), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
+        Text Row(float y, string caption, string name, float size = Theme.SmallSize + 1, bool bold = true, Colour? colour = null)
         {
-            float y = 12 + i * 40;
-            Kit.Label(box, name + "Caption", new Rect(14, y, 56, 20), caption, Theme.SmallSize + 1, Theme.SecondaryGrey);
-            var t = Kit.Label(box, name, new Rect(70, y, box.W - 84, wrap ? 40 : 20), "", Theme.SmallSize + 1, Theme.TextGrey, bold: true, wrap: wrap);
-            t.VAlign = TextVAlign.Top;
-            return t;
+            if (caption != "") Kit.Label(box, name + "Caption", new Rect(14, y, 56, 20), caption, Theme.SmallSize + 1, Theme.SecondaryGrey);
+            return Kit.Label(box, name, new Rect(70, y, box.W - 84, 20), "", size, colour ?? Theme.TextGrey, bold: bold);
         }
-        m._checkPlaceText = Row(0, "장소", "_checkPlaceText", wrap: true);
-        m._checkTimeText = Row(1, "일시", "_checkTimeText");
-        m._checkTimeText.Rect.Y += 12;
-        m._checkFeeText = Row(2, "참가비", "_checkFeeText");
-        m._checkFeeText.Rect.Y += 12;
-        m._checkPositionText = Row(3, "포지션", "_checkPositionText");
-        m._checkPositionText.Rect.Y += 12;
-        foreach (var n in new[] { "_checkTimeTextCaption", "_checkFeeTextCaption", "_checkPositionTextCaption" }) box.Find(n)!.Rect.Y += 12;
-        Kit.Label(card, "_dialogDoubleCheckNote", new Rect(20, 248, cw - 40, 18), "만든 뒤에는 내용을 바꿀 수 없어요.", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+        m._checkPlaceText = Row(14, "장소", "_checkPlaceText");
+        m._checkAddressText = Row(34, "", "_checkAddressText", Theme.SmallSize, bold: false, colour: Theme.SecondaryGrey);
+        m._checkTimeText = Row(68, "일시", "_checkTimeText");
+        m._checkFeeText = Row(102, "참가비", "_checkFeeText");
+        m._checkPositionText = Row(136, "포지션", "_checkPositionText");
+        foreach (var t in new[] { m._checkPlaceText, m._checkTimeText, m._checkAddressText })
+            t.AddBehaviour(new FitTextWidth { _label = t, MaxSize = t.Size, MinSize = 10 });
+        Kit.Label(card, "_dialogDoubleCheckNote", new Rect(20, 244, cw - 40, 18), "만든 뒤에는 내용을 바꿀 수 없어요.", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
 
         float bw = (cw - 50) / 2, by = h - 62;
         var cancel = card.Add(new Button("_dialogDoubleCheckSecondary", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });

@@ -54,7 +54,7 @@ public sealed class MakePostSceneManager : Behaviour
     /// <summary>The fee dialog's line saying what is wrong with the fee.</summary>
     public Text? _feeProblemText;
     /// <summary>The confirmation's summary lines: place, date and time, fee, position.</summary>
-    public Text? _checkPlaceText, _checkTimeText, _checkFeeText, _checkPositionText;
+    public Text? _checkPlaceText, _checkAddressText, _checkTimeText, _checkFeeText, _checkPositionText;
     public Button? _confirmButton;
 
     /// <summary>The fee as it is stored: whole won, digits only, no leading zeros.</summary>
@@ -154,7 +154,8 @@ public sealed class MakePostSceneManager : Behaviour
 
     void FillSummary(DateTime start)
     {
-        if (_checkPlaceText != null) _checkPlaceText.text = TextOf(_matchPark) + " · " + TextOf(_matchSimpleAddress);
+        if (_checkPlaceText != null) _checkPlaceText.text = TextOf(_matchPark);
+        if (_checkAddressText != null) _checkAddressText.text = TextOf(_matchSimpleAddress);
         if (_checkTimeText != null)
         {
             var day = start.ToString("M월 d일 (ddd)", MatchTime.Display);

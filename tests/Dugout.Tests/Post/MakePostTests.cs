@@ -1,7 +1,11 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
-using Dugout.Post;
+using Dugout.Post.MakePost;
+using Dugout.Post.ParkPicker;
+using Dugout.Post.RegionPicker;
 
 namespace Dugout.Tests.Post;
 
@@ -34,11 +38,11 @@ public sealed class MakePostTests
         var f = new PostFixture(now);
         if (!set.Contains("empty")) f.FillValid(set.Overlaps(["fiveDays", "fiveDaysOneMinutePast", "fiveDaysMinuteEarlier"]) ? Now.AddDays(5) : Start);
         if (set.Contains("limit")) f.Session._userMatchCount = 5;
-        if (set.Contains("noPark")) f.Label("_matchPark").text = MakePostSceneManager.ParkPlaceholder;
-        if (set.Contains("parkReset")) f.Label("_matchPark").text = PlacePickerDialogManager.ParkReset;
-        if (set.Contains("noDate")) f.Label("_matchDate").text = MakePostSceneManager.DatePlaceholder;
-        if (set.Contains("noTime")) f.Label("_matchStartTimeText").text = MakePostSceneManager.TimePlaceholder;
-        if (set.Contains("noFee")) f.Find<InputField>("_matchFee").text = "";
+        if (set.Contains("noPark")) f.Label("_matchPark").Content = MakePostSceneManager.ParkPlaceholder;
+        if (set.Contains("parkReset")) f.Label("_matchPark").Content = PlacePickerDialogManager.ParkReset;
+        if (set.Contains("noDate")) f.Label("_matchDate").Content = MakePostSceneManager.DatePlaceholder;
+        if (set.Contains("noTime")) f.Label("_matchStartTimeText").Content = MakePostSceneManager.TimePlaceholder;
+        if (set.Contains("noFee")) f.Find<InputField>("_matchFee").Text = "";
         if (set.Contains("noPosition")) f.Toggle("_catcher").IsOn = false;
 
         f.Click("pushCreateMatchButton");
@@ -78,7 +82,7 @@ public sealed class MakePostTests
             .SetValue(f.Find<InputField>("_matchFee"), "1,000");
         f.Click("pushCreateMatchButton");
         Assert.Equal(["_dialogFeeNull"], f.ShownDialogs());
-        Assert.Equal(MakePostSceneManager.FeeNotDigits, f.Label("_dialogFeeNullBody").text);
+        Assert.Equal(MakePostSceneManager.FeeNotDigits, f.Label("_dialogFeeNullBody").Content);
     }
 
     [Theory]
@@ -146,8 +150,8 @@ public sealed class MakePostTests
         f.Toggle("_noticeTypeD").IsOn = true;
         f.Toggle("_refereeNull").IsOn = true;
         f.Click("pushCreateMatchButton");
-        Assert.Equal("A팀 포수", f.Label("_checkPositionText").text);
-        Assert.Equal("15,000원", f.Label("_checkFeeText").text);
+        Assert.Equal("A팀 포수", f.Label("_checkPositionText").Content);
+        Assert.Equal("15,000원", f.Label("_checkFeeText").Content);
         f.Click("makePost");
         f.Host.Step(2);
 
@@ -213,10 +217,10 @@ public sealed class MakePostTests
         var start = new DateTime(2027, 1, 1, 23, 0, 0);
         var f = new PostFixture();
         f.FillValid(start);
-        Assert.Equal("PM 11:00", f.Label("_matchStartTimeText").text);
+        Assert.Equal("PM 11:00", f.Label("_matchStartTimeText").Content);
         f.Click("pushCreateMatchButton");
-        Assert.Equal("2027-01-02 01:30:00", f.Label("_matchFinishTimeText").text);
-        Assert.EndsWith("오후 11:00 ~ 다음 날 오전 01:30", f.Label("_checkTimeText").text);
+        Assert.Equal("2027-01-02 01:30:00", f.Label("_matchFinishTimeText").Content);
+        Assert.EndsWith("오후 11:00 ~ 다음 날 오전 01:30", f.Label("_checkTimeText").Content);
         f.Click("makePost");
         f.Host.Step(1);
         var finish = f.Read("matches/" + Code(start) + "/MatchInformation/matchFinishTime").ValueText;
@@ -268,7 +272,7 @@ public sealed class MakePostTests
         Assert.Equal(["_dialogPostFailed"], f.ShownDialogs());
         Assert.Equal((0, 0, 0, ""), (f.Session._userMatchCount, f.Session._userHost, f.Session._userParticipant, f.Session._selectedMatchCode));
         Assert.Empty(f.Reminders.Pending);
-        Assert.Equal(("경기도 광주시", "10000", true), (f.Label("_matchSimpleAddress").text, f.Find<InputField>("_matchFee").text, f.Toggle("_catcher").IsOn));
+        Assert.Equal(("경기도 광주시", "10000", true), (f.Label("_matchSimpleAddress").Content, f.Find<InputField>("_matchFee").Text, f.Toggle("_catcher").IsOn));
         // the user can try again once the store is back
         Assert.True(f.Find<Button>("makePost").Interactable);
     }
@@ -303,10 +307,10 @@ public sealed class MakePostTests
         var f = new PostFixture();
         switch (change)
         {
-            case "fee": f.Find<InputField>("_matchFee").text = "1"; break;
+            case "fee": f.Find<InputField>("_matchFee").Text = "1"; break;
             case "slider": f.Find<Slider>("_matchRecommendSkill").Value = 2; break;
-            case "date": f.Label("_matchDate").text = "2026-12-30"; break;
-            case "place": f.Label("_matchSimpleAddress").text = "서울특별시 강남구"; break;
+            case "date": f.Label("_matchDate").Content = "2026-12-30"; break;
+            case "place": f.Label("_matchSimpleAddress").Content = "서울특별시 강남구"; break;
             case "": break;
             default: f.Toggle(change).IsOn = true; break;
         }

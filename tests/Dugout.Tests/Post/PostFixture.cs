@@ -1,8 +1,12 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.Headless;
 using Dugout.Platform.UI;
-using Dugout.Post;
+using Dugout.Post.MakePost;
+using Dugout.Post.ParkPicker;
+using Dugout.Post.RegionPicker;
 
 namespace Dugout.Tests.Post;
 
@@ -42,13 +46,13 @@ public sealed class PostFixture
     /// <summary>A form that passes every check: 경기도 광주시, its first park, the given start, a fee, the catcher.</summary>
     public void FillValid(DateTime start, string fee = "10000")
     {
-        Label("_matchSimpleAddress").text = "경기도 광주시";
-        Label("_matchRegion").text = "경기도";
-        Label("_matchCity").text = "광주시";
-        Label("_matchPark").text = "팀업캠퍼스 야구장";
-        Label("_matchDate").text = MatchTime.DateText(start);
-        Label("_matchStartTimeText").text = MatchTime.TimeText(start.Hour, start.Minute);
-        Find<InputField>("_matchFee").text = fee;
+        Label("_matchSimpleAddress").Content = "경기도 광주시";
+        Label("_matchRegion").Content = "경기도";
+        Label("_matchCity").Content = "광주시";
+        Label("_matchPark").Content = "팀업캠퍼스 야구장";
+        Label("_matchDate").Content = MatchTime.DateText(start);
+        Label("_matchStartTimeText").Content = MatchTime.TimeText(start.Hour, start.Minute);
+        Find<InputField>("_matchFee").Text = fee;
         Toggle("_catcher").IsOn = true;
     }
 

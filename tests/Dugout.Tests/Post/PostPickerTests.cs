@@ -1,7 +1,10 @@
-using Dugout.Layouts;
 using Dugout.Platform;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
-using Dugout.Post;
+using Dugout.Post.MakePost;
+using Dugout.Post.ParkPicker;
+using Dugout.Post.RegionPicker;
 
 namespace Dugout.Tests.Post;
 
@@ -24,11 +27,11 @@ public sealed class PostPickerTests
     {
         var f = new PostFixture();
         f.Click("_pushTimePicker");
-        var others = new[] { "_meridiemText", "_hourText", "_minuteText" }.Where(n => n != label).ToDictionary(n => n, n => f.Label(n).text);
-        f.Label(label).text = before;
+        var others = new[] { "_meridiemText", "_hourText", "_minuteText" }.Where(n => n != label).ToDictionary(n => n, n => f.Label(n).Content);
+        f.Label(label).Content = before;
         f.Click(button);
-        Assert.Equal(after, f.Label(label).text);
-        Assert.Equal(others, others.Keys.ToDictionary(n => n, n => f.Label(n).text));
+        Assert.Equal(after, f.Label(label).Content);
+        Assert.Equal(others, others.Keys.ToDictionary(n => n, n => f.Label(n).Content));
     }
 
     [Fact]
@@ -37,17 +40,17 @@ public sealed class PostPickerTests
         var f = new PostFixture();
         f.FillValid(new DateTime(2027, 1, 9, 10, 0, 0));
         f.Click("_pushTimePicker");
-        f.Label("_meridiemText").text = "AM";
-        f.Label("_hourText").text = "12";
-        f.Label("_minuteText").text = "00";
+        f.Label("_meridiemText").Content = "AM";
+        f.Label("_hourText").Content = "12";
+        f.Label("_minuteText").Content = "00";
         f.Click("_inputResultText");
         f.Click("_pushTimePicker");
         f.Click("_inputResultText"); // twice: the same text, the last confirmed stays
-        Assert.Equal("AM 12:00", f.Label("_matchStartTimeText").text);
+        Assert.Equal("AM 12:00", f.Label("_matchStartTimeText").Content);
         Assert.Equal(Theme.TextGrey, f.Label("_matchStartTimeText").Colour);
         Assert.False(f.Find<Panel>("_timePicker").Active);
         f.Click("pushCreateMatchButton");
-        Assert.Equal("2027-01-09 02:30:00", f.Label("_matchFinishTimeText").text);
+        Assert.Equal("2027-01-09 02:30:00", f.Label("_matchFinishTimeText").Content);
     }
 
     [Fact]
@@ -56,8 +59,8 @@ public sealed class PostPickerTests
         // 2026-12-28 10:00: the earliest day is 2027-01-02
         var f = new PostFixture(new DateTime(2026, 12, 28, 10, 0, 0));
         f.Click("_pushDatePicker");
-        Assert.Equal("2027년 1월", f.Label("_monthTitle").text);
-        Assert.Equal(["일", "월", "화", "수", "목", "금", "토"], Enumerable.Range(0, 7).Select(i => f.Label("_dateWeekday" + i).text));
+        Assert.Equal("2027년 1월", f.Label("_monthTitle").Content);
+        Assert.Equal(["일", "월", "화", "수", "목", "금", "토"], Enumerable.Range(0, 7).Select(i => f.Label("_dateWeekday" + i).Content));
         // January 2027 starts on a Friday: day 1 sits in the sixth column, day 3 opens the second row
         var (d1, d2, d3) = (f.Find<Button>("_dateDay1").WorldRect, f.Find<Button>("_dateDay2").WorldRect, f.Find<Button>("_dateDay3").WorldRect);
         Assert.Equal(5 * (d2.X - d1.X), d1.X - d3.X, 0.01f);
@@ -66,23 +69,23 @@ public sealed class PostPickerTests
         Assert.True(f.Find<Button>("_dateDay2").Interactable);
 
         f.Click("_pushPreviousMonth");
-        Assert.Equal("2026년 12월", f.Label("_monthTitle").text);
+        Assert.Equal("2026년 12월", f.Label("_monthTitle").Content);
         Assert.True(f.Find<Panel>("_dateToday" + (1 + 27 + 1)).Active); // 12-28 is the 29th cell (December starts on a Tuesday)
         Assert.All(Enumerable.Range(1, 31), d => Assert.False(f.Find<Button>("_dateDay" + d).Interactable));
         Assert.False(f.Find<Button>("_pushPreviousMonth").Interactable); // nothing before this month
         f.Tap("_dateDay31");
-        Assert.Equal(MakePostSceneManager.DatePlaceholder, f.Label("_matchDate").text);   // a grey day writes nothing
+        Assert.Equal(MakePostSceneManager.DatePlaceholder, f.Label("_matchDate").Content);   // a grey day writes nothing
         Assert.True(f.Find<Panel>("_datePicker").Active);
 
         f.Click("_pushNextMonth");
         f.Click("_pushNextMonth");
-        Assert.Equal("2027년 2월", f.Label("_monthTitle").text);
+        Assert.Equal("2027년 2월", f.Label("_monthTitle").Content);
         f.Click("_dateDay3");
-        Assert.Equal("2027-02-03", f.Label("_matchDate").text);
+        Assert.Equal("2027-02-03", f.Label("_matchDate").Content);
         Assert.Equal(Theme.TextGrey, f.Label("_matchDate").Colour);
         Assert.False(f.Find<Panel>("_datePicker").Active);
         f.Click("_pushDatePicker");
-        Assert.Equal("2027년 2월", f.Label("_monthTitle").text); // opens again on the chosen date
+        Assert.Equal("2027년 2월", f.Label("_monthTitle").Content); // opens again on the chosen date
     }
 
     [Theory]
@@ -100,7 +103,7 @@ public sealed class PostPickerTests
         f.Click(tab);
         f.Click(district);
         f.Click("enterPlace");
-        Assert.Equal((address, PlacePickerDialogManager.ParkReset), (f.Label("_matchSimpleAddress").text, f.Label("_matchPark").text));
+        Assert.Equal((address, PlacePickerDialogManager.ParkReset), (f.Label("_matchSimpleAddress").Content, f.Label("_matchPark").Content));
         f.Click("openParkPicker");
         Assert.Equal(list == null ? [] : [list], f.ShownDialogs());
     }
@@ -109,27 +112,27 @@ public sealed class PostPickerTests
     public void Choosing_a_park_writes_its_name_and_confirming_with_none_keeps_the_label()
     {
         var f = new PostFixture();
-        f.Label("_matchSimpleAddress").text = "서울특별시 송파구";
-        f.Label("_matchPark").text = PlacePickerDialogManager.ParkReset;
+        f.Label("_matchSimpleAddress").Content = "서울특별시 송파구";
+        f.Label("_matchPark").Content = PlacePickerDialogManager.ParkReset;
         f.Click("openParkPicker");
         f.Click("_seoulSongpaParksEnter");
-        Assert.Equal(PlacePickerDialogManager.ParkReset, f.Label("_matchPark").text);
+        Assert.Equal(PlacePickerDialogManager.ParkReset, f.Label("_matchPark").Content);
         Assert.Empty(f.ShownDialogs());
 
         f.Click("openParkPicker");
         f.Click("_seoulSongpaPark0");
         f.Click("_seoulSongpaPark2"); // one at a time: the later tap wins
         f.Click("_seoulSongpaParksEnter");
-        Assert.Equal(("잠실한강공원 야구장", Theme.TextGrey), (f.Label("_matchPark").text, f.Label("_matchPark").Colour));
+        Assert.Equal(("잠실한강공원 야구장", Theme.TextGrey), (f.Label("_matchPark").Content, f.Label("_matchPark").Colour));
 
         // with several on (the group let go) the last one wins
         var manager = f.Find<Panel>("_seoulSongpaParks").GetBehaviour<ParkPickerDialogManager>()!;
         foreach (var t in manager._parkListToggle) { t.Group = null; t.IsOn = true; }
         manager.enterPark();
-        Assert.Equal("잠실한강공원 야구장", f.Label("_matchPark").text);
+        Assert.Equal("잠실한강공원 야구장", f.Label("_matchPark").Content);
         manager._parkListToggle[2].IsOn = false;
         manager.enterPark();
-        Assert.Equal("탄천 야구장", f.Label("_matchPark").text);
+        Assert.Equal("탄천 야구장", f.Label("_matchPark").Content);
     }
 
     [Fact]
@@ -141,7 +144,7 @@ public sealed class PostPickerTests
         foreach (var (province, district) in RegionTable.AllDistricts.Where(x => x.District.HasParkList))
         {
             var manager = f.Find<Panel>(district.ToggleName + "Parks").GetBehaviour<ParkPickerDialogManager>()!;
-            var offered = manager._parkListText.Select(t => t.text).ToList();
+            var offered = manager._parkListText.Select(t => t.Content).ToList();
             var stored = (await db.GetAsync($"Park/{province.Text}/{district.Text}")).Children.Select(c => c.Key).ToList();
             Assert.True(offered.Count > 0 && stored.ToHashSet().SetEquals(offered), $"{province.Text} {district.Text}: {string.Join(",", offered)} / {string.Join(",", stored)}");
         }

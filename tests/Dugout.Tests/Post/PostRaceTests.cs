@@ -1,7 +1,9 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
-using Dugout.Tests.Data;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Post;
 

@@ -1,7 +1,6 @@
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.DatePicker;
 
 /// <summary>
 /// The date picker: the month with previous and next buttons, the weekday row and six weeks of days;

@@ -1,8 +1,7 @@
 using System.Globalization;
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.DatePicker;
 
 /// <summary>
 /// The create form's date picker: a month calendar that opens on the month of the earliest day a match
@@ -30,7 +29,7 @@ public sealed class DatePickerManager : Behaviour
     /// <summary>Shows the picker on the month of the chosen date, else of the earliest possible day.</summary>
     public void Open()
     {
-        var shown = DateTime.TryParseExact(_matchDate?.text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var chosen)
+        var shown = DateTime.TryParseExact(_matchDate?.Content, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var chosen)
             ? chosen : EarliestDay;
         _year = shown.Year;
         _month = shown.Month;
@@ -60,7 +59,7 @@ public sealed class DatePickerManager : Behaviour
         if (date < EarliestDay) return;
         if (_matchDate != null)
         {
-            _matchDate.text = date.ToString("yyyy", CultureInfo.InvariantCulture) + "-" + _month.ToString("00", CultureInfo.InvariantCulture)
+            _matchDate.Content = date.ToString("yyyy", CultureInfo.InvariantCulture) + "-" + _month.ToString("00", CultureInfo.InvariantCulture)
                 + "-" + day.ToString("00", CultureInfo.InvariantCulture);
             _matchDate.Colour = Theme.TextGrey;
         }
@@ -71,7 +70,7 @@ public sealed class DatePickerManager : Behaviour
 
     void Refresh()
     {
-        if (_monthTitle != null) _monthTitle.text = $"{_year}년 {_month}월";
+        if (_monthTitle != null) _monthTitle.Content = $"{_year}년 {_month}월";
         var today = Today;
         var earliest = EarliestDay;
         _grid?.Show(_year, _month, d => new DayLook(d >= earliest, d == today));

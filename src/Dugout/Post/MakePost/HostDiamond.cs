@@ -1,8 +1,7 @@
 using Dugout.Core;
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.MakePost;
 
 /// <summary>
 /// The host's position picker: the field drawn as a square of grass with the infield, and one chip

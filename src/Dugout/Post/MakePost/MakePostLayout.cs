@@ -1,10 +1,13 @@
 using Dugout.Core;
-using Dugout.Layouts;
 using Dugout.Platform.UI;
-using Dugout.Widgets;
+using Dugout.Behaviours;
+using Dugout.Post.DatePicker;
+using Dugout.Post.ParkPicker;
+using Dugout.Post.RegionPicker;
+using Dugout.Post.TimePicker;
 using UISlider = Dugout.Platform.UI.Slider;
 
-namespace Dugout.Post;
+namespace Dugout.Post.MakePost;
 
 /// <summary>
 /// The create-match form, filled top to bottom in one pass: place, date and time, fee, recommended
@@ -157,7 +160,7 @@ public static class MakePostLayout
             Kit.Label(card, name + "Unit", new Rect(Pad + Inner - 38, y, 38, 22), unit, Theme.BodySize, Theme.Accent, bold: true);
             var slider = card.Add(new UISlider(name, new Rect(Pad, y + 28, Inner, 28)) { MinValue = SliderMin, MaxValue = SliderMax, WholeNumbers = true });
             slider.SetValueWithoutNotify(SliderMin);
-            var label = value.AddBehaviour(new Widgets.Slider { valueText = value });
+            var label = value.AddBehaviour(new SliderValueLabel { valueText = value });
             slider.OnValueChanged(label.valueUpdate);
             Kit.Label(card, name + "Low", new Rect(Pad, y + 58, 120, 16), low, Theme.TinySize, Theme.SecondaryGrey);
             Kit.Label(card, name + "High", new Rect(Pad + Inner - 120, y + 58, 120, 16), high, Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);

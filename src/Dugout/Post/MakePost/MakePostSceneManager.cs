@@ -1,11 +1,12 @@
 using System.Globalization;
 using Dugout.Core;
-using Dugout.Layouts;
 using Dugout.Platform;
+using Dugout.Platform.Store;
+using Dugout.Post.RegionPicker;
 using Dugout.Platform.UI;
 using UISlider = Dugout.Platform.UI.Slider;
 
-namespace Dugout.Post;
+namespace Dugout.Post.MakePost;
 
 /// <summary>
 /// The create-match form: checks the form in a fixed order, shows one dialog per problem, asks for a
@@ -68,7 +69,7 @@ public sealed class MakePostSceneManager : Behaviour
     Toggle?[] PositionToggles => [_pitcher, _catcher, _firstBase, _secondBase, _thirdBase, _shortStop, _leftFielder, _centerFielder, _rightFielder];
 
     static bool On(Toggle? t) => t is { IsOn: true };
-    static string TextOf(Text? t) => t?.text ?? "";
+    static string TextOf(Text? t) => t?.Content ?? "";
 
     public override void Start() => reference = Shell.Services.RootReference;
 
@@ -103,10 +104,10 @@ public sealed class MakePostSceneManager : Behaviour
         }
         if (Shell.Services.Clock.Now >= start.AddDays(-LeadDays)) { Show(_dialogDateWrong); return; }
 
-        var fee = CheckFee(_matchFee?.text ?? "", out var problem);
+        var fee = CheckFee(_matchFee?.Text ?? "", out var problem);
         if (fee == null)
         {
-            if (_feeProblemText != null) _feeProblemText.text = problem;
+            if (_feeProblemText != null) _feeProblemText.Content = problem;
             Show(_dialogFeeNull);
             return;
         }
@@ -115,7 +116,7 @@ public sealed class MakePostSceneManager : Behaviour
         _feeDigits = fee;
         _matchStartTime = MatchTime.StartText(date, time);
         _matchFinishTime = start.AddMinutes(MatchMinutes);
-        if (_matchFinishTimeText != null) _matchFinishTimeText.text = MatchTime.FormatFinish(_matchFinishTime);
+        if (_matchFinishTimeText != null) _matchFinishTimeText.Content = MatchTime.FormatFinish(_matchFinishTime);
         FillSummary(start);
         Show(_dialogDoubleCheck);
     }
@@ -154,20 +155,20 @@ public sealed class MakePostSceneManager : Behaviour
 
     void FillSummary(DateTime start)
     {
-        if (_checkPlaceText != null) _checkPlaceText.text = TextOf(_matchPark);
-        if (_checkAddressText != null) _checkAddressText.text = TextOf(_matchSimpleAddress);
+        if (_checkPlaceText != null) _checkPlaceText.Content = TextOf(_matchPark);
+        if (_checkAddressText != null) _checkAddressText.Content = TextOf(_matchSimpleAddress);
         if (_checkTimeText != null)
         {
             var day = start.ToString("M월 d일 (ddd)", MatchTime.Display);
             var next = _matchFinishTime.Date > start.Date ? "다음 날 " : "";
-            _checkTimeText.text = $"{day} {MatchTime.ShowTime(start)} ~ {next}{MatchTime.ShowTime(_matchFinishTime)}";
+            _checkTimeText.Content = $"{day} {MatchTime.ShowTime(start)} ~ {next}{MatchTime.ShowTime(_matchFinishTime)}";
         }
         if (_checkFeeText != null)
-            _checkFeeText.text = _feeDigits == "0" ? "무료" : string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", long.Parse(_feeDigits, CultureInfo.InvariantCulture)) + "원";
+            _checkFeeText.Content = _feeDigits == "0" ? "무료" : string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", long.Parse(_feeDigits, CultureInfo.InvariantCulture)) + "원";
         if (_checkPositionText != null && HostSlot() is var slot and >= 0)
         {
             var p = Positions.BySlot(slot);
-            _checkPositionText.text = p.TeamLabel + " " + p.Label;
+            _checkPositionText.Content = p.TeamLabel + " " + p.Label;
         }
     }
 
@@ -267,7 +268,7 @@ public sealed class MakePostSceneManager : Behaviour
         _posting = posting;
         if (_confirmButton == null) return;
         _confirmButton.Interactable = !posting;
-        if (_confirmButton.Label is { } l) l.text = posting ? "만드는 중…" : "만들기";
+        if (_confirmButton.Label is { } l) l.Content = posting ? "만드는 중…" : "만들기";
     }
 
     // ---- leaving ----
@@ -319,7 +320,7 @@ public sealed class MakePostSceneManager : Behaviour
         && TextOf(_matchStartTimeText) == TimePlaceholder
         && (_matchRecommendSkill?.Value ?? 1f) == 1f
         && (_matchDemandManners?.Value ?? 1f) == 1f
-        && (_matchFee?.text ?? "") == ""
+        && (_matchFee?.Text ?? "") == ""
         && !AgeToggles.Any(On) && !On(_allAge)
         && !On(_refereeNull)
         && !NoticeToggles.Any(On)

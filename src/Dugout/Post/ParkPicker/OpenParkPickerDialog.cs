@@ -1,6 +1,6 @@
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.ParkPicker;
 
 /// <summary>
 /// The create form's park button: opens the park list of the district the address label names.
@@ -15,7 +15,7 @@ public sealed class OpenParkPickerDialog : Behaviour
 
     public void openParkPicker()
     {
-        var address = _matchSimpleAddress?.text ?? "";
+        var address = _matchSimpleAddress?.Content ?? "";
         foreach (var (a, dialog) in _parkLists)
             if (a == address)
             {

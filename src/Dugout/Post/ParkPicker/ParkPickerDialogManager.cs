@@ -1,7 +1,6 @@
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.ParkPicker;
 
 /// <summary>
 /// One district's park list: confirming writes the name of the park that is on into the create form's
@@ -19,7 +18,7 @@ public sealed class ParkPickerDialogManager : Behaviour
         for (int i = 0; i < _parkListToggle.Count && i < _parkListText.Count; i++)
         {
             if (!_parkListToggle[i].IsOn || _parkText == null) continue;
-            _parkText.text = _parkListText[i].text;
+            _parkText.Content = _parkListText[i].Content;
             _parkText.Colour = Theme.TextGrey;
         }
         _dialog?.SetActive(false);

@@ -1,8 +1,8 @@
 using Dugout.Data;
-using Dugout.Layouts;
 using Dugout.Platform.UI;
+using Dugout.Post.RegionPicker;
 
-namespace Dugout.Post;
+namespace Dugout.Post.ParkPicker;
 
 /// <summary>
 /// The park lists of the create form, one per district with parks, over the park address book the

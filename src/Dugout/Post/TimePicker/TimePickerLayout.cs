@@ -1,7 +1,6 @@
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.TimePicker;
 
 /// <summary>
 /// The start-time picker: three spinners side by side (오전/오후, hour, minute), each with an up and a

@@ -1,7 +1,6 @@
-using Dugout.Layouts;
 using Dugout.Platform.UI;
 
-namespace Dugout.Post;
+namespace Dugout.Post.TimePicker;
 
 /// <summary>
 /// The start-time picker of the create form: three spinners (meridiem, hour, minute) that hold their
@@ -31,7 +30,7 @@ public sealed class TimePickerManager : Behaviour
     public void _inputResultText()
     {
         if (_matchStartTimeText == null) return;
-        _matchStartTimeText.text = (_meridiemText?.text ?? "") + " " + (_hourText?.text ?? "") + ":" + (_minuteText?.text ?? "");
+        _matchStartTimeText.Content = (_meridiemText?.Content ?? "") + " " + (_hourText?.Content ?? "") + ":" + (_minuteText?.Content ?? "");
         _matchStartTimeText.Colour = Theme.TextGrey;
     }
 
@@ -46,6 +45,6 @@ public sealed class TimePickerManager : Behaviour
 
     static void Step(Text? label, IReadOnlyList<string> cycle, int direction)
     {
-        if (label != null) label.text = Next(label.text, cycle, direction);
+        if (label != null) label.Content = Next(label.Content, cycle, direction);
     }
 }

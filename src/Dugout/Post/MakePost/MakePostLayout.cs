@@ -240,12 +240,12 @@ public static class MakePostLayout
     /// <summary>The confirmation: a summary of what will be posted, cancel and create.</summary>
     static void DoubleCheck(Widget root, MakePostSceneManager m)
     {
-        const float h = 340;
+        const float h = 360;
         var dim = root.Add(new Panel("_dialogDoubleCheck", new Rect(0, 0, W, Screen.CanvasHeight), Theme.Dim));
         float cw = W - 56;
         var card = dim.Add(new Panel("_dialogDoubleCheckCard", new Rect(28, (Screen.CanvasHeight - h) / 2, cw, h), Theme.Page) { Radius = Theme.DialogRadius });
         Kit.Label(card, "_dialogDoubleCheckTitle", new Rect(20, 24, cw - 40, 26), "이대로 매치를 만들까요?", Theme.HeadingSize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        var box = card.Add(new Panel("_dialogDoubleCheckBox", new Rect(20, 64, cw - 40, 170), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
+        var box = card.Add(new Panel("_dialogDoubleCheckBox", new Rect(20, 64, cw - 40, 190), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
         Text Row(float y, string caption, string name, float size = Theme.SmallSize + 1, bool bold = true, Colour? colour = null)
         {
             if (caption != "") Kit.Label(box, name + "Caption", new Rect(14, y, 56, 20), caption, Theme.SmallSize + 1, Theme.SecondaryGrey);
@@ -253,12 +253,13 @@ public static class MakePostLayout
         }
         m._checkPlaceText = Row(14, "장소", "_checkPlaceText");
         m._checkAddressText = Row(34, "", "_checkAddressText", Theme.SmallSize, bold: false, colour: Theme.SecondaryGrey);
-        m._checkTimeText = Row(68, "일시", "_checkTimeText");
-        m._checkFeeText = Row(102, "참가비", "_checkFeeText");
-        m._checkPositionText = Row(136, "포지션", "_checkPositionText");
+        m._checkDateText = Row(68, "일시", "_checkDateText");
+        m._checkTimeText = Row(88, "", "_checkTimeText", Theme.SmallSize, bold: false);
+        m._checkFeeText = Row(122, "참가비", "_checkFeeText");
+        m._checkPositionText = Row(156, "포지션", "_checkPositionText");
         foreach (var t in new[] { m._checkPlaceText, m._checkTimeText, m._checkAddressText })
             t.AddBehaviour(new FitTextWidth { _label = t, MaxSize = t.Size, MinSize = 10 });
-        Kit.Label(card, "_dialogDoubleCheckNote", new Rect(20, 244, cw - 40, 18), "만든 뒤에는 내용을 바꿀 수 없어요.", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+        Kit.Label(card, "_dialogDoubleCheckNote", new Rect(20, 264, cw - 40, 18), "만든 뒤에는 내용을 바꿀 수 없어요.", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
 
         float bw = (cw - 50) / 2, by = h - 62;
         var cancel = card.Add(new Button("_dialogDoubleCheckSecondary", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });

@@ -55,7 +55,7 @@ public sealed class MakePostSceneManager : Behaviour
     /// <summary>The fee dialog's line saying what is wrong with the fee.</summary>
     public Text? _feeProblemText;
     /// <summary>The confirmation's summary lines: place, date and time, fee, position.</summary>
-    public Text? _checkPlaceText, _checkAddressText, _checkTimeText, _checkFeeText, _checkPositionText;
+    public Text? _checkPlaceText, _checkAddressText, _checkDateText, _checkTimeText, _checkFeeText, _checkPositionText;
     public Button? _confirmButton;
 
     /// <summary>The fee as it is stored: whole won, digits only, no leading zeros.</summary>
@@ -157,11 +157,11 @@ public sealed class MakePostSceneManager : Behaviour
     {
         if (_checkPlaceText != null) _checkPlaceText.Content = TextOf(_matchPark);
         if (_checkAddressText != null) _checkAddressText.Content = TextOf(_matchSimpleAddress);
+        if (_checkDateText != null) _checkDateText.Content = start.ToString("yyyy년 M월 d일 (ddd)", MatchTime.Display);
         if (_checkTimeText != null)
         {
-            var day = start.ToString("M월 d일 (ddd)", MatchTime.Display);
             var next = _matchFinishTime.Date > start.Date ? "다음 날 " : "";
-            _checkTimeText.Content = $"{day} {MatchTime.ShowTime(start)} ~ {next}{MatchTime.ShowTime(_matchFinishTime)}";
+            _checkTimeText.Content = $"{MatchTime.ShowTime(start)} ~ {next}{MatchTime.ShowTime(_matchFinishTime)}";
         }
         if (_checkFeeText != null)
             _checkFeeText.Content = _feeDigits == "0" ? "무료" : string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", long.Parse(_feeDigits, CultureInfo.InvariantCulture)) + "원";

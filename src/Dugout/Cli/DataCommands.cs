@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Dugout.Core;
 using Dugout.Data;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
@@ -154,10 +155,10 @@ public static class DataCommands
     {
         var book = ParkBook.Parse(File.ReadAllText(file));
         var update = book.ToUpdate();
-        if (db is SqliteTreeDatabase sqlite) Wait(sqlite.ReplaceAsync("Park", update));
+        if (db is SqliteTreeDatabase sqlite) Wait(sqlite.ReplaceAsync(TreePaths.Park, update));
         else
         {
-            Wait(db.RemoveAsync("Park"));
+            Wait(db.RemoveAsync(TreePaths.Park));
             Wait(db.UpdateAsync(update));
         }
         output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");

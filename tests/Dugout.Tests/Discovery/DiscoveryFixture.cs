@@ -9,11 +9,6 @@ namespace Dugout.Tests.Discovery;
 /// <summary>A headless app with a signed-in session filled by hand and matches written into the tree.</summary>
 public sealed class DiscoveryFixture
 {
-    public static readonly string[] Positions =
-    [
-        "Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder",
-    ];
-
     public const string Me = "me0001";
     public HeadlessHost Host { get; }
     public InMemoryTreeDatabase Db { get; }
@@ -41,8 +36,6 @@ public sealed class DiscoveryFixture
         Session = s;
     }
 
-    public static string SlotKey(int slot) => (slot < 9 ? "Ateam" : "Bteam") + Positions[slot % 9];
-
     /// <summary>Writes a match; returns its code. Times are 150 minutes apart as the form writes them.</summary>
     public string AddMatch(DateTime start, int taken = 1, string owner = "host0001", string address = "서울특별시 강남구",
         string park = "대치유수지 야구장", object? fee = null, string? code = null)
@@ -50,19 +43,18 @@ public sealed class DiscoveryFixture
         var date = MatchTime.DateText(start);
         var time = MatchTime.TimeText(start.Hour, start.Minute);
         code ??= MatchTime.MatchCode(date, time, owner);
-        var p = "/matches/" + code + "/";
         var u = new Dictionary<string, object>
         {
-            [p + "MatchInformation/matchSimpleAddress"] = address,
-            [p + "MatchInformation/matchPark"] = park,
-            [p + "MatchInformation/matchStartTime"] = MatchTime.StartText(date, time),
-            [p + "MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150)),
-            [p + "MatchInformation/matchFee"] = fee ?? "15000",
-            [p + "MatchInformation/matchDemandManners"] = 3.0,
-            [p + "MatchInformation/matchRecommendSkill"] = 2.0,
-            [p + "MatchInformation/matchOwner"] = owner,
+            [MatchPaths.Information(code, MatchPaths.MatchSimpleAddress)] = address,
+            [MatchPaths.Information(code, MatchPaths.MatchPark)] = park,
+            [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.StartText(date, time),
+            [MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(start.AddMinutes(150)),
+            [MatchPaths.Information(code, MatchPaths.MatchFee)] = fee ?? "15000",
+            [MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = 3.0,
+            [MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = 2.0,
+            [MatchPaths.Information(code, MatchPaths.MatchOwner)] = owner,
         };
-        for (int i = 0; i < taken; i++) u[p + "MatchParticipants/" + SlotKey(i)] = i == 0 ? owner : "player" + i;
+        for (int i = 0; i < taken; i++) u[MatchPaths.Participant(code, Positions.Key(i))] = i == 0 ? owner : "player" + i;
         Db.UpdateAsync(u).Wait();
         return code;
     }
@@ -72,7 +64,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userMatchCodes[Session._userMatchCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserJoinMatches/" + c] = "True" }).Wait();
+            Db.UpdateAsync(new Dictionary<string, object> { [UserPaths.JoinMatch(Me, c)] = "True" }).Wait();
         }
     }
 
@@ -81,7 +73,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userScrapCodes[Session._userScrapCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserScrapMatches/" + c] = "True" }).Wait();
+            Db.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(Me, c)] = "True" }).Wait();
         }
     }
 

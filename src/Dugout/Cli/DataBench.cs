@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Dugout.Core;
-using Dugout.Platform;
 using Dugout.Platform.Store;
 
 namespace Dugout.Cli;

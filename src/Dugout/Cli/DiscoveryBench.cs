@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Dugout.Core;
 using Dugout.Discovery.Cards;
 using Dugout.Discovery.Generators;
-using Dugout.Discovery.Home;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;

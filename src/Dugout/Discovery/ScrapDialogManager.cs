@@ -1,5 +1,4 @@
 using Dugout.Core;
-using Dugout.Discovery.Cards;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery;

@@ -1,5 +1,4 @@
 using Dugout.Core;
-using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Tests.Platform.Store;
 

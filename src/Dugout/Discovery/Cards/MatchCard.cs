@@ -1,5 +1,4 @@
 using Dugout.Core;
-using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery.Cards;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Dugout.Platform;
 
 namespace Dugout.Platform.UI;
 

@@ -1,9 +1,10 @@
-using Dugout.Account;
+using Dugout.Account.Onboarding;
 using Dugout.Core;
-using Dugout.Layouts;
 using Dugout.Platform;
-using Dugout.Tests.Data;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Tests.Platform.Store;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Account;
@@ -300,7 +301,7 @@ public sealed class OnboardingTests
         if (bat != null) host.Click(bat);
         host.Find<Slider>("userSkillSlider").Value = 4;
         host.Step();
-        Assert.Equal("4", host.Find<Text>("_userSkillValueText").text);
+        Assert.Equal("4", host.Find<Text>("_userSkillValueText").Content);
         host.Find<Button>("_nextButton").PerformClick();
         host.Step(2);
 

@@ -70,7 +70,7 @@ public static class DataCommands
 
     static int WithStore(Settings settings, Func<ITreeDatabase, int> work)
     {
-        using var db = TreeDatabaseFactory.Open(settings);
+        using var db = TreeDatabaseFactory.Open(settings, writeRetries: 0);
         return work(db);
     }
 
@@ -155,12 +155,7 @@ public static class DataCommands
     {
         var book = ParkBook.Parse(File.ReadAllText(file));
         var update = book.ToUpdate();
-        if (db is SqliteTreeDatabase sqlite) Wait(sqlite.ReplaceAsync(TreePaths.Park, update));
-        else
-        {
-            Wait(db.RemoveAsync(TreePaths.Park));
-            Wait(db.UpdateAsync(update));
-        }
+        Wait(db.ReplaceAsync(TreePaths.Park, update));
         output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
         return 0;
     }

@@ -11,15 +11,17 @@ public sealed class DiscoveryFixture
 {
     public const string Me = "me0001";
     public HeadlessHost Host { get; }
-    public InMemoryTreeDatabase Db { get; }
+    /// <summary>The tree the app runs on: in memory unless a test passes another store.</summary>
+    public ITreeDatabase Store { get; }
+    public InMemoryTreeDatabase Db => (InMemoryTreeDatabase)Store;
     public SingleTon Session { get; }
     public DateTime Now { get; }
 
-    public DiscoveryFixture(DateTime? now = null)
+    public DiscoveryFixture(DateTime? now = null, ITreeDatabase? store = null)
     {
         Now = now ?? TestApp.DefaultNow;
-        Db = new InMemoryTreeDatabase();
-        Host = TestApp.Start(Now, Db);
+        Store = store ?? new InMemoryTreeDatabase();
+        Host = new HeadlessHost(HeadlessHost.MemoryServices(Now, Store), DugoutApp.Configure);
         Host.Step(1);
         var s = SingleTon.Instance;
         if (s == null)
@@ -55,7 +57,7 @@ public sealed class DiscoveryFixture
             [MatchPaths.Information(code, MatchPaths.MatchOwner)] = owner,
         };
         for (int i = 0; i < taken; i++) u[MatchPaths.Participant(code, Positions.Key(i))] = i == 0 ? owner : "player" + i;
-        Db.UpdateAsync(u).Wait();
+        Store.UpdateAsync(u).Wait();
         return code;
     }
 
@@ -64,7 +66,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userMatchCodes[Session._userMatchCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { [UserPaths.JoinMatch(Me, c)] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { [UserPaths.JoinMatch(Me, c)] = "True" }).Wait();
         }
     }
 
@@ -73,13 +75,13 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userScrapCodes[Session._userScrapCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(Me, c)] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(Me, c)] = "True" }).Wait();
         }
     }
 
-    public void Write(string path, object value) => Db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+    public void Write(string path, object value) => Store.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
 
-    public DataSnapshot Read(string path) => Db.GetAsync(path).Result;
+    public DataSnapshot Read(string path) => Store.GetAsync(path).Result;
 
     public string[] Stored(string list) => Read("users/" + Me + "/UserMatches/" + list).Children.Select(c => c.Key).ToArray();
 

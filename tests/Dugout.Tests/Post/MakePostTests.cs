@@ -4,6 +4,7 @@ using Dugout.Platform.Notifications;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Dugout.Post.MakePost;
+using Dugout.Tests.Platform.Store;
 using Dugout.Post.ParkPicker;
 using Dugout.Post.RegionPicker;
 
@@ -277,17 +278,9 @@ public sealed class MakePostTests
         Assert.True(f.Find<Button>("makePost").Interactable);
     }
 
-    sealed class FailingCommits : ITreeDatabase
+    sealed class FailingCommits() : ForwardingTree(new InMemoryTreeDatabase())
     {
-        readonly InMemoryTreeDatabase _db = new();
-        public string Endpoint => "failing";
-        public Task<DataSnapshot> GetAsync(string path) => _db.GetAsync(path);
-        public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => _db.UpdateAsync(updates);
-        public Task RemoveAsync(string path) => _db.RemoveAsync(path);
-        public Task<bool> ClaimAsync(string path, object value) => _db.ClaimAsync(path, value);
-        public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => _db.IncrementAsync(deltas);
-        public Task<bool> CommitAsync(TreeCommit commit) => Task.FromException<bool>(new TreeDatabaseException("the store is not reachable"));
-        public void Dispose() => _db.Dispose();
+        public override Task<bool> CommitAsync(TreeCommit commit) => Task.FromException<bool>(new TreeDatabaseException("the store is not reachable"));
     }
 
     [Theory]

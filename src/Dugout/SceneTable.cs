@@ -6,6 +6,7 @@ using Dugout.Discovery.Home;
 using Dugout.Discovery.SearchResults;
 using Dugout.Evaluation.Rating;
 using Dugout.Evaluation.Tab;
+using Dugout.Post.MakePost;
 using Dugout.Platform.UI;
 
 namespace Dugout;
@@ -21,15 +22,16 @@ public static class SceneTable
     [
         (SceneIndex.Splash, EntrySceneLayout.Build),
         (SceneIndex.Home, HomeLayout.Build),
+        (SceneIndex.EvaluationTab, EvaluationTabLayout.Build),
         (SceneIndex.MyPage, MyPageLayout.Build),
+        (SceneIndex.MakePost, MakePostLayout.Build),
+        (SceneIndex.Evaluation, EvaluationLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
         (SceneIndex.NewMember2, NewMemberLayouts.BuildSecond),
         (SceneIndex.NewMember3, NewMemberLayouts.BuildThird),
         (SceneIndex.NewMember4, NewMemberLayouts.BuildFourth),
         (SceneIndex.NewMember5, NewMemberLayouts.BuildFifth),
         (SceneIndex.SearchResults, SearchResultsLayout.Build),
-        (SceneIndex.EvaluationTab, EvaluationTabLayout.Build),
-        (SceneIndex.Evaluation, EvaluationLayout.Build),
     ];
 
     public static void RegisterAll(Shell shell)

@@ -1,6 +1,7 @@
 using Dugout.Core;
 using Dugout.Evaluation.Rating;
 using Dugout.Platform.Store;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Evaluation;
 
@@ -10,23 +11,16 @@ public class EvaluationSaveTests
     static readonly DateTime Played = new(2026, 12, 20, 19, 0, 0);
 
     /// <summary>The in-memory tree whose conditional commits can be made to fail or to wait.</summary>
-    sealed class ControlledStore(InMemoryTreeDatabase inner) : ITreeDatabase
+    sealed class ControlledStore(InMemoryTreeDatabase inner) : ForwardingTree(inner)
     {
         public string? FailCommits;
         public TaskCompletionSource? Hold;
-        public string Endpoint => inner.Endpoint;
-        public Task<DataSnapshot> GetAsync(string path) => inner.GetAsync(path);
-        public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(updates);
-        public Task RemoveAsync(string path) => inner.RemoveAsync(path);
-        public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
-        public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
-        public async Task<bool> CommitAsync(TreeCommit commit)
+        public override async Task<bool> CommitAsync(TreeCommit commit)
         {
             if (Hold is { } hold) await hold.Task;
             if (FailCommits != null) throw new TreeDatabaseException(FailCommits);
-            return await inner.CommitAsync(commit);
+            return await Inner.CommitAsync(commit);
         }
-        public void Dispose() => inner.Dispose();
     }
 
     static (EvaluationFixture F, string Code, ControlledStore Store) Opened()

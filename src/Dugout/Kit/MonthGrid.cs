@@ -2,72 +2,96 @@ using Dugout.Platform.UI;
 
 namespace Dugout;
 
+/// <summary>How one day of a month grid looks: whether it can be tapped, whether it is today.</summary>
+public readonly record struct DayLook(bool Enabled, bool Today);
+
 /// <summary>
-/// A month as a grid of day cells: the weekday row 일 .. 토, then 42 cells, seven to a row and six
-/// rows, enough for any month. Each cell is a round button named "Item1" .. "Item42" with one label for
-/// its day number; the first cell stands in the first row and column and every other one is placed
-/// from it. Which cells show which days is up to the screen (or <see cref="Fill"/>); a tap on a cell
-/// raises <see cref="DayClicked"/> with the cell's text.
+/// A month as a grid: the weekday row 일..토 (Sunday in red, Saturday in blue), then six weeks of day
+/// cells, 42 in all, enough for any month; each cell is a round button with one label for its day
+/// number and a ring that marks today. Two ways to use it: <see cref="Build"/> fits the grid into a
+/// rectangle and <see cref="Show"/> fills it for one month (each cell of that month is then named
+/// <c>name + "Day" + day</c>, a disabled day is light grey and cannot be tapped); or
+/// <see cref="Spaced"/> places the cells a fixed distance apart under names of the screen's choosing
+/// and leaves which cells show which days to the screen (<see cref="Cells"/>, <see cref="Dim"/>,
+/// <see cref="MarkToday"/>).
 /// </summary>
 public sealed class MonthGrid : Widget
 {
-    public const int Columns = 7;
-    public const int Rows = 6;
-    public const int CellCount = Columns * Rows;
-    public const float WeekdayRowHeight = 30f;
-    public static readonly string[] WeekdayLabels = ["일", "월", "화", "수", "목", "금", "토"];
-    public static readonly Colour Sunday = Theme.Warning;
-    public static readonly Colour Saturday = Theme.Accent;
+    public const int Weeks = 6;
+    public const int CellCount = Weeks * 7;
+    public const float HeaderHeight = 28f;
+    public static readonly string[] WeekdayNames = ["일", "월", "화", "수", "목", "금", "토"];
+    public static readonly Colour Sunday = Colour.Rgb(235, 87, 87);
+    public static readonly Colour Saturday = Colour.Rgb(47, 103, 224);
 
-    readonly List<Button> _cells = new();
-    readonly Panel _todayRing;
-    readonly Panel _selectedDot;
+    readonly string _name;
+    readonly Button[] _cells = new Button[CellCount];
+    readonly Text[] _labels = new Text[CellCount];
+    readonly Panel[] _rings = new Panel[CellCount];
+    readonly int[] _dayOf = new int[CellCount];
 
-    public float CellSize { get; }
+    /// <summary>The grid's own widget (the grid is a widget itself).</summary>
+    public Widget Root => this;
+    public int Year { get; private set; }
+    public int Month { get; private set; }
     /// <summary>The cells in grid order, row by row.</summary>
     public IReadOnlyList<Button> Cells => _cells;
-    public event Action<string>? DayClicked;
+    /// <summary>The distance from one cell to the next, across and down.</summary>
+    public float CellWidth { get; }
+    public float CellHeight { get; }
 
-    public MonthGrid(string name, float x, float y, float cellSize = 40f)
-        : base(name, new Rect(x, y, Columns * cellSize, WeekdayRowHeight + Rows * cellSize))
+    MonthGrid(string name, Rect rect, float cellW, float cellH, float inset, Func<int, string> cellName) : base(name, rect)
     {
-        CellSize = cellSize;
-        for (int c = 0; c < Columns; c++)
-            Kit.Label(this, name + "Weekday" + c, new Rect(c * cellSize, 0, cellSize, WeekdayRowHeight), WeekdayLabels[c],
-                Theme.SmallSize, ColumnColour(c, Theme.SecondaryGrey), bold: true, align: TextAlign.Center);
-        Kit.Divider(this, WeekdayRowHeight - 1, 0, Columns * cellSize, name + "Divider");
-
-        // marks drawn under the day numbers: a ring for today, a filled circle for the chosen day
-        float inset = cellSize * 0.1f, d = cellSize - 2 * inset;
-        _todayRing = Add(new Panel(name + "Today", new Rect(0, 0, d, d), Colour.Clear)
+        _name = name;
+        CellWidth = cellW;
+        CellHeight = cellH;
+        for (int c = 0; c < 7; c++)
+            Kit.Label(this, name + "Weekday" + c, new Rect(c * cellW, 0, cellW, HeaderHeight), WeekdayNames[c], Theme.SmallSize,
+                ColumnColour(c, Theme.SecondaryGrey), align: TextAlign.Center);
+        float d = Math.Min(cellW, cellH) - 2 * inset;
+        // the first cell stands in the first row and column; every other one is placed from it
+        var first = new Rect((cellW - d) / 2, HeaderHeight + (cellH - d) / 2, d, d);
+        for (int i = 0; i < CellCount; i++)
         {
-            Radius = d / 2, BorderColour = Theme.Accent, BorderWidth = 1.5f, RaycastTarget = false,
-        });
-        _todayRing.SetActive(false);
-        _selectedDot = Add(new Panel(name + "Selected", new Rect(0, 0, d, d), Theme.Accent) { Radius = d / 2, RaycastTarget = false });
-        _selectedDot.SetActive(false);
-
-        var item = Cell("Item1", 0);
-        item.Rect = new Rect(0, WeekdayRowHeight, cellSize, cellSize);
-        _cells.Add(item);
-        for (int k = 1; k < CellCount; k++)
-        {
-            var copy = Cell("Item" + (k + 1), k % Columns);
-            // seven columns, rows downwards, one cell apart
-            copy.Rect = new Rect(item.Rect.X + (k % Columns) * cellSize, item.Rect.Y + (k / Columns) * cellSize, cellSize, cellSize);
-            _cells.Add(copy);
+            var n = cellName(i);
+            var cell = Add(new Button(n, new Rect(first.X + (i % 7) * cellW, first.Y + (i / 7) * cellH, d, d), Colour.Clear) { Radius = d / 2 });
+            _rings[i] = cell.Add(new Panel(name + "Today" + i, new Rect(0, 0, d, d), Colour.Clear)
+            {
+                Radius = d / 2, BorderColour = Theme.Accent, BorderWidth = 1.5f, RaycastTarget = false,
+            });
+            _rings[i].SetActive(false);
+            _labels[i] = Kit.Label(cell, n + "Text", new Rect(0, 0, d, d), "", Theme.BodySize, ColumnColour(i % 7, Theme.TextGrey), align: TextAlign.Center);
+            _cells[i] = cell;
         }
     }
 
-    Button Cell(string name, int column)
+    static Colour ColumnColour(int column, Colour weekday) => column == 0 ? Sunday : column == 6 ? Saturday : weekday;
+
+    /// <summary>Builds the grid in <paramref name="rect"/> of <paramref name="parent"/>; a tapped day of the shown month calls <paramref name="onDay"/>.</summary>
+    public static MonthGrid Build(Widget parent, string name, Rect rect, Action<int> onDay)
     {
-        var b = Add(new Button(name, new Rect(0, 0, CellSize, CellSize), Colour.Clear) { Radius = CellSize / 2 });
-        Kit.Label(b, name + "Text", new Rect(0, 0, CellSize, CellSize), "", Theme.BodySize, ColumnColour(column, Theme.TextGrey), align: TextAlign.Center);
-        b.OnClick(() => DayClicked?.Invoke(DayText(b).Content));
-        return b;
+        var grid = parent.Add(new MonthGrid(name, rect, rect.W / 7, (rect.H - HeaderHeight) / Weeks, 3, i => name + "Cell" + i));
+        for (int i = 0; i < CellCount; i++)
+        {
+            int index = i;
+            grid._cells[i].OnClick(() => { if (grid._dayOf[index] > 0) onDay(grid._dayOf[index]); });
+        }
+        return grid;
     }
 
-    static Colour ColumnColour(int column, Colour weekday) => column == 0 ? Sunday : column == Columns - 1 ? Saturday : weekday;
+    /// <summary>
+    /// A grid at (<paramref name="x"/>, <paramref name="y"/>) whose cells stand <paramref name="spacing"/>
+    /// apart, named by <paramref name="cellName"/> (0..41); taps are wired by the screen.
+    /// </summary>
+    public static MonthGrid Spaced(Widget parent, string name, float x, float y, float spacing, Func<int, string> cellName) =>
+        parent.Add(new MonthGrid(name, new Rect(x, y, 7 * spacing, HeaderHeight + Weeks * spacing), spacing, spacing, 2, cellName));
+
+    /// <summary>The cell of a day of the shown month, or null.</summary>
+    public Button? Cell(int day)
+    {
+        for (int i = 0; i < _cells.Length; i++) if (_dayOf[i] == day && day > 0) return _cells[i];
+        return null;
+    }
 
     /// <summary>The day-number label of a cell.</summary>
     public static Text DayText(Widget cell) => cell.Label!;
@@ -75,42 +99,40 @@ public sealed class MonthGrid : Widget
     /// <summary>The column of the first day of a month: 0 for a Sunday .. 6 for a Saturday.</summary>
     public static int FirstColumn(int year, int month) => (int)new DateTime(year, month, 1).DayOfWeek;
 
-    /// <summary>Shows cells <paramref name="firstColumn"/> .. with the days 1 .. <paramref name="days"/>; hides the rest.</summary>
-    public void Fill(int firstColumn, int days)
+    /// <summary>Shows <paramref name="year"/>-<paramref name="month"/>; <paramref name="look"/> decides each day's state.</summary>
+    public void Show(int year, int month, Func<DateTime, DayLook> look)
     {
-        int shown = 0;
-        for (int b = 0; b < CellCount; b++)
+        Year = year;
+        Month = month;
+        int offset = FirstColumn(year, month), days = DateTime.DaysInMonth(year, month);
+        for (int i = 0; i < _cells.Length; i++)
         {
-            bool show = b >= firstColumn && shown < days;
-            _cells[b].SetActive(show);
-            if (show) DayText(_cells[b]).Content = (++shown).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int day = i - offset + 1;
+            bool inMonth = day >= 1 && day <= days;
+            _dayOf[i] = inMonth ? day : 0;
+            var cell = _cells[i];
+            cell.SetActive(inMonth);
+            cell.Name = inMonth ? _name + "Day" + day : _name + "Cell" + i;
+            if (!inMonth) continue;
+            var l = look(new DateTime(year, month, day));
+            _labels[i].Content = day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _labels[i].Colour = !l.Enabled ? Theme.LightText : ColumnColour(i % 7, Theme.TextGrey);
+            _labels[i].Bold = l.Today;
+            _rings[i].SetActive(l.Today);
+            cell.Interactable = l.Enabled;
         }
     }
 
-    /// <summary>Puts the today ring on a cell (-1: none).</summary>
-    public void MarkToday(int cell) => Mark(_todayRing, cell);
-
-    /// <summary>Puts the chosen-day circle on a cell (-1: none); its number turns white.</summary>
-    public void MarkSelected(int cell)
+    /// <summary>Puts the today ring on one cell (-1: none).</summary>
+    public void MarkToday(int cell)
     {
-        Mark(_selectedDot, cell);
-        if (cell >= 0 && cell < CellCount) DayText(_cells[cell]).Colour = Colour.White;
+        for (int i = 0; i < CellCount; i++)
+        {
+            _rings[i].SetActive(i == cell);
+            _labels[i].Bold = i == cell;
+        }
     }
 
-    /// <summary>Greys a cell's number (days that can no longer be chosen), or gives it its column's colour back.</summary>
-    public void Dim(int cell, bool dim) =>
-        DayText(_cells[cell]).Colour = dim ? Theme.LightText : ColumnColour(cell % Columns, Theme.TextGrey);
-
-    void Mark(Panel mark, int cell)
-    {
-        if (cell < 0 || cell >= CellCount) { mark.SetActive(false); return; }
-        var r = _cells[cell].Rect;
-        mark.Rect.X = r.X + (r.W - mark.Rect.W) / 2;
-        mark.Rect.Y = r.Y + (r.H - mark.Rect.H) / 2;
-        mark.SetActive(true);
-    }
-
-    /// <summary>Adds a month grid to <paramref name="parent"/>.</summary>
-    public static MonthGrid Add(Widget parent, string name, float x, float y, float cellSize = 40f) =>
-        parent.Add(new MonthGrid(name, x, y, cellSize));
+    /// <summary>Greys a cell's number (a day that lists no match any more), or gives it its column's colour back.</summary>
+    public void Dim(int cell, bool dim) => _labels[cell].Colour = dim ? Theme.LightText : ColumnColour(cell % 7, Theme.TextGrey);
 }

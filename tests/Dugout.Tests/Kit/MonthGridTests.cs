@@ -1,3 +1,5 @@
+using Dugout.Platform.UI;
+
 namespace Dugout.Tests;
 
 public class MonthGridTests
@@ -7,29 +9,31 @@ public class MonthGridTests
     [InlineData(2026, 8, 6, 31)]
     [InlineData(2024, 2, 4, 29)]
     [InlineData(2023, 2, 3, 28)]
-    public void Fill_shows_the_days_from_the_column_of_the_first(int year, int month, int first, int days)
+    public void A_month_fills_the_cells_from_the_column_of_its_first_day(int year, int month, int first, int days)
     {
-        var grid = new MonthGrid("_grid", 0, 0);
+        var grid = MonthGrid.Spaced(new Widget("(page)"), "_grid", 0, 0, 40, i => "Item" + (i + 1));
         Assert.Equal(first, MonthGrid.FirstColumn(year, month));
-        grid.Fill(first, DateTime.DaysInMonth(year, month));
+        grid.Show(year, month, d => new DayLook(true, d.Day == 1));
 
         var shown = grid.Cells.Select((c, i) => (c, i)).Where(x => x.c.Active).ToList();
         Assert.Equal(Enumerable.Range(first, days), shown.Select(x => x.i));
         Assert.Equal(Enumerable.Range(1, days).Select(d => d.ToString()), shown.Select(x => MonthGrid.DayText(x.c).Content));
-        // the cells stand seven to a row under the weekday row, one cell apart
-        var last = grid.Cells[MonthGrid.CellCount - 1].Rect;
-        Assert.Equal((6 * grid.CellSize, MonthGrid.WeekdayRowHeight + 5 * grid.CellSize), (last.X, last.Y));
-        Assert.Equal(["일", "월", "화", "수", "목", "금", "토"], MonthGrid.WeekdayLabels);
+        Assert.Same(grid.Cells[first], grid.Cell(1));
+        // the cells stand seven to a row under the weekday row, one spacing apart
+        var (a, b) = (grid.Cells[0].Rect, grid.Cells[MonthGrid.CellCount - 1].Rect);
+        Assert.Equal((6 * 40f, 5 * 40f), (b.X - a.X, b.Y - a.Y));
+        Assert.True(a.Y >= MonthGrid.HeaderHeight);
     }
 
     [Fact]
-    public void A_tap_on_a_cell_reports_its_day()
+    public void A_tap_reports_the_day_of_an_enabled_cell_only()
     {
-        var grid = new MonthGrid("_grid", 0, 0);
-        grid.Fill(3, 30);
-        var got = new List<string>();
-        grid.DayClicked += got.Add;
-        grid.Cells[3 + 16].PerformClick();
-        Assert.Equal(["17"], got);
+        var got = new List<int>();
+        var grid = MonthGrid.Build(new Widget("(page)"), "_grid", new Rect(0, 0, 280, 268), got.Add);
+        grid.Show(2026, 12, d => new DayLook(d.Day >= 10, false));
+        grid.Cell(17)!.PerformClick();
+        grid.Cell(9)!.PerformClick();
+        Assert.Equal([17], got);
+        Assert.Equal("_gridDay17", grid.Cell(17)!.Name);
     }
 }

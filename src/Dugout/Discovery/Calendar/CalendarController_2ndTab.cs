@@ -141,7 +141,7 @@ public sealed class CalendarController_2ndTab : Behaviour
         var s = SingleTon.Instance;
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
-        FilterPass.Run(s, snap, Shell.Services.Clock.Today);
+        CodeLists.Filter(s, snap, Shell.Services.Clock.Today);
     }
 
     /// <summary>Closes the calendar (its close button).</summary>

@@ -28,8 +28,8 @@ public static class CalendarLayout
 
         // year and month between their arrows
         float navY = 62, cx = CardW / 2;
-        Arrow(card, "_yearPrev", 20, navY, Pictures.Back, true, c.YearPrev);
-        Arrow(card, "_monthPrev", 60, navY, Pictures.Back, false, c.MonthPrev);
+        Arrow(card, "_yearPrev", 20, navY, Pictures.ChevronLeft, true, c.YearPrev);
+        Arrow(card, "_monthPrev", 60, navY, Pictures.ChevronLeft, false, c.MonthPrev);
         Arrow(card, "_monthNext", CardW - 96, navY, Pictures.ChevronRight, false, c.MonthNext);
         Arrow(card, "_yearNext", CardW - 56, navY, Pictures.ChevronRight, true, c.YearNext);
         var year = Kit.Label(card, "_yearNumText", new Rect(cx - 84, navY, 50, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
@@ -37,7 +37,7 @@ public static class CalendarLayout
         var month = Kit.Label(card, "_monthNumText", new Rect(cx - 10, navY, 28, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
         Kit.Label(card, "_monthUnit", new Rect(cx + 19, navY, 20, 36), "월", Theme.TitleSize, Theme.TextGrey, bold: true);
 
-        var grid = MonthGrid.Add(card, "_calendarGrid", (CardW - MonthGrid.Columns * Cell) / 2, 112, Cell);
+        var grid = MonthGrid.Spaced(card, "_calendarGrid", (CardW - 7 * Cell) / 2, 112, Cell, i => "Item" + (i + 1));
         foreach (var cell in grid.Cells)
         {
             var item = cell.AddBehaviour(new CalendarDateItem_2ndTab());

@@ -172,6 +172,6 @@ public sealed class SecondSceneManager : Behaviour
         var s = SingleTon.Instance;
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
-        FilterPass.Run(s, snap, Shell.Services.Clock.Now);
+        CodeLists.Filter(s, snap, Shell.Services.Clock.Now);
     }
 }

@@ -114,6 +114,6 @@ public sealed class SearchFilterSceneManager : Behaviour
         var s = SingleTon.Instance;
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
-        FilterPass.Run(s, snap, Shell.Services.Clock.Now);
+        CodeLists.Filter(s, snap, Shell.Services.Clock.Now);
     }
 }

@@ -105,11 +105,16 @@ public static class FilterTabBench
             CodeLists.Filter(s, tab.snapshot_matchList!, Now);
             passes.Add(sw.Elapsed.TotalMilliseconds);
 
+            // the delete button pressed and released through the input, so the pass runs inside a frame
             double longest = 0;
-            sw.Restart();
-            tab.pushDeleteChip_Manners();
-            var frame = Stopwatch.StartNew();
+            var frame = new Stopwatch();
             void Timed() { frame.Restart(); Frame(); longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds); }
+            var button = host.Shell.FindWidget("_chipMannersDelete")!.WorldRect;
+            host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
+            Frame();
+            sw.Restart();
+            host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
+            Timed();
             Until(() => Tab() != tab && CardsIn(), Timed);
             rebuilds.Add(sw.Elapsed.TotalMilliseconds);
             worst.Add(longest);

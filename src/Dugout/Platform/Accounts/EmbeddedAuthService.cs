@@ -268,7 +268,7 @@ public sealed class EmbeddedAuthService : IAuthService
                     ("$h", TokenHash(token)), ("$id", user.UserId), ("$at", DateTime.UtcNow.ToString("O")));
                 ins.ExecuteNonQuery();
             }
-            WritePrivateFile(_sessionFile, token);
+            PrivateFiles.WriteAtomically(_sessionFile, Encoding.ASCII.GetBytes(token));
             _current = user;
         }
         StateChanged?.Invoke(this, EventArgs.Empty);
@@ -345,32 +345,4 @@ public sealed class EmbeddedAuthService : IAuthService
 
     static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    /// <summary>Writes a file readable by its owner only, replacing any old one in one step.</summary>
-    static void WritePrivateFile(string path, string content)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (!Directory.Exists(dir))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(Encoding.ASCII.GetBytes(content));
-                fs.Flush(true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
 }

@@ -8,7 +8,7 @@ namespace Dugout.Desktop;
 /// rounded boxes, polygons, arcs) in a 24-unit square, painted or cut out in order, rasterised with
 /// smooth edges at any pixel size. Icons are white (the renderer tints them); profiles carry their colours.
 /// </summary>
-public static class PictureArt
+public static partial class PictureArt
 {
     /// <summary>A signed distance in design units: negative inside.</summary>
     delegate float Shape(Vector2 p);
@@ -278,6 +278,7 @@ public static class PictureArt
                 d.Paint(Polygon(0.3f, 10, 19, 14, 19, 14, 21, 12, 22.5f, 10, 21));
                 return d.Paint(Circle(12, 12, 1.8f));
         }
+        if (id == Pictures.Field) return Field(d);
         if (id.StartsWith("profile/") && int.TryParse(id.AsSpan(8), out var n) && n >= 0 && n < Pictures.ProfileCount)
             return Profile(d, n);
         return null;

@@ -1,4 +1,4 @@
-using Dugout.Platform;
+using Dugout.Platform.Notifications;
 
 namespace Dugout.Core;
 

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Dugout.Core;
+using Dugout.Match.Detail;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Match;
+namespace Dugout.Match.ApplyComplete;
 
 /// <summary>
 /// The apply-complete screen: after an application or a new post, the match's date, time, park and
@@ -63,23 +65,23 @@ public sealed class ApplyCompleteSceneManager : Behaviour
                 case "matchStartTime":
                     _matchStartTime = v;
                     if (MatchTime.TryParse(v, out var start) && matchDateText != null)
-                        matchDateText.text = start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                        matchDateText.Content = start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
                     break;
                 case "matchFinishTime":
                     _matchFinishTime = v;
                     break;
                 case "matchPark":
                     _matchPark = v;
-                    if (matchParkText != null) matchParkText.text = v;
+                    if (matchParkText != null) matchParkText.Content = v;
                     break;
                 case "matchFee":
                     var fee = FifthSceneManager.FeeText(v, out _matchFee);
-                    if (matchFeeText != null) matchFeeText.text = fee;
+                    if (matchFeeText != null) matchFeeText.Content = fee;
                     break;
             }
         }
         if (matchTimeText != null && MatchTime.TryParse(_matchStartTime, out var from) && MatchTime.TryParse(_matchFinishTime, out var to))
-            matchTimeText.text = FifthSceneManager.TimeText(from, to);
+            matchTimeText.Content = FifthSceneManager.TimeText(from, to);
         isLoadMatchInformation_A = true;
     }
 
@@ -91,8 +93,8 @@ public sealed class ApplyCompleteSceneManager : Behaviour
             if (me == "" || c.ValueText != me) continue;
             if (Positions.ByKey(c.Key) is not { } p) continue;
             _matchPosition = c.Key;
-            if (matchTeamText != null) matchTeamText.text = p.TeamLabel;
-            if (matchPositionText != null) matchPositionText.text = p.Label;
+            if (matchTeamText != null) matchTeamText.Content = p.TeamLabel;
+            if (matchPositionText != null) matchPositionText.Content = p.Label;
         }
         isLoadMatchInformation_B = true;
     }

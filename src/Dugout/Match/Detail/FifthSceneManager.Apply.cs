@@ -1,9 +1,12 @@
 using Dugout.Core;
 using Dugout.Discovery;
+using Dugout.Discovery.Cards;
 using Dugout.Platform;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Match;
+namespace Dugout.Match.Detail;
 
 // applying for a position, the reminder, and the scrap toggle
 public sealed partial class FifthSceneManager
@@ -21,7 +24,7 @@ public sealed partial class FifthSceneManager
     public void _pushApplyMatch()
     {
         setReference_checkPlayer();
-        if (matchApplyButtonText?.text == CancelledCaption)
+        if (matchApplyButtonText?.Content == CancelledCaption)
         {
             Shell.LoadScene(SceneIndex.Home);
             return;
@@ -131,12 +134,12 @@ public sealed partial class FifthSceneManager
     {
         _applying = on;
         if (_applyConfirmButton != null) _applyConfirmButton.Interactable = !on;
-        if (_applyConfirmText != null) _applyConfirmText.text = on ? ApplyingCaption : ConfirmCaption;
+        if (_applyConfirmText != null) _applyConfirmText.Content = on ? ApplyingCaption : ConfirmCaption;
     }
 
     void ShowWriteFailed(string text)
     {
-        if (_dialogWriteFailedText != null) _dialogWriteFailedText.text = text;
+        if (_dialogWriteFailedText != null) _dialogWriteFailedText.Content = text;
         Show(_dialogWriteFailed);
     }
 

@@ -2,9 +2,10 @@ using System.Globalization;
 using Dugout.Core;
 using Dugout.Discovery;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Match;
+namespace Dugout.Match.Detail;
 
 /// <summary>
 /// The match detail screen: one posted match in full, both teams' positions on the diamond, and
@@ -290,7 +291,7 @@ public sealed partial class FifthSceneManager : Behaviour
                     else if (s != null && matchScrapToggle != null)
                     {
                         for (int i = 0; i < s._userScrapCount && i < s._userScrapCodes.Capacity; i++)
-                            if (s._userScrapCodes[i] == _matchCode) matchScrapToggle.isOn = true;
+                            if (s._userScrapCodes[i] == _matchCode) matchScrapToggle.IsOn = true;
                     }
                     break;
                 case "matchPark":
@@ -392,7 +393,7 @@ public sealed partial class FifthSceneManager : Behaviour
         {
             var slot = Positions.SlotOf(c.Key);
             if (slot < 0 || !int.TryParse(c.ValueText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)) continue;
-            if (MessageDialogManager.TextOf(code) is { } text && _dialogMessageText[slot]?.Label is { } label) label.text = text;
+            if (MessageDialogManager.TextOf(code) is { } text && _dialogMessageText[slot]?.Label is { } label) label.Content = text;
         }
         isLoadMatchInformation_D = true;
     }
@@ -533,7 +534,7 @@ public sealed partial class FifthSceneManager : Behaviour
 
     static void SetText(Text? t, string value)
     {
-        if (t != null) t.text = value;
+        if (t != null) t.Content = value;
     }
 
     /// <summary>"{0:#,###0}원": 15,000원, 0원. A fee that is not a whole number is shown as stored.</summary>

@@ -1,8 +1,9 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Match;
+namespace Dugout.Match.Detail;
 
 /// <summary>
 /// The arrival message dialog of the match detail screen: a participant of a full match picks one
@@ -51,7 +52,7 @@ public sealed class MessageDialogManager : Behaviour
             if (s._positionIndex >= 0 && s._positionIndex < Positions.Count)
             {
                 var path = "/matches/" + s._selectedMatchCode + "/MatchMessage/" + Positions.Key(s._positionIndex);
-                var text = _messageText[i]?.text ?? Messages[i];
+                var text = _messageText[i]?.Content ?? Messages[i];
                 var my = _myMessageText;
                 var shell = Shell;
                 Task write;
@@ -62,10 +63,10 @@ public sealed class MessageDialogManager : Behaviour
                 {
                     if (!t.IsFaulted && !t.IsCanceled) return;
                     Log.Error("arrival message not stored: " + t.Exception?.InnerException?.Message);
-                    shell.Post(() => { if (my != null && my.text == text) my.text = SendFailedText; });
+                    shell.Post(() => { if (my != null && my.Content == text) my.Content = SendFailedText; });
                 }, TaskContinuationOptions.ExecuteSynchronously);
             }
-            if (_myMessageText != null) _myMessageText.text = _messageText[i]?.text ?? Messages[i];
+            if (_myMessageText != null) _myMessageText.Content = _messageText[i]?.Content ?? Messages[i];
         }
     }
 }

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 
-namespace Dugout.Match;
+namespace Dugout.Match.Detail;
 
 /// <summary>How a claim of a position ended.</summary>
 public enum ClaimOutcome

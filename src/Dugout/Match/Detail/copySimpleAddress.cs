@@ -1,7 +1,7 @@
 using Dugout.Platform.UI;
-using Dugout.Widgets;
+using Dugout.Behaviours;
 
-namespace Dugout.Match;
+namespace Dugout.Match.Detail;
 
 /// <summary>The address copy button: the park's address onto the clipboard, and the toast for a second.</summary>
 public sealed class copySimpleAddress : Behaviour
@@ -12,7 +12,7 @@ public sealed class copySimpleAddress : Behaviour
 
     public void pushCopyButton()
     {
-        Shell.Services.Clipboard.SetText(_matchAddressText?.text ?? "");
+        Shell.Services.Clipboard.SetText(_matchAddressText?.Content ?? "");
         var toast = _toast ?? Toast.Instance;
         if (toast == null) return;
         toast._counter = 0f;

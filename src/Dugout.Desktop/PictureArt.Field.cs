@@ -58,20 +58,19 @@ public static partial class PictureArt
 
         // infield dirt: the arc past the bases and the circle around home plate
         var arcCentre = mound + V(0, 0.6f);
-        Paint(Union(Intersect(Fair(0.8f), Circle(arcCentre.X, arcCentre.Y, side * 1.62f)), Circle(home.X, home.Y, 2.7f)), Dirt);
+        Paint(Union(Intersect(Fair(0.8f), Circle(arcCentre.X, arcCentre.Y, side * 1.62f)), Circle(home.X, home.Y, 2.3f)), Dirt);
         float inset = 0.95f;
         Paint(Polygon(0.5f, home.X, home.Y - inset * 1.41f, first.X - inset * 1.41f, first.Y, second.X, second.Y + inset * 1.41f, third.X + inset * 1.41f, third.Y), FairGrass);
         Paint(Intersect(Polygon(0.5f, home.X, home.Y - inset * 1.41f, first.X - inset * 1.41f, first.Y, second.X, second.Y + inset * 1.41f, third.X + inset * 1.41f, third.Y), Stripes(home, 2.6f)), Stripe);
         Paint(Circle(mound.X, mound.Y, 1.55f), Dirt);
 
-        // chalk: the foul lines to the fence, the batter's boxes, the rubber, the bases and home plate
+        // chalk: the foul lines to the fence, the rubber, the bases and home plate
         var reach = fence / MathF.Sqrt(2);
         Paint(Union(Line(home.X, home.Y, home.X + reach, home.Y - reach, 0.2f), Line(home.X, home.Y, home.X - reach, home.Y - reach, 0.2f)), Chalk);
-        Paint(Union(BoxOutline(home.X - 1.9f, home.Y - 0.9f, 1.1f, 1.9f, 0, 0.14f), BoxOutline(home.X + 0.8f, home.Y - 0.9f, 1.1f, 1.9f, 0, 0.14f)), Chalk);
         Paint(Box(mound.X - 0.45f, mound.Y - 0.12f, 0.9f, 0.24f, 0.05f), Colour.White);
         foreach (var b in new[] { first, second, third })
             Paint(Box(b.X - 0.42f, b.Y - 0.42f, 0.84f, 0.84f, 0.08f, 45), Colour.White);
-        Paint(Polygon(0.05f, home.X - 0.45f, home.Y - 0.4f, home.X + 0.45f, home.Y - 0.4f, home.X + 0.45f, home.Y, home.X, home.Y + 0.45f, home.X - 0.45f, home.Y), Colour.White);
+        Paint(Polygon(0.03f, home.X - 0.34f, home.Y - 0.32f, home.X + 0.34f, home.Y - 0.32f, home.X + 0.34f, home.Y, home.X, home.Y + 0.34f, home.X - 0.34f, home.Y), Colour.White);
         return d;
     }
 }

@@ -20,6 +20,8 @@ public static class SceneTable
         (SceneIndex.Splash, EntrySceneLayout.Build),
         (SceneIndex.Home, HomeLayout.Build),
         (SceneIndex.MyPage, MyPageLayout.Build),
+        (SceneIndex.MatchDetail, Match.Detail.FifthSceneLayout.Build),
+        (SceneIndex.ApplyComplete, Match.ApplyComplete.ApplyCompleteLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
         (SceneIndex.NewMember2, NewMemberLayouts.BuildSecond),
         (SceneIndex.NewMember3, NewMemberLayouts.BuildThird),

@@ -38,6 +38,11 @@ public sealed partial class FifthSceneManager
         if (s._userManners < (float)_matchDemandManners) { Show(_dialogLessManners); return; }
         if (Array.IndexOf(_playerCode, s._userID) >= 0) { Show(_dialogAllReady); return; }
         _checkPlayer();
+        if (SelectedSlot() is int slot and >= 0 && _dialogDoubleCheckText != null)
+        {
+            var p = Positions.BySlot(slot);
+            _dialogDoubleCheckText.Content = p.TeamLabel + " " + p.Label + " 포지션으로 신청합니다.\n신청하면 경기 하루 전에 알림을 보내드려요.";
+        }
         Show(_dialogDoubleCheck);
     }
 

@@ -95,6 +95,8 @@ public sealed partial class FifthSceneManager : Behaviour
     public Widget?[] _dialogMessageText = new Widget?[Slots];
     public Widget?[] _dialogProfile = new Widget?[Slots];
     public string[] _checkPlayerCode = Texts(Slots);
+    /// <summary>The player's name in each slot's profile pop-up (the diamond's tag is <see cref="playerNameText"/>).</summary>
+    public Text?[] _profileNameText = new Text?[Slots];
 
     // ---- team tabs and picture sets (indexed by a user's picture index) ----
     public Toggle? _Ateam;
@@ -113,6 +115,8 @@ public sealed partial class FifthSceneManager : Behaviour
     public Widget? _dialogAllReady;
     public Widget? _dialogFCFS;
     public Widget? _dialogDoubleCheck;
+    /// <summary>The confirmation's line naming the side and position applied for.</summary>
+    public Text? _dialogDoubleCheckText;
     public Widget? _dialogLimitScrap;
     /// <summary>A write that failed or could not be made: says why; the session is unchanged.</summary>
     public Widget? _dialogWriteFailed;
@@ -452,6 +456,7 @@ public sealed partial class FifthSceneManager : Behaviour
                     case "UserName":
                         _playerName[i] = v;
                         SetText(playerNameText[i], v);
+                        SetText(_profileNameText[i], v);
                         break;
                     case "UserAccumulateManners":
                         _playerAccumulateManners[i] = WholeOrZero(v);
@@ -477,7 +482,11 @@ public sealed partial class FifthSceneManager : Behaviour
             }
             if (!pictured)
             {
-                if (_playerName[i] == "") SetText(playerNameText[i], UnknownPlayer);
+                if (_playerName[i] == "")
+                {
+                    SetText(playerNameText[i], UnknownPlayer);
+                    SetText(_profileNameText[i], UnknownPlayer);
+                }
                 ShowTaken(i, 0);
             }
         }

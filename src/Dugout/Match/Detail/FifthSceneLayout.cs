@@ -136,6 +136,7 @@ public static class FifthSceneLayout
             (texts[0], texts[1], texts[2], texts[3], texts[4], texts[5]);
         var referee = s.Add(new Widget("matchRefereeArea", new Rect(0, top + InformationRows.Length * rowH, W, rowH)));
         m.matchRefereeText = Row(referee, "matchRefereeText", 0, "심판", Pictures.Check);
+        m.matchRefereeArea = referee;
         return s;
     }
 

@@ -229,7 +229,7 @@ public static class FifthSceneLayout
         me.SetActive(false);
         m._compareImage[i] = me;
         // the own position's message button, from the cutoff of a full match
-        var message = player.Add(new Button(p.Key + "Message", new Rect(Diamond.PictureSize - 10, -8, 22, 22), Theme.Accent)
+        var message = player.Add(new Button("messageButton", new Rect(Diamond.PictureSize - 10, -8, 22, 22), Theme.Accent)
         {
             Radius = 11, BorderColour = Colour.White, BorderWidth = 1.5f,
         });
@@ -259,7 +259,7 @@ public static class FifthSceneLayout
         {
             Radius = 8, RaycastTarget = false, Shadow = new Shadow(new Colour(0, 0, 0, 0.16f), 6f, 0f, 1.5f),
         });
-        var t = Kit.Label(bubble, p.Key + "BubbleText", new Rect(5, 0, BubbleW - 10, BubbleH), "메시지 없음", 9.5f, Theme.TextGrey, bold: true, align: TextAlign.Center, wrap: true);
+        var t = Kit.Label(bubble, p.Key + "BubbleText", new Rect(5, 0, BubbleW - 10, BubbleH), "메시지 없음", 9.5f, Theme.SecondaryGrey, bold: true, align: TextAlign.Center, wrap: true);
         t.LineSpacing = 1.15f;
         bubble.SetActive(false);
         return bubble;

@@ -365,6 +365,8 @@ public sealed partial class FifthSceneManager : Behaviour
                 if (_playerCode[i] != s._userID) continue;
                 s._positionIndex = i;
                 _compareImage[i]?.SetActive(true);
+                // the screen opens on the user's own team
+                if (!Positions.BySlot(i).IsTeamA && _Bteam != null) _Bteam.IsOn = true;
                 if (closedFull) _dialogMessageButton[i]?.SetActive(true);
             }
         }
@@ -397,7 +399,11 @@ public sealed partial class FifthSceneManager : Behaviour
         {
             var slot = Positions.SlotOf(c.Key);
             if (slot < 0 || !int.TryParse(c.ValueText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)) continue;
-            if (MessageDialogManager.TextOf(code) is { } text && _dialogMessageText[slot]?.Label is { } label) label.Content = text;
+            if (MessageDialogManager.TextOf(code) is { } text && _dialogMessageText[slot]?.Label is { } label)
+            {
+                label.Content = text;
+                label.Colour = Theme.TextGrey;
+            }
         }
         isLoadMatchInformation_D = true;
     }

@@ -1,17 +1,17 @@
 using Dugout.Platform.UI;
 
-namespace Dugout;
+namespace Dugout.Post.DatePicker;
 
 /// <summary>How one day of a month grid looks: whether it can be tapped, whether it is today.</summary>
 public readonly record struct DayLook(bool Enabled, bool Today);
 
 /// <summary>
-/// A month as a grid: the weekday row 일..토 (Sunday in red, Saturday in blue), then six weeks of day
+/// The date picker's month as a grid: the weekday row 일..토 (Sunday in red, Saturday in blue), then six weeks of day
 /// cells. <see cref="Show"/> fills it for one month; each cell of that month is a button named
 /// <c>name + "Day" + day</c>, the others are hidden. A disabled day is drawn in light grey and cannot
 /// be tapped; today carries an accent ring.
 /// </summary>
-public sealed class MonthGrid
+public sealed class DateGrid
 {
     public const int Weeks = 6;
     public static readonly string[] WeekdayNames = ["일", "월", "화", "수", "목", "금", "토"];
@@ -28,7 +28,7 @@ public sealed class MonthGrid
     public int Year { get; private set; }
     public int Month { get; private set; }
 
-    MonthGrid(string name, Widget root) { _name = name; Root = root; }
+    DateGrid(string name, Widget root) { _name = name; Root = root; }
 
     /// <summary>The cell of a day of the shown month, or null.</summary>
     public Button? Cell(int day)
@@ -38,10 +38,10 @@ public sealed class MonthGrid
     }
 
     /// <summary>Builds the grid in <paramref name="rect"/> of <paramref name="parent"/>; a tapped day calls <paramref name="onDay"/>.</summary>
-    public static MonthGrid Build(Widget parent, string name, Rect rect, Action<int> onDay)
+    public static DateGrid Build(Widget parent, string name, Rect rect, Action<int> onDay)
     {
         var root = parent.Add(new Widget(name, rect));
-        var grid = new MonthGrid(name, root);
+        var grid = new DateGrid(name, root);
         float cw = rect.W / 7, headH = 28, ch = (rect.H - headH) / Weeks;
         for (int c = 0; c < 7; c++)
         {

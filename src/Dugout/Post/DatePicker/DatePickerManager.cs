@@ -17,7 +17,7 @@ public sealed class DatePickerManager : Behaviour
     public Text? _matchDate;
     public Text? _monthTitle;
     public Button? _pushPreviousMonth, _pushNextMonth;
-    public DateGrid? _grid;
+    public MonthGrid? _grid;
 
     public int _year, _month;
 

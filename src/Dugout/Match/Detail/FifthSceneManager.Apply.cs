@@ -1,6 +1,5 @@
 using Dugout.Core;
 using Dugout.Discovery;
-using Dugout.Discovery.Cards;
 using Dugout.Platform;
 using Dugout.Platform.Notifications;
 using Dugout.Platform.Store;
@@ -188,7 +187,7 @@ public sealed partial class FifthSceneManager
         else
         {
             Task remove;
-            try { remove = db.RemoveAsync(ScrapList.PathOf(userId, code)); }
+            try { remove = db.RemoveAsync(UserPaths.ScrapMatch(userId, code)); }
             catch (Exception e) { remove = Task.FromException(e); }
             remove.ContinueWith(t => shell.Post(() => OnScrapOffAnswered(t, code)), TaskContinuationOptions.ExecuteSynchronously);
         }
@@ -197,10 +196,10 @@ public sealed partial class FifthSceneManager
     /// <summary>Reads the stored scraps, refuses an eleventh, writes the flag; true when stored, false when refused by the limit.</summary>
     static async Task<bool> ScrapOn(ITreeDatabase db, string userId, string code)
     {
-        var stored = await db.GetAsync("users/" + userId + "/UserMatches/UserScrapMatches").ConfigureAwait(false);
+        var stored = await db.GetAsync(UserPaths.List(userId, UserPaths.UserScrapMatches)).ConfigureAwait(false);
         bool listed = stored.Children.Any(c => c.Key == code);
-        if (!listed && stored.Children.Count >= ScrapList.Limit) return false;
-        await db.UpdateAsync(new Dictionary<string, object> { ["/" + ScrapList.PathOf(userId, code)] = "True" }).ConfigureAwait(false);
+        if (!listed && stored.Children.Count >= CodeLists.ScrapLimit) return false;
+        await db.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(userId, code)] = "True" }).ConfigureAwait(false);
         return true;
     }
 

@@ -51,7 +51,7 @@ public sealed class MessageDialogManager : Behaviour
             if (_messageToggle[i] is not { IsOn: true }) continue;
             if (s._positionIndex >= 0 && s._positionIndex < Positions.Count)
             {
-                var path = "/matches/" + s._selectedMatchCode + "/MatchMessage/" + Positions.Key(s._positionIndex);
+                var path = MatchPaths.Message(s._selectedMatchCode, Positions.Key(s._positionIndex));
                 var text = _messageText[i]?.Content ?? Messages[i];
                 var my = _myMessageText;
                 var shell = Shell;

@@ -34,10 +34,10 @@ public static class PositionClaim
     public const int MatchLimit = 5;
     const int Attempts = 4;
 
-    public static string ParticipantsPath(string matchCode) => "/matches/" + matchCode + "/MatchParticipants";
-    public static string PositionPath(string matchCode, int slot) => ParticipantsPath(matchCode) + "/" + Positions.Key(slot);
-    public static string CountPath(string userId) => "/users/" + userId + "/UserInformation/UserParticipant";
-    public static string JoinPath(string userId, string matchCode) => "/users/" + userId + "/UserMatches/UserJoinMatches/" + matchCode;
+    public static string ParticipantsPath(string matchCode) => TreePaths.Match(matchCode) + "/" + MatchPaths.MatchParticipants;
+    public static string PositionPath(string matchCode, int slot) => MatchPaths.Participant(matchCode, Positions.Key(slot));
+    public static string CountPath(string userId) => UserPaths.Information(userId, UserPaths.UserParticipant);
+    public static string JoinPath(string userId, string matchCode) => UserPaths.JoinMatch(userId, matchCode);
 
     /// <summary>Claims <paramref name="slot"/> for <paramref name="userId"/>; a store failure is thrown.</summary>
     public static async Task<ClaimResult> TryAsync(ITreeDatabase db, string matchCode, int slot, string userId)
@@ -46,17 +46,17 @@ public static class PositionClaim
         if (string.IsNullOrEmpty(userId)) throw new ArgumentException("no signed-in user", nameof(userId));
         for (int attempt = 1; ; attempt++)
         {
-            var participantsRead = db.GetAsync(ParticipantsPath(matchCode).TrimStart('/'));
-            var userRead = db.GetAsync("users/" + userId);
+            var participantsRead = db.GetAsync(ParticipantsPath(matchCode));
+            var userRead = db.GetAsync(TreePaths.User(userId));
             var participants = BySlot(await participantsRead.ConfigureAwait(false));
             var user = await userRead.ConfigureAwait(false);
 
             if (Array.IndexOf(participants, userId) >= 0) return new(ClaimOutcome.AlreadyIn, 0, participants);
             if (participants[slot] != "") return new(ClaimOutcome.Taken, 0, participants);
-            var joined = user.Child("UserMatches/UserJoinMatches");
+            var joined = user.Child(UserPaths.UserMatches).Child(UserPaths.UserJoinMatches);
             if (joined.Children.Count(c => c.Key != matchCode) >= MatchLimit) return new(ClaimOutcome.MatchLimit, 0, participants);
 
-            var countLeaf = user.Child("UserInformation/UserParticipant");
+            var countLeaf = user.Child(UserPaths.UserInformation).Child(UserPaths.UserParticipant);
             var countText = countLeaf.ValueText;
             int count = 0;
             if (countLeaf.Exists)

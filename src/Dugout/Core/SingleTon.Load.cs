@@ -36,7 +36,7 @@ public sealed partial class SingleTon
         if (string.IsNullOrEmpty(id) || reference == null) return;
         _heldFor = id;
         int generation = _readGeneration;
-        Reads.Start(reference.Child("users").Child(id), snap =>
+        Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
         {
             if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_userInforamtion = snap;
@@ -48,7 +48,7 @@ public sealed partial class SingleTon
     {
         if (reference == null) return;
         int generation = _readGeneration;
-        Reads.Start(reference.Child("matches"), snap =>
+        Reads.Start(reference.Child(TreePaths.Matches), snap =>
         {
             if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_matchList = snap;
@@ -125,7 +125,7 @@ public sealed partial class SingleTon
     {
         var list = snapshot_matchList;
         if (list == null) return;
-        FilterPass.Run(this, list, Shell.Services.Clock.Now);
+        CodeLists.Filter(this, list, Shell.Services.Clock.Now);
         isLoadFilterMatches = true;
     }
 

@@ -70,15 +70,19 @@ public static class PrivateFiles
         return true;
     }
 
-    /// <summary>Narrows an existing file of ours (a database and its side files) to its owner; a link or another owner's file is left alone.</summary>
+    /// <summary>
+    /// Narrows an existing file of ours (a database and its side files) to its owner; a link or
+    /// another owner's file is left alone. Done by path, never by opening the file: closing a
+    /// descriptor of our own would drop the locks this process's SQLite connections hold on it.
+    /// </summary>
     public static void Narrow(string path)
     {
         if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
         try
         {
             if (File.ResolveLinkTarget(path, false) != null) return;
-            using var fs = new FileStream(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            Narrow(fs.SafeFileHandle, fs.CanSeek);
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~FileMode) != 0 || (mode & FileMode) != FileMode) File.SetUnixFileMode(path, FileMode);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -118,6 +118,25 @@ public class FilteredListTests
         Assert.Equal(2, f.Cards<FilterCard>().Count);
     }
 
+    [Fact]
+    public void A_region_outside_the_chip_table_shows_no_chip_but_still_filters()
+    {
+        var f = new DiscoveryFixture();
+        var sejong = f.AddMatch(Now.AddDays(3), owner: "h1", address: "세종특별자치시 조치원읍", age: 30.0);
+        f.AddMatch(Now.AddDays(3), owner: "h2", address: "서울특별시 강남구", age: 30.0);
+        var s = f.Session;
+        Criteria(s, "세종특별자치시 조치원읍", "20", "", 1, 1);
+        f.Load(SceneIndex.FilteredList);
+        Assert.Equal("_chipAgeNum=20대", ShownChips(f));
+
+        f.Host.Click("_chipAgeNumDelete");
+        f.Host.Step(3);
+
+        Assert.Equal("", ShownChips(f));
+        Assert.False(f.Host.Find("_defaultFilterText")!.IsVisible);
+        Assert.Equal([sejong], f.Codes(s._filterMatchCodes, s._filterMatchCount));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -65,6 +65,23 @@ public class FilteredListTests
         Assert.Equal(SceneIndex.FilteredList, f.Session._previousSceneIndex);
     }
 
+    [Fact]
+    public void Chips_that_do_not_fit_one_row_wrap_inside_the_margins_and_push_the_list_down()
+    {
+        var f = new DiscoveryFixture();
+        Criteria(f.Session, "서울특별시 동대문구", "전 연령", "CenterFielder", 5, 5);
+        f.Load(SceneIndex.FilteredList);
+        var chips = ChipNames.Select(n => f.Host.Find(n)!).Where(c => c.IsVisible).Select(c => c.WorldRect).ToList();
+        Assert.Equal(5, chips.Count);
+        Assert.All(chips, r => Assert.True(r.X >= Theme.Margin && r.Right <= Screen.CanvasWidth - Theme.Margin, r.ToString()));
+        Assert.True(chips.Select(r => r.Y).Distinct().Count() >= 2);
+        for (int i = 0; i < chips.Count; i++)
+            for (int j = i + 1; j < chips.Count; j++)
+                Assert.False(chips[i].X < chips[j].Right && chips[j].X < chips[i].Right && chips[i].Y < chips[j].Bottom && chips[j].Y < chips[i].Bottom,
+                    chips[i] + " overlaps " + chips[j]);
+        Assert.True(f.Host.Find("_listHead")!.WorldRect.Y > chips.Max(r => r.Bottom));
+    }
+
     [Theory]
     [InlineData("", "날짜선택", Pictures.ChevronDown)]
     [InlineData("2026-12-25", "2026-12-25", Pictures.Close)]

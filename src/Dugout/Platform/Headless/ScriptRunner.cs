@@ -26,7 +26,7 @@ public sealed class ScriptRunner
     public ScriptRunner(IScriptHost host) => _host = host;
 
     public static readonly string[] StepNames =
-        ["click", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now"];
+        ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
     public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
@@ -124,7 +124,8 @@ public sealed class ScriptRunner
         string step = verb + (arg.Length > 0 ? " " + arg : "");
         switch (verb)
         {
-            case "click": Click(line, step, arg); break;
+            case "click": Click(line, step, arg, throughSystem: false); break;
+            case "press": Click(line, step, arg, throughSystem: true); break;
             case "type":
                 _host.Enqueue(new TextTyped(arg));
                 _host.StepFrame();
@@ -182,7 +183,11 @@ public sealed class ScriptRunner
         }
     }
 
-    void Click(int line, string step, string name)
+    /// <summary>
+    /// Clicks the widget's centre once nothing covers it. <paramref name="throughSystem"/> sends the
+    /// click through the host's own input (the window system) where it has one.
+    /// </summary>
+    void Click(int line, string step, string name, bool throughSystem)
     {
         Widget? target = null;
         string problem = "no such widget";
@@ -201,6 +206,14 @@ public sealed class ScriptRunner
         });
         if (!ok) throw new ScriptFailure(line, step, problem);
         var c = target!.WorldRect;
+        if (throughSystem)
+        {
+            try
+            {
+                if (_host.ClickThroughSystem(c.CenterX, c.CenterY)) { _host.StepFrame(); return; }
+            }
+            catch (InvalidOperationException e) { throw new ScriptFailure(line, step, e.Message); }
+        }
         _host.Enqueue(new PointerDown(c.CenterX, c.CenterY));
         _host.StepFrame();
         _host.Enqueue(new PointerUp(c.CenterX, c.CenterY));

@@ -29,16 +29,20 @@ public class ShellTests
         b.OnClick(() => clicks++);
         host.Click("b");
         Assert.Equal(1, clicks);
+        host.Script("press b"); // headless, the click through the system's input is a queued click
+        Assert.Equal(2, clicks);
 
         // press on the button, release elsewhere: no click
         host.Enqueue(new PointerDown(20, 110)); host.StepFrame();
         host.Enqueue(new PointerUp(300, 600)); host.StepFrame();
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
 
         root.Add(new Panel("cover", new Rect(0, 90, 200, 60)));
         var e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host) { Timeout = 0.1 }.Run(["click b"]));
         Assert.Contains("covered", e.Message);
-        Assert.Equal(1, clicks);
+        e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host) { Timeout = 0.1 }.Run(["press b"]));
+        Assert.Contains("covered", e.Message);
+        Assert.Equal(2, clicks);
     }
 
     sealed class Owner : Behaviour { }

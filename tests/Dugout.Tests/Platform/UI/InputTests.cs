@@ -147,3 +147,53 @@ public class InputTests
         Assert.Equal([3f, 4f, 5f, 1f], values);
     }
 }
+
+public class VisibilityTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int Frames;
+        public override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void One_rule_decides_what_is_shown_clicked_and_focused_while_behaviours_still_run_beneath_it()
+    {
+        Panel panel = null!;
+        Button button = null!;
+        InputField field = null!;
+        Counter counter = null!;
+        int clicks = 0;
+        var host = WidgetScene.Open(root =>
+        {
+            panel = root.Add(new Panel("panel", new Rect(0, 100, 360, 300), Colour.White));
+            button = panel.Add(new Button("button", new Rect(20, 20, 200, 50)));
+            button.OnClick(() => clicks++);
+            field = panel.Add(new InputField("field", new Rect(20, 100, 200, 50)));
+            counter = panel.AddBehaviour(new Counter());
+        });
+        host.Click("field");
+        Assert.Same(field, host.Shell.Focused);
+
+        panel.Opacity = 0; // fully transparent: neither shown, nor clicked, nor focused
+        host.StepFrame();
+        Assert.False(button.IsVisible);
+        Assert.Null(host.Shell.Focused);
+        var c = button.WorldRect;
+        Assert.Null(InputManager.ControlFor(host.Shell.InputManager.HitTest(c.CenterX, c.CenterY)));
+        var e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host) { Timeout = 0.1 }.Run(["click button"]));
+        Assert.Contains("hidden", e.Message);
+        int frames = counter.Frames;
+        host.Step(3);
+        Assert.Equal(frames + 3, counter.Frames); // a fade from zero still gets its frames
+
+        panel.Opacity = 0.5f;
+        button.Rect.W = 0; // no size: not shown either
+        host.StepFrame();
+        Assert.False(button.IsVisible);
+        Assert.True(field.IsVisible);
+        button.Rect.W = 200;
+        host.Click("button");
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Dugout.Tests.Data;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Desktop;
 

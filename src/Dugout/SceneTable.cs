@@ -1,6 +1,11 @@
 using Dugout.Account.Entry;
 using Dugout.Account.MyPage;
+using Dugout.Account.Notice;
 using Dugout.Account.Onboarding;
+using Dugout.Account.ProfileSetting;
+using Dugout.Account.SettingsMenu;
+using Dugout.Account.Terms;
+using Dugout.Account.Withdraw;
 using Dugout.Core;
 using Dugout.Discovery.Home;
 using Dugout.Discovery.SearchResults;
@@ -20,11 +25,16 @@ public static class SceneTable
         (SceneIndex.Splash, EntrySceneLayout.Build),
         (SceneIndex.Home, HomeLayout.Build),
         (SceneIndex.MyPage, MyPageLayout.Build),
+        (SceneIndex.Settings, SettingsLayout.Build),
+        (SceneIndex.ProfileSettings, ProfileSettingLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
         (SceneIndex.NewMember2, NewMemberLayouts.BuildSecond),
         (SceneIndex.NewMember3, NewMemberLayouts.BuildThird),
         (SceneIndex.NewMember4, NewMemberLayouts.BuildFourth),
         (SceneIndex.NewMember5, NewMemberLayouts.BuildFifth),
+        (SceneIndex.Notice, NoticeLayout.Build),
+        (SceneIndex.Terms, TermsLayout.Build),
+        (SceneIndex.Withdraw, WithdrawLayout.Build),
         (SceneIndex.SearchResults, SearchResultsLayout.Build),
     ];
 

@@ -197,6 +197,8 @@ public static class PictureArt
             case Pictures.Back: return d.Paint(Path(2.2f, false, 15, 4.5f, 7.5f, 12, 15, 19.5f));
             case Pictures.ChevronRight: return d.Paint(Path(2f, false, 9.5f, 5.5f, 16, 12, 9.5f, 18.5f));
             case Pictures.ChevronDown: return d.Paint(Path(2f, false, 5.5f, 9.5f, 12, 16, 18.5f, 9.5f));
+            case Pictures.ChevronUp: return d.Paint(Path(2f, false, 5.5f, 14.5f, 12, 8, 18.5f, 14.5f));
+            case Pictures.ChevronLeft: return d.Paint(Path(2f, false, 14.5f, 5.5f, 8, 12, 14.5f, 18.5f));
             case Pictures.Close: return d.Paint(Union(Line(6, 6, 18, 18, 2.2f), Line(18, 6, 6, 18, 2.2f)));
             case Pictures.Plus: return d.Paint(Union(Line(12, 5, 12, 19, 2.2f), Line(5, 12, 19, 12, 2.2f)));
             case Pictures.Check: return d.Paint(Path(2.4f, false, 5, 12.5f, 10, 17.5f, 19.5f, 7));

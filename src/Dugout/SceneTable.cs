@@ -9,6 +9,7 @@ using Dugout.Account.Withdraw;
 using Dugout.Core;
 using Dugout.Discovery.Home;
 using Dugout.Discovery.SearchResults;
+using Dugout.Post.MakePost;
 using Dugout.Platform.UI;
 
 namespace Dugout;
@@ -25,6 +26,7 @@ public static class SceneTable
         (SceneIndex.Splash, EntrySceneLayout.Build),
         (SceneIndex.Home, HomeLayout.Build),
         (SceneIndex.MyPage, MyPageLayout.Build),
+        (SceneIndex.MakePost, MakePostLayout.Build),
         (SceneIndex.Settings, SettingsLayout.Build),
         (SceneIndex.ProfileSettings, ProfileSettingLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),

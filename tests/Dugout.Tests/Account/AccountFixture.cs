@@ -11,18 +11,13 @@ using Dugout.Tests.Platform.Store;
 namespace Dugout.Tests.Account;
 
 /// <summary>A tree whose writes can be made to fail, as a lost connection would.</summary>
-public sealed class FlakyTree(InMemoryTreeDatabase inner) : ITreeDatabase
+public sealed class FlakyTree(InMemoryTreeDatabase inner) : ForwardingTree(inner)
 {
     public bool FailWrites { get; set; }
-    public string Endpoint => inner.Endpoint;
-    Task Refuse() => Task.FromException(new TreeDatabaseException("the connection was lost"));
-    public Task<DataSnapshot> GetAsync(string path) => inner.GetAsync(path);
-    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => FailWrites ? Refuse() : inner.UpdateAsync(updates);
-    public Task RemoveAsync(string path) => FailWrites ? Refuse() : inner.RemoveAsync(path);
-    public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
-    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
-    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
-    public void Dispose() { }
+    static Task Refuse() => Task.FromException(new TreeDatabaseException("the connection was lost"));
+    public override Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => FailWrites ? Refuse() : Inner.UpdateAsync(updates);
+    public override Task RemoveAsync(string path) => FailWrites ? Refuse() : Inner.RemoveAsync(path);
+    public override void Dispose() { }
 }
 
 /// <summary>

@@ -14,6 +14,16 @@ public sealed class NeedsProgramsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs programs of the machine; skipped, saying which, when one is missing.</summary>
+public sealed class NeedsProgramsTheoryAttribute : TheoryAttribute
+{
+    public NeedsProgramsTheoryAttribute(params string[] programs)
+    {
+        var missing = programs.Where(p => DesktopRun.Which(p) == null).ToList();
+        if (missing.Count > 0) Skip = "needs " + string.Join(", ", missing) + " (./test.sh installs them where it may)";
+    }
+}
+
 /// <summary>
 /// The real app as a process: its own state folder, a virtual screen of its own (Xvfb) and, when a
 /// test gives one, a private session bus. Every process it starts is ended when it is disposed;

@@ -38,7 +38,7 @@ public static class AppServices
     /// <param name="icon">The app's icon for desktop notifications; without one they are not sent.</param>
     public static Services Create(Settings settings, IClipboard? clipboard = null, NotificationIcon? icon = null)
     {
-        Directory.CreateDirectory(settings.StateDir);
+        PrivateFiles.CreateStateFolders(settings);
         var clock = AppClock.FromSetting(settings.Clock);
         Core.MatchTime.UseCulture(settings.Culture);
         return new Services

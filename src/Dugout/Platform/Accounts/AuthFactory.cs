@@ -8,7 +8,7 @@ public static class AuthFactory
         if (settings.Endpoint == "memory") return new InMemoryAuthService();
         // accounts live beside the tree; a hosted tree has no local file yet, so its accounts stay in the state folder
         var file = IsServer(settings.Endpoint) ? Path.Combine(settings.StateDir, "dugout.db") : settings.DatabaseFile;
-        return new EmbeddedAuthService(file, settings.ProfileDir);
+        return new EmbeddedAuthService(file, settings.ProfileDir, sessionLifetime: TimeSpan.FromDays(settings.SessionDays));
     }
 
     static bool IsServer(string endpoint) =>

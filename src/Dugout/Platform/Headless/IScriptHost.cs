@@ -17,4 +17,11 @@ public interface IScriptHost
     void UseWindowInput() => throw new NotSupportedException("only the real window has input of its own");
     /// <summary>Holds the UI thread without reading input, as one long frame would.</summary>
     void Stall(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>
+    /// Runs a second copy of the app on the same data and settings with a script of its own (and the
+    /// given extra settings, such as another profile), and waits for it; returns its exit code.
+    /// </summary>
+    int RunCompanion(string script, IReadOnlyList<string> args) =>
+        throw new NotSupportedException("a companion copy of the app runs only beside the real window");
 }

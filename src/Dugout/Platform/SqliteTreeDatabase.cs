@@ -114,9 +114,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             using var r = leaf.ExecuteReader();
             if (r.Read()) return new DataSnapshot(key, ReadValue(r, 0));
         }
-        using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-        using var rows = cmd.ExecuteReader();
-        return new SnapshotBuilder(key, path.Length == 0 ? 0 : path.Length + 1).Build(rows);
+        return new SnapshotBuilder(key, path).Build(c, path);
     }
 
     /// <summary>"SELECT ... FROM tree" over the rows under <paramref name="path"/> (all rows for the root), in key order.</summary>
@@ -137,16 +135,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 101).Select(i => (object)(double)i).ToArray();
 
+    /// <summary>A number as a snapshot keeps it: the common small counters and scores share their boxes.</summary>
+    internal static object Boxed(double d) =>
+        d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
+
     internal static object ReadValue(SqliteDataReader r, int column)
     {
         var type = r.GetFieldType(column);
         if (type == typeof(string)) return r.GetString(column);
-        if (type == typeof(double) || type == typeof(long))
-        {
-            var d = r.GetDouble(column);
-            // shared boxes for the common small counters and scores
-            return d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
-        }
+        if (type == typeof(double) || type == typeof(long)) return Boxed(r.GetDouble(column));
         return r.IsDBNull(column) ? "" : Convert.ToString(r.GetValue(column), CultureInfo.InvariantCulture) ?? "";
     }
 

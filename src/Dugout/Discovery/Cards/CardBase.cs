@@ -1,8 +1,9 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// What every match card shares: the read of its match, the information and participants steps,
@@ -126,13 +127,13 @@ public abstract class CardBase : Behaviour
                 case "matchOwner": OnOwner(value); break;
                 case "matchPark":
                     _matchPark = value;
-                    if (matchParkText != null) matchParkText.text = value;
+                    if (matchParkText != null) matchParkText.Content = value;
                     break;
                 case "matchStartTime": _matchStartTime = value; break;
                 case "matchFinishTime": _matchFinishTime = value; break;
                 case "matchSimpleAddress":
                     _matchSimpleAddress = value;
-                    if (matchSimpleAddressText != null) matchSimpleAddressText.text = value;
+                    if (matchSimpleAddressText != null) matchSimpleAddressText.Content = value;
                     break;
                 default: OnInformation(child.Key, value); break;
             }
@@ -148,7 +149,7 @@ public abstract class CardBase : Behaviour
     {
         StartAt = MatchTime.TryParse(_matchStartTime, out var start) ? start : null;
         FinishAt = MatchTime.TryParse(_matchFinishTime, out var finish) ? finish : null;
-        if (matchDateTimeText != null) matchDateTimeText.text = DateTimeText(_matchStartTime, StartAt, FinishAt);
+        if (matchDateTimeText != null) matchDateTimeText.Content = DateTimeText(_matchStartTime, StartAt, FinishAt);
 
         foreach (var _ in snap.Child("MatchParticipants").Children)
         {
@@ -159,7 +160,7 @@ public abstract class CardBase : Behaviour
         else if (_matchParticipantCount > 0)
         {
             _left = Capacity - _matchParticipantCount;
-            if (matchParticipantText != null) matchParticipantText.text = PlacesLeftText(_left);
+            if (matchParticipantText != null) matchParticipantText.Content = PlacesLeftText(_left);
         }
         isLoadMatchInformation_B = true;
     }

@@ -1,6 +1,6 @@
-using Dugout.Platform;
+using Dugout.Platform.Store;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// What a list keeps of one of its matches while no card shows it: the read of the match (issued

@@ -1,8 +1,8 @@
 using Dugout.Core;
-using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// A card of a match the user hosts or joined. Once the match has ended it shows whether it was
@@ -33,7 +33,7 @@ public sealed class MatchCard : CardBase
     protected override void OnFull()
     {
         if (_fillSlider != null) _fillSlider.Colour = FullColour;
-        if (matchParticipantText != null) matchParticipantText.text = "즐길 준비 완료!";
+        if (matchParticipantText != null) matchParticipantText.Content = "즐길 준비 완료!";
     }
 
     protected override void AfterLoadingSteps()

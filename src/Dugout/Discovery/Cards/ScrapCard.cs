@@ -1,7 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// A card of the user's scraps. Its toggle starts on; once the match's recruitment has closed the

@@ -1,7 +1,8 @@
 using Dugout.Core;
+using Dugout.Discovery.Cards;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Generators;
 
 /// <summary>
 /// Builds a column of cards from one of the session's code lists when its screen starts: one card

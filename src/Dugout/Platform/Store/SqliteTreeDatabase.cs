@@ -18,6 +18,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     readonly string _connectionString;
     readonly int _busySeconds;
     int _failureReported;
+    readonly SqliteSnapshotCache _cache;
 
     public string File { get; }
     public string Endpoint => File;
@@ -37,6 +38,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             DefaultTimeout = busySeconds,
             Pooling = true,
         }.ToString();
+        _cache = new SqliteSnapshotCache(Connect);
     }
 
     /// <summary>
@@ -97,7 +99,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Task.Run(() => Run("read", c => Read(c, keys)));
+        return Task.Run(() => Run("read", c => _cache.Get(string.Join('/', keys), () => Read(c, keys))));
     }
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
@@ -506,6 +508,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     public void Dispose()
     {
+        _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }

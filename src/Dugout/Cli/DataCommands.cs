@@ -1,6 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Text;
 using Dugout.Data;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
@@ -100,13 +100,42 @@ public static class DataCommands
 
     static int Get(ITreeDatabase db, string path, TextWriter output)
     {
-        var snap = Wait(db.GetAsync(path));
-        output.WriteLine(PrettyJson(snap));
+        WriteJson(Wait(db.GetAsync(path)), output);
         return 0;
     }
 
-    public static string PrettyJson(DataSnapshot snap) =>
-        snap.Exists ? JsonNode.Parse(snap.ToJson())!.ToJsonString(Pretty) : "null";
+    static readonly JsonWriterOptions PrettyWriter = new() { Indented = true, Encoder = Pretty.Encoder, SkipValidation = true };
+
+    public static string PrettyJson(DataSnapshot snap)
+    {
+        var buffer = new MemoryStream();
+        WriteJson(snap, buffer);
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
+    /// The node as indented JSON and a line end, written straight from the snapshot: to the process's
+    /// own output stream when <paramref name="output"/> is the console, so a whole tree never stands
+    /// as one text in memory.
+    /// </summary>
+    public static void WriteJson(DataSnapshot snap, TextWriter output)
+    {
+        if (!ReferenceEquals(output, Console.Out))
+        {
+            output.WriteLine(PrettyJson(snap));
+            return;
+        }
+        output.Flush();
+        using var stdout = new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        WriteJson(snap, stdout);
+        stdout.Write("\n"u8);
+    }
+
+    static void WriteJson(DataSnapshot snap, Stream stream)
+    {
+        using var writer = new Utf8JsonWriter(stream, PrettyWriter);
+        snap.WriteTo(writer);
+    }
 
     static int Patch(ITreeDatabase db, string file, TextWriter output)
     {
@@ -139,12 +168,16 @@ public static class DataCommands
 
     static int Export(ITreeDatabase db, string file, TextWriter output)
     {
-        var json = PrettyJson(Wait(db.GetAsync("")));
-        if (file == "-") { output.WriteLine(json); return 0; }
+        var tree = Wait(db.GetAsync(""));
+        if (file == "-") { WriteJson(tree, output); return 0; }
         // write beside the target and move it in, so a failed export never leaves half a file
         var full = Path.GetFullPath(file);
         var temp = full + ".part";
-        File.WriteAllText(temp, json + "\n");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            WriteJson(tree, stream);
+            stream.Write("\n"u8);
+        }
         File.Move(temp, full, overwrite: true);
         output.WriteLine($"exported the tree to {file}");
         return 0;

@@ -49,6 +49,29 @@ public sealed class DataCommandsTests : IDisposable
         Assert.Contains("새 야구장", all);
     }
 
+    [Fact]
+    public async Task The_streamed_json_is_the_pretty_form_of_the_node()
+    {
+        var db = new InMemoryTreeDatabase();
+        await db.UpdateAsync(new Dictionary<string, object>
+        {
+            ["/m/a/text"] = "김 \"타자\" \\ </script> 🙂",
+            ["/m/a/n/whole"] = 3.0,
+            ["/m/a/n/half"] = 12.5,
+            ["/m/a/n/negative"] = -1.0,
+            ["/m/a/n/big"] = 600000.0,
+            ["/m/b"] = "",
+        });
+        var snap = await db.GetAsync("m");
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(snap.ToJson())!.ToJsonString(options), DataCommands.PrettyJson(snap));
+        Assert.Equal("null", DataCommands.PrettyJson(DataSnapshot.Absent("x")));
+        Assert.Equal("\"\"", DataCommands.PrettyJson(snap.Child("b")));
+    }
+
     [Theory]
     [InlineData("{\"/a\": true}", "text or a number")]
     [InlineData("{\"/a\": {\"b\": 1}}", "text or a number")]

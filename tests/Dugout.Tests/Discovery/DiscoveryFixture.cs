@@ -16,15 +16,17 @@ public sealed class DiscoveryFixture
 
     public const string Me = "me0001";
     public HeadlessHost Host { get; }
-    public InMemoryTreeDatabase Db { get; }
+    /// <summary>The tree the app runs on: in memory unless a test passes another store.</summary>
+    public ITreeDatabase Store { get; }
+    public InMemoryTreeDatabase Db => (InMemoryTreeDatabase)Store;
     public SingleTon Session { get; }
     public DateTime Now { get; }
 
-    public DiscoveryFixture(DateTime? now = null)
+    public DiscoveryFixture(DateTime? now = null, ITreeDatabase? store = null)
     {
         Now = now ?? TestApp.DefaultNow;
-        Db = new InMemoryTreeDatabase();
-        Host = TestApp.Start(Now, Db);
+        Store = store ?? new InMemoryTreeDatabase();
+        Host = new HeadlessHost(HeadlessHost.MemoryServices(Now, Store), DugoutApp.Configure);
         Host.Step(1);
         var s = SingleTon.Instance;
         if (s == null)
@@ -63,7 +65,7 @@ public sealed class DiscoveryFixture
             [p + "MatchInformation/matchOwner"] = owner,
         };
         for (int i = 0; i < taken; i++) u[p + "MatchParticipants/" + SlotKey(i)] = i == 0 ? owner : "player" + i;
-        Db.UpdateAsync(u).Wait();
+        Store.UpdateAsync(u).Wait();
         return code;
     }
 
@@ -72,7 +74,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userMatchCodes[Session._userMatchCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserJoinMatches/" + c] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserJoinMatches/" + c] = "True" }).Wait();
         }
     }
 
@@ -81,13 +83,13 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userScrapCodes[Session._userScrapCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserScrapMatches/" + c] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserScrapMatches/" + c] = "True" }).Wait();
         }
     }
 
-    public void Write(string path, object value) => Db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+    public void Write(string path, object value) => Store.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
 
-    public DataSnapshot Read(string path) => Db.GetAsync(path).Result;
+    public DataSnapshot Read(string path) => Store.GetAsync(path).Result;
 
     public string[] Stored(string list) => Read("users/" + Me + "/UserMatches/" + list).Children.Select(c => c.Key).ToArray();
 

@@ -18,6 +18,8 @@ public sealed class FirstSceneManager : Behaviour
     public InputField? _searchText;
     /// <summary>The greeting over the search bar.</summary>
     public Text? greetingText;
+    /// <summary>Shown while a search pressed before the match list arrived waits for it.</summary>
+    public Widget? _searchLoading;
 
     public override void Start()
     {
@@ -49,6 +51,7 @@ public sealed class FirstSceneManager : Behaviour
             else _quitDialog?.SetActive(true);
         }
         if (input.KeypadEnterPressed) _pushSearchButton();
+        RunPendingSearch();
     }
 
     /// <summary>Enter in the search field; the keypad Enter is already handled every frame.</summary>
@@ -56,6 +59,10 @@ public sealed class FirstSceneManager : Behaviour
     {
         if (!Shell.Input.KeypadEnterPressed) _pushSearchButton();
     }
+
+    // a search pressed before the match list arrived runs once it is there; one search runs at a time
+    string? _pendingSearch;
+    bool _searching;
 
     public void _pushSearchButton()
     {
@@ -66,12 +73,43 @@ public sealed class FirstSceneManager : Behaviour
             _searchDialog?.SetActive(true);
             return;
         }
-        var snap = snapshot_matchList;
-        var s = SingleTon.Instance;
-        if (!isSetMatchList || snap == null || !snap.HasChildren || s == null) return;
-        s._searchContents = text;
-        _loadSearchMatches();
-        Shell.LoadScene(SceneIndex.SearchResults);
+        if (SingleTon.Instance == null || _searching) return;
+        if (!isSetMatchList || snapshot_matchList == null)
+        {
+            _pendingSearch = text;
+            _searchLoading?.SetActive(true);
+            return;
+        }
+        StartSearch(text);
+    }
+
+    void RunPendingSearch()
+    {
+        if (_pendingSearch == null || !isSetMatchList || snapshot_matchList == null) return;
+        var text = _pendingSearch;
+        _pendingSearch = null;
+        _searchLoading?.SetActive(false);
+        StartSearch(text);
+    }
+
+    /// <summary>
+    /// The walk over the match list runs on a pool thread; the searched text, the result and the
+    /// scene change land together in one frame, as when the search ran in the button's frame.
+    /// </summary>
+    void StartSearch(string text)
+    {
+        var snap = snapshot_matchList!;
+        var now = Shell.Services.Clock.Now;
+        _searching = true;
+        Shell.RunInBackground(() => SearchCodes(snap, text, now), codes =>
+        {
+            _searching = false;
+            var s = SingleTon.Instance;
+            if (s == null) return;
+            s._searchContents = text;
+            Apply(s, codes);
+            Shell.LoadScene(SceneIndex.SearchResults);
+        }, this);
     }
 
     /// <summary>Replaces the session's search result with the open matches whose region or park contains the text.</summary>
@@ -83,20 +121,37 @@ public sealed class FirstSceneManager : Behaviour
         Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
     }
 
-    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now)
+    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now) =>
+        Apply(s, SearchCodes(matchList, text, now));
+
+    static void Apply(SingleTon s, List<string> codes)
     {
         s._searchMatchCodes.Clear(s._searchMatchCount);
         s._searchMatchCount = 0;
-        foreach (var m in matchList.Children)
+        foreach (var code in codes)
         {
-            var info = m.Child("MatchInformation");
-            if (!MatchTime.TryParse(info.Child("matchStartTime").ValueText, out var start)) continue;
-            if (!MatchTime.PassesLeadTime(now, start)) continue;
-            if (!info.Child("matchSimpleAddress").ValueText.Contains(text, StringComparison.Ordinal)
-                && !info.Child("matchPark").ValueText.Contains(text, StringComparison.Ordinal)) continue;
-            s._searchMatchCodes[s._searchMatchCount] = m.Key;
+            s._searchMatchCodes[s._searchMatchCount] = code;
             s._searchMatchCount++;
         }
+    }
+
+    /// <summary>The codes of the open matches whose region or park contains the text, in the snapshot's order; reads nothing but its arguments.</summary>
+    public static List<string> SearchCodes(DataSnapshot matchList, string text, DateTime now)
+    {
+        var result = new List<string>();
+        int count = (int)matchList.ChildrenCount;
+        for (int i = 0; i < count; i++)
+        {
+            var m = matchList.ChildAt(i);
+            var info = m.NodeOrNull("MatchInformation");
+            if (info == null) continue;
+            if (!MatchTime.TryParse(info.LeafText("matchStartTime"), out var start)) continue;
+            if (!MatchTime.PassesLeadTime(now, start)) continue;
+            if (!info.LeafText("matchSimpleAddress").Contains(text, StringComparison.Ordinal)
+                && !info.LeafText("matchPark").Contains(text, StringComparison.Ordinal)) continue;
+            result.Add(m.Key);
+        }
+        return result;
     }
 
     public void _pushMakePost() => Shell.LoadScene(SceneIndex.MakePost);

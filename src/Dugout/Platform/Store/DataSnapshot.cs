@@ -117,6 +117,16 @@ public sealed class DataSnapshot
         return i < 0 ? null : _values[i] as DataSnapshot;
     }
 
+    /// <summary>The leaf value (string or double) of the direct child <paramref name="key"/>, or null when it is absent or no leaf; nothing is allocated.</summary>
+    public object? LeafValueOf(string key)
+    {
+        int i = IndexOf(key);
+        return i < 0 || _values[i] is DataSnapshot ? null : _values[i];
+    }
+
+    /// <summary>Whether a direct child <paramref name="key"/> is stored (a leaf or a node); nothing is allocated.</summary>
+    public bool HasDirectChild(string key) => IndexOf(key) >= 0;
+
     /// <summary>The text form of the direct leaf child <paramref name="key"/> ("" when it is absent or no leaf); text is not copied.</summary>
     public string LeafText(string key)
     {

@@ -26,7 +26,7 @@ public sealed partial class SingleTon
     {
         var id = SignedInUser.Current?.UserId;
         if (string.IsNullOrEmpty(id) || reference == null) return;
-        Reads.Start(reference.Child("users").Child(id), snap =>
+        Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
         {
             snapshot_userInforamtion = snap;
             isSetUserInformation = true;
@@ -36,7 +36,7 @@ public sealed partial class SingleTon
     public void setReference_matchList()
     {
         if (reference == null) return;
-        Reads.Start(reference.Child("matches"), snap =>
+        Reads.Start(reference.Child(TreePaths.Matches), snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -91,7 +91,7 @@ public sealed partial class SingleTon
         var list = snapshot_matchList;
         if (list == null || _filterPassRunning) return;
         _filterPassRunning = true;
-        FilterPass.RunInBackground(this, list, Shell.Services.Clock.Now, _ =>
+        CodeLists.FilterInBackground(this, list, Shell.Services.Clock.Now, _ =>
         {
             _filterPassRunning = false;
             isLoadFilterMatches = true;

@@ -9,11 +9,6 @@ namespace Dugout.Tests.Discovery;
 /// <summary>A headless app with a signed-in session filled by hand and matches written into the tree.</summary>
 public sealed class DiscoveryFixture
 {
-    public static readonly string[] Positions =
-    [
-        "Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder",
-    ];
-
     public const string Me = "me0001";
     public HeadlessHost Host { get; }
     /// <summary>The tree the app runs on: in memory unless a test passes another store.</summary>
@@ -43,28 +38,26 @@ public sealed class DiscoveryFixture
         Session = s;
     }
 
-    public static string SlotKey(int slot) => (slot < 9 ? "Ateam" : "Bteam") + Positions[slot % 9];
-
     /// <summary>Writes a match; returns its code. Times are 150 minutes apart as the form writes them.</summary>
     public string AddMatch(DateTime start, int taken = 1, string owner = "host0001", string address = "서울특별시 강남구",
-        string park = "대치유수지 야구장", object? fee = null, string? code = null)
+        string park = "대치유수지 야구장", object? fee = null, string? code = null, object? age = null, object? manners = null, object? skill = null)
     {
         var date = MatchTime.DateText(start);
         var time = MatchTime.TimeText(start.Hour, start.Minute);
         code ??= MatchTime.MatchCode(date, time, owner);
-        var p = "/matches/" + code + "/";
         var u = new Dictionary<string, object>
         {
-            [p + "MatchInformation/matchSimpleAddress"] = address,
-            [p + "MatchInformation/matchPark"] = park,
-            [p + "MatchInformation/matchStartTime"] = MatchTime.StartText(date, time),
-            [p + "MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150)),
-            [p + "MatchInformation/matchFee"] = fee ?? "15000",
-            [p + "MatchInformation/matchDemandManners"] = 3.0,
-            [p + "MatchInformation/matchRecommendSkill"] = 2.0,
-            [p + "MatchInformation/matchOwner"] = owner,
+            [MatchPaths.Information(code, MatchPaths.MatchSimpleAddress)] = address,
+            [MatchPaths.Information(code, MatchPaths.MatchPark)] = park,
+            [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.StartText(date, time),
+            [MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(start.AddMinutes(150)),
+            [MatchPaths.Information(code, MatchPaths.MatchFee)] = fee ?? "15000",
+            [MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = manners ?? 3.0,
+            [MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = skill ?? 2.0,
+            [MatchPaths.Information(code, MatchPaths.MatchOwner)] = owner,
         };
-        for (int i = 0; i < taken; i++) u[p + "MatchParticipants/" + SlotKey(i)] = i == 0 ? owner : "player" + i;
+        if (age != null) u[MatchPaths.Information(code, MatchPaths.MatchRecommendAge)] = age;
+        for (int i = 0; i < taken; i++) u[MatchPaths.Participant(code, Positions.Key(i))] = i == 0 ? owner : "player" + i;
         Store.UpdateAsync(u).Wait();
         return code;
     }
@@ -74,7 +67,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userMatchCodes[Session._userMatchCount++] = c;
-            Store.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserJoinMatches/" + c] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { [UserPaths.JoinMatch(Me, c)] = "True" }).Wait();
         }
     }
 
@@ -83,7 +76,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userScrapCodes[Session._userScrapCount++] = c;
-            Store.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserScrapMatches/" + c] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(Me, c)] = "True" }).Wait();
         }
     }
 

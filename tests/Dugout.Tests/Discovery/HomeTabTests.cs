@@ -53,7 +53,7 @@ public class HomeTabTests
             f.Codes(s._searchMatchCodes, s._searchMatchCount));
         // the walk ran off the UI thread: the same codes as the walk in the button's own frame
         var onUi = new SingleTon();
-        FirstSceneManager.Search(onUi, f.Read("matches"), text, Now);
+        CodeLists.Search(onUi, f.Read("matches"), text, Now);
         Assert.Equal(f.Codes(onUi._searchMatchCodes, onUi._searchMatchCount), f.Codes(s._searchMatchCodes, s._searchMatchCount));
 
         f.Host.Step(3);

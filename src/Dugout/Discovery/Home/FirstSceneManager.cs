@@ -36,7 +36,7 @@ public sealed class FirstSceneManager : Behaviour
     void WaitForDatabase() => setReference_matchList();
 
     public void setReference_matchList() =>
-        Reads.Start(reference!.Child("matches"), snap =>
+        Reads.Start(reference!.Child(TreePaths.Matches), snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -101,13 +101,13 @@ public sealed class FirstSceneManager : Behaviour
         var snap = snapshot_matchList!;
         var now = Shell.Services.Clock.Now;
         _searching = true;
-        Shell.RunInBackground(() => SearchCodes(snap, text, now), codes =>
+        Shell.RunInBackground(() => CodeLists.SelectSearched(snap, text, now), codes =>
         {
             _searching = false;
             var s = SingleTon.Instance;
             if (s == null) return;
             s._searchContents = text;
-            Apply(s, codes);
+            CodeLists.ApplySearch(s, codes);
             Shell.LoadScene(SceneIndex.SearchResults);
         }, this);
     }
@@ -118,40 +118,7 @@ public sealed class FirstSceneManager : Behaviour
         var s = SingleTon.Instance;
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
-        Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
-    }
-
-    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now) =>
-        Apply(s, SearchCodes(matchList, text, now));
-
-    static void Apply(SingleTon s, List<string> codes)
-    {
-        s._searchMatchCodes.Clear(s._searchMatchCount);
-        s._searchMatchCount = 0;
-        foreach (var code in codes)
-        {
-            s._searchMatchCodes[s._searchMatchCount] = code;
-            s._searchMatchCount++;
-        }
-    }
-
-    /// <summary>The codes of the open matches whose region or park contains the text, in the snapshot's order; reads nothing but its arguments.</summary>
-    public static List<string> SearchCodes(DataSnapshot matchList, string text, DateTime now)
-    {
-        var result = new List<string>();
-        int count = (int)matchList.ChildrenCount;
-        for (int i = 0; i < count; i++)
-        {
-            var m = matchList.ChildAt(i);
-            var info = m.NodeOrNull("MatchInformation");
-            if (info == null) continue;
-            if (!MatchTime.TryParse(info.LeafText("matchStartTime"), out var start)) continue;
-            if (!MatchTime.PassesLeadTime(now, start)) continue;
-            if (!info.LeafText("matchSimpleAddress").Contains(text, StringComparison.Ordinal)
-                && !info.LeafText("matchPark").Contains(text, StringComparison.Ordinal)) continue;
-            result.Add(m.Key);
-        }
-        return result;
+        CodeLists.Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
     }
 
     public void _pushMakePost() => Shell.LoadScene(SceneIndex.MakePost);

@@ -1,29 +1,19 @@
 using System.Globalization;
-using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Core;
 
-/// <summary>The filter criteria of the session, read once for a pass (a pass off the UI thread reads only these).</summary>
-public readonly record struct FilterCriteria(string Position, string Date, string SimpleAddress, string RecommendAge, int DemandManners, int RecommendSkill)
-{
-    public static FilterCriteria Of(SingleTon s) =>
-        new(s._filterPosition, s._filterDate, s._filterSimpleAddress, s._filterRecommendAge, s._filterDemandManners, s._filterRecommendSkill);
-}
-
-/// <summary>
-/// The filter pass shared by its five callers; each gives its own reference time. The walk over the
-/// match list (<see cref="Select"/>) reads only the immutable snapshot and the criteria, so it can
-/// run on any thread; writing its result into the session (<see cref="Apply"/>) is UI-thread work.
-/// </summary>
-public static class FilterPass
+// the filter pass, shared by its five callers; each gives its own reference time. The walk over the
+// match list (SelectFiltered) reads only the immutable snapshot and the criteria, so it can run on
+// any thread; writing its result into the session (ApplyFilter) is UI-thread work.
+public static partial class CodeLists
 {
     /// <summary>Replaces the session's filter result with the matches of <paramref name="matchList"/> that pass, at once.</summary>
-    public static void Run(SingleTon s, DataSnapshot matchList, DateTime reference)
+    public static void Filter(SingleTon s, DataSnapshot matchList, DateTime reference)
     {
         s._filterPassNumber++;
-        Apply(s, Select(matchList, FilterCriteria.Of(s), reference));
+        ApplyFilter(s, SelectFiltered(matchList, FilterCriteria.Of(s), reference));
     }
 
     /// <summary>
@@ -31,22 +21,22 @@ public static class FilterPass
     /// replaces the session's list in one frame on the UI thread, then <paramref name="done"/> runs
     /// in that frame (a caller's completion flag, a scene load). A pass started or run after this
     /// one wins: an older result that arrives later is dropped, and <paramref name="done"/> is told
-    /// so (false).
+    /// so (false). Nothing is applied once <paramref name="owner"/> is destroyed (its screen left).
     /// </summary>
-    public static void RunInBackground(SingleTon s, DataSnapshot matchList, DateTime reference, Action<bool>? done = null, Behaviour? owner = null)
+    public static void FilterInBackground(SingleTon s, DataSnapshot matchList, DateTime reference, Action<bool>? done = null, Behaviour? owner = null)
     {
         int number = ++s._filterPassNumber;
         var criteria = FilterCriteria.Of(s);
-        Shell.Current!.RunInBackground(() => Select(matchList, criteria, reference), codes =>
+        Shell.Current!.RunInBackground(() => SelectFiltered(matchList, criteria, reference), codes =>
         {
             bool latest = s._filterPassNumber == number;
-            if (latest) Apply(s, codes);
+            if (latest) ApplyFilter(s, codes);
             done?.Invoke(latest);
         }, owner);
     }
 
     /// <summary>Writes a pass's result: the previous slots are blanked, then the codes in order and their count.</summary>
-    public static void Apply(SingleTon s, IReadOnlyList<string> codes)
+    public static void ApplyFilter(SingleTon s, IReadOnlyList<string> codes)
     {
         s._filterMatchCodes.Clear(s._filterMatchCount);
         s._filterMatchCount = 0;
@@ -58,13 +48,12 @@ public static class FilterPass
     }
 
     /// <summary>The codes of the matches that pass, in the snapshot's order. Reads nothing but its arguments.</summary>
-    public static List<string> Select(DataSnapshot matchList, FilterCriteria criteria, DateTime reference)
+    public static List<string> SelectFiltered(DataSnapshot matchList, FilterCriteria criteria, DateTime reference)
     {
         var result = new List<string>();
         // criteria read once, not per match
         var position = criteria.Position;
-        string? keyA = position.Length > 0 ? "Ateam" + position : null;
-        string? keyB = position.Length > 0 ? "Bteam" + position : null;
+        var (keyA, keyB) = position.Length > 0 ? Positions.KeysOf(position) : (null, null);
         var dateText = criteria.Date;
         bool byDate = dateText.Length > 0;
         // a criterion that is not a plain date matches no day, as its text would equal no formatted date
@@ -78,36 +67,28 @@ public static class FilterPass
         int count = (int)matchList.ChildrenCount;
         for (int i = 0; i < count; i++)
         {
+            // lookups that allocate nothing: the walk over 100,000 matches makes no garbage per match
             var m = matchList.ChildAt(i);
-            var info = m.NodeOrNull("MatchInformation");
+            var info = m.NodeOrNull(MatchPaths.MatchInformation);
             if (info == null) continue;
-            var participants = m.NodeOrNull("MatchParticipants");
+            var participants = m.NodeOrNull(MatchPaths.MatchParticipants);
 
-            if (keyA != null && participants != null
-                && participants.HasDirectChild(keyA) && participants.HasDirectChild(keyB!))
+            if (keyA != null && participants != null && participants.HasDirectChild(keyA) && participants.HasDirectChild(keyB!))
                 continue;
 
             // a match that cannot be read is left out; the others are still filtered
-            if (!MatchTime.TryParseStart(info.LeafText("matchStartTime"), out var start)) continue;
+            if (!MatchTime.TryParseStart(info.LeafText(MatchPaths.MatchStartTime), out var start)) continue;
             if (byDate && (!dateValid || start.Date != day)) continue;
             if (earliestStart > start) continue;
-            if (address.Length > 0 && info.LeafText("matchSimpleAddress") != address) continue;
-            if (age.Length > 0 && TextOf(info.LeafValueOf("matchRecommendAge")) != age) continue;
-            if (!TryWhole(info.LeafValueOf("matchDemandManners"), out int demand) || demand < manners) continue;
-            if (!TryWhole(info.LeafValueOf("matchRecommendSkill"), out int recommended) || recommended < skill) continue;
+            if (address.Length > 0 && info.LeafText(MatchPaths.MatchSimpleAddress) != address) continue;
+            if (age.Length > 0 && info.LeafText(MatchPaths.MatchRecommendAge) != age) continue;
+            if (!TryWhole(info.LeafValueOf(MatchPaths.MatchDemandManners), out int demand) || demand < manners) continue;
+            if (!TryWhole(info.LeafValueOf(MatchPaths.MatchRecommendSkill), out int recommended) || recommended < skill) continue;
 
             result.Add(m.Key);
         }
         return result;
     }
-
-    static string TextOf(object? leaf) => leaf switch
-    {
-        null => "",
-        string text => text,
-        double d => DataSnapshot.FormatNumber(d),
-        _ => Convert.ToString(leaf, CultureInfo.InvariantCulture) ?? "",
-    };
 
     /// <summary>The value read as a whole number: the text of an integer, or a stored whole number.</summary>
     static bool TryWhole(object? leaf, out int value)

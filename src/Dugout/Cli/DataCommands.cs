@@ -212,8 +212,9 @@ public static class DataCommands
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a commit must be a JSON object with conditions, updates and increments");
         var conditions = new List<TreeCondition>();
         if (root.TryGetProperty("conditions", out var cs))
-            foreach (var c in cs.EnumerateArray())
+            foreach (var c in cs.ValueKind == JsonValueKind.Array ? cs.EnumerateArray() : throw new FormatException("conditions must be a list"))
             {
+                if (c.ValueKind != JsonValueKind.Object) throw new FormatException("a condition must be an object with kind, path and value");
                 var kindName = c.TryGetProperty("kind", out var k) ? k.GetString() : null;
                 var path = c.TryGetProperty("path", out var pth) && pth.ValueKind == JsonValueKind.String ? pth.GetString()! : throw new FormatException("a condition needs a path");
                 var kind = ConditionNames.FirstOrDefault(n => n.Name == kindName);
@@ -226,7 +227,7 @@ public static class DataCommands
         var updates = root.TryGetProperty("updates", out var us) ? ReadPatch(us.GetRawText(), allowEmpty: true) : new Dictionary<string, object>();
         var increments = new Dictionary<string, double>();
         if (root.TryGetProperty("increments", out var inc))
-            foreach (var p in inc.EnumerateObject())
+            foreach (var p in inc.ValueKind == JsonValueKind.Object ? inc.EnumerateObject() : throw new FormatException("increments must be an object of paths to numbers"))
                 increments[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetDouble() : throw new FormatException($"the addition at \"{p.Name}\" must be a number");
         if (updates.Count == 0 && increments.Count == 0) throw new FormatException("the commit writes nothing");
         return new TreeCommit(conditions, updates, increments);

@@ -58,7 +58,8 @@ public static class EvaluationLayout
         {
             Shadow = new Shadow(new Colour(0, 0, 0, 0.06f), 12f, 0f, -2f),
         });
-        Kit.PrimaryButton(saveBar, "_pushEvaluationSave", new Rect(Theme.Margin, 14, CardWidth, 52), "평가 저장하기", m._pushEvaluationSave);
+        var save = Kit.PrimaryButton(saveBar, "_pushEvaluationSave", new Rect(Theme.Margin, 14, CardWidth, 52), EvaluationSceneManager.SaveText, m._pushEvaluationSave);
+        m._saveButtonText = save.Label;
 
         var bar = Kit.AppBar(root, "매너 평가하기", m._pushBackButton);
 

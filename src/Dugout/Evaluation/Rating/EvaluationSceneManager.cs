@@ -66,6 +66,12 @@ public sealed class EvaluationSceneManager : Behaviour
     /// <summary>The save confirmation's confirm button, held while a save is on its way.</summary>
     public Button? _confirmSaveButton;
 
+    /// <summary>The save button's label, which counts the players rated so far.</summary>
+    public Text? _saveButtonText;
+
+    public const string FreeText = "빈 자리";
+    public const string SaveText = "평가 저장하기";
+
     /// <summary>True from a confirmed save until its result has been shown.</summary>
     public bool isSaving { get; private set; }
 
@@ -115,6 +121,11 @@ public sealed class EvaluationSceneManager : Behaviour
             if (isLoadMatchInformation_A && !isLoadUserInformation_A) _loadUserInformation_A(users);
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) _loadUserInformation_B(users);
         }
+        if (_saveButtonText != null)
+        {
+            int rated = _isEvaluate.Count(w => w is { Active: true });
+            _saveButtonText.Content = rated == 0 ? SaveText : $"{SaveText} ({rated}명)";
+        }
         if (Shell.Input.BackPressed) _backKey();
     }
 
@@ -147,6 +158,7 @@ public sealed class EvaluationSceneManager : Behaviour
             _playerCode[i] = code;
             // a free position has no one to rate
             if (_matchPlayerButton[i] is { } b) b.Interactable = code.Length > 0;
+            if (code.Length == 0 && _matchPlayerText[i] is { } name) name.Content = FreeText;
         }
         isLoadMatchInformation_B = true;
     }

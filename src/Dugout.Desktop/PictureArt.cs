@@ -279,6 +279,10 @@ public static class PictureArt
                 foreach (var (x, y) in new[] { (12f, 4f), (20f, 12f), (4f, 12f) }) d.Paint(Box(x - 2, y - 2, 4, 4, 0.5f, 45));
                 d.Paint(Polygon(0.3f, 10, 19, 14, 19, 14, 21, 12, 22.5f, 10, 21));
                 return d.Paint(Circle(12, 12, 1.8f));
+            case Pictures.Refresh:
+                // a circling arrow, open at the top right, its head on the open end
+                d.Paint(Arc(12, 12.5f, 7, 0, 275, 2.2f));
+                return d.Paint(Polygon(0.4f, 12.2f, 1.8f, 17.6f, 5.6f, 12.4f, 9.6f));
         }
         if (id.StartsWith("profile/") && int.TryParse(id.AsSpan(8), out var n) && n >= 0 && n < Pictures.ProfileCount)
             return Profile(d, n);

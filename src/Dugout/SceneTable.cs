@@ -2,7 +2,9 @@ using Dugout.Account.Entry;
 using Dugout.Account.MyPage;
 using Dugout.Account.Onboarding;
 using Dugout.Core;
+using Dugout.Discovery.FilteredList;
 using Dugout.Discovery.Home;
+using Dugout.Discovery.SearchFilter;
 using Dugout.Discovery.SearchResults;
 using Dugout.Evaluation.Rating;
 using Dugout.Evaluation.Tab;
@@ -22,9 +24,11 @@ public static class SceneTable
     [
         (SceneIndex.Splash, EntrySceneLayout.Build),
         (SceneIndex.Home, HomeLayout.Build),
+        (SceneIndex.FilteredList, FilteredListLayout.Build),
         (SceneIndex.EvaluationTab, EvaluationTabLayout.Build),
         (SceneIndex.MyPage, MyPageLayout.Build),
         (SceneIndex.MakePost, MakePostLayout.Build),
+        (SceneIndex.SearchFilter, SearchFilterLayout.Build),
         (SceneIndex.Evaluation, EvaluationLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
         (SceneIndex.NewMember2, NewMemberLayouts.BuildSecond),

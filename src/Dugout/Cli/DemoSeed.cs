@@ -60,6 +60,9 @@ public static class DemoSeed
             new("finished full, older (to evaluate)", today.AddDays(-8).AddHours(10), 18, "전 연령", 1, 1, Role.Played),
             new("finished full, evaluated", today.AddDays(-6).AddHours(9), 18, "전 연령", 1, 1, Role.Evaluated),
             new("finished full, period over", today.AddDays(-15).AddHours(18), 18, "전 연령", 1, 1, Role.Played),
+            new("open, twenties, elsewhere", today.AddDays(8).AddHours(10), 8, 20, 1, 2),
+            new("open, thirties", today.AddDays(5).AddHours(19), 10, 30, 2, 3),
+            new("open, demanding", today.AddDays(9).AddHours(13), 7, "전 연령", 4, 3),
         ];
     }
 

@@ -137,7 +137,7 @@ public sealed class DataCommandsTests : IDisposable
         // the filter pass with the default criteria lists the open all-ages matches only
         var s = new SingleTon();
         CodeLists.Filter(s, matches, now);
-        Assert.Equal(4, s._filterMatchCount);
+        Assert.Equal(5, s._filterMatchCount);
     }
 
     [Fact]

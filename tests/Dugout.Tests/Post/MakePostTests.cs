@@ -342,4 +342,15 @@ public sealed class MakePostTests
         Assert.Equal(SceneIndex.Home, f.Host.Shell.SceneIndex);
         Assert.Empty(f.Leaves("matches"));
     }
+
+    [Fact]
+    public void The_app_bar_shadow_deepens_as_the_form_scrolls()
+    {
+        var f = new PostFixture();
+        var bar = f.Find<Panel>("_appBar");
+        Assert.Equal(0f, bar.Shadow!.Value.Colour.A);
+        f.Find<ScrollRect>("_scroll").ScrollY = 40;
+        f.Host.Step(1);
+        Assert.Equal(0.03f, bar.Shadow!.Value.Colour.A, 0.0001f);
+    }
 }

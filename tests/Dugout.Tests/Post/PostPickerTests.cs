@@ -104,6 +104,7 @@ public sealed class PostPickerTests
         f.Click(district);
         f.Click("enterPlace");
         Assert.Equal((address, PlacePickerDialogManager.ParkReset), (f.Label("_matchSimpleAddress").Content, f.Label("_matchPark").Content));
+        Assert.Equal((Theme.TextGrey, Theme.SecondaryGrey), (f.Label("_matchSimpleAddress").Colour, f.Label("_matchPark").Colour));
         f.Click("openParkPicker");
         Assert.Equal(list == null ? [] : [list], f.ShownDialogs());
     }

@@ -35,11 +35,12 @@ public static class Pictures
     public const string Person = "icon/person";
     public const string Trash = "icon/trash";
     public const string Diamond = "icon/diamond";
+    public const string Refresh = "icon/refresh";
 
     public static readonly string[] All =
     [
         Logo, Back, Close, Search, Home, List, Star, User, Bookmark, BookmarkFilled, Plus, Check, Calendar,
-        Location, Settings, ChevronRight, ChevronDown, ChevronUp, ChevronLeft, Top, Crown, Bell, Filter, Copy, Clock, Won, Person, Trash, Diamond,
+        Location, Settings, ChevronRight, ChevronDown, ChevronUp, ChevronLeft, Top, Crown, Bell, Filter, Copy, Clock, Won, Person, Trash, Diamond, Refresh,
         Profile(0), Profile(1), Profile(2), Profile(3), Profile(4),
     ];
 }

@@ -8,7 +8,7 @@ namespace Dugout.Desktop;
 /// rounded boxes, polygons, arcs) in a 24-unit square, painted or cut out in order, rasterised with
 /// smooth edges at any pixel size. Icons are white (the renderer tints them); profiles carry their colours.
 /// </summary>
-public static class PictureArt
+public static partial class PictureArt
 {
     /// <summary>A signed distance in design units: negative inside.</summary>
     delegate float Shape(Vector2 p);
@@ -284,6 +284,7 @@ public static class PictureArt
                 d.Paint(Arc(12, 12.5f, 7, 0, 275, 2.2f));
                 return d.Paint(Polygon(0.4f, 12.2f, 1.8f, 17.6f, 5.6f, 12.4f, 9.6f));
         }
+        if (id == Pictures.Field) return Field(d);
         if (id.StartsWith("profile/") && int.TryParse(id.AsSpan(8), out var n) && n >= 0 && n < Pictures.ProfileCount)
             return Profile(d, n);
         return null;

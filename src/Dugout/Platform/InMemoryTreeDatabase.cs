@@ -126,6 +126,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             var conditions = TreeCommit.ValidateConditions(commit.Conditions);
             var entries = TreePath.ValidateUpdate(commit.Updates);
             var adds = TreeCommit.ValidateIncrements(commit.Increments);
+            var removals = TreeCommit.ValidateRemovals(commit.Removals);
             lock (_gate)
             {
                 foreach (var (kind, keys, text) in conditions)
@@ -135,9 +136,15 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
                     {
                         TreeConditionKind.Absent => n == null || n.IsEmpty,
                         TreeConditionKind.Equals => n?.Leaf != null && TreeCommit.TextOf(n.Leaf) == text,
+                        TreeConditionKind.HashEquals => SnapshotHash.Of(n == null ? DataSnapshot.Absent("") : Snap("", n)) == text,
                         _ => n?.Kids == null || !n.Kids.Values.Any(k => k.Leaf != null && TreeCommit.TextOf(k.Leaf) == text),
                     };
                     if (!holds) return Task.FromResult(false);
+                }
+                foreach (var keys in removals)
+                {
+                    if (keys.Length == 0) _root = new Node();
+                    else Remove(keys);
                 }
                 var sums = new double[adds.Count];
                 for (int i = 0; i < adds.Count; i++) sums[i] = NumberAt(adds[i].Keys, adds[i].Path) + adds[i].Delta;

@@ -1,0 +1,316 @@
+using System.Globalization;
+using Dugout.Platform;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Dugout.Server;
+
+/// <summary>
+/// The tree in PostgreSQL, one row per leaf keyed by its full path in byte order (COLLATE "C"), so a
+/// node is one range scan as in the embedded file. Writes of every server process on the database
+/// take one transaction-scoped advisory lock, so conditions, claims and additions are decided in
+/// one order across all of them; reads take no lock.
+/// </summary>
+public sealed class PostgresTreeDatabase : ITreeDatabase
+{
+    const long WriteLock = 0x44756730; // any fixed number shared by every server process
+    readonly NpgsqlDataSource _source;
+
+    public string Endpoint { get; }
+
+    PostgresTreeDatabase(NpgsqlDataSource source, string endpoint)
+    {
+        _source = source;
+        Endpoint = endpoint;
+    }
+
+    /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
+    public static PostgresTreeDatabase Open(string url)
+    {
+        var uri = new Uri(url);
+        var b = new NpgsqlConnectionStringBuilder
+        {
+            Host = Uri.UnescapeDataString(uri.Host),
+            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+            Database = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/')),
+            MaxPoolSize = 64,
+        };
+        if (uri.UserInfo.Length > 0)
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            b.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
+        }
+        var source = NpgsqlDataSource.Create(b.ConnectionString);
+        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}");
+        using var c = source.OpenConnection();
+        using (var cmd = new NpgsqlCommand("""
+            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
+            """, c)) cmd.ExecuteNonQuery();
+        return db;
+    }
+
+    /// <summary>A connection to the same database (the account tables live there too).</summary>
+    public NpgsqlConnection Connect() => _source.OpenConnection();
+
+    static TreeDatabaseException Failure(string what, Exception e) =>
+        new($"공유 데이터베이스(PostgreSQL)의 작업이 실패했습니다. ({what}: {e.Message})", e);
+
+    async Task<T> Run<T>(string what, Func<NpgsqlConnection, Task<T>> work)
+    {
+        try
+        {
+            await using var c = await _source.OpenConnectionAsync();
+            return await work(c);
+        }
+        catch (TreeDatabaseException) { throw; }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException) { throw Failure(what, e); }
+    }
+
+    public Task<DataSnapshot> GetAsync(string path)
+    {
+        string[] keys;
+        try { keys = TreePath.Split(path); }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Run("read", async c =>
+        {
+            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead);
+            return await ReadNode(c, t, keys);
+        });
+    }
+
+    static async Task<DataSnapshot> ReadNode(NpgsqlConnection c, NpgsqlTransaction t, string[] keys)
+    {
+        var path = string.Join('/', keys);
+        var key = keys.Length == 0 ? "" : keys[^1];
+        if (keys.Length > 0)
+        {
+            await using var leaf = new NpgsqlCommand("SELECT txt, num FROM tree WHERE path = $1", c, t) { Parameters = { new() { Value = path } } };
+            await using var r = await leaf.ExecuteReaderAsync();
+            if (await r.ReadAsync()) return new DataSnapshot(key, Value(r, 0));
+        }
+        await using var range = Range(c, t, "SELECT path, txt, num", path);
+        await using var rows = await range.ExecuteReaderAsync();
+        var builder = new RowTreeBuilder(key, path.Length == 0 ? 0 : path.Length + 1);
+        while (await rows.ReadAsync()) builder.Add(rows.GetString(0), Value(rows, 1));
+        return builder.Build();
+    }
+
+    static object Value(NpgsqlDataReader r, int first) =>
+        !r.IsDBNull(first + 1) ? r.GetDouble(first + 1) : r.IsDBNull(first) ? "" : r.GetString(first);
+
+    static NpgsqlCommand Range(NpgsqlConnection c, NpgsqlTransaction t, string select, string path)
+    {
+        if (path.Length == 0) return new NpgsqlCommand($"{select} FROM tree ORDER BY path", c, t);
+        return new NpgsqlCommand($"{select} FROM tree WHERE path >= $1 AND path < $2 ORDER BY path", c, t)
+        {
+            Parameters = { new() { Value = path + "/" }, new() { Value = path + "0" } },
+        };
+    }
+
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) =>
+        CommitAsync(new TreeCommit([], updates));
+
+    public Task RemoveAsync(string path)
+    {
+        try
+        {
+            var keys = TreePath.Split(path);
+            return CommitAsync(new TreeCommit([], new Dictionary<string, object>(), null, ["/" + string.Join('/', keys)]));
+        }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    public async Task<bool> ClaimAsync(string path, object value)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
+        var abs = "/" + string.Join('/', keys);
+        return await CommitAsync(new TreeCommit([TreeCondition.Absent(abs)], new Dictionary<string, object> { [abs] = value }));
+    }
+
+    public async Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
+    {
+        var abs = deltas.ToDictionary(kv => "/" + string.Join('/', TreePath.Split(kv.Key)), kv => kv.Value);
+        IReadOnlyDictionary<string, double> result = new Dictionary<string, double>();
+        await CommitCore(new TreeCommit([], new Dictionary<string, object>(), abs), sums => result = sums);
+        return deltas.Keys.ToDictionary(k => k, k => result["/" + string.Join('/', TreePath.Split(k))]);
+    }
+
+    public Task<bool> CommitAsync(TreeCommit commit) => CommitCore(commit, null);
+
+    async Task<bool> CommitCore(TreeCommit commit, Action<IReadOnlyDictionary<string, double>>? sumsOut)
+    {
+        var conditions = TreeCommit.ValidateConditions(commit.Conditions);
+        var entries = TreePath.ValidateUpdate(commit.Updates);
+        var adds = TreeCommit.ValidateIncrements(commit.Increments);
+        var removals = TreeCommit.ValidateRemovals(commit.Removals);
+        return await Run("write", async c =>
+        {
+            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
+            await using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriteLock})", c, t)) await lk.ExecuteNonQueryAsync();
+            var w = new Writer(c, t);
+            foreach (var (kind, keys, text) in conditions)
+            {
+                var path = string.Join('/', keys);
+                bool holds = kind switch
+                {
+                    TreeConditionKind.Absent => !await w.NodeExists(path),
+                    TreeConditionKind.Equals => await w.LeafText(path) == text,
+                    TreeConditionKind.HashEquals => SnapshotHash.Of(await ReadNode(c, t, keys)) == text,
+                    _ => !await w.ChildHolds(path, text),
+                };
+                if (!holds) return false;
+            }
+            foreach (var keys in removals)
+            {
+                if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); }
+                else await w.DeleteNode(string.Join('/', keys));
+            }
+            var sums = new Dictionary<string, double>();
+            var values = new double[adds.Count];
+            for (int i = 0; i < adds.Count; i++) values[i] = await w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
+            foreach (var (keys, value) in entries) await w.Set(keys, value);
+            for (int i = 0; i < adds.Count; i++)
+            {
+                await w.Set(adds[i].Keys, values[i]);
+                sums[adds[i].Path] = values[i];
+            }
+            await t.CommitAsync();
+            sumsOut?.Invoke(sums);
+            return true;
+        });
+    }
+
+    sealed class Writer(NpgsqlConnection c, NpgsqlTransaction t)
+    {
+        NpgsqlCommand Cmd(string sql, params object[] args)
+        {
+            var cmd = new NpgsqlCommand(sql, c, t);
+            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+            return cmd;
+        }
+
+        public async Task Set(string[] keys, object value)
+        {
+            var path = string.Join('/', keys);
+            // a leaf on the way up becomes an inner node
+            var ancestors = new string[keys.Length - 1];
+            for (int i = 1; i < keys.Length; i++) ancestors[i - 1] = string.Join('/', keys, 0, i);
+            if (ancestors.Length > 0)
+            {
+                await using var del = Cmd("DELETE FROM tree WHERE path = ANY($1)");
+                del.Parameters[0].NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text;
+                del.Parameters[0].Value = ancestors;
+                await del.ExecuteNonQueryAsync();
+            }
+            await DeleteNode(path);
+            await using var ins = Cmd("INSERT INTO tree (path, txt, num) VALUES ($1, $2, $3)", path,
+                value is string s ? s : DBNull.Value, value is double d ? d : DBNull.Value);
+            await ins.ExecuteNonQueryAsync();
+        }
+
+        public async Task DeleteNode(string path)
+        {
+            await using var del = Cmd("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0");
+            await del.ExecuteNonQueryAsync();
+        }
+
+        public async Task<bool> NodeExists(string path)
+        {
+            await using var q = Cmd("SELECT 1 FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) LIMIT 1", path, path + "/", path + "0");
+            return await q.ExecuteScalarAsync() != null;
+        }
+
+        public async Task<string?> LeafText(string path)
+        {
+            await using var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path);
+            await using var r = await q.ExecuteReaderAsync();
+            return await r.ReadAsync() ? TreeCommit.TextOf(Value(r, 0)) : null;
+        }
+
+        public async Task<bool> ChildHolds(string path, string text)
+        {
+            await using var q = path.Length == 0
+                ? Cmd("SELECT path, txt, num FROM tree WHERE position('/' in path) = 0")
+                : Cmd("SELECT path, txt, num FROM tree WHERE path >= $1 AND path < $2 AND position('/' in substr(path, $3)) = 0",
+                    path + "/", path + "0", path.Length + 2);
+            await using var r = await q.ExecuteReaderAsync();
+            while (await r.ReadAsync()) if (TreeCommit.TextOf(Value(r, 1)) == text) return true;
+            return false;
+        }
+
+        public async Task<double> ReadNumber(string path, string shown)
+        {
+            await using (var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path))
+            await using (var r = await q.ExecuteReaderAsync())
+            {
+                if (await r.ReadAsync())
+                {
+                    var v = Value(r, 0);
+                    if (v is double d) return d;
+                    if (v is string s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+                    throw new TreeDatabaseException($"value at \"{shown}\" is not a number");
+                }
+            }
+            if (await NodeExists(path)) throw new TreeDatabaseException($"node at \"{shown}\" is not a number");
+            return 0;
+        }
+    }
+
+    public void Dispose() => _source.Dispose();
+}
+
+/// <summary>Builds a snapshot from the leaf rows of one range scan, given in byte order of their paths.</summary>
+sealed class RowTreeBuilder(string key, int skip)
+{
+    sealed class Open(string key)
+    {
+        public readonly string Key = key;
+        public readonly List<DataSnapshot> Children = new();
+    }
+
+    static readonly Comparison<DataSnapshot> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
+    readonly List<Open> _stack = [new Open(key)];
+    readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+
+    string Intern(string k) => _keys.TryGetValue(k, out var known) ? known : _keys[k] = k;
+
+    public void Add(string path, object value)
+    {
+        var segs = path[skip..].Split('/');
+        // how much of the open path this row shares
+        int shared = 0;
+        while (shared < segs.Length - 1 && shared + 1 < _stack.Count && _stack[shared + 1].Key == segs[shared]) shared++;
+        while (_stack.Count > shared + 1) Close();
+        for (int i = shared; i < segs.Length - 1; i++) _stack.Add(new Open(Intern(segs[i])));
+        _stack[^1].Children.Add(new DataSnapshot(Intern(segs[^1]), value));
+    }
+
+    void Close()
+    {
+        var top = _stack[^1];
+        _stack.RemoveAt(_stack.Count - 1);
+        _stack[^1].Children.Add(Finish(top));
+    }
+
+    static DataSnapshot Finish(Open o)
+    {
+        // byte order and ordinal order differ for a few characters: put siblings in ordinal order
+        for (int i = 1; i < o.Children.Count; i++)
+            if (string.CompareOrdinal(o.Children[i - 1].Key, o.Children[i].Key) > 0) { o.Children.Sort(ByKey); break; }
+        return new DataSnapshot(o.Key, null, o.Children);
+    }
+
+    public DataSnapshot Build()
+    {
+        while (_stack.Count > 1) Close();
+        var root = _stack[0];
+        return root.Children.Count == 0 ? DataSnapshot.Absent(root.Key) : Finish(root);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Data.Common;
+using Dugout.Data;
+using Dugout.Platform;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Dugout.Server;
+
+/// <summary>The server: the tree and the accounts over HTTP on one storage.</summary>
+public sealed class ServerApp : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    public ITreeDatabase Store { get; }
+    public string Address { get; private set; } = "";
+
+    ServerApp(WebApplication app, ITreeDatabase store)
+    {
+        _app = app;
+        Store = store;
+    }
+
+    /// <summary>Opens the storage (seeding the park address book into an empty tree) and the account tables.</summary>
+    public static (ITreeDatabase Store, AccountStore Accounts) OpenStorage(ServerSettings s)
+    {
+        ITreeDatabase store;
+        Func<DbConnection> connect;
+        bool postgres = s.IsPostgres;
+        if (postgres)
+        {
+            var pg = PostgresTreeDatabase.Open(s.Storage);
+            store = pg;
+            connect = pg.Connect;
+        }
+        else
+        {
+            var file = Path.GetFullPath(s.SqliteFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            store = SqliteTreeDatabase.Open(file);
+            var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
+            connect = () =>
+            {
+                var c = new SqliteConnection(cs);
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA busy_timeout=30000;";
+                cmd.ExecuteNonQuery();
+                return c;
+            };
+        }
+        if (!store.GetAsync("Park").GetAwaiter().GetResult().Exists)
+            store.CommitAsync(new TreeCommit([TreeCondition.Absent("/Park")], ParkBook.Shipped.ToUpdate())).GetAwaiter().GetResult();
+        var accounts = new AccountStore(connect, postgres, s.Iterations, TimeSpan.FromDays(s.RefreshDays));
+        return (store, accounts);
+    }
+
+    public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null)
+    {
+        Directory.CreateDirectory(s.StateDir);
+        var (store, accounts) = OpenStorage(s);
+        var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
+        var tree = new TreeApi(store, tokens, s);
+        var auth = new AuthApi(accounts, tokens, new SignInLimiter());
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = s.MaxBodyBytes + 1;
+            k.AddServerHeader = false;
+        });
+        builder.WebHost.UseUrls($"http://{(s.Bind.Contains(':') ? "[" + s.Bind + "]" : s.Bind)}:{s.Port}");
+        var app = builder.Build();
+        app.Run(async ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            if (path.StartsWith("/auth/", StringComparison.Ordinal)) await auth.HandleAsync(ctx, path["/auth/".Length..]);
+            else await tree.HandleAsync(ctx);
+        });
+        await app.StartAsync();
+        var server = new ServerApp(app, store);
+        var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
+            ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
+        server.Address = addresses?.FirstOrDefault() ?? $"http://{s.Bind}:{s.Port}";
+        return server;
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Store.Dispose();
+    }
+}

@@ -205,8 +205,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             if (ancestors.Length > 0)
             {
                 await using var del = Cmd("DELETE FROM tree WHERE path = ANY($1)");
-                del.Parameters[0].NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text;
-                del.Parameters[0].Value = ancestors;
+                del.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text, Value = ancestors });
                 await del.ExecuteNonQueryAsync();
             }
             await DeleteNode(path);

@@ -210,8 +210,15 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         var commit = ParseCommit(doc.RootElement);
         var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), DateTime.Now);
         if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
-        var applied = await store.CommitAsync(commit with { Conditions = verdict.Conditions });
         ctx.Response.ContentType = "application/json";
+        if (verdict.Conditions.Count == 0 && commit.Updates.Count == 0 && commit.Removals is not { Count: > 0 } && commit.Increments is { Count: > 0 })
+        {
+            // additions alone: answered with the new values
+            var sums = await store.IncrementAsync(commit.Increments);
+            await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { applied = true, sums }));
+            return;
+        }
+        var applied = await store.CommitAsync(commit with { Conditions = verdict.Conditions });
         await ctx.Response.WriteAsync(applied ? "{\"applied\":true}" : "{\"applied\":false}");
     }
 

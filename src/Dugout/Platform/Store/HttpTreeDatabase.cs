@@ -14,8 +14,8 @@ public interface IIdTokenSource
 /// <summary>
 /// The tree on a Dugout server, in the JSON-tree REST dialect. A node read before is asked for with
 /// its ETag, so an unchanged node costs one round trip (304) and is served from the kept snapshot.
-/// Claims are conditional PUTs (If-None-Match: *), additions conditional PUTs of each number
-/// (If-Match, tried again when another write got there first), commits one POST to "/.commit".
+/// Claims are conditional PUTs (If-None-Match: *); additions and conditional commits are one POST
+/// to "/.commit", applied by the server in one step.
 /// Passing failures (no connection, 5xx) are tried again a bounded number of times with a growing pause.
 /// </summary>
 public sealed class HttpTreeDatabase : ITreeDatabase
@@ -171,47 +171,15 @@ public sealed class HttpTreeDatabase : ITreeDatabase
 
     public async Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
     {
-        var result = new Dictionary<string, double>();
-        foreach (var (path, delta) in deltas)
-        {
-            var keys = TreePath.Split(path);
-            if (keys.Length == 0) throw new TreeDatabaseException("cannot add to the root");
-            for (int attempt = 0; ; attempt++)
-            {
-                // read the number with its tag, then write the sum only while it is unchanged
-                string? tag;
-                double current;
-                using (var get = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Url(keys)), retry: true))
-                {
-                    if (!get.IsSuccessStatusCode) throw await Failure(get);
-                    tag = get.Headers.ETag?.Tag;
-                    using var doc = JsonDocument.Parse(await get.Content.ReadAsStringAsync());
-                    current = doc.RootElement.ValueKind switch
-                    {
-                        JsonValueKind.Null => 0,
-                        JsonValueKind.Number => doc.RootElement.GetDouble(),
-                        JsonValueKind.String when double.TryParse(doc.RootElement.GetString(), System.Globalization.NumberStyles.Float,
-                            System.Globalization.CultureInfo.InvariantCulture, out var p) => p,
-                        _ => throw new TreeDatabaseException($"value at \"{path}\" is not a number"),
-                    };
-                }
-                var sum = current + delta;
-                using var put = await SendAsync(() =>
-                {
-                    var r = new HttpRequestMessage(HttpMethod.Put, Url(keys)) { Content = Json(sum) };
-                    if (tag != null) r.Headers.TryAddWithoutValidation("If-Match", tag);
-                    return r;
-                }, retry: false);
-                if (put.StatusCode == HttpStatusCode.PreconditionFailed && attempt < 50) continue;
-                if (!put.IsSuccessStatusCode) throw await Failure(put);
-                result[path] = sum;
-                break;
-            }
-        }
-        return result;
+        // one commit of additions: atomic across all its paths, and answered with the new values
+        var (applied, sums) = await PostCommitAsync(new TreeCommit([], new Dictionary<string, object>(), deltas));
+        if (!applied) throw new TreeDatabaseException("서버가 숫자 더하기를 받아들이지 않았습니다.");
+        return deltas.Keys.ToDictionary(k => k, k => sums.TryGetValue(k, out var v) ? v : double.NaN);
     }
 
-    public async Task<bool> CommitAsync(TreeCommit commit)
+    public async Task<bool> CommitAsync(TreeCommit commit) => (await PostCommitAsync(commit)).Applied;
+
+    async Task<(bool Applied, Dictionary<string, double> Sums)> PostCommitAsync(TreeCommit commit)
     {
         TreeCommit.ValidateConditions(commit.Conditions);
         TreePath.ValidateUpdate(commit.Updates);
@@ -240,7 +208,10 @@ public sealed class HttpTreeDatabase : ITreeDatabase
         using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, new Uri(_base, ".commit")) { Content = Json(body) }, retry);
         if (!res.IsSuccessStatusCode) throw await Failure(res);
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
-        return doc.RootElement.TryGetProperty("applied", out var a) && a.ValueKind == JsonValueKind.True;
+        var sums = new Dictionary<string, double>();
+        if (doc.RootElement.TryGetProperty("sums", out var s))
+            foreach (var p in s.EnumerateObject()) sums[p.Name] = p.Value.GetDouble();
+        return (doc.RootElement.TryGetProperty("applied", out var a) && a.ValueKind == JsonValueKind.True, sums);
     }
 
     public void Dispose() => _http.Dispose();

@@ -70,7 +70,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = s.MaxBodyBytes + 1;
+            k.Limits.MaxRequestBodySize = Math.Max(16L << 20, 4L * s.MaxBodyBytes);
             k.AddServerHeader = false;
         });
         builder.WebHost.UseUrls($"http://{(s.Bind.Contains(':') ? "[" + s.Bind + "]" : s.Bind)}:{s.Port}");

@@ -187,15 +187,17 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 
     async Task<JsonDocument> ReadBodyAsync(HttpContext ctx)
     {
-        if (ctx.Request.ContentLength > settings.MaxBodyBytes) throw TooLarge();
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
+        long total = 0;
         while ((n = await ctx.Request.Body.ReadAsync(chunk)) > 0)
         {
-            if (buffer.Length + n > settings.MaxBodyBytes) throw TooLarge();
-            buffer.Write(chunk, 0, n);
+            // an oversized body is read to its end (up to the connection's own cap), so the client hears the 413
+            total += n;
+            if (total <= settings.MaxBodyBytes) buffer.Write(chunk, 0, n);
         }
+        if (total > settings.MaxBodyBytes) throw TooLarge();
         if (buffer.Length == 0) throw new BadRequestException(400, "the body is empty");
         try { return JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth + 2 }); }
         catch (JsonException e) { throw new BadRequestException(400, "the body is not valid JSON (or nested too deep): " + e.Message); }

@@ -1,7 +1,6 @@
-using Dugout.Layouts;
+using Raylib_cs;
 using Dugout.Platform;
 using Dugout.Platform.UI;
-using Raylib_cs;
 
 namespace Dugout.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Dugout.Discovery;
-using Dugout.Layouts;
+using Dugout.Cli;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Desktop;

@@ -1,6 +1,7 @@
 using Dugout.Cli;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Desktop;

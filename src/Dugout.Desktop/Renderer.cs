@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Dugout.Layouts;
-using Dugout.Platform.UI;
 using Raylib_cs;
+using Dugout.Platform.UI;
 using Rect = Dugout.Platform.UI.Rect;
 
 namespace Dugout.Desktop;

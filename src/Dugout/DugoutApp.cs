@@ -1,5 +1,9 @@
-using Dugout.Layouts;
+using Dugout.Account.Entry;
+using Dugout.Behaviours;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout;
@@ -10,10 +14,10 @@ public static class DugoutApp
     public static void Configure(Shell shell)
     {
         Core.SingleTon.ResetForNewRun();
-        Account.Login.ResetForNewRun();
+        Login.ResetForNewRun();
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
-        Widgets.NotificationBanner.Attach(shell);
+        NotificationBanner.Attach(shell);
         FailureNotice.Attach(shell);
     }
 

@@ -1,5 +1,6 @@
-using Dugout.Platform;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 
 namespace Dugout.Tests;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dugout.Platform;
+using Dugout.Platform.Accounts;
 
 namespace Dugout.Cli;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Dugout.Core;
-using Dugout.Discovery;
-using Dugout.Platform;
 using Microsoft.Data.Sqlite;
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Store;
 
 namespace Dugout.Cli;
 

@@ -1,6 +1,7 @@
 using Dugout.Core;
 using Dugout.Data;
-using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 
 namespace Dugout.Cli;
 

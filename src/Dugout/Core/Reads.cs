@@ -1,4 +1,5 @@
 using Dugout.Platform;
+using Dugout.Platform.Store;
 
 namespace Dugout.Core;
 

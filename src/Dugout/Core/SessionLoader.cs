@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 
 namespace Dugout.Core;
 

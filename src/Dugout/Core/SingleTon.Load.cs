@@ -1,6 +1,5 @@
-using Dugout.Account;
-using Dugout.Discovery;
 using Dugout.Platform;
+using Dugout.Platform.UI;
 
 namespace Dugout.Core;
 
@@ -10,7 +9,7 @@ public sealed partial class SingleTon
     public override void Start()
     {
         reference = Shell.Services.RootReference;
-        var user = Login.user;
+        var user = SignedInUser.Current;
         if (user == null) return; // nobody signed in: nothing to read, the entry screen offers sign-in
         WaitForDatabase();
         _userID = user.UserId ?? "";
@@ -25,7 +24,7 @@ public sealed partial class SingleTon
 
     public void setReference_userInformation()
     {
-        var id = Login.user?.UserId;
+        var id = SignedInUser.Current?.UserId;
         if (string.IsNullOrEmpty(id) || reference == null) return;
         Reads.Start(reference.Child("users").Child(id), snap =>
         {

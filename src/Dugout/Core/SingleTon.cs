@@ -1,4 +1,5 @@
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Core;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Dugout.Platform;
+using Dugout.Platform.Store;
 
 namespace Dugout.Data;
 

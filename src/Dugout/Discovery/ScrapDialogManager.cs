@@ -1,4 +1,4 @@
-using Dugout.Layouts;
+using Dugout.Discovery.Cards;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery;

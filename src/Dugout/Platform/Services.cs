@@ -1,3 +1,7 @@
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
+
 namespace Dugout.Platform;
 
 /// <summary>The platform services a running app reaches through its shell.</summary>

@@ -1,7 +1,9 @@
-using Dugout.Account;
+using Dugout.Account.Entry;
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Account;
@@ -19,8 +21,8 @@ public sealed class LoginTests : IDisposable
         host.Find<InputField>("inputTextPassword").Text = password;
     }
 
-    static string Result(HeadlessHost host) => host.Find<Text>("loginResult").text;
-    static string Reason(HeadlessHost host) => host.Find<Text>("loginReason").text;
+    static string Result(HeadlessHost host) => host.Find<Text>("loginResult").Content;
+    static string Reason(HeadlessHost host) => host.Find<Text>("loginReason").Content;
 
     [Fact]
     public void A_user_signed_in_from_an_earlier_run_is_known_as_soon_as_the_entry_screen_exists()
@@ -119,7 +121,7 @@ public sealed class LoginTests : IDisposable
         start.PerformClick();
         host.Step(2);
 
-        var info = host.Find<Text>("infoText").text;
+        var info = host.Find<Text>("infoText").Content;
         Assert.Contains("\nCalling SignIn", info);
         Assert.Contains("\nGot Error: NotConfigured " + NotConfiguredAccountProvider.Message, info);
         Assert.Equal(SceneIndex.Splash, host.Shell.SceneIndex);

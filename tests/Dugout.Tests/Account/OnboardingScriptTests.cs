@@ -1,6 +1,6 @@
 using Dugout.Core;
-using Dugout.Platform;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 
 namespace Dugout.Tests.Account;
 
@@ -26,7 +26,7 @@ public sealed class OnboardingScriptTests
         Assert.Equal(SceneIndex.Home, host.Shell.SceneIndex);
         Assert.Equal(6, host.Screenshots.Count);
         Assert.EndsWith(Path.Combine("out", "onboarding-5.png"), host.Screenshots[^1]);
-        var id = Dugout.Account.Login.user!.UserId;
+        var id = Dugout.Account.Entry.Login.user!.UserId;
         var info = (await db.GetAsync("users/" + id + "/UserInformation")).Children.ToDictionary(c => c.Key, c => c.ValueText);
         Assert.Equal(("김더그", "27", "서울특별시 강남구", "우투", "좌타", "3", "2"),
             (info["UserName"], info["UserAge"], info["UserSimpleAddress"], info["UserPitch"], info["UserBeat"], info["UserSkill"], info["UserImage"]));

@@ -1,8 +1,9 @@
-using Dugout.Account;
+using Dugout.Account.Onboarding;
 using Dugout.Core;
-using Dugout.Layouts;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Account;
@@ -306,7 +307,7 @@ public sealed class OnboardingTests
         if (bat != null) host.Click(bat);
         host.Find<Slider>("userSkillSlider").Value = 4;
         host.Step();
-        Assert.Equal("4", host.Find<Text>("_userSkillValueText").text);
+        Assert.Equal("4", host.Find<Text>("_userSkillValueText").Content);
         host.Find<Button>("_nextButton").PerformClick();
         host.Step(2);
 

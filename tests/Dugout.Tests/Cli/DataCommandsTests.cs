@@ -1,8 +1,9 @@
 using Dugout.Cli;
 using Dugout.Core;
-using Dugout.Discovery;
 using Dugout.Platform;
-using Dugout.Tests.Data;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Cli;
 

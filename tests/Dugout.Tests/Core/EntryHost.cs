@@ -1,8 +1,8 @@
-using Dugout.Account;
+using Dugout.Account.Entry;
 using Dugout.Core;
-using Dugout.Layouts;
-using Dugout.Platform;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Core;

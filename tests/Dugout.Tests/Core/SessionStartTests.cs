@@ -1,7 +1,10 @@
-using Dugout.Account;
+using Dugout.Account.Entry;
 using Dugout.Core;
 using Dugout.Platform;
-using Dugout.Tests.Data;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Core;
 

@@ -1,5 +1,5 @@
 using Dugout.Data;
-using Dugout.Post;
+using Dugout.Post.RegionPicker;
 
 namespace Dugout.Tests.Data;
 

@@ -1,5 +1,4 @@
 using Dugout.Desktop;
-using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Desktop;
 

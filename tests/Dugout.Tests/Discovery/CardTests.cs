@@ -1,6 +1,7 @@
 using Dugout.Core;
 using Dugout.Discovery;
-using Dugout.Layouts;
+using Dugout.Discovery.Cards;
+using Dugout.Discovery.Generators;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Discovery;
@@ -58,13 +59,13 @@ public class CardTests
         var code = f.AddMatch(Now.AddDays(7), taken);
         List(f, kind, code);
         var card = Only<CardBase>(f);
-        Assert.Equal(text, card.matchParticipantText!.text);
+        Assert.Equal(text, card.matchParticipantText!.Content);
         Assert.Equal(taken, card.matchParticipantSlider!.Value);
         Assert.Equal(18 - taken, card._left);
         Assert.True(card.matchParticipantSliderContainer!.ActiveInHierarchy);
-        Assert.Equal("2026-12-30   오전 10:00 ~ 오후 12:30", card.matchDateTimeText!.text);
-        Assert.Equal("대치유수지 야구장", card.matchParkText!.text);
-        Assert.Equal("서울특별시 강남구", card.matchSimpleAddressText!.text);
+        Assert.Equal("2026-12-30   오전 10:00 ~ 오후 12:30", card.matchDateTimeText!.Content);
+        Assert.Equal("대치유수지 야구장", card.matchParkText!.Content);
+        Assert.Equal("서울특별시 강남구", card.matchSimpleAddressText!.Content);
     }
 
     [Theory]
@@ -89,7 +90,7 @@ public class CardTests
         f.Join(code);
         List(f, "none");
         var card = Only<MatchCard>(f);
-        Assert.Equal("즐길 준비 완료!", card.matchParticipantText!.text);
+        Assert.Equal("즐길 준비 완료!", card.matchParticipantText!.Content);
         Assert.Equal(Colour.Rgb(47, 103, 224), card._fillSlider!.Colour);
         Assert.True(card.matchParticipantText.ActiveInHierarchy);
     }
@@ -106,9 +107,9 @@ public class CardTests
         var f = new DiscoveryFixture();
         List(f, "filter", f.AddMatch(Now.AddDays(7), fee: fee));
         var card = Only<FilterCard>(f);
-        Assert.Equal(shown, card.matchFeeText!.text);
-        Assert.Equal("3", card.matchDemandMannersText!.text);
-        Assert.Equal("2", card.matchRecommendSkillText!.text);
+        Assert.Equal(shown, card.matchFeeText!.Content);
+        Assert.Equal("3", card.matchDemandMannersText!.Content);
+        Assert.Equal("2", card.matchRecommendSkillText!.Content);
         Assert.True(card.isLoadMatchInformation_A && card.isLoadMatchInformation_B);
     }
 
@@ -140,11 +141,11 @@ public class CardTests
         var eleventh = f.AddMatch(Now.AddDays(9), owner: "h11");
         List(f, kind, ten[4], eleventh);
         var cards = f.Cards<FilterCard>();
-        Assert.True(cards[0].matchScrapToggle!.isOn);
-        Assert.False(cards[1].matchScrapToggle!.isOn);
+        Assert.True(cards[0].matchScrapToggle!.IsOn);
+        Assert.False(cards[1].matchScrapToggle!.IsOn);
 
         f.Tap(cards[1].matchScrapToggle!);
-        Assert.False(cards[1].matchScrapToggle!.isOn);
+        Assert.False(cards[1].matchScrapToggle!.IsOn);
         Assert.True(f.Host.Find("_dialogLimitScrap")!.IsVisible);
         Assert.Equal(ten, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
         Assert.Equal(ten.OrderBy(c => c, StringComparer.Ordinal), f.Stored("UserScrapMatches"));
@@ -158,10 +159,10 @@ public class CardTests
         f.Scrap(five);
         List(f, "scrap", []);
         var cards = f.Cards<ScrapCard>();
-        Assert.All(cards, c => Assert.True(c.matchScrapToggle!.isOn));
+        Assert.All(cards, c => Assert.True(c.matchScrapToggle!.IsOn));
 
         f.Tap(cards[2].matchScrapToggle!);
-        Assert.False(cards[2].matchScrapToggle!.isOn);
+        Assert.False(cards[2].matchScrapToggle!.IsOn);
         string[] left = [five[0], five[1], five[3], five[4]];
         Assert.Equal(left, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
         Assert.Equal("", f.Session._userScrapCodes[4]);
@@ -187,7 +188,7 @@ public class CardTests
         Assert.False(cards[0].matchParticipantText!.ActiveInHierarchy);
         Assert.True(cards[1].dateFinishText!.ActiveInHierarchy);
         Assert.False(cards[2].dateFinishText!.ActiveInHierarchy);
-        Assert.True(cards[2].matchScrapToggle!.isOn);
+        Assert.True(cards[2].matchScrapToggle!.IsOn);
         Assert.Equal([open], f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
         Assert.Equal([open], f.Stored("UserScrapMatches"));
 
@@ -286,11 +287,71 @@ public class CardTests
         var f = new DiscoveryFixture();
         List(f, "match", "2026-12-30AM 10:00gone");
         var card = Only<MatchCard>(f);
-        Assert.Equal("경기장", card.matchParkText!.text);
+        Assert.Equal("경기장", card.matchParkText!.Content);
         Assert.False(card.isLoadMatchInformation_A || card.isCheckMatchDate);
         f.Tap(card.Widget);
         f.Host.Step(1);
         Assert.Equal(SceneIndex.MatchDetail, f.Host.Shell.SceneIndex);
         Assert.Equal("2026-12-30AM 10:00gone", f.Session._selectedMatchCode);
+    }
+
+    [Theory]
+    [InlineData("filter")]
+    [InlineData("scrap")]
+    public void A_long_list_builds_only_the_cards_in_view_and_a_card_scrolled_back_shows_what_it_showed(string kind)
+    {
+        var f = new DiscoveryFixture();
+        // the first match is full, so a recycled view must not keep its full notice
+        var codes = Enumerable.Range(0, 30)
+            .Select(i => f.AddMatch(Now.AddDays(3).AddMinutes(5 * i), taken: i == 0 ? 18 : 1 + i % 17, owner: "h" + i, park: "구장 " + i))
+            .ToArray();
+        if (kind == "scrap") { f.Scrap(codes[..10]); List(f, kind); }
+        else { f.Scrap(codes[1]); List(f, kind, codes); }
+        var listed = kind == "scrap" ? codes[..10] : codes;
+        var generator = f.Host.Shell.FindBehaviours<CardGenerator>().Single();
+        var scroll = f.Host.Find<ScrollRect>("_scroll");
+        Assert.Equal(listed, generator.ListedCodes);
+
+        void AssertShown()
+        {
+            var cards = generator.Cards.Cast<ScrapToggleCard>().ToList();
+            Assert.InRange(cards.Count, 1, 6);
+            int first = Array.IndexOf(listed, cards[0]._matchCode);
+            for (int k = 0; k < cards.Count; k++)
+            {
+                var c = cards[k];
+                int i = first + k;
+                Assert.Equal(listed[i], c._matchCode);
+                Assert.Equal("구장 " + i, c.matchParkText!.Content);
+                Assert.Equal(i == 0, c._participantFullText!.ActiveInHierarchy);
+                Assert.Equal(f.Session._userScrapCodes.Contains(listed[i], f.Session._userScrapCount), c.matchScrapToggle!.IsOn);
+                if (k > 0) Assert.True(c.Widget.WorldRect.Y > cards[k - 1].Widget.WorldRect.Y);
+            }
+        }
+
+        AssertShown();
+        var top = generator.Cards.Cast<ScrapToggleCard>().ToList();
+        // scrap the third, drop the second's scrap
+        f.Tap(top[2].matchScrapToggle!);
+        f.Tap(top[1].matchScrapToggle!);
+        bool thirdOn = kind == "filter";
+        Assert.Equal(thirdOn, f.Session._userScrapCodes.Contains(listed[2], f.Session._userScrapCount));
+
+        scroll.ScrollY = scroll.MaxScroll;
+        f.Host.Step(2);
+        AssertShown();
+        Assert.Contains(listed[^1], generator.Cards.Select(c => c._matchCode));
+        scroll.ScrollY = 0;
+        f.Host.Step(2);
+        AssertShown();
+
+        var again = generator.Cards.Cast<ScrapToggleCard>().ToList();
+        Assert.False(again[1].matchScrapToggle!.IsOn);
+        Assert.Equal(thirdOn, again[2].matchScrapToggle!.IsOn);
+        // the stored scraps changed only by the taps: nothing re-sent or dropped by scrolling
+        var stored = f.Session._userScrapCodes.Take(f.Session._userScrapCount).OrderBy(c => c, StringComparer.Ordinal);
+        Assert.Equal(stored, f.Stored("UserScrapMatches"));
+        // views are recycled, not built per match
+        Assert.InRange(f.Cards<ScrapToggleCard>().Count, 1, 8);
     }
 }

@@ -1,6 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Discovery;

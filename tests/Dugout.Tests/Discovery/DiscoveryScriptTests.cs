@@ -1,9 +1,11 @@
 using Dugout.Cli;
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
-using Dugout.Tests.Data;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Discovery;
 

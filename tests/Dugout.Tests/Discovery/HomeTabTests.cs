@@ -1,6 +1,10 @@
 using Dugout.Core;
 using Dugout.Discovery;
+using Dugout.Discovery.Cards;
+using Dugout.Discovery.Generators;
+using Dugout.Discovery.Home;
 using Dugout.Platform;
+using Dugout.Platform.Notifications;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Discovery;
@@ -49,10 +53,10 @@ public class HomeTabTests
             f.Codes(s._searchMatchCodes, s._searchMatchCount));
 
         f.Host.Step(3);
-        Assert.Equal(text, f.Host.Find<Text>("_searchContentText").text);
+        Assert.Equal(text, f.Host.Find<Text>("_searchContentText").Content);
         Assert.Equal(expected.Length, f.Cards<SearchCard>().Count);
         Assert.Equal(expected.Length == 0, f.Host.Find("_wrongResult")!.IsVisible);
-        if (expected.Length == 0) Assert.Equal(SearchCardGenerator.NoResultText, f.Host.Find<Text>("_resultText").text);
+        if (expected.Length == 0) Assert.Equal(SearchCardGenerator.NoResultText, f.Host.Find<Text>("_resultText").Content);
     }
 
     [Fact]
@@ -141,7 +145,7 @@ public class HomeTabTests
         f.Load(SceneIndex.Home);
         Assert.Single(f.Cards<MatchCard>());
         Assert.Equal(2, f.Cards<ScrapCard>().Count);
-        Assert.Equal("대치유수지 야구장", f.Cards<MatchCard>()[0].matchParkText!.text);
+        Assert.Equal("대치유수지 야구장", f.Cards<MatchCard>()[0].matchParkText!.Content);
         f.Host.Click("_viewmoreButton");
         Assert.Equal(SceneIndex.MyPage, f.Host.Shell.SceneIndex);
     }

@@ -1,6 +1,6 @@
 using Dugout.Core;
-using Dugout.Discovery;
-using Dugout.Layouts;
+using Dugout.Discovery.Cards;
+using Dugout.Discovery.Home;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Discovery;

@@ -1,8 +1,7 @@
-using Dugout.Layouts;
+using Dugout.Behaviours;
 using Dugout.Platform.Headless;
 using Dugout.Platform.UI;
-using Dugout.Post;
-using Dugout.Widgets;
+using Dugout.Post.RegionPicker;
 
 namespace Dugout.Tests.Post;
 
@@ -59,7 +58,7 @@ public class RegionPickerTests
         host.Click(tab);
         host.Click(district);
         host.Click("enterPlace");
-        Assert.Equal(expected, label.text);
+        Assert.Equal(expected, label.Content);
         Assert.False(dialog.Active);
         Assert.Equal(Theme.SecondaryGrey, label.Colour); // the picker without park changes no colour
     }
@@ -72,7 +71,7 @@ public class RegionPickerTests
         host.Click("_placeListGyeonggi");
         host.Click("enterPlace");
         // no Gyeonggi district on: nothing is written, the Seoul one is ignored
-        Assert.Equal(Placeholder, label.text);
+        Assert.Equal(Placeholder, label.Content);
         Assert.False(dialog.Active);
 
         dialog.SetActive(true);
@@ -80,7 +79,7 @@ public class RegionPickerTests
         Assert.True(host.Find<Toggle>("_seoulMapo").IsOn);
         host.Click("_gyeonggiSuwon");
         host.Click("enterPlace");
-        Assert.Equal("경기도 수원시", label.text);
+        Assert.Equal("경기도 수원시", label.Content);
     }
 
     [Fact]
@@ -88,14 +87,14 @@ public class RegionPickerTests
     {
         var (host, label, dialog) = OpenWithoutPark();
         host.Click("enterPlace");
-        Assert.Equal(Placeholder, label.text);
+        Assert.Equal(Placeholder, label.Content);
         Assert.False(dialog.Active);
 
         dialog.SetActive(true);
         host.Step();
         host.Click("_seoulJongno");
         host.Click("closeDialog");
-        Assert.Equal(Placeholder, label.text);
+        Assert.Equal(Placeholder, label.Content);
         Assert.False(dialog.Active);
     }
 
@@ -144,7 +143,7 @@ public class RegionPickerTests
         panel.ScrollY = panel.MaxScroll;
         host.Click("_gyeonggiHwaseong");
         host.Click("enterPlace");
-        Assert.Equal("경기도 화성시", label.text);
+        Assert.Equal("경기도 화성시", label.Content);
     }
 
     [Theory]
@@ -171,8 +170,8 @@ public class RegionPickerTests
         host.Step();
         if (district != null) host.Click(district);
         host.Click("enterPlace");
-        Assert.Equal((address, region, city), (a.text, r.text, c.text));
-        Assert.Equal(PlacePickerDialogManager.ParkReset, p.text);
+        Assert.Equal((address, region, city), (a.Content, r.Content, c.Content));
+        Assert.Equal(PlacePickerDialogManager.ParkReset, p.Content);
         Assert.Equal(Theme.TextGrey, a.Colour);
         Assert.False(dialog.Active);
     }

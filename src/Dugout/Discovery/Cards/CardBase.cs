@@ -1,8 +1,9 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// What every match card shares: the read of its match, the information and participants steps,
@@ -23,8 +24,8 @@ public abstract class CardBase : Behaviour
     public int _left;
 
     public DatabaseReference? reference;
-    public volatile DataSnapshot? snapshot_matchInformation;
-    public volatile bool isSetMatchInformation;
+    public DataSnapshot? snapshot_matchInformation;
+    public bool isSetMatchInformation;
     public bool isLoadMatchInformation_A;
     public bool isLoadMatchInformation_B;
 
@@ -42,6 +43,12 @@ public abstract class CardBase : Behaviour
     protected DateTime? StartAt { get; private set; }
     protected DateTime? FinishAt { get; private set; }
 
+    CardMemory _memory = new();
+    ViewState? _asBuilt;
+
+    /// <summary>What the list keeps of the match this card shows (its read, the steps that wrote).</summary>
+    public CardMemory Memory => _memory;
+
     protected static SingleTon? Session => SingleTon.Instance;
     protected DateTime Now => Shell.Services.Clock.Now;
 
@@ -53,19 +60,51 @@ public abstract class CardBase : Behaviour
 
     void WaitForDatabase() => setReference_matchInformation();
 
+    /// <summary>
+    /// Makes this card show <paramref name="code"/>: a card that showed another match is first put
+    /// back as it was built. Its read is issued once per memory, so a match that scrolls back in
+    /// fills at once from the snapshot kept there.
+    /// </summary>
+    public void Show(string code, CardMemory memory)
+    {
+        if (_asBuilt == null) _asBuilt = ViewState.Capture(Widget);
+        else if (!ReferenceEquals(memory, _memory))
+        {
+            _asBuilt.Restore();
+            ResetFields();
+        }
+        _matchCode = code;
+        _memory = memory;
+        if (Started) setReference_matchInformation();
+    }
+
+    /// <summary>Forgets the match shown (the fields as the card starts with them).</summary>
+    protected virtual void ResetFields()
+    {
+        _matchPark = _matchStartTime = _matchFinishTime = _matchSimpleAddress = "";
+        _matchParticipantCount = _left = 0;
+        snapshot_matchInformation = null;
+        isSetMatchInformation = isLoadMatchInformation_A = isLoadMatchInformation_B = false;
+        StartAt = FinishAt = null;
+    }
+
     public void setReference_matchInformation()
     {
         // an empty code would read the whole match list
         if (string.IsNullOrEmpty(_matchCode) || reference == null) { Log.Debug("card without a match code"); return; }
-        Reads.Start(reference.Child("matches").Child(_matchCode), snap =>
-        {
-            snapshot_matchInformation = snap;
-            isSetMatchInformation = true;
-        });
+        var memory = _memory;
+        if (memory.Requested) return;
+        memory.Requested = true;
+        Reads.Start(reference.Child("matches").Child(_matchCode), memory.Publish);
     }
 
     public override void Update()
     {
+        if (!isSetMatchInformation && _memory.IsSet)
+        {
+            snapshot_matchInformation = _memory.Snapshot;
+            isSetMatchInformation = true;
+        }
         var snap = snapshot_matchInformation;
         if (snap != null && snap.HasChildren)
         {
@@ -88,18 +127,19 @@ public abstract class CardBase : Behaviour
                 case "matchOwner": OnOwner(value); break;
                 case "matchPark":
                     _matchPark = value;
-                    if (matchParkText != null) matchParkText.text = value;
+                    if (matchParkText != null) matchParkText.Content = value;
                     break;
                 case "matchStartTime": _matchStartTime = value; break;
                 case "matchFinishTime": _matchFinishTime = value; break;
                 case "matchSimpleAddress":
                     _matchSimpleAddress = value;
-                    if (matchSimpleAddressText != null) matchSimpleAddressText.text = value;
+                    if (matchSimpleAddressText != null) matchSimpleAddressText.Content = value;
                     break;
                 default: OnInformation(child.Key, value); break;
             }
         }
         isLoadMatchInformation_A = true;
+        _memory.InformationShown = true;
     }
 
     protected virtual void OnOwner(string owner) { }
@@ -109,7 +149,7 @@ public abstract class CardBase : Behaviour
     {
         StartAt = MatchTime.TryParse(_matchStartTime, out var start) ? start : null;
         FinishAt = MatchTime.TryParse(_matchFinishTime, out var finish) ? finish : null;
-        if (matchDateTimeText != null) matchDateTimeText.text = DateTimeText(_matchStartTime, StartAt, FinishAt);
+        if (matchDateTimeText != null) matchDateTimeText.Content = DateTimeText(_matchStartTime, StartAt, FinishAt);
 
         foreach (var _ in snap.Child("MatchParticipants").Children)
         {
@@ -120,7 +160,7 @@ public abstract class CardBase : Behaviour
         else if (_matchParticipantCount > 0)
         {
             _left = Capacity - _matchParticipantCount;
-            if (matchParticipantText != null) matchParticipantText.text = PlacesLeftText(_left);
+            if (matchParticipantText != null) matchParticipantText.Content = PlacesLeftText(_left);
         }
         isLoadMatchInformation_B = true;
     }

@@ -1,6 +1,6 @@
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>A card of the filtered list: the host sees the host badge instead of the scrap toggle.</summary>
 public class FilterCard : ScrapToggleCard
@@ -19,6 +19,12 @@ public class FilterCard : ScrapToggleCard
             matchScrapIcon?.SetActive(false);
             matchOwnerIcon?.SetActive(true);
         }
-        else ShowExistingScrap();
+        else ShowExistingScrap(Memory.InformationShown);
+    }
+
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _matchOwner = "";
     }
 }

@@ -1,8 +1,8 @@
 using Dugout.Core;
-using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// A card of a match the user hosts or joined. Once the match has ended it shows whether it was
@@ -33,7 +33,7 @@ public sealed class MatchCard : CardBase
     protected override void OnFull()
     {
         if (_fillSlider != null) _fillSlider.Colour = FullColour;
-        if (matchParticipantText != null) matchParticipantText.text = "즐길 준비 완료!";
+        if (matchParticipantText != null) matchParticipantText.Content = "즐길 준비 완료!";
     }
 
     protected override void AfterLoadingSteps()
@@ -41,11 +41,21 @@ public sealed class MatchCard : CardBase
         if (isLoadMatchInformation_A && isLoadMatchInformation_B && !isCheckMatchDate) _checkMatchDate();
     }
 
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _matchOwner = "";
+        isCheckMatchDate = false;
+    }
+
     public void _checkMatchDate()
     {
         isCheckMatchDate = true;
         var s = Session;
         if (s == null || reference == null) return;
+        // shown again after scrolling back: what the match's end wrote was sent the first time
+        bool writes = !Memory.DateChecked;
+        Memory.DateChecked = true;
         var now = Now;
         bool full = _matchParticipantCount >= Capacity;
         if (FinishAt is DateTime finish && now >= finish)
@@ -54,11 +64,11 @@ public sealed class MatchCard : CardBase
             if (!full)
             {
                 _cancelOverlay?.SetActive(true);
-                RemoveJoinEntry(s);
+                if (writes) RemoveJoinEntry(s);
                 return;
             }
             _finishOverlay?.SetActive(true);
-            MoveToFinished(s, reference, _matchCode);
+            if (writes) MoveToFinished(s, reference, _matchCode);
             return;
         }
         if (StartAt is DateTime start && now >= MatchTime.Cutoff(start) && !full)

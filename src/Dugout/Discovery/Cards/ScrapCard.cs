@@ -1,7 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// A card of the user's scraps. Its toggle starts on; once the match's recruitment has closed the
@@ -23,10 +23,17 @@ public sealed class ScrapCard : ScrapToggleCard
         if (isLoadMatchInformation_B && !isCheckMatchDate) _checkMatchDate();
     }
 
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        isCheckMatchDate = isCheckMatchScrap = false;
+    }
+
     public void _checkMatchScrap()
     {
-        ShowExistingScrap();
+        ShowExistingScrap(Memory.ScrapChecked);
         isCheckMatchScrap = true;
+        Memory.ScrapChecked = true;
     }
 
     public void _checkMatchDate()
@@ -37,7 +44,8 @@ public sealed class ScrapCard : ScrapToggleCard
             HideParticipants();
             _participantFullText?.SetActive(false);
             dateFinishText?.SetActive(true);
-            ScrapList.Remove(s, reference, _matchCode);
+            // shown again after scrolling back: the scrap was dropped the first time
+            if (!Memory.DateChecked) ScrapList.Remove(s, reference, _matchCode);
             _alreadyScrap = false;
             // the bookmark no longer stands for a stored scrap, and a closed match cannot be scrapped again
             if (matchScrapToggle != null)
@@ -47,5 +55,6 @@ public sealed class ScrapCard : ScrapToggleCard
             }
         }
         isCheckMatchDate = true;
+        Memory.DateChecked = true;
     }
 }

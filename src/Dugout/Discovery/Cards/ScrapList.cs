@@ -1,7 +1,8 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Store;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// The user's scraps: the session's scrap list and its database entries change together. Writes

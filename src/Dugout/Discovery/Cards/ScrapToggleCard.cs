@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>
 /// The cards of open matches (filter, search and scrap cards): demanded manners, recommended
@@ -29,14 +29,14 @@ public abstract class ScrapToggleCard : CardBase
         {
             case "matchDemandManners":
                 _matchDemandManners = value;
-                if (matchDemandMannersText != null) matchDemandMannersText.text = value;
+                if (matchDemandMannersText != null) matchDemandMannersText.Content = value;
                 break;
             case "matchRecommendSkill":
                 _matchRecommendSkill = value;
-                if (matchRecommendSkillText != null) matchRecommendSkillText.text = value;
+                if (matchRecommendSkillText != null) matchRecommendSkillText.Content = value;
                 break;
             case "matchFee":
-                if (matchFeeText != null) matchFeeText.text = FeeText(value, out _matchFee);
+                if (matchFeeText != null) matchFeeText.Content = FeeText(value, out _matchFee);
                 break;
         }
     }
@@ -59,12 +59,26 @@ public abstract class ScrapToggleCard : CardBase
         _participantFullText?.SetActive(true);
     }
 
-    /// <summary>Switches the toggle on when the match is among the user's scraps.</summary>
-    protected void ShowExistingScrap()
+    protected override void ResetFields()
+    {
+        base.ResetFields();
+        _matchDemandManners = _matchRecommendSkill = "";
+        _matchFee = 0;
+        _alreadyScrap = false;
+    }
+
+    /// <summary>
+    /// Switches the toggle on when the match is among the user's scraps. A match shown again
+    /// (scrolled back in) only shows it: its scrap was stored the first time.
+    /// </summary>
+    protected void ShowExistingScrap(bool shownBefore)
     {
         var s = Session;
         if (s == null || matchScrapToggle == null) return;
-        if (ScrapList.Contains(s, _matchCode)) matchScrapToggle.isOn = true;
+        if (!ScrapList.Contains(s, _matchCode)) return;
+        if (!shownBefore) { matchScrapToggle.IsOn = true; return; }
+        matchScrapToggle.SetIsOnWithoutNotify(true);
+        _alreadyScrap = true;
     }
 
     /// <summary>The scrap toggle's value-changed handler.</summary>
@@ -76,7 +90,7 @@ public abstract class ScrapToggleCard : CardBase
         {
             if (ChecksScrapLimit && ScrapList.IsFullFor(s, _matchCode))
             {
-                matchScrapToggle!.isOn = false;
+                matchScrapToggle!.IsOn = false;
                 ScrapDialogManager.Instance?._showDialogLimitScrap();
                 return;
             }

@@ -1,4 +1,4 @@
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Cards;
 
 /// <summary>A card of the search results; it behaves exactly like a filter card.</summary>
 public sealed class SearchCard : FilterCard

@@ -1,11 +1,14 @@
 using Dugout.Core;
+using Dugout.Discovery.Cards;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Generators;
 
 /// <summary>
 /// Builds a column of cards from one of the session's code lists when its screen starts: one card
-/// per code in list order, or one empty-list card. The column's layout places them.
+/// per code in list order, or one empty-list card. Only the cards in view are built; a card that
+/// scrolls out shows the next one that scrolls in, and each code keeps what its card read and
+/// wrote, so it looks the same when it comes back.
 /// </summary>
 public abstract class CardGenerator : Behaviour
 {
@@ -13,8 +16,27 @@ public abstract class CardGenerator : Behaviour
     public Template<Widget>? emptyTemplate;
     public Widget? parentObject;
 
-    /// <summary>The cards this generator placed, in order.</summary>
-    public List<CardBase> Cards { get; } = new();
+    string[] _codes = [];
+    CardMemory?[] _memories = [];
+
+    /// <summary>The codes the column lists, in order (taken from the session when the screen started).</summary>
+    public IReadOnlyList<string> ListedCodes => _codes;
+
+    /// <summary>The column of cards (null for an empty list).</summary>
+    public VirtualColumn? Column { get; private set; }
+
+    /// <summary>The cards built now, in list order.</summary>
+    public List<CardBase> Cards
+    {
+        get
+        {
+            var list = new List<CardBase>();
+            if (Column == null) return list;
+            foreach (var v in Column.Views.Values)
+                if (v.GetBehaviour<CardBase>() is CardBase c) list.Add(c);
+            return list;
+        }
+    }
 
     public override void Start() => Create();
 
@@ -35,17 +57,17 @@ public abstract class CardGenerator : Behaviour
             return;
         }
         OnCards();
+        if (cardTemplate == null) return;
         var codes = Codes(s!)!;
         // the count may never read past the list's slots
         count = Math.Min(count, codes.Capacity);
-        for (int i = 0; i < count; i++)
-        {
-            if (cardTemplate == null) break;
-            var w = cardTemplate.Instantiate(parentObject);
-            var card = w.GetBehaviour<CardBase>();
-            if (card == null) continue;
-            card._matchCode = codes[i];
-            Cards.Add(card);
-        }
+        // the cards keep the codes they were built with, while cards change the session's lists
+        _codes = new string[count];
+        for (int i = 0; i < count; i++) _codes[i] = codes[i];
+        _memories = new CardMemory?[count];
+        float spacing = parentObject.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
+        Column = VirtualColumn.Under(parentObject, cardTemplate, spacing);
+        Column.Bind = (view, i) => view.GetBehaviour<CardBase>()?.Show(_codes[i], _memories[i] ??= new CardMemory());
+        Column.SetCount(count);
     }
 }

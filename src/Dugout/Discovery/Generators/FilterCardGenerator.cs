@@ -1,6 +1,6 @@
 using Dugout.Core;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Generators;
 
 /// <summary>The filtered list's cards, from the filter pass result.</summary>
 public sealed class FilterCardGenerator : CardGenerator

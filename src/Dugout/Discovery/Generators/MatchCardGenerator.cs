@@ -1,6 +1,6 @@
 using Dugout.Core;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Generators;
 
 /// <summary>The cards of the matches the user hosts or joined.</summary>
 public sealed class MatchCardGenerator : CardGenerator

@@ -1,7 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Generators;
 
 /// <summary>The cards of the user's scraps; a non-empty list shows the view-more button.</summary>
 public sealed class ScrapCardGenerator : CardGenerator

@@ -1,7 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform.UI;
 
-namespace Dugout.Discovery;
+namespace Dugout.Discovery.Generators;
 
 /// <summary>The search results' cards; an empty result also shows the no-result text and notice.</summary>
 public sealed class SearchCardGenerator : CardGenerator
@@ -16,7 +16,7 @@ public sealed class SearchCardGenerator : CardGenerator
 
     protected override void OnEmpty()
     {
-        if (_resultText != null) _resultText.text = NoResultText;
+        if (_resultText != null) _resultText.Content = NoResultText;
         _wrongResult?.SetActive(true);
     }
 }

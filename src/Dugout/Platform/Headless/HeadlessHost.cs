@@ -1,3 +1,6 @@
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Platform.Headless;

@@ -39,9 +39,6 @@ public class InputField : Panel
         set => SetText(value ?? "", notify: true);
     }
 
-    /// <summary>Unity's text.</summary>
-    public string text { get => Text; set => Text = value; }
-
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
     void SetText(string value, bool notify)
@@ -68,7 +65,7 @@ public class InputField : Panel
         Placeholder.SetActive(_text.Length == 0);
     }
 
-    /// <summary>Gives keyboard focus to this field (Unity's ActivateInputField).</summary>
+    /// <summary>Gives keyboard focus to this field.</summary>
     public void ActivateInputField() => Shell.Current?.Focus(this);
     public void Select() => ActivateInputField();
     public void DeactivateInputField() { if (IsFocused) Shell.Current?.Focus(null); }

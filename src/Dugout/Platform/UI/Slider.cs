@@ -30,9 +30,6 @@ public class Slider : Widget
         set => Set(value, true);
     }
 
-    /// <summary>Unity's value.</summary>
-    public float value { get => Value; set => Value = value; }
-
     public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 
     public void SetValueWithoutNotify(float v) => Set(v, false);

@@ -6,7 +6,8 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// <summary>A text label.</summary>
 public class Text : Widget
 {
-    public string Content = "";
+    /// <summary>The label's text; null is kept as empty.</summary>
+    public string Content { get; set => field = value ?? ""; } = "";
     public Colour Colour = Colour.Black;
     public float Size = 14f;
     public bool Bold;
@@ -21,7 +22,4 @@ public class Text : Widget
         Size = size;
         if (colour.HasValue) Colour = colour.Value;
     }
-
-    /// <summary>The label's text (Unity's .text).</summary>
-    public string text { get => Content; set => Content = value ?? ""; }
 }

@@ -32,9 +32,6 @@ public class Toggle : Panel
         set => Set(value, notify: true);
     }
 
-    /// <summary>Unity's isOn.</summary>
-    public bool isOn { get => IsOn; set => IsOn = value; }
-
     public void SetIsOnWithoutNotify(bool on) => Set(on, notify: false);
 
     public void OnValueChanged(Action<bool> handler) => ValueChanged += handler;

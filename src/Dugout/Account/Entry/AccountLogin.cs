@@ -1,0 +1,129 @@
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.Entry;
+
+/// <summary>
+/// Sign-in through the external account provider: its ID token is exchanged for a user of the
+/// authentication service. Progress goes line by line into <see cref="infoText"/>; the token itself
+/// is never shown or logged.
+/// </summary>
+public sealed class AccountLogin : Behaviour
+{
+    public Text? infoText;
+    public string webClientId = Settings.DefaultWebClientId;
+    IAuthService? auth;
+    ProviderConfiguration? configuration;
+    Shell? _shell;
+    IAuthService? _service;
+    IAccountProvider? _provider;
+
+    public override void Awake()
+    {
+        _shell = Shell;
+        _service = _shell.Services.Auth;
+        _provider = _shell.Services.AccountProvider;
+        webClientId = _shell.Services.Settings.WebClientId;
+        configuration = new ProviderConfiguration(webClientId, RequestEmail: true, RequestIdToken: true, UseGameSignIn: false);
+        _service.CheckAndFixDependenciesAsync().ContinueWith(t => _shell.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                if (t.Result == DependencyStatus.Available) auth = _service;
+                else AddToInformation("Could not resolve all dependencies: " + t.Result);
+            }
+            else
+            {
+                AddToInformation("Dependency check was not completed. Error : " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            }
+        }), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>The entry screen's start button.</summary>
+    public void SignInWithAccount() => OnSignIn();
+
+    public void SignOutFromAccount() => OnSignOut();
+
+    void OnSignIn()
+    {
+        _provider!.Configuration = configuration! with { UseGameSignIn = false, RequestIdToken = true };
+        AddToInformation("Calling SignIn");
+        _provider.SignIn().ContinueWith(OnAuthenticationFinished, TaskContinuationOptions.ExecuteSynchronously);
+
+        // an account signed in already (e-mail form, an earlier run) continues at once
+        if (Login.user != null)
+        {
+            var s = SingleTon.Instance;
+            if (s != null) s._userID = Login.user.UserId;
+            Shell.LoadScene(SceneIndex.Splash);
+        }
+    }
+
+    public void OnSignInSilently()
+    {
+        _provider!.Configuration = configuration! with { UseGameSignIn = false, RequestIdToken = true };
+        AddToInformation("Calling SignIn Silently");
+        _provider.SignInSilently().ContinueWith(OnAuthenticationFinished, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    public void OnGamesSignIn()
+    {
+        _provider!.Configuration = configuration! with { UseGameSignIn = true, RequestIdToken = false };
+        AddToInformation("Calling Games SignIn");
+        _provider.SignIn().ContinueWith(OnAuthenticationFinished, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    void OnSignOut()
+    {
+        AddToInformation("Calling SignOut");
+        (auth ?? _service)!.SignOut();
+    }
+
+    public void OnDisconnect()
+    {
+        AddToInformation("Calling Disconnect");
+        _provider!.Disconnect();
+    }
+
+    // may complete on a worker thread: the lines are added on the UI thread
+    void OnAuthenticationFinished(Task<ProviderAccount> task) => _shell!.Post(() =>
+    {
+        if (task.IsFaulted)
+        {
+            var error = task.Exception!.InnerException;
+            if (error is ProviderSignInException p) AddToInformation("Got Error: " + p.Status + " " + p.Message);
+            else AddToInformation("Got Unexpected Exception?!?" + error?.Message);
+        }
+        else if (task.IsCanceled)
+        {
+            AddToInformation("Canceled");
+        }
+        else
+        {
+            var account = task.Result;
+            AddToInformation("Welcome: " + account.DisplayName + "!");
+            AddToInformation("Email = " + account.Email);
+            AddToInformation("Email = " + account.Email);
+            SignInWithAccountOnAuth(account.IdToken);
+        }
+    });
+
+    void SignInWithAccountOnAuth(string idToken)
+    {
+        var service = auth ?? _service!;
+        var credential = service.GetCredential(idToken, null);
+        service.SignInWithCredentialAsync(credential).ContinueWith(t => _shell!.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully) AddToInformation("Sign In Successful.");
+            else if (t.Exception?.InnerException is AuthException { ErrorCode: not 0 } e)
+                AddToInformation("\nError code = " + e.ErrorCode + " Message = " + e.Message);
+        }), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    public void AddToInformation(string str)
+    {
+        if (infoText != null) infoText.Content = infoText.Content + "\n" + str;
+    }
+}

@@ -1,0 +1,163 @@
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.Entry;
+
+/// <summary>The e-mail form and, above all, the sign-in listener that keeps the current user in <see cref="user"/>.</summary>
+public sealed partial class Login : Behaviour
+{
+    /// <summary>The authentication service's current user as last seen by the listener; null when signed out.</summary>
+    public static AuthUser? user { get => SignedInUser.Current; set => SignedInUser.Current = value; }
+
+    // the one Login per run that listens; later entry screens only bring their form
+    static Login? _listener;
+    static IAuthService? _listenedAuth;
+    // the form on screen now: the listener writes its result there
+    static Login? _form;
+
+    string email = "";
+    string password = "";
+    public InputField? inputTextEmail;
+    public InputField? inputTextPassword;
+    public Text? loginResult;
+    /// <summary>The short reason under the result, so a user knows what to fix.</summary>
+    public Text? loginReason;
+    /// <summary>The two form buttons, held back while a request runs.</summary>
+    public Button? joinButton;
+    public Button? loginButton;
+    IAuthService? auth;
+    Shell? _shell;
+
+    /// <summary>Forgets the listener and the user of an earlier run in this process (tests, a new shell).</summary>
+    public static void ResetForNewRun()
+    {
+        if (_listener != null && _listenedAuth != null) _listenedAuth.StateChanged -= _listener.OnServiceStateChanged;
+        _listener = null;
+        _listenedAuth = null;
+        _form = null;
+        user = null;
+    }
+
+    public override void Awake()
+    {
+        _shell = Shell;
+        auth = _shell.Services.Auth;
+        _form = this;
+        if (_listener == null || _listener.Destroyed || _listenedAuth != auth)
+        {
+            if (_listener != null && _listenedAuth != null) _listenedAuth.StateChanged -= _listener.OnServiceStateChanged;
+            _listener = this;
+            _listenedAuth = auth;
+            auth.StateChanged += OnServiceStateChanged;
+            _shell.DontDestroyOnLoad(Widget);
+        }
+        // a user still signed in from an earlier run is known before anything starts
+        AuthStateChanged();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_form == this) _form = null;
+    }
+
+    /// <summary>Whether this object is the run's one listener.</summary>
+    public bool IsListener => _listener == this;
+
+    // the service may raise its event on a worker thread; the listener runs on the UI thread
+    void OnServiceStateChanged(object? sender, EventArgs e) => _shell?.Post(AuthStateChanged);
+
+    public void AuthStateChanged()
+    {
+        var current = auth?.CurrentUser;
+        if (current == user) return;
+        bool signedIn = current != null;
+        if (!signedIn && user != null) Log.Debug("Signed Out" + user.UserId);
+        user = current;
+        if (signedIn)
+        {
+            Log.Debug("Singed In" + current!.UserId);
+            var form = _form is { Destroyed: false } ? _form : this;
+            form.Show(current.UserId + "로그인 굿럭", "아래 시작하기 버튼을 눌러 계속하세요.", failed: false);
+        }
+    }
+
+    public void JoinBtnOnClick()
+    {
+        email = inputTextEmail?.Text ?? "";
+        password = inputTextPassword?.Text ?? "";
+        Log.Debug("email:" + email);
+        var task = auth!.CreateUserWithEmailAndPasswordAsync(email, password);
+        password = "";
+        Busy(true);
+        task.ContinueWith(t => _shell!.Post(() =>
+        {
+            Busy(false);
+            if (t.IsCanceled)
+            {
+                Log.Error("CreateUserWithEmailAndPasswordAsync was canceled.");
+                Show("회원가입 실패", "요청이 취소되었습니다. 다시 시도해 주세요.");
+            }
+            else if (t.IsFaulted)
+            {
+                var error = t.Exception!.InnerException;
+                Log.Error("CreateUserWithEmailAndPasswordAsync encountered an error: " + error?.Message);
+                Show("회원가입 실패", Reason(error));
+            }
+            else
+            {
+                Log.Debug($"User created successfully: {t.Result.DisplayName} ({t.Result.UserId})");
+                Show("회원가입 굿럭", "아래 시작하기 버튼을 눌러 계속하세요.", failed: false);
+            }
+        }), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    public void LoginBtnOnClick()
+    {
+        email = inputTextEmail?.Text ?? "";
+        password = inputTextPassword?.Text ?? "";
+        Log.Debug("email: " + email);
+        var task = auth!.SignInWithEmailAndPasswordAsync(email, password);
+        password = "";
+        Busy(true);
+        task.ContinueWith(t => _shell!.Post(() =>
+        {
+            Busy(false);
+            if (t.IsCanceled)
+            {
+                Log.Debug("SignInWithEmailAndPasswordAsync was canceled.");
+                Show("로그인 실패", "요청이 취소되었습니다. 다시 시도해 주세요.");
+            }
+            else if (t.IsFaulted)
+            {
+                var error = t.Exception!.InnerException;
+                Log.Debug("SignInWithEmailAndPasswordAsync encountered an error: " + error?.Message);
+                Show("로그인 실패", Reason(error));
+            }
+            else
+            {
+                Log.Debug(string.Format("User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
+            }
+        }), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    static string Reason(Exception? error) =>
+        error is AuthException a ? a.Message : "잠시 후 다시 시도해 주세요.";
+
+    void Show(string result, string reason, bool failed = true)
+    {
+        if (loginResult != null) loginResult.Content = result;
+        if (loginReason != null)
+        {
+            loginReason.Content = reason;
+            loginReason.Colour = failed ? Theme.Warning : Theme.SecondaryGrey;
+        }
+    }
+
+    void Busy(bool busy)
+    {
+        if (joinButton != null) joinButton.Interactable = !busy;
+        if (loginButton != null) loginButton.Interactable = !busy;
+    }
+}

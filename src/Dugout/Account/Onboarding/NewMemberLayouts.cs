@@ -1,0 +1,227 @@
+using Dugout.Behaviours;
+using Dugout.Core;
+using Dugout.Platform.UI;
+using Dugout.Post.RegionPicker;
+
+namespace Dugout.Account.Onboarding;
+
+/// <summary>
+/// The five onboarding screens (scenes 12 to 16): a step indicator, a title with one line of help,
+/// the inputs, and the primary next button at the bottom; steps 2 to 4 also offer "다음에 하기".
+/// </summary>
+public static class NewMemberLayouts
+{
+    const float W = Screen.CanvasWidth;
+    const float Side = 24f;
+    const float ContentTop = 178f;
+    static readonly Rect NextRect = new(Side, Screen.CanvasHeight - 52 - 28, W - 2 * Side, 52);
+
+    static readonly string[] SkillWords = ["", "입문", "초급", "중급", "상급", "선수급"];
+    public const int SkillMin = 1;
+    public const int SkillMax = 5;
+
+    /// <summary>The page of step <paramref name="step"/> of five: indicator, progress, title, help line.</summary>
+    static Panel StepPage(string name, int step, string title, string help, Action? skip)
+    {
+        var root = Kit.Page(name, Theme.Page);
+        Kit.Label(root, "_stepText", new Rect(Side, 26, 80, 22), step + "/5", Theme.BodySize, Theme.Accent, bold: true);
+        root.Add(new Panel("_progressTrack", new Rect(Side, 54, W - 2 * Side, 4), Theme.Divider) { Radius = 2, RaycastTarget = false })
+            .Add(new Panel("_progressFill", new Rect(0, 0, (W - 2 * Side) * step / 5f, 4), Theme.Accent) { Radius = 2, RaycastTarget = false });
+        if (skip != null)
+        {
+            // the label ends at the margin, in line with the progress bar under it
+            var skipButton = Kit.TextButton(root, "_nextTime", new Rect(W - Side - 96, 18, 96, 34), "다음에 하기", skip);
+            skipButton.Label!.Align = TextAlign.Right;
+        }
+        Kit.Label(root, "_titleText", new Rect(Side, 84, W - 2 * Side, 34), title, 22, Theme.TextGrey, bold: true);
+        Kit.Label(root, "_helpText", new Rect(Side, 122, W - 2 * Side, 40), help, Theme.BodySize, Theme.SecondaryGrey, wrap: true);
+        return root;
+    }
+
+    static Button Next(Widget root, Action onClick, string label = "다음") => Kit.PrimaryButton(root, "_nextButton", NextRect, label, onClick);
+
+    /// <summary>A field label above an input.</summary>
+    static void FieldLabel(Widget root, string name, float y, string text) =>
+        Kit.Label(root, name, new Rect(Side, y, W - 2 * Side, 20), text, Theme.SmallSize + 1, Theme.TextGrey, bold: true);
+
+    /// <summary>
+    /// An input inside a thin frame: the frame is the field's background, so the warning colour
+    /// draws a red outline and leaves the input readable.
+    /// </summary>
+    static (Panel Frame, InputField Input) FramedInput(Widget root, string frameName, string inputName, float y, string placeholder, ContentType type)
+    {
+        var frame = root.Add(new Panel(frameName, new Rect(Side, y, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f, RaycastTarget = false });
+        var input = Kit.Input(frame, inputName, new Rect(1.5f, 1.5f, frame.W - 3, frame.H - 3), placeholder, type);
+        return (frame, input);
+    }
+
+    public static Widget BuildFirst(Shell shell)
+    {
+        var root = StepPage("NewMemberFirstScene", 1, "이름을 알려주세요", "매치에서 다른 선수들에게 보여질 이름이에요.", null);
+        FieldLabel(root, "_nameLabel", ContentTop, "이름");
+        var (frame, input) = FramedInput(root, "_InputField", "_userNameInputField", ContentTop + 26, "이름 또는 닉네임", ContentType.Standard);
+        input.CharacterLimit = 12;
+        var warning = Kit.WarningLine(root, "_warningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), "이름을 입력해주세요.");
+        var c = root.AddBehaviour(new NewMember_FirstSceneManager { _userNameInputField = input, _InputField = frame, _warningText = warning });
+        c._nextButton = Next(root, c._inputUserInformation);
+        input.Submit += _ => c._nextButton.PerformClick();
+        return root;
+    }
+
+    public static Widget BuildSecond(Shell shell)
+    {
+        NewMember_SecondSceneManager? c = null;
+        var root = StepPage("NewMemberSecondScene", 2, "나이와 활동 지역", "주로 야구하는 지역을 고르면 가까운 매치를 찾기 쉬워요.", () => c!._nextTime());
+
+        FieldLabel(root, "_ageLabel", ContentTop, "나이");
+        var (ageFrame, age) = FramedInput(root, "_userAgeInputField", "_userAgeInputText", ContentTop + 26, "나이를 숫자로 입력해주세요", ContentType.IntegerNumber);
+        age.CharacterLimit = 3;
+        var ageWarning = Kit.WarningLine(root, "_userAgeWarningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), "나이를 입력해주세요.");
+
+        float ry = ContentTop + 118;
+        FieldLabel(root, "_regionLabel", ry, "활동 지역");
+        var button = root.Add(new Button("_userSimpleAddressButton", new Rect(Side, ry + 26, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f });
+        var inner = button.Add(new Panel("_userSimpleAddressBox", new Rect(1.5f, 1.5f, button.W - 3, button.H - 3), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
+        inner.Add(new Image("_userSimpleAddressIcon", new Rect(12, 14, 20, 20), Pictures.Location) { PictureTint = Theme.SecondaryGrey });
+        var address = Kit.Label(inner, "_userSimpleAddressText", new Rect(40, 0, inner.W - 76, inner.H), NewMember_SecondSceneManager.AddressPlaceholder,
+            Theme.BodySize + 1, Theme.SecondaryGrey);
+        inner.Add(new Image("_userSimpleAddressChevron", new Rect(inner.W - 32, 14, 20, 20), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
+        var regionWarning = Kit.WarningLine(root, "_userSimpleAddressWarningText", new Rect(Side + 2, ry + 84, W - 2 * Side, 18), "지역을 선택해주세요.");
+
+        c = new NewMember_SecondSceneManager
+        {
+            _userAgeInputText = age,
+            _userAgeInputField = ageFrame,
+            _userAgePlaceholderText = age.Placeholder,
+            _userAgeWarningText = ageWarning,
+            _userSimpleAddressText = address,
+            _userSimpleAddressButton = button,
+            _userSimpleAddressWarningText = regionWarning,
+        };
+        Next(root, c._inputUserInformation);
+        // the picker covers the page, so it goes on last
+        c._dialogSimpleAddress = RegionPickerLayout.BuildWithoutPark(root, address, "_dialogSimpleAddress");
+        root.AddBehaviour(c);
+        button.OnClick(c._pushAddress);
+        return root;
+    }
+
+    public static Widget BuildThird(Shell shell)
+    {
+        NewMember_ThirdSceneManager? c = null;
+        var root = StepPage("NewMemberThirdScene", 3, "투타와 실력", "던지는 손과 치는 손, 스스로 생각하는 실력을 골라주세요.", () => c!._nextTime());
+
+        float cw = (W - 2 * Side - 16) / 3, y = ContentTop;
+        Toggle[] Hands(string labelName, string label, string[] names, string[] texts)
+        {
+            FieldLabel(root, labelName, y, label);
+            var group = new ToggleGroup(allowSwitchOff: true);
+            var toggles = new Toggle[3];
+            for (int i = 0; i < 3; i++)
+                toggles[i] = Kit.Chip(root, names[i], new Rect(Side + i * (cw + 8), y + 28, cw, 40), texts[i], group);
+            y += 96;
+            return toggles;
+        }
+        var pitch = Hands("_pitchLabel", "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
+        var bat = Hands("_battingLabel", "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
+
+        FieldLabel(root, "_skillLabel", y, "실력");
+        var word = Kit.Label(root, "_userSkillWordText", new Rect(W - Side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);
+        var number = Kit.Label(root, "_userSkillValueText", new Rect(W - Side - 110, y, 52, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
+        var slider = root.Add(new Slider("userSkillSlider", new Rect(Side, y + 34, W - 2 * Side, 28))
+        {
+            MinValue = SkillMin,
+            MaxValue = SkillMax,
+            WholeNumbers = true,
+        });
+        Kit.Label(root, "_skillMinText", new Rect(Side, y + 66, 80, 16), SkillMin + " " + SkillWords[SkillMin], Theme.TinySize, Theme.SecondaryGrey);
+        Kit.Label(root, "_skillMaxText", new Rect(W - Side - 80, y + 66, 80, 16), SkillMax + " " + SkillWords[SkillMax], Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
+        var label = number.AddBehaviour(new SliderValueLabel { valueText = number });
+        void ShowSkill(float v)
+        {
+            label.valueUpdate(v);
+            word.Content = "· " + SkillWords[Math.Clamp((int)MathF.Round(v), SkillMin, SkillMax)];
+        }
+        var s = SingleTon.Instance;
+        slider.SetValueWithoutNotify(Math.Clamp(s?._userSkill ?? SkillMin, SkillMin, SkillMax));
+        ShowSkill(slider.Value);
+        slider.OnValueChanged(ShowSkill);
+
+        c = root.AddBehaviour(new NewMember_ThirdSceneManager
+        {
+            userPitchRightToggle = pitch[0],
+            userPitchLeftToggle = pitch[1],
+            userPitchBothToggle = pitch[2],
+            userBattingRightToggle = bat[0],
+            userBattingLeftToggle = bat[1],
+            userBattingBothToggle = bat[2],
+            userSkillSlider = slider,
+        });
+        Next(root, c._inputUserInformation);
+        return root;
+    }
+
+    public static Widget BuildFourth(Shell shell)
+    {
+        NewMember_FourthSceneManager? c = null;
+        var root = StepPage("NewMemberFourthScene", 4, "프로필 사진", "매치에서 내 자리에 보일 사진을 하나 골라주세요.", () => c!._nextTime());
+        var group = new ToggleGroup(allowSwitchOff: false);
+        var tiles = new Toggle[Pictures.ProfileCount];
+        const float size = 96, gap = 12;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int row = i / 3, col = i % 3, inRow = row == 0 ? 3 : tiles.Length - 3;
+            float x = (W - inRow * size - (inRow - 1) * gap) / 2 + col * (size + gap);
+            var t = root.Add(new Toggle("userProfileImage_" + i, new Rect(x, ContentTop + 8 + row * (size + gap), size, size))
+            {
+                Colour = Theme.ChipOff,
+                Radius = Theme.CardRadius,
+            });
+            t.Add(new Image("_profilePicture" + i, new Rect(12, 12, size - 24, size - 24), Pictures.Profile(i)));
+            var ring = t.Add(new Panel("_profileSelected" + i, new Rect(0, 0, size, size), Colour.Clear)
+            {
+                Radius = Theme.CardRadius,
+                BorderColour = Theme.Accent,
+                BorderWidth = 3,
+                RaycastTarget = false,
+            });
+            var badge = ring.Add(new Panel("_profileCheck" + i, new Rect(size - 28, 6, 22, 22), Theme.Accent) { Radius = 11, RaycastTarget = false });
+            badge.Add(new Image("_profileCheckIcon" + i, new Rect(4, 4, 14, 14), Pictures.Check) { PictureTint = Colour.White });
+            t.Graphic = ring;
+            ring.SetActive(false);
+            t.Group = group;
+            tiles[i] = t;
+        }
+        c = root.AddBehaviour(new NewMember_FourthSceneManager
+        {
+            userProfileImage_0 = tiles[0],
+            userProfileImage_1 = tiles[1],
+            userProfileImage_2 = tiles[2],
+            userProfileImage_3 = tiles[3],
+            userProfileImage_4 = tiles[4],
+        });
+        Next(root, c._inputUserInformation);
+        return root;
+    }
+
+    public static Widget BuildFifth(Shell shell)
+    {
+        var root = Kit.Page("NewMemberFifthScene", Theme.Page);
+        Kit.Label(root, "_stepText", new Rect(Side, 26, 80, 22), "5/5", Theme.BodySize, Theme.Accent, bold: true);
+        root.Add(new Panel("_progressTrack", new Rect(Side, 54, W - 2 * Side, 4), Theme.Accent) { Radius = 2, RaycastTarget = false });
+
+        var s = SingleTon.Instance;
+        int picture = Math.Clamp(s?._userImage ?? 0, 0, Pictures.ProfileCount - 1);
+        var halo = root.Add(new Panel("_welcomeHalo", new Rect(W / 2 - 72, 170, 144, 144), Theme.AccentSoft) { Radius = 72, RaycastTarget = false });
+        halo.Add(new Image("_welcomePicture", new Rect(20, 20, 104, 104), Pictures.Profile(picture)));
+        var name = s?._userName ?? "";
+        Kit.Label(root, "_titleText", new Rect(Side, 340, W - 2 * Side, 36), name.Length > 0 ? name + "님, 환영합니다!" : "환영합니다!",
+            22, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(root, "_helpText", new Rect(Side + 12, 384, W - 2 * Side - 24, 48),
+            "프로필이 준비됐어요.\n이제 가까운 매치를 찾아 함께 뛰어보세요.", Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
+
+        var c = root.AddBehaviour(new NewMember_FifthSceneManager());
+        Kit.PrimaryButton(root, "_pushStart", NextRect, "시작하기", c._pushStart);
+        return root;
+    }
+}

@@ -1,0 +1,36 @@
+using Dugout.Account.Entry;
+using Dugout.Core;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.Onboarding;
+
+/// <summary>Onboarding step 4 (scene 15): the profile picture.</summary>
+public sealed class NewMember_FourthSceneManager : Behaviour
+{
+    public DatabaseReference? reference;
+    public Toggle? userProfileImage_0;
+    public Toggle? userProfileImage_1;
+    public Toggle? userProfileImage_2;
+    public Toggle? userProfileImage_3;
+    public Toggle? userProfileImage_4;
+
+    public override void Start() => reference = Shell.Services.RootReference;
+
+    public void _nextTime() => Shell.LoadScene(SceneIndex.Home);
+
+    public void _inputUserInformation()
+    {
+        if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
+        var update = new Dictionary<string, object>();
+        Toggle?[] tiles = [userProfileImage_0, userProfileImage_1, userProfileImage_2, userProfileImage_3, userProfileImage_4];
+        int chosen = Array.FindIndex(tiles, t => t is { IsOn: true });
+        if (chosen >= 0)
+        {
+            update["/users/" + Login.user.UserId + "/UserInformation/UserImage"] = chosen;
+            SingleTon.Instance!._userImage = chosen;
+        }
+        Reads.Send(reference!.UpdateChildrenAsync(update));
+        Shell.LoadScene(SceneIndex.NewMember5);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Dugout.Account.Entry;
+using Dugout.Core;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.Onboarding;
+
+/// <summary>Onboarding step 2 (scene 13): age and home region.</summary>
+public sealed class NewMember_SecondSceneManager : Behaviour
+{
+    public const string AddressPlaceholder = "지역을 선택해주세요.";
+    public const int MinAge = 1;
+    public const int MaxAge = 120;
+
+    public DatabaseReference? reference;
+    public InputField? _userAgeInputText;
+    public Panel? _userAgeInputField;
+    public Text? _userAgePlaceholderText;
+    public Text? _userAgeWarningText;
+    public Text? _userSimpleAddressText;
+    public Panel? _userSimpleAddressButton;
+    public Text? _userSimpleAddressWarningText;
+    public Panel? _dialogSimpleAddress;
+
+    public override void Start() => reference = Shell.Services.RootReference;
+
+    public override void Update()
+    {
+        if (Shell.Input.BackPressed && _dialogSimpleAddress is { Active: true }) _dialogSimpleAddress.SetActive(false);
+        // a chosen region reads in the text colour rather than the placeholder grey
+        if (_userSimpleAddressText != null && _userSimpleAddressText.Content != AddressPlaceholder
+            && _userSimpleAddressText.Colour == Theme.SecondaryGrey)
+            _userSimpleAddressText.Colour = Theme.TextGrey;
+    }
+
+    public void _pushAddress() => _dialogSimpleAddress?.SetActive(true);
+
+    public void _nextTime() => Shell.LoadScene(SceneIndex.Home);
+
+    /// <summary>The next button: both fields set, or a warning on each that is not.</summary>
+    public void _inputUserInformation()
+    {
+        var ageText = (_userAgeInputText?.Text ?? "").Trim();
+        var address = _userSimpleAddressText?.Content ?? AddressPlaceholder;
+        bool ageEmpty = ageText.Length == 0;
+        bool ageValid = int.TryParse(ageText, NumberStyles.None, CultureInfo.InvariantCulture, out var age) && age >= MinAge && age <= MaxAge;
+        bool regionSet = address != AddressPlaceholder;
+
+        if (ageValid && regionSet)
+        {
+            if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
+            var p = "/users/" + Login.user.UserId + "/UserInformation/";
+            Reads.Send(reference!.UpdateChildrenAsync(new Dictionary<string, object>
+            {
+                [p + "UserAge"] = age,
+                [p + "UserSimpleAddress"] = address,
+            }));
+            var s = SingleTon.Instance!;
+            s._userAge = age;
+            s._userSimpleAddress = address;
+            Shell.LoadScene(SceneIndex.NewMember3);
+            return;
+        }
+        if (!ageValid)
+        {
+            if (_userAgeWarningText != null)
+                _userAgeWarningText.Content = ageEmpty ? "나이를 입력해주세요." : $"나이는 {MinAge}에서 {MaxAge} 사이의 숫자로 입력해주세요.";
+            Kit.ApplyWarning(_userAgeInputField!, ageEmpty ? _userAgePlaceholderText : _userAgeInputText?.TextComponent, _userAgeWarningText);
+        }
+        if (!regionSet) Kit.ApplyWarning(_userSimpleAddressButton!, _userSimpleAddressText, _userSimpleAddressWarningText);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Dugout.Account.Entry;
+using Dugout.Core;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.Onboarding;
+
+/// <summary>Onboarding step 3 (scene 14): throwing and batting hand, self-rated skill.</summary>
+public sealed class NewMember_ThirdSceneManager : Behaviour
+{
+    public DatabaseReference? reference;
+    public Toggle? userPitchRightToggle;
+    public Toggle? userPitchLeftToggle;
+    public Toggle? userPitchBothToggle;
+    public Toggle? userBattingRightToggle;
+    public Toggle? userBattingLeftToggle;
+    public Toggle? userBattingBothToggle;
+    public Slider? userSkillSlider;
+
+    public override void Start() => reference = Shell.Services.RootReference;
+
+    public void _nextTime() => Shell.LoadScene(SceneIndex.Home);
+
+    public void _inputUserInformation()
+    {
+        if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
+        var s = SingleTon.Instance!;
+        var p = "/users/" + Login.user.UserId + "/UserInformation/";
+        var update = new Dictionary<string, object>();
+        var pitch = First((userPitchRightToggle, "우투"), (userPitchLeftToggle, "좌투"), (userPitchBothToggle, "양투"));
+        if (pitch != null) { update[p + "UserPitch"] = pitch; s._userPitch = pitch; }
+        var beat = First((userBattingRightToggle, "우타"), (userBattingLeftToggle, "좌타"), (userBattingBothToggle, "양타"));
+        if (beat != null) { update[p + "UserBeat"] = beat; s._userBeat = beat; }
+        var skill = userSkillSlider?.Value ?? 1f;
+        update[p + "UserSkill"] = (double)skill;
+        Reads.Send(reference!.UpdateChildrenAsync(update));
+        if (!int.TryParse(skill.ToString(CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)) return;
+        s._userSkill = whole;
+        Shell.LoadScene(SceneIndex.NewMember4);
+    }
+
+    static string? First(params (Toggle? Toggle, string Label)[] options) =>
+        options.FirstOrDefault(o => o.Toggle is { IsOn: true }).Label;
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.UI;
+
+namespace Dugout.Behaviours;
+
+/// <summary>
+/// Shows due reminders inside the window: about once a second it takes the earliest due reminder off
+/// the schedule and slides a banner down from the top (app icon, app name, title, message); it stays
+/// a few seconds, then slides away. A tap hides it at once. Lives on a widget that survives scene loads.
+/// </summary>
+public sealed class NotificationBanner : Behaviour
+{
+    public const string AppName = "더그아웃";
+    public const float CheckEvery = 1f;
+    public const float SlideSeconds = 0.3f;
+    public const float StaySeconds = 4f;
+    const float RestY = 12f;
+
+    public Button? _card;
+    public Image? _icon;
+    public Text? _titleText;
+    public Text? _messageText;
+
+    enum Phase { Idle, In, Up, Out }
+    Phase _phase = Phase.Idle;
+    float _sinceCheck = CheckEvery; // the first frame checks at once
+    float _clock;
+
+    public Reminder? Current { get; private set; }
+    public bool IsShowing => _phase != Phase.Idle;
+
+    /// <summary>Adds the banner to the shell's surviving objects; returns its behaviour.</summary>
+    public static NotificationBanner Attach(Shell shell)
+    {
+        var existing = shell.Persistent.Find("_notificationBanner")?.GetBehaviour<NotificationBanner>();
+        if (existing != null) return existing;
+        var host = shell.Persistent.Add(new Widget("_notificationBanner", new Rect(0, 0, Screen.CanvasWidth, 0)) { KeepOnLoad = true });
+        const float w = Screen.CanvasWidth - 24, h = 78;
+        var card = host.Add(new Button("_notificationCard", new Rect(12, -h - 24, w, h), Theme.Page)
+        {
+            Radius = Theme.DialogRadius,
+            Shadow = new Shadow(new Colour(0, 0, 0, 0.16f), 18f, 0f, 4f),
+        });
+        var badge = card.Add(new Panel("_notificationIconBack", new Rect(14, 14, 36, 36), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
+        var icon = badge.Add(new Image("_notificationIcon", new Rect(6, 6, 24, 24), Pictures.Logo) { PictureTint = Theme.Accent });
+        Kit.Label(card, "_notificationApp", new Rect(62, 10, 200, 16), AppName, Theme.TinySize, Theme.SecondaryGrey);
+        Kit.Label(card, "_notificationNow", new Rect(w - 64, 10, 50, 16), "지금", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
+        var title = Kit.Label(card, "_notificationTitle", new Rect(62, 27, w - 76, 20), "", Theme.BodySize, Theme.TextGrey, bold: true);
+        var message = Kit.Label(card, "_notificationMessage", new Rect(62, 47, w - 76, 20), "", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        card.SetActive(false);
+        var banner = host.AddBehaviour(new NotificationBanner { _card = card, _icon = icon, _titleText = title, _messageText = message });
+        card.OnClick(banner.Hide);
+        return banner;
+    }
+
+    public override void Update()
+    {
+        float dt = Shell.DeltaTime;
+        switch (_phase)
+        {
+            case Phase.Idle:
+                _sinceCheck += dt;
+                if (_sinceCheck < CheckEvery) return;
+                _sinceCheck = 0;
+                if (Shell.Services.Notifications is IDueReminders due && due.TakeNextDue(Shell.Services.Clock.Now) is { } r)
+                    Show(r);
+                break;
+            case Phase.In:
+                _clock += dt;
+                Place(Math.Min(1f, _clock / SlideSeconds));
+                if (_clock >= SlideSeconds) { _phase = Phase.Up; _clock = 0; }
+                break;
+            case Phase.Up:
+                _clock += dt;
+                if (_clock >= StaySeconds) Hide();
+                break;
+            case Phase.Out:
+                _clock += dt;
+                Place(1f - Math.Min(1f, _clock / SlideSeconds));
+                if (_clock >= SlideSeconds)
+                {
+                    _phase = Phase.Idle;
+                    _card?.SetActive(false);
+                    Current = null;
+                    _sinceCheck = 0;
+                }
+                break;
+        }
+    }
+
+    void Show(Reminder r)
+    {
+        Current = r;
+        if (_titleText != null) _titleText.Content = r.Title;
+        if (_messageText != null) _messageText.Content = r.Message;
+        if (_icon != null) _icon.PictureTint = ParseColour(r.SmallIconColour) ?? Theme.Accent;
+        _card?.SetActive(true);
+        _phase = Phase.In;
+        _clock = 0;
+        Place(0);
+    }
+
+    /// <summary>Slides the banner away (a tap, or its time is up).</summary>
+    public void Hide()
+    {
+        if (_phase is Phase.Idle or Phase.Out) return;
+        // slide out from wherever it is
+        float at = _phase == Phase.In ? Math.Min(1f, _clock / SlideSeconds) : 1f;
+        _phase = Phase.Out;
+        _clock = (1f - at) * SlideSeconds;
+    }
+
+    void Place(float shown)
+    {
+        if (_card == null) return;
+        var e = 1f - (1f - shown) * (1f - shown);
+        _card.Y = -_card.H - 24 + e * (_card.H + 24 + RestY);
+    }
+
+    /// <summary>"#RRGGBB" or "r,g,b" (0-255); null for anything else.</summary>
+    public static Colour? ParseColour(string s)
+    {
+        s = (s ?? "").Trim();
+        if (s.StartsWith('#') && s.Length == 7 && int.TryParse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
+            return Colour.Rgb((hex >> 16) & 255, (hex >> 8) & 255, hex & 255);
+        var parts = s.Split(',');
+        if (parts.Length == 3 && parts.All(p => int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= 255))
+            return Colour.Rgb(int.Parse(parts[0]), int.Parse(parts[1]), int.Parse(parts[2]));
+        return null;
+    }
+}

@@ -1,0 +1,197 @@
+using Dugout.Discovery.Generators;
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery.Cards;
+
+/// <summary>
+/// The card templates: a white rounded card that opens the match when pressed, with the park in
+/// bold, the region, the date and time, the match's terms and the participant bar.
+/// </summary>
+public static class CardLayout
+{
+    public const float CardX = Theme.Margin;
+    public const float CardWidth = Screen.CanvasWidth - 2 * Theme.Margin;
+    public const float OpenCardHeight = 178f;
+    public const float MatchCardHeight = 140f;
+
+    /// <summary>
+    /// The user's own two columns (joined or hosted matches, scraps) as the home tab and my page show
+    /// them: a match card generator and a scrap card generator with their empty-list cards.
+    /// </summary>
+    public static void AttachUserLists(Widget root, Widget matchParent, string matchEmptyHint, Widget scrapParent, Widget? viewMore = null)
+    {
+        root.AddBehaviour(new MatchCardGenerator
+        {
+            cardTemplate = MatchCard(),
+            emptyTemplate = EmptyCard("아직 참가한 매치가 없어요", matchEmptyHint),
+            parentObject = matchParent,
+        });
+        root.AddBehaviour(new ScrapCardGenerator
+        {
+            cardTemplate = ScrapCard(),
+            emptyTemplate = EmptyCard("스크랩한 매치가 없어요", "마음에 드는 매치를 북마크해 두세요"),
+            parentObject = scrapParent,
+            _viewmoreButton = viewMore,
+        });
+    }
+
+    public static Template<Widget> FilterCard() => new(() => BuildOpenCard("filterCard", new FilterCard()));
+    public static Template<Widget> SearchCard() => new(() => BuildOpenCard("searchCard", new SearchCard()));
+    public static Template<Widget> ScrapCard() => new(() => BuildOpenCard("scrapCard", new ScrapCard()));
+    public static Template<Widget> MatchCard() => new(() => BuildMatchCard("matchCard"));
+
+    /// <summary>The card that stands for an empty list.</summary>
+    public static Template<Widget> EmptyCard(string title, string hint) => new(() =>
+    {
+        var card = Detached(h => Kit.Card(h, "emptyCard", new Rect(CardX, 0, CardWidth, 96)));
+        card.RaycastTarget = false;
+        Kit.Label(card, "emptyCardTitle", new Rect(16, 20, CardWidth - 32, 24), title, Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(card, "emptyCardHint", new Rect(16, 50, CardWidth - 32, 22), hint, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+        return card;
+    });
+
+    /// <summary>Builds a widget with a kit builder that needs a parent, then takes it out for a template copy.</summary>
+    static T Detached<T>(Func<Widget, T> build) where T : Widget
+    {
+        var holder = new Widget("(template)");
+        var w = build(holder);
+        holder.RemoveChild(w);
+        return w;
+    }
+
+    static Panel Frame(string name, float height, CardBase card)
+    {
+        var root = Detached(h => Kit.Card(h, name, new Rect(CardX, 0, CardWidth, height)));
+        // the whole card is one button; labels on it let presses through
+        var press = root.Add(new Button("_cardButton", new Rect(0, 0, CardWidth, height), Colour.Clear) { Radius = Theme.CardRadius });
+        press.OnClick(card._pushCard);
+        card.matchParkText = Kit.Label(root, "matchParkText", new Rect(16, 14, CardWidth - 96, 24), "경기장", Theme.HeadingSize, Theme.TextGrey, bold: true);
+        Icon(root, "_addressIcon", 16, 46, Pictures.Location);
+        card.matchSimpleAddressText = Kit.Label(root, "matchSimpleAddressText", new Rect(38, 42, CardWidth - 54, 22), "지역", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        Icon(root, "_timeIcon", 16, 68, Pictures.Clock);
+        card.matchDateTimeText = Kit.Label(root, "matchDateTimeText", new Rect(38, 64, CardWidth - 54, 22), "날짜", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        return root;
+    }
+
+    static void Icon(Widget parent, string name, float x, float y, string picture) =>
+        parent.Add(new Image(name, new Rect(x, y, 15, 15), picture) { PictureTint = Theme.SecondaryGrey });
+
+    /// <summary>The participant bar (0 to 18 taken) and the places-left text under it.</summary>
+    static Slider Participants(Panel root, CardBase card, float y, Colour fill)
+    {
+        var barBox = root.Add(new Widget("matchParticipantSliderContainer", new Rect(16, y + 9, CardWidth - 148, 10)));
+        var slider = barBox.Add(new Slider("matchParticipantSlider", new Rect(0, 0, CardWidth - 148, 10))
+        {
+            MinValue = 0, MaxValue = CardBase.Capacity, WholeNumbers = true, Interactable = false, ShowHandle = false,
+            TrackHeight = 8f, FillColour = fill, RaycastTarget = false,
+        });
+        slider.Fill.Colour = fill;
+        var textBox = root.Add(new Widget("matchParticipantTextContainer", new Rect(CardWidth - 124, y, 108, 28)));
+        card.matchParticipantText = Kit.Label(textBox, "matchParticipantText", new Rect(0, 0, 108, 28), "모집 중", Theme.SmallSize, Theme.Accent, bold: true, align: TextAlign.Right);
+        card.matchParticipantSlider = slider;
+        card.matchParticipantSliderContainer = barBox;
+        card.matchParticipantTextContainer = textBox;
+        return slider;
+    }
+
+    /// <summary>A small pill badge (host, states) in the card's top-right corner.</summary>
+    static Panel Badge(Widget parent, string name, string text, Colour background, Colour colour, string? picture, float width)
+    {
+        var badge = parent.Add(new Panel(name, new Rect(CardWidth - 16 - width, 14, width, 24), background) { Radius = 12, RaycastTarget = false });
+        float x = 10;
+        if (picture != null)
+        {
+            badge.Add(new Image(name + "Icon", new Rect(8, 5, 14, 14), picture) { PictureTint = colour });
+            x = 25;
+        }
+        Kit.Label(badge, name + "Text", new Rect(x, 0, width - x - 8, 24), text, Theme.TinySize, colour, bold: true);
+        badge.SetActive(false);
+        return badge;
+    }
+
+    static Widget OpenCardFrame(string name, ScrapToggleCard card)
+    {
+        var root = Frame(name, OpenCardHeight, card);
+        Kit.Divider(root, 94, 16, CardWidth - 32);
+        float colW = (CardWidth - 32) / 3;
+        (string Label, string Name, string Text)[] terms =
+        [
+            ("참가비", "matchFeeText", "0원"), ("최소 매너", "matchDemandMannersText", "-"), ("권장 실력", "matchRecommendSkillText", "-"),
+        ];
+        var values = new Text[3];
+        for (int i = 0; i < terms.Length; i++)
+        {
+            float x = 16 + i * colW;
+            Kit.Label(root, "_termLabel" + i, new Rect(x, 102, colW, 18), terms[i].Label, Theme.TinySize, Theme.SecondaryGrey);
+            values[i] = Kit.Label(root, terms[i].Name, new Rect(x, 120, colW, 20), terms[i].Text, Theme.BodySize, i == 0 ? Theme.Accent : Theme.TextGrey, bold: true);
+        }
+        card.matchFeeText = values[0];
+        card.matchDemandMannersText = values[1];
+        card.matchRecommendSkillText = values[2];
+        Participants(root, card, 142, Theme.Accent);
+        var full = Kit.Label(root, "_participantFullText", new Rect(16, 142, CardWidth - 32, 28), "모집 완료 · 18명이 모두 모였어요", Theme.SmallSize + 1, Theme.SecondaryGrey, bold: true);
+        full.SetActive(false);
+        card._participantFullText = full;
+        return root;
+    }
+
+    /// <summary>The scrap toggle: an outlined bookmark, filled in the accent colour while on.</summary>
+    static Toggle ScrapToggle(Widget parent, ScrapToggleCard card, Rect rect)
+    {
+        var t = parent.Add(new Toggle("matchScrapToggle", rect) { Colour = Colour.Clear });
+        t.Add(new Image("_scrapOff", new Rect((rect.W - 22) / 2, (rect.H - 22) / 2, 22, 22), Pictures.Bookmark) { PictureTint = Theme.LightText });
+        var on = t.Add(new Image("_scrapOn", new Rect((rect.W - 22) / 2, (rect.H - 22) / 2, 22, 22), Pictures.BookmarkFilled) { PictureTint = Theme.Accent });
+        t.Graphic = on;
+        on.SetActive(false);
+        t.OnValueChanged(card._scrapChange);
+        card.matchScrapToggle = t;
+        return t;
+    }
+
+    static Widget BuildOpenCard(string name, ScrapToggleCard card)
+    {
+        var root = OpenCardFrame(name, card);
+        var iconRect = new Rect(CardWidth - 52, 6, 40, 40);
+        if (card is FilterCard f)
+        {
+            var icon = root.Add(new Widget("matchScrapIcon", iconRect));
+            ScrapToggle(icon, card, new Rect(0, 0, iconRect.W, iconRect.H));
+            f.matchScrapIcon = icon;
+            f.matchOwnerIcon = Badge(root, "matchOwnerIcon", "내 매치", Theme.AccentSoft, Theme.Accent, Pictures.Crown, 74);
+        }
+        else ScrapToggle(root, card, iconRect);
+        if (card is ScrapCard sc)
+        {
+            var closed = Kit.Label(root, "dateFinishText", new Rect(16, 142, CardWidth - 32, 28), "모집이 마감된 매치예요", Theme.SmallSize + 1, Theme.Warning, bold: true);
+            closed.SetActive(false);
+            sc.dateFinishText = closed;
+        }
+        root.AddBehaviour(card);
+        return root;
+    }
+
+    static Widget BuildMatchCard(string name)
+    {
+        var card = new MatchCard();
+        var root = Frame(name, MatchCardHeight, card);
+        Kit.Divider(root, 96, 16, CardWidth - 32);
+        var slider = Participants(root, card, 104, Colour.Rgb(150, 180, 240));
+        card._fillSlider = slider.Fill;
+        card.matchOwnerIcon = Badge(root, "matchOwnerIcon", "내 매치", Theme.AccentSoft, Theme.Accent, Pictures.Crown, 74);
+        card._cancelOverlay = Overlay(root, "_cancelOverlay", "취소된 매치", "18명이 모이지 않아 열리지 않았어요", Theme.Warning);
+        card._finishOverlay = Overlay(root, "_finishOverlay", "종료된 매치", "평가 탭에서 함께한 선수들을 평가해 주세요", Theme.Accent);
+        root.AddBehaviour(card);
+        return root;
+    }
+
+    /// <summary>A state over the lower part of a match card; presses still reach the card.</summary>
+    static Widget Overlay(Widget root, string name, string title, string hint, Colour colour)
+    {
+        var o = root.Add(new Panel(name, new Rect(8, 98, CardWidth - 16, 36), Colour.White.WithAlpha(0.92f)) { Radius = 8, RaycastTarget = false });
+        var pill = o.Add(new Panel(name + "Badge", new Rect(8, 6, 78, 24), colour.WithAlpha(0.12f)) { Radius = 12, RaycastTarget = false });
+        Kit.Label(pill, name + "Title", new Rect(0, 0, 78, 24), title, Theme.TinySize, colour, bold: true, align: TextAlign.Center);
+        Kit.Label(o, name + "Hint", new Rect(94, 6, CardWidth - 118, 24), hint, Theme.TinySize, Theme.SecondaryGrey);
+        o.SetActive(false);
+        return o;
+    }
+}

@@ -1,0 +1,112 @@
+using Dugout.Core;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery.Home;
+
+/// <summary>
+/// The home tab: the text search over all open matches, the buttons to the create-match form and
+/// my page, and the quit confirmation on the back key.
+/// </summary>
+public sealed class FirstSceneManager : Behaviour
+{
+    public DatabaseReference? reference;
+    public volatile DataSnapshot? snapshot_matchList;
+    public volatile bool isSetMatchList;
+    public Widget? _quitDialog;
+    public Widget? _searchDialog;
+    public InputField? _searchText;
+    /// <summary>The greeting over the search bar.</summary>
+    public Text? greetingText;
+
+    public override void Start()
+    {
+        var s = SingleTon.Instance;
+        if (s != null)
+        {
+            s._previousSceneIndex = SceneIndex.Home;
+            if (greetingText != null && s._userName != "") greetingText.Content = "안녕하세요, " + s._userName + "님";
+        }
+        reference = Shell.Services.RootReference;
+        WaitForDatabase();
+    }
+
+    void WaitForDatabase() => setReference_matchList();
+
+    public void setReference_matchList() =>
+        Reads.Start(reference!.Child("matches"), snap =>
+        {
+            snapshot_matchList = snap;
+            isSetMatchList = true;
+        });
+
+    public override void Update()
+    {
+        var input = Shell.Input;
+        if (input.BackPressed)
+        {
+            if (_searchDialog != null && _searchDialog.Active) _searchDialog.SetActive(false);
+            else _quitDialog?.SetActive(true);
+        }
+        if (input.KeypadEnterPressed) _pushSearchButton();
+    }
+
+    /// <summary>Enter in the search field; the keypad Enter is already handled every frame.</summary>
+    public void _submitSearch(string _)
+    {
+        if (!Shell.Input.KeypadEnterPressed) _pushSearchButton();
+    }
+
+    public void _pushSearchButton()
+    {
+        // a stray blank typed before or after the words would otherwise find nothing
+        var text = (_searchText?.Text ?? "").Trim();
+        if (text.Length <= 1)
+        {
+            _searchDialog?.SetActive(true);
+            return;
+        }
+        var snap = snapshot_matchList;
+        var s = SingleTon.Instance;
+        if (!isSetMatchList || snap == null || !snap.HasChildren || s == null) return;
+        s._searchContents = text;
+        _loadSearchMatches();
+        Shell.LoadScene(SceneIndex.SearchResults);
+    }
+
+    /// <summary>Replaces the session's search result with the open matches whose region or park contains the text.</summary>
+    public void _loadSearchMatches()
+    {
+        var s = SingleTon.Instance;
+        var snap = snapshot_matchList;
+        if (s == null || snap == null) return;
+        Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
+    }
+
+    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now)
+    {
+        s._searchMatchCodes.Clear(s._searchMatchCount);
+        s._searchMatchCount = 0;
+        foreach (var m in matchList.Children)
+        {
+            var info = m.Child("MatchInformation");
+            if (!MatchTime.TryParse(info.Child("matchStartTime").ValueText, out var start)) continue;
+            if (!MatchTime.PassesLeadTime(now, start)) continue;
+            if (!info.Child("matchSimpleAddress").ValueText.Contains(text, StringComparison.Ordinal)
+                && !info.Child("matchPark").ValueText.Contains(text, StringComparison.Ordinal)) continue;
+            s._searchMatchCodes[s._searchMatchCount] = m.Key;
+            s._searchMatchCount++;
+        }
+    }
+
+    public void _pushMakePost() => Shell.LoadScene(SceneIndex.MakePost);
+
+    public void _pushViewMore() => Shell.LoadScene(SceneIndex.MyPage);
+
+    public void _pushQuit()
+    {
+        var s = SingleTon.Instance;
+        if (s != null && s._userPushNotification == "False") Shell.Services.Notifications.CancelAll();
+        Shell.Quit();
+    }
+}

@@ -1,0 +1,364 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Dugout.Platform.Store;
+
+namespace Dugout.Platform.Accounts;
+
+/// <summary>
+/// Accounts kept beside the tree in the same SQLite file, in tables of their own. Passwords are
+/// stored only as salted PBKDF2-SHA256 hashes with their iteration count; the signed-in user of a
+/// profile is remembered by a random session token in a file only its owner can read, and only the
+/// token's hash is in the database, so the file cannot be forged from what the database holds.
+/// </summary>
+public sealed class EmbeddedAuthService : IAuthService
+{
+    /// <summary>About 0.18 s per sign-in on a current desktop core; raise it as machines get faster.</summary>
+    public const int DefaultIterations = 600_000;
+    const int SaltBytes = 16;
+    const int HashBytes = 32;
+    const int TokenBytes = 32;
+    const int UserIdLength = 28;
+    const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    readonly string _connectionString;
+    readonly string _sessionFile;
+    readonly int _iterations;
+    readonly object _gate = new();
+    volatile AuthUser? _current;
+    bool _ready;
+
+    public event EventHandler? StateChanged;
+    public AuthUser? CurrentUser => _current;
+
+    /// <param name="databaseFile">The tree's SQLite file; the account tables are created in it if absent.</param>
+    /// <param name="profileDir">Folder of this profile's session file.</param>
+    /// <param name="iterations">PBKDF2 work factor for new hashes (tests use a small one).</param>
+    public EmbeddedAuthService(string databaseFile, string profileDir, int iterations = DefaultIterations)
+    {
+        if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
+        _iterations = iterations;
+        _sessionFile = Path.Combine(profileDir, "session");
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databaseFile,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        TryOpen(databaseFile);
+        if (_ready) RestoreSession();
+    }
+
+    void TryOpen(string databaseFile)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(databaseFile));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var c = Connect();
+            Exec(c, "PRAGMA journal_mode=WAL;");
+            Exec(c, """
+                CREATE TABLE IF NOT EXISTS auth_accounts (
+                    user_id TEXT PRIMARY KEY,
+                    email TEXT NOT NULL,
+                    email_key TEXT NOT NULL UNIQUE,
+                    display_name TEXT NOT NULL DEFAULT '',
+                    salt BLOB NOT NULL,
+                    hash BLOB NOT NULL,
+                    iterations INTEGER NOT NULL,
+                    created_at TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS auth_sessions (
+                    token_hash BLOB PRIMARY KEY,
+                    user_id TEXT NOT NULL,
+                    created_at TEXT NOT NULL);
+                CREATE INDEX IF NOT EXISTS auth_sessions_user ON auth_sessions(user_id);
+                """);
+            _ready = true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("account store: " + e.Message);
+        }
+    }
+
+    SqliteConnection Connect()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Exec(c, "PRAGMA busy_timeout=5000;");
+        return c;
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return cmd;
+    }
+
+    public Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password)
+    {
+        string trimmed;
+        try { trimmed = AuthRules.CheckSignUp(email, password); }
+        catch (AuthException e) { return Task.FromException<AuthUser>(e); }
+        return Task.Run(() =>
+        {
+            if (!_ready) throw AuthRules.NoStore();
+            var key = AuthRules.NormaliseEmail(trimmed);
+            using (var c = Connect())
+            using (var check = Command(c, "SELECT 1 FROM auth_accounts WHERE email_key = $key", ("$key", key)))
+                if (check.ExecuteScalar() != null) throw AuthRules.Taken();
+
+            var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            var hash = Hash(password, salt, _iterations);
+            var id = RandomNumberGenerator.GetString(IdAlphabet, UserIdLength);
+            var user = new AuthUser(id, "", trimmed);
+            try
+            {
+                using var c = Connect();
+                using var insert = Command(c,
+                    "INSERT INTO auth_accounts (user_id, email, email_key, display_name, salt, hash, iterations, created_at) " +
+                    "VALUES ($id, $email, $key, '', $salt, $hash, $iter, $at)",
+                    ("$id", id), ("$email", trimmed), ("$key", key), ("$salt", salt), ("$hash", hash),
+                    ("$iter", _iterations), ("$at", DateTime.UtcNow.ToString("O")));
+                insert.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19) // a constraint: the e-mail was taken meanwhile
+            {
+                throw AuthRules.Taken();
+            }
+            StartSession(user);
+            return user;
+        });
+    }
+
+    /// <summary>
+    /// Creates an account under a chosen user id, hashed like any other, without signing it in; only
+    /// sample data uses this, so its players can sign in as the ids the tree already holds. False
+    /// when the e-mail or the id has an account already (nothing is changed then).
+    /// </summary>
+    public Task<bool> CreateAccountWithUserIdAsync(string userId, string email, string password)
+    {
+        string trimmed;
+        try
+        {
+            if (string.IsNullOrEmpty(userId) || userId.Length > 128 || TreePath.Split(userId).Length != 1)
+                throw new ArgumentException($"user id \"{userId}\" must be one path-safe key", nameof(userId));
+            trimmed = AuthRules.CheckSignUp(email, password);
+        }
+        catch (Exception e) when (e is AuthException or ArgumentException or TreeDatabaseException)
+        {
+            return Task.FromException<bool>(e);
+        }
+        return Task.Run(() =>
+        {
+            if (!_ready) throw AuthRules.NoStore();
+            var key = AuthRules.NormaliseEmail(trimmed);
+            using (var c = Connect())
+            using (var check = Command(c, "SELECT 1 FROM auth_accounts WHERE email_key = $key OR user_id = $id", ("$key", key), ("$id", userId)))
+                if (check.ExecuteScalar() != null) return false;
+            var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            var hash = Hash(password, salt, _iterations);
+            try
+            {
+                using var c = Connect();
+                using var insert = Command(c,
+                    "INSERT INTO auth_accounts (user_id, email, email_key, display_name, salt, hash, iterations, created_at) " +
+                    "VALUES ($id, $email, $key, '', $salt, $hash, $iter, $at)",
+                    ("$id", userId), ("$email", trimmed), ("$key", key), ("$salt", salt), ("$hash", hash),
+                    ("$iter", _iterations), ("$at", DateTime.UtcNow.ToString("O")));
+                insert.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19) // made meanwhile by another run
+            {
+                return false;
+            }
+            return true;
+        });
+    }
+
+    public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password)
+    {
+        string trimmed;
+        try { trimmed = AuthRules.CheckSignIn(email, password); }
+        catch (AuthException e) { return Task.FromException<AuthUser>(e); }
+        return Task.Run(() =>
+        {
+            if (!_ready) throw AuthRules.NoStore();
+            var key = AuthRules.NormaliseEmail(trimmed);
+            string? id = null, stored = null;
+            byte[]? salt = null, hash = null;
+            int iterations = 0;
+            using (var c = Connect())
+            using (var q = Command(c, "SELECT user_id, email, salt, hash, iterations FROM auth_accounts WHERE email_key = $key", ("$key", key)))
+            using (var r = q.ExecuteReader())
+                if (r.Read())
+                {
+                    id = r.GetString(0);
+                    stored = r.GetString(1);
+                    salt = (byte[])r["salt"];
+                    hash = (byte[])r["hash"];
+                    iterations = r.GetInt32(4);
+                }
+            if (id == null)
+            {
+                // same work as a real check, so the time taken does not tell whether the e-mail exists
+                Hash(password, new byte[SaltBytes], _iterations);
+                throw AuthRules.Wrong();
+            }
+            var given = Hash(password, salt!, iterations);
+            if (!CryptographicOperations.FixedTimeEquals(given, hash!)) throw AuthRules.Wrong();
+            if (iterations < _iterations) Rehash(id, password);
+            var user = new AuthUser(id, "", stored!);
+            StartSession(user);
+            return user;
+        });
+    }
+
+    /// <summary>Moves an account hashed with an older, smaller work factor to the current one.</summary>
+    void Rehash(string id, string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Hash(password, salt, _iterations);
+        using var c = Connect();
+        using var u = Command(c, "UPDATE auth_accounts SET salt = $salt, hash = $hash, iterations = $iter WHERE user_id = $id",
+            ("$salt", salt), ("$hash", hash), ("$iter", _iterations), ("$id", id));
+        u.ExecuteNonQuery();
+    }
+
+    static byte[] Hash(string password, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+
+    static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+
+    /// <summary>Replaces this profile's session with a new token for <paramref name="user"/> and raises the event.</summary>
+    void StartSession(AuthUser user)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
+        lock (_gate)
+        {
+            using (var c = Connect())
+            {
+                var old = ReadSessionToken();
+                if (old != null)
+                    using (var del = Command(c, "DELETE FROM auth_sessions WHERE token_hash = $h", ("$h", TokenHash(old))))
+                        del.ExecuteNonQuery();
+                using var ins = Command(c, "INSERT INTO auth_sessions (token_hash, user_id, created_at) VALUES ($h, $id, $at)",
+                    ("$h", TokenHash(token)), ("$id", user.UserId), ("$at", DateTime.UtcNow.ToString("O")));
+                ins.ExecuteNonQuery();
+            }
+            WritePrivateFile(_sessionFile, token);
+            _current = user;
+        }
+        StateChanged?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>Picks up the user a session file of an earlier run names; a stale file is removed.</summary>
+    void RestoreSession()
+    {
+        try
+        {
+            var token = ReadSessionToken();
+            if (token == null) return;
+            using var c = Connect();
+            using var q = Command(c,
+                "SELECT a.user_id, a.email, a.display_name FROM auth_sessions s JOIN auth_accounts a ON a.user_id = s.user_id WHERE s.token_hash = $h",
+                ("$h", TokenHash(token)));
+            using var r = q.ExecuteReader();
+            if (r.Read()) _current = new AuthUser(r.GetString(0), r.GetString(2), r.GetString(1));
+            else File.Delete(_sessionFile);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("session: " + e.Message);
+        }
+    }
+
+    string? ReadSessionToken()
+    {
+        if (!File.Exists(_sessionFile)) return null;
+        var t = File.ReadAllText(_sessionFile).Trim();
+        return t.Length == 0 ? null : t;
+    }
+
+    public void SignOut()
+    {
+        bool changed;
+        lock (_gate)
+        {
+            try
+            {
+                var token = ReadSessionToken();
+                if (token != null && _ready)
+                {
+                    using var c = Connect();
+                    using var del = Command(c, "DELETE FROM auth_sessions WHERE token_hash = $h", ("$h", TokenHash(token)));
+                    del.ExecuteNonQuery();
+                }
+                if (File.Exists(_sessionFile)) File.Delete(_sessionFile);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("sign-out: " + e.Message);
+            }
+            changed = _current != null;
+            _current = null;
+        }
+        if (changed) StateChanged?.Invoke(this, EventArgs.Empty);
+    }
+
+    public AuthCredential GetCredential(string idToken, string? accessToken) => new("external", idToken, accessToken);
+
+    /// <summary>No external provider is wired to this store yet.</summary>
+    public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) => Task.FromException<AuthUser>(AuthRules.NoProvider());
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    {
+        if (!_ready)
+        {
+            TryOpen(new SqliteConnectionStringBuilder(_connectionString).DataSource);
+            if (_ready) RestoreSession();
+        }
+        return _ready ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
+    });
+
+    static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Writes a file readable by its owner only, replacing any old one in one step.</summary>
+    static void WritePrivateFile(string path, string content)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var fs = new FileStream(tmp, options))
+            {
+                fs.Write(Encoding.ASCII.GetBytes(content));
+                fs.Flush(true);
+            }
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}

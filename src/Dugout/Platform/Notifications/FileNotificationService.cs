@@ -1,0 +1,126 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Dugout.Platform.Notifications;
+
+/// <summary>A scheduled reminder: when it is due (local time of the app's clock) and what it says.</summary>
+public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon);
+
+/// <summary>A reminder service whose due reminders the app shows itself (the in-window banner).</summary>
+public interface IDueReminders
+{
+    /// <summary>Removes and returns the earliest reminder due at <paramref name="now"/>, or null.</summary>
+    Reminder? TakeNextDue(DateTime now);
+}
+
+/// <summary>
+/// Reminders kept in a small JSON file of the profile folder, so they survive a restart. The due time
+/// is absolute (the clock's now plus the delay). Every change rewrites the file through a temporary
+/// file and a rename, so a crash leaves the old schedule or the new one, never half of one.
+/// </summary>
+public sealed class FileNotificationService : INotificationService, IDueReminders
+{
+    sealed class Schedule_
+    {
+        public int NextId { get; set; } = 1;
+        public List<Reminder> Reminders { get; set; } = new();
+    }
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    readonly object _gate = new();
+    readonly IClock _clock;
+
+    public string Path { get; }
+
+    public FileNotificationService(string path, IClock clock)
+    {
+        Path = path;
+        _clock = clock;
+    }
+
+    /// <summary>The schedule of a profile: &lt;profile folder&gt;/reminders.json.</summary>
+    public static FileNotificationService ForProfile(Settings settings, IClock clock) =>
+        new(System.IO.Path.Combine(settings.ProfileDir, "reminders.json"), clock);
+
+    /// <summary>What is scheduled now, earliest first.</summary>
+    public IReadOnlyList<Reminder> Pending
+    {
+        get { lock (_gate) return Read().Reminders.OrderBy(r => r.Due).ThenBy(r => r.Id).ToList(); }
+    }
+
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon)
+    {
+        lock (_gate)
+        {
+            var s = Read();
+            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "");
+            s.Reminders.Add(r);
+            Write(s);
+            return r.Id;
+        }
+    }
+
+    public void CancelAll()
+    {
+        lock (_gate)
+        {
+            var s = Read();
+            if (s.Reminders.Count == 0 && File.Exists(Path)) return;
+            s.Reminders.Clear();
+            Write(s);
+        }
+    }
+
+    public Reminder? TakeNextDue(DateTime now)
+    {
+        lock (_gate)
+        {
+            var s = Read();
+            var due = s.Reminders.Where(r => r.Due <= now).OrderBy(r => r.Due).ThenBy(r => r.Id).FirstOrDefault();
+            if (due == null) return null;
+            s.Reminders.Remove(due);
+            Write(s);
+            return due;
+        }
+    }
+
+    // read on every use: another copy of the app with the same profile may have changed it
+    Schedule_ Read()
+    {
+        if (!File.Exists(Path)) return new Schedule_();
+        try
+        {
+            return JsonSerializer.Deserialize<Schedule_>(File.ReadAllText(Path), Json) ?? new Schedule_();
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            // keep the unreadable file for a look, and start a fresh schedule
+            var bad = Path + ".bad";
+            Log.Error($"reminders file unreadable ({e.Message}); kept as {System.IO.Path.GetFileName(bad)}");
+            try { File.Move(Path, bad, overwrite: true); } catch (IOException) { }
+            return new Schedule_();
+        }
+    }
+
+    void Write(Schedule_ s)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(s, Json));
+            File.Move(tmp, Path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Dugout.Platform.Store;
+
+/// <summary>
+/// The shared JSON tree, read and written by slash-separated paths. Every operation is
+/// asynchronous and can fail, since the tree may live in another process or on a server.
+/// </summary>
+public interface ITreeDatabase : IDisposable
+{
+    /// <summary>Where this tree lives ("memory", a file path, or a server address).</summary>
+    string Endpoint { get; }
+
+    /// <summary>Reads the node at <paramref name="path"/> as a snapshot; an absent node gives a snapshot without value or children.</summary>
+    Task<DataSnapshot> GetAsync(string path);
+
+    /// <summary>
+    /// Multi-path update: absolute paths (leading slash) to text or number leaves. Missing parents
+    /// are created; each entry replaces only its own node. All or nothing.
+    /// </summary>
+    Task UpdateAsync(IReadOnlyDictionary<string, object> updates);
+
+    /// <summary>Removes the node at <paramref name="path"/> (a leaf or a subtree). Removing an absent node changes nothing.</summary>
+    Task RemoveAsync(string path);
+
+    /// <summary>Writes the leaf only while nothing is stored at <paramref name="path"/>; true when this call wrote it.</summary>
+    Task<bool> ClaimAsync(string path, object value);
+
+    /// <summary>Adds each delta to the number stored at its path (absent counts as 0), atomically; returns the new values.</summary>
+    Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas);
+
+    /// <summary>
+    /// Applies the commit's updates and additions in one step only while all its conditions hold;
+    /// true when it was applied, false when a condition failed and nothing was written.
+    /// </summary>
+    Task<bool> CommitAsync(TreeCommit commit);
+}

@@ -1,0 +1,225 @@
+namespace Dugout.Platform.Store;
+
+/// <summary>The tree in this process's memory: for tests and demos. Completes synchronously.</summary>
+public sealed class InMemoryTreeDatabase : ITreeDatabase
+{
+    sealed class Node
+    {
+        public object? Leaf;
+        public SortedDictionary<string, Node>? Kids;
+        public bool IsEmpty => Leaf == null && (Kids == null || Kids.Count == 0);
+    }
+
+    readonly object _gate = new();
+    Node _root = new();
+
+    public string Endpoint => "memory";
+
+    /// <summary>Counts of operations, so tests can see what a screen sent.</summary>
+    public List<IReadOnlyDictionary<string, object>> Updates { get; } = new();
+    public List<string> Removals { get; } = new();
+
+    /// <summary>When set, every read fails with this message (a lost connection).</summary>
+    public string? FailReads { get; set; }
+
+    public Task<DataSnapshot> GetAsync(string path)
+    {
+        try
+        {
+            var keys = TreePath.Split(path);
+            if (FailReads != null) throw new TreeDatabaseException(FailReads);
+            lock (_gate)
+            {
+                var n = Find(keys);
+                var key = keys.Length == 0 ? "" : keys[^1];
+                return Task.FromResult(n == null ? DataSnapshot.Absent(key) : Snap(key, n));
+            }
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+    }
+
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates)
+    {
+        try
+        {
+            var entries = TreePath.ValidateUpdate(updates);
+            lock (_gate)
+            {
+                foreach (var (keys, value) in entries) Set(keys, value);
+                Updates.Add(new Dictionary<string, object>(updates));
+            }
+            return Task.CompletedTask;
+        }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    public Task RemoveAsync(string path)
+    {
+        try
+        {
+            var keys = TreePath.Split(path);
+            lock (_gate)
+            {
+                Removals.Add(string.Join('/', keys));
+                if (keys.Length == 0) { _root = new Node(); return Task.CompletedTask; }
+                Remove(keys);
+            }
+            return Task.CompletedTask;
+        }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    public Task<bool> ClaimAsync(string path, object value)
+    {
+        try
+        {
+            var keys = TreePath.Split(path);
+            if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
+            var v = TreePath.NormaliseValue(path, value);
+            lock (_gate)
+            {
+                var n = Find(keys);
+                if (n != null && !n.IsEmpty) return Task.FromResult(false);
+                Set(keys, v);
+                return Task.FromResult(true);
+            }
+        }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+    }
+
+    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
+    {
+        try
+        {
+            var parsed = deltas.Select(kv => (Keys: TreePath.Split(kv.Key), kv.Key, kv.Value)).ToList();
+            lock (_gate)
+            {
+                var current = new List<double>();
+                foreach (var (keys, path, _) in parsed)
+                {
+                    var n = Find(keys);
+                    double cur = 0;
+                    if (n?.Leaf is double d) cur = d;
+                    else if (n?.Leaf is string s && !double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out cur))
+                        throw new TreeDatabaseException($"value at \"{path}\" is not a number");
+                    else if (n != null && n.Leaf == null && !n.IsEmpty)
+                        throw new TreeDatabaseException($"node at \"{path}\" is not a number");
+                    current.Add(cur);
+                }
+                var result = new Dictionary<string, double>();
+                for (int i = 0; i < parsed.Count; i++)
+                {
+                    var nv = current[i] + parsed[i].Value;
+                    Set(parsed[i].Keys, nv);
+                    result[parsed[i].Key] = nv;
+                }
+                return Task.FromResult<IReadOnlyDictionary<string, double>>(result);
+            }
+        }
+        catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
+    }
+
+    public Task<bool> CommitAsync(TreeCommit commit)
+    {
+        try
+        {
+            var conditions = TreeCommit.ValidateConditions(commit.Conditions);
+            var entries = TreePath.ValidateUpdate(commit.Updates);
+            var adds = TreeCommit.ValidateIncrements(commit.Increments);
+            var removals = TreeCommit.ValidateRemovals(commit.Removals);
+            lock (_gate)
+            {
+                foreach (var (kind, keys, text) in conditions)
+                {
+                    var n = Find(keys);
+                    bool holds = kind switch
+                    {
+                        TreeConditionKind.Absent => n == null || n.IsEmpty,
+                        TreeConditionKind.Equals => n?.Leaf != null && TreeCommit.TextOf(n.Leaf) == text,
+                        TreeConditionKind.HashEquals => SnapshotHash.Of(n == null ? DataSnapshot.Absent("") : Snap("", n)) == text,
+                        _ => n?.Kids == null || !n.Kids.Values.Any(k => k.Leaf != null && TreeCommit.TextOf(k.Leaf) == text),
+                    };
+                    if (!holds) return Task.FromResult(false);
+                }
+                foreach (var keys in removals)
+                {
+                    if (keys.Length == 0) _root = new Node();
+                    else Remove(keys);
+                }
+                var sums = new double[adds.Count];
+                for (int i = 0; i < adds.Count; i++) sums[i] = NumberAt(adds[i].Keys, adds[i].Path) + adds[i].Delta;
+                foreach (var (keys, value) in entries) Set(keys, value);
+                for (int i = 0; i < adds.Count; i++) Set(adds[i].Keys, sums[i]);
+                Updates.Add(new Dictionary<string, object>(commit.Updates));
+                return Task.FromResult(true);
+            }
+        }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+    }
+
+    double NumberAt(string[] keys, string path)
+    {
+        var n = Find(keys);
+        if (n?.Leaf is double d) return d;
+        if (n?.Leaf is string s)
+            return double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+                ? v : throw new TreeDatabaseException($"value at \"{path}\" is not a number");
+        if (n != null && !n.IsEmpty) throw new TreeDatabaseException($"node at \"{path}\" is not a number");
+        return 0;
+    }
+
+    Node? Find(string[] keys)
+    {
+        var n = _root;
+        foreach (var k in keys)
+        {
+            if (n.Kids == null || !n.Kids.TryGetValue(k, out var next)) return null;
+            n = next;
+        }
+        return n;
+    }
+
+    void Set(string[] keys, object value)
+    {
+        var n = _root;
+        foreach (var k in keys)
+        {
+            n.Leaf = null; // a leaf on the way becomes an inner node
+            n.Kids ??= new SortedDictionary<string, Node>(StringComparer.Ordinal);
+            if (!n.Kids.TryGetValue(k, out var next)) n.Kids[k] = next = new Node();
+            n = next;
+        }
+        n.Kids = null;
+        n.Leaf = value;
+    }
+
+    void Remove(string[] keys)
+    {
+        var path = new List<Node> { _root };
+        var n = _root;
+        foreach (var k in keys)
+        {
+            if (n.Kids == null || !n.Kids.TryGetValue(k, out var next)) return;
+            n = next;
+            path.Add(n);
+        }
+        path[^2].Kids!.Remove(keys[^1]);
+        // prune parents left empty, as a tree without the node would look
+        for (int i = path.Count - 2; i > 0; i--)
+        {
+            if (!path[i].IsEmpty) break;
+            path[i - 1].Kids!.Remove(keys[i - 1]);
+        }
+    }
+
+    static DataSnapshot Snap(string key, Node n)
+    {
+        if (n.Leaf != null) return new DataSnapshot(key, n.Leaf);
+        if (n.Kids == null || n.Kids.Count == 0) return DataSnapshot.Absent(key);
+        var kids = new List<DataSnapshot>(n.Kids.Count);
+        foreach (var (k, c) in n.Kids) kids.Add(Snap(k, c));
+        return new DataSnapshot(key, null, kids);
+    }
+
+    public void Dispose() { }
+}

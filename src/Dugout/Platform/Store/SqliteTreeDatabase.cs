@@ -1,0 +1,528 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Dugout.Platform.Store;
+
+/// <summary>
+/// The tree in one SQLite file, shared by every copy of the app on the machine. One row per leaf,
+/// keyed by its full path ("matches/CODE/MatchInformation/matchFee"); a node is the leaf at its path
+/// or the range of rows under "path/", so a whole-node read is one range scan of the primary key.
+/// Every operation runs on a pool thread in its own transaction and so sees what any other process
+/// committed before it. Other tables of the file (the accounts) are left alone.
+/// </summary>
+public sealed class SqliteTreeDatabase : ITreeDatabase
+{
+    public const string Table = "tree";
+    public const int DefaultBusySeconds = 5;
+
+    readonly string _connectionString;
+    readonly int _busySeconds;
+    int _failureReported;
+
+    public string File { get; }
+    public string Endpoint => File;
+
+    /// <summary>Raised once per store on the first failed operation after opening (the shell shows it once).</summary>
+    public event Action<TreeDatabaseException>? Failed;
+
+    SqliteTreeDatabase(string file, int busySeconds)
+    {
+        File = file;
+        _busySeconds = busySeconds;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            DefaultTimeout = busySeconds,
+            Pooling = true,
+        }.ToString();
+    }
+
+    /// <summary>
+    /// Opens (or creates) the file and its tree table. A file that does not open is never replaced:
+    /// the failure is one <see cref="TreeDatabaseException"/> saying what, which file and what to do.
+    /// </summary>
+    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds)
+    {
+        var full = Path.GetFullPath(file);
+        var folder = Path.GetDirectoryName(full);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TreeDatabaseException(
+                $"데이터 폴더를 만들 수 없습니다: {folder}. 쓰기 권한이 있는 폴더를 endpoint 설정으로 지정해 주세요. ({e.Message})", e);
+        }
+        if (Directory.Exists(full))
+            throw new TreeDatabaseException($"데이터 파일 자리에 폴더가 있습니다: {full}. 다른 파일 이름을 endpoint 설정으로 지정해 주세요.");
+
+        var db = new SqliteTreeDatabase(full, busySeconds);
+        try { db.CreateTable(); }
+        catch { db.Dispose(); throw; }
+        return db;
+    }
+
+    void CreateTable()
+    {
+        var full = File;
+        Run("open", c =>
+        {
+            Exec(c, "PRAGMA journal_mode=WAL;");
+            using var t = c.BeginTransaction(deferred: false);
+            var columns = new List<string>();
+            using (var info = c.CreateCommand())
+            {
+                info.Transaction = t;
+                info.CommandText = $"SELECT name FROM pragma_table_info('{Table}')";
+                using var r = info.ExecuteReader();
+                while (r.Read()) columns.Add(r.GetString(0));
+            }
+            if (columns.Count == 0)
+                Exec(c, $"CREATE TABLE {Table} (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;", t);
+            else if (!(columns.Count == 2 && columns[0] == "path" && columns[1] == "value"))
+                throw new TreeDatabaseException(
+                    $"데이터 파일 {full}의 '{Table}' 표가 더그아웃의 형식이 아닙니다. 파일은 그대로 두었습니다. 다른 파일을 endpoint 설정으로 지정해 주세요.");
+            t.Commit();
+            return 0;
+        }, reportFailure: false);
+    }
+
+    // ---- reads ----
+
+    public Task<DataSnapshot> GetAsync(string path)
+    {
+        string[] keys;
+        try { keys = TreePath.Split(path); }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Task.Run(() => Run("read", c => Read(c, keys)));
+    }
+
+    static DataSnapshot Read(SqliteConnection c, string[] keys)
+    {
+        using var t = c.BeginTransaction(deferred: true);
+        return ReadNode(c, t, keys);
+    }
+
+    static DataSnapshot ReadNode(SqliteConnection c, SqliteTransaction t, string[] keys)
+    {
+        var path = string.Join('/', keys);
+        var key = keys.Length == 0 ? "" : keys[^1];
+        if (keys.Length > 0)
+        {
+            using var leaf = c.CreateCommand();
+            leaf.Transaction = t;
+            leaf.CommandText = $"SELECT value FROM {Table} WHERE path = $p";
+            leaf.Parameters.AddWithValue("$p", path);
+            using var r = leaf.ExecuteReader();
+            if (r.Read()) return new DataSnapshot(key, ReadValue(r, 0));
+        }
+        using var cmd = RangeCommand(c, t, "SELECT path, value", path);
+        using var rows = cmd.ExecuteReader();
+        return new SnapshotBuilder(key, path.Length == 0 ? 0 : path.Length + 1).Build(rows);
+    }
+
+    /// <summary>"SELECT ... FROM tree" over the rows under <paramref name="path"/> (all rows for the root), in key order.</summary>
+    internal static SqliteCommand RangeCommand(SqliteConnection c, SqliteTransaction? t, string select, string path)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        if (path.Length == 0) cmd.CommandText = $"{select} FROM {Table} ORDER BY path";
+        else
+        {
+            // '0' is the character after '/': the range holds exactly the paths that start with "path/"
+            cmd.CommandText = $"{select} FROM {Table} WHERE path >= $lo AND path < $hi ORDER BY path";
+            cmd.Parameters.AddWithValue("$lo", path + "/");
+            cmd.Parameters.AddWithValue("$hi", path + "0");
+        }
+        return cmd;
+    }
+
+    static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 101).Select(i => (object)(double)i).ToArray();
+
+    internal static object ReadValue(SqliteDataReader r, int column)
+    {
+        var type = r.GetFieldType(column);
+        if (type == typeof(string)) return r.GetString(column);
+        if (type == typeof(double) || type == typeof(long))
+        {
+            var d = r.GetDouble(column);
+            // shared boxes for the common small counters and scores
+            return d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
+        }
+        return r.IsDBNull(column) ? "" : Convert.ToString(r.GetValue(column), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    // ---- writes ----
+
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates)
+    {
+        List<(string[] Keys, object Value)> entries;
+        try { entries = TreePath.ValidateUpdate(updates); }
+        catch (Exception e) { return Task.FromException(e); }
+        return Task.Run(() => Run("write", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            foreach (var (keys, value) in entries) w.Set(keys, value);
+            t.Commit();
+            return 0;
+        }));
+    }
+
+    public Task RemoveAsync(string path)
+    {
+        string[] keys;
+        try { keys = TreePath.Split(path); }
+        catch (Exception e) { return Task.FromException(e); }
+        return Task.Run(() => Run("remove", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+            else w.DeleteNode(string.Join('/', keys));
+            t.Commit();
+            return 0;
+        }));
+    }
+
+    public Task<bool> ClaimAsync(string path, object value)
+    {
+        string[] keys;
+        object v;
+        try
+        {
+            keys = TreePath.Split(path);
+            if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
+            v = TreePath.NormaliseValue(path, value);
+        }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+        return Task.Run(() => Run("claim", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            if (w.NodeExists(string.Join('/', keys))) return false;
+            w.Set(keys, v);
+            t.Commit();
+            return true;
+        }));
+    }
+
+    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
+    {
+        List<(string[] Keys, string Path, double Delta)> parsed;
+        try
+        {
+            parsed = new List<(string[], string, double)>(deltas.Count);
+            foreach (var (p, d) in deltas)
+            {
+                var keys = TreePath.Split(p);
+                if (keys.Length == 0) throw new TreeDatabaseException("cannot add to the root");
+                if (!double.IsFinite(d)) throw new TreeDatabaseException($"delta at \"{p}\" must be a finite number");
+                parsed.Add((keys, p, d));
+            }
+        }
+        catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
+        return Task.Run(() => Run("increment", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            var current = new double[parsed.Count];
+            for (int i = 0; i < parsed.Count; i++) current[i] = w.ReadNumber(string.Join('/', parsed[i].Keys), parsed[i].Path);
+            var result = new Dictionary<string, double>(parsed.Count);
+            for (int i = 0; i < parsed.Count; i++)
+            {
+                var nv = current[i] + parsed[i].Delta;
+                w.Set(parsed[i].Keys, nv);
+                result[parsed[i].Path] = nv;
+            }
+            t.Commit();
+            return (IReadOnlyDictionary<string, double>)result;
+        }));
+    }
+
+    public Task<bool> CommitAsync(TreeCommit commit)
+    {
+        List<(TreeConditionKind Kind, string[] Keys, string Text)> conditions;
+        List<(string[] Keys, object Value)> entries;
+        List<(string[] Keys, string Path, double Delta)> adds;
+        List<string[]> removals;
+        try
+        {
+            conditions = TreeCommit.ValidateConditions(commit.Conditions);
+            entries = TreePath.ValidateUpdate(commit.Updates);
+            adds = TreeCommit.ValidateIncrements(commit.Increments);
+            removals = TreeCommit.ValidateRemovals(commit.Removals);
+        }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+        return Task.Run(() => Run("commit", c =>
+        {
+            // an immediate transaction holds the write lock from the first check to the commit
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            foreach (var (kind, keys, text) in conditions)
+            {
+                var path = string.Join('/', keys);
+                bool holds = kind switch
+                {
+                    TreeConditionKind.Absent => !w.NodeExists(path),
+                    TreeConditionKind.Equals => w.LeafText(path) == text,
+                    TreeConditionKind.HashEquals => SnapshotHash.Of(ReadNode(c, t, keys)) == text,
+                    _ => !w.ChildHolds(path, text),
+                };
+                if (!holds) return false;
+            }
+            foreach (var keys in removals)
+            {
+                if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+                else w.DeleteNode(string.Join('/', keys));
+            }
+            var sums = new double[adds.Count];
+            for (int i = 0; i < adds.Count; i++) sums[i] = w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
+            foreach (var (keys, value) in entries) w.Set(keys, value);
+            for (int i = 0; i < adds.Count; i++) w.Set(adds[i].Keys, sums[i]);
+            t.Commit();
+            return true;
+        }));
+    }
+
+    /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one transaction.</summary>
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        string[] keys;
+        List<(string[] Keys, object Value)> entries;
+        try
+        {
+            keys = TreePath.Split(path);
+            if (keys.Length == 0) throw new TreeDatabaseException("cannot replace the root");
+            entries = TreePath.ValidateUpdate(updates);
+        }
+        catch (Exception e) { return Task.FromException(e); }
+        return Task.Run(() => Run("replace", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            var w = new Writer(c, t);
+            w.DeleteNode(string.Join('/', keys));
+            foreach (var (k, value) in entries) w.Set(k, value);
+            t.Commit();
+            return 0;
+        }));
+    }
+
+    /// <summary>Writes <paramref name="updates"/> only when the tree is empty (first start); true when it wrote.</summary>
+    public bool SeedIfEmpty(IReadOnlyDictionary<string, object> updates)
+    {
+        var entries = TreePath.ValidateUpdate(updates);
+        return Run("seed", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            using (var any = c.CreateCommand())
+            {
+                any.Transaction = t;
+                any.CommandText = $"SELECT 1 FROM {Table} LIMIT 1";
+                if (any.ExecuteScalar() != null) return false;
+            }
+            var w = new Writer(c, t);
+            foreach (var (keys, value) in entries) w.Set(keys, value);
+            t.Commit();
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Fills a store that holds none of these paths yet with plain inserts, skipping the per-entry
+    /// clean-up an update does (benchmarks and demo fills of a fresh file). Validated like an update.
+    /// </summary>
+    internal void InsertFresh(IEnumerable<KeyValuePair<string, object>> leaves)
+    {
+        Run("insert", c =>
+        {
+            using var t = c.BeginTransaction(deferred: false);
+            using var ins = c.CreateCommand();
+            ins.Transaction = t;
+            ins.CommandText = $"INSERT INTO {Table} (path, value) VALUES ($p, $v)";
+            var p = ins.Parameters.Add("$p", SqliteType.Text);
+            var v = ins.Parameters.Add("$v", SqliteType.Text);
+            ins.Prepare();
+            foreach (var (path, value) in leaves)
+            {
+                var keys = TreePath.Split(path, requireLeadingSlash: true);
+                p.Value = string.Join('/', keys);
+                Bind(v, TreePath.NormaliseValue(path, value));
+                ins.ExecuteNonQuery();
+            }
+            t.Commit();
+            return 0;
+        });
+    }
+
+    internal static void Bind(SqliteParameter p, object value)
+    {
+        if (value is double d) { p.SqliteType = SqliteType.Real; p.Value = d; }
+        else { p.SqliteType = SqliteType.Text; p.Value = (string)value; }
+    }
+
+    /// <summary>A new connection to the same file (benchmarks compare against a raw scan).</summary>
+    internal SqliteConnection Connect()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Exec(c, $"PRAGMA busy_timeout={_busySeconds * 1000};");
+        return c;
+    }
+
+    /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
+    sealed class Writer(SqliteConnection c, SqliteTransaction t)
+    {
+        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
+
+        SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
+        {
+            if (cmd != null) return cmd;
+            cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = sql;
+            foreach (var n in names) cmd.Parameters.Add(n, SqliteType.Text);
+            return cmd;
+        }
+
+        public void Set(string[] keys, object value)
+        {
+            var path = string.Join('/', keys);
+            // a leaf on the way up becomes an inner node
+            var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
+            for (int i = 1; i < keys.Length; i++)
+            {
+                del.Parameters[0].Value = string.Join('/', keys, 0, i);
+                del.ExecuteNonQuery();
+            }
+            DeleteNode(path);
+            var ins = Prepared(ref _insert, $"INSERT INTO {Table} (path, value) VALUES ($p, $v)", "$p", "$v");
+            ins.Parameters[0].Value = path;
+            Bind(ins.Parameters[1], value);
+            ins.ExecuteNonQuery();
+        }
+
+        public void DeleteNode(string path)
+        {
+            var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
+            del.Parameters[0].Value = path;
+            del.ExecuteNonQuery();
+            var range = Prepared(ref _deleteRange, $"DELETE FROM {Table} WHERE path >= $lo AND path < $hi", "$lo", "$hi");
+            range.Parameters[0].Value = path + "/";
+            range.Parameters[1].Value = path + "0";
+            range.ExecuteNonQuery();
+        }
+
+        public bool NodeExists(string path)
+        {
+            var q = Prepared(ref _exists,
+                $"SELECT 1 FROM {Table} WHERE path = $p OR (path >= $lo AND path < $hi) LIMIT 1", "$p", "$lo", "$hi");
+            q.Parameters[0].Value = path;
+            q.Parameters[1].Value = path + "/";
+            q.Parameters[2].Value = path + "0";
+            return q.ExecuteScalar() != null;
+        }
+
+        /// <summary>The text form of the leaf at <paramref name="path"/>, or null when it is no leaf.</summary>
+        public string? LeafText(string path)
+        {
+            var q = Prepared(ref _readLeaf, $"SELECT value FROM {Table} WHERE path = $p", "$p");
+            q.Parameters[0].Value = path;
+            using var r = q.ExecuteReader();
+            return r.Read() ? TreeCommit.TextOf(ReadValue(r, 0)) : null;
+        }
+
+        /// <summary>Whether a direct child leaf of <paramref name="path"/> holds a value whose text is <paramref name="text"/>.</summary>
+        public bool ChildHolds(string path, string text)
+        {
+            using var cmd = RangeCommand(c, t, "SELECT path, value", path);
+            using var r = cmd.ExecuteReader();
+            int skip = path.Length == 0 ? 0 : path.Length + 1;
+            while (r.Read())
+            {
+                if (r.GetString(0).IndexOf('/', skip) >= 0) continue;
+                if (TreeCommit.TextOf(ReadValue(r, 1)) == text) return true;
+            }
+            return false;
+        }
+
+        public double ReadNumber(string path, string shown)
+        {
+            var q = Prepared(ref _readLeaf, $"SELECT value FROM {Table} WHERE path = $p", "$p");
+            q.Parameters[0].Value = path;
+            using (var r = q.ExecuteReader())
+            {
+                if (r.Read())
+                {
+                    var v = ReadValue(r, 0);
+                    if (v is double d) return d;
+                    if (v is string s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+                    throw new TreeDatabaseException($"value at \"{shown}\" is not a number");
+                }
+            }
+            if (NodeExists(path)) throw new TreeDatabaseException($"node at \"{shown}\" is not a number");
+            return 0;
+        }
+    }
+
+    static void Exec(SqliteConnection c, string sql, SqliteTransaction? t = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    T Run<T>(string what, Func<SqliteConnection, T> work, bool reportFailure = true)
+    {
+        try
+        {
+            using var c = Connect();
+            return work(c);
+        }
+        catch (SqliteException e)
+        {
+            var failure = Explain(what, e);
+            if (reportFailure) Report(failure);
+            throw failure;
+        }
+        catch (TreeDatabaseException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var failure = new TreeDatabaseException($"데이터 파일 {File}에 접근할 수 없습니다: {e.Message}", e);
+            if (reportFailure) Report(failure);
+            throw failure;
+        }
+    }
+
+    void Report(TreeDatabaseException failure)
+    {
+        Log.Error(failure.Message);
+        if (Interlocked.Exchange(ref _failureReported, 1) == 0) Failed?.Invoke(failure);
+    }
+
+    TreeDatabaseException Explain(string what, SqliteException e)
+    {
+        var detail = $"({what}: {e.Message})";
+        var message = (e.SqliteErrorCode & 0xFF) switch
+        {
+            11 or 26 => $"데이터 파일 {File}이(가) 손상되었거나 더그아웃 데이터 파일이 아닙니다. 파일은 그대로 두었습니다. "
+                + "파일을 다른 곳으로 옮기거나 endpoint 설정으로 다른 파일을 지정한 뒤 다시 시작해 주세요.",
+            5 or 6 => $"데이터 파일 {File}을(를) 다른 프로그램이 {_busySeconds}초 넘게 잠그고 있습니다. 그 프로그램을 닫은 뒤 다시 시도해 주세요.",
+            3 or 8 or 14 or 23 => $"데이터 파일 {File}에 쓸 수 없습니다. 파일과 폴더의 쓰기 권한을 확인하거나 endpoint 설정으로 다른 파일을 지정해 주세요.",
+            13 => $"디스크가 가득 차서 데이터 파일 {File}에 쓸 수 없습니다. 공간을 확보한 뒤 다시 시도해 주세요.",
+            10 => $"데이터 파일 {File}을(를) 읽거나 쓰는 중 입출력 오류가 났습니다. 디스크와 권한을 확인해 주세요.",
+            _ => $"데이터 파일 {File}의 작업이 실패했습니다.",
+        };
+        return new TreeDatabaseException(message + " " + detail, e);
+    }
+
+    public void Dispose()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

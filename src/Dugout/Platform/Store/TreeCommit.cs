@@ -1,0 +1,85 @@
+namespace Dugout.Platform.Store;
+
+/// <summary>What must hold of a node for a <see cref="TreeCommit"/> to be applied.</summary>
+public enum TreeConditionKind
+{
+    /// <summary>Nothing is stored at the path (neither a leaf nor any child).</summary>
+    Absent,
+    /// <summary>The leaf at the path has this value (compared by its text form).</summary>
+    Equals,
+    /// <summary>No direct child of the node at the path holds this value (an absent node has none).</summary>
+    NoChildEquals,
+    /// <summary>The node's content hash (<see cref="SnapshotHash"/>) is this text: it is unchanged since it was read.</summary>
+    HashEquals,
+}
+
+public sealed record TreeCondition(TreeConditionKind Kind, string Path, object? Value = null)
+{
+    public static TreeCondition Absent(string path) => new(TreeConditionKind.Absent, path);
+    public static TreeCondition EqualTo(string path, object value) => new(TreeConditionKind.Equals, path, value);
+    public static TreeCondition NoChildEquals(string path, object value) => new(TreeConditionKind.NoChildEquals, path, value);
+    public static TreeCondition HashEquals(string path, string hash) => new(TreeConditionKind.HashEquals, path, hash);
+}
+
+/// <summary>
+/// A conditional multi-path write: the updates (absolute paths to text or number leaves) and the
+/// number additions are applied together, in one step, only while every condition holds; otherwise
+/// nothing is written. This is how one player's claim of a free position, its counter and its
+/// joined-match row land as one, so two players racing for a position can never both hold it.
+/// </summary>
+public sealed record TreeCommit(
+    IReadOnlyList<TreeCondition> Conditions,
+    IReadOnlyDictionary<string, object> Updates,
+    IReadOnlyDictionary<string, double>? Increments = null,
+    IReadOnlyList<string>? Removals = null)
+{
+    /// <summary>Removes nodes (before the updates are applied), so a commit can replace a whole subtree.</summary>
+    public static List<string[]> ValidateRemovals(IReadOnlyList<string>? removals)
+    {
+        var list = new List<string[]>();
+        if (removals == null) return list;
+        foreach (var p in removals) list.Add(TreePath.Split(p, requireLeadingSlash: true));
+        return list;
+    }
+
+    /// <summary>The text a leaf value is compared by (numbers in invariant decimal form).</summary>
+    public static string TextOf(object? value) => value switch
+    {
+        null => "",
+        double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
+
+    public static List<(TreeConditionKind Kind, string[] Keys, string Text)> ValidateConditions(IReadOnlyList<TreeCondition> conditions)
+    {
+        var list = new List<(TreeConditionKind, string[], string)>(conditions.Count);
+        foreach (var c in conditions)
+        {
+            var keys = TreePath.Split(c.Path);
+            if (keys.Length == 0 && c.Kind is TreeConditionKind.Absent or TreeConditionKind.Equals)
+                throw new TreeDatabaseException("a condition needs a path below the root");
+            var text = c.Kind switch
+            {
+                TreeConditionKind.Absent => "",
+                TreeConditionKind.HashEquals => c.Value as string ?? throw new TreeDatabaseException("a hash condition needs the hash text"),
+                _ => TextOf(TreePath.NormaliseValue(c.Path, c.Value)),
+            };
+            list.Add((c.Kind, keys, text));
+        }
+        return list;
+    }
+
+    public static List<(string[] Keys, string Path, double Delta)> ValidateIncrements(IReadOnlyDictionary<string, double>? deltas)
+    {
+        var list = new List<(string[], string, double)>();
+        if (deltas == null) return list;
+        foreach (var (p, d) in deltas)
+        {
+            var keys = TreePath.Split(p, requireLeadingSlash: true);
+            if (keys.Length == 0) throw new TreeDatabaseException("cannot add to the root");
+            if (!double.IsFinite(d)) throw new TreeDatabaseException($"delta at \"{p}\" must be a finite number");
+            list.Add((keys, p, d));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,41 @@
+using Dugout.Data;
+
+namespace Dugout.Platform.Store;
+
+/// <summary>Chooses the tree implementation from the endpoint setting.</summary>
+public static class TreeDatabaseFactory
+{
+    /// <summary>
+    /// "" = the embedded file in the state folder; "memory" = this process only; a path (ending in
+    /// .db or holding a '/') = that file; http(s) = the hosted tree (not available yet). An empty tree
+    /// gets the shipped park address book. Throws one <see cref="TreeDatabaseException"/> with what to
+    /// do when the store cannot be used.
+    /// </summary>
+    public static ITreeDatabase Open(Settings settings)
+    {
+        var endpoint = settings.Endpoint.Trim();
+        ITreeDatabase db;
+        if (endpoint.Equals("memory", StringComparison.OrdinalIgnoreCase))
+        {
+            var mem = new InMemoryTreeDatabase();
+            mem.UpdateAsync(ParkBook.Shipped.ToUpdate()).GetAwaiter().GetResult();
+            return mem;
+        }
+        if (endpoint.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || endpoint.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            throw new TreeDatabaseException(
+                $"공유 서버({endpoint})는 아직 사용할 수 없습니다. endpoint 설정을 비워 두면 이 컴퓨터의 데이터 파일을 씁니다.");
+        if (endpoint.Length == 0) db = SqliteTreeDatabase.Open(settings.DatabaseFile);
+        else if (endpoint.EndsWith(".db", StringComparison.OrdinalIgnoreCase) || endpoint.Contains('/') || endpoint.Contains(Path.DirectorySeparatorChar))
+            db = SqliteTreeDatabase.Open(ExpandHome(endpoint));
+        else
+            throw new TreeDatabaseException(
+                $"endpoint 설정 \"{endpoint}\"을(를) 알 수 없습니다. 비워 두거나(이 컴퓨터의 데이터 파일), memory, .db 파일 경로 중 하나를 지정해 주세요.");
+
+        try { ((SqliteTreeDatabase)db).SeedIfEmpty(ParkBook.Shipped.ToUpdate()); }
+        catch { db.Dispose(); throw; }
+        return db;
+    }
+
+    static string ExpandHome(string path) =>
+        path.StartsWith("~/") ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), path[2..]) : path;
+}

@@ -1,0 +1,40 @@
+using Dugout.Account.Entry;
+using Dugout.Account.MyPage;
+using Dugout.Account.Onboarding;
+using Dugout.Core;
+using Dugout.Discovery.Home;
+using Dugout.Discovery.SearchResults;
+using Dugout.Platform.UI;
+
+namespace Dugout;
+
+/// <summary>
+/// Which layout builds each scene index. A layout builds the widget tree and attaches the scene's
+/// controller, which sits beside it in the screen's folder. An index not listed gets the stand-in.
+/// </summary>
+public static class SceneTable
+{
+    /// <summary>One line per built screen, in index order.</summary>
+    public static readonly IReadOnlyList<(int Index, Func<Shell, Widget> Build)> Scenes =
+    [
+        (SceneIndex.Splash, EntrySceneLayout.Build),
+        (SceneIndex.Home, HomeLayout.Build),
+        (SceneIndex.MyPage, MyPageLayout.Build),
+        (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
+        (SceneIndex.NewMember2, NewMemberLayouts.BuildSecond),
+        (SceneIndex.NewMember3, NewMemberLayouts.BuildThird),
+        (SceneIndex.NewMember4, NewMemberLayouts.BuildFourth),
+        (SceneIndex.NewMember5, NewMemberLayouts.BuildFifth),
+        (SceneIndex.SearchResults, SearchResultsLayout.Build),
+    ];
+
+    public static void RegisterAll(Shell shell)
+    {
+        for (int i = 0; i < SceneIndex.Count; i++)
+        {
+            int index = i;
+            shell.RegisterScene(index, s => StandInScene.Build(s, index));
+        }
+        foreach (var (index, build) in Scenes) shell.RegisterScene(index, build);
+    }
+}

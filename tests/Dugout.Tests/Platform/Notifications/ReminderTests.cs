@@ -1,0 +1,127 @@
+using Dugout.Behaviours;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.UI;
+
+namespace Dugout.Tests.Platform.Notifications;
+
+public sealed class ReminderTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "dugout-reminders-" + Guid.NewGuid().ToString("N"));
+    static readonly DateTime Now = TestApp.DefaultNow;
+
+    string File_ => Path.Combine(_dir, "reminders.json");
+
+    static AppClock FrozenAt(DateTime t) { var c = new AppClock(); c.Freeze(t); return c; }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_schedule_survives_a_restart_and_cancel_all_empties_it()
+    {
+        var clock = FrozenAt(Now);
+        var first = new FileNotificationService(File_, clock);
+        var a = first.Schedule(TimeSpan.FromDays(2), "경기 모집이 종료되었습니다.", "지금 접속해서 신청한 경기를 확인해주세요.", "#3776FF", "5");
+        clock.Advance(TimeSpan.FromHours(1));
+
+        var restarted = new FileNotificationService(File_, clock);
+        var b = restarted.Schedule(TimeSpan.FromMinutes(30), "t", "m", "", "");
+        Assert.NotEqual(a, b);
+        Assert.Equal(
+            [(a, Now.AddDays(2), "경기 모집이 종료되었습니다."), (b, Now.AddHours(1).AddMinutes(30), "t")],
+            new FileNotificationService(File_, clock).Pending.Select(r => (r.Id, r.Due, r.Title)).OrderBy(x => x.Id));
+        Assert.Equal([File_], Directory.GetFiles(_dir)); // the temporary file is renamed into place
+
+        restarted.CancelAll();
+        Assert.Empty(new FileNotificationService(File_, clock).Pending);
+        Assert.Empty(first.Pending);
+    }
+
+    [Fact]
+    public void Due_reminders_are_taken_earliest_first_once_each()
+    {
+        var clock = FrozenAt(Now);
+        var s = new FileNotificationService(File_, clock);
+        s.Schedule(TimeSpan.FromHours(3), "later", "", "", "");
+        s.Schedule(TimeSpan.FromHours(1), "sooner", "", "", "");
+        s.Schedule(TimeSpan.FromHours(-2), "already due", "", "", ""); // a match less than a day away
+        Assert.Equal("already due", s.TakeNextDue(Now)?.Title);
+        Assert.Null(s.TakeNextDue(Now));
+        Assert.Equal("sooner", s.TakeNextDue(Now.AddHours(5))?.Title);
+        Assert.Equal("later", s.TakeNextDue(Now.AddHours(5))?.Title);
+        Assert.Empty(s.Pending);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_kept_aside_and_a_new_schedule_starts()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, "{ not json");
+        var log = new List<string>();
+        Log.Capture = log;
+        try
+        {
+            var s = new FileNotificationService(File_, FrozenAt(Now));
+            Assert.Empty(s.Pending);
+            s.Schedule(TimeSpan.FromHours(1), "t", "m", "", "");
+            Assert.Single(new FileNotificationService(File_, FrozenAt(Now)).Pending);
+            Assert.Equal("{ not json", File.ReadAllText(File_ + ".bad"));
+            Assert.Contains(log, l => l.Contains("reminders file unreadable"));
+        }
+        finally { Log.Capture = null; }
+    }
+
+    [Theory]
+    [InlineData("memory", typeof(MemoryNotificationService))]
+    [InlineData("", typeof(FileNotificationService))]
+    public void The_factory_keeps_reminders_in_the_profile_folder_unless_in_memory(string endpoint, Type expected)
+    {
+        var settings = new Settings { Endpoint = endpoint, StateDir = _dir, Profile = "player2" };
+        var service = NotificationFactory.Create(settings, FrozenAt(Now));
+        Assert.IsType(expected, service);
+        if (service is FileNotificationService f) Assert.Equal(Path.Combine(_dir, "profiles", "player2", "reminders.json"), f.Path);
+    }
+
+    [Fact]
+    public void A_due_reminder_slides_in_as_a_banner_leaves_the_schedule_and_a_tap_hides_it()
+    {
+        var memory = HeadlessHost.MemoryServices(Now);
+        var reminders = new FileNotificationService(File_, memory.Clock);
+        var services = new Services
+        {
+            Settings = memory.Settings, Clock = memory.Clock, Database = memory.Database, Auth = memory.Auth,
+            AccountProvider = memory.AccountProvider, Notifications = reminders, Clipboard = memory.Clipboard,
+        };
+        var host = new HeadlessHost(services, DugoutApp.Configure);
+        var banner = NotificationBanner.Attach(host.Shell);
+        Assert.Same(banner, NotificationBanner.Attach(host.Shell));
+        reminders.Schedule(TimeSpan.FromSeconds(3), "경기 모집이 종료되었습니다.", "지금 접속해서 신청한 경기를 확인해주세요.", "55,118,255", "5");
+        reminders.Schedule(TimeSpan.FromSeconds(30), "second", "", "", "");
+
+        host.RunSeconds(2);
+        Assert.False(banner.IsShowing);
+        host.RunSeconds(2.5);
+        Assert.True(banner.IsShowing);
+        Assert.Equal("경기 모집이 종료되었습니다.", host.Find<Text>("_notificationTitle").Content);
+        Assert.Equal(["second"], reminders.Pending.Select(r => r.Title));
+        var card = host.Find<Button>("_notificationCard");
+        Assert.True(card.IsVisible && card.Y >= 0);
+        Assert.Equal(Colour.Rgb(55, 118, 255), host.Find<Image>("_notificationIcon").PictureTint);
+
+        host.RunSeconds(NotificationBanner.StaySeconds + 1);
+        Assert.False(banner.IsShowing); // gone by itself
+        Assert.False(card.IsVisible);
+
+        ((AppClock)memory.Clock).Advance(TimeSpan.FromSeconds(30));
+        host.RunSeconds(1.5);
+        Assert.Equal("second", banner.Current?.Title);
+        host.Click("_notificationCard");
+        host.RunSeconds(NotificationBanner.SlideSeconds + 0.1);
+        Assert.False(banner.IsShowing);
+        Assert.Empty(reminders.Pending);
+    }
+}

@@ -1,0 +1,191 @@
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Platform.Store;
+
+/// <summary>The rules every tree implementation keeps, run against each of them.</summary>
+public sealed class TreeStoreTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+    readonly List<ITreeDatabase> _open = new();
+
+    readonly List<Server.TestServer> _servers = new();
+
+    public void Dispose()
+    {
+        foreach (var db in _open) db.Dispose();
+        foreach (var s in _servers) s.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _temp.Dispose();
+    }
+
+    /// <summary>Every store: in memory, the embedded file, a server over HTTP on each storage, PostgreSQL when the run has one.</summary>
+    public static TheoryData<string> Stores
+    {
+        get
+        {
+            var kinds = new TheoryData<string> { "memory", "sqlite", "server-sqlite" };
+            if (Server.TestServer.Postgres != null) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
+            return kinds;
+        }
+    }
+
+    ITreeDatabase Open(string kind)
+    {
+        ITreeDatabase db;
+        switch (kind)
+        {
+            case "memory": db = new InMemoryTreeDatabase(); break;
+            case "sqlite": db = SqliteTreeDatabase.Open(_temp.File("tree.db")); break;
+            case "postgres":
+                // one shared database: each test works under a prefix of its own
+                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!), "t" + Guid.NewGuid().ToString("N"));
+                break;
+            default:
+                // a server keeps its park book beside the tree: the test works in its user's own node
+                var server = Server.TestServer.StartAsync(kind == "server-postgres" ? "postgres" : "sqlite").GetAwaiter().GetResult();
+                _servers.Add(server);
+                var (http, _, uid) = server.SignUpAsync().GetAwaiter().GetResult();
+                db = new Server.PrefixedTree(http, "users/" + uid);
+                break;
+        }
+        _open.Add(db);
+        return db;
+    }
+
+    static Dictionary<string, object> U(params (string Path, object Value)[] e) => e.ToDictionary(x => x.Path, x => x.Value);
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Updates_create_parents_replace_only_their_node_and_children_come_in_ordinal_order(string kind)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/a/x", "1"), ("/a/y/z", 3), ("/a/y/w", 12.5), ("/b", "leaf")));
+        // keys whose byte order differs from ordinal order: '-' and ' ' sort below '/', and a
+        // character above U+FFFF sorts below U+FFFD in UTF-16
+        await db.UpdateAsync(U(("/k/a/1", "x"), ("/k/a-b/1", "x"), ("/k/a b", "x"), ("/k/B", "x"), ("/k/가", "x"),
+            ("/k/\U0001F600", "x"), ("/k/\uFFFD", "x"), ("/k/a0", "x")));
+
+        var k = await db.GetAsync("k");
+        Assert.Equal(new[] { "B", "a", "a b", "a-b", "a0", "가", "\U0001F600", "\uFFFD" }.OrderBy(s => s, StringComparer.Ordinal),
+            k.Children.Select(c => c.Key));
+
+        var a = await db.GetAsync("/a/");
+        Assert.Equal("{\"x\":\"1\",\"y\":{\"w\":12.5,\"z\":3}}", a.ToJson());
+        Assert.Equal("3", a.Child("y/z").ValueText);
+
+        // a leaf on the way becomes an inner node; an entry over a subtree replaces it; siblings stay
+        await db.UpdateAsync(U(("/b/c", "under b"), ("/a/y", "flat")));
+        Assert.Equal("{\"c\":\"under b\"}", (await db.GetAsync("b")).ToJson());
+        Assert.Equal("{\"x\":\"1\",\"y\":\"flat\"}", (await db.GetAsync("a")).ToJson());
+
+        var absent = await db.GetAsync("a/nothing/here");
+        Assert.False(absent.Exists);
+        Assert.Equal(0, absent.ChildrenCount);
+        Assert.Equal("x", (await db.GetAsync("a/x")).Key);
+    }
+
+    public static TheoryData<string, Dictionary<string, object>> Refused => new()
+    {
+        { "memory", U(("/ok", "1"), ("/bad.key", "1")) },
+        { "sqlite", U(("/ok", "1"), ("/bad.key", "1")) },
+        { "memory", U(("/ok", "1"), ("/a#b/c", "1")) },
+        { "sqlite", U(("/ok", "1"), ("/a$b", "1")) },
+        { "sqlite", U(("/ok", "1"), ("/a[0]", "1")) },
+        { "sqlite", U(("/ok", "1"), ("/a//b", "1")) },
+        { "memory", U(("/ok", "1"), ("no/slash", "1")) },
+        { "sqlite", U(("/ok", "1"), ("no/slash", "1")) },
+        { "memory", U(("/ok", "1"), ("/v", true)) },
+        { "sqlite", U(("/ok", "1"), ("/v", double.NaN)) },
+        { "sqlite", U(("/ok", "1"), ("/v", new object())) },
+        { "memory", U(("/ok", "1"), ("/a", "1"), ("/a/b", "2")) },
+        { "sqlite", U(("/ok", "1"), ("/a/b", "1"), ("/a/b/c", "2")) },
+        { "sqlite", U(("/", "root")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_refused_update_writes_nothing(string kind, Dictionary<string, object> update)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/a/b", "before")));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(update));
+        Assert.Equal("{\"a\":{\"b\":\"before\"}}", (await db.GetAsync("")).ToJson());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Remove_claim_and_increment(string kind)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/m/a/x", "1"), ("/m/a/y", "2"), ("/m/b", "3"), ("/n", "5"), ("/t", "7.5")));
+
+        await db.RemoveAsync("m/a");
+        await db.RemoveAsync("m/zzz"); // absent: nothing changes
+        Assert.Equal("{\"b\":\"3\"}", (await db.GetAsync("m")).ToJson());
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.RemoveAsync("m/a.b"));
+
+        Assert.True(await db.ClaimAsync("/slot/AteamPitcher", "u1"));
+        Assert.False(await db.ClaimAsync("/slot/AteamPitcher", "u2"));
+        Assert.False(await db.ClaimAsync("/m", "over an inner node"));
+        Assert.Equal("u1", (await db.GetAsync("slot/AteamPitcher")).ValueText);
+
+        var r = await db.IncrementAsync(new Dictionary<string, double> { ["/n"] = 1, ["/t"] = 0.5, ["/fresh"] = 2 });
+        Assert.Equal((6.0, 8.0, 2.0), (r["/n"], r["/t"], r["/fresh"]));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.IncrementAsync(new Dictionary<string, double> { ["/fresh"] = 1, ["/m"] = 1 }));
+        Assert.Equal("2", (await db.GetAsync("fresh")).ValueText); // all or nothing
+
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => db.IncrementAsync(new Dictionary<string, double> { ["/count"] = 1 })));
+        Assert.Equal("40", (await db.GetAsync("count")).ValueText);
+
+        await db.RemoveAsync("");
+        Assert.False((await db.GetAsync("")).Exists);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_commit_is_applied_whole_only_while_every_condition_holds(string kind)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/m/P/AteamPitcher", "u1"), ("/u/u2/count", 3), ("/u/u2/mark", "False")));
+
+        TreeCommit Claim(string slot, string user) => new(
+            [TreeCondition.Absent("/m/P/" + slot), TreeCondition.NoChildEquals("/m/P", user)],
+            U(("/m/P/" + slot, user), ("/u/" + user + "/join/X", "True")),
+            new Dictionary<string, double> { ["/u/" + user + "/count"] = 1 });
+
+        // taken position, and a user who already holds another position: nothing is written
+        Assert.False(await db.CommitAsync(Claim("AteamPitcher", "u2")));
+        Assert.False(await db.CommitAsync(Claim("AteamCatcher", "u1")));
+        Assert.Equal("{\"count\":3,\"mark\":\"False\"}", (await db.GetAsync("u/u2")).ToJson());
+
+        Assert.True(await db.CommitAsync(Claim("AteamCatcher", "u2")));
+        Assert.Equal("{\"AteamCatcher\":\"u2\",\"AteamPitcher\":\"u1\"}", (await db.GetAsync("m/P")).ToJson());
+        Assert.Equal("{\"count\":4,\"join\":{\"X\":\"True\"},\"mark\":\"False\"}", (await db.GetAsync("u/u2")).ToJson());
+
+        // an equality condition is compared by text form, numbers included; it fails on an absent leaf
+        var mark = new TreeCommit([TreeCondition.EqualTo("/u/u2/mark", "False"), TreeCondition.EqualTo("/u/u2/count", 4)], U(("/u/u2/mark", "True")));
+        Assert.True(await db.CommitAsync(mark));
+        Assert.False(await db.CommitAsync(mark));
+        Assert.False(await db.CommitAsync(new TreeCommit([TreeCondition.EqualTo("/nothing", "")], U(("/x", "1")))));
+        Assert.False((await db.GetAsync("x")).Exists);
+
+        // bad paths are refused before anything is checked or written
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([TreeCondition.Absent("/a.b")], U(("/x", "1")))));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([], U(("/x", "1")), new Dictionary<string, double> { ["no-slash"] = 1 })));
+        Assert.False((await db.GetAsync("x")).Exists);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Racing_commits_for_one_free_leaf_have_exactly_one_winner(string kind)
+    {
+        var db = Open(kind);
+        var commits = Enumerable.Range(0, 20).Select(i => db.CommitAsync(new TreeCommit(
+            [TreeCondition.Absent("/m/P/BteamShortStop")],
+            U(("/m/P/BteamShortStop", "u" + i), ("/u/u" + i + "/join", "True"))))).ToList();
+        var won = await Task.WhenAll(commits);
+        Assert.Equal(1, won.Count(w => w));
+        var winner = (await db.GetAsync("m/P/BteamShortStop")).ValueText;
+        Assert.Equal("u" + Array.IndexOf(won, true), winner);
+        Assert.Single((await db.GetAsync("u")).Children);
+    }
+}

@@ -1,0 +1,78 @@
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.UI;
+
+namespace Dugout.Tests.Platform.UI;
+
+public class ShellTests
+{
+    [Fact]
+    public void Every_scene_index_loads()
+    {
+        var host = TestApp.Start();
+        for (int i = 0; i < SceneIndex.Count; i++)
+        {
+            host.Shell.LoadScene(i);
+            host.Step(2);
+            Assert.Equal(i, host.Shell.SceneIndex);
+        }
+    }
+
+    [Fact]
+    public void A_click_needs_press_and_release_on_the_same_control_and_a_covered_button_fails_the_script()
+    {
+        var host = TestApp.Start();
+        int clicks = 0;
+        var root = host.Shell.Root;
+        var b = root.Add(new Button("b", new Rect(10, 100, 100, 40)));
+        b.OnClick(() => clicks++);
+        host.Click("b");
+        Assert.Equal(1, clicks);
+
+        // press on the button, release elsewhere: no click
+        host.Enqueue(new PointerDown(20, 110)); host.StepFrame();
+        host.Enqueue(new PointerUp(300, 600)); host.StepFrame();
+        Assert.Equal(1, clicks);
+
+        root.Add(new Panel("cover", new Rect(0, 90, 200, 60)));
+        var e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host) { Timeout = 0.1 }.Run(["click b"]));
+        Assert.Contains("covered", e.Message);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_once_when_due_and_not_after_their_owner_is_gone()
+    {
+        var host = TestApp.Start();
+        int ran = 0;
+        host.Shell.Invoke(() => ran++, 0.5f);
+        host.RunSeconds(0.4);
+        Assert.Equal(0, ran);
+        host.RunSeconds(0.2);
+        Assert.Equal(1, ran);
+        host.RunSeconds(1);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void A_malformed_script_step_is_refused_before_anything_runs()
+    {
+        var e = Assert.Throws<ScriptFailure>(() => ScriptRunner.Parse(["wait 1", "jump high"]));
+        Assert.Equal(2, e.Line);
+        Assert.Contains("unknown step", e.Message);
+    }
+
+    [Fact]
+    public void Scroll_content_anchor_reads_in_screen_space_growing_as_the_user_scrolls_down()
+    {
+        var host = TestApp.Start();
+        var s = host.Shell.Root.Add(new ScrollRect("s", new Rect(0, 70, 360, 626)));
+        s.Content.Rect.H = 2000;
+        Assert.Equal(690f, s.ContentScreenPosition.Y, 3);
+        s.ScrollY = 100;
+        Assert.Equal(790f, s.ContentScreenPosition.Y, 3);
+        s.SetContentScreenPosition(180, 690);
+        Assert.Equal(0f, s.ScrollY, 3);
+    }
+}

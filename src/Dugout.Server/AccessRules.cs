@@ -1,5 +1,7 @@
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 
 namespace Dugout.Server;
 

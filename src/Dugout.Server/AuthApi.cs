@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Microsoft.AspNetCore.Http;
 
 namespace Dugout.Server;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Npgsql;
 using NpgsqlTypes;
 

@@ -1,6 +1,8 @@
 using System.Data.Common;
 using Dugout.Data;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;

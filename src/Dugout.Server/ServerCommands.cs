@@ -1,5 +1,7 @@
 using Dugout.Data;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 
 namespace Dugout.Server;
 

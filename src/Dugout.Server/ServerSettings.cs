@@ -22,7 +22,7 @@ public sealed class ServerSettings
     /// <summary>Days a refresh token is valid.</summary>
     public int RefreshDays { get; set; } = 30;
     /// <summary>PBKDF2 iterations of new password hashes.</summary>
-    public int Iterations { get; set; } = Dugout.Platform.EmbeddedAuthService.DefaultIterations;
+    public int Iterations { get; set; } = Dugout.Platform.Accounts.EmbeddedAuthService.DefaultIterations;
     /// <summary>Largest request body in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 1 << 20;
 

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Microsoft.AspNetCore.Http;
 
 namespace Dugout.Server;

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Dugout.Core;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Dugout.Server;
 
 namespace Dugout.Tests.Server;

@@ -1,4 +1,6 @@
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Dugout.Server;
 
 namespace Dugout.Tests.Server;
@@ -6,7 +8,7 @@ namespace Dugout.Tests.Server;
 /// <summary>A Dugout server on a free loopback port over a temp folder (SQLite) or the test PostgreSQL.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    readonly Data.TempFolder _temp = new();
+    readonly Dugout.Tests.Platform.Store.TempFolder _temp = new();
     readonly List<IDisposable> _clients = new();
     public ServerApp App { get; private set; } = null!;
     public ServerSettings Settings { get; private set; } = null!;

@@ -2,7 +2,9 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 
-namespace Dugout.Platform;
+using Dugout.Platform.Store;
+
+namespace Dugout.Platform.Accounts;
 
 /// <summary>
 /// Accounts on a Dugout server. Sign-up and sign-in return a short-lived ID token (kept in memory

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Dugout.Platform;
+namespace Dugout.Platform.Store;
 
 /// <summary>Gives the ID token to send with each request, refreshed when needed; null when nobody is signed in.</summary>
 public interface IIdTokenSource

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Dugout.Platform;
+namespace Dugout.Platform.Store;
 
 /// <summary>
 /// A node's content hash: SHA-256 over its JSON (children in key order), in URL-safe base64. Equal

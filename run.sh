@@ -2,11 +2,26 @@
 # Sets up what this machine lacks, builds Dugout (Release) and runs it. Arguments pass through:
 #   ./run.sh                  the app          ./run.sh --profile p2     a second player
 #   ./run.sh seed-demo        sample data      ./run.sh db get matches   read the tree
+#   ./run.sh server           the shared tree and accounts over HTTP (see the README)
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
 
 need_dotnet run.sh
+
+# the server: no window, its own project
+if [ "${1:-}" = server ]; then
+  shift
+  log=$(mktemp)
+  trap 'rm -f "$log"' EXIT
+  if ! dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
+    cat "$log" >&2
+    echo "run.sh: the server build failed" >&2
+    exit 1
+  fi
+  rm -f "$log"
+  exec dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll "$@"
+fi
 
 # data commands need no window
 window=1

@@ -79,6 +79,6 @@ public sealed class AuthApi(AccountStore accounts, TokenService tokens, SignInLi
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message, code }));
+        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message, code }, TreeApi.Relaxed));
     }
 }

@@ -62,7 +62,9 @@ public sealed class ServerApp : IAsyncDisposable
 
     public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null)
     {
-        Directory.CreateDirectory(s.StateDir);
+        // the state folder holds the accounts and the signing key: its owner's only
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(s.StateDir);
+        else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (store, accounts) = OpenStorage(s);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
         var tree = new TreeApi(store, tokens, s);

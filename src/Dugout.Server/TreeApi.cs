@@ -17,6 +17,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 {
     const int MaxDepth = 32;
     static readonly ConditionalWeakTable<DataSnapshot, string> Tags = new();
+    internal static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public async Task HandleAsync(HttpContext ctx)
     {
@@ -289,7 +290,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         if (ctx.Response.HasStarted) return;
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message }));
+        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message }, Relaxed));
     }
 }
 

@@ -9,9 +9,9 @@ cd "$(dirname "$0")"
 
 need_dotnet run.sh
 
-# the server: no window, its own project
-if [ "${1:-}" = server ]; then
-  shift
+# the server and its benchmark: no window, a project of their own
+if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
+  verb=$1; shift
   log=$(mktemp)
   trap 'rm -f "$log"' EXIT
   if ! dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
@@ -20,7 +20,14 @@ if [ "${1:-}" = server ]; then
     exit 1
   fi
   rm -f "$log"
-  exec dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll "$@"
+  server=(dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll)
+  [ "$verb" = server ] && exec "${server[@]}" "$@"
+  # the benchmark runs on SQLite, and on a throwaway PostgreSQL cluster where one can be had
+  . .ci/postgres.sh
+  trap 'stop_test_postgres' EXIT
+  if start_test_postgres; then "${server[@]}" bench --postgres "$DUGOUT_TEST_POSTGRES" "$@"
+  else echo "bench-server: no PostgreSQL here (sudo apt-get install postgresql): SQLite only"; "${server[@]}" bench "$@"; fi
+  exit
 fi
 
 # data commands need no window

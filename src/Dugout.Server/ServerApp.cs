@@ -62,6 +62,9 @@ public sealed class ServerApp : IAsyncDisposable
 
     public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null)
     {
+        // the stores block a pool thread per operation: have enough ready for the connections at once
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
         // the state folder holds the accounts and the signing key: its owner's only
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(s.StateDir);
         else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

@@ -66,10 +66,31 @@ public sealed class TokenService
         return (token, (int)_lifetime.TotalSeconds);
     }
 
+    // tokens already checked, with their user and expiry: a signature is verified once per token, not per request
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Uid, DateTime Expires)> _checked = new(StringComparer.Ordinal);
+    const int MaxChecked = 50_000;
+
     /// <summary>The user id of a valid token (signature, issuer, audience, lifetime), or null.</summary>
     public async Task<string?> ValidateAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
+        if (_checked.TryGetValue(token, out var known))
+        {
+            if (_now() < known.Expires.AddSeconds(30)) return known.Uid;
+            _checked.TryRemove(token, out _);
+            return null;
+        }
+        var uid = await CheckAsync(token);
+        if (uid.Uid != null)
+        {
+            if (_checked.Count >= MaxChecked) _checked.Clear();
+            _checked[token] = (uid.Uid, uid.Expires);
+        }
+        return uid.Uid;
+    }
+
+    async Task<(string? Uid, DateTime Expires)> CheckAsync(string token)
+    {
         var result = await _handler.ValidateTokenAsync(token, new TokenValidationParameters
         {
             ValidIssuer = Issuer,
@@ -81,7 +102,8 @@ public sealed class TokenService
             RequireExpirationTime = true,
             RequireSignedTokens = true,
         });
-        if (!result.IsValid) return null;
-        return result.Claims.TryGetValue("sub", out var sub) && sub is string s && s.Length > 0 ? s : null;
+        if (!result.IsValid) return (null, default);
+        var expires = result.SecurityToken.ValidTo;
+        return result.Claims.TryGetValue("sub", out var sub) && sub is string s && s.Length > 0 ? (s, expires) : (null, default);
     }
 }

@@ -9,13 +9,34 @@ namespace Dugout.Server;
 
 /// <summary>
 /// The tree in PostgreSQL, one row per leaf keyed by its full path in byte order (COLLATE "C"), so a
-/// node is one range scan as in the embedded file. Writes of every server process on the database
-/// take one transaction-scoped advisory lock, so conditions, claims and additions are decided in
-/// one order across all of them; reads take no lock.
+/// node is one range scan as in the embedded file. A write locks, for the length of its transaction,
+/// each second-level node it checks or touches ("matches/CODE", "users/ID") with an advisory lock
+/// every server process on the database shares, so conditions, claims and additions on one match
+/// or user are decided in one order across all of them while writes to other nodes go on at once;
+/// a write to a shorter path (a whole top-level node) locks out every other. Reads take no lock.
 /// </summary>
 public sealed class PostgresTreeDatabase : ITreeDatabase
 {
-    const long WriteLock = 0x44756730; // any fixed number shared by every server process
+    const long EveryNode = 0x44756730; // any fixed number shared by every server process
+
+    /// <summary>The same 64-bit number for the same node in every process (FNV-1a of its UTF-8 path).</summary>
+    static long LockOf(string node)
+    {
+        ulong h = 14695981039346656037;
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(node)) { h ^= b; h *= 1099511628211; }
+        return (long)h;
+    }
+
+    static (bool Everything, long[] Nodes) LocksOf(IEnumerable<string[]> paths)
+    {
+        var nodes = new SortedSet<long>();
+        foreach (var keys in paths)
+        {
+            if (keys.Length < 2) return (true, []);
+            nodes.Add(LockOf(keys[0] + "/" + keys[1]));
+        }
+        return (false, nodes.ToArray());
+    }
     readonly NpgsqlDataSource _source;
 
     public string Endpoint { get; }
@@ -79,41 +100,33 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Run("read", async c =>
-        {
-            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead);
-            return await ReadNode(c, t, keys);
-        });
+        return Run("read", c => ReadNode(c, null, keys));
     }
 
-    static async Task<DataSnapshot> ReadNode(NpgsqlConnection c, NpgsqlTransaction t, string[] keys)
+    /// <summary>One statement (one snapshot of the database): the leaf at the path, or the rows under it.</summary>
+    static async Task<DataSnapshot> ReadNode(NpgsqlConnection c, NpgsqlTransaction? t, string[] keys)
     {
         var path = string.Join('/', keys);
         var key = keys.Length == 0 ? "" : keys[^1];
-        if (keys.Length > 0)
-        {
-            await using var leaf = new NpgsqlCommand("SELECT txt, num FROM tree WHERE path = $1", c, t) { Parameters = { new() { Value = path } } };
-            await using var r = await leaf.ExecuteReaderAsync();
-            if (await r.ReadAsync()) return new DataSnapshot(key, Value(r, 0));
-        }
-        await using var range = Range(c, t, "SELECT path, txt, num", path);
-        await using var rows = await range.ExecuteReaderAsync();
+        await using var cmd = path.Length == 0
+            ? new NpgsqlCommand("SELECT path, txt, num FROM tree ORDER BY path", c, t)
+            : new NpgsqlCommand("SELECT path, txt, num FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path", c, t)
+            {
+                Parameters = { new() { Value = path }, new() { Value = path + "/" }, new() { Value = path + "0" } },
+            };
+        await using var rows = await cmd.ExecuteReaderAsync();
         var builder = new RowTreeBuilder(key, path.Length == 0 ? 0 : path.Length + 1);
-        while (await rows.ReadAsync()) builder.Add(rows.GetString(0), Value(rows, 1));
+        while (await rows.ReadAsync())
+        {
+            var p = rows.GetString(0);
+            if (p.Length == path.Length) return new DataSnapshot(key, Value(rows, 1)); // a leaf has no rows under it
+            builder.Add(p, Value(rows, 1));
+        }
         return builder.Build();
     }
 
     static object Value(NpgsqlDataReader r, int first) =>
         !r.IsDBNull(first + 1) ? r.GetDouble(first + 1) : r.IsDBNull(first) ? "" : r.GetString(first);
-
-    static NpgsqlCommand Range(NpgsqlConnection c, NpgsqlTransaction t, string select, string path)
-    {
-        if (path.Length == 0) return new NpgsqlCommand($"{select} FROM tree ORDER BY path", c, t);
-        return new NpgsqlCommand($"{select} FROM tree WHERE path >= $1 AND path < $2 ORDER BY path", c, t)
-        {
-            Parameters = { new() { Value = path + "/" }, new() { Value = path + "0" } },
-        };
-    }
 
     public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) =>
         CommitAsync(new TreeCommit([], updates));
@@ -155,7 +168,13 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         return await Run("write", async c =>
         {
             await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
-            await using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriteLock})", c, t)) await lk.ExecuteNonQueryAsync();
+            // locks in one order (sorted), so two writes never wait on each other in a circle
+            var (everything, nodes) = LocksOf(conditions.Select(x => x.Keys).Concat(removals).Concat(entries.Select(e => e.Keys)).Concat(adds.Select(a => a.Keys)));
+            await using (var lk = everything
+                ? new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)
+                : new NpgsqlCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i", c, t)
+                { Parameters = { new() { Value = nodes } } })
+                await lk.ExecuteNonQueryAsync();
             var w = new Writer(c, t);
             foreach (var (kind, keys, text) in conditions)
             {
@@ -177,12 +196,13 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             var sums = new Dictionary<string, double>();
             var values = new double[adds.Count];
             for (int i = 0; i < adds.Count; i++) values[i] = await w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
-            foreach (var (keys, value) in entries) await w.Set(keys, value);
+            foreach (var (keys, value) in entries) w.Set(keys, value);
             for (int i = 0; i < adds.Count; i++)
             {
-                await w.Set(adds[i].Keys, values[i]);
+                w.Set(adds[i].Keys, values[i]);
                 sums[adds[i].Path] = values[i];
             }
+            await w.FlushAsync();
             await t.CommitAsync();
             sumsOut?.Invoke(sums);
             return true;
@@ -198,22 +218,40 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             return cmd;
         }
 
-        public async Task Set(string[] keys, object value)
+        NpgsqlBatch? _batch;
+
+        static NpgsqlBatchCommand Batched(string sql, params object[] args)
         {
+            var cmd = new NpgsqlBatchCommand(sql);
+            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+            return cmd;
+        }
+
+        /// <summary>Queues the statements that set one leaf; <see cref="FlushAsync"/> sends them all in one round trip.</summary>
+        public void Set(string[] keys, object value)
+        {
+            _batch ??= new NpgsqlBatch(c, t);
             var path = string.Join('/', keys);
             // a leaf on the way up becomes an inner node
             var ancestors = new string[keys.Length - 1];
             for (int i = 1; i < keys.Length; i++) ancestors[i - 1] = string.Join('/', keys, 0, i);
             if (ancestors.Length > 0)
             {
-                await using var del = Cmd("DELETE FROM tree WHERE path = ANY($1)");
+                var del = new NpgsqlBatchCommand("DELETE FROM tree WHERE path = ANY($1)");
                 del.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text, Value = ancestors });
-                await del.ExecuteNonQueryAsync();
+                _batch.BatchCommands.Add(del);
             }
-            await DeleteNode(path);
-            await using var ins = Cmd("INSERT INTO tree (path, txt, num) VALUES ($1, $2, $3)", path,
-                value is string s ? s : DBNull.Value, value is double d ? d : DBNull.Value);
-            await ins.ExecuteNonQueryAsync();
+            _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0"));
+            _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) VALUES ($1, $2, $3)", path,
+                value is string s ? s : DBNull.Value, value is double d ? d : DBNull.Value));
+        }
+
+        public async Task FlushAsync()
+        {
+            if (_batch == null) return;
+            await using var b = _batch;
+            _batch = null;
+            await b.ExecuteNonQueryAsync();
         }
 
         public async Task DeleteNode(string path)

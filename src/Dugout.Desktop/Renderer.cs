@@ -54,7 +54,7 @@ public sealed class Renderer : IDisposable
 
     void PrepareIn(Widget w)
     {
-        if (!w.Active || w.Destroyed || w.Opacity <= 0) return;
+        if (!w.ShownSelf) return;
         if (w is Text t && t.Content.Length > 0)
         {
             var atlas = AtlasFor(t);
@@ -118,9 +118,9 @@ public sealed class Renderer : IDisposable
 
     void DrawWidget(Widget w, float px, float py, float opacity, bool inClip)
     {
-        if (!w.Active || w.Destroyed) return;
+        // the same pruning as hit testing: what is drawn is what can be clicked
+        if (!w.ShownSelf) return;
         opacity *= w.Opacity;
-        if (opacity <= 0.001f) return;
         float x = px + w.Rect.X, y = py + w.Rect.Y;
         bool sized = w.Rect.W > 0 && w.Rect.H > 0;
         var wr = ToWindow(x, y, w.Rect.W, w.Rect.H);

@@ -38,17 +38,20 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         return (false, nodes.ToArray());
     }
     readonly NpgsqlDataSource _source;
+    // a client's writes land in the order sent; the server, whose requests each wait for their answer, runs them side by side
+    readonly OrderedQueue? _order;
 
     public string Endpoint { get; }
 
-    PostgresTreeDatabase(NpgsqlDataSource source, string endpoint)
+    PostgresTreeDatabase(NpgsqlDataSource source, string endpoint, bool ordered)
     {
         _source = source;
         Endpoint = endpoint;
+        _order = ordered ? new OrderedQueue() : null;
     }
 
     /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
-    public static PostgresTreeDatabase Open(string url)
+    public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
         var uri = new Uri(url);
         var b = new NpgsqlConnectionStringBuilder
@@ -70,7 +73,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
         }
         var source = NpgsqlDataSource.Create(b.ConnectionString);
-        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}");
+        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
         using var c = source.OpenConnection();
         using (var cmd = new NpgsqlCommand("""
             CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
@@ -84,7 +87,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     static TreeDatabaseException Failure(string what, Exception e) =>
         new($"공유 데이터베이스(PostgreSQL)의 작업이 실패했습니다. ({what}: {e.Message})", e);
 
-    async Task<T> Run<T>(string what, Func<NpgsqlConnection, Task<T>> work)
+    Task<T> Run<T>(string what, Func<NpgsqlConnection, Task<T>> work) =>
+        _order == null ? RunCore(what, work) : _order.Run(() => RunCore(what, work));
+
+    async Task<T> RunCore<T>(string what, Func<NpgsqlConnection, Task<T>> work)
     {
         try
         {
@@ -92,7 +98,12 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             return await work(c);
         }
         catch (TreeDatabaseException) { throw; }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException) { throw Failure(what, e); }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException)
+        {
+            var failure = Failure(what, e);
+            Failed?.Invoke(new TreeFailure(what == "read" ? TreeOperation.Load : TreeOperation.Save, failure.Message));
+            throw failure;
+        }
     }
 
     public Task<DataSnapshot> GetAsync(string path)
@@ -158,6 +169,32 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     }
 
     public Task<bool> CommitAsync(TreeCommit commit) => CommitCore(commit, null);
+
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) return Task.FromException(new TreeDatabaseException("cannot replace the root"));
+        return CommitAsync(new TreeCommit([], updates, null, ["/" + string.Join('/', keys)]));
+    }
+
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates)
+    {
+        var entries = TreePath.ValidateUpdate(updates);
+        return Run("seed", async c =>
+        {
+            await using var t = await c.BeginTransactionAsync();
+            await using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)) await lk.ExecuteNonQueryAsync();
+            await using (var any = new NpgsqlCommand("SELECT 1 FROM tree LIMIT 1", c, t))
+                if (await any.ExecuteScalarAsync() != null) return false;
+            var w = new Writer(c, t);
+            foreach (var (keys, value) in entries) w.Set(keys, value);
+            await w.FlushAsync();
+            await t.CommitAsync();
+            return true;
+        });
+    }
+
+    public event Action<TreeFailure>? Failed;
 
     async Task<bool> CommitCore(TreeCommit commit, Action<IReadOnlyDictionary<string, double>>? sumsOut)
     {

@@ -34,7 +34,7 @@ public sealed class ServerApp : IAsyncDisposable
         bool postgres = s.IsPostgres;
         if (postgres)
         {
-            var pg = PostgresTreeDatabase.Open(s.Storage);
+            var pg = PostgresTreeDatabase.Open(s.Storage, ordered: false);
             store = pg;
             connect = pg.Connect;
         }
@@ -54,8 +54,8 @@ public sealed class ServerApp : IAsyncDisposable
                 return c;
             };
         }
-        if (!store.GetAsync("Park").GetAwaiter().GetResult().Exists)
-            store.CommitAsync(new TreeCommit([TreeCondition.Absent("/Park")], ParkBook.Shipped.ToUpdate())).GetAwaiter().GetResult();
+        // a first start: the shipped park address book (db import-parks replaces it)
+        store.SeedIfEmptyAsync(ParkBook.Shipped.ToUpdate()).GetAwaiter().GetResult();
         var accounts = new AccountStore(connect, postgres, s.Iterations, TimeSpan.FromDays(s.RefreshDays));
         return (store, accounts);
     }

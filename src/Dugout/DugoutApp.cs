@@ -45,7 +45,7 @@ public static class AppServices
         {
             Settings = settings,
             Clock = clock,
-            Database = TreeDatabaseFactory.Open(settings, auth),
+            Database = TreeDatabaseFactory.Open(settings, auth: auth),
             Auth = auth,
             AccountProvider = new NotConfiguredAccountProvider(),
             Notifications = NotificationFactory.Create(settings, clock),

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Dugout.Core;
-using Dugout.Platform;
 using Dugout.Platform.Store;
 
 namespace Dugout.Cli;
@@ -15,8 +14,6 @@ public static class DataBench
     public static readonly int[] DefaultSizes = [1_000, 10_000, 100_000];
     public const double ReadTarget = 2.0, FilterTarget = 3.0;
     const int Rounds = 5;
-
-    static readonly string[] Positions = ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
 
     public static int Run(int[] sizes, TextWriter output)
     {
@@ -34,13 +31,13 @@ public static class DataBench
                 var now = new DateTime(2026, 12, 23, 10, 0, 0);
                 long rows = Fill(db, n, now);
 
-                var read = Best(() => db.GetAsync("matches").GetAwaiter().GetResult());
+                var read = Best(() => db.GetAsync(TreePaths.Matches).GetAwaiter().GetResult());
                 var raw = Best(() => RawScan(db));
-                var snapshot = db.GetAsync("matches").GetAwaiter().GetResult();
+                var snapshot = db.GetAsync(TreePaths.Matches).GetAwaiter().GetResult();
                 if (snapshot.ChildrenCount != n) throw new InvalidOperationException($"read {snapshot.ChildrenCount} matches of {n}");
 
                 var s = new SingleTon { _filterRecommendAge = "" };
-                var filter = Best(() => { FilterPass.Run(s, snapshot, now); return s._filterMatchCount; });
+                var filter = Best(() => { CodeLists.Filter(s, snapshot, now); return s._filterMatchCount; });
                 var parse = Best(() => ParseOnly(snapshot));
 
                 var (allocated, kept) = Memory(db);
@@ -73,26 +70,26 @@ public static class DataBench
                 var date = MatchTime.DateText(start);
                 var time = MatchTime.TimeText(start.Hour, start.Minute);
                 var host = "host" + (i / (144 * 60)).ToString("D5");
-                var p = "/matches/" + MatchTime.MatchCode(date, time, host);
+                var code = MatchTime.MatchCode(date, time, host);
                 var leaves = new List<KeyValuePair<string, object>>
                 {
-                    new(p + "/MatchInformation/matchSimpleAddress", "서울특별시 송파구"),
-                    new(p + "/MatchInformation/matchRegion", "서울특별시"),
-                    new(p + "/MatchInformation/matchCity", "송파구"),
-                    new(p + "/MatchInformation/matchPark", "잠실야구장"),
-                    new(p + "/MatchInformation/matchStartTime", MatchTime.StartText(date, time)),
-                    new(p + "/MatchInformation/matchFinishTime", MatchTime.FormatFinish(start.AddMinutes(150))),
-                    new(p + "/MatchInformation/matchFee", "10000"),
-                    new(p + "/MatchInformation/matchRecommendAge", i % 3 == 0 ? "전 연령" : (object)(10 * (1 + i % 6))),
-                    new(p + "/MatchInformation/matchDemandManners", 1 + i % 5),
-                    new(p + "/MatchInformation/matchRecommendSkill", 1 + i % 5),
-                    new(p + "/MatchInformation/matchReferee", "True"),
-                    new(p + "/MatchInformation/matchOwner", host),
-                    new(p + "/MatchInformation/Notice/matchNoticeTypeA", "True"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchSimpleAddress), "서울특별시 송파구"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchRegion), "서울특별시"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchCity), "송파구"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchPark), "잠실야구장"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchStartTime), MatchTime.StartText(date, time)),
+                    new(MatchPaths.Information(code, MatchPaths.MatchFinishTime), MatchTime.FormatFinish(start.AddMinutes(150))),
+                    new(MatchPaths.Information(code, MatchPaths.MatchFee), "10000"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchRecommendAge), i % 3 == 0 ? "전 연령" : (object)(10 * (1 + i % 6))),
+                    new(MatchPaths.Information(code, MatchPaths.MatchDemandManners), 1 + i % 5),
+                    new(MatchPaths.Information(code, MatchPaths.MatchRecommendSkill), 1 + i % 5),
+                    new(MatchPaths.Information(code, MatchPaths.MatchReferee), "True"),
+                    new(MatchPaths.Information(code, MatchPaths.MatchOwner), host),
+                    new(MatchPaths.NoticeFlag(code, MatchPaths.NoticeTypes[0]), "True"),
                 };
                 int players = i % 2 == 0 ? 18 : 1 + i % 17;
                 for (int k = 0; k < players; k++)
-                    leaves.Add(new(p + "/MatchParticipants/" + (k < 9 ? "Ateam" : "Bteam") + Positions[k % 9], "player" + ((i * 7 + k) % 5000).ToString("D5")));
+                    leaves.Add(new(MatchPaths.Participant(code, Positions.Key(k)), "player" + ((i * 7 + k) % 5000).ToString("D5")));
                 rows += leaves.Count;
                 foreach (var leaf in leaves) yield return leaf;
             }
@@ -105,7 +102,7 @@ public static class DataBench
     static long RawScan(SqliteTreeDatabase db)
     {
         using var c = db.Connect();
-        using var cmd = SqliteTreeDatabase.RangeCommand(c, null, "SELECT path, value", "matches");
+        using var cmd = SqliteTreeDatabase.RangeCommand(c, null, "SELECT path, value", TreePaths.Matches);
         using var r = cmd.ExecuteReader();
         long count = 0;
         while (r.Read())
@@ -124,7 +121,7 @@ public static class DataBench
         var list = matches.Children;
         for (int i = 0; i < list.Count; i++)
         {
-            var start = list[i].ChildOrNull("MatchInformation")?.ChildOrNull("matchStartTime");
+            var start = list[i].ChildOrNull(MatchPaths.MatchInformation)?.ChildOrNull(MatchPaths.MatchStartTime);
             if (start?.LeafValue is string text && MatchTime.TryParseStart(text, out _)) parsed++;
         }
         return parsed;
@@ -151,7 +148,7 @@ public static class DataBench
         GC.WaitForPendingFinalizers();
         long before = GC.GetTotalMemory(true);
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var snap = db.GetAsync("matches").GetAwaiter().GetResult();
+        var snap = db.GetAsync(TreePaths.Matches).GetAwaiter().GetResult();
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         long kept = GC.GetTotalMemory(true) - before;
         GC.KeepAlive(snap);

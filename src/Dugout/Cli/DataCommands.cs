@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Dugout.Core;
 using Dugout.Data;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
@@ -69,7 +70,7 @@ public static class DataCommands
 
     static int WithStore(Settings settings, Func<ITreeDatabase, int> work)
     {
-        using var db = TreeDatabaseFactory.Open(settings);
+        using var db = TreeDatabaseFactory.Open(settings, writeRetries: 0);
         return work(db);
     }
 
@@ -154,12 +155,7 @@ public static class DataCommands
     {
         var book = ParkBook.Parse(File.ReadAllText(file));
         var update = book.ToUpdate();
-        if (db is SqliteTreeDatabase sqlite) Wait(sqlite.ReplaceAsync("Park", update));
-        else
-        {
-            Wait(db.RemoveAsync("Park"));
-            Wait(db.UpdateAsync(update));
-        }
+        Wait(db.ReplaceAsync(TreePaths.Park, update));
         output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
         return 0;
     }

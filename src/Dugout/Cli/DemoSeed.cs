@@ -20,9 +20,6 @@ public static class DemoSeed
         "서우진", "신선우", "권서진", "황민재", "안현우", "송연우", "류정우", "전승우", "홍지훈", "고승현", "문유준", "양지환",
     ];
 
-    static readonly string[] Positions =
-        ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
-
     /// <summary>What the first demo player does with a match, so that one sign-in meets every card state.</summary>
     public enum Role { None, Host, Join, Scrap }
 
@@ -63,7 +60,7 @@ public static class DemoSeed
 
     public static int Run(ITreeDatabase db, DateTime now, TextWriter output)
     {
-        if (db.GetAsync("users/" + FirstPlayer).GetAwaiter().GetResult().Exists)
+        if (db.GetAsync(TreePaths.User(FirstPlayer)).GetAwaiter().GetResult().Exists)
         {
             output.WriteLine($"demo data is already there (users/{FirstPlayer}); nothing written");
             return 0;
@@ -126,75 +123,74 @@ public static class DemoSeed
             if (plan.At is { } at)
             {
                 (province, district, park) = (at.Province, at.District, at.Park);
-                u[$"/Park/{at.Province}/{at.District}/{at.Park}"] = at.Address;
+                u[TreePaths.ParkAddress(at.Province, at.District, at.Park)] = at.Address;
             }
-            var p = "/matches/" + code;
-            u[p + "/MatchInformation/matchSimpleAddress"] = province + " " + district;
-            u[p + "/MatchInformation/matchRegion"] = province;
-            u[p + "/MatchInformation/matchCity"] = district;
-            u[p + "/MatchInformation/matchPark"] = park;
-            u[p + "/MatchInformation/matchStartTime"] = MatchTime.StartText(date, time);
-            u[p + "/MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(plan.Start.AddMinutes(150));
-            u[p + "/MatchInformation/matchFee"] = (10000 + 2000 * (m % 4)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            u[p + "/MatchInformation/matchRecommendAge"] = plan.Age;
-            u[p + "/MatchInformation/matchDemandManners"] = plan.Manners;
-            u[p + "/MatchInformation/matchRecommendSkill"] = plan.Skill;
-            u[p + "/MatchInformation/matchReferee"] = m % 2 == 0 ? "True" : "False";
-            u[p + "/MatchInformation/matchOwner"] = ids[host];
-            u[p + "/MatchInformation/Notice/matchNoticeTypeA"] = "True";
-            if (m % 3 == 0) u[p + "/MatchInformation/Notice/matchNoticeTypeC"] = "True";
+            u[MatchPaths.Information(code, MatchPaths.MatchSimpleAddress)] = province + " " + district;
+            u[MatchPaths.Information(code, MatchPaths.MatchRegion)] = province;
+            u[MatchPaths.Information(code, MatchPaths.MatchCity)] = district;
+            u[MatchPaths.Information(code, MatchPaths.MatchPark)] = park;
+            u[MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.StartText(date, time);
+            u[MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(plan.Start.AddMinutes(150));
+            u[MatchPaths.Information(code, MatchPaths.MatchFee)] = (10000 + 2000 * (m % 4)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            u[MatchPaths.Information(code, MatchPaths.MatchRecommendAge)] = plan.Age;
+            u[MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = plan.Manners;
+            u[MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = plan.Skill;
+            u[MatchPaths.Information(code, MatchPaths.MatchReferee)] = m % 2 == 0 ? "True" : "False";
+            u[MatchPaths.Information(code, MatchPaths.MatchOwner)] = ids[host];
+            u[MatchPaths.NoticeFlag(code, MatchPaths.NoticeTypes[0])] = "True";
+            if (m % 3 == 0) u[MatchPaths.NoticeFlag(code, MatchPaths.NoticeTypes[2])] = "True";
 
             for (int k = 0; k < players.Count; k++)
             {
                 var player = players[k];
                 var slot = k; // team A first, the host in team A's first position
-                var key = (slot < 9 ? "Ateam" : "Bteam") + Positions[slot % 9];
-                u[p + "/MatchParticipants/" + key] = ids[player];
+                var key = Positions.Key(slot);
+                u[MatchPaths.Participant(code, key)] = ids[player];
                 played[player]++;
                 if (!finished)
                 {
                     joins[player]++;
-                    u[$"/users/{ids[player]}/UserMatches/UserJoinMatches/{code}"] = "True";
-                    if (plan.State.StartsWith("within a day, full") && k < 4) u[p + "/MatchMessage/" + key] = k;
+                    u[UserPaths.JoinMatch(ids[player], code)] = "True";
+                    if (plan.State.StartsWith("within a day, full") && k < 4) u[MatchPaths.Message(code, key)] = k;
                 }
                 else if (player == 0 && plan.First == Role.Join)
                 {
                     // not opened since the match: the first look at the list moves it to the finished ones
-                    u[$"/users/{ids[player]}/UserMatches/UserJoinMatches/{code}"] = "True";
+                    u[UserPaths.JoinMatch(ids[player], code)] = "True";
                 }
                 else if (plan.Players == 18)
                 {
                     // old matches are past their evaluation period
                     var evaluated = plan.Start.AddMinutes(150).AddDays(14) < now;
-                    u[$"/users/{ids[player]}/UserMatches/UserFinishedMatches/{code}"] = evaluated ? "True" : "False";
+                    u[UserPaths.FinishedMatch(ids[player], code)] = evaluated ? "True" : "False";
                 }
             }
             hosted[host]++;
             if (!finished && plan.Players < 18)
                 foreach (var fan in Enumerable.Range(1, ids.Length - 1).Where(i => !players.Contains(i)).Take(3))
-                    u[$"/users/{ids[fan]}/UserMatches/UserScrapMatches/{code}"] = "True";
-            if (plan.First == Role.Scrap) u[$"/users/{ids[0]}/UserMatches/UserScrapMatches/{code}"] = "True";
+                    u[UserPaths.ScrapMatch(ids[fan], code)] = "True";
+            if (plan.First == Role.Scrap) u[UserPaths.ScrapMatch(ids[0], code)] = "True";
             made.Add((plan.State, code, plan.Players));
         }
 
         for (int i = 0; i < ids.Length; i++)
         {
-            var info = $"/users/{ids[i]}/UserInformation/";
+            var id = ids[i];
             int evaluations = 1 + i % 6;
-            u[info + "UserName"] = Names[i];
-            u[info + "UserImage"] = i % 5;
-            u[info + "UserAge"] = 20 + (i * 3) % 30;
-            u[info + "UserPitch"] = (i % 4) switch { 0 => "좌투", 1 => "양투", _ => "우투" };
-            u[info + "UserBeat"] = (i % 3) switch { 0 => "좌타", 1 => "양타", _ => "우타" };
+            u[UserPaths.Information(id, UserPaths.UserName)] = Names[i];
+            u[UserPaths.Information(id, UserPaths.UserImage)] = i % 5;
+            u[UserPaths.Information(id, UserPaths.UserAge)] = 20 + (i * 3) % 30;
+            u[UserPaths.Information(id, UserPaths.UserPitch)] = (i % 4) switch { 0 => "좌투", 1 => "양투", _ => "우투" };
+            u[UserPaths.Information(id, UserPaths.UserBeat)] = (i % 3) switch { 0 => "좌타", 1 => "양타", _ => "우타" };
             var (province, district, _) = places[(i * 5) % places.Count];
-            u[info + "UserSimpleAddress"] = province + " " + district;
-            u[info + "UserAccumulateManners"] = 5 + (evaluations - 1) * (3.5 + (i % 3) * 0.5);
-            u[info + "UserEvaluateCount"] = evaluations;
-            u[info + "UserManners"] = 5;
-            u[info + "UserSkill"] = 1 + i % 5;
-            u[info + "UserParticipant"] = played[i];
-            u[info + "UserHost"] = hosted[i];
-            u[info + "UserPushNotification"] = i % 7 == 3 ? "False" : "True";
+            u[UserPaths.Information(id, UserPaths.UserSimpleAddress)] = province + " " + district;
+            u[UserPaths.Information(id, UserPaths.UserAccumulateManners)] = 5 + (evaluations - 1) * (3.5 + (i % 3) * 0.5);
+            u[UserPaths.Information(id, UserPaths.UserEvaluateCount)] = evaluations;
+            u[UserPaths.Information(id, UserPaths.UserManners)] = 5;
+            u[UserPaths.Information(id, UserPaths.UserSkill)] = 1 + i % 5;
+            u[UserPaths.Information(id, UserPaths.UserParticipant)] = played[i];
+            u[UserPaths.Information(id, UserPaths.UserHost)] = hosted[i];
+            u[UserPaths.Information(id, UserPaths.UserPushNotification)] = i % 7 == 3 ? "False" : "True";
         }
         return (u, made);
     }

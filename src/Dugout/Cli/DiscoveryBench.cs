@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Dugout.Core;
 using Dugout.Discovery.Cards;
 using Dugout.Discovery.Generators;
-using Dugout.Discovery.Home;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
@@ -26,9 +25,6 @@ public static class DiscoveryBench
         "경기도 고양시", "인천광역시 연수구", "인천광역시 남동구", "서울특별시 강서구",
     ];
     static readonly string[] Parks = ["대치유수지 야구장", "잠실 야구장", "난지 야구장", "고척 야구장", "수원 야구장", "목동 야구장"];
-    static readonly string[] Positions =
-        ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
-
     /// <summary>A tree with <paramref name="count"/> matches spread over 30 days before and 60 after now; returns their codes.</summary>
     public static List<string> Seed(InMemoryTreeDatabase db, int count, int seed = 7)
     {
@@ -43,17 +39,16 @@ public static class DiscoveryBench
             var owner = "host" + i.ToString("00000");
             var code = MatchTime.MatchCode(date, time, owner);
             codes.Add(code);
-            var p = "/matches/" + code + "/";
-            u[p + "MatchInformation/matchSimpleAddress"] = Districts[rng.Next(Districts.Length)];
-            u[p + "MatchInformation/matchPark"] = Parks[rng.Next(Parks.Length)];
-            u[p + "MatchInformation/matchStartTime"] = MatchTime.StartText(date, time);
-            u[p + "MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150));
-            u[p + "MatchInformation/matchFee"] = (rng.Next(0, 30) * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            u[p + "MatchInformation/matchDemandManners"] = (double)rng.Next(1, 6);
-            u[p + "MatchInformation/matchRecommendSkill"] = (double)rng.Next(1, 6);
-            u[p + "MatchInformation/matchOwner"] = owner;
+            u[MatchPaths.Information(code, MatchPaths.MatchSimpleAddress)] = Districts[rng.Next(Districts.Length)];
+            u[MatchPaths.Information(code, MatchPaths.MatchPark)] = Parks[rng.Next(Parks.Length)];
+            u[MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.StartText(date, time);
+            u[MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(start.AddMinutes(150));
+            u[MatchPaths.Information(code, MatchPaths.MatchFee)] = (rng.Next(0, 30) * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            u[MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = (double)rng.Next(1, 6);
+            u[MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = (double)rng.Next(1, 6);
+            u[MatchPaths.Information(code, MatchPaths.MatchOwner)] = owner;
             int taken = rng.Next(1, 19);
-            for (int k = 0; k < taken; k++) u[p + "MatchParticipants/" + (k < 9 ? "Ateam" : "Bteam") + Positions[k % 9]] = k == 0 ? owner : "player" + k;
+            for (int k = 0; k < taken; k++) u[MatchPaths.Participant(code, Positions.Key(k))] = k == 0 ? owner : "player" + k;
             if (u.Count > 20000) { db.UpdateAsync(u).Wait(); u.Clear(); }
         }
         if (u.Count > 0) db.UpdateAsync(u).Wait();
@@ -96,7 +91,7 @@ public static class DiscoveryBench
     public static double HomeColumns(InMemoryTreeDatabase db, IReadOnlyList<string> codes, int runs = 20)
     {
         var joined = codes.Take(SingleTon.MatchSlots - 1).ToList();
-        var scraps = codes.Skip(100).Take(ScrapList.Limit).ToList();
+        var scraps = codes.Skip(100).Take(CodeLists.ScrapLimit).ToList();
         var times = new List<double>();
         for (int r = 0; r < runs; r++)
         {
@@ -114,7 +109,7 @@ public static class DiscoveryBench
     /// <summary>The search over the whole match list beside a loop that only reads and parses every start time (median ms).</summary>
     public static (double Search, double ParseOnly, int Found) Search(InMemoryTreeDatabase db, string text = "강남", int runs = 20)
     {
-        var list = db.GetAsync("matches").Result;
+        var list = db.GetAsync(TreePaths.Matches).Result;
         var (_, s) = Start(db, [], []);
         var search = new List<double>();
         var parse = new List<double>();
@@ -122,11 +117,11 @@ public static class DiscoveryBench
         for (int r = 0; r < runs; r++)
         {
             var sw = Stopwatch.StartNew();
-            FirstSceneManager.Search(s, list, text, Now);
+            CodeLists.Search(s, list, text, Now);
             search.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
             foreach (var m in list.Children)
-                if (MatchTime.TryParse(m.Child("MatchInformation").Child("matchStartTime").ValueText, out _)) parsed++;
+                if (MatchTime.TryParse(m.Child(MatchPaths.MatchInformation).Child(MatchPaths.MatchStartTime).ValueText, out _)) parsed++;
             parse.Add(sw.Elapsed.TotalMilliseconds);
         }
         return (Median(search), Median(parse), s._searchMatchCount);

@@ -16,23 +16,23 @@ public static class SessionLoader
         Log.Debug(userNode.ValueText);
         int whole;
         float number;
-        foreach (var item in userNode.Child("UserInformation").Children)
+        foreach (var item in userNode.Child(UserPaths.UserInformation).Children)
         {
             var text = item.ValueText;
             switch (item.Key)
             {
-                case "UserName": s._userName = text; break;
-                case "UserImage": if (!TryWhole(text, out whole)) return Refuse(item); s._userImage = whole; break;
-                case "UserAge": if (!TryWhole(text, out whole)) return Refuse(item); s._userAge = whole; break;
-                case "UserPitch": s._userPitch = text; break;
-                case "UserBeat": s._userBeat = text; break;
-                case "UserSimpleAddress": s._userSimpleAddress = text; break;
-                case "UserEvaluateCount": if (!TryDecimal(text, out number)) return Refuse(item); s._userEvaluateCount = number; break;
-                case "UserAccumulateManners": if (!TryDecimal(text, out number)) return Refuse(item); s._userAccumulateManners = number; break;
-                case "UserSkill": if (!TryWhole(text, out whole)) return Refuse(item); s._userSkill = whole; break;
-                case "UserParticipant": if (!TryWhole(text, out whole)) return Refuse(item); s._userParticipant = whole; break;
-                case "UserHost": if (!TryWhole(text, out whole)) return Refuse(item); s._userHost = whole; break;
-                case "UserPushNotification": s._userPushNotification = text; break;
+                case UserPaths.UserName: s._userName = text; break;
+                case UserPaths.UserImage: if (!TryWhole(text, out whole)) return Refuse(item); s._userImage = whole; break;
+                case UserPaths.UserAge: if (!TryWhole(text, out whole)) return Refuse(item); s._userAge = whole; break;
+                case UserPaths.UserPitch: s._userPitch = text; break;
+                case UserPaths.UserBeat: s._userBeat = text; break;
+                case UserPaths.UserSimpleAddress: s._userSimpleAddress = text; break;
+                case UserPaths.UserEvaluateCount: if (!TryDecimal(text, out number)) return Refuse(item); s._userEvaluateCount = number; break;
+                case UserPaths.UserAccumulateManners: if (!TryDecimal(text, out number)) return Refuse(item); s._userAccumulateManners = number; break;
+                case UserPaths.UserSkill: if (!TryWhole(text, out whole)) return Refuse(item); s._userSkill = whole; break;
+                case UserPaths.UserParticipant: if (!TryWhole(text, out whole)) return Refuse(item); s._userParticipant = whole; break;
+                case UserPaths.UserHost: if (!TryWhole(text, out whole)) return Refuse(item); s._userHost = whole; break;
+                case UserPaths.UserPushNotification: s._userPushNotification = text; break;
             }
         }
         s._userManners = s._userAccumulateManners / s._userEvaluateCount;
@@ -42,21 +42,21 @@ public static class SessionLoader
     /// <summary>Appends the UserJoinMatches keys to the joined list.</summary>
     public static void LoadUserMatches(SingleTon s, DataSnapshot userNode)
     {
-        foreach (var m in userNode.Child("UserMatches/UserJoinMatches").Children)
+        foreach (var m in userNode.Child(UserPaths.UserMatches).Child(UserPaths.UserJoinMatches).Children)
             Append(s._userMatchCodes, ref s._userMatchCount, m.Key);
     }
 
     /// <summary>Appends the UserScrapMatches keys to the scrap list.</summary>
     public static void LoadUserScrap(SingleTon s, DataSnapshot userNode)
     {
-        foreach (var m in userNode.Child("UserMatches/UserScrapMatches").Children)
+        foreach (var m in userNode.Child(UserPaths.UserMatches).Child(UserPaths.UserScrapMatches).Children)
             Append(s._userScrapCodes, ref s._userScrapCount, m.Key);
     }
 
     /// <summary>Appends the finished matches: "False" ones first (moving the singularity), then "True" ones.</summary>
     public static void LoadUserFinished(SingleTon s, DataSnapshot userNode)
     {
-        var finished = userNode.Child("UserMatches/UserFinishedMatches").Children;
+        var finished = userNode.Child(UserPaths.UserMatches).Child(UserPaths.UserFinishedMatches).Children;
         foreach (var m in finished)
             if (m.ValueText == "False" && Append(s._userFinishCodes, ref s._userFinishCount, m.Key))
                 s._finishSingularity = s._userFinishCount;

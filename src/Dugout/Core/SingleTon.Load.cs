@@ -26,7 +26,7 @@ public sealed partial class SingleTon
     {
         var id = SignedInUser.Current?.UserId;
         if (string.IsNullOrEmpty(id) || reference == null) return;
-        Reads.Start(reference.Child("users").Child(id), snap =>
+        Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
         {
             snapshot_userInforamtion = snap;
             isSetUserInformation = true;
@@ -36,7 +36,7 @@ public sealed partial class SingleTon
     public void setReference_matchList()
     {
         if (reference == null) return;
-        Reads.Start(reference.Child("matches"), snap =>
+        Reads.Start(reference.Child(TreePaths.Matches), snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -84,7 +84,7 @@ public sealed partial class SingleTon
     {
         var list = snapshot_matchList;
         if (list == null) return;
-        FilterPass.Run(this, list, Shell.Services.Clock.Now);
+        CodeLists.Filter(this, list, Shell.Services.Clock.Now);
         isLoadFilterMatches = true;
     }
 

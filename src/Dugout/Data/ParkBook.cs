@@ -1,3 +1,4 @@
+using Dugout.Core;
 using System.Text.Json;
 using Dugout.Platform.Store;
 
@@ -53,7 +54,7 @@ public sealed class ParkBook
         foreach (var (province, districts) in _book)
             foreach (var (district, parks) in districts)
                 foreach (var park in parks)
-                    u[$"/Park/{province}/{district}/{park.Name}"] = park.Address;
+                    u[TreePaths.ParkAddress(province, district, park.Name)] = park.Address;
         return u;
     }
 

@@ -5,7 +5,7 @@ using Dugout.Platform.Store;
 namespace Dugout.Platform;
 
 /// <summary>The platform services a running app reaches through its shell.</summary>
-public sealed class Services
+public sealed class Services : IDisposable
 {
     public required Settings Settings { get; init; }
     public required IClock Clock { get; init; }
@@ -16,6 +16,9 @@ public sealed class Services
     public required IClipboard Clipboard { get; init; }
 
     public DatabaseReference RootReference => new(Database);
+
+    /// <summary>Lets the store finish the writes already sent and closes it.</summary>
+    public void Dispose() => Database.Dispose();
 }
 
 /// <summary>The system clipboard.</summary>

@@ -3,6 +3,7 @@ using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
 using Dugout.Platform.Headless;
+using Dugout.Tests.Platform.Store;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
@@ -130,27 +131,20 @@ public sealed class OnboardingTests
     }
 
     /// <summary>A tree whose reads of one path wait until the test lets them through (or fail).</summary>
-    sealed class HeldReads(InMemoryTreeDatabase inner, string heldPath) : ITreeDatabase
+    sealed class HeldReads(InMemoryTreeDatabase inner, string heldPath) : ForwardingTree(inner)
     {
         readonly List<TaskCompletionSource<DataSnapshot>> _held = new();
         public int Issued { get; private set; }
-        public string Endpoint => inner.Endpoint;
-        public Task<DataSnapshot> GetAsync(string path)
+            public override Task<DataSnapshot> GetAsync(string path)
         {
-            if (path != heldPath) return inner.GetAsync(path);
+            if (path != heldPath) return Inner.GetAsync(path);
             Issued++;
             var t = new TaskCompletionSource<DataSnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
             _held.Add(t);
             return t.Task;
         }
-        public void Release() { foreach (var t in _held) if (!t.Task.IsCompleted) t.SetResult(inner.GetAsync(heldPath).Result); }
+        public void Release() { foreach (var t in _held) if (!t.Task.IsCompleted) t.SetResult(Inner.GetAsync(heldPath).Result); }
         public void FailAll() { foreach (var t in _held) if (!t.Task.IsCompleted) t.SetException(new TreeDatabaseException("connection lost")); }
-        public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(updates);
-        public Task RemoveAsync(string path) => inner.RemoveAsync(path);
-        public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
-        public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
-        public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
-        public void Dispose() { }
     }
 
     [Theory]

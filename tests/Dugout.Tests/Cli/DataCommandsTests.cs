@@ -133,7 +133,7 @@ public sealed class DataCommandsTests : IDisposable
 
         // the filter pass with the default criteria lists the open all-ages matches only
         var s = new SingleTon();
-        FilterPass.Run(s, matches, now);
+        CodeLists.Filter(s, matches, now);
         Assert.Equal(4, s._filterMatchCount);
     }
 

@@ -1,5 +1,4 @@
 using Dugout.Core;
-using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Tests.Platform.Store;
 
@@ -46,7 +45,7 @@ public sealed class FilterPassTests
         var u = new Dictionary<string, object>();
         build(u);
         var s = session();
-        FilterPass.Run(s, TreeFixtures.Matches(u), Now);
+        CodeLists.Filter(s, TreeFixtures.Matches(u), Now);
         Assert.True((s._filterMatchCount == 1) == listed, name);
     }
 
@@ -60,7 +59,7 @@ public sealed class FilterPassTests
         var u = new Dictionary<string, object>();
         TreeFixtures.AddMatch(u, Now.AddHours(hoursAhead));
         var s = Session();
-        FilterPass.Run(s, TreeFixtures.Matches(u), fromToday ? Now.Date : Now);
+        CodeLists.Filter(s, TreeFixtures.Matches(u), fromToday ? Now.Date : Now);
         Assert.Equal(listed ? 1 : 0, s._filterMatchCount);
     }
 
@@ -76,7 +75,7 @@ public sealed class FilterPassTests
         var f = TreeFixtures.AddMatch(u, Now.AddDays(3), host: "f");
         u["/matches/no-information/MatchParticipants/AteamPitcher"] = "x";
         var s = Session();
-        FilterPass.Run(s, TreeFixtures.Matches(u), Now);
+        CodeLists.Filter(s, TreeFixtures.Matches(u), Now);
         Assert.Equal([a, f], s._filterMatchCodes.Take(s._filterMatchCount));
     }
 
@@ -87,18 +86,18 @@ public sealed class FilterPassTests
         var codes = Enumerable.Range(0, 100).Select(i => TreeFixtures.AddMatch(u, Now.AddDays(2).AddMinutes(5 * i), host: "h", manners: i % 5 + 1)).ToList();
         var matches = TreeFixtures.Matches(u);
         var s = Session();
-        FilterPass.Run(s, matches, Now);
+        CodeLists.Filter(s, matches, Now);
         Assert.Equal(100, s._filterMatchCount);
         var first = s._filterMatchCodes.Take(100).ToList();
-        FilterPass.Run(s, matches, Now);
+        CodeLists.Filter(s, matches, Now);
         Assert.Equal(first, s._filterMatchCodes.Take(s._filterMatchCount));
 
         s._filterDemandManners = 5;
-        FilterPass.Run(s, matches, Now);
+        CodeLists.Filter(s, matches, Now);
         Assert.Equal(20, s._filterMatchCount);
         Assert.All(Enumerable.Range(20, 80), i => Assert.Equal("", s._filterMatchCodes[i]));
 
-        FilterPass.Run(s, DataSnapshot.Absent("matches"), Now);
+        CodeLists.Filter(s, DataSnapshot.Absent("matches"), Now);
         Assert.Equal(0, s._filterMatchCount);
         Assert.Equal("", s._filterMatchCodes[0]);
     }

@@ -207,35 +207,21 @@ public sealed class SessionStartTests : IDisposable
 }
 
 /// <summary>A tree whose reads of one path fail, or are cancelled.</summary>
-sealed class FailingReads(ITreeDatabase inner, string failedPath, bool cancel) : ITreeDatabase
+sealed class FailingReads(ITreeDatabase inner, string failedPath, bool cancel) : ForwardingTree(inner)
 {
-    public string Endpoint => inner.Endpoint;
-    public Task<DataSnapshot> GetAsync(string path) => path.Trim('/') != failedPath ? inner.GetAsync(path)
+    public override Task<DataSnapshot> GetAsync(string path) => path.Trim('/') != failedPath ? Inner.GetAsync(path)
         : cancel ? Task.FromCanceled<DataSnapshot>(new CancellationToken(true))
         : Task.FromException<DataSnapshot>(new TreeDatabaseException("the store is locked"));
-    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(updates);
-    public Task RemoveAsync(string path) => inner.RemoveAsync(path);
-    public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
-    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
-    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
-    public void Dispose() => inner.Dispose();
 }
 
 /// <summary>A tree whose reads of one path wait until released, as a slow network would.</summary>
-sealed class HeldReads(ITreeDatabase inner, string heldPath) : ITreeDatabase
+sealed class HeldReads(ITreeDatabase inner, string heldPath) : ForwardingTree(inner)
 {
     readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public void Release() => _gate.SetResult();
-    public string Endpoint => inner.Endpoint;
-    public async Task<DataSnapshot> GetAsync(string path)
+    public override async Task<DataSnapshot> GetAsync(string path)
     {
         if (path.Trim('/') == heldPath) await _gate.Task;
-        return await inner.GetAsync(path);
+        return await Inner.GetAsync(path);
     }
-    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(updates);
-    public Task RemoveAsync(string path) => inner.RemoveAsync(path);
-    public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(path, value);
-    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => inner.IncrementAsync(deltas);
-    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(commit);
-    public void Dispose() => inner.Dispose();
 }

@@ -1,3 +1,5 @@
+using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Core;
 using Dugout.Discovery;
 using Dugout.Discovery.Cards;
@@ -194,6 +196,30 @@ public class CardTests
 
         f.Load(ListScene);
         Assert.Equal(open, Assert.Single(f.Cards<ScrapCard>())._matchCode);
+    }
+
+    [Fact]
+    public void Closed_scraps_removed_by_their_cards_stay_removed_on_the_embedded_store()
+    {
+        using var temp = new Dugout.Tests.Platform.Store.TempFolder();
+        using var store = SqliteTreeDatabase.Open(temp.File("dugout.db"));
+        var f = new DiscoveryFixture(store: store);
+        // eight scraps past their cutoff, two still open: each closed card turns its toggle on, then removes its scrap
+        var closed = Enumerable.Range(0, 8).Select(i => f.AddMatch(Now.AddHours(2 + i), owner: "c" + i)).ToArray();
+        var open = Enumerable.Range(0, 2).Select(i => f.AddMatch(Now.AddDays(3 + i), owner: "o" + i)).ToArray();
+        f.Scrap([.. closed, .. open]);
+        List(f, "scrap", []);
+        // the embedded store answers on other threads: run frames, scrolling every card into view, until each has read its match
+        var scroll = f.Host.Find<ScrollRect>("_scroll");
+        for (int i = 0; i < 400 && f.Session._userScrapCount != 2; i++)
+        {
+            f.Host.StepFrame();
+            scroll.ScrollY = Math.Min(scroll.MaxScroll, scroll.ScrollY + 30);
+            Thread.Sleep(5);
+        }
+        f.Host.Step(6);
+        Assert.Equal(open, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+        Assert.Equal(open.OrderBy(c => c, StringComparer.Ordinal), f.Stored("UserScrapMatches"));
     }
 
     public enum Ending { Cancelled, Played, CancelledBeforeStart, Open }

@@ -9,22 +9,19 @@ namespace Dugout.Tests.Discovery;
 /// <summary>A headless app with a signed-in session filled by hand and matches written into the tree.</summary>
 public sealed class DiscoveryFixture
 {
-    public static readonly string[] Positions =
-    [
-        "Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder",
-    ];
-
     public const string Me = "me0001";
     public HeadlessHost Host { get; }
-    public InMemoryTreeDatabase Db { get; }
+    /// <summary>The tree the app runs on: in memory unless a test passes another store.</summary>
+    public ITreeDatabase Store { get; }
+    public InMemoryTreeDatabase Db => (InMemoryTreeDatabase)Store;
     public SingleTon Session { get; }
     public DateTime Now { get; }
 
-    public DiscoveryFixture(DateTime? now = null)
+    public DiscoveryFixture(DateTime? now = null, ITreeDatabase? store = null)
     {
         Now = now ?? TestApp.DefaultNow;
-        Db = new InMemoryTreeDatabase();
-        Host = TestApp.Start(Now, Db);
+        Store = store ?? new InMemoryTreeDatabase();
+        Host = new HeadlessHost(HeadlessHost.MemoryServices(Now, Store), DugoutApp.Configure);
         Host.Step(1);
         var s = SingleTon.Instance;
         if (s == null)
@@ -41,8 +38,6 @@ public sealed class DiscoveryFixture
         Session = s;
     }
 
-    public static string SlotKey(int slot) => (slot < 9 ? "Ateam" : "Bteam") + Positions[slot % 9];
-
     /// <summary>Writes a match; returns its code. Times are 150 minutes apart as the form writes them.</summary>
     public string AddMatch(DateTime start, int taken = 1, string owner = "host0001", string address = "서울특별시 강남구",
         string park = "대치유수지 야구장", object? fee = null, string? code = null)
@@ -50,20 +45,19 @@ public sealed class DiscoveryFixture
         var date = MatchTime.DateText(start);
         var time = MatchTime.TimeText(start.Hour, start.Minute);
         code ??= MatchTime.MatchCode(date, time, owner);
-        var p = "/matches/" + code + "/";
         var u = new Dictionary<string, object>
         {
-            [p + "MatchInformation/matchSimpleAddress"] = address,
-            [p + "MatchInformation/matchPark"] = park,
-            [p + "MatchInformation/matchStartTime"] = MatchTime.StartText(date, time),
-            [p + "MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150)),
-            [p + "MatchInformation/matchFee"] = fee ?? "15000",
-            [p + "MatchInformation/matchDemandManners"] = 3.0,
-            [p + "MatchInformation/matchRecommendSkill"] = 2.0,
-            [p + "MatchInformation/matchOwner"] = owner,
+            [MatchPaths.Information(code, MatchPaths.MatchSimpleAddress)] = address,
+            [MatchPaths.Information(code, MatchPaths.MatchPark)] = park,
+            [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.StartText(date, time),
+            [MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(start.AddMinutes(150)),
+            [MatchPaths.Information(code, MatchPaths.MatchFee)] = fee ?? "15000",
+            [MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = 3.0,
+            [MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = 2.0,
+            [MatchPaths.Information(code, MatchPaths.MatchOwner)] = owner,
         };
-        for (int i = 0; i < taken; i++) u[p + "MatchParticipants/" + SlotKey(i)] = i == 0 ? owner : "player" + i;
-        Db.UpdateAsync(u).Wait();
+        for (int i = 0; i < taken; i++) u[MatchPaths.Participant(code, Positions.Key(i))] = i == 0 ? owner : "player" + i;
+        Store.UpdateAsync(u).Wait();
         return code;
     }
 
@@ -72,7 +66,7 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userMatchCodes[Session._userMatchCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserJoinMatches/" + c] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { [UserPaths.JoinMatch(Me, c)] = "True" }).Wait();
         }
     }
 
@@ -81,13 +75,13 @@ public sealed class DiscoveryFixture
         foreach (var c in codes)
         {
             Session._userScrapCodes[Session._userScrapCount++] = c;
-            Db.UpdateAsync(new Dictionary<string, object> { ["/users/" + Me + "/UserMatches/UserScrapMatches/" + c] = "True" }).Wait();
+            Store.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(Me, c)] = "True" }).Wait();
         }
     }
 
-    public void Write(string path, object value) => Db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+    public void Write(string path, object value) => Store.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
 
-    public DataSnapshot Read(string path) => Db.GetAsync(path).Result;
+    public DataSnapshot Read(string path) => Store.GetAsync(path).Result;
 
     public string[] Stored(string list) => Read("users/" + Me + "/UserMatches/" + list).Children.Select(c => c.Key).ToArray();
 

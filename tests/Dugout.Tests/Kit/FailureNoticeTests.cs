@@ -23,4 +23,40 @@ public class FailureNoticeTests
         Assert.True(host.Shell.QuitRequested);
         Assert.Equal("this is not a database, and it must stay as it is", File.ReadAllText(file));
     }
+
+    [Fact]
+    public void Each_failure_of_any_store_is_told_with_the_wording_of_what_failed()
+    {
+        var db = new InMemoryTreeDatabase();
+        var host = TestApp.Start(db: db);
+        host.Step(3);
+        var scene = host.Shell.SceneIndex;
+        const string full = "디스크가 가득 차서 데이터 파일에 쓸 수 없습니다.";
+        db.FailWrites = full;
+
+        var cases = new (Func<Task> Send, string Title)[]
+        {
+            (() => db.UpdateAsync(new Dictionary<string, object> { ["/users/u1/UserInformation/UserName"] = "김더그" }), "데이터를 저장하지 못했습니다"),
+            (() => db.RemoveAsync("users/u1/UserMatches/UserScrapMatches/M1"), "데이터를 삭제하지 못했습니다"),
+            (() => db.UpdateAsync(new Dictionary<string, object> { ["/users/u1/UserInformation/UserAge"] = 30 }), "데이터를 저장하지 못했습니다"),
+        };
+        foreach (var (send, title) in cases)
+        {
+            Dugout.Core.Reads.Send(send());
+            host.Step(2);
+            Assert.True(host.Find("_dialogFailure")!.IsVisible, title);
+            Assert.Equal(title, host.Find<Dugout.Platform.UI.Text>("_dialogFailureTitle").Content);
+            Assert.Equal(full, host.Find<Dugout.Platform.UI.Text>("_dialogFailureBody").Content);
+            host.Click("_dialogFailurePrimary");
+            host.Step(1);
+            Assert.False(host.Find("_dialogFailure")!.IsVisible);
+            Assert.Equal(scene, host.Shell.SceneIndex); // what was on screen stays
+            Assert.False(host.Shell.QuitRequested);
+        }
+        db.FailWrites = null;
+        db.FailReads = "연결이 끊겼습니다";
+        Dugout.Core.Reads.Start(new DatabaseReference(db, "matches"), _ => { });
+        host.Step(2);
+        Assert.Equal("데이터를 불러올 수 없습니다", host.Find<Dugout.Platform.UI.Text>("_dialogFailureTitle").Content);
+    }
 }

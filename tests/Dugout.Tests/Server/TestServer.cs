@@ -82,5 +82,15 @@ public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeData
         Map(commit.Updates),
         commit.Increments == null ? null : Map(commit.Increments),
         commit.Removals?.Select(P).ToList()));
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) =>
+        TreePath.Split(path).Length == 0 ? Task.FromException(new TreeDatabaseException("cannot replace the root")) : inner.ReplaceAsync(P(path), Map(updates));
+    /// <summary>Empty means: nothing under the prefix.</summary>
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) =>
+        inner.CommitAsync(new TreeCommit([TreeCondition.Absent("/" + prefix)], Map(updates)));
+    public event Action<TreeFailure>? Failed
+    {
+        add => inner.Failed += value;
+        remove => inner.Failed -= value;
+    }
     public void Dispose() => inner.Dispose();
 }

@@ -53,13 +53,13 @@ public static class MyPageLayout
         [
             ("매너", "userMannersText", "0.0"), ("실력", "userSkillText", "0.0"), ("참가", "userParticipantText", "0"), ("주최", "userHostText", "0"),
         ];
-        float sw = (cw - 32) / stats.Length;
+        var columns = Grid.Fill(16, 112, cw - 32, stats.Length, 30);
         var values = new Text[stats.Length];
         for (int i = 0; i < stats.Length; i++)
         {
-            float x = 16 + i * sw;
-            values[i] = Kit.Label(profile, stats[i].Name, new Rect(x, 112, sw, 30), stats[i].Value, Theme.TitleSize + 2, i < 2 ? Theme.Accent : Theme.TextGrey, bold: true, align: TextAlign.Center);
-            Kit.Label(profile, "_statLabel" + i, new Rect(x, 144, sw, 20), stats[i].Label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+            var cell = columns.Cell(i);
+            values[i] = Kit.Label(profile, stats[i].Name, cell, stats[i].Value, Theme.TitleSize + 2, i < 2 ? Theme.Accent : Theme.TextGrey, bold: true, align: TextAlign.Center);
+            Kit.Label(profile, "_statLabel" + i, cell with { Y = 144, H = 20 }, stats[i].Label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
         }
         m.userMannersText = values[0];
         m.userSkillText = values[1];

@@ -111,14 +111,15 @@ public static class NewMemberLayouts
         NewMember_ThirdSceneManager? c = null;
         var root = StepPage("NewMemberThirdScene", 3, "투타와 실력", "던지는 손과 치는 손, 스스로 생각하는 실력을 골라주세요.", () => c!._nextTime());
 
-        float cw = (W - 2 * Side - 16) / 3, y = ContentTop;
+        float y = ContentTop;
         Toggle[] Hands(string labelName, string label, string[] names, string[] texts)
         {
             FieldLabel(root, labelName, y, label);
             var group = new ToggleGroup(allowSwitchOff: true);
             var toggles = new Toggle[3];
+            var cells = Grid.Fill(Side, y + 28, W - 2 * Side, 3, 40, 8);
             for (int i = 0; i < 3; i++)
-                toggles[i] = Kit.Chip(root, names[i], new Rect(Side + i * (cw + 8), y + 28, cw, 40), texts[i], group);
+                toggles[i] = Kit.Chip(root, names[i], cells.Cell(i), texts[i], group);
             y += 96;
             return toggles;
         }
@@ -168,11 +169,10 @@ public static class NewMemberLayouts
         var group = new ToggleGroup(allowSwitchOff: false);
         var tiles = new Toggle[Pictures.ProfileCount];
         const float size = 96, gap = 12;
+        var cells = new Grid(0, ContentTop + 8, W, 3, size, size, gap, gap);
         for (int i = 0; i < tiles.Length; i++)
         {
-            int row = i / 3, col = i % 3, inRow = row == 0 ? 3 : tiles.Length - 3;
-            float x = (W - inRow * size - (inRow - 1) * gap) / 2 + col * (size + gap);
-            var t = root.Add(new Toggle("userProfileImage_" + i, new Rect(x, ContentTop + 8 + row * (size + gap), size, size))
+            var t = root.Add(new Toggle("userProfileImage_" + i, cells.CentredCell(i, tiles.Length))
             {
                 Colour = Theme.ChipOff,
                 Radius = Theme.CardRadius,

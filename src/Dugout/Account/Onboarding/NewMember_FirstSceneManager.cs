@@ -65,13 +65,13 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     {
         _issuedAt = Shell.Time;
         if (_userId.Length == 0) return;
-        Reads.Start(reference!.Child("users/" + _userId), snap => { snapshot_userInforamtion = snap; isSetUserInformation = true; });
+        Reads.Start(reference!.Child(TreePaths.Users).Child(_userId), snap => { snapshot_userInforamtion = snap; isSetUserInformation = true; });
     }
 
     void setReference_matchList()
     {
         _issuedAt = Shell.Time;
-        Reads.Start(reference!.Child("matches"), snap => { snapshot_matchList = snap; isSetMatchList = true; });
+        Reads.Start(reference!.Child(TreePaths.Matches), snap => { snapshot_matchList = snap; isSetMatchList = true; });
     }
 
     /// <summary>The member's node has been answered: loaded, absent, or present but not loadable.</summary>
@@ -115,11 +115,11 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     void _loadUserInformation(DataSnapshot user)
     {
         _loadAttempted = true;
-        var info = user.Child("UserInformation");
-        _userEvaluateCount = Counter(info, "UserEvaluateCount");
-        _userAccumulateManners = Counter(info, "UserAccumulateManners");
-        _userParticipant = WholeCounter(info, "UserParticipant");
-        _userHost = WholeCounter(info, "UserHost");
+        var info = user.Child(UserPaths.UserInformation);
+        _userEvaluateCount = Counter(info, UserPaths.UserEvaluateCount);
+        _userAccumulateManners = Counter(info, UserPaths.UserAccumulateManners);
+        _userParticipant = WholeCounter(info, UserPaths.UserParticipant);
+        _userHost = WholeCounter(info, UserPaths.UserHost);
         var s = SingleTon.Instance!;
         if (!SessionLoader.LoadUserInformation(s, user)) return;
         _userManners = _userAccumulateManners / _userEvaluateCount;
@@ -163,7 +163,7 @@ public sealed class NewMember_FirstSceneManager : Behaviour
 
     void _loadFilterMatches(DataSnapshot matches)
     {
-        FilterPass.Run(SingleTon.Instance!, matches, Shell.Services.Clock.Today);
+        CodeLists.Filter(SingleTon.Instance!, matches, Shell.Services.Clock.Today);
         isLoadFilterMatches = true;
     }
 
@@ -204,28 +204,27 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     void WriteProfile(string name)
     {
         var s = SingleTon.Instance!;
-        var p = "/users/" + _userId + "/UserInformation/";
         var update = new Dictionary<string, object>();
         if (_userEvaluateCount == 0 && _userAccumulateManners == 0 && _userParticipant == 0 && _userHost == 0)
         {
-            update[p + "UserAccumulateManners"] = 5;
-            update[p + "UserEvaluateCount"] = 1;
-            update[p + "UserHost"] = 0;
-            update[p + "UserManners"] = 5;
-            update[p + "UserParticipant"] = 0;
+            update[UserPaths.Information(_userId, UserPaths.UserAccumulateManners)] = 5;
+            update[UserPaths.Information(_userId, UserPaths.UserEvaluateCount)] = 1;
+            update[UserPaths.Information(_userId, UserPaths.UserHost)] = 0;
+            update[UserPaths.Information(_userId, UserPaths.UserManners)] = 5;
+            update[UserPaths.Information(_userId, UserPaths.UserParticipant)] = 0;
             s._userAccumulateManners = 5;
             s._userEvaluateCount = 1;
             s._userHost = 0;
             s._userManners = 5;
             s._userParticipant = 0;
         }
-        update[p + "UserAge"] = 0;
-        update[p + "UserBeat"] = "우타";
-        update[p + "UserImage"] = 0;
-        update[p + "UserName"] = name;
-        update[p + "UserPitch"] = "우투";
-        update[p + "UserSkill"] = 1;
-        update[p + "UserPushNotification"] = "True";
+        update[UserPaths.Information(_userId, UserPaths.UserAge)] = 0;
+        update[UserPaths.Information(_userId, UserPaths.UserBeat)] = "우타";
+        update[UserPaths.Information(_userId, UserPaths.UserImage)] = 0;
+        update[UserPaths.Information(_userId, UserPaths.UserName)] = name;
+        update[UserPaths.Information(_userId, UserPaths.UserPitch)] = "우투";
+        update[UserPaths.Information(_userId, UserPaths.UserSkill)] = 1;
+        update[UserPaths.Information(_userId, UserPaths.UserPushNotification)] = "True";
         s._userAge = 0;
         s._userBeat = "우타";
         s._userImage = 0;

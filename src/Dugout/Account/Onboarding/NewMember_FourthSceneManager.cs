@@ -27,7 +27,7 @@ public sealed class NewMember_FourthSceneManager : Behaviour
         int chosen = Array.FindIndex(tiles, t => t is { IsOn: true });
         if (chosen >= 0)
         {
-            update["/users/" + Login.user.UserId + "/UserInformation/UserImage"] = chosen;
+            update[UserPaths.Information(Login.user.UserId, UserPaths.UserImage)] = chosen;
             SingleTon.Instance!._userImage = chosen;
         }
         Reads.Send(reference!.UpdateChildrenAsync(update));

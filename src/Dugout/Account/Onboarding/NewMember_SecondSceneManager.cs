@@ -50,11 +50,11 @@ public sealed class NewMember_SecondSceneManager : Behaviour
         if (ageValid && regionSet)
         {
             if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
-            var p = "/users/" + Login.user.UserId + "/UserInformation/";
+            var userId = Login.user.UserId;
             Reads.Send(reference!.UpdateChildrenAsync(new Dictionary<string, object>
             {
-                [p + "UserAge"] = age,
-                [p + "UserSimpleAddress"] = address,
+                [UserPaths.Information(userId, UserPaths.UserAge)] = age,
+                [UserPaths.Information(userId, UserPaths.UserSimpleAddress)] = address,
             }));
             var s = SingleTon.Instance!;
             s._userAge = age;

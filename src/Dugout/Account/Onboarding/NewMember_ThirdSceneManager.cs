@@ -26,14 +26,14 @@ public sealed class NewMember_ThirdSceneManager : Behaviour
     {
         if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
         var s = SingleTon.Instance!;
-        var p = "/users/" + Login.user.UserId + "/UserInformation/";
+        var userId = Login.user.UserId;
         var update = new Dictionary<string, object>();
         var pitch = First((userPitchRightToggle, "우투"), (userPitchLeftToggle, "좌투"), (userPitchBothToggle, "양투"));
-        if (pitch != null) { update[p + "UserPitch"] = pitch; s._userPitch = pitch; }
+        if (pitch != null) { update[UserPaths.Information(userId, UserPaths.UserPitch)] = pitch; s._userPitch = pitch; }
         var beat = First((userBattingRightToggle, "우타"), (userBattingLeftToggle, "좌타"), (userBattingBothToggle, "양타"));
-        if (beat != null) { update[p + "UserBeat"] = beat; s._userBeat = beat; }
+        if (beat != null) { update[UserPaths.Information(userId, UserPaths.UserBeat)] = beat; s._userBeat = beat; }
         var skill = userSkillSlider?.Value ?? 1f;
-        update[p + "UserSkill"] = (double)skill;
+        update[UserPaths.Information(userId, UserPaths.UserSkill)] = (double)skill;
         Reads.Send(reference!.UpdateChildrenAsync(update));
         if (!int.TryParse(skill.ToString(CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)) return;
         s._userSkill = whole;

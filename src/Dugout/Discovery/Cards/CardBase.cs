@@ -95,7 +95,7 @@ public abstract class CardBase : Behaviour
         var memory = _memory;
         if (memory.Requested) return;
         memory.Requested = true;
-        Reads.Start(reference.Child("matches").Child(_matchCode), memory.Publish);
+        Reads.Start(reference.Child(TreePaths.Matches).Child(_matchCode), memory.Publish);
     }
 
     public override void Update()
@@ -119,19 +119,19 @@ public abstract class CardBase : Behaviour
 
     public void _loadMatchInformation_A(DataSnapshot snap)
     {
-        foreach (var child in snap.Child("MatchInformation").Children)
+        foreach (var child in snap.Child(MatchPaths.MatchInformation).Children)
         {
             var value = child.ValueText;
             switch (child.Key)
             {
-                case "matchOwner": OnOwner(value); break;
-                case "matchPark":
+                case MatchPaths.MatchOwner: OnOwner(value); break;
+                case MatchPaths.MatchPark:
                     _matchPark = value;
                     if (matchParkText != null) matchParkText.Content = value;
                     break;
-                case "matchStartTime": _matchStartTime = value; break;
-                case "matchFinishTime": _matchFinishTime = value; break;
-                case "matchSimpleAddress":
+                case MatchPaths.MatchStartTime: _matchStartTime = value; break;
+                case MatchPaths.MatchFinishTime: _matchFinishTime = value; break;
+                case MatchPaths.MatchSimpleAddress:
                     _matchSimpleAddress = value;
                     if (matchSimpleAddressText != null) matchSimpleAddressText.Content = value;
                     break;
@@ -151,7 +151,7 @@ public abstract class CardBase : Behaviour
         FinishAt = MatchTime.TryParse(_matchFinishTime, out var finish) ? finish : null;
         if (matchDateTimeText != null) matchDateTimeText.Content = DateTimeText(_matchStartTime, StartAt, FinishAt);
 
-        foreach (var _ in snap.Child("MatchParticipants").Children)
+        foreach (var _ in snap.Child(MatchPaths.MatchParticipants).Children)
         {
             _matchParticipantCount++;
             if (matchParticipantSlider != null) matchParticipantSlider.Value = _matchParticipantCount;

@@ -113,17 +113,17 @@ public static class CardLayout
     {
         var root = Frame(name, OpenCardHeight, card);
         Kit.Divider(root, 94, 16, CardWidth - 32);
-        float colW = (CardWidth - 32) / 3;
         (string Label, string Name, string Text)[] terms =
         [
             ("참가비", "matchFeeText", "0원"), ("최소 매너", "matchDemandMannersText", "-"), ("권장 실력", "matchRecommendSkillText", "-"),
         ];
         var values = new Text[3];
+        var columns = Grid.Fill(16, 102, CardWidth - 32, terms.Length, 18);
         for (int i = 0; i < terms.Length; i++)
         {
-            float x = 16 + i * colW;
-            Kit.Label(root, "_termLabel" + i, new Rect(x, 102, colW, 18), terms[i].Label, Theme.TinySize, Theme.SecondaryGrey);
-            values[i] = Kit.Label(root, terms[i].Name, new Rect(x, 120, colW, 20), terms[i].Text, Theme.BodySize, i == 0 ? Theme.Accent : Theme.TextGrey, bold: true);
+            var cell = columns.Cell(i);
+            Kit.Label(root, "_termLabel" + i, cell, terms[i].Label, Theme.TinySize, Theme.SecondaryGrey);
+            values[i] = Kit.Label(root, terms[i].Name, cell with { Y = 120, H = 20 }, terms[i].Text, Theme.BodySize, i == 0 ? Theme.Accent : Theme.TextGrey, bold: true);
         }
         card.matchFeeText = values[0];
         card.matchDemandMannersText = values[1];

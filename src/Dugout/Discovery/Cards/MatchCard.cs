@@ -1,5 +1,4 @@
 using Dugout.Core;
-using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery.Cards;
@@ -10,8 +9,6 @@ namespace Dugout.Discovery.Cards;
 /// </summary>
 public sealed class MatchCard : CardBase
 {
-    public const int FinishLimit = 20;
-
     public string _matchOwner = "";
     public bool isCheckMatchDate;
 
@@ -64,11 +61,11 @@ public sealed class MatchCard : CardBase
             if (!full)
             {
                 _cancelOverlay?.SetActive(true);
-                if (writes) RemoveJoinEntry(s);
+                if (writes) CodeLists.RemoveJoinEntry(s, reference, _matchCode);
                 return;
             }
             _finishOverlay?.SetActive(true);
-            if (writes) MoveToFinished(s, reference, _matchCode);
+            if (writes) CodeLists.MoveToFinished(s, reference, _matchCode);
             return;
         }
         if (StartAt is DateTime start && now >= MatchTime.Cutoff(start) && !full)
@@ -76,40 +73,5 @@ public sealed class MatchCard : CardBase
             HideParticipants();
             _cancelOverlay?.SetActive(true);
         }
-    }
-
-    void RemoveJoinEntry(SingleTon s) =>
-        Reads.Send(reference!.Child("users/" + s._userID + "/UserMatches/UserJoinMatches/" + _matchCode).RemoveValueAsync());
-
-    /// <summary>
-    /// A played match becomes the newest finished one awaiting evaluation and leaves the joined list.
-    /// A full finished list drops its oldest entry first; the awaiting-evaluation boundary never
-    /// passes the list's count.
-    /// </summary>
-    public static void MoveToFinished(SingleTon s, DatabaseReference root, string code)
-    {
-        var finishedPath = "users/" + s._userID + "/UserMatches/UserFinishedMatches/";
-        // already moved (its join entry outlived an earlier move): a second entry would be evaluated twice
-        bool added = !s._userFinishCodes.Contains(code, s._userFinishCount);
-        if (added)
-        {
-            while (s._userFinishCount >= FinishLimit)
-            {
-                int oldest = s._userFinishCount - 1;
-                Reads.Send(root.Child(finishedPath + s._userFinishCodes[oldest]).RemoveValueAsync());
-                s._userFinishCodes[oldest] = "";
-                s._userFinishCount--;
-            }
-            // the dropped entry may itself have been awaiting evaluation
-            s._finishSingularity = Math.Clamp(s._finishSingularity, 0, s._userFinishCount);
-            for (int k = s._userFinishCount - 1; k >= 0; k--) s._userFinishCodes[k + 1] = s._userFinishCodes[k];
-            s._userFinishCodes[0] = code;
-            s._userFinishCount++;
-            s._finishSingularity++;
-        }
-        s._userMatchCount = s._userMatchCodes.Remove(code, s._userMatchCount);
-        Reads.Send(root.Child("users/" + s._userID + "/UserMatches/UserJoinMatches/" + code).RemoveValueAsync());
-        // an entry already there keeps its value ("True" once evaluated)
-        if (added) Reads.Send(root.UpdateChildrenAsync(new Dictionary<string, object> { ["/" + finishedPath + code] = "False" }));
     }
 }

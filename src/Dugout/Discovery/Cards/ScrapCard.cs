@@ -45,7 +45,7 @@ public sealed class ScrapCard : ScrapToggleCard
             _participantFullText?.SetActive(false);
             dateFinishText?.SetActive(true);
             // shown again after scrolling back: the scrap was dropped the first time
-            if (!Memory.DateChecked) ScrapList.Remove(s, reference, _matchCode);
+            if (!Memory.DateChecked) CodeLists.RemoveScrap(s, reference, _matchCode);
             _alreadyScrap = false;
             // the bookmark no longer stands for a stored scrap, and a closed match cannot be scrapped again
             if (matchScrapToggle != null)

@@ -1,3 +1,4 @@
+using Dugout.Core;
 using System.Globalization;
 using Dugout.Platform.UI;
 
@@ -27,15 +28,15 @@ public abstract class ScrapToggleCard : CardBase
     {
         switch (key)
         {
-            case "matchDemandManners":
+            case MatchPaths.MatchDemandManners:
                 _matchDemandManners = value;
                 if (matchDemandMannersText != null) matchDemandMannersText.Content = value;
                 break;
-            case "matchRecommendSkill":
+            case MatchPaths.MatchRecommendSkill:
                 _matchRecommendSkill = value;
                 if (matchRecommendSkillText != null) matchRecommendSkillText.Content = value;
                 break;
-            case "matchFee":
+            case MatchPaths.MatchFee:
                 if (matchFeeText != null) matchFeeText.Content = FeeText(value, out _matchFee);
                 break;
         }
@@ -75,7 +76,7 @@ public abstract class ScrapToggleCard : CardBase
     {
         var s = Session;
         if (s == null || matchScrapToggle == null) return;
-        if (!ScrapList.Contains(s, _matchCode)) return;
+        if (!CodeLists.IsScrapped(s, _matchCode)) return;
         if (!shownBefore) { matchScrapToggle.IsOn = true; return; }
         matchScrapToggle.SetIsOnWithoutNotify(true);
         _alreadyScrap = true;
@@ -88,17 +89,17 @@ public abstract class ScrapToggleCard : CardBase
         if (s == null || reference == null) return;
         if (on)
         {
-            if (ChecksScrapLimit && ScrapList.IsFullFor(s, _matchCode))
+            if (ChecksScrapLimit && CodeLists.IsScrapFullFor(s, _matchCode))
             {
                 matchScrapToggle!.IsOn = false;
                 ScrapDialogManager.Instance?._showDialogLimitScrap();
                 return;
             }
-            if (ScrapList.Add(s, reference, _matchCode)) _alreadyScrap = true;
+            if (CodeLists.AddScrap(s, reference, _matchCode)) _alreadyScrap = true;
         }
         else
         {
-            ScrapList.Remove(s, reference, _matchCode);
+            CodeLists.RemoveScrap(s, reference, _matchCode);
             _alreadyScrap = false;
         }
     }

@@ -34,7 +34,7 @@ public sealed class FirstSceneManager : Behaviour
     void WaitForDatabase() => setReference_matchList();
 
     public void setReference_matchList() =>
-        Reads.Start(reference!.Child("matches"), snap =>
+        Reads.Start(reference!.Child(TreePaths.Matches), snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -80,23 +80,7 @@ public sealed class FirstSceneManager : Behaviour
         var s = SingleTon.Instance;
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
-        Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
-    }
-
-    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now)
-    {
-        s._searchMatchCodes.Clear(s._searchMatchCount);
-        s._searchMatchCount = 0;
-        foreach (var m in matchList.Children)
-        {
-            var info = m.Child("MatchInformation");
-            if (!MatchTime.TryParse(info.Child("matchStartTime").ValueText, out var start)) continue;
-            if (!MatchTime.PassesLeadTime(now, start)) continue;
-            if (!info.Child("matchSimpleAddress").ValueText.Contains(text, StringComparison.Ordinal)
-                && !info.Child("matchPark").ValueText.Contains(text, StringComparison.Ordinal)) continue;
-            s._searchMatchCodes[s._searchMatchCount] = m.Key;
-            s._searchMatchCount++;
-        }
+        CodeLists.Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
     }
 
     public void _pushMakePost() => Shell.LoadScene(SceneIndex.MakePost);

@@ -42,7 +42,7 @@ public sealed class EmbeddedAuthService : IAuthService
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
@@ -50,33 +50,45 @@ public sealed class EmbeddedAuthService : IAuthService
         if (_ready) RestoreSession();
     }
 
+    /// <summary>
+    /// Opens the shared file; only a file without the account tables takes the write lock, to make
+    /// them. A file that is not ours (or fails its check when it would be written) is left as it was.
+    /// </summary>
     void TryOpen(string databaseFile)
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(databaseFile));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var full = Path.GetFullPath(databaseFile);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) SqliteStoreFile.CreatePrivateFolder(dir);
+            SqliteStoreFile.CreatePrivateFile(full);
             using var c = Connect();
-            Exec(c, "PRAGMA journal_mode=WAL;");
-            Exec(c, """
-                CREATE TABLE IF NOT EXISTS auth_accounts (
-                    user_id TEXT PRIMARY KEY,
-                    email TEXT NOT NULL,
-                    email_key TEXT NOT NULL UNIQUE,
-                    display_name TEXT NOT NULL DEFAULT '',
-                    salt BLOB NOT NULL,
-                    hash BLOB NOT NULL,
-                    iterations INTEGER NOT NULL,
-                    created_at TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS auth_sessions (
-                    token_hash BLOB PRIMARY KEY,
-                    user_id TEXT NOT NULL,
-                    created_at TEXT NOT NULL);
-                CREATE INDEX IF NOT EXISTS auth_sessions_user ON auth_sessions(user_id);
-                """);
+            var shape = SqliteStoreFile.Inspect(c, full);
+            if (!shape.HasAccounts)
+            {
+                if (shape.HasTree) SqliteStoreFile.CheckIntegrity(c, full);
+                if (shape.JournalMode != "wal") Exec(c, "PRAGMA journal_mode=WAL;");
+                Exec(c, """
+                    CREATE TABLE IF NOT EXISTS auth_accounts (
+                        user_id TEXT PRIMARY KEY,
+                        email TEXT NOT NULL,
+                        email_key TEXT NOT NULL UNIQUE,
+                        display_name TEXT NOT NULL DEFAULT '',
+                        salt BLOB NOT NULL,
+                        hash BLOB NOT NULL,
+                        iterations INTEGER NOT NULL,
+                        created_at TEXT NOT NULL);
+                    CREATE TABLE IF NOT EXISTS auth_sessions (
+                        token_hash BLOB PRIMARY KEY,
+                        user_id TEXT NOT NULL,
+                        created_at TEXT NOT NULL);
+                    CREATE INDEX IF NOT EXISTS auth_sessions_user ON auth_sessions(user_id);
+                    """);
+            }
+            SqliteStoreFile.Tighten(full);
             _ready = true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or TreeDatabaseException or IOException or UnauthorizedAccessException)
         {
             Log.Error("account store: " + e.Message);
         }

@@ -17,6 +17,7 @@ public interface IIdTokenSource
 /// Claims are conditional PUTs (If-None-Match: *); additions and conditional commits are one POST
 /// to "/.commit", applied by the server in one step.
 /// Passing failures (no connection, 5xx) are tried again a bounded number of times with a growing pause.
+/// Operations of one instance run in the order they were sent.
 /// </summary>
 public sealed class HttpTreeDatabase : ITreeDatabase
 {
@@ -26,8 +27,18 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     readonly IIdTokenSource _tokens;
     readonly Dictionary<string, (string Tag, DataSnapshot Node)> _kept = new(StringComparer.Ordinal);
     readonly object _gate = new();
+    readonly OrderedQueue _order = new();
 
     public string Endpoint { get; }
+
+    public event Action<TreeFailure>? Failed;
+
+    /// <summary>Tells the failure notice, then throws: every failure of the server or the connection passes here.</summary>
+    TreeDatabaseException Report(TreeOperation op, TreeDatabaseException e)
+    {
+        Failed?.Invoke(new TreeFailure(op, e.Message));
+        return e;
+    }
 
     public HttpTreeDatabase(string endpoint, IIdTokenSource tokens, HttpMessageHandler? handler = null)
     {
@@ -100,6 +111,12 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     public async Task<DataSnapshot> GetAsync(string path)
     {
         var keys = TreePath.Split(path);
+        try { return await _order.Run(() => GetCore(keys)); }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Load, e); }
+    }
+
+    async Task<DataSnapshot> GetCore(string[] keys)
+    {
         var joined = string.Join('/', keys);
         (string Tag, DataSnapshot Node) kept;
         bool have;
@@ -142,22 +159,52 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     {
         var entries = TreePath.ValidateUpdate(updates);
         var body = entries.ToDictionary(e => "/" + string.Join('/', e.Keys), e => e.Value);
-        using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Patch, Url([])) { Content = Json(body) }, retry: true);
-        if (!res.IsSuccessStatusCode) throw await Failure(res);
+        try
+        {
+            await _order.Run(async () =>
+            {
+                using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Patch, Url([])) { Content = Json(body) }, retry: true);
+                if (!res.IsSuccessStatusCode) throw await Failure(res);
+            });
+        }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Save, e); }
     }
 
     public async Task RemoveAsync(string path)
     {
         var keys = TreePath.Split(path);
-        using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Delete, Url(keys)), retry: true);
-        if (!res.IsSuccessStatusCode) throw await Failure(res);
+        try
+        {
+            await _order.Run(async () =>
+            {
+                using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Delete, Url(keys)), retry: true);
+                if (!res.IsSuccessStatusCode) throw await Failure(res);
+            });
+        }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Remove, e); }
     }
+
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) return Task.FromException(new TreeDatabaseException("cannot replace the root"));
+        return CommitAsync(new TreeCommit([], updates, null, ["/" + string.Join('/', keys)]));
+    }
+
+    /// <summary>A server seeds its own tree: nothing to do from here.</summary>
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => Task.FromResult(false);
 
     public async Task<bool> ClaimAsync(string path, object value)
     {
         var keys = TreePath.Split(path);
         if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
         var v = TreePath.NormaliseValue(path, value);
+        try { return await _order.Run(() => ClaimCore(keys, v)); }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Save, e); }
+    }
+
+    async Task<bool> ClaimCore(string[] keys, object v)
+    {
         using var res = await SendAsync(() =>
         {
             var r = new HttpRequestMessage(HttpMethod.Put, Url(keys)) { Content = Json(v) };
@@ -180,6 +227,15 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     public async Task<bool> CommitAsync(TreeCommit commit) => (await PostCommitAsync(commit)).Applied;
 
     async Task<(bool Applied, Dictionary<string, double> Sums)> PostCommitAsync(TreeCommit commit)
+    {
+        try { return await _order.Run(() => PostCommitCore(commit)); }
+        catch (TreeDatabaseException e) when (!e.Message.StartsWith("value at") && !e.Message.Contains("path \""))
+        {
+            throw Report(TreeOperation.Save, e);
+        }
+    }
+
+    async Task<(bool Applied, Dictionary<string, double> Sums)> PostCommitCore(TreeCommit commit)
     {
         TreeCommit.ValidateConditions(commit.Conditions);
         TreePath.ValidateUpdate(commit.Updates);

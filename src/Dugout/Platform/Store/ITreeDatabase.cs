@@ -32,4 +32,19 @@ public interface ITreeDatabase : IDisposable
     /// true when it was applied, false when a condition failed and nothing was written.
     /// </summary>
     Task<bool> CommitAsync(TreeCommit commit);
+
+    /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one step.</summary>
+    Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates);
+
+    /// <summary>
+    /// Writes <paramref name="updates"/> only when the whole tree is empty (a first start); true when
+    /// it wrote. A tree that holds anything is left alone without waiting for other writers.
+    /// </summary>
+    Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates);
+
+    /// <summary>
+    /// Raised, on any thread, for each operation that failed in the store itself (not for a refused
+    /// path or value), once any retries are spent. Writes are retried first when the failure passes.
+    /// </summary>
+    event Action<TreeFailure>? Failed;
 }

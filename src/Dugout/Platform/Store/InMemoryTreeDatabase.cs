@@ -22,12 +22,23 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
     /// <summary>When set, every read fails with this message (a lost connection).</summary>
     public string? FailReads { get; set; }
 
+    /// <summary>When set, every write and removal fails with this message (a full disk), and nothing is written.</summary>
+    public string? FailWrites { get; set; }
+
+    public event Action<TreeFailure>? Failed;
+
+    Exception Fail(TreeOperation operation, string message)
+    {
+        Failed?.Invoke(new TreeFailure(operation, message));
+        return new TreeDatabaseException(message);
+    }
+
     public Task<DataSnapshot> GetAsync(string path)
     {
         try
         {
             var keys = TreePath.Split(path);
-            if (FailReads != null) throw new TreeDatabaseException(FailReads);
+            if (FailReads != null) throw Fail(TreeOperation.Load, FailReads);
             lock (_gate)
             {
                 var n = Find(keys);
@@ -43,6 +54,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         try
         {
             var entries = TreePath.ValidateUpdate(updates);
+            if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
                 foreach (var (keys, value) in entries) Set(keys, value);
@@ -58,6 +70,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         try
         {
             var keys = TreePath.Split(path);
+            if (FailWrites != null) throw Fail(TreeOperation.Remove, FailWrites);
             lock (_gate)
             {
                 Removals.Add(string.Join('/', keys));
@@ -76,6 +89,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             var keys = TreePath.Split(path);
             if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
             var v = TreePath.NormaliseValue(path, value);
+            if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
                 var n = Find(keys);
@@ -92,6 +106,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         try
         {
             var parsed = deltas.Select(kv => (Keys: TreePath.Split(kv.Key), kv.Key, kv.Value)).ToList();
+            if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
                 var current = new List<double>();
@@ -127,6 +142,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             var entries = TreePath.ValidateUpdate(commit.Updates);
             var adds = TreeCommit.ValidateIncrements(commit.Increments);
             var removals = TreeCommit.ValidateRemovals(commit.Removals);
+            if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
                 foreach (var (kind, keys, text) in conditions)
@@ -153,6 +169,41 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
                 Updates.Add(new Dictionary<string, object>(commit.Updates));
                 return Task.FromResult(true);
             }
+        }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+    }
+
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        try
+        {
+            var keys = TreePath.Split(path);
+            if (keys.Length == 0) throw new TreeDatabaseException("cannot replace the root");
+            var entries = TreePath.ValidateUpdate(updates);
+            if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
+            lock (_gate)
+            {
+                Remove(keys);
+                foreach (var (k, value) in entries) Set(k, value);
+                Updates.Add(new Dictionary<string, object>(updates));
+            }
+            return Task.CompletedTask;
+        }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates)
+    {
+        try
+        {
+            var entries = TreePath.ValidateUpdate(updates);
+            lock (_gate)
+            {
+                if (!_root.IsEmpty) return Task.FromResult(false);
+                if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
+                foreach (var (keys, value) in entries) Set(keys, value);
+            }
+            return Task.FromResult(true);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
     }

@@ -7,32 +7,43 @@ namespace Dugout.Platform.Store;
 /// The tree in one SQLite file, shared by every copy of the app on the machine. One row per leaf,
 /// keyed by its full path ("matches/CODE/MatchInformation/matchFee"); a node is the leaf at its path
 /// or the range of rows under "path/", so a whole-node read is one range scan of the primary key.
-/// Every operation runs on a pool thread in its own transaction and so sees what any other process
-/// committed before it. Other tables of the file (the accounts) are left alone.
+/// Writes of one store go through one ordered queue: they commit in the order they were sent, each
+/// in its own transaction, and one that meets a passing lock is retried before the next one runs.
+/// Reads wait only for the writes sent before them, never for another process's writer (WAL), and
+/// see what any other process committed. Other tables of the file (the accounts) are left alone.
 /// </summary>
 public sealed class SqliteTreeDatabase : ITreeDatabase
 {
-    public const string Table = "tree";
+    public const string Table = SqliteStoreFile.TreeTable;
     public const int DefaultBusySeconds = 5;
+    public const int DefaultWriteRetries = 3;
 
-    readonly string _connectionString;
+    string _connectionString;
     readonly int _busySeconds;
-    int _failureReported;
+    readonly int _writeRetries;
+    readonly object _queueGate = new();
+    Task _tail = Task.CompletedTask;
 
     public string File { get; }
     public string Endpoint => File;
 
-    /// <summary>Raised once per store on the first failed operation after opening (the shell shows it once).</summary>
-    public event Action<TreeDatabaseException>? Failed;
+    /// <summary>True when the file could only be opened for reading (a read-only folder); every write then fails plainly.</summary>
+    public bool ReadOnly { get; private set; }
 
-    SqliteTreeDatabase(string file, int busySeconds)
+    /// <summary>Pause before retry n (0-based) of a write that met a lock; tests shorten it.</summary>
+    public Func<int, TimeSpan> RetryDelay { get; set; } = attempt => TimeSpan.FromMilliseconds(250 << Math.Min(attempt, 4));
+
+    public event Action<TreeFailure>? Failed;
+
+    SqliteTreeDatabase(string file, int busySeconds, int writeRetries)
     {
         File = file;
         _busySeconds = busySeconds;
+        _writeRetries = Math.Max(0, writeRetries);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             Cache = SqliteCacheMode.Private,
             DefaultTimeout = busySeconds,
             Pooling = true,
@@ -40,54 +51,95 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     }
 
     /// <summary>
-    /// Opens (or creates) the file and its tree table. A file that does not open is never replaced:
-    /// the failure is one <see cref="TreeDatabaseException"/> saying what, which file and what to do.
+    /// Opens (or creates) the file and its tree table. Opening a file that has the tree only reads;
+    /// a file that is not ours is never changed nor replaced: the failure is one
+    /// <see cref="TreeDatabaseException"/> saying what, which file and what to do.
     /// </summary>
-    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds)
+    /// <param name="writeRetries">How often a write that met another process's lock is tried again before it fails.</param>
+    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
+        if (Directory.Exists(full))
+            throw new TreeDatabaseException($"데이터 파일 자리에 폴더가 있습니다: {full}. 다른 파일 이름을 endpoint 설정으로 지정해 주세요.");
+        bool created;
         try
         {
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) SqliteStoreFile.CreatePrivateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TreeDatabaseException(
                 $"데이터 폴더를 만들 수 없습니다: {folder}. 쓰기 권한이 있는 폴더를 endpoint 설정으로 지정해 주세요. ({e.Message})", e);
         }
-        if (Directory.Exists(full))
-            throw new TreeDatabaseException($"데이터 파일 자리에 폴더가 있습니다: {full}. 다른 파일 이름을 endpoint 설정으로 지정해 주세요.");
+        try { created = SqliteStoreFile.CreatePrivateFile(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TreeDatabaseException(
+                $"데이터 파일 {full}을(를) 만들 수 없습니다. 폴더의 쓰기 권한을 확인하거나 endpoint 설정으로 다른 파일을 지정해 주세요. ({e.Message})", e);
+        }
 
-        var db = new SqliteTreeDatabase(full, busySeconds);
-        try { db.CreateTable(); }
-        catch { db.Dispose(); throw; }
+        var db = new SqliteTreeDatabase(full, busySeconds, writeRetries);
+        try { db.Prepare(); }
+        catch
+        {
+            db.Dispose();
+            if (created) TryDelete(full);
+            throw;
+        }
         return db;
     }
 
-    void CreateTable()
+    static void TryDelete(string file)
     {
-        var full = File;
-        Run("open", c =>
+        try { if (new FileInfo(file).Length == 0) System.IO.File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Checks the file before changing anything: a file with our tree is only read (its shape, its
+    /// integrity); only a file without it takes the write lock, to switch to WAL and make the table.
+    /// </summary>
+    void Prepare()
+    {
+        try
         {
-            Exec(c, "PRAGMA journal_mode=WAL;");
-            using var t = c.BeginTransaction(deferred: false);
-            var columns = new List<string>();
-            using (var info = c.CreateCommand())
+            using var c = Connect();
+            Exec(c, "SELECT count(*) FROM sqlite_master");
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 14 && System.IO.File.Exists(File))
+        {
+            // a WAL file in a folder we may not write cannot get its side files: read it as it stands
+            _connectionString = SqliteStoreFile.ReadOnlyConnectionString(File, _busySeconds);
+            ReadOnly = true;
+            Log.Debug($"{File} opens read-only: {e.Message}");
+        }
+        catch (SqliteException) { } // explained by the checks below
+        Run(TreeOperation.Load, "open", c =>
+        {
+            var shape = SqliteStoreFile.Inspect(c, File);
+            if (shape.HasTree)
             {
-                info.Transaction = t;
-                info.CommandText = $"SELECT name FROM pragma_table_info('{Table}')";
-                using var r = info.ExecuteReader();
-                while (r.Read()) columns.Add(r.GetString(0));
+                SqliteStoreFile.CheckIntegrity(c, File);
+                if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
             }
-            if (columns.Count == 0)
-                Exec(c, $"CREATE TABLE {Table} (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;", t);
-            else if (!(columns.Count == 2 && columns[0] == "path" && columns[1] == "value"))
-                throw new TreeDatabaseException(
-                    $"데이터 파일 {full}의 '{Table}' 표가 더그아웃의 형식이 아닙니다. 파일은 그대로 두었습니다. 다른 파일을 endpoint 설정으로 지정해 주세요.");
-            t.Commit();
+            else
+            {
+                if (shape.JournalMode != "wal") Exec(c, "PRAGMA journal_mode=WAL;");
+                using var t = c.BeginTransaction(deferred: false);
+                Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;", t);
+                t.Commit();
+            }
             return 0;
-        }, reportFailure: false);
+        }, retries: 0, report: false);
+        SqliteStoreFile.Tighten(File);
+    }
+
+    // an older file of ours in another journal mode still opens when it cannot be switched (read-only)
+    static void TrySetWal(SqliteConnection c)
+    {
+        try { Exec(c, "PRAGMA journal_mode=WAL;"); }
+        catch (SqliteException e) { Log.Debug("journal mode stays: " + e.Message); }
     }
 
     // ---- reads ----
@@ -97,7 +149,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Task.Run(() => Run("read", c => Read(c, keys)));
+        return Read(c => Read(c, keys));
     }
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
@@ -162,14 +214,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         List<(string[] Keys, object Value)> entries;
         try { entries = TreePath.ValidateUpdate(updates); }
         catch (Exception e) { return Task.FromException(e); }
-        return Task.Run(() => Run("write", c =>
+        return Write(TreeOperation.Save, "write", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             t.Commit();
             return 0;
-        }));
+        });
     }
 
     public Task RemoveAsync(string path)
@@ -177,7 +229,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException(e); }
-        return Task.Run(() => Run("remove", c =>
+        return Write(TreeOperation.Remove, "remove", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
@@ -185,7 +237,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             else w.DeleteNode(string.Join('/', keys));
             t.Commit();
             return 0;
-        }));
+        });
     }
 
     public Task<bool> ClaimAsync(string path, object value)
@@ -199,7 +251,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             v = TreePath.NormaliseValue(path, value);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
-        return Task.Run(() => Run("claim", c =>
+        return Write(TreeOperation.Save, "claim", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
@@ -207,7 +259,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             w.Set(keys, v);
             t.Commit();
             return true;
-        }));
+        });
     }
 
     public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
@@ -225,7 +277,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             }
         }
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
-        return Task.Run(() => Run("increment", c =>
+        return Write(TreeOperation.Save, "increment", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
@@ -240,7 +292,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             }
             t.Commit();
             return (IReadOnlyDictionary<string, double>)result;
-        }));
+        });
     }
 
     public Task<bool> CommitAsync(TreeCommit commit)
@@ -257,7 +309,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             removals = TreeCommit.ValidateRemovals(commit.Removals);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
-        return Task.Run(() => Run("commit", c =>
+        return Write(TreeOperation.Save, "commit", c =>
         {
             // an immediate transaction holds the write lock from the first check to the commit
             using var t = c.BeginTransaction(deferred: false);
@@ -285,7 +337,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             for (int i = 0; i < adds.Count; i++) w.Set(adds[i].Keys, sums[i]);
             t.Commit();
             return true;
-        }));
+        });
     }
 
     /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one transaction.</summary>
@@ -300,7 +352,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             entries = TreePath.ValidateUpdate(updates);
         }
         catch (Exception e) { return Task.FromException(e); }
-        return Task.Run(() => Run("replace", c =>
+        return Write(TreeOperation.Save, "replace", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
@@ -308,27 +360,34 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             foreach (var (k, value) in entries) w.Set(k, value);
             t.Commit();
             return 0;
-        }));
+        });
     }
 
-    /// <summary>Writes <paramref name="updates"/> only when the tree is empty (first start); true when it wrote.</summary>
-    public bool SeedIfEmpty(IReadOnlyDictionary<string, object> updates)
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates)
     {
-        var entries = TreePath.ValidateUpdate(updates);
-        return Run("seed", c =>
+        List<(string[] Keys, object Value)> entries;
+        try { entries = TreePath.ValidateUpdate(updates); }
+        catch (Exception e) { return Task.FromException<bool>(e); }
+        // a tree that holds anything answers from a plain read, without the write lock
+        return Read(HasAnyRow).ContinueWith(any => any.Result ? Task.FromResult(false) : Write(TreeOperation.Save, "seed", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
-            using (var any = c.CreateCommand())
-            {
-                any.Transaction = t;
-                any.CommandText = $"SELECT 1 FROM {Table} LIMIT 1";
-                if (any.ExecuteScalar() != null) return false;
-            }
+            if (HasAnyRow(c, t)) return false;
             var w = new Writer(c, t);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             t.Commit();
             return true;
-        });
+        }), TaskScheduler.Default).Unwrap();
+    }
+
+    static bool HasAnyRow(SqliteConnection c) => HasAnyRow(c, null);
+
+    static bool HasAnyRow(SqliteConnection c, SqliteTransaction? t)
+    {
+        using var any = c.CreateCommand();
+        any.Transaction = t;
+        any.CommandText = $"SELECT 1 FROM {Table} LIMIT 1";
+        return any.ExecuteScalar() != null;
     }
 
     /// <summary>
@@ -337,7 +396,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// </summary>
     internal void InsertFresh(IEnumerable<KeyValuePair<string, object>> leaves)
     {
-        Run("insert", c =>
+        Write(TreeOperation.Save, "insert", c =>
         {
             using var t = c.BeginTransaction(deferred: false);
             using var ins = c.CreateCommand();
@@ -355,7 +414,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             }
             t.Commit();
             return 0;
-        });
+        }).GetAwaiter().GetResult();
     }
 
     internal static void Bind(SqliteParameter p, object value)
@@ -476,32 +535,68 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         cmd.ExecuteNonQuery();
     }
 
-    T Run<T>(string what, Func<SqliteConnection, T> work, bool reportFailure = true)
+    // ---- the queue ----
+
+    /// <summary>Queues a write behind every write sent before it; it runs once they are done, whatever their outcome.</summary>
+    Task<T> Write<T>(TreeOperation operation, string what, Func<SqliteConnection, T> work)
     {
-        try
+        lock (_queueGate)
         {
-            using var c = Connect();
-            return work(c);
-        }
-        catch (SqliteException e)
-        {
-            var failure = Explain(what, e);
-            if (reportFailure) Report(failure);
-            throw failure;
-        }
-        catch (TreeDatabaseException) { throw; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var failure = new TreeDatabaseException($"데이터 파일 {File}에 접근할 수 없습니다: {e.Message}", e);
-            if (reportFailure) Report(failure);
-            throw failure;
+            var next = _tail.ContinueWith(_ => Run(operation, what, work, _writeRetries, report: true),
+                CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+            _tail = next;
+            return next;
         }
     }
 
-    void Report(TreeDatabaseException failure)
+    /// <summary>A read runs once the writes sent before it are done, so it sees them; later writes do not hold it up.</summary>
+    Task<T> Read<T>(Func<SqliteConnection, T> work)
+    {
+        Task before;
+        lock (_queueGate) before = _tail;
+        if (before.IsCompleted) return Task.Run(() => Run(TreeOperation.Load, "read", work, 0, report: true));
+        return before.ContinueWith(_ => Run(TreeOperation.Load, "read", work, 0, report: true),
+            CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+    }
+
+    /// <summary>SQLITE_BUSY and SQLITE_LOCKED: another connection holds the lock, which passes.</summary>
+    static bool IsPassing(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6;
+
+    T Run<T>(TreeOperation operation, string what, Func<SqliteConnection, T> work, int retries, bool report)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var c = Connect();
+                return work(c);
+            }
+            catch (SqliteException e) when (IsPassing(e) && attempt < retries)
+            {
+                Log.Debug($"{what}: the file is locked, try {attempt + 2} of {retries + 1}");
+                Thread.Sleep(RetryDelay(attempt));
+            }
+            catch (SqliteException e)
+            {
+                var failure = Explain(what, e);
+                if (report) Report(operation, failure);
+                throw failure;
+            }
+            catch (TreeDatabaseException) { throw; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var failure = new TreeDatabaseException($"데이터 파일 {File}에 접근할 수 없습니다: {e.Message}", e);
+                if (report) Report(operation, failure);
+                throw failure;
+            }
+        }
+    }
+
+    void Report(TreeOperation operation, TreeDatabaseException failure)
     {
         Log.Error(failure.Message);
-        if (Interlocked.Exchange(ref _failureReported, 1) == 0) Failed?.Invoke(failure);
+        try { Failed?.Invoke(new TreeFailure(operation, failure.Message)); }
+        catch (Exception e) { Log.Error("failure listener: " + e.Message); }
     }
 
     TreeDatabaseException Explain(string what, SqliteException e)
@@ -520,8 +615,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         return new TreeDatabaseException(message + " " + detail, e);
     }
 
+    /// <summary>Lets the writes already sent finish (bounded), then closes the file's pooled connections.</summary>
     public void Dispose()
     {
+        Task last;
+        lock (_queueGate) last = _tail;
+        try { last.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { } // its sender was told
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }

@@ -80,7 +80,7 @@ public sealed class InputManager
 
     static Widget? HitIn(Widget w, float x, float y, Rect? clip)
     {
-        if (!w.Active || w.Opacity <= 0f) return null;
+        if (!w.ShownSelf) return null;
         var r = w.WorldRect;
         var nextClip = clip;
         if (w.ClipChildren)

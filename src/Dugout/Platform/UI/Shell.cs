@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Dugout.Platform;
 
 namespace Dugout.Platform.UI;
 
@@ -138,7 +137,7 @@ public sealed class Shell
         while (_posted.TryDequeue(out var a)) a();
 
         Input.BeginFrame(events);
-        if (Focused != null && (!Focused.ActiveInHierarchy || Focused.Destroyed)) Focus(null);
+        if (Focused != null && !Focused.IsVisible) Focus(null);
         InputManager.Process(events);
 
         StartPending();

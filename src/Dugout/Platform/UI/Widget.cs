@@ -58,14 +58,24 @@ public class Widget
         }
     }
 
-    /// <summary>Shown in the hierarchy, not fully transparent and of non-zero size: drawn and hit-testable.</summary>
+    /// <summary>
+    /// This widget alone is shown: active, not destroyed, not fully transparent. Drawing and hit
+    /// testing walk the tree pruning by it; <see cref="IsVisible"/> asks it of every ancestor.
+    /// </summary>
+    public bool ShownSelf => Active && !Destroyed && Opacity > 0f;
+
+    /// <summary>
+    /// Shown in the hierarchy, not fully transparent and of non-zero size: drawn, hit-testable and
+    /// able to keep the focus. Behaviours run on <see cref="ActiveInHierarchy"/> instead, so a fade
+    /// from zero opacity and a holder widget without a size still get their frames.
+    /// </summary>
     public bool IsVisible
     {
         get
         {
-            if (!ActiveInHierarchy || Rect.W <= 0 || Rect.H <= 0) return false;
+            if (Rect.W <= 0 || Rect.H <= 0) return false;
             for (var w = this; w != null; w = w.Parent)
-                if (w.Opacity <= 0f) return false;
+                if (!w.ShownSelf) return false;
             return true;
         }
     }

@@ -67,12 +67,12 @@ public static partial class RegionPickerLayout
 
         // province tabs: one is always on
         var tabs = new ToggleGroup(allowSwitchOff: false);
-        float tabW = (SheetW - 2 * Pad - 2 * ChipGap) / 3;
+        var tabCells = Grid.Fill(Pad, 62, SheetW - 2 * Pad, RegionTable.Provinces.Count, ChipH, ChipGap);
         var provinceToggles = new List<Toggle>();
         for (int i = 0; i < RegionTable.Provinces.Count; i++)
         {
             var p = RegionTable.Provinces[i];
-            var tab = Kit.Chip(sheet, p.ToggleName, new Rect(Pad + i * (tabW + ChipGap), 62, tabW, ChipH), p.Text, tabs, on: i == 0);
+            var tab = Kit.Chip(sheet, p.ToggleName, tabCells.Cell(i), p.Text, tabs, on: i == 0);
             toggles.SetToggle(p.ToggleName, tab);
             provinceToggles.Add(tab);
         }
@@ -85,17 +85,15 @@ public static partial class RegionPickerLayout
             var panel = sheet.Add(new ScrollRect(p.PanelName, new Rect(0, panelTop, SheetW, panelBottom - panelTop)));
             // one district at a time within a province; the other provinces keep theirs
             var districts = new ToggleGroup(allowSwitchOff: false);
-            float chipW = (SheetW - 2 * Pad - (PerRow - 1) * ChipGap) / PerRow;
+            var cells = Grid.Fill(Pad, 8, SheetW - 2 * Pad, PerRow, ChipH, ChipGap, ChipGap);
             for (int i = 0; i < p.Districts.Count; i++)
             {
                 var d = p.Districts[i];
-                int row = i / PerRow, col = i % PerRow;
-                var chip = PlaceChip(panel.Content, d.ToggleName, new Rect(Pad + col * (chipW + ChipGap), 8 + row * (ChipH + ChipGap), chipW, ChipH), d.Text);
+                var chip = PlaceChip(panel.Content, d.ToggleName, cells.Cell(i), d.Text);
                 chip.Group = districts;
                 toggles.SetToggle(d.ToggleName, chip);
             }
-            int rows = (p.Districts.Count + PerRow - 1) / PerRow;
-            panel.Content.Rect.H = 16 + rows * ChipH + (rows - 1) * ChipGap;
+            panel.Content.Rect.H = 16 + cells.HeightFor(p.Districts.Count);
             panel.SetActive(panels.Count == 0);
             panels.Add(panel);
         }

@@ -1,12 +1,16 @@
-using Microsoft.Data.Sqlite;
+using System.Security.Cryptography;
+using Dugout.Cli;
 using Dugout.Data;
 using Dugout.Platform;
+using Dugout.Platform.Accounts;
 using Dugout.Platform.Store;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
 
 namespace Dugout.Tests.Platform.Store;
 
 /// <summary>The embedded file: shared between copies of the app, and failing loudly without losing anything.</summary>
-public sealed class SqliteFileTests : IDisposable
+public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
 {
     readonly TempFolder _temp = new();
     public void Dispose() => _temp.Dispose();
@@ -76,41 +80,29 @@ public sealed class SqliteFileTests : IDisposable
     }
 
     [Fact]
-    public async Task Other_tables_of_the_file_and_stored_data_survive_reopening()
+    public async Task Other_tables_beside_our_tree_and_stored_data_survive_reopening()
     {
         var file = _temp.File("keep.db");
-        using (var c = new SqliteConnection($"Data Source={file}"))
+        using (var db = SqliteTreeDatabase.Open(file)) await db.UpdateAsync(U("/users/u1/UserInformation/UserName", "김타자"));
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
         {
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "CREATE TABLE accounts (id TEXT PRIMARY KEY); INSERT INTO accounts VALUES ('u1');";
             cmd.ExecuteNonQuery();
         }
-        using (var db = SqliteTreeDatabase.Open(file)) await db.UpdateAsync(U("/users/u1/UserInformation/UserName", "김타자"));
         using (var db = SqliteTreeDatabase.Open(file))
         {
             Assert.Equal("김타자", (await db.GetAsync("users/u1/UserInformation/UserName")).ValueText);
             await db.RemoveAsync("");
         }
-        using (var c = new SqliteConnection($"Data Source={file}"))
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
         {
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT count(*) FROM accounts";
             Assert.Equal(1L, cmd.ExecuteScalar());
         }
-    }
-
-    [Fact]
-    public void A_file_that_is_not_a_database_is_refused_and_left_as_it_is()
-    {
-        var file = _temp.File("notes.db");
-        var bytes = Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray();
-        File.WriteAllBytes(file, bytes);
-        var e = Assert.Throws<TreeDatabaseException>(() => SqliteTreeDatabase.Open(file));
-        Assert.Contains(file, e.Message);
-        Assert.Contains("손상", e.Message);
-        Assert.Equal(bytes, File.ReadAllBytes(file));
     }
 
     [Fact]
@@ -127,9 +119,9 @@ public sealed class SqliteFileTests : IDisposable
     public async Task A_file_locked_past_the_timeout_fails_the_write_with_a_message_and_keeps_the_data()
     {
         var file = _temp.File("locked.db");
-        using var db = SqliteTreeDatabase.Open(file, busySeconds: 1);
+        using var db = SqliteTreeDatabase.Open(file, busySeconds: 1, writeRetries: 0);
         await db.UpdateAsync(U("/a", "kept"));
-        TreeDatabaseException? raised = null;
+        TreeFailure? raised = null;
         db.Failed += f => raised = f;
 
         using (var holder = new SqliteConnection($"Data Source={file};Pooling=False"))
@@ -141,15 +133,43 @@ public sealed class SqliteFileTests : IDisposable
             cmd.ExecuteNonQuery();
             var e = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U("/a", "lost?")));
             Assert.Contains("잠그고", e.Message);
-            Assert.Same(e, raised);
+            Assert.Equal(new TreeFailure(TreeOperation.Save, e.Message), raised);
             t.Rollback();
         }
         Assert.Equal("kept", (await db.GetAsync("a")).ValueText);
     }
 
+    [Fact]
+    public async Task A_write_that_meets_a_passing_lock_is_retried_in_order_and_one_that_outlasts_its_retries_is_reported()
+    {
+        var file = _temp.File("retry.db");
+        using var db = SqliteTreeDatabase.Open(file, busySeconds: 1, writeRetries: 1);
+        db.RetryDelay = _ => TimeSpan.FromMilliseconds(100);
+        var failures = new List<TreeFailure>();
+        db.Failed += f => { lock (failures) failures.Add(f); };
+
+        using var holder = new SqliteConnection($"Data Source={file};Pooling=False");
+        holder.Open();
+        var held = holder.BeginTransaction(deferred: false);
+        var sent = new[] { db.UpdateAsync(U("/a", "1")), db.RemoveAsync("a"), db.UpdateAsync(U("/b", 2)) };
+        await Task.Delay(1500); // longer than one busy wait, shorter than two
+        held.Rollback();
+        await Task.WhenAll(sent);
+        Assert.Empty(failures);
+        Assert.Equal("{\"b\":2}", (await db.GetAsync("")).ToJson());
+
+        held = holder.BeginTransaction(deferred: false);
+        var save = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U("/b", 3)));
+        var remove = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.RemoveAsync("b"));
+        held.Rollback();
+        Assert.Equal([new TreeFailure(TreeOperation.Save, save.Message), new TreeFailure(TreeOperation.Remove, remove.Message)], failures);
+        Assert.Contains("잠그고", remove.Message);
+        Assert.Equal("{\"b\":2}", (await db.GetAsync("")).ToJson());
+    }
+
     [Theory]
-    [InlineData("https://tree.example.com", "아직")]
-    [InlineData("http://localhost:8080", "아직")]
+    [InlineData("https://tree.example.com", "로그인한 뒤에")]
+    [InlineData("http://localhost:8080", "로그인한 뒤에")]
     [InlineData("somewhere", "알 수 없습니다")]
     public void Endpoints_without_a_store_are_refused_plainly(string endpoint, string says)
     {
@@ -183,4 +203,128 @@ public sealed class SqliteFileTests : IDisposable
     }
 
     static int CountLeaves(DataSnapshot s) => s.LeafValue != null ? 1 : s.Children.Sum(CountLeaves);
+
+    static void Sql(string file, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={file};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static string Sha256(string file) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+
+    /// <summary>Files in the default (rollback) journal mode, so switching them to WAL would show in their bytes.</summary>
+    public static TheoryData<string, string> ForeignFiles => new()
+    {
+        { "another program's database", "다른 프로그램" },
+        { "our table name in another shape", "형식" },
+        { "a file that fails its integrity check", "무결성|손상" },
+        { "no database at all", "손상" },
+    };
+
+    static void MakeForeign(string file, string kind)
+    {
+        switch (kind)
+        {
+            case "another program's database":
+                Sql(file, "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('장보기');");
+                break;
+            case "our table name in another shape":
+                Sql(file, "CREATE TABLE tree (path TEXT, value, owner TEXT); INSERT INTO tree VALUES ('a', 'b', 'c');");
+                break;
+            case "a file that fails its integrity check":
+                Sql(file, "CREATE TABLE tree (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;" +
+                    "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 3000) " +
+                    "INSERT INTO tree SELECT 'matches/m' || i || '/MatchInformation/matchPlace', printf('%.200c', 'x') FROM n;");
+                using (var f = new FileStream(file, FileMode.Open, FileAccess.Write))
+                {
+                    // garble the middle of an inner page; the first page (the schema) stays whole
+                    f.Seek(4096 * 6 + 8, SeekOrigin.Begin);
+                    f.Write(Enumerable.Repeat((byte)0xA5, 1500).ToArray());
+                }
+                break;
+            default:
+                File.WriteAllBytes(file, Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray());
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ForeignFiles))]
+    public async Task A_file_that_is_not_ours_is_refused_and_left_byte_for_byte_as_it_was(string kind, string says)
+    {
+        var file = _temp.File("foreign.db");
+        MakeForeign(file, kind);
+        var before = Sha256(file);
+
+        var e = Assert.Throws<TreeDatabaseException>(() => TreeDatabaseFactory.Open(new Settings { Endpoint = file, StateDir = _temp.Path }));
+        Assert.Contains(file, e.Message);
+        Assert.Matches(says, e.Message);
+        Assert.Contains("그대로", e.Message);
+        // the account store, which shares the file, leaves it alone as well
+        var accounts = new EmbeddedAuthService(file, _temp.File("profile"), iterations: 1);
+        Assert.Equal(DependencyStatus.UnavailableOther, await accounts.CheckAndFixDependenciesAsync());
+
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, Sha256(file));
+        Assert.False(File.Exists(file + "-wal"));
+    }
+
+    [Fact]
+    public async Task Opening_and_reading_answer_while_another_connection_holds_the_write_lock()
+    {
+        var settings = new Settings { StateDir = _temp.File("state") };
+        using (var first = AppServices.Create(settings))
+        {
+            await first.Database.UpdateAsync(U("/users/u1/UserInformation/UserName", "김더그"));
+            await first.Auth.CreateUserWithEmailAndPasswordAsync("held@demo.dugout", "password-1");
+        }
+
+        using var holder = new SqliteConnection($"Data Source={settings.DatabaseFile};Pooling=False");
+        holder.Open();
+        using var t = holder.BeginTransaction(deferred: false);
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.Transaction = t;
+            cmd.CommandText = "INSERT INTO tree VALUES ('held/by/other', 'x')";
+            cmd.ExecuteNonQuery();
+        }
+
+        // the app's start (tree, park book check, accounts, the remembered sign-in) and a read take no write lock:
+        // anything that waited for it would fail after the 5 s busy timeout instead
+        var start = Task.Run(() =>
+        {
+            using var app = AppServices.Create(settings);
+            Assert.Equal("held@demo.dugout", app.Auth.CurrentUser?.Email);
+            return app.Database.GetAsync("users/u1/UserInformation/UserName").Result.ValueText;
+        });
+        Assert.Equal("김더그", await start.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, DataCommands.Run(["db", "get", "Park/서울특별시/송파구/잠실야구장"], settings, TextWriter.Null, TextWriter.Null));
+        t.Rollback();
+    }
+
+    [Fact]
+    public async Task A_file_in_a_read_only_folder_is_read_and_a_write_there_fails_plainly()
+    {
+        var folder = _temp.File("shelf");
+        Directory.CreateDirectory(folder);
+        using (var db = TreeDatabaseFactory.Open(new Settings { Endpoint = Path.Combine(folder, "dugout.db") }))
+            await db.UpdateAsync(U("/users/u1/UserInformation/UserName", "김더그"));
+        SqliteConnection.ClearAllPools();
+
+        using var view = ReadOnlyView.Of(folder);
+        if (view == null) { output.WriteLine("no read-only folder can be had on this machine"); return; }
+        var file = Path.Combine(view.Path, "dugout.db");
+        using var ro = TreeDatabaseFactory.Open(new Settings { Endpoint = file }, writeRetries: 0);
+        Assert.Equal("김더그", (await ro.GetAsync("users/u1/UserInformation/UserName")).ValueText);
+        Assert.Equal(3, (await ro.GetAsync("Park")).ChildrenCount);
+        TreeFailure? failed = null;
+        ro.Failed += f => failed = f;
+        var e = await Assert.ThrowsAsync<TreeDatabaseException>(() => ro.UpdateAsync(U("/users/u1/UserInformation/UserName", "박투수")));
+        Assert.Contains("쓸 수 없습니다", e.Message);
+        Assert.Equal(TreeOperation.Save, failed?.Operation);
+        Assert.Equal("김더그", (await ro.GetAsync("users/u1/UserInformation/UserName")).ValueText);
+    }
 }

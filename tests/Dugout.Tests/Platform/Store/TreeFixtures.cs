@@ -6,9 +6,6 @@ namespace Dugout.Tests.Platform.Store;
 /// <summary>Small builders for users and matches as the screens write them.</summary>
 public static class TreeFixtures
 {
-    public static readonly string[] Positions =
-        ["Pitcher", "Catcher", "FirstBase", "SecondBase", "ThirdBase", "ShortStop", "LeftFielder", "CenterFielder", "RightFielder"];
-
     /// <summary>The update entries of one match starting at <paramref name="start"/>; returns its code.</summary>
     public static string AddMatch(Dictionary<string, object> u, DateTime start, string host = "host1",
         string address = "서울특별시 송파구", object? age = null, object? manners = null, object? skill = null,
@@ -17,38 +14,37 @@ public static class TreeFixtures
         var date = MatchTime.DateText(start);
         var time = MatchTime.TimeText(start.Hour, start.Minute);
         var code = MatchTime.MatchCode(date, time, host);
-        var p = "/matches/" + code;
-        u[p + "/MatchInformation/matchStartTime"] = startText ?? MatchTime.StartText(date, time);
-        u[p + "/MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150));
-        u[p + "/MatchInformation/matchSimpleAddress"] = address;
-        u[p + "/MatchInformation/matchRegion"] = address.Split(' ')[0];
-        u[p + "/MatchInformation/matchCity"] = address.Split(' ')[1];
-        u[p + "/MatchInformation/matchPark"] = "잠실야구장";
-        u[p + "/MatchInformation/matchFee"] = "10000";
-        u[p + "/MatchInformation/matchRecommendAge"] = age ?? "전 연령";
-        u[p + "/MatchInformation/matchDemandManners"] = manners ?? 1;
-        u[p + "/MatchInformation/matchRecommendSkill"] = skill ?? 1;
-        u[p + "/MatchInformation/matchOwner"] = host;
-        u[p + "/MatchParticipants/AteamPitcher"] = host;
-        foreach (var key in taken ?? []) u[p + "/MatchParticipants/" + key] = "player-" + key;
+        u[MatchPaths.Information(code, MatchPaths.MatchStartTime)] = startText ?? MatchTime.StartText(date, time);
+        u[MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(start.AddMinutes(150));
+        u[MatchPaths.Information(code, MatchPaths.MatchSimpleAddress)] = address;
+        u[MatchPaths.Information(code, MatchPaths.MatchRegion)] = address.Split(' ')[0];
+        u[MatchPaths.Information(code, MatchPaths.MatchCity)] = address.Split(' ')[1];
+        u[MatchPaths.Information(code, MatchPaths.MatchPark)] = "잠실야구장";
+        u[MatchPaths.Information(code, MatchPaths.MatchFee)] = "10000";
+        u[MatchPaths.Information(code, MatchPaths.MatchRecommendAge)] = age ?? "전 연령";
+        u[MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = manners ?? 1;
+        u[MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = skill ?? 1;
+        u[MatchPaths.Information(code, MatchPaths.MatchOwner)] = host;
+        u[MatchPaths.Participant(code, Positions.Key(0))] = host;
+        foreach (var key in taken ?? []) u[MatchPaths.Participant(code, key)] = "player-" + key;
         return code;
     }
 
     public static Dictionary<string, object> Profile(string userId, string name = "김타자") => new()
     {
-        ["/users/" + userId + "/UserInformation/UserName"] = name,
-        ["/users/" + userId + "/UserInformation/UserImage"] = 2,
-        ["/users/" + userId + "/UserInformation/UserAge"] = "27",
-        ["/users/" + userId + "/UserInformation/UserPitch"] = "우투",
-        ["/users/" + userId + "/UserInformation/UserBeat"] = "좌타",
-        ["/users/" + userId + "/UserInformation/UserSimpleAddress"] = "서울특별시 강남구",
-        ["/users/" + userId + "/UserInformation/UserAccumulateManners"] = 23.5,
-        ["/users/" + userId + "/UserInformation/UserEvaluateCount"] = 5,
-        ["/users/" + userId + "/UserInformation/UserManners"] = 5,
-        ["/users/" + userId + "/UserInformation/UserSkill"] = 3,
-        ["/users/" + userId + "/UserInformation/UserParticipant"] = 4,
-        ["/users/" + userId + "/UserInformation/UserHost"] = 1,
-        ["/users/" + userId + "/UserInformation/UserPushNotification"] = "True",
+        [UserPaths.Information(userId, UserPaths.UserName)] = name,
+        [UserPaths.Information(userId, UserPaths.UserImage)] = 2,
+        [UserPaths.Information(userId, UserPaths.UserAge)] = "27",
+        [UserPaths.Information(userId, UserPaths.UserPitch)] = "우투",
+        [UserPaths.Information(userId, UserPaths.UserBeat)] = "좌타",
+        [UserPaths.Information(userId, UserPaths.UserSimpleAddress)] = "서울특별시 강남구",
+        [UserPaths.Information(userId, UserPaths.UserAccumulateManners)] = 23.5,
+        [UserPaths.Information(userId, UserPaths.UserEvaluateCount)] = 5,
+        [UserPaths.Information(userId, UserPaths.UserManners)] = 5,
+        [UserPaths.Information(userId, UserPaths.UserSkill)] = 3,
+        [UserPaths.Information(userId, UserPaths.UserParticipant)] = 4,
+        [UserPaths.Information(userId, UserPaths.UserHost)] = 1,
+        [UserPaths.Information(userId, UserPaths.UserPushNotification)] = "True",
     };
 
     /// <summary>Applies an update and waits for it (fixtures only; screens never wait).</summary>

@@ -188,4 +188,49 @@ public sealed class TreeStoreTests : IDisposable
         Assert.Equal("u" + Array.IndexOf(won, true), winner);
         Assert.Single((await db.GetAsync("u")).Children);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Writes_sent_without_waiting_commit_in_the_order_sent_and_a_later_read_sees_them(string kind)
+    {
+        var db = Open(kind);
+        const string scrap = "/users/u1/UserMatches/UserScrapMatches/M1";
+        for (int round = 0; round < 30; round++)
+        {
+            // a card rewrites its scrap and the next frames remove it (or write it again); nothing is awaited
+            var sent = new List<Task>();
+            for (int i = 0; i < 8 + round % 5; i++)
+            {
+                sent.Add(db.UpdateAsync(U((scrap, "True"), ("/users/u1/n", i))));
+                sent.Add(db.RemoveAsync(scrap));
+            }
+            bool endsWritten = round % 2 == 0;
+            if (endsWritten) sent.Add(db.UpdateAsync(U((scrap, "R" + round))));
+            var read = await db.GetAsync(scrap);
+            Assert.Equal(endsWritten ? "R" + round : null, read.Exists ? read.ValueText : null);
+            await Task.WhenAll(sent);
+        }
+        // a claim and a commit sent after a removal see it
+        _ = db.UpdateAsync(U(("/m/P/A", "u1")));
+        _ = db.RemoveAsync("m/P/A");
+        Assert.True(await db.ClaimAsync("/m/P/A", "u2"));
+        _ = db.RemoveAsync("m/P");
+        Assert.True(await db.CommitAsync(new TreeCommit([TreeCondition.Absent("/m/P/A")], U(("/m/P/A", "u3")))));
+        Assert.Equal("u3", (await db.GetAsync("m/P/A")).ValueText);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Seeding_writes_only_into_an_empty_tree_and_a_replacement_swaps_one_node(string kind)
+    {
+        var db = Open(kind);
+        Assert.True(await db.SeedIfEmptyAsync(U(("/Park/a/b", "x"))));
+        Assert.False(await db.SeedIfEmptyAsync(U(("/Park/a/b", "y"), ("/other", "z"))));
+        Assert.Equal("{\"Park\":{\"a\":{\"b\":\"x\"}}}", (await db.GetAsync("")).ToJson());
+
+        await db.UpdateAsync(U(("/keep", "1")));
+        await db.ReplaceAsync("Park", U(("/Park/c/d", "new")));
+        Assert.Equal("{\"Park\":{\"c\":{\"d\":\"new\"}},\"keep\":\"1\"}", (await db.GetAsync("")).ToJson());
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.ReplaceAsync("", U(("/x", "1"))));
+    }
 }

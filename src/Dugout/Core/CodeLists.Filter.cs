@@ -1,22 +1,20 @@
 using System.Globalization;
-using Dugout.Platform;
 using Dugout.Platform.Store;
 
 namespace Dugout.Core;
 
-/// <summary>The filter pass shared by its five callers; each gives its own reference time.</summary>
-public static class FilterPass
+// the filter pass, shared by its five callers; each gives its own reference time
+public static partial class CodeLists
 {
     /// <summary>Replaces the session's filter result with the matches of <paramref name="matchList"/> that pass.</summary>
-    public static void Run(SingleTon s, DataSnapshot matchList, DateTime reference)
+    public static void Filter(SingleTon s, DataSnapshot matchList, DateTime reference)
     {
         s._filterMatchCodes.Clear(s._filterMatchCount);
         s._filterMatchCount = 0;
 
         // criteria read once, not per match
         var position = s._filterPosition;
-        string? keyA = position.Length > 0 ? "Ateam" + position : null;
-        string? keyB = position.Length > 0 ? "Bteam" + position : null;
+        var (keyA, keyB) = position.Length > 0 ? Positions.KeysOf(position) : (null, null);
         var dateText = s._filterDate;
         bool byDate = dateText.Length > 0;
         // a criterion that is not a plain date matches no day, as its text would equal no formatted date
@@ -36,8 +34,8 @@ public static class FilterPass
             for (int k = 0; k < parts.Count; k++)
             {
                 var key = parts[k].Key;
-                if (key == "MatchInformation") info = parts[k];
-                else if (key == "MatchParticipants") participants = parts[k];
+                if (key == MatchPaths.MatchInformation) info = parts[k];
+                else if (key == MatchPaths.MatchParticipants) participants = parts[k];
             }
             if (info == null) continue;
 
@@ -48,11 +46,11 @@ public static class FilterPass
                 var f = fields[k];
                 switch (f.Key)
                 {
-                    case "matchStartTime": startNode = f; break;
-                    case "matchSimpleAddress": addressNode = f; break;
-                    case "matchRecommendAge": ageNode = f; break;
-                    case "matchDemandManners": mannersNode = f; break;
-                    case "matchRecommendSkill": skillNode = f; break;
+                    case MatchPaths.MatchStartTime: startNode = f; break;
+                    case MatchPaths.MatchSimpleAddress: addressNode = f; break;
+                    case MatchPaths.MatchRecommendAge: ageNode = f; break;
+                    case MatchPaths.MatchDemandManners: mannersNode = f; break;
+                    case MatchPaths.MatchRecommendSkill: skillNode = f; break;
                 }
             }
 

@@ -1,0 +1,129 @@
+using Microsoft.Data.Sqlite;
+
+namespace Dugout.Platform.Store;
+
+/// <summary>
+/// The checks every opener of our SQLite file makes before it changes anything in it, and the file
+/// modes that keep it private. A file of another program, a tree table of another shape or a file
+/// that fails its integrity check is refused with the file exactly as it was.
+/// </summary>
+internal static class SqliteStoreFile
+{
+    public const string TreeTable = "tree";
+    static readonly HashSet<string> OurObjects = new(StringComparer.OrdinalIgnoreCase)
+        { TreeTable, "auth_accounts", "auth_sessions", "auth_sessions_user" };
+
+    const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>What the file holds of ours (the tree; all the account tables), read without taking any lock a writer would wait for.</summary>
+    public sealed record Shape(bool HasTree, bool HasAccounts, string JournalMode);
+
+    /// <summary>Reads the schema; throws the clear refusal when the file is not ours.</summary>
+    public static Shape Inspect(SqliteConnection c, string file)
+    {
+        bool tree = false;
+        var ours = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var foreign = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT type, name FROM sqlite_master";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var name = r.GetString(1);
+                if (name.StartsWith("sqlite_", StringComparison.OrdinalIgnoreCase)) continue;
+                if (!OurObjects.Contains(name)) foreign.Add(name);
+                else if (name.Equals(TreeTable, StringComparison.OrdinalIgnoreCase)) tree = true;
+                else ours.Add(name);
+            }
+        }
+        if (tree)
+        {
+            var columns = new List<string>();
+            using var info = c.CreateCommand();
+            info.CommandText = $"SELECT name FROM pragma_table_info('{TreeTable}')";
+            using (var r = info.ExecuteReader())
+                while (r.Read()) columns.Add(r.GetString(0));
+            if (!(columns.Count == 2 && columns[0] == "path" && columns[1] == "value"))
+                throw new TreeDatabaseException(
+                    $"데이터 파일 {file}의 '{TreeTable}' 표가 더그아웃의 형식이 아닙니다. 파일은 그대로 두었습니다. 다른 파일을 endpoint 설정으로 지정해 주세요.");
+        }
+        // a file with our tree may hold tables of its own beside it; one without it is another program's
+        else if (foreign.Count > 0)
+            throw new TreeDatabaseException(
+                $"데이터 파일 {file}은(는) 다른 프로그램의 데이터베이스입니다. 파일은 그대로 두었습니다. 다른 파일을 endpoint 설정으로 지정해 주세요.");
+        string mode;
+        using (var jm = c.CreateCommand())
+        {
+            jm.CommandText = "PRAGMA journal_mode";
+            mode = Convert.ToString(jm.ExecuteScalar()) ?? "";
+        }
+        return new Shape(tree, ours.Count == OurObjects.Count - 1, mode.ToLowerInvariant());
+    }
+
+    /// <summary>
+    /// Reading a file that cannot be written nor get its side files (a read-only folder): SQLite is
+    /// told the file does not change while it is open, since nothing here can change it.
+    /// </summary>
+    public static string ReadOnlyConnectionString(string file, int busySeconds) => new SqliteConnectionStringBuilder
+    {
+        DataSource = new Uri(file).AbsoluteUri + "?immutable=1",
+        Mode = SqliteOpenMode.ReadOnly,
+        Cache = SqliteCacheMode.Private,
+        DefaultTimeout = busySeconds,
+        Pooling = true,
+    }.ToString();
+
+    /// <summary>Refuses a file whose pages do not check out, before anything is written into it.</summary>
+    public static void CheckIntegrity(SqliteConnection c, string file)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1)";
+        var result = Convert.ToString(cmd.ExecuteScalar());
+        if (result != "ok")
+            throw new TreeDatabaseException(
+                $"데이터 파일 {file}이(가) 무결성 검사를 통과하지 못했습니다({result}). 파일은 그대로 두었습니다. "
+                + "파일을 다른 곳으로 옮기거나 endpoint 설정으로 다른 파일을 지정한 뒤 다시 시작해 주세요.");
+    }
+
+    /// <summary>Creates <paramref name="folder"/> (and its missing parents) readable by its owner only.</summary>
+    public static void CreatePrivateFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
+        if (!string.IsNullOrEmpty(parent)) CreatePrivateFolder(parent);
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        // the mode given at creation is narrowed by the umask only, never widened; set it exactly
+        File.SetUnixFileMode(folder, OwnerOnlyFolder);
+    }
+
+    /// <summary>Creates an empty file readable by its owner only when none is there; true when it made one.</summary>
+    public static bool CreatePrivateFile(string file)
+    {
+        if (File.Exists(file)) return false;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
+        try { using var _ = new FileStream(file, options); }
+        catch (IOException) when (File.Exists(file)) { return false; } // made meanwhile by another copy
+        return true;
+    }
+
+    /// <summary>Narrows the file and its side files (-wal, -shm) to their owner; a file of another owner is left as it is.</summary>
+    public static void Tighten(string file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var f in new[] { file, file + "-wal", file + "-shm", file + "-journal" })
+        {
+            try
+            {
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnlyFile) != 0) File.SetUnixFileMode(f, OwnerOnlyFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Debug($"could not make {f} private: {e.Message}");
+            }
+        }
+    }
+}

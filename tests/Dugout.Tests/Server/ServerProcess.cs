@@ -8,6 +8,7 @@ public sealed class ServerProcess : IDisposable
 {
     readonly Process _process;
     public string Address { get; }
+    public int Port => new Uri(Address).Port;
 
     ServerProcess(Process p, string address)
     {
@@ -25,10 +26,10 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server over <paramref name="stateDir"/> (and <paramref name="storage"/>) and waits until it answers.</summary>
-    public static async Task<ServerProcess> StartAsync(string stateDir, string storage = "")
+    public static async Task<ServerProcess> StartAsync(string stateDir, string storage = "", int port = 0)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dugout.Server.dll");
-        var port = FreePort();
+        if (port == 0) port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--port", port.ToString(), "--stateDir", stateDir, "--iterations", "1000" }) psi.ArgumentList.Add(a);
         if (storage.Length > 0) { psi.ArgumentList.Add("--storage"); psi.ArgumentList.Add(storage); }

@@ -78,4 +78,27 @@ public sealed class ServerRaceTests
         Assert.True(int.Parse(loop.Child("last").ValueText) >= acknowledged[^1]);
         db.Dispose();
     }
+
+    [Fact]
+    public async Task A_client_whose_server_goes_away_reports_the_failure_and_works_again_when_it_returns()
+    {
+        using var temp = new TempFolder();
+        var state = temp.File("server");
+        var server = await ServerProcess.StartAsync(state);
+        var (db, uid) = await SignUp(server.Address, temp);
+        var failures = new List<TreeFailure>();
+        db.Failed += f => { lock (failures) failures.Add(f); };
+        var name = $"/users/{uid}/UserInformation/UserName";
+        await db.UpdateAsync(new Dictionary<string, object> { [name] = "앞" });
+
+        server.Dispose();
+        var lost = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(new Dictionary<string, object> { [name] = "사이" }));
+        Assert.Contains("연결할 수 없습니다", lost.Message);
+        Assert.Equal(TreeOperation.Save, Assert.Single(failures).Operation);
+
+        using var back = await ServerProcess.StartAsync(state, port: server.Port);
+        await db.UpdateAsync(new Dictionary<string, object> { [name] = "뒤" });
+        Assert.Equal("뒤", (await db.GetAsync(name)).ValueText);
+        db.Dispose();
+    }
 }

@@ -37,7 +37,7 @@ public static class AppServices
 {
     public static Services Create(Settings settings, IClipboard? clipboard = null)
     {
-        Directory.CreateDirectory(settings.StateDir);
+        PrivateFiles.CreateStateFolders(settings);
         var clock = AppClock.FromSetting(settings.Clock);
         Core.MatchTime.UseCulture(settings.Culture);
         var auth = AuthFactory.Create(settings);

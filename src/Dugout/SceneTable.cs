@@ -2,8 +2,13 @@ using Dugout.Account.Entry;
 using Dugout.Account.MyPage;
 using Dugout.Account.Onboarding;
 using Dugout.Core;
+using Dugout.Discovery.FilteredList;
 using Dugout.Discovery.Home;
+using Dugout.Discovery.SearchFilter;
 using Dugout.Discovery.SearchResults;
+using Dugout.Evaluation.Rating;
+using Dugout.Evaluation.Tab;
+using Dugout.Post.MakePost;
 using Dugout.Platform.UI;
 
 namespace Dugout;
@@ -19,7 +24,14 @@ public static class SceneTable
     [
         (SceneIndex.Splash, EntrySceneLayout.Build),
         (SceneIndex.Home, HomeLayout.Build),
+        (SceneIndex.FilteredList, FilteredListLayout.Build),
+        (SceneIndex.EvaluationTab, EvaluationTabLayout.Build),
         (SceneIndex.MyPage, MyPageLayout.Build),
+        (SceneIndex.MatchDetail, Match.Detail.FifthSceneLayout.Build),
+        (SceneIndex.MakePost, MakePostLayout.Build),
+        (SceneIndex.SearchFilter, SearchFilterLayout.Build),
+        (SceneIndex.Evaluation, EvaluationLayout.Build),
+        (SceneIndex.ApplyComplete, Match.ApplyComplete.ApplyCompleteLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
         (SceneIndex.NewMember2, NewMemberLayouts.BuildSecond),
         (SceneIndex.NewMember3, NewMemberLayouts.BuildThird),

@@ -128,13 +128,16 @@ public sealed class DataCommandsTests : IDisposable
             Assert.Equal(plan.First == DemoSeed.Role.Host, m.Child("MatchInformation/matchOwner").ValueText == DemoSeed.FirstPlayer);
             Assert.Equal(plan.First is DemoSeed.Role.Host or DemoSeed.Role.Join, first.Child("UserJoinMatches/" + m.Key).Exists);
             Assert.Equal(plan.First == DemoSeed.Role.Scrap, first.Child("UserScrapMatches/" + m.Key).Exists);
+            // the evaluation tab's states: to evaluate (even past the period, for the card to close) or evaluated
+            if (plan.First is DemoSeed.Role.Played or DemoSeed.Role.Evaluated)
+                Assert.Equal(plan.First == DemoSeed.Role.Played ? "False" : "True", first.Child("UserFinishedMatches/" + m.Key).ValueText);
         }
         Assert.All(users.Children, u => Assert.InRange(u.Child("UserMatches/UserJoinMatches").ChildrenCount, 0, 5));
 
         // the filter pass with the default criteria lists the open all-ages matches only
         var s = new SingleTon();
         CodeLists.Filter(s, matches, now);
-        Assert.Equal(4, s._filterMatchCount);
+        Assert.Equal(5, s._filterMatchCount);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public static class AuthFactory
         if (settings.Endpoint == "memory") return new InMemoryAuthService();
         // a server keeps its own accounts; the embedded ones live beside the tree in its file
         if (IsServer(settings.Endpoint)) return new HttpAuthService(settings.Endpoint.Trim(), settings.ProfileDir);
-        return new EmbeddedAuthService(settings.DatabaseFile, settings.ProfileDir);
+        return new EmbeddedAuthService(settings.DatabaseFile, settings.ProfileDir, sessionLifetime: TimeSpan.FromDays(settings.SessionDays));
     }
 
     static bool IsServer(string endpoint) =>

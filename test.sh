@@ -7,13 +7,22 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script)
 
 need_dotnet test.sh
 
 log=$(mktemp)
 state=$(mktemp -d)
-trap 'rm -rf "$log" "$state"' EXIT
+. .ci/postgres.sh
+trap 'stop_test_postgres; rm -rf "$log" "$state"' EXIT
+
+# a throwaway PostgreSQL cluster, so the store tests also run on the server's PostgreSQL storage
+have_postgres || install_packages test.sh postgresql || true
+if start_test_postgres; then
+  echo "unit: a PostgreSQL test cluster is running for the store tests"
+else
+  echo "unit: PostgreSQL cannot be had here (sudo apt-get install postgresql): its store tests are left out"
+fi
 set +e
 dotnet test tests/Dugout.Tests/Dugout.Tests.csproj -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

@@ -39,4 +39,35 @@ public sealed class DesktopHost : IScriptHost
     }
 
     public void Screenshot(string path) => _window.Screenshot(Shell, path);
+
+    /// <summary>How long a companion copy may run before it counts as failed.</summary>
+    public static readonly TimeSpan CompanionTimeout = TimeSpan.FromMinutes(4);
+
+    /// <summary>
+    /// Starts this executable again (the same runtime, the same environment, so the same state folder
+    /// and display) with <c>--script</c> and the extra arguments, and waits for it. Its output is
+    /// passed through, each line marked as the companion's.
+    /// </summary>
+    public int RunCompanion(string script, IReadOnlyList<string> args)
+    {
+        var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var entry = Environment.GetCommandLineArgs()[0];
+        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        psi.ArgumentList.Add("--script");
+        psi.ArgumentList.Add(script);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new NotSupportedException("the companion copy did not start");
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  companion| " + e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  companion| " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(CompanionTimeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return 124;
+        }
+        p.WaitForExit();
+        return p.ExitCode;
+    }
 }

@@ -8,7 +8,7 @@ namespace Dugout.Desktop;
 /// rounded boxes, polygons, arcs) in a 24-unit square, painted or cut out in order, rasterised with
 /// smooth edges at any pixel size. Icons are white (the renderer tints them); profiles carry their colours.
 /// </summary>
-public static class PictureArt
+public static partial class PictureArt
 {
     /// <summary>A signed distance in design units: negative inside.</summary>
     delegate float Shape(Vector2 p);
@@ -33,7 +33,9 @@ public static class PictureArt
         if (d == null || size <= 0) return null;
         var px = new float[size * size * 4];
         float unitsPerPixel = 24f / size;
-        for (int y = 0; y < size; y++)
+        // rows are independent: big drawings (the field) are shared out over the cores
+        Parallel.For(0, size, new ParallelOptions { MaxDegreeOfParallelism = size >= 128 ? Environment.ProcessorCount : 1 }, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 var p = new Vector2((x + 0.5f) * unitsPerPixel, (y + 0.5f) * unitsPerPixel);
@@ -54,6 +56,7 @@ public static class PictureArt
                 }
                 px[o] = r; px[o + 1] = g; px[o + 2] = b; px[o + 3] = a;
             }
+        });
         var bytes = new byte[px.Length];
         for (int i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(px[i] * 255), 0, 255);
         return bytes;
@@ -284,6 +287,7 @@ public static class PictureArt
                 d.Paint(Arc(12, 12.5f, 7, 0, 275, 2.2f));
                 return d.Paint(Polygon(0.4f, 12.2f, 1.8f, 17.6f, 5.6f, 12.4f, 9.6f));
         }
+        if (id == Pictures.Field) return Field(d);
         if (id.StartsWith("profile/") && int.TryParse(id.AsSpan(8), out var n) && n >= 0 && n < Pictures.ProfileCount)
             return Profile(d, n);
         return null;

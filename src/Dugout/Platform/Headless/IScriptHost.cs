@@ -13,4 +13,11 @@ public interface IScriptHost
     void StepFrame();
     /// <summary>Saves what the window shows; a headless host may only record the request.</summary>
     void Screenshot(string path);
+
+    /// <summary>
+    /// Runs a second copy of the app on the same data and settings with a script of its own (and the
+    /// given extra settings, such as another profile), and waits for it; returns its exit code.
+    /// </summary>
+    int RunCompanion(string script, IReadOnlyList<string> args) =>
+        throw new NotSupportedException("a companion copy of the app runs only beside the real window");
 }

@@ -37,6 +37,10 @@ public static class Pictures
     public const string Diamond = "icon/diamond";
     public const string Refresh = "icon/refresh";
 
+    /// <summary>The baseball field of the position diamond, drawn for a rectangle <see cref="FieldAspect"/> times as tall as wide.</summary>
+    public const string Field = "art/field";
+    public const float FieldAspect = 1.32f;
+
     public static readonly string[] All =
     [
         Logo, Back, Close, Search, Home, List, Star, User, Bookmark, BookmarkFilled, Plus, Check, Calendar,

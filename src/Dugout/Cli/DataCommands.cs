@@ -12,7 +12,7 @@ namespace Dugout.Cli;
 /// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data"];
+    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb];
 
     public const string Usage = """
         usage:
@@ -26,6 +26,9 @@ public static class DataCommands
                                   add sample players and matches in every state, relative to now;
                                   with --password also sign-in accounts player01@demo.dugout .. player24@demo.dugout
           bench-data [SIZES]      time whole-node reads and the filter pass (SIZES like 1000,10000,100000)
+          bench-claim [N]         N players (20) race for one position, each with a connection of their own, on a scratch file
+          bench-claim --join FILE MATCH SLOT USER[,USER...]
+                                  join a race on FILE: print "ready", claim once a line arrives on the input
         the store is chosen by the endpoint setting (--endpoint X, DUGOUT_ENDPOINT, settings file)
         """;
 
@@ -57,6 +60,8 @@ public static class DataCommands
                     return WithStore(settings, db => Commit(db, args[2], output));
                 case "seed-demo" when args.Length == 1 || (args.Length == 3 && args[1] == "--password"):
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
+                case ClaimBench.Verb:
+                    return ClaimBench.Run(args[1..], output);
                 case "bench-data" when args.Length <= 2:
                     return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:

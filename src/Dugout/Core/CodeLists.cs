@@ -82,6 +82,18 @@ public static partial class CodeLists
         if (added) Reads.Send(root.UpdateChildrenAsync(new Dictionary<string, object> { [UserPaths.FinishedMatch(s._userID, code)] = "False" }));
     }
 
+    /// <summary>
+    /// The user's evaluation of a finished match is stored: the session no longer lists it, the later
+    /// codes move up, and the boundary of those awaiting evaluation moves with it.
+    /// </summary>
+    public static void ForgetEvaluated(SingleTon s, string code)
+    {
+        int at = s._userFinishCodes.IndexOf(code, s._userFinishCount);
+        if (at < 0) return;
+        s._userFinishCount = s._userFinishCodes.Remove(code, s._userFinishCount);
+        if (at < s._finishSingularity) s._finishSingularity--;
+    }
+
     // search
 
     /// <summary>Replaces the session's search result with the open matches whose region or park contains <paramref name="text"/>.</summary>

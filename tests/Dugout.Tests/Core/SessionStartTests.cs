@@ -84,7 +84,7 @@ public sealed class SessionStartTests : IDisposable
         Assert.Equal(0, s._userHost);           // the bad key itself
         Assert.Equal("", s._userName);          // after it
         Assert.Equal(0, s._userMatchCount);     // the chain does not go on
-        Assert.Equal(3, _log.Count(l => l.Contains("UserHost is not a number")));
+        Assert.Equal(1, _log.Count(l => l.Contains("UserHost is not a number"))); // tried every frame, said once
 
         TreeFixtures.Write(db, new Dictionary<string, object> { ["/users/u1/UserInformation/UserHost"] = "2" });
         s._pushLogin();

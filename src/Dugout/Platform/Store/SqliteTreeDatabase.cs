@@ -156,9 +156,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
     {
+        using var t = c.BeginTransaction(deferred: true);
+        return ReadNode(c, t, keys);
+    }
+
+    static DataSnapshot ReadNode(SqliteConnection c, SqliteTransaction t, string[] keys)
+    {
         var path = string.Join('/', keys);
         var key = keys.Length == 0 ? "" : keys[^1];
-        using var t = c.BeginTransaction(deferred: true);
         if (keys.Length > 0)
         {
             using var leaf = c.CreateCommand();
@@ -294,11 +299,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         List<(TreeConditionKind Kind, string[] Keys, string Text)> conditions;
         List<(string[] Keys, object Value)> entries;
         List<(string[] Keys, string Path, double Delta)> adds;
+        List<string[]> removals;
         try
         {
             conditions = TreeCommit.ValidateConditions(commit.Conditions);
             entries = TreePath.ValidateUpdate(commit.Updates);
             adds = TreeCommit.ValidateIncrements(commit.Increments);
+            removals = TreeCommit.ValidateRemovals(commit.Removals);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
         return Write(TreeOperation.Save, "commit", c =>
@@ -313,9 +320,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 {
                     TreeConditionKind.Absent => !w.NodeExists(path),
                     TreeConditionKind.Equals => w.LeafText(path) == text,
+                    TreeConditionKind.HashEquals => SnapshotHash.Of(ReadNode(c, t, keys)) == text,
                     _ => !w.ChildHolds(path, text),
                 };
                 if (!holds) return false;
+            }
+            foreach (var keys in removals)
+            {
+                if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+                else w.DeleteNode(string.Join('/', keys));
             }
             var sums = new double[adds.Count];
             for (int i = 0; i < adds.Count; i++) sums[i] = w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;

@@ -21,7 +21,16 @@ fi
 
 log=$(mktemp)
 state=$(mktemp -d)
-trap 'rm -rf "$log" "$state"' EXIT
+. .ci/postgres.sh
+trap 'stop_test_postgres; rm -rf "$log" "$state"' EXIT
+
+# a throwaway PostgreSQL cluster, so the store tests also run on the server's PostgreSQL storage
+have_postgres || install_packages test.sh postgresql || true
+if start_test_postgres; then
+  echo "unit: a PostgreSQL test cluster is running for the store tests"
+else
+  echo "unit: PostgreSQL cannot be had here (sudo apt-get install postgresql): its store tests are left out"
+fi
 set +e
 dotnet test tests/Dugout.Tests/Dugout.Tests.csproj -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

@@ -41,12 +41,13 @@ public static class AppServices
         PrivateFiles.CreateStateFolders(settings);
         var clock = AppClock.FromSetting(settings.Clock);
         Core.MatchTime.UseCulture(settings.Culture);
+        var auth = AuthFactory.Create(settings);
         return new Services
         {
             Settings = settings,
             Clock = clock,
-            Database = TreeDatabaseFactory.Open(settings),
-            Auth = AuthFactory.Create(settings),
+            Database = TreeDatabaseFactory.Open(settings, auth: auth),
+            Auth = auth,
             AccountProvider = new NotConfiguredAccountProvider(),
             Notifications = NotificationFactory.Create(settings, clock),
             Clipboard = clipboard ?? new MemoryClipboard(),

@@ -7,13 +7,30 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script)
 
 need_dotnet test.sh
 
+# the suite's desktop tests click in the real window under a virtual screen and talk to a notification
+# daemon on a bus of their own; where these cannot be had they are skipped, each saying what it needs
+desktop_missing=$(echo $(missing_packages 1 1) $(missing_test_tools))
+if [ -n "$desktop_missing" ]; then
+  # shellcheck disable=SC2086
+  install_packages test.sh $desktop_missing || echo "unit: the desktop tests are skipped: cannot install $desktop_missing here (sudo apt-get install $desktop_missing)"
+fi
+
 log=$(mktemp)
 state=$(mktemp -d)
-trap 'rm -rf "$log" "$state"' EXIT
+. .ci/postgres.sh
+trap 'stop_test_postgres; rm -rf "$log" "$state"' EXIT
+
+# a throwaway PostgreSQL cluster, so the store tests also run on the server's PostgreSQL storage
+have_postgres || install_packages test.sh postgresql || true
+if start_test_postgres; then
+  echo "unit: a PostgreSQL test cluster is running for the store tests"
+else
+  echo "unit: PostgreSQL cannot be had here (sudo apt-get install postgresql): its store tests are left out"
+fi
 set +e
 dotnet test tests/Dugout.Tests/Dugout.Tests.csproj -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

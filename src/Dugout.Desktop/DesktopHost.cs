@@ -9,8 +9,8 @@ namespace Dugout.Desktop;
 
 /// <summary>
 /// Runs script steps in the real window: each step's frames are real frames, drawn; clicks go
-/// through the same hit testing as the mouse. The window's own input is mixed in only while a
-/// "press" step clicks through the window system.
+/// through the same hit testing as the mouse. The window's own input is not mixed in until a
+/// script asks for it (<see cref="UseWindowInput"/>) or a "press" step clicks through the window system.
 /// </summary>
 public sealed class DesktopHost : IScriptHost
 {
@@ -18,6 +18,7 @@ public sealed class DesktopHost : IScriptHost
 
     readonly AppWindow _window;
     readonly List<InputEvent> _queue = new();
+    bool _windowInput;
 
     public Shell Shell { get; }
     public AppClock Clock { get; }
@@ -31,21 +32,17 @@ public sealed class DesktopHost : IScriptHost
 
     public void Enqueue(InputEvent e) => _queue.Add(e);
 
-    bool _windowInput;
-    readonly List<InputEvent> _fromWindow = new();
+    // what the window delivered while a press step waits for its click; null otherwise
+    List<InputEvent>? _fromWindow;
 
     public void StepFrame()
     {
         if (_window.CloseRequested) throw new StartupException("the window was closed before the script finished");
         _window.UpdateView();
-        var events = _queue.ToList();
+        var events = _windowInput ? _window.Input.Collect(_window.View) : new List<InputEvent>();
+        _fromWindow?.AddRange(events);
+        events.AddRange(_queue);
         _queue.Clear();
-        if (_windowInput)
-        {
-            var real = _window.Input.Collect(_window.View);
-            _fromWindow.AddRange(real);
-            events.AddRange(real);
-        }
         if (Clock.Frozen) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
         Shell.Frame(FrameSeconds, events);
         _window.Draw(Shell);
@@ -58,8 +55,9 @@ public sealed class DesktopHost : IScriptHost
     {
         var at = Raylib.GetWindowPosition();
         int x = (int)MathF.Round(at.X + _window.View.X(canvasX)), y = (int)MathF.Round(at.Y + _window.View.Y(canvasY));
-        _windowInput = true;
-        _fromWindow.Clear();
+        bool before = _windowInput;
+        if (!before) UseWindowInput();
+        _fromWindow = new();
         try
         {
             XDo("mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
@@ -71,7 +69,11 @@ public sealed class DesktopHost : IScriptHost
             Arrive<PointerUp>(x, y);
             return true;
         }
-        finally { _windowInput = false; }
+        finally
+        {
+            _windowInput = before;
+            _fromWindow = null;
+        }
     }
 
     void Arrive<T>(int x, int y) where T : InputEvent
@@ -79,7 +81,7 @@ public sealed class DesktopHost : IScriptHost
         for (int i = 0; i < 120; i++)
         {
             StepFrame();
-            if (_fromWindow.OfType<T>().Any()) return;
+            if (_fromWindow!.OfType<T>().Any()) return;
         }
         throw new InvalidOperationException($"the window did not receive the pointer's {(typeof(T) == typeof(PointerDown) ? "press" : "release")} at screen point {x},{y}");
     }
@@ -99,5 +101,43 @@ public sealed class DesktopHost : IScriptHost
             if (!p.WaitForExit(5000)) { p.Kill(); throw new InvalidOperationException("xdotool " + string.Join(' ', args) + " did not finish"); }
             if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd().Trim()}");
         }
+    }
+
+    public void UseWindowInput()
+    {
+        _windowInput = true;
+        // what came before this step is not the script's: start from an empty queue
+        _window.Input.Collect(_window.View);
+    }
+
+    /// <summary>How long a companion copy may run before it counts as failed.</summary>
+    public static readonly TimeSpan CompanionTimeout = TimeSpan.FromMinutes(4);
+
+    /// <summary>
+    /// Starts this executable again (the same runtime, the same environment, so the same state folder
+    /// and display) with <c>--script</c> and the extra arguments, and waits for it. Its output is
+    /// passed through, each line marked as the companion's.
+    /// </summary>
+    public int RunCompanion(string script, IReadOnlyList<string> args)
+    {
+        var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var entry = Environment.GetCommandLineArgs()[0];
+        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        psi.ArgumentList.Add("--script");
+        psi.ArgumentList.Add(script);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new NotSupportedException("the companion copy did not start");
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  companion| " + e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  companion| " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(CompanionTimeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return 124;
+        }
+        p.WaitForExit();
+        return p.ExitCode;
     }
 }

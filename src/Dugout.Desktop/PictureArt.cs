@@ -8,7 +8,7 @@ namespace Dugout.Desktop;
 /// rounded boxes, polygons, arcs) in a 24-unit square, painted or cut out in order, rasterised with
 /// smooth edges at any pixel size. Icons are white (the renderer tints them); profiles carry their colours.
 /// </summary>
-public static class PictureArt
+public static partial class PictureArt
 {
     /// <summary>A signed distance in design units: negative inside.</summary>
     delegate float Shape(Vector2 p);
@@ -33,7 +33,9 @@ public static class PictureArt
         if (d == null || size <= 0) return null;
         var px = new float[size * size * 4];
         float unitsPerPixel = 24f / size;
-        for (int y = 0; y < size; y++)
+        // rows are independent: big drawings (the field) are shared out over the cores
+        Parallel.For(0, size, new ParallelOptions { MaxDegreeOfParallelism = size >= 128 ? Environment.ProcessorCount : 1 }, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 var p = new Vector2((x + 0.5f) * unitsPerPixel, (y + 0.5f) * unitsPerPixel);
@@ -54,6 +56,7 @@ public static class PictureArt
                 }
                 px[o] = r; px[o + 1] = g; px[o + 2] = b; px[o + 3] = a;
             }
+        });
         var bytes = new byte[px.Length];
         for (int i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(px[i] * 255), 0, 255);
         return bytes;
@@ -197,6 +200,8 @@ public static class PictureArt
             case Pictures.Back: return d.Paint(Path(2.2f, false, 15, 4.5f, 7.5f, 12, 15, 19.5f));
             case Pictures.ChevronRight: return d.Paint(Path(2f, false, 9.5f, 5.5f, 16, 12, 9.5f, 18.5f));
             case Pictures.ChevronDown: return d.Paint(Path(2f, false, 5.5f, 9.5f, 12, 16, 18.5f, 9.5f));
+            case Pictures.ChevronUp: return d.Paint(Path(2f, false, 5.5f, 14.5f, 12, 8, 18.5f, 14.5f));
+            case Pictures.ChevronLeft: return d.Paint(Path(2f, false, 14.5f, 5.5f, 8, 12, 14.5f, 18.5f));
             case Pictures.Close: return d.Paint(Union(Line(6, 6, 18, 18, 2.2f), Line(18, 6, 6, 18, 2.2f)));
             case Pictures.Plus: return d.Paint(Union(Line(12, 5, 12, 19, 2.2f), Line(5, 12, 19, 12, 2.2f)));
             case Pictures.Check: return d.Paint(Path(2.4f, false, 5, 12.5f, 10, 17.5f, 19.5f, 7));
@@ -277,7 +282,12 @@ public static class PictureArt
                 foreach (var (x, y) in new[] { (12f, 4f), (20f, 12f), (4f, 12f) }) d.Paint(Box(x - 2, y - 2, 4, 4, 0.5f, 45));
                 d.Paint(Polygon(0.3f, 10, 19, 14, 19, 14, 21, 12, 22.5f, 10, 21));
                 return d.Paint(Circle(12, 12, 1.8f));
+            case Pictures.Refresh:
+                // a circling arrow, open at the top right, its head on the open end
+                d.Paint(Arc(12, 12.5f, 7, 0, 275, 2.2f));
+                return d.Paint(Polygon(0.4f, 12.2f, 1.8f, 17.6f, 5.6f, 12.4f, 9.6f));
         }
+        if (id == Pictures.Field) return Field(d);
         if (id.StartsWith("profile/") && int.TryParse(id.AsSpan(8), out var n) && n >= 0 && n < Pictures.ProfileCount)
             return Profile(d, n);
         return null;

@@ -10,7 +10,7 @@ public static class Program
 {
     const string Usage =
         "usage: Dugout.Desktop [settings] [--script FILE] [--screenshot FILE [--scene N] [--frames N]]\n" +
-        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-auth\n" +
+        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-match | bench-auth\n" +
         "settings: --endpoint X --profile NAME --scale X --font FILE --clock X --culture X --webClientId X --stateDir DIR\n" +
         "          (also DUGOUT_* environment variables and a settings.json file; see README.md)";
 
@@ -28,9 +28,20 @@ public static class Program
             {
                 throw new StartupException($"bad setting: {e.Message}", 2);
             }
+            try { PrivateFiles.CreateStateFolders(settings); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dugout: the state folder {settings.StateDir} cannot be made: {e.Message}");
+            }
             Log.OpenFile(Path.Combine(settings.ProfileDir, "dugout.log"));
-            if (list.Count > 0 && DataCommands.Verbs.Contains(list[0])) return DataCommands.Run(list.ToArray(), settings);
+            if (list.Count > 0 && DataCommands.Verbs.Contains(list[0]))
+            {
+                // a command prints its own errors once; the log keeps its lines in the file
+                Log.ToStderr = false;
+                return DataCommands.Run(list.ToArray(), settings);
+            }
             if (list.Count > 0 && list[0] == "bench-ui") return BenchUi.Run(settings, list.Skip(1).ToList());
+            if (list.Count > 0 && list[0] == BenchMatch.Verb) return BenchMatch.Run(settings, list.Skip(1).ToList());
             if (list.Count > 0 && list[0] == AuthBench.Verb) return AuthBench.Run(Console.Out);
             return RunApp(settings, ParseOptions(list));
         }
@@ -92,7 +103,7 @@ public static class Program
     {
         using var window = AppWindow.Open(settings);
         Services services;
-        try { services = AppServices.Create(settings, new RaylibClipboard()); }
+        try { services = AppServices.Create(settings, new RaylibClipboard(), AppIcon.Render()); }
         catch (TreeDatabaseException e) when (o.Script == null && o.Screenshot == null)
         {
             // the data cannot be opened: say so in the window, and quit when the user has read it

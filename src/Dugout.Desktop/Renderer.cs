@@ -41,6 +41,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Scans the texts about to be drawn and grows the glyph atlases by what is new, before anything is drawn.</summary>
     public void Prepare(Shell shell, CanvasView view, float dpi)
     {
+        // the match screens' field drawing is big: made ahead for this window size
+        if (view.Scale != _view.Scale || dpi != _dpi)
+            _pictures.Prewarm(Pictures.Field, PictureTextures.StretchedBucket(Diamond.Height(Screen.CanvasWidth - 2 * Theme.Margin) * view.Scale * dpi));
         _view = view;
         _dpi = dpi;
         _pending.Clear();
@@ -176,7 +179,9 @@ public sealed class Renderer : IDisposable
         _shapes.FillRounded(wr, radius, fill);
         if (p.BorderColour is { } bc) _shapes.Border(wr, radius, p.BorderWidth * s, Fade(bc, opacity));
         if (p is InputField { IsFocused: true }) _shapes.Border(wr, radius, 1.5f * s, Fade(Theme.Accent, opacity));
-        if (!string.IsNullOrEmpty(p.Picture)) DrawPicture(p.Picture, wr, Fade(p.PictureTint, opacity));
+        if (string.IsNullOrEmpty(p.Picture)) return;
+        if (p.StretchPicture) DrawPictureStretched(p.Picture, wr, Fade(p.PictureTint, opacity));
+        else DrawPicture(p.Picture, wr, Fade(p.PictureTint, opacity));
     }
 
     void DrawPicture(string id, Rect wr, Colour tint)
@@ -188,6 +193,14 @@ public sealed class Renderer : IDisposable
         if (tex is not { } t) return;
         var dst = new Rectangle(Snap(wr.CenterX - side / 2), Snap(wr.CenterY - side / 2), px / _dpi, px / _dpi);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, px, px), dst, Vector2.Zero, 0, ToColor(tint));
+    }
+
+    void DrawPictureStretched(string id, Rect wr, Colour tint)
+    {
+        if (tint.A <= 0) return;
+        int px = PictureTextures.StretchedBucket(MathF.Max(wr.W, wr.H) * _dpi);
+        if (_pictures.Get(id, px) is not { } t) return;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, px, px), new Rectangle(wr.X, wr.Y, wr.W, wr.H), Vector2.Zero, 0, ToColor(tint));
     }
 
     void DrawSlider(Slider s, Rect wr, float opacity)

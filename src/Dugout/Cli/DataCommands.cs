@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
 using Dugout.Core;
 using Dugout.Data;
@@ -12,7 +13,7 @@ namespace Dugout.Cli;
 /// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data"];
+    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb];
 
     public const string Usage = """
         usage:
@@ -20,10 +21,15 @@ public static class DataCommands
           db patch FILE.json      apply a JSON object of absolute paths to text or number values as one update
           db export FILE          write the whole tree as JSON to FILE ("-" for the standard output)
           db import-parks FILE    replace Park with a park book shaped like {province: {district: {park: address}}}
+          db commit FILE.json     apply {"conditions": [{"kind": "equals"|"absent"|"noChildEquals", "path": P, "value": V}],
+                                  "updates": {P: V}, "increments": {P: N}} in one step, only while every condition holds
           seed-demo [--password PW]
                                   add sample players and matches in every state, relative to now;
                                   with --password also sign-in accounts player01@demo.dugout .. player24@demo.dugout
           bench-data [SIZES]      time whole-node reads and the filter pass (SIZES like 1000,10000,100000)
+          bench-claim [N]         N players (20) race for one position, each with a connection of their own, on a scratch file
+          bench-claim --join FILE MATCH SLOT USER[,USER...]
+                                  join a race on FILE: print "ready", claim once a line arrives on the input
         the store is chosen by the endpoint setting (--endpoint X, DUGOUT_ENDPOINT, settings file)
         """;
 
@@ -51,8 +57,12 @@ public static class DataCommands
                     return WithStore(settings, db => Export(db, args[2], output));
                 case "db" when args.Length == 3 && args[1] == "import-parks":
                     return WithStore(settings, db => ImportParks(db, args[2], output));
+                case "db" when args.Length == 3 && args[1] == "commit":
+                    return WithStore(settings, db => Commit(db, args[2], output));
                 case "seed-demo" when args.Length == 1 || (args.Length == 3 && args[1] == "--password"):
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
+                case ClaimBench.Verb:
+                    return ClaimBench.Run(args[1..], output);
                 case "bench-data" when args.Length <= 2:
                     return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:
@@ -101,13 +111,42 @@ public static class DataCommands
 
     static int Get(ITreeDatabase db, string path, TextWriter output)
     {
-        var snap = Wait(db.GetAsync(path));
-        output.WriteLine(PrettyJson(snap));
+        WriteJson(Wait(db.GetAsync(path)), output);
         return 0;
     }
 
-    public static string PrettyJson(DataSnapshot snap) =>
-        snap.Exists ? JsonNode.Parse(snap.ToJson())!.ToJsonString(Pretty) : "null";
+    static readonly JsonWriterOptions PrettyWriter = new() { Indented = true, Encoder = Pretty.Encoder, SkipValidation = true };
+
+    public static string PrettyJson(DataSnapshot snap)
+    {
+        var buffer = new MemoryStream();
+        WriteJson(snap, buffer);
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
+    /// The node as indented JSON and a line end, written straight from the snapshot: to the process's
+    /// own output stream when <paramref name="output"/> is the console, so a whole tree never stands
+    /// as one text in memory.
+    /// </summary>
+    public static void WriteJson(DataSnapshot snap, TextWriter output)
+    {
+        if (!ReferenceEquals(output, Console.Out))
+        {
+            output.WriteLine(PrettyJson(snap));
+            return;
+        }
+        output.Flush();
+        using var stdout = new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        WriteJson(snap, stdout);
+        stdout.Write("\n"u8);
+    }
+
+    static void WriteJson(DataSnapshot snap, Stream stream)
+    {
+        using var writer = new Utf8JsonWriter(stream, PrettyWriter);
+        snap.WriteTo(writer);
+    }
 
     static int Patch(ITreeDatabase db, string file, TextWriter output)
     {
@@ -118,7 +157,7 @@ public static class DataCommands
     }
 
     /// <summary>Reads {"/abs/path": text or number, ...}; anything else is refused before writing.</summary>
-    public static Dictionary<string, object> ReadPatch(string json)
+    public static Dictionary<string, object> ReadPatch(string json, bool allowEmpty = false)
     {
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -133,19 +172,23 @@ public static class DataCommands
                 _ => throw new FormatException($"the value at \"{p.Name}\" must be text or a number, not {p.Value.ValueKind.ToString().ToLowerInvariant()}"),
             };
         }
-        if (update.Count == 0) throw new FormatException("the patch holds no path");
+        if (update.Count == 0 && !allowEmpty) throw new FormatException("the patch holds no path");
         TreePath.ValidateUpdate(update);
         return update;
     }
 
     static int Export(ITreeDatabase db, string file, TextWriter output)
     {
-        var json = PrettyJson(Wait(db.GetAsync("")));
-        if (file == "-") { output.WriteLine(json); return 0; }
+        var tree = Wait(db.GetAsync(""));
+        if (file == "-") { WriteJson(tree, output); return 0; }
         // write beside the target and move it in, so a failed export never leaves half a file
         var full = Path.GetFullPath(file);
         var temp = full + ".part";
-        File.WriteAllText(temp, json + "\n");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            WriteJson(tree, stream);
+            stream.Write("\n"u8);
+        }
         File.Move(temp, full, overwrite: true);
         output.WriteLine($"exported the tree to {file}");
         return 0;
@@ -159,6 +202,82 @@ public static class DataCommands
         output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
         return 0;
     }
+
+    /// <summary>Applies a conditional commit; says whether it was applied (exit code 0) or a condition failed (exit code 3).</summary>
+    static int Commit(ITreeDatabase db, string file, TextWriter output)
+    {
+        var commit = ReadCommit(File.ReadAllText(file));
+        if (Wait(db.CommitAsync(commit)))
+        {
+            output.WriteLine($"applied: {commit.Updates.Count} path(s) written, {commit.Increments?.Count ?? 0} number(s) added to");
+            return 0;
+        }
+        output.WriteLine("not applied: a condition did not hold; nothing written");
+        return 3;
+    }
+
+    static readonly (TreeConditionKind Kind, string Name)[] ConditionNames =
+        [(TreeConditionKind.Absent, "absent"), (TreeConditionKind.Equals, "equals"), (TreeConditionKind.NoChildEquals, "noChildEquals")];
+
+    /// <summary>The JSON form of a conditional commit that <c>db commit</c> reads.</summary>
+    public static string CommitJson(TreeCommit commit)
+    {
+        var conditions = new JsonArray();
+        foreach (var c in commit.Conditions)
+        {
+            var o = new JsonObject { ["kind"] = ConditionNames.First(n => n.Kind == c.Kind).Name, ["path"] = c.Path };
+            if (c.Kind != TreeConditionKind.Absent) o["value"] = JsonValue(c.Value);
+            conditions.Add(o);
+        }
+        var updates = new JsonObject();
+        foreach (var (p, v) in commit.Updates) updates[p] = JsonValue(v);
+        var increments = new JsonObject();
+        foreach (var (p, d) in commit.Increments ?? new Dictionary<string, double>()) increments[p] = d;
+        return new JsonObject { ["conditions"] = conditions, ["updates"] = updates, ["increments"] = increments }.ToJsonString(Pretty);
+    }
+
+    static JsonNode? JsonValue(object? v) => v switch
+    {
+        null => null,
+        string s => s,
+        _ => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Reads the JSON form of a conditional commit; anything malformed is refused before writing.</summary>
+    public static TreeCommit ReadCommit(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a commit must be a JSON object with conditions, updates and increments");
+        var conditions = new List<TreeCondition>();
+        if (root.TryGetProperty("conditions", out var cs))
+            foreach (var c in cs.ValueKind == JsonValueKind.Array ? cs.EnumerateArray() : throw new FormatException("conditions must be a list"))
+            {
+                if (c.ValueKind != JsonValueKind.Object) throw new FormatException("a condition must be an object with kind, path and value");
+                var kindName = c.TryGetProperty("kind", out var k) ? k.GetString() : null;
+                var path = c.TryGetProperty("path", out var pth) && pth.ValueKind == JsonValueKind.String ? pth.GetString()! : throw new FormatException("a condition needs a path");
+                var kind = ConditionNames.FirstOrDefault(n => n.Name == kindName);
+                if (kind.Name == null) throw new FormatException($"unknown condition kind \"{kindName}\" (absent, equals, noChildEquals)");
+                object? value = null;
+                if (kind.Kind != TreeConditionKind.Absent)
+                    value = c.TryGetProperty("value", out var v) ? LeafOf(path, v) : throw new FormatException($"the condition on \"{path}\" needs a value");
+                conditions.Add(new TreeCondition(kind.Kind, path, value));
+            }
+        var updates = root.TryGetProperty("updates", out var us) ? ReadPatch(us.GetRawText(), allowEmpty: true) : new Dictionary<string, object>();
+        var increments = new Dictionary<string, double>();
+        if (root.TryGetProperty("increments", out var inc))
+            foreach (var p in inc.ValueKind == JsonValueKind.Object ? inc.EnumerateObject() : throw new FormatException("increments must be an object of paths to numbers"))
+                increments[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetDouble() : throw new FormatException($"the addition at \"{p.Name}\" must be a number");
+        if (updates.Count == 0 && increments.Count == 0) throw new FormatException("the commit writes nothing");
+        return new TreeCommit(conditions, updates, increments);
+    }
+
+    static object LeafOf(string path, JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString()!,
+        JsonValueKind.Number => v.GetDouble(),
+        _ => throw new FormatException($"the value at \"{path}\" must be text or a number"),
+    };
 
     static int[] ParseSizes(string text)
     {

@@ -21,7 +21,7 @@ public static class DemoSeed
     ];
 
     /// <summary>What the first demo player does with a match, so that one sign-in meets every card state.</summary>
-    public enum Role { None, Host, Join, Scrap }
+    public enum Role { None, Host, Join, Scrap, Played, Evaluated }
 
     public sealed record Plan(string State, DateTime Start, int Players, object Age, int Manners, int Skill, Role First = Role.None,
         Place? At = null);
@@ -55,6 +55,14 @@ public static class DemoSeed
             new("open, Gangnam", today.AddDays(7).AddHours(15), 12, "전 연령", 1, 1, At: Gaepo),
             new("finished short", today.AddDays(-3).AddHours(10), 11, "전 연령", 1, 1),
             new("old", today.AddDays(-30).AddHours(9), 18, "전 연령", 1, 1),
+            // the first player's evaluation tab: one more to evaluate, one evaluated, one whose period
+            // ended unseen (its card closes itself)
+            new("finished full, older (to evaluate)", today.AddDays(-8).AddHours(10), 18, "전 연령", 1, 1, Role.Played),
+            new("finished full, evaluated", today.AddDays(-6).AddHours(9), 18, "전 연령", 1, 1, Role.Evaluated),
+            new("finished full, period over", today.AddDays(-15).AddHours(18), 18, "전 연령", 1, 1, Role.Played),
+            new("open, twenties, elsewhere", today.AddDays(8).AddHours(10), 8, 20, 1, 2),
+            new("open, thirties", today.AddDays(5).AddHours(19), 10, 30, 2, 3),
+            new("open, demanding", today.AddDays(9).AddHours(13), 7, "전 연령", 4, 3),
         ];
     }
 
@@ -112,7 +120,7 @@ public static class DemoSeed
             List<int> players = plan.First switch
             {
                 Role.Host => [0, .. others.Take(plan.Players - 1)],
-                Role.Join => [others[0], 0, .. others.Skip(1).Take(plan.Players - 2)],
+                Role.Join or Role.Played or Role.Evaluated => [others[0], 0, .. others.Skip(1).Take(plan.Players - 2)],
                 _ => others.Take(plan.Players).ToList(),
             };
             var host = players[0];
@@ -158,6 +166,8 @@ public static class DemoSeed
                     // not opened since the match: the first look at the list moves it to the finished ones
                     u[UserPaths.JoinMatch(ids[player], code)] = "True";
                 }
+                else if (player == 0 && plan.First is Role.Played or Role.Evaluated)
+                    u[$"/users/{ids[player]}/UserMatches/UserFinishedMatches/{code}"] = plan.First == Role.Evaluated ? "True" : "False";
                 else if (plan.Players == 18)
                 {
                     // old matches are past their evaluation period

@@ -13,7 +13,8 @@ public static class SessionLoader
     /// <summary>Stores each UserInformation value into the session; false (and stops) at a value that does not convert.</summary>
     public static bool LoadUserInformation(SingleTon s, DataSnapshot userNode)
     {
-        Log.Debug(userNode.ValueText);
+        // a refused snapshot is tried again every frame: its lines are written the first time only
+        if (s._loadRefusal == null) Log.Debug(userNode.ValueText);
         int whole;
         float number;
         foreach (var item in userNode.Child(UserPaths.UserInformation).Children)
@@ -22,20 +23,21 @@ public static class SessionLoader
             switch (item.Key)
             {
                 case UserPaths.UserName: s._userName = text; break;
-                case UserPaths.UserImage: if (!TryWhole(text, out whole)) return Refuse(item); s._userImage = whole; break;
-                case UserPaths.UserAge: if (!TryWhole(text, out whole)) return Refuse(item); s._userAge = whole; break;
+                case UserPaths.UserImage: if (!TryWhole(text, out whole)) return Refuse(s, item); s._userImage = whole; break;
+                case UserPaths.UserAge: if (!TryWhole(text, out whole)) return Refuse(s, item); s._userAge = whole; break;
                 case UserPaths.UserPitch: s._userPitch = text; break;
                 case UserPaths.UserBeat: s._userBeat = text; break;
                 case UserPaths.UserSimpleAddress: s._userSimpleAddress = text; break;
-                case UserPaths.UserEvaluateCount: if (!TryDecimal(text, out number)) return Refuse(item); s._userEvaluateCount = number; break;
-                case UserPaths.UserAccumulateManners: if (!TryDecimal(text, out number)) return Refuse(item); s._userAccumulateManners = number; break;
-                case UserPaths.UserSkill: if (!TryWhole(text, out whole)) return Refuse(item); s._userSkill = whole; break;
-                case UserPaths.UserParticipant: if (!TryWhole(text, out whole)) return Refuse(item); s._userParticipant = whole; break;
-                case UserPaths.UserHost: if (!TryWhole(text, out whole)) return Refuse(item); s._userHost = whole; break;
+                case UserPaths.UserEvaluateCount: if (!TryDecimal(text, out number)) return Refuse(s, item); s._userEvaluateCount = number; break;
+                case UserPaths.UserAccumulateManners: if (!TryDecimal(text, out number)) return Refuse(s, item); s._userAccumulateManners = number; break;
+                case UserPaths.UserSkill: if (!TryWhole(text, out whole)) return Refuse(s, item); s._userSkill = whole; break;
+                case UserPaths.UserParticipant: if (!TryWhole(text, out whole)) return Refuse(s, item); s._userParticipant = whole; break;
+                case UserPaths.UserHost: if (!TryWhole(text, out whole)) return Refuse(s, item); s._userHost = whole; break;
                 case UserPaths.UserPushNotification: s._userPushNotification = text; break;
             }
         }
         s._userManners = s._userAccumulateManners / s._userEvaluateCount;
+        s._loadRefusal = null;
         return true;
     }
 
@@ -73,9 +75,11 @@ public static class SessionLoader
     public static bool TryDecimal(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
-    static bool Refuse(DataSnapshot item)
+    static bool Refuse(SingleTon s, DataSnapshot item)
     {
-        Log.Debug($"UserInformation/{item.Key} is not a number: \"{item.ValueText}\"");
+        var reason = $"UserInformation/{item.Key} is not a number: \"{item.ValueText}\"";
+        if (s._loadRefusal != reason) Log.Debug(reason);
+        s._loadRefusal = reason;
         return false;
     }
 

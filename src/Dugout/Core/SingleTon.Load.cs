@@ -22,12 +22,23 @@ public sealed partial class SingleTon
         Log.Debug("Check Repeat");
     }
 
+    // the player whose profile, lists and snapshots the session holds, and the count of resets:
+    // a read sent before the last reset answers for an earlier player and is dropped
+    string _heldFor = "";
+    int _readGeneration;
+
+    /// <summary>The last reason the profile step refused its snapshot; it retries every frame but says so once.</summary>
+    internal string? _loadRefusal;
+
     public void setReference_userInformation()
     {
         var id = SignedInUser.Current?.UserId;
         if (string.IsNullOrEmpty(id) || reference == null) return;
+        _heldFor = id;
+        int generation = _readGeneration;
         Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
         {
+            if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_userInforamtion = snap;
             isSetUserInformation = true;
         });
@@ -36,11 +47,41 @@ public sealed partial class SingleTon
     public void setReference_matchList()
     {
         if (reference == null) return;
+        int generation = _readGeneration;
         Reads.Start(reference.Child(TreePaths.Matches), snap =>
         {
+            if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_matchList = snap;
             isSetMatchList = true;
         });
+    }
+
+    /// <summary>
+    /// Forgets everything of the player the session held: profile, code lists, filter and search
+    /// state, snapshots and the load flags, so the next reads and the load chain start afresh.
+    /// </summary>
+    public void ResetForAnotherPlayer()
+    {
+        Interlocked.Increment(ref _readGeneration);
+        _heldFor = "";
+        snapshot_userInforamtion = null;
+        snapshot_matchList = null;
+        isSetUserInformation = isSetMatchList = false;
+        isLoadUserInforamtion = isLoadUserMatches = isLoadUserScrap = isLoadUserFinished = isLoadFilterMatches = false;
+        _userMatchCount = _userScrapCount = _userFinishCount = _filterMatchCount = _searchMatchCount = _finishSingularity = 0;
+        _userMatchCodes = new CodeSlots(MatchSlots);
+        _userScrapCodes = new CodeSlots(ScrapSlots);
+        _userFinishCodes = new CodeSlots(FinishSlots);
+        _filterMatchCodes = new CodeSlots(64, growable: true);
+        _searchMatchCodes = new CodeSlots(64, growable: true);
+        _userID = _userName = _userPitch = _userBeat = _userSimpleAddress = _userPushNotification = "";
+        _userImage = _userAge = _userSkill = _userParticipant = _userHost = 0;
+        _userAccumulateManners = _userEvaluateCount = _userManners = 0;
+        _filterSimpleAddress = _filterPosition = _filterDate = _searchContents = _selectedMatchCode = "";
+        _filterRecommendAge = "전 연령";
+        _filterDemandManners = _filterRecommendSkill = 1;
+        _positionIndex = _previousSceneIndex = 0;
+        _loadRefusal = null;
     }
 
     public override void Update()
@@ -80,17 +121,30 @@ public sealed partial class SingleTon
         isLoadUserFinished = true;
     }
 
+    bool _filterPassRunning;
+
+    /// <summary>
+    /// The last step: the filter pass walks the match list on a pool thread; its result and the
+    /// step's flag land together in one frame.
+    /// </summary>
     public void _loadFilterMatches()
     {
         var list = snapshot_matchList;
-        if (list == null) return;
-        CodeLists.Filter(this, list, Shell.Services.Clock.Now);
-        isLoadFilterMatches = true;
+        if (list == null || _filterPassRunning) return;
+        _filterPassRunning = true;
+        CodeLists.FilterInBackground(this, list, Shell.Services.Clock.Now, _ =>
+        {
+            _filterPassRunning = false;
+            isLoadFilterMatches = true;
+        });
     }
 
     /// <summary>Reads the user node again so the profile step reruns on the new snapshot.</summary>
     public void _pushLogin()
     {
+        // another player than the one whose data the session holds: nothing of the earlier one stays
+        var id = SignedInUser.Current?.UserId ?? "";
+        if (_heldFor.Length > 0 && id != _heldFor) ResetForAnotherPlayer();
         setReference_userInformation();
         // nobody was signed in at start, so the match list was never read: without it the filter
         // step could not run and the filtered list would stay empty for the whole run

@@ -106,8 +106,10 @@ public static class StandInScene
             {
                 var link = links[i];
                 var rect = new Rect(40, top + i * 60, Screen.CanvasWidth - 80, 48);
-                if (i == 0) Kit.PrimaryButton(root, link.Name, rect, link.Label, () => manager.load(link.Scene));
-                else Kit.SecondaryButton(root, link.Name, rect, link.Label, () => manager.load(link.Scene));
+                // the log-out button signs the player out of this profile before it leaves
+                Action click = link.Name == "_pushLogoutButton" ? manager.logout : () => manager.load(link.Scene);
+                if (i == 0) Kit.PrimaryButton(root, link.Name, rect, link.Label, click);
+                else Kit.SecondaryButton(root, link.Name, rect, link.Label, click);
             }
 
         if (tab) Kit.TabBar(root, index, nav.goToTab);

@@ -40,6 +40,14 @@ public sealed class StandInSceneManager : Behaviour
         if (BackKeyTarget(sceneIndex, previous) is int to) load(to);
     }
 
+    /// <summary>Signs the player out of this profile (its session file goes), forgets the session's data and returns to the entry screen.</summary>
+    public void logout()
+    {
+        Shell.Services.Auth.SignOut();
+        SingleTon.Instance?.ResetForAnotherPlayer();
+        load(SceneIndex.Splash);
+    }
+
     /// <summary>Loads a scene, through the shared navigation handler where there is one.</summary>
     public void load(int scene)
     {

@@ -4,7 +4,7 @@ namespace Dugout.Platform;
 
 /// <summary>
 /// One settings file, then environment variables, then command-line flags, each overriding
-/// the one before. Keys: endpoint, webClientId, culture, font, clock, scale, profile, stateDir.
+/// the one before. Keys: endpoint, webClientId, culture, font, clock, scale, profile, stateDir, sessionDays.
 /// </summary>
 public sealed class Settings
 {
@@ -21,6 +21,8 @@ public sealed class Settings
     public string Profile { get; set; } = "default";
     /// <summary>Folder for the embedded database, session, log and reminders.</summary>
     public string StateDir { get; set; } = DefaultStateDir();
+    /// <summary>Days a sign-in may go unused before the player signs in again; each start renews it.</summary>
+    public int SessionDays { get; set; } = 30;
 
     public static string DefaultStateDir()
     {
@@ -46,6 +48,8 @@ public sealed class Settings
         ["scale"] = (s, v) => s.Scale = float.Parse(v, System.Globalization.CultureInfo.InvariantCulture),
         ["profile"] = (s, v) => s.Profile = ValidProfile(v),
         ["stateDir"] = (s, v) => s.StateDir = v,
+        ["sessionDays"] = (s, v) => s.SessionDays = int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 3650
+            ? d : throw new FormatException($"\"{v}\" must be a whole number of days from 1 to 3650"),
     };
 
     public static IEnumerable<string> Keys => Setters.Keys;
@@ -69,7 +73,7 @@ public sealed class Settings
     /// <summary>
     /// Loads the settings. File: $DUGOUT_SETTINGS or &lt;config&gt;/dugout/settings.json (a flat JSON object).
     /// Environment: DUGOUT_ENDPOINT, DUGOUT_WEB_CLIENT_ID, DUGOUT_CULTURE, DUGOUT_FONT, DUGOUT_CLOCK,
-    /// DUGOUT_SCALE, DUGOUT_PROFILE, DUGOUT_STATE_DIR. Flags: --endpoint X, --profile X, ... (removed from args).
+    /// DUGOUT_SCALE, DUGOUT_PROFILE, DUGOUT_STATE_DIR, DUGOUT_SESSION_DAYS. Flags: --endpoint X, --profile X, ... (removed from args).
     /// </summary>
     public static Settings Load(List<string> args)
     {

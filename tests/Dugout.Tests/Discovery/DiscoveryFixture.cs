@@ -40,7 +40,7 @@ public sealed class DiscoveryFixture
 
     /// <summary>Writes a match; returns its code. Times are 150 minutes apart as the form writes them.</summary>
     public string AddMatch(DateTime start, int taken = 1, string owner = "host0001", string address = "서울특별시 강남구",
-        string park = "대치유수지 야구장", object? fee = null, string? code = null)
+        string park = "대치유수지 야구장", object? fee = null, string? code = null, object? age = null, object? manners = null, object? skill = null)
     {
         var date = MatchTime.DateText(start);
         var time = MatchTime.TimeText(start.Hour, start.Minute);
@@ -52,10 +52,11 @@ public sealed class DiscoveryFixture
             [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.StartText(date, time),
             [MatchPaths.Information(code, MatchPaths.MatchFinishTime)] = MatchTime.FormatFinish(start.AddMinutes(150)),
             [MatchPaths.Information(code, MatchPaths.MatchFee)] = fee ?? "15000",
-            [MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = 3.0,
-            [MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = 2.0,
+            [MatchPaths.Information(code, MatchPaths.MatchDemandManners)] = manners ?? 3.0,
+            [MatchPaths.Information(code, MatchPaths.MatchRecommendSkill)] = skill ?? 2.0,
             [MatchPaths.Information(code, MatchPaths.MatchOwner)] = owner,
         };
+        if (age != null) u[MatchPaths.Information(code, MatchPaths.MatchRecommendAge)] = age;
         for (int i = 0; i < taken; i++) u[MatchPaths.Participant(code, Positions.Key(i))] = i == 0 ? owner : "player" + i;
         Store.UpdateAsync(u).Wait();
         return code;

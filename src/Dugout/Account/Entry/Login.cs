@@ -74,6 +74,8 @@ public sealed partial class Login : Behaviour
         if (current == user) return;
         bool signedIn = current != null;
         if (!signedIn && user != null) Log.Debug("Signed Out" + user.UserId);
+        // another account, or none: the session forgets the previous player's profile, lists and snapshots
+        if (user != null && current?.UserId != user.UserId) Core.SingleTon.Instance?.ResetForAnotherPlayer();
         user = current;
         if (signedIn)
         {

@@ -24,20 +24,32 @@ public sealed class EmbeddedAuthService : IAuthService
     readonly string _connectionString;
     readonly string _sessionFile;
     readonly int _iterations;
+    readonly TimeSpan _sessionLifetime;
+    readonly Func<DateTime> _utcNow;
     readonly object _gate = new();
     volatile AuthUser? _current;
     bool _ready;
 
+    public const int DefaultSessionDays = 30;
+
     public event EventHandler? StateChanged;
     public AuthUser? CurrentUser => _current;
+
+    /// <summary>The background renewal of a restored session's token (tests wait for it).</summary>
+    internal Task Renewal { get; private set; } = Task.CompletedTask;
 
     /// <param name="databaseFile">The tree's SQLite file; the account tables are created in it if absent.</param>
     /// <param name="profileDir">Folder of this profile's session file.</param>
     /// <param name="iterations">PBKDF2 work factor for new hashes (tests use a small one).</param>
-    public EmbeddedAuthService(string databaseFile, string profileDir, int iterations = DefaultIterations)
+    /// <param name="sessionLifetime">How long a session may go unused before it ends (30 days); each use renews it.</param>
+    /// <param name="utcNow">The clock sessions are dated by (tests move it).</param>
+    public EmbeddedAuthService(string databaseFile, string profileDir, int iterations = DefaultIterations,
+        TimeSpan? sessionLifetime = null, Func<DateTime>? utcNow = null)
     {
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
         _iterations = iterations;
+        _sessionLifetime = sessionLifetime ?? TimeSpan.FromDays(DefaultSessionDays);
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _sessionFile = Path.Combine(profileDir, "session");
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -266,33 +278,105 @@ public sealed class EmbeddedAuthService : IAuthService
                     using (var del = Command(c, "DELETE FROM auth_sessions WHERE token_hash = $h", ("$h", TokenHash(old))))
                         del.ExecuteNonQuery();
                 using var ins = Command(c, "INSERT INTO auth_sessions (token_hash, user_id, created_at) VALUES ($h, $id, $at)",
-                    ("$h", TokenHash(token)), ("$id", user.UserId), ("$at", DateTime.UtcNow.ToString("O")));
+                    ("$h", TokenHash(token)), ("$id", user.UserId), ("$at", _utcNow().ToString("O")));
                 ins.ExecuteNonQuery();
             }
-            WritePrivateFile(_sessionFile, token);
+            PrivateFiles.WriteAtomically(_sessionFile, Encoding.ASCII.GetBytes(token));
             _current = user;
         }
         StateChanged?.Invoke(this, EventArgs.Empty);
     }
 
-    /// <summary>Picks up the user a session file of an earlier run names; a stale file is removed.</summary>
+    /// <summary>
+    /// Picks up the user a session file of an earlier run names, by a plain read. A token unknown to
+    /// the database, or unused for longer than the session lifetime, ends the session (the file
+    /// goes); a valid one is exchanged for a fresh token in the background, so each use renews it.
+    /// </summary>
     void RestoreSession()
     {
         try
         {
             var token = ReadSessionToken();
             if (token == null) return;
-            using var c = Connect();
-            using var q = Command(c,
-                "SELECT a.user_id, a.email, a.display_name FROM auth_sessions s JOIN auth_accounts a ON a.user_id = s.user_id WHERE s.token_hash = $h",
-                ("$h", TokenHash(token)));
-            using var r = q.ExecuteReader();
-            if (r.Read()) _current = new AuthUser(r.GetString(0), r.GetString(2), r.GetString(1));
-            else File.Delete(_sessionFile);
+            AuthUser? user = null;
+            DateTime issued = default;
+            using (var c = Connect())
+            using (var q = Command(c,
+                "SELECT a.user_id, a.email, a.display_name, s.created_at FROM auth_sessions s JOIN auth_accounts a ON a.user_id = s.user_id WHERE s.token_hash = $h",
+                ("$h", TokenHash(token))))
+            using (var r = q.ExecuteReader())
+                if (r.Read())
+                {
+                    user = new AuthUser(r.GetString(0), r.GetString(2), r.GetString(1));
+                    if (!DateTime.TryParse(r.GetString(3), null, System.Globalization.DateTimeStyles.RoundtripKind, out issued)) issued = DateTime.MinValue;
+                }
+            if (user == null) { File.Delete(_sessionFile); return; }
+            if (_utcNow() - issued.ToUniversalTime() > _sessionLifetime)
+            {
+                Log.Debug("session: unused for longer than " + _sessionLifetime.TotalDays + " days; signed out");
+                Renewal = Task.Run(() => EndSession(token));
+                return;
+            }
+            _current = user;
+            Renewal = Task.Run(() => Renew(token, user));
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Error("session: " + e.Message);
+        }
+    }
+
+    /// <summary>Replaces the token just used by a fresh one; a failure keeps the old one, which stays valid until it expires.</summary>
+    void Renew(string used, AuthUser user)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
+        lock (_gate)
+        {
+            try
+            {
+                // signed out or in again meanwhile: that session stands
+                if (ReadSessionToken() != used || _current != user) return;
+                using var c = Connect();
+                using var t = c.BeginTransaction(deferred: false);
+                using (var ins = Command(c, "INSERT INTO auth_sessions (token_hash, user_id, created_at) VALUES ($h, $id, $at)",
+                    ("$h", TokenHash(token)), ("$id", user.UserId), ("$at", _utcNow().ToString("O"))))
+                {
+                    ins.Transaction = t;
+                    ins.ExecuteNonQuery();
+                }
+                using (var del = Command(c, "DELETE FROM auth_sessions WHERE token_hash = $h", ("$h", TokenHash(used))))
+                {
+                    del.Transaction = t;
+                    del.ExecuteNonQuery();
+                }
+                // the file first: should it fail, the old token is still in the database
+                PrivateFiles.WriteAtomically(_sessionFile, Encoding.ASCII.GetBytes(token));
+                t.Commit();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("session renewal: " + e.Message);
+                try { if (ReadSessionToken() == token) PrivateFiles.WriteAtomically(_sessionFile, Encoding.ASCII.GetBytes(used)); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Log.Error("session: " + again.Message); }
+            }
+        }
+    }
+
+    void EndSession(string token)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                if (File.Exists(_sessionFile) && ReadSessionToken() == token) File.Delete(_sessionFile);
+                using var c = Connect();
+                using var del = Command(c, "DELETE FROM auth_sessions WHERE token_hash = $h", ("$h", TokenHash(token)));
+                del.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("session: " + e.Message);
+            }
         }
     }
 
@@ -346,32 +430,4 @@ public sealed class EmbeddedAuthService : IAuthService
 
     static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    /// <summary>Writes a file readable by its owner only, replacing any old one in one step.</summary>
-    static void WritePrivateFile(string path, string content)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (!Directory.Exists(dir))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(Encoding.ASCII.GetBytes(content));
-                fs.Flush(true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
 }

@@ -19,4 +19,15 @@ public interface IScriptHost
     /// and the runner queues the click itself. Throws InvalidOperationException when it cannot click.
     /// </summary>
     bool ClickThroughSystem(float canvasX, float canvasY) => false;
+    /// <summary>From now on the window's own mouse and keys reach the app too (a window host only).</summary>
+    void UseWindowInput() => throw new NotSupportedException("only the real window has input of its own");
+    /// <summary>Holds the UI thread without reading input, as one long frame would.</summary>
+    void Stall(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>
+    /// Runs a second copy of the app on the same data and settings with a script of its own (and the
+    /// given extra settings, such as another profile), and waits for it; returns its exit code.
+    /// </summary>
+    int RunCompanion(string script, IReadOnlyList<string> args) =>
+        throw new NotSupportedException("a companion copy of the app runs only beside the real window");
 }

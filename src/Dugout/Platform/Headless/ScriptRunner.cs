@@ -12,7 +12,10 @@ public sealed class ScriptFailure : Exception
 /// <summary>
 /// Runs scripted steps against a host, one per line ('#' starts a comment):
 /// click NAME | type TEXT | key KEY | wait SECONDS | expect NAME TEXT | expect-visible NAME |
-/// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME.
+/// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
+/// click-on NAME TEXT (the shown NAME that holds a label reading TEXT, e.g. one card of a list) |
+/// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass) |
+/// window-input (the real window's own input drives the app from then on) | stall SECONDS.
 /// Steps that look for a widget wait for it up to <see cref="Timeout"/> seconds of frames, since
 /// reads arrive a few frames late.
 /// </summary>
@@ -26,7 +29,8 @@ public sealed class ScriptRunner
     public ScriptRunner(IScriptHost host) => _host = host;
 
     public static readonly string[] StepNames =
-        ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now"];
+        ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
+         "window-input", "stall"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
     public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
@@ -43,19 +47,23 @@ public sealed class ScriptRunner
             var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
             if (!StepNames.Contains(verb))
                 throw new ScriptFailure(n, line, $"unknown step \"{verb}\" (known: {string.Join(", ", StepNames)})");
-            bool needsArg = verb != "type";
+            bool needsArg = verb is not ("type" or "window-input");
             if (needsArg && arg.Length == 0) throw new ScriptFailure(n, line, $"step \"{verb}\" needs an argument");
             switch (verb)
             {
                 case "wait":
+                case "stall":
                     if (!double.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new ScriptFailure(n, line, "wait needs a number of seconds");
+                        throw new ScriptFailure(n, line, verb + " needs a number of seconds");
                     break;
                 case "key":
                     if (ParseKey(arg) == null) throw new ScriptFailure(n, line, $"unknown key \"{arg}\" (ESCAPE, BACK, ENTER, KP_ENTER, BACKSPACE, DELETE, TAB, LEFT, RIGHT, HOME, END)");
                     break;
                 case "expect":
                     if (!arg.Contains(' ')) throw new ScriptFailure(n, line, "expect needs a widget name and a text");
+                    break;
+                case "click-on":
+                    if (!arg.Contains(' ')) throw new ScriptFailure(n, line, "click-on needs a widget name and a text");
                     break;
                 case "expect-scene":
                     if (!int.TryParse(arg, out _)) throw new ScriptFailure(n, line, "expect-scene needs a scene index");
@@ -124,8 +132,24 @@ public sealed class ScriptRunner
         string step = verb + (arg.Length > 0 ? " " + arg : "");
         switch (verb)
         {
-            case "click": Click(line, step, arg, throughSystem: false); break;
+            case "click": Click(line, step, arg); break;
             case "press": Click(line, step, arg, throughSystem: true); break;
+            case "click-on":
+                {
+                    var sp = arg.IndexOf(' ');
+                    Click(line, step, arg[..sp], arg[(sp + 1)..]);
+                    break;
+                }
+            case "companion":
+                {
+                    var args = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var script = Path.IsPathRooted(args[0]) ? args[0] : Path.Combine(BaseDirectory, args[0]);
+                    int code;
+                    try { code = _host.RunCompanion(script, args[1..]); }
+                    catch (NotSupportedException e) { throw new ScriptFailure(line, step, e.Message); }
+                    if (code != 0) throw new ScriptFailure(line, step, $"the companion's script failed (exit code {code})");
+                    break;
+                }
             case "type":
                 _host.Enqueue(new TextTyped(arg));
                 _host.StepFrame();
@@ -180,6 +204,12 @@ public sealed class ScriptRunner
             case "now":
                 _host.Clock.SetNow(AppClock.ParseMoment(arg));
                 break;
+            case "window-input":
+                _host.UseWindowInput();
+                break;
+            case "stall":
+                _host.Stall(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
+                break;
         }
     }
 
@@ -187,14 +217,14 @@ public sealed class ScriptRunner
     /// Clicks the widget's centre once nothing covers it. <paramref name="throughSystem"/> sends the
     /// click through the host's own input (the window system) where it has one.
     /// </summary>
-    void Click(int line, string step, string name, bool throughSystem)
+    void Click(int line, string step, string name, string? holding = null, bool throughSystem = false)
     {
         Widget? target = null;
         string problem = "no such widget";
         bool ok = WaitFor(() =>
         {
-            target = _host.Shell.FindWidget(name);
-            if (target == null) { problem = "no such widget"; return false; }
+            target = holding == null ? _host.Shell.FindWidget(name) : ShownHolding(name, holding);
+            if (target == null) { problem = holding == null ? "no such widget" : $"no shown widget of that name holds \"{holding}\""; return false; }
             if (!target.IsVisible) { problem = "it is hidden"; return false; }
             var r = target.WorldRect;
             var hit = _host.Shell.InputManager.HitTest(r.CenterX, r.CenterY);
@@ -220,6 +250,12 @@ public sealed class ScriptRunner
         _host.StepFrame();
         _host.StepFrame();
     }
+
+    /// <summary>The first shown widget named <paramref name="name"/> with a label in its subtree reading <paramref name="text"/>.</summary>
+    Widget? ShownHolding(string name, string text) =>
+        _host.Shell.Root.DescendantsAndSelf()
+            .Where(w => w.Name == name && w.IsVisible)
+            .FirstOrDefault(w => w.DescendantsAndSelf().OfType<Text>().Any(t => t.IsVisible && t.Content == text));
 
     static bool IsSelfOrAncestor(Widget maybeAncestor, Widget w)
     {

@@ -13,9 +13,6 @@ internal static class SqliteStoreFile
     static readonly HashSet<string> OurObjects = new(StringComparer.OrdinalIgnoreCase)
         { TreeTable, "auth_accounts", "auth_sessions", "auth_sessions_user" };
 
-    const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-
     /// <summary>What the file holds of ours (the tree; all the account tables), read without taking any lock a writer would wait for.</summary>
     public sealed record Shape(bool HasTree, bool HasAccounts, string JournalMode);
 
@@ -87,43 +84,13 @@ internal static class SqliteStoreFile
                 + "파일을 다른 곳으로 옮기거나 endpoint 설정으로 다른 파일을 지정한 뒤 다시 시작해 주세요.");
     }
 
-    /// <summary>Creates <paramref name="folder"/> (and its missing parents) readable by its owner only.</summary>
-    public static void CreatePrivateFolder(string folder)
-    {
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
-        var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
-        if (!string.IsNullOrEmpty(parent)) CreatePrivateFolder(parent);
-        Directory.CreateDirectory(folder, OwnerOnlyFolder);
-        // the mode given at creation is narrowed by the umask only, never widened; set it exactly
-        File.SetUnixFileMode(folder, OwnerOnlyFolder);
-    }
+    public static void CreatePrivateFolder(string folder) => PrivateFiles.CreateFolder(folder);
 
-    /// <summary>Creates an empty file readable by its owner only when none is there; true when it made one.</summary>
-    public static bool CreatePrivateFile(string file)
-    {
-        if (File.Exists(file)) return false;
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
-        try { using var _ = new FileStream(file, options); }
-        catch (IOException) when (File.Exists(file)) { return false; } // made meanwhile by another copy
-        return true;
-    }
+    public static bool CreatePrivateFile(string file) => PrivateFiles.CreateEmpty(file);
 
     /// <summary>Narrows the file and its side files (-wal, -shm) to their owner; a file of another owner is left as it is.</summary>
     public static void Tighten(string file)
     {
-        if (OperatingSystem.IsWindows()) return;
-        foreach (var f in new[] { file, file + "-wal", file + "-shm", file + "-journal" })
-        {
-            try
-            {
-                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnlyFile) != 0) File.SetUnixFileMode(f, OwnerOnlyFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Debug($"could not make {f} private: {e.Message}");
-            }
-        }
+        foreach (var f in new[] { file, file + "-wal", file + "-shm", file + "-journal" }) PrivateFiles.Narrow(f);
     }
 }

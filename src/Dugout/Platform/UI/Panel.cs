@@ -11,6 +11,8 @@ public class Panel : Widget
     public Shadow? Shadow;
     public Colour? BorderColour;
     public float BorderWidth = 1f;
+    /// <summary>The picture fills the whole rectangle instead of the centred square (pictures drawn for a wider or taller shape).</summary>
+    public bool StretchPicture;
 
     public Panel(string name = "", Rect rect = default, Colour? colour = null) : base(name, rect)
     {

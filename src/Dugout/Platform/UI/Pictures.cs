@@ -23,6 +23,8 @@ public static class Pictures
     public const string Settings = "icon/settings";
     public const string ChevronRight = "icon/chevron-right";
     public const string ChevronDown = "icon/chevron-down";
+    public const string ChevronUp = "icon/chevron-up";
+    public const string ChevronLeft = "icon/chevron-left";
     public const string Top = "icon/top";
     public const string Crown = "icon/crown";
     public const string Bell = "icon/bell";
@@ -33,11 +35,16 @@ public static class Pictures
     public const string Person = "icon/person";
     public const string Trash = "icon/trash";
     public const string Diamond = "icon/diamond";
+    public const string Refresh = "icon/refresh";
+
+    /// <summary>The baseball field of the position diamond, drawn for a rectangle <see cref="FieldAspect"/> times as tall as wide.</summary>
+    public const string Field = "art/field";
+    public const float FieldAspect = 1.32f;
 
     public static readonly string[] All =
     [
         Logo, Back, Close, Search, Home, List, Star, User, Bookmark, BookmarkFilled, Plus, Check, Calendar,
-        Location, Settings, ChevronRight, ChevronDown, Top, Crown, Bell, Filter, Copy, Clock, Won, Person, Trash, Diamond,
+        Location, Settings, ChevronRight, ChevronDown, ChevronUp, ChevronLeft, Top, Crown, Bell, Filter, Copy, Clock, Won, Person, Trash, Diamond, Refresh,
         Profile(0), Profile(1), Profile(2), Profile(3), Profile(4),
     ];
 }

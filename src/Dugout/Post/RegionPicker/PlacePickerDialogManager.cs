@@ -28,7 +28,12 @@ public sealed partial class PlacePickerDialogManager : RegionPickerToggles
         // the placeholder grey becomes text grey even when nothing was chosen
         if (_matchSimpleAddressText != null) _matchSimpleAddressText.Colour = Theme.TextGrey;
         _dialog?.SetActive(false);
-        if (_matchParkText != null) _matchParkText.Content = ParkReset;
+        if (_matchParkText != null)
+        {
+            _matchParkText.Content = ParkReset;
+            // no park is chosen for the new district yet: it reads as a placeholder
+            _matchParkText.Colour = Theme.SecondaryGrey;
+        }
     }
 
     public void closeDialog() => _dialog?.SetActive(false);

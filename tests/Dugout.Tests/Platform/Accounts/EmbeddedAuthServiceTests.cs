@@ -215,4 +215,41 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
         q.CommandText = sql;
         return (long)q.ExecuteScalar()!;
     }
+
+    /// <summary>Each step: days after the previous start, and whether the session is still there.</summary>
+    [Theory]
+    [InlineData(30, "29:in 29:in 29:in 31:out")]   // each use renews the sliding 30 days
+    [InlineData(30, "31:out")]
+    [InlineData(7, "6:in 8:out")]                   // the lifetime is a setting
+    public async Task A_session_unused_longer_than_its_lifetime_ends_and_each_use_renews_its_token(int lifetimeDays, string steps)
+    {
+        var now = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc);
+        var first = new EmbeddedAuthService(DbFile, Profile(), TestIterations, TimeSpan.FromDays(lifetimeDays), () => now);
+        await first.CreateUserWithEmailAndPasswordAsync("slide@demo.dugout", "password-1");
+        var session = Path.Combine(Profile(), "session");
+        var token = File.ReadAllText(session);
+        foreach (var step in steps.Split(' '))
+        {
+            now = now.AddDays(int.Parse(step.Split(':')[0]));
+            var start = new EmbeddedAuthService(DbFile, Profile(), TestIterations, TimeSpan.FromDays(lifetimeDays), () => now);
+            await start.Renewal;
+            if (step.EndsWith(":in"))
+            {
+                Assert.Equal("slide@demo.dugout", start.CurrentUser?.Email);
+                var renewed = File.ReadAllText(session);
+                Assert.NotEqual(token, renewed);
+                token = renewed;
+            }
+            else
+            {
+                Assert.Null(start.CurrentUser);
+                Assert.False(File.Exists(session));
+            }
+        }
+        using var c = new SqliteConnection($"Data Source={DbFile};Pooling=False");
+        c.Open();
+        using var count = c.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM auth_sessions";
+        Assert.Equal(0L, count.ExecuteScalar()); // neither an old nor an expired token is left to be copied
+    }
 }

@@ -8,17 +8,45 @@ public sealed class TreeStoreTests : IDisposable
     readonly TempFolder _temp = new();
     readonly List<ITreeDatabase> _open = new();
 
+    readonly List<Server.TestServer> _servers = new();
+
     public void Dispose()
     {
         foreach (var db in _open) db.Dispose();
+        foreach (var s in _servers) s.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _temp.Dispose();
     }
 
-    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+    /// <summary>Every store: in memory, the embedded file, a server over HTTP on each storage, PostgreSQL when the run has one.</summary>
+    public static TheoryData<string> Stores
+    {
+        get
+        {
+            var kinds = new TheoryData<string> { "memory", "sqlite", "server-sqlite" };
+            if (Server.TestServer.Postgres != null) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
+            return kinds;
+        }
+    }
 
     ITreeDatabase Open(string kind)
     {
-        ITreeDatabase db = kind == "memory" ? new InMemoryTreeDatabase() : SqliteTreeDatabase.Open(_temp.File("tree.db"));
+        ITreeDatabase db;
+        switch (kind)
+        {
+            case "memory": db = new InMemoryTreeDatabase(); break;
+            case "sqlite": db = SqliteTreeDatabase.Open(_temp.File("tree.db")); break;
+            case "postgres":
+                // one shared database: each test works under a prefix of its own
+                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!), "t" + Guid.NewGuid().ToString("N"));
+                break;
+            default:
+                // a server keeps its park book beside the tree: the test works in its user's own node
+                var server = Server.TestServer.StartAsync(kind == "server-postgres" ? "postgres" : "sqlite").GetAwaiter().GetResult();
+                _servers.Add(server);
+                var (http, _, uid) = server.SignUpAsync().GetAwaiter().GetResult();
+                db = new Server.PrefixedTree(http, "users/" + uid);
+                break;
+        }
         _open.Add(db);
         return db;
     }

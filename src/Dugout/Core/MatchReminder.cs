@@ -1,0 +1,21 @@
+using Dugout.Platform.Notifications;
+
+namespace Dugout.Core;
+
+/// <summary>
+/// The reminder a player gets when a match they posted or joined closes its recruitment: one day
+/// before the start, with the star icon in the reminder blue.
+/// </summary>
+public static class MatchReminder
+{
+    public const string Title = "경기 모집이 종료되었습니다.";
+    public const string Message = "지금 접속해서 신청한 경기를 확인해주세요.";
+    /// <summary>RGB (55, 118, 255).</summary>
+    public const string SmallIconColour = "#3776FF";
+    /// <summary>The star of the icon set (bell 0, clock 1, event 2, heart 3, message 4, star 5).</summary>
+    public const string Icon = "5";
+
+    /// <summary>Schedules the reminder for the match starting at <paramref name="start"/>; returns its id.</summary>
+    public static int Schedule(INotificationService notifications, DateTime start, DateTime now) =>
+        notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon);
+}

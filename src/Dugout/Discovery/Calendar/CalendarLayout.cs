@@ -1,0 +1,70 @@
+using Dugout.Platform.UI;
+
+namespace Dugout.Discovery.Calendar;
+
+/// <summary>
+/// The match calendar as a dialog over the filtered tab: a white card with its title and close
+/// button, the year and month with their arrows (double arrows for the year), the month grid and a
+/// short note. Hidden until the date button opens it.
+/// </summary>
+public static class CalendarLayout
+{
+    const float CardW = Screen.CanvasWidth - 40;
+    const float CardH = 448;
+    const float Cell = 40;
+
+    /// <summary>Adds the hidden calendar dialog to <paramref name="root"/> and wires it into <paramref name="c"/>; returns the dialog.</summary>
+    public static Panel Build(Widget root, CalendarController_2ndTab c)
+    {
+        var dim = root.Add(new Panel("_dialogDatePicker", new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
+        var card = dim.Add(new Panel("_calendarCard", new Rect(20, (Screen.CanvasHeight - CardH) / 2, CardW, CardH), Theme.Page)
+        {
+            Radius = Theme.DialogRadius, Shadow = Theme.CardShadow,
+        });
+        Kit.Label(card, "_calendarTitle", new Rect(20, 18, CardW - 80, 28), "날짜 선택", Theme.TitleSize, Theme.TextGrey, bold: true);
+        var close = card.Add(new Button("_calendarClose", new Rect(CardW - 52, 12, 40, 40), Colour.Clear) { Radius = 20 });
+        close.Add(new Image("_calendarCloseIcon", new Rect(10, 10, 20, 20), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
+        close.OnClick(c.HideCalendar);
+
+        // year and month between their arrows
+        float navY = 62, cx = CardW / 2;
+        Arrow(card, "_yearPrev", 20, navY, Pictures.ChevronLeft, true, c.YearPrev);
+        Arrow(card, "_monthPrev", 60, navY, Pictures.ChevronLeft, false, c.MonthPrev);
+        Arrow(card, "_monthNext", CardW - 96, navY, Pictures.ChevronRight, false, c.MonthNext);
+        Arrow(card, "_yearNext", CardW - 56, navY, Pictures.ChevronRight, true, c.YearNext);
+        var year = Kit.Label(card, "_yearNumText", new Rect(cx - 84, navY, 50, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
+        Kit.Label(card, "_yearUnit", new Rect(cx - 33, navY, 20, 36), "년", Theme.TitleSize, Theme.TextGrey, bold: true);
+        var month = Kit.Label(card, "_monthNumText", new Rect(cx - 10, navY, 28, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
+        Kit.Label(card, "_monthUnit", new Rect(cx + 19, navY, 20, 36), "월", Theme.TitleSize, Theme.TextGrey, bold: true);
+
+        var grid = MonthGrid.Spaced(card, "_calendarGrid", (CardW - 7 * Cell) / 2, 112, Cell, i => "Item" + (i + 1));
+        foreach (var cell in grid.Cells)
+        {
+            var item = cell.AddBehaviour(new CalendarDateItem_2ndTab());
+            cell.OnClick(item.OnDateItemClick);
+        }
+        Kit.Label(card, "_calendarNote", new Rect(20, CardH - 52, CardW - 40, 32), "고른 날짜에 열리는 모집 중인 매치만 보여드려요",
+            Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+
+        c._calendarPanel = dim;
+        c._yearNumText = year;
+        c._monthNumText = month;
+        c._grid = grid;
+        c._item = grid.Cells[0];
+        dim.SetActive(false);
+        return dim;
+    }
+
+    /// <summary>A round arrow button; a double arrow (two chevrons) steps the year.</summary>
+    static void Arrow(Widget card, string name, float x, float y, string picture, bool twice, Action onClick)
+    {
+        var b = card.Add(new Button(name, new Rect(x, y, 36, 36), Theme.ChipOff) { Radius = 18 });
+        if (twice)
+        {
+            b.Add(new Image(name + "Icon", new Rect(5, 9, 18, 18), picture) { PictureTint = Theme.TextGrey });
+            b.Add(new Image(name + "Icon2", new Rect(13, 9, 18, 18), picture) { PictureTint = Theme.TextGrey });
+        }
+        else b.Add(new Image(name + "Icon", new Rect(9, 9, 18, 18), picture) { PictureTint = Theme.TextGrey });
+        b.OnClick(onClick);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Dugout.Core;
+using Dugout.Match.Detail;
+using Dugout.Platform;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Match.ApplyComplete;
+
+/// <summary>
+/// The apply-complete screen: after an application or a new post, the match's date, time, park and
+/// fee and the side and position the user now holds; one button back to the home tab.
+/// </summary>
+public sealed class ApplyCompleteSceneManager : Behaviour
+{
+    public Text? matchDateText;
+    public Text? matchTimeText;
+    public Text? matchTeamText;
+    public Text? matchPositionText;
+    public Text? matchParkText;
+    public Text? matchFeeText;
+
+    public string _matchCode = "";
+    public string _matchPark = "";
+    public string _matchStartTime = "";
+    public string _matchFinishTime = "";
+    public string _matchPosition = "";
+    public int _matchFee;
+
+    public DatabaseReference? reference;
+    public volatile DataSnapshot? snapshot_matchInformation;
+    public bool isLoadMatchInformation_A;
+    public bool isLoadMatchInformation_B;
+
+    public override void Start()
+    {
+        _matchCode = SingleTon.Instance?._selectedMatchCode ?? "";
+        reference = Shell.Services.RootReference;
+        WaitForDatabase();
+    }
+
+    void WaitForDatabase()
+    {
+        if (_matchCode != "") setReference_matchInformation();
+    }
+
+    public void setReference_matchInformation() =>
+        Reads.Start(reference!.Child("matches").Child(_matchCode), snap => snapshot_matchInformation = snap);
+
+    public override void Update()
+    {
+        var snap = snapshot_matchInformation;
+        if (snap == null || !snap.HasChildren) return;
+        if (!isLoadMatchInformation_A) _loadMatchInformation_A();
+        if (!isLoadMatchInformation_B) _loadMatchInformation_B();
+    }
+
+    public void _loadMatchInformation_A()
+    {
+        foreach (var c in snapshot_matchInformation!.Child("MatchInformation").Children)
+        {
+            var v = c.ValueText;
+            switch (c.Key)
+            {
+                case "matchStartTime":
+                    _matchStartTime = v;
+                    if (MatchTime.TryParse(v, out var start) && matchDateText != null)
+                        matchDateText.Content = start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                    break;
+                case "matchFinishTime":
+                    _matchFinishTime = v;
+                    break;
+                case "matchPark":
+                    _matchPark = v;
+                    if (matchParkText != null) matchParkText.Content = v;
+                    break;
+                case "matchFee":
+                    var fee = FifthSceneManager.FeeText(v, out _matchFee);
+                    if (matchFeeText != null) matchFeeText.Content = fee;
+                    break;
+            }
+        }
+        if (matchTimeText != null && MatchTime.TryParse(_matchStartTime, out var from) && MatchTime.TryParse(_matchFinishTime, out var to))
+            matchTimeText.Content = FifthSceneManager.TimeText(from, to);
+        isLoadMatchInformation_A = true;
+    }
+
+    public void _loadMatchInformation_B()
+    {
+        var me = SingleTon.Instance?._userID ?? "";
+        foreach (var c in snapshot_matchInformation!.Child("MatchParticipants").Children)
+        {
+            if (me == "" || c.ValueText != me) continue;
+            if (Positions.ByKey(c.Key) is not { } p) continue;
+            _matchPosition = c.Key;
+            if (matchTeamText != null) matchTeamText.Content = p.TeamLabel;
+            if (matchPositionText != null) matchPositionText.Content = p.Label;
+        }
+        isLoadMatchInformation_B = true;
+    }
+
+    /// <summary>The screen's one button: the home tab.</summary>
+    public void _pushNavigationButton() => Shell.LoadScene(SceneIndex.Home);
+}

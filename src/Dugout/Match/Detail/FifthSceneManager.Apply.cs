@@ -1,0 +1,249 @@
+using Dugout.Core;
+using Dugout.Discovery;
+using Dugout.Platform;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Match.Detail;
+
+// applying for a position, the reminder, and the scrap toggle
+public sealed partial class FifthSceneManager
+{
+    public const string ApplyingCaption = "신청 중...";
+    public const string ConfirmCaption = "신청하기";
+    public const string ApplyFailedText = "신청을 저장하지 못했어요. 연결을 확인하고 다시 시도해 주세요.";
+    public const string ScrapFailedText = "스크랩을 저장하지 못했어요. 연결을 확인하고 다시 시도해 주세요.";
+    public const string ScrapRemoveFailedText = "스크랩을 해제하지 못했어요. 연결을 확인하고 다시 시도해 주세요.";
+
+    bool _applying;
+    bool _scrapWriting;
+
+    /// <summary>The apply button: the check chain, in order; the first check that shows a dialog ends the press.</summary>
+    public void _pushApplyMatch()
+    {
+        setReference_checkPlayer();
+        if (matchApplyButtonText?.Content == CancelledCaption)
+        {
+            Shell.LoadScene(SceneIndex.Home);
+            return;
+        }
+        var s = Session;
+        if (s == null || _applying) return;
+        if (s._userMatchCount >= PositionClaim.MatchLimit) { Show(_dialogLimitMatch); return; }
+        if (_Ateam is { IsOn: true } && ChosenSlot(0) < 0) { Show(_dialogPositionUnselect); return; }
+        if (_Bteam is { IsOn: true } && ChosenSlot(Positions.PerTeam) < 0) { Show(_dialogPositionUnselect); return; }
+        if (s._userName == "" || s._userAge == 0 || s._userSkill == 0) { Show(_dialogProfileIsNull); return; }
+        if (s._userManners < (float)_matchDemandManners) { Show(_dialogLessManners); return; }
+        if (Array.IndexOf(_playerCode, s._userID) >= 0) { Show(_dialogAllReady); return; }
+        _checkPlayer();
+        if (SelectedSlot() is int slot and >= 0 && _dialogDoubleCheckText != null)
+        {
+            var p = Positions.BySlot(slot);
+            _dialogDoubleCheckText.Content = p.TeamLabel + " " + p.Label + " 포지션으로 신청합니다.\n신청하면 경기 하루 전에 알림을 보내드려요.";
+        }
+        Show(_dialogDoubleCheck);
+    }
+
+    static void Show(Widget? dialog) => dialog?.SetActive(true);
+
+    /// <summary>The lowest ticked selector of a team (first slot 0 or 9), or -1.</summary>
+    int ChosenSlot(int first)
+    {
+        for (int i = first; i < first + Positions.PerTeam; i++)
+            if (playerToggle[i] is { IsOn: true, Active: true }) return i;
+        return -1;
+    }
+
+    /// <summary>The slot an application is for: the ticked selector of the side whose tab is on, or -1.</summary>
+    public int SelectedSlot() =>
+        _Ateam is { IsOn: true } ? ChosenSlot(0) : _Bteam is { IsOn: true } ? ChosenSlot(Positions.PerTeam) : -1;
+
+    /// <summary>The newest completed participants read into the check codes; slots it lacks keep theirs.</summary>
+    public void _checkPlayer()
+    {
+        var snap = snapshot_checkPlayer;
+        if (snap == null) return;
+        foreach (var c in snap.Children)
+        {
+            var slot = Positions.SlotOf(c.Key);
+            if (slot >= 0) _checkPlayerCode[slot] = c.ValueText;
+        }
+    }
+
+    /// <summary>
+    /// The confirm button: the claim is written in one conditional step that holds only while the
+    /// position is free and the user is in no other position of the match. The session changes, the
+    /// reminder and the apply-complete screen follow only once the store has answered yes.
+    /// </summary>
+    public void _applyDoubleCheck()
+    {
+        if (_applying) return;
+        int slot = SelectedSlot();
+        if (slot < 0) return;
+        if (_checkPlayerCode[slot] != "")
+        {
+            _dialogDoubleCheck?.SetActive(false);
+            Show(_dialogFCFS);
+            return;
+        }
+        var s = Session;
+        if (s == null || s._userID == "") return;
+        SetApplying(true);
+        var userId = s._userID;
+        var code = _matchCode;
+        Task<ClaimResult> claim;
+        try { claim = PositionClaim.TryAsync(Shell.Services.Database, code, slot, userId); }
+        catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
+        var shell = Shell;
+        claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, slot, code)), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    void OnClaimAnswered(Task<ClaimResult> t, int slot, string code)
+    {
+        if (Destroyed) return;
+        SetApplying(false);
+        var s = Session;
+        if (t.IsFaulted || t.IsCanceled || s == null)
+        {
+            Log.Error("apply failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            _dialogDoubleCheck?.SetActive(false);
+            ShowWriteFailed(ApplyFailedText);
+            return;
+        }
+        var r = t.Result;
+        for (int i = 0; i < Slots; i++) _checkPlayerCode[i] = r.Participants[i];
+        _dialogDoubleCheck?.SetActive(false);
+        switch (r.Outcome)
+        {
+            case ClaimOutcome.Taken: Show(_dialogFCFS); return;
+            case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); return;
+            case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); return;
+        }
+        s._userParticipant = r.Participant;
+        if (!s._userMatchCodes.Contains(code, s._userMatchCount))
+        {
+            if (s._userMatchCount < s._userMatchCodes.Capacity)
+            {
+                s._userMatchCodes[s._userMatchCount] = code;
+                s._userMatchCount++;
+            }
+            else Log.Error("joined list is full: " + code);
+        }
+        _inputNotification();
+        Shell.LoadScene(SceneIndex.ApplyComplete);
+    }
+
+    void SetApplying(bool on)
+    {
+        _applying = on;
+        if (_applyConfirmButton != null) _applyConfirmButton.Interactable = !on;
+        if (_applyConfirmText != null) _applyConfirmText.Content = on ? ApplyingCaption : ConfirmCaption;
+    }
+
+    void ShowWriteFailed(string text)
+    {
+        if (_dialogWriteFailedText != null) _dialogWriteFailedText.Content = text;
+        Show(_dialogWriteFailed);
+    }
+
+    /// <summary>
+    /// The reminder, due at the recruitment cutoff (start minus one day). A cutoff already passed
+    /// gives a delay of zero or less, which the notification service shows at once.
+    /// </summary>
+    public void _inputNotification()
+    {
+        if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now);
+    }
+
+    // ---- scrap ----
+
+    /// <summary>
+    /// The scrap toggle. Turning it on checks the limit against the stored scraps (the session's list
+    /// may be stale when another copy of the app changed them) and keeps the toggle on only once the
+    /// store has written the scrap; turning it off removes it the same way. A refused or failed write
+    /// turns the toggle back and says why; the session list changes only with a stored change.
+    /// </summary>
+    public void _scrapChange(bool on)
+    {
+        var s = Session;
+        if (s == null || reference == null || s._userID == "" || _matchCode == "") return;
+        if (_scrapWriting)
+        {
+            // one write at a time: the toggle waits for the answer to the one on its way
+            matchScrapToggle?.SetIsOnWithoutNotify(!on);
+            return;
+        }
+        var userId = s._userID;
+        var code = _matchCode;
+        var db = Shell.Services.Database;
+        var shell = Shell;
+        _scrapWriting = true;
+        if (on)
+        {
+            // the stored scraps decide the limit, not the session's list
+            ScrapOn(db, userId, code).ContinueWith(t => shell.Post(() => OnScrapOnAnswered(t, code)), TaskContinuationOptions.ExecuteSynchronously);
+        }
+        else
+        {
+            Task remove;
+            try { remove = db.RemoveAsync(UserPaths.ScrapMatch(userId, code)); }
+            catch (Exception e) { remove = Task.FromException(e); }
+            remove.ContinueWith(t => shell.Post(() => OnScrapOffAnswered(t, code)), TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    /// <summary>Reads the stored scraps, refuses an eleventh, writes the flag; true when stored, false when refused by the limit.</summary>
+    static async Task<bool> ScrapOn(ITreeDatabase db, string userId, string code)
+    {
+        var stored = await db.GetAsync(UserPaths.List(userId, UserPaths.UserScrapMatches)).ConfigureAwait(false);
+        bool listed = stored.Children.Any(c => c.Key == code);
+        if (!listed && stored.Children.Count >= CodeLists.ScrapLimit) return false;
+        await db.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(userId, code)] = "True" }).ConfigureAwait(false);
+        return true;
+    }
+
+    void OnScrapOnAnswered(Task<bool> t, string code)
+    {
+        if (Destroyed) return;
+        _scrapWriting = false;
+        var s = Session;
+        if (t.IsFaulted || t.IsCanceled || s == null)
+        {
+            Log.Error("scrap failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            matchScrapToggle?.SetIsOnWithoutNotify(false);
+            ShowWriteFailed(ScrapFailedText);
+            return;
+        }
+        if (!t.Result)
+        {
+            matchScrapToggle?.SetIsOnWithoutNotify(false);
+            ScrapDialogManager.Instance?._showDialogLimitScrap();
+            return;
+        }
+        if (s._userScrapCodes.Contains(code, s._userScrapCount))
+        {
+            _alreadyScrap = true;
+            return;
+        }
+        if (s._userScrapCount >= s._userScrapCodes.Capacity) { Log.Error("scrap list is full: " + code); return; }
+        s._userScrapCodes[s._userScrapCount] = code;
+        s._userScrapCount++;
+    }
+
+    void OnScrapOffAnswered(Task t, string code)
+    {
+        if (Destroyed) return;
+        _scrapWriting = false;
+        var s = Session;
+        if (t.IsFaulted || t.IsCanceled || s == null)
+        {
+            Log.Error("scrap removal failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            matchScrapToggle?.SetIsOnWithoutNotify(true);
+            ShowWriteFailed(ScrapRemoveFailedText);
+            return;
+        }
+        _alreadyScrap = false;
+        s._userScrapCount = s._userScrapCodes.Remove(code, s._userScrapCount);
+    }
+}

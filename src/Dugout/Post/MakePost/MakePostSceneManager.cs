@@ -1,0 +1,329 @@
+using System.Globalization;
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Store;
+using Dugout.Post.RegionPicker;
+using Dugout.Platform.UI;
+using UISlider = Dugout.Platform.UI.Slider;
+
+namespace Dugout.Post.MakePost;
+
+/// <summary>
+/// The create-match form: checks the form in a fixed order, shows one dialog per problem, asks for a
+/// confirmation and posts the match in one conditional write, so that a match code already taken
+/// (the same host at the same start) is refused instead of overwritten. Only a write that succeeded
+/// raises the session's lists and counters, schedules the reminder and opens the apply-complete screen.
+/// </summary>
+public sealed class MakePostSceneManager : Behaviour
+{
+    public const string AddressPlaceholder = "지역을 선택해주세요.";
+    public const string ParkPlaceholder = "경기장을 선택해주세요.";
+    public const string DatePlaceholder = "날짜";
+    public const string TimePlaceholder = "시작시간";
+    public const string AllAges = "전 연령";
+    /// <summary>A user is in at most this many matches at once, hosted and joined together.</summary>
+    public const int MatchLimit = 5;
+    public const int LeadDays = 5;
+    public const int MatchMinutes = 150;
+    public const int MaxFee = 1_000_000;
+
+    public const string FeeEmpty = "참가비를 입력해주세요. 무료라면 0을 입력하면 돼요.";
+    public const string FeeNotDigits = "참가비는 숫자로만 입력해주세요. (예: 10000)";
+    public const string FeeTooHigh = "참가비는 1,000,000원까지 입력할 수 있어요.";
+
+    public Panel? _appBar;
+    public ScrollRect? _scroll;
+    public DatabaseReference? reference;
+    public string matchCode = "";
+    public Text? _matchSimpleAddress, _matchRegion, _matchCity, _matchPark, _matchDate, _matchStartTimeText, _matchFinishTimeText;
+    public InputField? _matchFee;
+    public Toggle? _teenager, _twenty, _thirty, _forty, _fifty, _sixty, _allAge;
+    public UISlider? _matchRecommendSkill, _matchDemandManners;
+    public Toggle? _noticeTypeA, _noticeTypeB, _noticeTypeC, _noticeTypeD, _noticeTypeE, _noticeTypeF, _noticeTypeG;
+    public Toggle? _refereeExist, _refereeNull;
+    public Toggle? _pitcher, _catcher, _firstBase, _secondBase, _thirdBase, _shortStop, _leftFielder, _centerFielder, _rightFielder;
+    public Panel? _dialogLimitMatch, _dialogPlaceNull, _dialogDateNull, _dialogDateWrong, _dialogFeeNull, _dialogPositionNull, _dialogDoubleCheck, _dialogQuitMakePost;
+    public Panel? _dialogPlacePicker, _datePicker, _timePicker;
+    public List<Panel> _dialogParkPicker = new();
+    public string _matchStartTime = "";
+    public DateTime _matchFinishTime;
+
+    /// <summary>A post refused because this host already has a match at that start.</summary>
+    public Panel? _dialogMatchExists;
+    /// <summary>A post whose write failed; the form keeps what was entered.</summary>
+    public Panel? _dialogPostFailed;
+    /// <summary>The fee dialog's line saying what is wrong with the fee.</summary>
+    public Text? _feeProblemText;
+    /// <summary>The confirmation's summary lines: place, date and time, fee, position.</summary>
+    public Text? _checkPlaceText, _checkAddressText, _checkDateText, _checkTimeText, _checkFeeText, _checkPositionText;
+    public Button? _confirmButton;
+
+    /// <summary>The fee as it is stored: whole won, digits only, no leading zeros.</summary>
+    public string _feeDigits = "";
+    /// <summary>A post is on its way; the form waits for it.</summary>
+    public bool _posting;
+
+    Toggle?[] AgeToggles => [_teenager, _twenty, _thirty, _forty, _fifty, _sixty];
+    Toggle?[] NoticeToggles => [_noticeTypeA, _noticeTypeB, _noticeTypeC, _noticeTypeD, _noticeTypeE, _noticeTypeF, _noticeTypeG];
+    /// <summary>The host's position toggles in slot order (team A).</summary>
+    Toggle?[] PositionToggles => [_pitcher, _catcher, _firstBase, _secondBase, _thirdBase, _shortStop, _leftFielder, _centerFielder, _rightFielder];
+
+    static bool On(Toggle? t) => t is { IsOn: true };
+    static string TextOf(Text? t) => t?.Content ?? "";
+
+    public override void Start() => reference = Shell.Services.RootReference;
+
+    public override void Update()
+    {
+        if (Shell.Input.BackPressed && !_posting) _pushBackKey();
+    }
+
+    // ---- validation ----
+
+    public void pushCreateMatchButton()
+    {
+        if (_posting) return;
+        checkAgeToggle();
+        var s = SingleTon.Instance;
+        if (s == null) return;
+        if (s._userMatchCount >= MatchLimit) { Show(_dialogLimitMatch); return; }
+
+        var park = TextOf(_matchPark);
+        // "경기장" is what the region picker leaves until a park is chosen: no park yet
+        if (TextOf(_matchSimpleAddress) == AddressPlaceholder || park == ParkPlaceholder || park == PlacePickerDialogManager.ParkReset)
+        {
+            Show(_dialogPlaceNull);
+            return;
+        }
+        var date = TextOf(_matchDate);
+        var time = TextOf(_matchStartTimeText);
+        if (date == DatePlaceholder || time == TimePlaceholder || !MatchTime.TryParseStart(MatchTime.StartText(date, time), out var start))
+        {
+            Show(_dialogDateNull);
+            return;
+        }
+        if (Shell.Services.Clock.Now >= start.AddDays(-LeadDays)) { Show(_dialogDateWrong); return; }
+
+        var fee = CheckFee(_matchFee?.Text ?? "", out var problem);
+        if (fee == null)
+        {
+            if (_feeProblemText != null) _feeProblemText.Content = problem;
+            Show(_dialogFeeNull);
+            return;
+        }
+        if (HostSlot() < 0) { Show(_dialogPositionNull); return; }
+
+        _feeDigits = fee;
+        _matchStartTime = MatchTime.StartText(date, time);
+        _matchFinishTime = start.AddMinutes(MatchMinutes);
+        if (_matchFinishTimeText != null) _matchFinishTimeText.Content = MatchTime.FormatFinish(_matchFinishTime);
+        FillSummary(start);
+        Show(_dialogDoubleCheck);
+    }
+
+    /// <summary>With no age toggle on, the match is for all ages.</summary>
+    public void checkAgeToggle()
+    {
+        if (!AgeToggles.Any(On) && _allAge != null) _allAge.IsOn = true;
+    }
+
+    /// <summary>
+    /// The fee as stored (digits of a whole number of won, at most 1,000,000, leading zeros dropped),
+    /// or null with the line that says what is wrong. Blanks around the number are ignored.
+    /// </summary>
+    public static string? CheckFee(string text, out string problem)
+    {
+        var t = text.Trim();
+        problem = "";
+        if (t.Length == 0) { problem = FeeEmpty; return null; }
+        if (!t.All(char.IsAsciiDigit)) { problem = FeeNotDigits; return null; }
+        t = t.TrimStart('0');
+        if (t.Length == 0) return "0";
+        if (t.Length > 7 || int.Parse(t, CultureInfo.InvariantCulture) > MaxFee) { problem = FeeTooHigh; return null; }
+        return t;
+    }
+
+    /// <summary>The slot (0..8) of the first position toggle that is on, or -1.</summary>
+    public int HostSlot() => Array.FindIndex(PositionToggles, On);
+
+    /// <summary>The stored recommended age: 10..60 for the lowest age toggle that is on, else "전 연령".</summary>
+    public object RecommendAge()
+    {
+        int i = Array.FindIndex(AgeToggles, On);
+        return i >= 0 ? (i + 1) * 10 : AllAges;
+    }
+
+    void FillSummary(DateTime start)
+    {
+        if (_checkPlaceText != null) _checkPlaceText.Content = TextOf(_matchPark);
+        if (_checkAddressText != null) _checkAddressText.Content = TextOf(_matchSimpleAddress);
+        if (_checkDateText != null) _checkDateText.Content = start.ToString("yyyy년 M월 d일 (ddd)", MatchTime.Display);
+        if (_checkTimeText != null)
+        {
+            var next = _matchFinishTime.Date > start.Date ? "다음 날 " : "";
+            _checkTimeText.Content = $"{MatchTime.ShowTime(start)} ~ {next}{MatchTime.ShowTime(_matchFinishTime)}";
+        }
+        if (_checkFeeText != null)
+            _checkFeeText.Content = _feeDigits == "0" ? "무료" : string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", long.Parse(_feeDigits, CultureInfo.InvariantCulture)) + "원";
+        if (_checkPositionText != null && HostSlot() is var slot and >= 0)
+        {
+            var p = Positions.BySlot(slot);
+            _checkPositionText.Content = p.TeamLabel + " " + p.Label;
+        }
+    }
+
+    // ---- post ----
+
+    /// <summary>
+    /// The entries of the post, in order: the match information, the notices ticked, the referee
+    /// when chosen, the host's position, the owner, the host's joined-match row and counters.
+    /// Integers are numbers, the slider values numbers, everything else text.
+    /// </summary>
+    public Dictionary<string, object> BuildUpdate(SingleTon s)
+    {
+        var c = matchCode;
+        var u = new Dictionary<string, object>
+        {
+            [MatchPaths.Information(c, MatchPaths.MatchSimpleAddress)] = TextOf(_matchSimpleAddress),
+            [MatchPaths.Information(c, MatchPaths.MatchRegion)] = TextOf(_matchRegion),
+            [MatchPaths.Information(c, MatchPaths.MatchCity)] = TextOf(_matchCity),
+            [MatchPaths.Information(c, MatchPaths.MatchPark)] = TextOf(_matchPark),
+            [MatchPaths.Information(c, MatchPaths.MatchStartTime)] = _matchStartTime,
+            [MatchPaths.Information(c, MatchPaths.MatchFinishTime)] = TextOf(_matchFinishTimeText),
+            [MatchPaths.Information(c, MatchPaths.MatchFee)] = _feeDigits,
+            [MatchPaths.Information(c, MatchPaths.MatchRecommendAge)] = RecommendAge(),
+            [MatchPaths.Information(c, MatchPaths.MatchDemandManners)] = (double)(_matchDemandManners?.Value ?? 1f),
+            [MatchPaths.Information(c, MatchPaths.MatchRecommendSkill)] = (double)(_matchRecommendSkill?.Value ?? 1f),
+        };
+        var notices = NoticeToggles;
+        for (int i = 0; i < notices.Length; i++)
+            if (On(notices[i])) u[MatchPaths.NoticeFlag(c, MatchPaths.NoticeTypes[i])] = "True";
+        if (On(_refereeExist)) u[MatchPaths.Information(c, MatchPaths.MatchReferee)] = "True";
+        else if (On(_refereeNull)) u[MatchPaths.Information(c, MatchPaths.MatchReferee)] = "False";
+        u[MatchPaths.Participant(c, Positions.Key(HostSlot()))] = s._userID;
+        u[MatchPaths.Information(c, MatchPaths.MatchOwner)] = s._userID;
+        u[UserPaths.JoinMatch(s._userID, c)] = "True";
+        u[UserPaths.Information(s._userID, UserPaths.UserParticipant)] = s._userParticipant + 1;
+        u[UserPaths.Information(s._userID, UserPaths.UserHost)] = s._userHost + 1;
+        return u;
+    }
+
+    /// <summary>
+    /// The confirmation's button: writes the match only while its code is free, then waits for the
+    /// answer; the rest happens in <see cref="Posted"/> on the UI thread.
+    /// </summary>
+    public void makePost()
+    {
+        var s = SingleTon.Instance;
+        if (_posting || s == null || s._userID == "" || HostSlot() < 0) return;
+        matchCode = MatchTime.MatchCode(TextOf(_matchDate), TextOf(_matchStartTimeText), s._userID);
+        var commit = new TreeCommit([TreeCondition.Absent(TreePaths.Match(matchCode))], BuildUpdate(s));
+        SetPosting(true);
+        var shell = Shell;
+        Task<bool> write;
+        try { write = (reference ?? shell.Services.RootReference).Database.CommitAsync(commit); }
+        catch (Exception e) { write = Task.FromException<bool>(e); }
+        write.ContinueWith(t => shell.Post(() => Posted(t)), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>The answer of the post's write, on the UI thread.</summary>
+    public void Posted(Task<bool> write)
+    {
+        SetPosting(false);
+        _dialogDoubleCheck?.SetActive(false);
+        if (write.IsFaulted || write.IsCanceled)
+        {
+            Log.Error("posting " + matchCode + " failed: " + (write.Exception?.InnerException?.Message ?? "cancelled"));
+            Show(_dialogPostFailed);
+            return;
+        }
+        if (!write.Result)
+        {
+            Show(_dialogMatchExists);
+            return;
+        }
+        var s = SingleTon.Instance;
+        if (s != null)
+        {
+            s._userMatchCodes[s._userMatchCount] = matchCode;
+            s._userMatchCount++;
+            s._userHost++;
+            s._userParticipant++;
+            s._selectedMatchCode = matchCode;
+        }
+        _inputNotification();
+        if (!Destroyed) Shell.LoadScene(SceneIndex.ApplyComplete);
+    }
+
+    /// <summary>The reminder one day before the start.</summary>
+    public void _inputNotification()
+    {
+        if (!MatchTime.TryParseStart(MatchTime.StartText(TextOf(_matchDate), TextOf(_matchStartTimeText)), out var start)) return;
+        MatchReminder.Schedule(Shell.Services.Notifications, start, Shell.Services.Clock.Now);
+    }
+
+    void SetPosting(bool posting)
+    {
+        _posting = posting;
+        if (_confirmButton == null) return;
+        _confirmButton.Interactable = !posting;
+        if (_confirmButton.Label is { } l) l.Content = posting ? "만드는 중…" : "만들기";
+    }
+
+    // ---- leaving ----
+
+    /// <summary>The dialogs and pickers the back key closes, first shown first.</summary>
+    IEnumerable<Panel?> BackOrder()
+    {
+        yield return _dialogLimitMatch;
+        yield return _dialogPlaceNull;
+        yield return _dialogDateNull;
+        yield return _dialogDateWrong;
+        yield return _dialogFeeNull;
+        yield return _dialogPositionNull;
+        yield return _dialogDoubleCheck;
+        yield return _dialogMatchExists;
+        yield return _dialogPostFailed;
+        yield return _dialogPlacePicker;
+        yield return _datePicker;
+        yield return _timePicker;
+        foreach (var d in _dialogParkPicker) yield return d;
+    }
+
+    public void _pushBackKey()
+    {
+        foreach (var d in BackOrder())
+            if (d is { Active: true })
+            {
+                d.SetActive(false);
+                return;
+            }
+        if (_dialogQuitMakePost is { Active: true }) { Shell.LoadScene(SceneIndex.Home); return; }
+        _pushBackButton();
+    }
+
+    /// <summary>The app bar's back button: leaves an untouched form at once, else asks first.</summary>
+    public void _pushBackButton()
+    {
+        if (IsUntouched()) Shell.LoadScene(SceneIndex.Home);
+        else Show(_dialogQuitMakePost);
+    }
+
+    public void _quitMakePost() => Shell.LoadScene(SceneIndex.Home);
+
+    /// <summary>The form as it was entered; whether a referee is present is not part of it.</summary>
+    public bool IsUntouched() =>
+        TextOf(_matchSimpleAddress) == AddressPlaceholder
+        && TextOf(_matchPark) == ParkPlaceholder
+        && TextOf(_matchDate) == DatePlaceholder
+        && TextOf(_matchStartTimeText) == TimePlaceholder
+        && (_matchRecommendSkill?.Value ?? 1f) == 1f
+        && (_matchDemandManners?.Value ?? 1f) == 1f
+        && (_matchFee?.Text ?? "") == ""
+        && !AgeToggles.Any(On) && !On(_allAge)
+        && !On(_refereeNull)
+        && !NoticeToggles.Any(On)
+        && !PositionToggles.Any(On);
+
+    static void Show(Widget? dialog) => dialog?.SetActive(true);
+}

@@ -1,0 +1,169 @@
+using Dugout.Core;
+using Dugout.Match.Detail;
+using Dugout.Platform;
+using Dugout.Platform.UI;
+
+namespace Dugout.Tests.Match;
+
+public sealed class MatchDetailTests
+{
+    static string T(Text? t) => t?.Content ?? "(none)";
+
+    [Fact]
+    public void The_match_block_shows_the_stored_match_in_its_forms()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(hoursAhead: 72, taken: 3, notices: ["matchNoticeTypeC"]);
+        var m = f.Open();
+
+        Assert.Equal(MatchFixture.Park, T(m.matchParkText));
+        Assert.Equal("박호스트", T(m.matchOwnerNameText));
+        Assert.Equal(Pictures.Profile(1), m.matchOwnerProfileImage!.Picture);
+        Assert.Equal(MatchTime.DateText(f.Start), T(m.matchDateText));
+        Assert.Equal(MatchTime.ShowTime(f.Start) + " ~ " + MatchTime.ShowTime(f.Start.AddMinutes(150)), T(m.matchTimeText));
+        Assert.StartsWith("오", T(m.matchTimeText));
+        Assert.Equal(["3점 이상", "2점", "15,000원", "20대", "있음"],
+            [T(m.matchDemandMannersText), T(m.matchRecommendSkillText), T(m.matchFeeText), T(m.matchRecommendAgeText), T(m.matchRefereeText)]);
+        Assert.Equal(MatchFixture.Address, T(m.matchAddressText));
+        Assert.Equal("15자리 남았습니다.", T(m.matchParticipantText));
+        // notice C only: its row and the section shown, the others hidden
+        Assert.True(m.matchNoticeArea!.Active);
+        Assert.Equal([false, false, true, false, false, false, false], m.matchNoticeObject.Select(o => o!.Active));
+        // taken positions show their player, free ones stay selectable
+        Assert.True(m.playerButton[1]!.Active);
+        Assert.False(m.playerToggle[1]!.Active);
+        Assert.Equal("선수1", T(m.playerNameText[1]));
+        Assert.Equal(["4.5", "3점", "25세", "4"], [T(m.playerMannersText[2]), T(m.playerSkillText[2]), T(m.playerAgeText[2]), T(m.playerParticipantText[2])]);
+        Assert.True(m.playerToggle[3]!.Active);
+        Assert.Equal(FifthSceneManager.ScreenState.Open, m.State);
+    }
+
+    [Theory]
+    [InlineData("1000000", "1,000,000원")]
+    [InlineData("0", "0원")]
+    [InlineData(20000.0, "20,000원")]
+    [InlineData("무료", "무료")] // not a whole number: shown as stored
+    public void Fees_are_shown_with_thousands_and_won(object fee, string shown)
+    {
+        var f = new MatchFixture();
+        f.AddMatch(fee: fee);
+        Assert.Equal(shown, T(f.Open().matchFeeText));
+    }
+
+    [Theory]
+    [InlineData(17, "1자리 남았습니다.", 17f)]
+    [InlineData(18, "즐길 준비 완료!", 18f)]
+    public void The_places_caption_and_bar_follow_the_participants(int taken, string caption, float bar)
+    {
+        var f = new MatchFixture();
+        f.AddMatch(taken: taken);
+        var m = f.Open();
+        Assert.Equal(caption, T(m.matchParticipantText));
+        Assert.Equal(bar, m.matchParticipantSlider!.Value);
+    }
+
+    [Fact]
+    public void Without_notices_the_notice_section_is_hidden()
+    {
+        var f = new MatchFixture();
+        f.AddMatch();
+        Assert.False(f.Open().matchNoticeArea!.Active);
+    }
+
+    [Fact]
+    public void The_host_sees_the_badge_instead_of_the_scrap_toggle_and_their_own_slot_marked()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(taken: 4, owner: MatchFixture.Me);
+        var m = f.Open();
+        Assert.False(m.matchScrapToggle!.Active);
+        Assert.True(m.matchOwnerIcon!.Active);
+        Assert.True(m._compareImage[0]!.Active);
+        Assert.All(m._compareImage.Skip(1), w => Assert.False(w!.Active));
+        Assert.Equal(0, f.Session._positionIndex);
+    }
+
+    [Fact]
+    public void A_scrapped_match_opens_with_the_toggle_on_and_the_list_unchanged()
+    {
+        var f = new MatchFixture();
+        var code = f.AddMatch();
+        f.Scrap("other-1", code, "other-2");
+        var m = f.Open();
+        Assert.True(m.matchScrapToggle!.IsOn);
+        Assert.True(m._alreadyScrap);
+        Assert.Equal(["other-1", code, "other-2"], f.Session._userScrapCodes.Take(f.Session._userScrapCount));
+    }
+
+    [Theory]
+    // hours before the start, participants, the user plays slot 5?, state
+    [InlineData(23, 12, true, FifthSceneManager.ScreenState.ClosedCancelled)]
+    [InlineData(23, 18, true, FifthSceneManager.ScreenState.ClosedFull)]
+    [InlineData(23, 18, false, FifthSceneManager.ScreenState.ClosedFull)]
+    [InlineData(25, 12, true, FifthSceneManager.ScreenState.Open)]
+    [InlineData(25, 18, true, FifthSceneManager.ScreenState.Open)]
+    public void The_cutoff_decides_the_screen_state(double hours, int taken, bool takesPart, FifthSceneManager.ScreenState state)
+    {
+        var f = new MatchFixture();
+        f.AddMatch(hoursAhead: hours, taken: taken, extra: takesPart ? new() { ["MatchParticipants/" + Positions.Key(5)] = MatchFixture.Me } : null);
+        var m = f.Open();
+        Assert.Equal(state, m.State);
+
+        bool cancelled = state == FifthSceneManager.ScreenState.ClosedCancelled;
+        bool full = state == FifthSceneManager.ScreenState.ClosedFull;
+        Assert.Equal(cancelled, m.matchCancelArea!.Active);
+        Assert.Equal(cancelled, m.matchCancelDivider!.Active);
+        Assert.All(new[] { m.matchInformationArea, m.matchInformationDivider, m.matchAddressArea, m.matchAddressDivider, m.matchRefereeArea },
+            w => Assert.Equal(!cancelled, w!.Active));
+        Assert.Equal(cancelled ? FifthSceneManager.CancelledFill : Dugout.Theme.Accent, m._sliderFill!.Colour);
+        Assert.Equal(cancelled ? "확인" : "신청하기", T(m.matchApplyButtonText));
+        Assert.All(m.playerToggle, t => Assert.Equal(!cancelled, t!.Interactable));
+        // bubbles for everyone once a full match is closed; the message button only on the user's own slot
+        Assert.All(m._dialogMessageText, b => Assert.Equal(full, b!.Active));
+        Assert.Equal(full && takesPart ? [5] : [], Enumerable.Range(0, 18).Where(i => m._dialogMessageButton[i]!.Active));
+    }
+
+    [Fact]
+    public void A_participant_without_a_profile_still_holds_the_position()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(taken: 1, extra: new() { ["MatchParticipants/BteamCatcher"] = "gone0001" });
+        var m = f.Open();
+        Assert.False(m.playerToggle[10]!.Active);
+        Assert.True(m.playerButton[10]!.Active);
+        Assert.Equal(FifthSceneManager.UnknownPlayer, T(m.playerNameText[10]));
+    }
+
+    [Fact]
+    public void The_back_key_closes_one_dialog_in_order_then_returns_to_the_tab_the_app_bar_always_home()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(taken: 3);
+        f.Session._previousSceneIndex = SceneIndex.MyPage;
+        var m = f.Open();
+        m._dialogProfile[1]!.SetActive(true);
+        m._dialogDoubleCheck!.SetActive(true);
+        f.App.Key(Key.Escape);
+        Assert.False(m._dialogDoubleCheck.Active);
+        Assert.True(m._dialogProfile[1]!.Active);
+        f.App.Key(Key.Escape);
+        Assert.False(m._dialogProfile[1]!.Active);
+        f.App.Key(Key.Escape);
+        f.App.Step(1);
+        Assert.Equal(SceneIndex.MyPage, f.App.Shell.SceneIndex);
+
+        f.Open();
+        f.App.Click("_backButton");
+        Assert.Equal(SceneIndex.Home, f.App.Shell.SceneIndex);
+    }
+
+    [Fact]
+    public void An_absent_match_keeps_the_layout_and_runs_no_stage()
+    {
+        var f = new MatchFixture();
+        var m = f.Open("2026-12-30PM 07:00nobody");
+        Assert.False(m.isLoadMatchInformation_A);
+        Assert.False(m.isCheckDate);
+        Assert.Equal(FifthSceneManager.ScreenState.Loading, m.State);
+    }
+}

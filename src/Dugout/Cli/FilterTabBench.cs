@@ -52,7 +52,7 @@ public static class FilterTabBench
     }
 
     public sealed record Figures(int Matches, double ColdRead, double FirstRead, double Pass, int Listed, double Rebuild, double RebuildWorstFrame, double ListAgain,
-        double ScrollP50, double ScrollP99, double ScrollMax);
+        double ScrollP50, double ScrollP99, double ScrollMax, double ShellP99);
 
     /// <summary>
     /// Median figures (ms) of <paramref name="runs"/> rebuilds: the tab holds the all-ages chip and
@@ -126,6 +126,7 @@ public static class FilterTabBench
         // then the long list scrolled down and back, a wheel step every frame
         var scroll = (ScrollRect)host.Shell.Root.Find("_scroll")!;
         var frames = new List<double>();
+        var shellFrames = new List<double>();
         var clock = new Stopwatch();
         float step = 40f;
         for (int i = 0; i < 600; i++)
@@ -135,12 +136,15 @@ public static class FilterTabBench
             var r = scroll.WorldRect;
             host.Enqueue(new Wheel(r.CenterX, r.CenterY, step));
             clock.Restart();
-            Frame();
+            host.StepFrame();
+            shellFrames.Add(clock.Elapsed.TotalMilliseconds);
+            draw?.Invoke(host.Shell);
             frames.Add(clock.Elapsed.TotalMilliseconds);
         }
         frames.Sort();
+        shellFrames.Sort();
         return new Figures(matches, firstReads[0], Median(firstReads.Skip(1).ToList()), Median(passes), s._filterMatchCount, Median(rebuilds), Median(worst), Median(again),
-            frames[frames.Count / 2], frames[(int)Math.Ceiling(frames.Count * 0.99) - 1], frames[^1]);
+            frames[frames.Count / 2], frames[(int)Math.Ceiling(frames.Count * 0.99) - 1], frames[^1], shellFrames[(int)Math.Ceiling(shellFrames.Count * 0.99) - 1]);
     }
 
     /// <summary>Seeds an embedded store file of each size in <paramref name="folder"/>, measures, writes the lines.</summary>
@@ -165,7 +169,7 @@ public static class FilterTabBench
                 output.WriteLine($"  tab entered, its whole match list read: {fig.ColdRead:0} ms the first time, {fig.FirstRead:0} ms when entered again; the filter pass alone: {fig.Pass:0.0} ms ({fig.Listed:N0} listed)");
                 output.WriteLine($"  chip deleted -> pass, tab rebuilt, chips and the cards in view filled: {fig.Rebuild:0} ms (target: under 1000 ms; {(fig.Rebuild < 1000 ? "met" : "NOT met")}), longest frame {fig.RebuildWorstFrame:0} ms");
                 output.WriteLine($"  ... and the new tab's own read back, ready for the next change: {fig.ListAgain:0} ms after the press");
-                output.WriteLine($"  its {fig.Listed:N0} cards scrolled, 600 frames: p50 {fig.ScrollP50:0.00} ms, p99 {fig.ScrollP99:0.00} ms, max {fig.ScrollMax:0.00} ms (target: 16.7 ms; {(fig.ScrollP99 <= 16.7 ? "met" : "NOT met")})");
+                output.WriteLine($"  its {fig.Listed:N0} cards scrolled, 600 frames: p50 {fig.ScrollP50:0.00} ms, p99 {fig.ScrollP99:0.00} ms, max {fig.ScrollMax:0.00} ms (target: 16.7 ms; {(fig.ScrollP99 <= 16.7 ? "met" : "NOT met")}); the shell's part p99 {fig.ShellP99:0.00} ms");
                 foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
             }
         }

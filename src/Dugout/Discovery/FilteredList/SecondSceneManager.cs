@@ -31,7 +31,7 @@ public sealed class SecondSceneManager : Behaviour
     public Button? _dateButton;
     /// <summary>The picture that marks the date button as a clear button.</summary>
     public string _closeButtonSprite = Pictures.Close;
-    /// <summary>The date button's own picture (a calendar) that the clear picture replaces.</summary>
+    /// <summary>The date button's trailing picture (a chevron) that the clear picture replaces.</summary>
     public Image? _dateButtonIcon;
     public DatabaseReference? reference;
     public volatile DataSnapshot? snapshot_matchList;
@@ -46,7 +46,7 @@ public sealed class SecondSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        Reads.Start(reference!.Child("matches"), snap =>
+        Reads.Start(reference!.Child(TreePaths.Matches), snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;

@@ -115,10 +115,24 @@ public static class DataCommands
 
     static int Patch(ITreeDatabase db, string file, TextWriter output)
     {
-        var update = ReadPatch(File.ReadAllText(file));
+        var update = ReadPatch(ReadText(file));
         Wait(db.UpdateAsync(update));
         output.WriteLine($"updated {update.Count} path(s)");
         return 0;
+    }
+
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A command's input file as text; bytes that are not UTF-8 are refused, never turned into U+FFFD.</summary>
+    public static string ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new FormatException($"{file} is not UTF-8 text (byte {e.Index + start}); save it as UTF-8 and try again");
+        }
     }
 
     /// <summary>Reads {"/abs/path": text or number, ...}; anything else is refused before writing.</summary>
@@ -130,34 +144,83 @@ public static class DataCommands
         var update = new Dictionary<string, object>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            update[p.Name] = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString()!,
-                JsonValueKind.Number => p.Value.GetDouble(),
-                _ => throw new FormatException($"the value at \"{p.Name}\" must be text or a number, not {p.Value.ValueKind.ToString().ToLowerInvariant()}"),
-            };
+            var path = Unescaped(() => p.Name, "a path");
+            update[path] = LeafOf(path, p.Value);
         }
         if (update.Count == 0 && !allowEmpty) throw new FormatException("the patch holds no path");
         TreePath.ValidateUpdate(update);
         return update;
     }
 
+    /// <summary>The largest whole number a double keeps exactly, and so the store.</summary>
+    const double MaxExactWhole = 9007199254740992; // 2^53
+
+    // "\ud800" alone is valid JSON but no character: reading it must end in a clear refusal
+    static string Unescaped(Func<string> read, string what)
+    {
+        try { return read(); }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException($"{what} holds half of a surrogate pair (like \"\\ud800\" alone), which is no character");
+        }
+    }
+
+    /// <summary>A number the store keeps exactly as written: whole numbers up to 2^53; larger ones belong in text.</summary>
+    static double ExactNumber(string path, JsonElement v)
+    {
+        var raw = v.GetRawText();
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw new FormatException($"the number {raw} at \"{path}\" is too large to keep");
+        bool beyond = d == Math.Floor(d) && Math.Abs(d) > MaxExactWhole;
+        // 9007199254740993 reads as 2^53: only the text shows it was rounded
+        if (!beyond && raw.IndexOfAny(['.', 'e', 'E']) < 0)
+            beyond = !long.TryParse(raw, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                || n > (long)MaxExactWhole || n < -(long)MaxExactWhole;
+        if (beyond)
+            throw new FormatException($"the number {raw} at \"{path}\" is beyond the whole numbers kept exactly (up to 9007199254740992); store it as text (\"{raw}\")");
+        return d;
+    }
+
     static int Export(ITreeDatabase db, string file, TextWriter output)
     {
         var json = PrettyJson(Wait(db.GetAsync("")));
         if (file == "-") { output.WriteLine(json); return 0; }
-        // write beside the target and move it in, so a failed export never leaves half a file
+        // a fresh file beside the target (made new, so never through a link), then moved in: a failed
+        // export leaves no half file, and only a plain file is ever replaced
         var full = Path.GetFullPath(file);
-        var temp = full + ".part";
-        File.WriteAllText(temp, json + "\n");
-        File.Move(temp, full, overwrite: true);
+        var kind = PrivateFiles.KindOf(full);
+        if (kind is not (PrivateFiles.EntryKind.Absent or PrivateFiles.EntryKind.PlainFile))
+            throw new IOException($"{file} is {KindText(kind)}, not a plain file; the export replaces only a plain file. Give another file name.");
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+            {
+                w.Write(json + "\n");
+                w.Flush();
+                fs.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
         output.WriteLine($"exported the tree to {file}");
         return 0;
     }
 
+    static string KindText(PrivateFiles.EntryKind kind) => kind switch
+    {
+        PrivateFiles.EntryKind.Folder => "a folder",
+        PrivateFiles.EntryKind.Link => "a link",
+        _ => "a device, pipe or socket",
+    };
+
     static int ImportParks(ITreeDatabase db, string file, TextWriter output)
     {
-        var book = ParkBook.Parse(File.ReadAllText(file));
+        var book = ParkBook.Parse(ReadText(file));
         var update = book.ToUpdate();
         Wait(db.ReplaceAsync(TreePaths.Park, update));
         output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
@@ -167,7 +230,7 @@ public static class DataCommands
     /// <summary>Applies a conditional commit; says whether it was applied (exit code 0) or a condition failed (exit code 3).</summary>
     static int Commit(ITreeDatabase db, string file, TextWriter output)
     {
-        var commit = ReadCommit(File.ReadAllText(file));
+        var commit = ReadCommit(ReadText(file));
         if (Wait(db.CommitAsync(commit)))
         {
             output.WriteLine($"applied: {commit.Updates.Count} path(s) written, {commit.Increments?.Count ?? 0} number(s) added to");
@@ -234,9 +297,9 @@ public static class DataCommands
 
     static object LeafOf(string path, JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => v.GetString()!,
-        JsonValueKind.Number => v.GetDouble(),
-        _ => throw new FormatException($"the value at \"{path}\" must be text or a number"),
+        JsonValueKind.String => Unescaped(() => v.GetString()!, $"the text at \"{path}\""),
+        JsonValueKind.Number => ExactNumber(path, v),
+        _ => throw new FormatException($"the value at \"{path}\" must be text or a number, not {v.ValueKind.ToString().ToLowerInvariant()}"),
     };
 
     static int[] ParseSizes(string text)

@@ -17,7 +17,8 @@ public static class DataCommands
     public const string Usage = """
         usage:
           db get PATH             print the node at PATH as JSON (null when absent)
-          db patch FILE.json      apply a JSON object of absolute paths to text or number values as one update
+          db patch FILE.json...   apply a JSON object of absolute paths to text or number values as one update;
+                                  several files are all checked first, then applied one by one in order
           db export FILE          write the whole tree as JSON to FILE ("-" for the standard output)
           db import-parks FILE    replace Park with a park book shaped like {province: {district: {park: address}}}
           db commit FILE.json     apply {"conditions": [{"kind": "equals"|"absent"|"noChildEquals", "path": P, "value": V}],
@@ -47,8 +48,8 @@ public static class DataCommands
             {
                 case "db" when args.Length == 3 && args[1] == "get":
                     return WithStore(settings, db => Get(db, args[2], output));
-                case "db" when args.Length == 3 && args[1] == "patch":
-                    return WithStore(settings, db => Patch(db, args[2], output));
+                case "db" when args.Length >= 3 && args[1] == "patch":
+                    return WithStore(settings, db => Patch(db, args[2..], output));
                 case "db" when args.Length == 3 && args[1] == "export":
                     return WithStore(settings, db => Export(db, args[2], output));
                 case "db" when args.Length == 3 && args[1] == "import-parks":
@@ -113,11 +114,16 @@ public static class DataCommands
     public static string PrettyJson(DataSnapshot snap) =>
         snap.Exists ? JsonNode.Parse(snap.ToJson())!.ToJsonString(Pretty) : "null";
 
-    static int Patch(ITreeDatabase db, string file, TextWriter output)
+    static int Patch(ITreeDatabase db, string[] files, TextWriter output)
     {
-        var update = ReadPatch(ReadText(file));
-        Wait(db.UpdateAsync(update));
-        output.WriteLine($"updated {update.Count} path(s)");
+        // every file is refused before anything is written; each line says that its update is stored
+        var updates = files.Select(f => ReadPatch(ReadText(f))).ToList();
+        for (int i = 0; i < files.Length; i++)
+        {
+            Wait(db.UpdateAsync(updates[i]));
+            output.WriteLine(files.Length == 1 ? $"updated {updates[i].Count} path(s)" : $"updated {updates[i].Count} path(s) from {files[i]}");
+            output.Flush();
+        }
         return 0;
     }
 

@@ -105,16 +105,12 @@ public static class SearchFilterLayout
     static Toggle[] ChipGrid(Widget content, string name, string title, string hint, string[] names, string[] labels, int perRow)
     {
         const float chipH = 40, gap = 8;
-        int rows = (names.Length + perRow - 1) / perRow;
-        var s = Section(content, name, title, hint, rows * chipH + (rows - 1) * gap);
+        var cells = Grid.Fill(M, 62, W - 2 * M, perRow, chipH, gap, gap);
+        var s = Section(content, name, title, hint, cells.HeightFor(names.Length));
         var group = new ToggleGroup(allowSwitchOff: true);
-        float chipW = (W - 2 * M - (perRow - 1) * gap) / perRow;
         var toggles = new Toggle[names.Length];
         for (int i = 0; i < names.Length; i++)
-        {
-            int row = i / perRow, col = i % perRow;
-            toggles[i] = Kit.Chip(s, names[i], new Rect(M + col * (chipW + gap), 62 + row * (chipH + gap), chipW, chipH), labels[i], group);
-        }
+            toggles[i] = Kit.Chip(s, names[i], cells.Cell(i), labels[i], group);
         return toggles;
     }
 

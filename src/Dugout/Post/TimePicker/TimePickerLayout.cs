@@ -40,7 +40,7 @@ public static class TimePickerLayout
         meridiem.Name = "_meridiemText";
         hour.Name = "_hourText";
         minute.Name = "_minuteText";
-        Kit.Label(card, name + "Colon", new Rect(x0 + 2 * colW + gap + 2, top + 66, gap - 4, 56), ":", 24, Theme.Accent, bold: true, align: TextAlign.Center);
+        Kit.Label(card, name + "Colon", new Rect(columns.CentredCell(1, 3).Right + 2, top + 66, gap - 4, 56), ":", 24, Theme.Accent, bold: true, align: TextAlign.Center);
         manager._meridiemText = meridiem;
         manager._hourText = hour;
         manager._minuteText = minute;

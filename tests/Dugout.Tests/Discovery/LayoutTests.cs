@@ -32,6 +32,8 @@ public class LayoutTests
 
     [Theory]
     [InlineData(SceneIndex.SearchResults, "_scroll", 70f, 690f)]
+    [InlineData(SceneIndex.FilteredList, "_scroll", 70f, 690f)]
+    [InlineData(SceneIndex.SearchFilter, "_scroll", 70f, 690f)]
     [InlineData(SceneIndex.MyPage, "_matchScroll", 314f, 446f)]
     [InlineData(SceneIndex.MyPage, "_scrapScroll", 314f, 446f)]
     public void List_pages_start_under_their_bars(int scene, string name, float top, float anchor)

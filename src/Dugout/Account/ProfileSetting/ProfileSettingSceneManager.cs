@@ -77,7 +77,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
     {
         var s = SingleTon.Instance;
         if (s == null) return;
-        if (userNameText != null) userNameText.Content = s._userName;
+        if (userNameText != null) userNameText.Content = s._userName != "" ? s._userName : "이름 또는 닉네임";
         if (userSimpleAddressText != null) userSimpleAddressText.Content = s._userSimpleAddress != "" ? s._userSimpleAddress : AddressPlaceholder;
         if (userAgeText != null) userAgeText.Content = s._userAge > 0 ? s._userAge.ToString(CultureInfo.InvariantCulture) : "나이를 숫자로 입력해주세요";
         _loadPitch();

@@ -2,11 +2,33 @@
 # Sets up what this machine lacks, builds Dugout (Release) and runs it. Arguments pass through:
 #   ./run.sh                  the app          ./run.sh --profile p2     a second player
 #   ./run.sh seed-demo        sample data      ./run.sh db get matches   read the tree
+#   ./run.sh server           the shared tree and accounts over HTTP (see the README)
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
 
 need_dotnet run.sh
+
+# the server and its benchmark: no window, a project of their own
+if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
+  verb=$1; shift
+  log=$(mktemp)
+  trap 'rm -f "$log"' EXIT
+  if ! dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
+    cat "$log" >&2
+    echo "run.sh: the server build failed" >&2
+    exit 1
+  fi
+  rm -f "$log"
+  server=(dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll)
+  [ "$verb" = server ] && exec "${server[@]}" "$@"
+  # the benchmark runs on SQLite, and on a throwaway PostgreSQL cluster where one can be had
+  . .ci/postgres.sh
+  trap 'stop_test_postgres' EXIT
+  if start_test_postgres; then "${server[@]}" bench --postgres "$DUGOUT_TEST_POSTGRES" "$@"
+  else echo "bench-server: no PostgreSQL here (sudo apt-get install postgresql): SQLite only"; "${server[@]}" bench "$@"; fi
+  exit
+fi
 
 # data commands need no window
 window=1

@@ -66,6 +66,12 @@ public static class BenchUi
         var (_, hwm2) = Memory();
         // the in-memory trees of 10,000 matches are the benchmark's own data, not the app's
         Console.WriteLine($"  memory       peak {hwm2 / 1024.0:0.0} MB with two in-memory trees of 10,000 matches");
+
+        // the filtered tab over 10,000 and 100,000 matches in the embedded store, drawn in the window
+        Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
+        var folder = Directory.CreateTempSubdirectory("dugout-bench-");
+        try { FilterTabBench.Run(new PrefixWriter(Console.Out, "  "), folder.FullName, [10_000, 100_000], s => { window.UpdateView(); window.Draw(s); }); }
+        finally { folder.Delete(recursive: true); }
         return 0;
     }
 

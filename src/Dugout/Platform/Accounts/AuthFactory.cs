@@ -6,9 +6,9 @@ public static class AuthFactory
     public static IAuthService Create(Settings settings)
     {
         if (settings.Endpoint == "memory") return new InMemoryAuthService();
-        // accounts live beside the tree; a hosted tree has no local file yet, so its accounts stay in the state folder
-        var file = IsServer(settings.Endpoint) ? Path.Combine(settings.StateDir, "dugout.db") : settings.DatabaseFile;
-        return new EmbeddedAuthService(file, settings.ProfileDir, sessionLifetime: TimeSpan.FromDays(settings.SessionDays));
+        // a server keeps its own accounts; the embedded ones live beside the tree in its file
+        if (IsServer(settings.Endpoint)) return new HttpAuthService(settings.Endpoint.Trim(), settings.ProfileDir);
+        return new EmbeddedAuthService(settings.DatabaseFile, settings.ProfileDir, sessionLifetime: TimeSpan.FromDays(settings.SessionDays));
     }
 
     static bool IsServer(string endpoint) =>

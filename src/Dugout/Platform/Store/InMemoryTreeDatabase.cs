@@ -141,6 +141,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             var conditions = TreeCommit.ValidateConditions(commit.Conditions);
             var entries = TreePath.ValidateUpdate(commit.Updates);
             var adds = TreeCommit.ValidateIncrements(commit.Increments);
+            var removals = TreeCommit.ValidateRemovals(commit.Removals);
             if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
@@ -151,9 +152,15 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
                     {
                         TreeConditionKind.Absent => n == null || n.IsEmpty,
                         TreeConditionKind.Equals => n?.Leaf != null && TreeCommit.TextOf(n.Leaf) == text,
+                        TreeConditionKind.HashEquals => SnapshotHash.Of(n == null ? DataSnapshot.Absent("") : Snap("", n)) == text,
                         _ => n?.Kids == null || !n.Kids.Values.Any(k => k.Leaf != null && TreeCommit.TextOf(k.Leaf) == text),
                     };
                     if (!holds) return Task.FromResult(false);
+                }
+                foreach (var keys in removals)
+                {
+                    if (keys.Length == 0) _root = new Node();
+                    else Remove(keys);
                 }
                 var sums = new double[adds.Count];
                 for (int i = 0; i < adds.Count; i++) sums[i] = NumberAt(adds[i].Keys, adds[i].Path) + adds[i].Delta;

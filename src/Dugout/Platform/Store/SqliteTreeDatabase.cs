@@ -23,6 +23,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     readonly int _writeRetries;
     readonly object _queueGate = new();
     Task _tail = Task.CompletedTask;
+    readonly SqliteSnapshotCache _cache;
 
     public string File { get; }
     public string Endpoint => File;
@@ -48,6 +49,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             DefaultTimeout = busySeconds,
             Pooling = true,
         }.ToString();
+        _cache = new SqliteSnapshotCache(Connect);
     }
 
     /// <summary>
@@ -149,14 +151,19 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => Read(c, keys));
+        return Read(c => _cache.Get(string.Join('/', keys), () => Read(c, keys)));
     }
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
     {
+        using var t = c.BeginTransaction(deferred: true);
+        return ReadNode(c, t, keys);
+    }
+
+    static DataSnapshot ReadNode(SqliteConnection c, SqliteTransaction t, string[] keys)
+    {
         var path = string.Join('/', keys);
         var key = keys.Length == 0 ? "" : keys[^1];
-        using var t = c.BeginTransaction(deferred: true);
         if (keys.Length > 0)
         {
             using var leaf = c.CreateCommand();
@@ -166,9 +173,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             using var r = leaf.ExecuteReader();
             if (r.Read()) return new DataSnapshot(key, ReadValue(r, 0));
         }
-        using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-        using var rows = cmd.ExecuteReader();
-        return new SnapshotBuilder(key, path.Length == 0 ? 0 : path.Length + 1).Build(rows);
+        return new SnapshotBuilder(key, path).Build(c, path);
     }
 
     /// <summary>"SELECT ... FROM tree" over the rows under <paramref name="path"/> (all rows for the root), in key order.</summary>
@@ -189,16 +194,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 101).Select(i => (object)(double)i).ToArray();
 
+    /// <summary>A number as a snapshot keeps it: the common small counters and scores share their boxes.</summary>
+    internal static object Boxed(double d) =>
+        d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
+
     internal static object ReadValue(SqliteDataReader r, int column)
     {
         var type = r.GetFieldType(column);
         if (type == typeof(string)) return r.GetString(column);
-        if (type == typeof(double) || type == typeof(long))
-        {
-            var d = r.GetDouble(column);
-            // shared boxes for the common small counters and scores
-            return d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
-        }
+        if (type == typeof(double) || type == typeof(long)) return Boxed(r.GetDouble(column));
         return r.IsDBNull(column) ? "" : Convert.ToString(r.GetValue(column), CultureInfo.InvariantCulture) ?? "";
     }
 
@@ -295,11 +299,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         List<(TreeConditionKind Kind, string[] Keys, string Text)> conditions;
         List<(string[] Keys, object Value)> entries;
         List<(string[] Keys, string Path, double Delta)> adds;
+        List<string[]> removals;
         try
         {
             conditions = TreeCommit.ValidateConditions(commit.Conditions);
             entries = TreePath.ValidateUpdate(commit.Updates);
             adds = TreeCommit.ValidateIncrements(commit.Increments);
+            removals = TreeCommit.ValidateRemovals(commit.Removals);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
         return Write(TreeOperation.Save, "commit", c =>
@@ -314,9 +320,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 {
                     TreeConditionKind.Absent => !w.NodeExists(path),
                     TreeConditionKind.Equals => w.LeafText(path) == text,
+                    TreeConditionKind.HashEquals => SnapshotHash.Of(ReadNode(c, t, keys)) == text,
                     _ => !w.ChildHolds(path, text),
                 };
                 if (!holds) return false;
+            }
+            foreach (var keys in removals)
+            {
+                if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+                else w.DeleteNode(string.Join('/', keys));
             }
             var sums = new double[adds.Count];
             for (int i = 0; i < adds.Count; i++) sums[i] = w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
@@ -609,6 +621,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         lock (_queueGate) last = _tail;
         try { last.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { } // its sender was told
+        _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }

@@ -9,6 +9,8 @@ public enum TreeConditionKind
     Equals,
     /// <summary>No direct child of the node at the path holds this value (an absent node has none).</summary>
     NoChildEquals,
+    /// <summary>The node's content hash (<see cref="SnapshotHash"/>) is this text: it is unchanged since it was read.</summary>
+    HashEquals,
 }
 
 public sealed record TreeCondition(TreeConditionKind Kind, string Path, object? Value = null)
@@ -16,6 +18,7 @@ public sealed record TreeCondition(TreeConditionKind Kind, string Path, object? 
     public static TreeCondition Absent(string path) => new(TreeConditionKind.Absent, path);
     public static TreeCondition EqualTo(string path, object value) => new(TreeConditionKind.Equals, path, value);
     public static TreeCondition NoChildEquals(string path, object value) => new(TreeConditionKind.NoChildEquals, path, value);
+    public static TreeCondition HashEquals(string path, string hash) => new(TreeConditionKind.HashEquals, path, hash);
 }
 
 /// <summary>
@@ -27,8 +30,18 @@ public sealed record TreeCondition(TreeConditionKind Kind, string Path, object? 
 public sealed record TreeCommit(
     IReadOnlyList<TreeCondition> Conditions,
     IReadOnlyDictionary<string, object> Updates,
-    IReadOnlyDictionary<string, double>? Increments = null)
+    IReadOnlyDictionary<string, double>? Increments = null,
+    IReadOnlyList<string>? Removals = null)
 {
+    /// <summary>Removes nodes (before the updates are applied), so a commit can replace a whole subtree.</summary>
+    public static List<string[]> ValidateRemovals(IReadOnlyList<string>? removals)
+    {
+        var list = new List<string[]>();
+        if (removals == null) return list;
+        foreach (var p in removals) list.Add(TreePath.Split(p, requireLeadingSlash: true));
+        return list;
+    }
+
     /// <summary>The text a leaf value is compared by (numbers in invariant decimal form).</summary>
     public static string TextOf(object? value) => value switch
     {
@@ -37,20 +50,26 @@ public sealed record TreeCommit(
         _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
     };
 
-    internal static List<(TreeConditionKind Kind, string[] Keys, string Text)> ValidateConditions(IReadOnlyList<TreeCondition> conditions)
+    public static List<(TreeConditionKind Kind, string[] Keys, string Text)> ValidateConditions(IReadOnlyList<TreeCondition> conditions)
     {
         var list = new List<(TreeConditionKind, string[], string)>(conditions.Count);
         foreach (var c in conditions)
         {
             var keys = TreePath.Split(c.Path);
-            if (keys.Length == 0 && c.Kind != TreeConditionKind.NoChildEquals) throw new TreeDatabaseException("a condition needs a path below the root");
-            var text = c.Kind == TreeConditionKind.Absent ? "" : TextOf(TreePath.NormaliseValue(c.Path, c.Value));
+            if (keys.Length == 0 && c.Kind is TreeConditionKind.Absent or TreeConditionKind.Equals)
+                throw new TreeDatabaseException("a condition needs a path below the root");
+            var text = c.Kind switch
+            {
+                TreeConditionKind.Absent => "",
+                TreeConditionKind.HashEquals => c.Value as string ?? throw new TreeDatabaseException("a hash condition needs the hash text"),
+                _ => TextOf(TreePath.NormaliseValue(c.Path, c.Value)),
+            };
             list.Add((c.Kind, keys, text));
         }
         return list;
     }
 
-    internal static List<(string[] Keys, string Path, double Delta)> ValidateIncrements(IReadOnlyDictionary<string, double>? deltas)
+    public static List<(string[] Keys, string Path, double Delta)> ValidateIncrements(IReadOnlyDictionary<string, double>? deltas)
     {
         var list = new List<(string[], string, double)>();
         if (deltas == null) return list;

@@ -7,12 +7,12 @@ public static class TreeDatabaseFactory
 {
     /// <summary>
     /// "" = the embedded file in the state folder; "memory" = this process only; a path (ending in
-    /// .db or holding a '/') = that file; http(s) = the hosted tree (not available yet). An empty tree
+    /// .db or holding a '/') = that file; http(s) = a Dugout server, signed in through <paramref name="auth"/>. An empty tree
     /// gets the shipped park address book. Throws one <see cref="TreeDatabaseException"/> with what to
     /// do when the store cannot be used.
     /// </summary>
     /// <param name="writeRetries">How often the embedded file retries a write that met another process's lock (the window retries, a command fails at once).</param>
-    public static ITreeDatabase Open(Settings settings, int writeRetries = SqliteTreeDatabase.DefaultWriteRetries)
+    public static ITreeDatabase Open(Settings settings, int writeRetries = SqliteTreeDatabase.DefaultWriteRetries, Accounts.IAuthService? auth = null)
     {
         var endpoint = settings.Endpoint.Trim();
         ITreeDatabase db;
@@ -21,8 +21,10 @@ public static class TreeDatabaseFactory
             db = new InMemoryTreeDatabase();
         }
         else if (endpoint.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || endpoint.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            throw new TreeDatabaseException(
-                $"공유 서버({endpoint})는 아직 사용할 수 없습니다. endpoint 설정을 비워 두면 이 컴퓨터의 데이터 파일을 씁니다.");
+            // the server keeps the park book itself; its requests carry the signed-in player's token
+            return auth is IIdTokenSource tokens ? new HttpTreeDatabase(endpoint, tokens)
+                : throw new TreeDatabaseException(
+                    $"공유 서버({endpoint})의 데이터는 앱에서 로그인한 뒤에 쓸 수 있습니다. 서버의 데이터 명령은 ./run.sh server db ... 로 실행해 주세요.");
         else if (endpoint.Length == 0) db = SqliteTreeDatabase.Open(settings.DatabaseFile, writeRetries: writeRetries);
         else if (endpoint.EndsWith(".db", StringComparison.OrdinalIgnoreCase) || endpoint.Contains('/') || endpoint.Contains(Path.DirectorySeparatorChar))
             db = SqliteTreeDatabase.Open(ExpandHome(endpoint), writeRetries: writeRetries);

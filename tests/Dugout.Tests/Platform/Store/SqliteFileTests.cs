@@ -168,8 +168,8 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData("https://tree.example.com", "아직")]
-    [InlineData("http://localhost:8080", "아직")]
+    [InlineData("https://tree.example.com", "로그인한 뒤에")]
+    [InlineData("http://localhost:8080", "로그인한 뒤에")]
     [InlineData("somewhere", "알 수 없습니다")]
     public void Endpoints_without_a_store_are_refused_plainly(string endpoint, string says)
     {

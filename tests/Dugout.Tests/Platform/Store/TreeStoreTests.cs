@@ -8,17 +8,45 @@ public sealed class TreeStoreTests : IDisposable
     readonly TempFolder _temp = new();
     readonly List<ITreeDatabase> _open = new();
 
+    readonly List<Server.TestServer> _servers = new();
+
     public void Dispose()
     {
         foreach (var db in _open) db.Dispose();
+        foreach (var s in _servers) s.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _temp.Dispose();
     }
 
-    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+    /// <summary>Every store: in memory, the embedded file, a server over HTTP on each storage, PostgreSQL when the run has one.</summary>
+    public static TheoryData<string> Stores
+    {
+        get
+        {
+            var kinds = new TheoryData<string> { "memory", "sqlite", "server-sqlite" };
+            if (Server.TestServer.Postgres != null) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
+            return kinds;
+        }
+    }
 
     ITreeDatabase Open(string kind)
     {
-        ITreeDatabase db = kind == "memory" ? new InMemoryTreeDatabase() : SqliteTreeDatabase.Open(_temp.File("tree.db"));
+        ITreeDatabase db;
+        switch (kind)
+        {
+            case "memory": db = new InMemoryTreeDatabase(); break;
+            case "sqlite": db = SqliteTreeDatabase.Open(_temp.File("tree.db")); break;
+            case "postgres":
+                // one shared database: each test works under a prefix of its own
+                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!), "t" + Guid.NewGuid().ToString("N"));
+                break;
+            default:
+                // a server keeps its park book beside the tree: the test works in its user's own node
+                var server = Server.TestServer.StartAsync(kind == "server-postgres" ? "postgres" : "sqlite").GetAwaiter().GetResult();
+                _servers.Add(server);
+                var (http, _, uid) = server.SignUpAsync().GetAwaiter().GetResult();
+                db = new Server.PrefixedTree(http, "users/" + uid);
+                break;
+        }
         _open.Add(db);
         return db;
     }
@@ -55,23 +83,54 @@ public sealed class TreeStoreTests : IDisposable
         Assert.Equal("x", (await db.GetAsync("a/x")).Key);
     }
 
-    public static TheoryData<string, Dictionary<string, object>> Refused => new()
+    // every update here has a good entry beside the bad one: nothing of it may be written
+    static readonly Dictionary<string, object>[] RefusedUpdates =
+    [
+        U(("/ok", "1"), ("no/slash", "1")),
+        U(("/ok", "1"), ("/v", true)),
+        U(("/ok", "1"), ("/v", double.NaN)),
+        U(("/ok", "1"), ("/v", new object())),
+        U(("/ok", "1"), ("/a", "1"), ("/a/b", "2")),
+        U(("/ok", "1"), ("/a/b", "1"), ("/a/b/c", "2")),
+        U(("/", "root")),
+    ];
+
+    public static TheoryData<string, Dictionary<string, object>> Refused()
     {
-        { "memory", U(("/ok", "1"), ("/bad.key", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/bad.key", "1")) },
-        { "memory", U(("/ok", "1"), ("/a#b/c", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/a$b", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/a[0]", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/a//b", "1")) },
-        { "memory", U(("/ok", "1"), ("no/slash", "1")) },
-        { "sqlite", U(("/ok", "1"), ("no/slash", "1")) },
-        { "memory", U(("/ok", "1"), ("/v", true)) },
-        { "sqlite", U(("/ok", "1"), ("/v", double.NaN)) },
-        { "sqlite", U(("/ok", "1"), ("/v", new object())) },
-        { "memory", U(("/ok", "1"), ("/a", "1"), ("/a/b", "2")) },
-        { "sqlite", U(("/ok", "1"), ("/a/b", "1"), ("/a/b/c", "2")) },
-        { "sqlite", U(("/", "root")) },
-    };
+        var data = new TheoryData<string, Dictionary<string, object>>();
+        foreach (var kind in new[] { "memory", "sqlite" })
+            foreach (var u in RefusedUpdates) data.Add(kind, u);
+        return data;
+    }
+
+    /// <summary>Keys no store may accept: each forbidden character, an empty segment, control characters.</summary>
+    static readonly string[] BadKeys = ["a.b", "a#b", "a$b", "a[b", "a]b", "[0]", "a\u0000b", "a\nb", "a\tb", "a\u007fb"];
+
+    public static TheoryData<string, string> BadPaths()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { "memory", "sqlite" })
+        {
+            foreach (var key in BadKeys) data.Add(kind, "/m/" + key + "/x");
+            data.Add(kind, "/m//x");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public async Task A_bad_key_is_refused_by_every_operation_and_nothing_is_written(string kind, string path)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/a/b", "before")));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U(("/ok", "1"), (path, "1"))));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.ClaimAsync(path, "1"));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.IncrementAsync(new Dictionary<string, double> { [path] = 1 }));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([TreeCondition.Absent(path)], U(("/ok", "1")))));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.GetAsync(path));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.RemoveAsync(path));
+        Assert.Equal("{\"a\":{\"b\":\"before\"}}", (await db.GetAsync("")).ToJson());
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

@@ -1,0 +1,392 @@
+using System.Globalization;
+using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Dugout.Server;
+
+/// <summary>
+/// The tree in PostgreSQL, one row per leaf keyed by its full path in byte order (COLLATE "C"), so a
+/// node is one range scan as in the embedded file. A write locks, for the length of its transaction,
+/// each second-level node it checks or touches ("matches/CODE", "users/ID") with an advisory lock
+/// every server process on the database shares, so conditions, claims and additions on one match
+/// or user are decided in one order across all of them while writes to other nodes go on at once;
+/// a write to a shorter path (a whole top-level node) locks out every other. Reads take no lock.
+/// </summary>
+public sealed class PostgresTreeDatabase : ITreeDatabase
+{
+    const long EveryNode = 0x44756730; // any fixed number shared by every server process
+
+    /// <summary>The same 64-bit number for the same node in every process (FNV-1a of its UTF-8 path).</summary>
+    static long LockOf(string node)
+    {
+        ulong h = 14695981039346656037;
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(node)) { h ^= b; h *= 1099511628211; }
+        return (long)h;
+    }
+
+    static (bool Everything, long[] Nodes) LocksOf(IEnumerable<string[]> paths)
+    {
+        var nodes = new SortedSet<long>();
+        foreach (var keys in paths)
+        {
+            if (keys.Length < 2) return (true, []);
+            nodes.Add(LockOf(keys[0] + "/" + keys[1]));
+        }
+        return (false, nodes.ToArray());
+    }
+    readonly NpgsqlDataSource _source;
+    // a client's writes land in the order sent; the server, whose requests each wait for their answer, runs them side by side
+    readonly OrderedQueue? _order;
+
+    public string Endpoint { get; }
+
+    PostgresTreeDatabase(NpgsqlDataSource source, string endpoint, bool ordered)
+    {
+        _source = source;
+        Endpoint = endpoint;
+        _order = ordered ? new OrderedQueue() : null;
+    }
+
+    /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
+    public static PostgresTreeDatabase Open(string url, bool ordered = true)
+    {
+        var uri = new Uri(url);
+        var b = new NpgsqlConnectionStringBuilder
+        {
+            Host = Uri.UnescapeDataString(uri.Host),
+            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+            Database = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/')),
+            MaxPoolSize = 64,
+        };
+        if (uri.UserInfo.Length > 0)
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            b.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
+        }
+        var source = NpgsqlDataSource.Create(b.ConnectionString);
+        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
+        using var c = source.OpenConnection();
+        using (var cmd = new NpgsqlCommand("""
+            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
+            """, c)) cmd.ExecuteNonQuery();
+        return db;
+    }
+
+    /// <summary>A connection to the same database (the account tables live there too).</summary>
+    public NpgsqlConnection Connect() => _source.OpenConnection();
+
+    static TreeDatabaseException Failure(string what, Exception e) =>
+        new($"공유 데이터베이스(PostgreSQL)의 작업이 실패했습니다. ({what}: {e.Message})", e);
+
+    Task<T> Run<T>(string what, Func<NpgsqlConnection, Task<T>> work) =>
+        _order == null ? RunCore(what, work) : _order.Run(() => RunCore(what, work));
+
+    async Task<T> RunCore<T>(string what, Func<NpgsqlConnection, Task<T>> work)
+    {
+        try
+        {
+            await using var c = await _source.OpenConnectionAsync();
+            return await work(c);
+        }
+        catch (TreeDatabaseException) { throw; }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException)
+        {
+            var failure = Failure(what, e);
+            Failed?.Invoke(new TreeFailure(what == "read" ? TreeOperation.Load : TreeOperation.Save, failure.Message));
+            throw failure;
+        }
+    }
+
+    public Task<DataSnapshot> GetAsync(string path)
+    {
+        string[] keys;
+        try { keys = TreePath.Split(path); }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Run("read", c => ReadNode(c, null, keys));
+    }
+
+    /// <summary>One statement (one snapshot of the database): the leaf at the path, or the rows under it.</summary>
+    static async Task<DataSnapshot> ReadNode(NpgsqlConnection c, NpgsqlTransaction? t, string[] keys)
+    {
+        var path = string.Join('/', keys);
+        var key = keys.Length == 0 ? "" : keys[^1];
+        await using var cmd = path.Length == 0
+            ? new NpgsqlCommand("SELECT path, txt, num FROM tree ORDER BY path", c, t)
+            : new NpgsqlCommand("SELECT path, txt, num FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path", c, t)
+            {
+                Parameters = { new() { Value = path }, new() { Value = path + "/" }, new() { Value = path + "0" } },
+            };
+        await using var rows = await cmd.ExecuteReaderAsync();
+        var builder = new RowTreeBuilder(key, path.Length == 0 ? 0 : path.Length + 1);
+        while (await rows.ReadAsync())
+        {
+            var p = rows.GetString(0);
+            if (p.Length == path.Length) return new DataSnapshot(key, Value(rows, 1)); // a leaf has no rows under it
+            builder.Add(p, Value(rows, 1));
+        }
+        return builder.Build();
+    }
+
+    static object Value(NpgsqlDataReader r, int first) =>
+        !r.IsDBNull(first + 1) ? r.GetDouble(first + 1) : r.IsDBNull(first) ? "" : r.GetString(first);
+
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) =>
+        CommitAsync(new TreeCommit([], updates));
+
+    public Task RemoveAsync(string path)
+    {
+        try
+        {
+            var keys = TreePath.Split(path);
+            return CommitAsync(new TreeCommit([], new Dictionary<string, object>(), null, ["/" + string.Join('/', keys)]));
+        }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    public async Task<bool> ClaimAsync(string path, object value)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
+        var abs = "/" + string.Join('/', keys);
+        return await CommitAsync(new TreeCommit([TreeCondition.Absent(abs)], new Dictionary<string, object> { [abs] = value }));
+    }
+
+    public async Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
+    {
+        var abs = deltas.ToDictionary(kv => "/" + string.Join('/', TreePath.Split(kv.Key)), kv => kv.Value);
+        IReadOnlyDictionary<string, double> result = new Dictionary<string, double>();
+        await CommitCore(new TreeCommit([], new Dictionary<string, object>(), abs), sums => result = sums);
+        return deltas.Keys.ToDictionary(k => k, k => result["/" + string.Join('/', TreePath.Split(k))]);
+    }
+
+    public Task<bool> CommitAsync(TreeCommit commit) => CommitCore(commit, null);
+
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) return Task.FromException(new TreeDatabaseException("cannot replace the root"));
+        return CommitAsync(new TreeCommit([], updates, null, ["/" + string.Join('/', keys)]));
+    }
+
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates)
+    {
+        var entries = TreePath.ValidateUpdate(updates);
+        return Run("seed", async c =>
+        {
+            await using var t = await c.BeginTransactionAsync();
+            await using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)) await lk.ExecuteNonQueryAsync();
+            await using (var any = new NpgsqlCommand("SELECT 1 FROM tree LIMIT 1", c, t))
+                if (await any.ExecuteScalarAsync() != null) return false;
+            var w = new Writer(c, t);
+            foreach (var (keys, value) in entries) w.Set(keys, value);
+            await w.FlushAsync();
+            await t.CommitAsync();
+            return true;
+        });
+    }
+
+    public event Action<TreeFailure>? Failed;
+
+    async Task<bool> CommitCore(TreeCommit commit, Action<IReadOnlyDictionary<string, double>>? sumsOut)
+    {
+        var conditions = TreeCommit.ValidateConditions(commit.Conditions);
+        var entries = TreePath.ValidateUpdate(commit.Updates);
+        var adds = TreeCommit.ValidateIncrements(commit.Increments);
+        var removals = TreeCommit.ValidateRemovals(commit.Removals);
+        return await Run("write", async c =>
+        {
+            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
+            // locks in one order (sorted), so two writes never wait on each other in a circle
+            var (everything, nodes) = LocksOf(conditions.Select(x => x.Keys).Concat(removals).Concat(entries.Select(e => e.Keys)).Concat(adds.Select(a => a.Keys)));
+            await using (var lk = everything
+                ? new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)
+                : new NpgsqlCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i", c, t)
+                { Parameters = { new() { Value = nodes } } })
+                await lk.ExecuteNonQueryAsync();
+            var w = new Writer(c, t);
+            foreach (var (kind, keys, text) in conditions)
+            {
+                var path = string.Join('/', keys);
+                bool holds = kind switch
+                {
+                    TreeConditionKind.Absent => !await w.NodeExists(path),
+                    TreeConditionKind.Equals => await w.LeafText(path) == text,
+                    TreeConditionKind.HashEquals => SnapshotHash.Of(await ReadNode(c, t, keys)) == text,
+                    _ => !await w.ChildHolds(path, text),
+                };
+                if (!holds) return false;
+            }
+            foreach (var keys in removals)
+            {
+                if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); }
+                else await w.DeleteNode(string.Join('/', keys));
+            }
+            var sums = new Dictionary<string, double>();
+            var values = new double[adds.Count];
+            for (int i = 0; i < adds.Count; i++) values[i] = await w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
+            foreach (var (keys, value) in entries) w.Set(keys, value);
+            for (int i = 0; i < adds.Count; i++)
+            {
+                w.Set(adds[i].Keys, values[i]);
+                sums[adds[i].Path] = values[i];
+            }
+            await w.FlushAsync();
+            await t.CommitAsync();
+            sumsOut?.Invoke(sums);
+            return true;
+        });
+    }
+
+    sealed class Writer(NpgsqlConnection c, NpgsqlTransaction t)
+    {
+        NpgsqlCommand Cmd(string sql, params object[] args)
+        {
+            var cmd = new NpgsqlCommand(sql, c, t);
+            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+            return cmd;
+        }
+
+        NpgsqlBatch? _batch;
+
+        static NpgsqlBatchCommand Batched(string sql, params object[] args)
+        {
+            var cmd = new NpgsqlBatchCommand(sql);
+            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+            return cmd;
+        }
+
+        /// <summary>Queues the statements that set one leaf; <see cref="FlushAsync"/> sends them all in one round trip.</summary>
+        public void Set(string[] keys, object value)
+        {
+            _batch ??= new NpgsqlBatch(c, t);
+            var path = string.Join('/', keys);
+            // a leaf on the way up becomes an inner node
+            var ancestors = new string[keys.Length - 1];
+            for (int i = 1; i < keys.Length; i++) ancestors[i - 1] = string.Join('/', keys, 0, i);
+            if (ancestors.Length > 0)
+            {
+                var del = new NpgsqlBatchCommand("DELETE FROM tree WHERE path = ANY($1)");
+                del.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text, Value = ancestors });
+                _batch.BatchCommands.Add(del);
+            }
+            _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0"));
+            _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) VALUES ($1, $2, $3)", path,
+                value is string s ? s : DBNull.Value, value is double d ? d : DBNull.Value));
+        }
+
+        public async Task FlushAsync()
+        {
+            if (_batch == null) return;
+            await using var b = _batch;
+            _batch = null;
+            await b.ExecuteNonQueryAsync();
+        }
+
+        public async Task DeleteNode(string path)
+        {
+            await using var del = Cmd("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0");
+            await del.ExecuteNonQueryAsync();
+        }
+
+        public async Task<bool> NodeExists(string path)
+        {
+            await using var q = Cmd("SELECT 1 FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) LIMIT 1", path, path + "/", path + "0");
+            return await q.ExecuteScalarAsync() != null;
+        }
+
+        public async Task<string?> LeafText(string path)
+        {
+            await using var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path);
+            await using var r = await q.ExecuteReaderAsync();
+            return await r.ReadAsync() ? TreeCommit.TextOf(Value(r, 0)) : null;
+        }
+
+        public async Task<bool> ChildHolds(string path, string text)
+        {
+            await using var q = path.Length == 0
+                ? Cmd("SELECT path, txt, num FROM tree WHERE position('/' in path) = 0")
+                : Cmd("SELECT path, txt, num FROM tree WHERE path >= $1 AND path < $2 AND position('/' in substr(path, $3)) = 0",
+                    path + "/", path + "0", path.Length + 2);
+            await using var r = await q.ExecuteReaderAsync();
+            while (await r.ReadAsync()) if (TreeCommit.TextOf(Value(r, 1)) == text) return true;
+            return false;
+        }
+
+        public async Task<double> ReadNumber(string path, string shown)
+        {
+            await using (var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path))
+            await using (var r = await q.ExecuteReaderAsync())
+            {
+                if (await r.ReadAsync())
+                {
+                    var v = Value(r, 0);
+                    if (v is double d) return d;
+                    if (v is string s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+                    throw new TreeDatabaseException($"value at \"{shown}\" is not a number");
+                }
+            }
+            if (await NodeExists(path)) throw new TreeDatabaseException($"node at \"{shown}\" is not a number");
+            return 0;
+        }
+    }
+
+    public void Dispose() => _source.Dispose();
+}
+
+/// <summary>Builds a snapshot from the leaf rows of one range scan, given in byte order of their paths.</summary>
+sealed class RowTreeBuilder(string key, int skip)
+{
+    sealed class Open(string key)
+    {
+        public readonly string Key = key;
+        public readonly List<DataSnapshot> Children = new();
+    }
+
+    static readonly Comparison<DataSnapshot> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
+    readonly List<Open> _stack = [new Open(key)];
+    readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+
+    string Intern(string k) => _keys.TryGetValue(k, out var known) ? known : _keys[k] = k;
+
+    public void Add(string path, object value)
+    {
+        var segs = path[skip..].Split('/');
+        // how much of the open path this row shares
+        int shared = 0;
+        while (shared < segs.Length - 1 && shared + 1 < _stack.Count && _stack[shared + 1].Key == segs[shared]) shared++;
+        while (_stack.Count > shared + 1) Close();
+        for (int i = shared; i < segs.Length - 1; i++) _stack.Add(new Open(Intern(segs[i])));
+        _stack[^1].Children.Add(new DataSnapshot(Intern(segs[^1]), value));
+    }
+
+    void Close()
+    {
+        var top = _stack[^1];
+        _stack.RemoveAt(_stack.Count - 1);
+        _stack[^1].Children.Add(Finish(top));
+    }
+
+    static DataSnapshot Finish(Open o)
+    {
+        // byte order and ordinal order differ for a few characters: put siblings in ordinal order
+        for (int i = 1; i < o.Children.Count; i++)
+            if (string.CompareOrdinal(o.Children[i - 1].Key, o.Children[i].Key) > 0) { o.Children.Sort(ByKey); break; }
+        return new DataSnapshot(o.Key, null, o.Children);
+    }
+
+    public DataSnapshot Build()
+    {
+        while (_stack.Count > 1) Close();
+        var root = _stack[0];
+        return root.Children.Count == 0 ? DataSnapshot.Absent(root.Key) : Finish(root);
+    }
+}

@@ -1,0 +1,20 @@
+using Dugout.Server;
+
+// Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
+//   db import-parks FILE    replaces the park address book of the storage
+//   bench [--seconds N] [--clients N] [--postgres URL]   mixed load against a server process of its own
+var list = args.ToList();
+ServerSettings settings;
+try { settings = ServerSettings.Load(list); }
+catch (FormatException e) { Console.Error.WriteLine("server: " + e.Message); return 2; }
+
+if (list.Count >= 1 && list[0] == "bench")
+    return await ServerBench.RunAsync(list.Skip(1).ToList());
+if (list.Count >= 1 && list[0] == "db")
+    return ServerCommands.Db(settings, list.Skip(1).ToList());
+if (list.Count > 0) { Console.Error.WriteLine($"server: unknown argument \"{list[0]}\" (see the README)"); return 2; }
+
+await using var server = await ServerApp.StartAsync(settings);
+Console.WriteLine($"server: serving the tree on {server.Address} ({(settings.IsPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(settings.SqliteFile))})");
+await server.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,107 @@
+using System.Data.Common;
+using Dugout.Data;
+using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Dugout.Server;
+
+/// <summary>The server: the tree and the accounts over HTTP on one storage.</summary>
+public sealed class ServerApp : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    public ITreeDatabase Store { get; }
+    public string Address { get; private set; } = "";
+
+    ServerApp(WebApplication app, ITreeDatabase store)
+    {
+        _app = app;
+        Store = store;
+    }
+
+    /// <summary>Opens the storage (seeding the park address book into an empty tree) and the account tables.</summary>
+    public static (ITreeDatabase Store, AccountStore Accounts) OpenStorage(ServerSettings s)
+    {
+        ITreeDatabase store;
+        Func<DbConnection> connect;
+        bool postgres = s.IsPostgres;
+        if (postgres)
+        {
+            var pg = PostgresTreeDatabase.Open(s.Storage, ordered: false);
+            store = pg;
+            connect = pg.Connect;
+        }
+        else
+        {
+            var file = Path.GetFullPath(s.SqliteFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            store = SqliteTreeDatabase.Open(file);
+            var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
+            connect = () =>
+            {
+                var c = new SqliteConnection(cs);
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA busy_timeout=30000;";
+                cmd.ExecuteNonQuery();
+                return c;
+            };
+        }
+        // a first start: the shipped park address book (db import-parks replaces it)
+        store.SeedIfEmptyAsync(ParkBook.Shipped.ToUpdate()).GetAwaiter().GetResult();
+        var accounts = new AccountStore(connect, postgres, s.Iterations, TimeSpan.FromDays(s.RefreshDays));
+        return (store, accounts);
+    }
+
+    public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null)
+    {
+        // the stores block a pool thread per operation: have enough ready for the connections at once
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
+        // the state folder holds the accounts and the signing key: its owner's only
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(s.StateDir);
+        else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var (store, accounts) = OpenStorage(s);
+        var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
+        var tree = new TreeApi(store, tokens, s);
+        var auth = new AuthApi(accounts, tokens, new SignInLimiter());
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(16L << 20, 4L * s.MaxBodyBytes);
+            k.AddServerHeader = false;
+        });
+        builder.WebHost.UseUrls($"http://{(s.Bind.Contains(':') ? "[" + s.Bind + "]" : s.Bind)}:{s.Port}");
+        var app = builder.Build();
+        app.Run(async ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            if (path.StartsWith("/auth/", StringComparison.Ordinal)) await auth.HandleAsync(ctx, path["/auth/".Length..]);
+            else await tree.HandleAsync(ctx);
+        });
+        await app.StartAsync();
+        var server = new ServerApp(app, store);
+        var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
+            ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
+        server.Address = addresses?.FirstOrDefault() ?? $"http://{s.Bind}:{s.Port}";
+        return server;
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Store.Dispose();
+    }
+}

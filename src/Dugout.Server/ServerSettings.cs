@@ -1,0 +1,96 @@
+using System.Text.Json;
+
+namespace Dugout.Server;
+
+/// <summary>
+/// The server's settings: a settings file, then environment variables, then flags, each overriding
+/// the one before. File: $DUGOUT_SERVER_SETTINGS or &lt;config&gt;/dugout/server.json (a flat object).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>0 picks a free port (tests).</summary>
+    public int Port { get; set; } = 8470;
+    /// <summary>Loopback unless told otherwise.</summary>
+    public string Bind { get; set; } = "127.0.0.1";
+    /// <summary>Empty: a SQLite file in the state folder; a path ending in .db; or postgres://user:pw@host:port/db.</summary>
+    public string Storage { get; set; } = "";
+    /// <summary>PEM file of the ECDSA P-256 key that signs ID tokens; made (owner-only) at first start when absent.</summary>
+    public string KeyFile { get; set; } = "";
+    public string StateDir { get; set; } = DefaultStateDir();
+    /// <summary>Minutes an ID token is valid.</summary>
+    public int TokenMinutes { get; set; } = 60;
+    /// <summary>Days a refresh token is valid.</summary>
+    public int RefreshDays { get; set; } = 30;
+    /// <summary>PBKDF2 iterations of new password hashes.</summary>
+    public int Iterations { get; set; } = Dugout.Platform.Accounts.EmbeddedAuthService.DefaultIterations;
+    /// <summary>Largest request body in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 1 << 20;
+
+    public string SqliteFile => Storage.Length == 0 ? Path.Combine(StateDir, "server.db") : Storage;
+    public string SigningKeyFile => KeyFile.Length == 0 ? Path.Combine(StateDir, "signing-key.pem") : KeyFile;
+    public bool IsPostgres => Storage.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+        || Storage.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+
+    static string DefaultStateDir()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "dugout-server");
+    }
+
+    static readonly Dictionary<string, Action<ServerSettings, string>> Setters = new()
+    {
+        ["port"] = (s, v) => s.Port = Whole(v, 0, 65535),
+        ["bind"] = (s, v) => s.Bind = v,
+        ["storage"] = (s, v) => s.Storage = v,
+        ["keyFile"] = (s, v) => s.KeyFile = v,
+        ["stateDir"] = (s, v) => s.StateDir = v,
+        ["tokenMinutes"] = (s, v) => s.TokenMinutes = Whole(v, 1, 24 * 60),
+        ["refreshDays"] = (s, v) => s.RefreshDays = Whole(v, 1, 365),
+        ["iterations"] = (s, v) => s.Iterations = Whole(v, 1, 10_000_000),
+        ["maxBodyBytes"] = (s, v) => s.MaxBodyBytes = Whole(v, 1024, 64 << 20),
+    };
+
+    static int Whole(string v, int lo, int hi) =>
+        int.TryParse(v, out var n) && n >= lo && n <= hi ? n : throw new FormatException($"\"{v}\" is not a whole number in {lo}..{hi}");
+
+    public void Set(string key, string value)
+    {
+        if (!Setters.TryGetValue(key, out var set))
+            throw new FormatException($"unknown server setting \"{key}\" (known: {string.Join(", ", Setters.Keys)})");
+        try { set(this, value); }
+        catch (FormatException e) { throw new FormatException($"server setting {key}: {e.Message}", e); }
+    }
+
+    public static ServerSettings Load(List<string> args)
+    {
+        var s = new ServerSettings();
+        var file = Environment.GetEnvironmentVariable("DUGOUT_SERVER_SETTINGS");
+        if (string.IsNullOrEmpty(file))
+        {
+            var cfg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            if (string.IsNullOrEmpty(cfg)) cfg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            file = Path.Combine(cfg, "dugout", "server.json");
+        }
+        if (File.Exists(file))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                s.Set(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText());
+        }
+        foreach (var key in Setters.Keys)
+        {
+            var env = "DUGOUT_SERVER_" + string.Concat(key.Select(c => char.IsUpper(c) ? "_" + c : char.ToUpperInvariant(c).ToString()));
+            var v = Environment.GetEnvironmentVariable(env);
+            if (!string.IsNullOrEmpty(v)) s.Set(key, v);
+        }
+        for (int i = 0; i < args.Count - 1; i++)
+        {
+            if (!args[i].StartsWith("--") || !Setters.ContainsKey(args[i][2..])) continue;
+            s.Set(args[i][2..], args[i + 1]);
+            args.RemoveRange(i, 2);
+            i--;
+        }
+        return s;
+    }
+}

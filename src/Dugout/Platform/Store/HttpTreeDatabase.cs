@@ -1,0 +1,274 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Dugout.Platform.Store;
+
+/// <summary>Gives the ID token to send with each request, refreshed when needed; null when nobody is signed in.</summary>
+public interface IIdTokenSource
+{
+    Task<string?> GetIdTokenAsync(bool forceRefresh = false);
+}
+
+/// <summary>
+/// The tree on a Dugout server, in the JSON-tree REST dialect. A node read before is asked for with
+/// its ETag, so an unchanged node costs one round trip (304) and is served from the kept snapshot.
+/// Claims are conditional PUTs (If-None-Match: *); additions and conditional commits are one POST
+/// to "/.commit", applied by the server in one step.
+/// Passing failures (no connection, 5xx) are tried again a bounded number of times with a growing pause.
+/// Operations of one instance run in the order they were sent.
+/// </summary>
+public sealed class HttpTreeDatabase : ITreeDatabase
+{
+    const int Attempts = 4;
+    readonly HttpClient _http;
+    readonly Uri _base;
+    readonly IIdTokenSource _tokens;
+    readonly Dictionary<string, (string Tag, DataSnapshot Node)> _kept = new(StringComparer.Ordinal);
+    readonly object _gate = new();
+    readonly OrderedQueue _order = new();
+
+    public string Endpoint { get; }
+
+    public event Action<TreeFailure>? Failed;
+
+    /// <summary>Tells the failure notice, then throws: every failure of the server or the connection passes here.</summary>
+    TreeDatabaseException Report(TreeOperation op, TreeDatabaseException e)
+    {
+        Failed?.Invoke(new TreeFailure(op, e.Message));
+        return e;
+    }
+
+    public HttpTreeDatabase(string endpoint, IIdTokenSource tokens, HttpMessageHandler? handler = null)
+    {
+        Endpoint = endpoint.TrimEnd('/');
+        _base = new Uri(Endpoint + "/");
+        _tokens = tokens;
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = TimeSpan.FromSeconds(30);
+    }
+
+    static string Escape(string[] keys) => string.Join('/', keys.Select(Uri.EscapeDataString));
+
+    Uri Url(string[] keys) => new(_base, keys.Length == 0 ? ".json" : Escape(keys) + ".json");
+
+    /// <summary>Sends a request made fresh for each attempt; 401 refreshes the token once; passing failures are tried again.</summary>
+    async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> make, bool retry)
+    {
+        bool refreshed = false;
+        for (int attempt = 1; ; attempt++)
+        {
+            var token = await _tokens.GetIdTokenAsync(refreshed);
+            if (token == null) throw new TreeDatabaseException("로그인이 필요합니다. 다시 로그인해 주세요.");
+            using var req = make();
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            HttpResponseMessage res;
+            try { res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead); }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            {
+                if (retry && attempt < Attempts) { await Pause(attempt); continue; }
+                throw new TreeDatabaseException($"서버({Endpoint})에 연결할 수 없습니다. 네트워크와 서버 주소를 확인해 주세요. ({e.Message})", e);
+            }
+            if (res.StatusCode == HttpStatusCode.Unauthorized && !refreshed)
+            {
+                res.Dispose();
+                refreshed = true;
+                continue;
+            }
+            if ((int)res.StatusCode >= 500 && retry && attempt < Attempts)
+            {
+                res.Dispose();
+                await Pause(attempt);
+                continue;
+            }
+            return res;
+        }
+    }
+
+    static Task Pause(int attempt) => Task.Delay(TimeSpan.FromMilliseconds(150 * (1 << (attempt - 1))));
+
+    async Task<TreeDatabaseException> Failure(HttpResponseMessage res)
+    {
+        string detail;
+        try
+        {
+            using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+            detail = doc.RootElement.TryGetProperty("error", out var e) ? e.GetString() ?? "" : "";
+        }
+        catch (JsonException) { detail = res.ReasonPhrase ?? ""; }
+        var code = (int)res.StatusCode;
+        var message = code switch
+        {
+            401 => "로그인이 만료되었습니다. 다시 로그인해 주세요.",
+            403 => "이 작업을 할 권한이 없습니다.",
+            >= 500 => $"서버({Endpoint})에 문제가 있어 작업하지 못했습니다. 잠시 후 다시 시도해 주세요.",
+            _ => "서버가 요청을 받아들이지 않았습니다.",
+        };
+        return new TreeDatabaseException($"{message} ({code}: {detail})");
+    }
+
+    public async Task<DataSnapshot> GetAsync(string path)
+    {
+        var keys = TreePath.Split(path);
+        try { return await _order.Run(() => GetCore(keys)); }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Load, e); }
+    }
+
+    async Task<DataSnapshot> GetCore(string[] keys)
+    {
+        var joined = string.Join('/', keys);
+        (string Tag, DataSnapshot Node) kept;
+        bool have;
+        lock (_gate) have = _kept.TryGetValue(joined, out kept);
+        using var res = await SendAsync(() =>
+        {
+            var r = new HttpRequestMessage(HttpMethod.Get, Url(keys));
+            if (have) r.Headers.TryAddWithoutValidation("If-None-Match", kept.Tag);
+            return r;
+        }, retry: true);
+        if (res.StatusCode == HttpStatusCode.NotModified && have) return kept.Node;
+        if (!res.IsSuccessStatusCode) throw await Failure(res);
+        await using var body = await res.Content.ReadAsStreamAsync();
+        using var doc = await JsonDocument.ParseAsync(body, new JsonDocumentOptions { MaxDepth = 64 });
+        var node = FromJson(keys.Length == 0 ? "" : keys[^1], doc.RootElement);
+        var tag = res.Headers.ETag?.Tag;
+        if (tag != null) lock (_gate) _kept[joined] = (tag, node);
+        return node;
+    }
+
+    internal static DataSnapshot FromJson(string key, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: return new DataSnapshot(key, e.GetString()!);
+            case JsonValueKind.Number: return new DataSnapshot(key, e.GetDouble());
+            case JsonValueKind.Object:
+                var kids = new List<DataSnapshot>();
+                foreach (var p in e.EnumerateObject()) kids.Add(FromJson(p.Name, p.Value));
+                kids.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+                return kids.Count == 0 ? DataSnapshot.Absent(key) : new DataSnapshot(key, null, kids);
+            default: return DataSnapshot.Absent(key);
+        }
+    }
+
+    static StringContent Json(object body) =>
+        new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+
+    public async Task UpdateAsync(IReadOnlyDictionary<string, object> updates)
+    {
+        var entries = TreePath.ValidateUpdate(updates);
+        var body = entries.ToDictionary(e => "/" + string.Join('/', e.Keys), e => e.Value);
+        try
+        {
+            await _order.Run(async () =>
+            {
+                using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Patch, Url([])) { Content = Json(body) }, retry: true);
+                if (!res.IsSuccessStatusCode) throw await Failure(res);
+            });
+        }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Save, e); }
+    }
+
+    public async Task RemoveAsync(string path)
+    {
+        var keys = TreePath.Split(path);
+        try
+        {
+            await _order.Run(async () =>
+            {
+                using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Delete, Url(keys)), retry: true);
+                if (!res.IsSuccessStatusCode) throw await Failure(res);
+            });
+        }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Remove, e); }
+    }
+
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) return Task.FromException(new TreeDatabaseException("cannot replace the root"));
+        return CommitAsync(new TreeCommit([], updates, null, ["/" + string.Join('/', keys)]));
+    }
+
+    /// <summary>A server seeds its own tree: nothing to do from here.</summary>
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => Task.FromResult(false);
+
+    public async Task<bool> ClaimAsync(string path, object value)
+    {
+        var keys = TreePath.Split(path);
+        if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
+        var v = TreePath.NormaliseValue(path, value);
+        try { return await _order.Run(() => ClaimCore(keys, v)); }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Save, e); }
+    }
+
+    async Task<bool> ClaimCore(string[] keys, object v)
+    {
+        using var res = await SendAsync(() =>
+        {
+            var r = new HttpRequestMessage(HttpMethod.Put, Url(keys)) { Content = Json(v) };
+            r.Headers.TryAddWithoutValidation("If-None-Match", "*");
+            return r;
+        }, retry: true);
+        if (res.StatusCode is HttpStatusCode.PreconditionFailed or HttpStatusCode.Conflict) return false;
+        if (!res.IsSuccessStatusCode) throw await Failure(res);
+        return true;
+    }
+
+    public async Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
+    {
+        // one commit of additions: atomic across all its paths, and answered with the new values
+        var (applied, sums) = await PostCommitAsync(new TreeCommit([], new Dictionary<string, object>(), deltas));
+        if (!applied) throw new TreeDatabaseException("서버가 숫자 더하기를 받아들이지 않았습니다.");
+        return deltas.Keys.ToDictionary(k => k, k => sums.TryGetValue(k, out var v) ? v : double.NaN);
+    }
+
+    public async Task<bool> CommitAsync(TreeCommit commit) => (await PostCommitAsync(commit)).Applied;
+
+    async Task<(bool Applied, Dictionary<string, double> Sums)> PostCommitAsync(TreeCommit commit)
+    {
+        try { return await _order.Run(() => PostCommitCore(commit)); }
+        catch (TreeDatabaseException e) when (!e.Message.StartsWith("value at") && !e.Message.Contains("path \""))
+        {
+            throw Report(TreeOperation.Save, e);
+        }
+    }
+
+    async Task<(bool Applied, Dictionary<string, double> Sums)> PostCommitCore(TreeCommit commit)
+    {
+        TreeCommit.ValidateConditions(commit.Conditions);
+        TreePath.ValidateUpdate(commit.Updates);
+        TreeCommit.ValidateIncrements(commit.Increments);
+        TreeCommit.ValidateRemovals(commit.Removals);
+        var body = new Dictionary<string, object>
+        {
+            ["conditions"] = commit.Conditions.Select(c => new Dictionary<string, object?>
+            {
+                ["kind"] = c.Kind switch
+                {
+                    TreeConditionKind.Absent => "absent",
+                    TreeConditionKind.Equals => "equals",
+                    TreeConditionKind.NoChildEquals => "noChildEquals",
+                    _ => "hash",
+                },
+                ["path"] = c.Path,
+                ["value"] = c.Value == null ? null : c.Kind == TreeConditionKind.HashEquals ? c.Value : TreePath.NormaliseValue(c.Path, c.Value),
+            }).ToList(),
+            ["updates"] = commit.Updates.ToDictionary(kv => kv.Key, kv => TreePath.NormaliseValue(kv.Key, kv.Value)),
+            ["increments"] = commit.Increments ?? new Dictionary<string, double>(),
+            ["removals"] = commit.Removals ?? [],
+        };
+        // an addition must not be applied twice: a commit that adds is not sent again after a lost answer
+        bool retry = commit.Increments == null || commit.Increments.Count == 0;
+        using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, new Uri(_base, ".commit")) { Content = Json(body) }, retry);
+        if (!res.IsSuccessStatusCode) throw await Failure(res);
+        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+        var sums = new Dictionary<string, double>();
+        if (doc.RootElement.TryGetProperty("sums", out var s))
+            foreach (var p in s.EnumerateObject()) sums[p.Name] = p.Value.GetDouble();
+        return (doc.RootElement.TryGetProperty("applied", out var a) && a.ValueKind == JsonValueKind.True, sums);
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,96 @@
+using Dugout.Platform;
+using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
+using Dugout.Server;
+
+namespace Dugout.Tests.Server;
+
+/// <summary>A Dugout server on a free loopback port over a temp folder (SQLite) or the test PostgreSQL.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    readonly Dugout.Tests.Platform.Store.TempFolder _temp = new();
+    readonly List<IDisposable> _clients = new();
+    public ServerApp App { get; private set; } = null!;
+    public ServerSettings Settings { get; private set; } = null!;
+    public string Address => App.Address;
+
+    /// <summary>The test PostgreSQL (postgres://...), when the test run started one.</summary>
+    public static string? Postgres => Environment.GetEnvironmentVariable("DUGOUT_TEST_POSTGRES") is { Length: > 0 } p ? p : null;
+
+    public static async Task<TestServer> StartAsync(string storage = "sqlite", string? stateDir = null, Func<DateTime>? now = null)
+    {
+        var t = new TestServer();
+        t.Settings = new ServerSettings
+        {
+            Port = 0,
+            StateDir = stateDir ?? t._temp.Path,
+            Iterations = 1000,
+            Storage = storage == "postgres" ? Postgres ?? throw new InvalidOperationException("no test PostgreSQL") : "",
+        };
+        t.App = await ServerApp.StartAsync(t.Settings, now);
+        return t;
+    }
+
+    /// <summary>A new account on this server and the app's HTTP store and accounts signed in as it.</summary>
+    public async Task<(HttpTreeDatabase Db, HttpAuthService Auth, string Uid)> SignUpAsync(string? email = null)
+    {
+        var auth = new HttpAuthService(Address, _temp.File("profile-" + Guid.NewGuid().ToString("N")));
+        var user = await auth.CreateUserWithEmailAndPasswordAsync(email ?? $"p{Guid.NewGuid():N}@test.dugout", "password-1");
+        var db = new HttpTreeDatabase(Address, auth);
+        _clients.Add(db);
+        _clients.Add(auth);
+        return (db, auth, user.UserId);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in _clients) c.Dispose();
+        await App.DisposeAsync();
+        _temp.Dispose();
+    }
+}
+
+/// <summary>A store whose paths all live under one prefix: the contract tests run in a user's own node of a server.</summary>
+public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeDatabase
+{
+    string P(string path)
+    {
+        var keys = TreePath.Split(path);
+        return "/" + prefix + (keys.Length == 0 ? "" : "/" + string.Join('/', keys));
+    }
+
+    Dictionary<string, T> Map<T>(IReadOnlyDictionary<string, T> d) => d.ToDictionary(kv => kv.Key.StartsWith('/') ? P(kv.Key) : kv.Key, kv => kv.Value);
+
+    public string Endpoint => inner.Endpoint;
+    public async Task<DataSnapshot> GetAsync(string path)
+    {
+        var keys = TreePath.Split(path);
+        var node = await inner.GetAsync(P(path));
+        // the prefix's own key stands for the root
+        return keys.Length == 0 ? new DataSnapshot("", node.LeafValue, node.Children) : node;
+    }
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(Map(updates));
+    public Task RemoveAsync(string path) => inner.RemoveAsync(P(path));
+    public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(P(path), value);
+    public async Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
+    {
+        var r = await inner.IncrementAsync(deltas.ToDictionary(kv => P(kv.Key), kv => kv.Value));
+        return deltas.Keys.ToDictionary(k => k, k => r[P(k)]);
+    }
+    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(new TreeCommit(
+        commit.Conditions.Select(c => c with { Path = P(c.Path) }).ToList(),
+        Map(commit.Updates),
+        commit.Increments == null ? null : Map(commit.Increments),
+        commit.Removals?.Select(P).ToList()));
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) =>
+        TreePath.Split(path).Length == 0 ? Task.FromException(new TreeDatabaseException("cannot replace the root")) : inner.ReplaceAsync(P(path), Map(updates));
+    /// <summary>Empty means: nothing under the prefix.</summary>
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) =>
+        inner.CommitAsync(new TreeCommit([TreeCondition.Absent("/" + prefix)], Map(updates)));
+    public event Action<TreeFailure>? Failed
+    {
+        add => inner.Failed += value;
+        remove => inner.Failed -= value;
+    }
+    public void Dispose() => inner.Dispose();
+}

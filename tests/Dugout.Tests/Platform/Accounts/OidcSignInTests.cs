@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
+using Dugout.Platform.Store;
 using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Platform.Accounts;
@@ -161,5 +162,33 @@ public sealed class OidcSignInTests : IDisposable
         var unset = new OidcAccountProvider(_provider.Issuer, new ScriptedBrowser("tester"))
         { Configuration = new ProviderConfiguration(Settings.DefaultWebClientId, true, true, false) };
         Assert.Equal("NotConfigured", (await Assert.ThrowsAsync<ProviderSignInException>(unset.SignIn)).Status);
+    }
+
+    [Fact]
+    public async Task The_server_accepts_a_checked_external_sign_in_once_and_its_rules_apply_to_that_user()
+    {
+        if (_provider == null) return;
+        await using var server = await Server.TestServer.StartAsync(oidcIssuer: _provider.Issuer, oidcAudience: OidcProvider.ClientId);
+        var token = (await Provider(new ScriptedBrowser("server-player")).SignIn()).IdToken;
+
+        var auth = server.NewProfile();
+        var user = await auth.SignInWithCredentialAsync(auth.GetCredential(token, null));
+        using var db = new HttpTreeDatabase(server.Address, auth);
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{user.UserId}/UserInformation/UserName"] = "외부 선수" });
+        Assert.Equal("외부 선수", (await server.App.Store.GetAsync($"users/{user.UserId}/UserInformation/UserName")).ValueText);
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(new Dictionary<string, object> { ["/users/someone-else/UserInformation/UserName"] = "x" }));
+
+        // the same ID token again is a replay; a fresh sign-in of the same subject is the same user
+        var replay = server.NewProfile();
+        var refused = await Assert.ThrowsAsync<AuthException>(() => replay.SignInWithCredentialAsync(replay.GetCredential(token, null)));
+        Assert.Contains("이미 사용된", refused.Message);
+        Assert.Null(replay.CurrentUser);
+        var fresh = (await Provider(new ScriptedBrowser("server-player")).SignIn()).IdToken;
+        Assert.Equal(user.UserId, (await replay.SignInWithCredentialAsync(replay.GetCredential(fresh, null))).UserId);
+
+        // a token for another app is turned down by the server too
+        var other = (await Provider(new ScriptedBrowser("server-player"), OidcProvider.OtherClientId).SignIn()).IdToken;
+        var stranger = server.NewProfile();
+        await Assert.ThrowsAsync<AuthException>(() => stranger.SignInWithCredentialAsync(stranger.GetCredential(other, null)));
     }
 }

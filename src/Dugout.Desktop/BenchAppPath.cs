@@ -278,7 +278,8 @@ public static class BenchAppPath
     /// </summary>
     sealed class TimedHost(AppWindow window, Shell shell) : IScriptHost
     {
-        readonly List<(int Scene, bool Scrolling, double Ms, double Shell, double Draw, double GcPause, bool Built)> _frames = new();
+        readonly List<(int Scene, bool Scrolling, double Ms, double Shell, double Draw, double GcPause, bool Built, int SinceBuilt)> _frames = new();
+        int _sinceBuilt;
         readonly List<InputEvent> _queue = new();
         readonly AppClock _clock = shell.Services.Clock as AppClock ?? throw new ArgumentException("the bench needs an AppClock");
         bool _scrolling;
@@ -300,7 +301,8 @@ public static class BenchAppPath
             shell.Frame(DesktopHost.FrameSeconds, events);
             double logic = sw.Elapsed.TotalMilliseconds, draw = 0;
             window.Draw(shell, () => draw = sw.Elapsed.TotalMilliseconds);
-            _frames.Add((shell.SceneIndex, _scrolling, sw.Elapsed.TotalMilliseconds, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore));
+            _frames.Add((shell.SceneIndex, _scrolling, sw.Elapsed.TotalMilliseconds, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt));
+            _sinceBuilt = shell.SceneIndex != sceneBefore ? 0 : _sinceBuilt + 1;
         }
 
         public void Steps(int n) { for (int i = 0; i < n; i++) StepFrame(); }
@@ -335,7 +337,7 @@ public static class BenchAppPath
             int slow = all.Count(x => x > 33);
             Console.WriteLine($"    {name,-26} {all.Length,5} frames, max {all[^1]:0.0} ms, {slow} over 33 ms   (target: none over 33 ms; {(slow == 0 ? "met" : "NOT met")})");
             var worst = on.OrderByDescending(f => f.Ms).First();
-            Console.WriteLine($"    {"",-26} slowest: shell {worst.Shell:0.0} ms, draw calls {worst.Draw - worst.Shell:0.0} ms, GL driver {worst.Ms - worst.Draw:0.0} ms, collector pauses in it {worst.GcPause:0.0} ms{(worst.Built ? ", the screen built in it" : "")}; " +
+            Console.WriteLine($"    {"",-26} slowest: shell {worst.Shell:0.0} ms, draw calls {worst.Draw - worst.Shell:0.0} ms, GL driver {worst.Ms - worst.Draw:0.0} ms, collector pauses in it {worst.GcPause:0.0} ms{(worst.Built ? ", the screen built in it" : $", frame {worst.SinceBuilt + 1} of the screen")}; " +
                 $"the shell's longest frame {on.Max(f => f.Shell):0.0} ms, without the frame that built the screen {on.Where(f => !f.Built).Select(f => f.Shell).DefaultIfEmpty(0).Max():0.0} ms");
             var scrolling = on.Where(f => f.Scrolling).ToList();
             if (scrolling.Count == 0) return;

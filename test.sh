@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/external-signin.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/profile.script tests/scripts/external-signin.script)
 
 need_dotnet test.sh
 
@@ -52,14 +52,21 @@ echo "unit: $passed passed, $failed failed"
 
 # the window part
 window_rc=0
-missing=$(missing_packages 1 1)
+# the scripts' "press" steps move and press the pointer through the X server with xdotool
+window_missing() { echo "$(missing_packages 1 1)$(command -v xdotool >/dev/null 2>&1 || echo " xdotool")" | sed 's/^ *//'; }
+missing=$(window_missing)
 if [ -n "$missing" ]; then
   # shellcheck disable=SC2086
   install_packages test.sh $missing || true
-  missing=$(missing_packages 1 1)
+  missing=$(window_missing)
 fi
 if [ -n "$missing" ]; then
   echo "window: skipped: needs packages that are not installed and cannot be installed here: $missing (sudo apt-get install $missing)"
+  # a CI run must not pass without the window part
+  if [ "${CI:-}" = true ]; then
+    echo "window: failed: CI=true and the window part cannot run"
+    window_rc=1
+  fi
 else
   if ! dotnet build src/Dugout.Desktop/Dugout.Desktop.csproj -c Release --nologo -v q >"$log" 2>&1; then
     cat "$log"

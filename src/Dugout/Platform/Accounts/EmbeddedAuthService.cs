@@ -259,7 +259,8 @@ public sealed class EmbeddedAuthService : IAuthService
         u.ExecuteNonQuery();
     }
 
-    static byte[] Hash(string password, byte[] salt, int iterations) =>
+    /// <summary>PBKDF2 with HMAC-SHA256 over the UTF-8 password; 32 bytes.</summary>
+    internal static byte[] Hash(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
 
     static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));

@@ -29,7 +29,7 @@ public sealed class ScriptRunner
     public ScriptRunner(IScriptHost host) => _host = host;
 
     public static readonly string[] StepNames =
-        ["click", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
+        ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
          "window-input", "stall"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
@@ -133,6 +133,7 @@ public sealed class ScriptRunner
         switch (verb)
         {
             case "click": Click(line, step, arg); break;
+            case "press": Click(line, step, arg, throughSystem: true); break;
             case "click-on":
                 {
                     var sp = arg.IndexOf(' ');
@@ -212,7 +213,11 @@ public sealed class ScriptRunner
         }
     }
 
-    void Click(int line, string step, string name, string? holding = null)
+    /// <summary>
+    /// Clicks the widget's centre once nothing covers it. <paramref name="throughSystem"/> sends the
+    /// click through the host's own input (the window system) where it has one.
+    /// </summary>
+    void Click(int line, string step, string name, string? holding = null, bool throughSystem = false)
     {
         Widget? target = null;
         string problem = "no such widget";
@@ -231,6 +236,14 @@ public sealed class ScriptRunner
         });
         if (!ok) throw new ScriptFailure(line, step, problem);
         var c = target!.WorldRect;
+        if (throughSystem)
+        {
+            try
+            {
+                if (_host.ClickThroughSystem(c.CenterX, c.CenterY)) { _host.StepFrame(); return; }
+            }
+            catch (InvalidOperationException e) { throw new ScriptFailure(line, step, e.Message); }
+        }
         _host.Enqueue(new PointerDown(c.CenterX, c.CenterY));
         _host.StepFrame();
         _host.Enqueue(new PointerUp(c.CenterX, c.CenterY));

@@ -11,6 +11,14 @@ window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scrip
 
 need_dotnet test.sh
 
+# the suite's desktop tests click in the real window under a virtual screen and talk to a notification
+# daemon on a bus of their own; where these cannot be had they are skipped, each saying what it needs
+desktop_missing=$(echo $(missing_packages 1 1) $(missing_test_tools))
+if [ -n "$desktop_missing" ]; then
+  # shellcheck disable=SC2086
+  install_packages test.sh $desktop_missing || echo "unit: the desktop tests are skipped: cannot install $desktop_missing here (sudo apt-get install $desktop_missing)"
+fi
+
 log=$(mktemp)
 state=$(mktemp -d)
 . .ci/postgres.sh

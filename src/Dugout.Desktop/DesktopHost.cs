@@ -6,7 +6,8 @@ namespace Dugout.Desktop;
 
 /// <summary>
 /// Runs script steps in the real window: each step's frames are real frames, drawn; clicks go
-/// through the same hit testing as the mouse. The window's own input is not mixed in.
+/// through the same hit testing as the mouse. The window's own input is not mixed in until a
+/// script asks for it (<see cref="UseWindowInput"/>).
 /// </summary>
 public sealed class DesktopHost : IScriptHost
 {
@@ -14,6 +15,7 @@ public sealed class DesktopHost : IScriptHost
 
     readonly AppWindow _window;
     readonly List<InputEvent> _queue = new();
+    bool _windowInput;
 
     public Shell Shell { get; }
     public AppClock Clock { get; }
@@ -31,7 +33,8 @@ public sealed class DesktopHost : IScriptHost
     {
         if (_window.CloseRequested) throw new StartupException("the window was closed before the script finished");
         _window.UpdateView();
-        var events = _queue.ToList();
+        var events = _windowInput ? _window.Input.Collect(_window.View) : new List<InputEvent>();
+        events.AddRange(_queue);
         _queue.Clear();
         if (Clock.Frozen) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
         Shell.Frame(FrameSeconds, events);
@@ -39,6 +42,13 @@ public sealed class DesktopHost : IScriptHost
     }
 
     public void Screenshot(string path) => _window.Screenshot(Shell, path);
+
+    public void UseWindowInput()
+    {
+        _windowInput = true;
+        // what came before this step is not the script's: start from an empty queue
+        _window.Input.Collect(_window.View);
+    }
 
     /// <summary>How long a companion copy may run before it counts as failed.</summary>
     public static readonly TimeSpan CompanionTimeout = TimeSpan.FromMinutes(4);

@@ -33,7 +33,9 @@ public static partial class PictureArt
         if (d == null || size <= 0) return null;
         var px = new float[size * size * 4];
         float unitsPerPixel = 24f / size;
-        for (int y = 0; y < size; y++)
+        // rows are independent: big drawings (the field) are shared out over the cores
+        Parallel.For(0, size, new ParallelOptions { MaxDegreeOfParallelism = size >= 128 ? Environment.ProcessorCount : 1 }, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 var p = new Vector2((x + 0.5f) * unitsPerPixel, (y + 0.5f) * unitsPerPixel);
@@ -54,6 +56,7 @@ public static partial class PictureArt
                 }
                 px[o] = r; px[o + 1] = g; px[o + 2] = b; px[o + 3] = a;
             }
+        });
         var bytes = new byte[px.Length];
         for (int i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(px[i] * 255), 0, 255);
         return bytes;

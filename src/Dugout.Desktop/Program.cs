@@ -10,7 +10,7 @@ public static class Program
 {
     const string Usage =
         "usage: Dugout.Desktop [settings] [--script FILE] [--screenshot FILE [--scene N] [--frames N]]\n" +
-        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-auth\n" +
+        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-match | bench-auth\n" +
         "settings: --endpoint X --profile NAME --scale X --font FILE --clock X --culture X --webClientId X --stateDir DIR\n" +
         "          (also DUGOUT_* environment variables and a settings.json file; see README.md)";
 
@@ -41,6 +41,7 @@ public static class Program
                 return DataCommands.Run(list.ToArray(), settings);
             }
             if (list.Count > 0 && list[0] == "bench-ui") return BenchUi.Run(settings, list.Skip(1).ToList());
+            if (list.Count > 0 && list[0] == BenchMatch.Verb) return BenchMatch.Run(settings, list.Skip(1).ToList());
             if (list.Count > 0 && list[0] == AuthBench.Verb) return AuthBench.Run(Console.Out);
             return RunApp(settings, ParseOptions(list));
         }
@@ -102,7 +103,7 @@ public static class Program
     {
         using var window = AppWindow.Open(settings);
         Services services;
-        try { services = AppServices.Create(settings, new RaylibClipboard()); }
+        try { services = AppServices.Create(settings, new RaylibClipboard(), AppIcon.Render()); }
         catch (TreeDatabaseException e) when (o.Script == null && o.Screenshot == null)
         {
             // the data cannot be opened: say so in the window, and quit when the user has read it

@@ -41,6 +41,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Scans the texts about to be drawn and grows the glyph atlases by what is new, before anything is drawn.</summary>
     public void Prepare(Shell shell, CanvasView view, float dpi)
     {
+        // the match screens' field drawing is big: made ahead for this window size
+        if (view.Scale != _view.Scale || dpi != _dpi)
+            _pictures.Prewarm(Pictures.Field, PictureTextures.StretchedBucket(Diamond.Height(Screen.CanvasWidth - 2 * Theme.Margin) * view.Scale * dpi));
         _view = view;
         _dpi = dpi;
         _pending.Clear();
@@ -195,7 +198,7 @@ public sealed class Renderer : IDisposable
     void DrawPictureStretched(string id, Rect wr, Colour tint)
     {
         if (tint.A <= 0) return;
-        int px = PictureTextures.Bucket(MathF.Max(wr.W, wr.H) * _dpi);
+        int px = PictureTextures.StretchedBucket(MathF.Max(wr.W, wr.H) * _dpi);
         if (_pictures.Get(id, px) is not { } t) return;
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, px, px), new Rectangle(wr.X, wr.Y, wr.W, wr.H), Vector2.Zero, 0, ToColor(tint));
     }

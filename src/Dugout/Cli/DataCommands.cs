@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
 using Dugout.Core;
 using Dugout.Data;
@@ -12,7 +13,7 @@ namespace Dugout.Cli;
 /// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data"];
+    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb];
 
     public const string Usage = """
         usage:
@@ -26,6 +27,9 @@ public static class DataCommands
                                   add sample players and matches in every state, relative to now;
                                   with --password also sign-in accounts player01@demo.dugout .. player24@demo.dugout
           bench-data [SIZES]      time whole-node reads and the filter pass (SIZES like 1000,10000,100000)
+          bench-claim [N]         N players (20) race for one position, each with a connection of their own, on a scratch file
+          bench-claim --join FILE MATCH SLOT USER[,USER...]
+                                  join a race on FILE: print "ready", claim once a line arrives on the input
         the store is chosen by the endpoint setting (--endpoint X, DUGOUT_ENDPOINT, settings file)
         """;
 
@@ -57,6 +61,8 @@ public static class DataCommands
                     return WithStore(settings, db => Commit(db, args[2], output));
                 case "seed-demo" when args.Length == 1 || (args.Length == 3 && args[1] == "--password"):
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
+                case ClaimBench.Verb:
+                    return ClaimBench.Run(args[1..], output);
                 case "bench-data" when args.Length <= 2:
                     return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:
@@ -105,13 +111,42 @@ public static class DataCommands
 
     static int Get(ITreeDatabase db, string path, TextWriter output)
     {
-        var snap = Wait(db.GetAsync(path));
-        output.WriteLine(PrettyJson(snap));
+        WriteJson(Wait(db.GetAsync(path)), output);
         return 0;
     }
 
-    public static string PrettyJson(DataSnapshot snap) =>
-        snap.Exists ? JsonNode.Parse(snap.ToJson())!.ToJsonString(Pretty) : "null";
+    static readonly JsonWriterOptions PrettyWriter = new() { Indented = true, Encoder = Pretty.Encoder, SkipValidation = true };
+
+    public static string PrettyJson(DataSnapshot snap)
+    {
+        var buffer = new MemoryStream();
+        WriteJson(snap, buffer);
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
+    /// The node as indented JSON and a line end, written straight from the snapshot: to the process's
+    /// own output stream when <paramref name="output"/> is the console, so a whole tree never stands
+    /// as one text in memory.
+    /// </summary>
+    public static void WriteJson(DataSnapshot snap, TextWriter output)
+    {
+        if (!ReferenceEquals(output, Console.Out))
+        {
+            output.WriteLine(PrettyJson(snap));
+            return;
+        }
+        output.Flush();
+        using var stdout = new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        WriteJson(snap, stdout);
+        stdout.Write("\n"u8);
+    }
+
+    static void WriteJson(DataSnapshot snap, Stream stream)
+    {
+        using var writer = new Utf8JsonWriter(stream, PrettyWriter);
+        snap.WriteTo(writer);
+    }
 
     static int Patch(ITreeDatabase db, string file, TextWriter output)
     {
@@ -144,12 +179,16 @@ public static class DataCommands
 
     static int Export(ITreeDatabase db, string file, TextWriter output)
     {
-        var json = PrettyJson(Wait(db.GetAsync("")));
-        if (file == "-") { output.WriteLine(json); return 0; }
+        var tree = Wait(db.GetAsync(""));
+        if (file == "-") { WriteJson(tree, output); return 0; }
         // write beside the target and move it in, so a failed export never leaves half a file
         var full = Path.GetFullPath(file);
         var temp = full + ".part";
-        File.WriteAllText(temp, json + "\n");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            WriteJson(tree, stream);
+            stream.Write("\n"u8);
+        }
         File.Move(temp, full, overwrite: true);
         output.WriteLine($"exported the tree to {file}");
         return 0;
@@ -212,8 +251,9 @@ public static class DataCommands
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a commit must be a JSON object with conditions, updates and increments");
         var conditions = new List<TreeCondition>();
         if (root.TryGetProperty("conditions", out var cs))
-            foreach (var c in cs.EnumerateArray())
+            foreach (var c in cs.ValueKind == JsonValueKind.Array ? cs.EnumerateArray() : throw new FormatException("conditions must be a list"))
             {
+                if (c.ValueKind != JsonValueKind.Object) throw new FormatException("a condition must be an object with kind, path and value");
                 var kindName = c.TryGetProperty("kind", out var k) ? k.GetString() : null;
                 var path = c.TryGetProperty("path", out var pth) && pth.ValueKind == JsonValueKind.String ? pth.GetString()! : throw new FormatException("a condition needs a path");
                 var kind = ConditionNames.FirstOrDefault(n => n.Name == kindName);
@@ -226,7 +266,7 @@ public static class DataCommands
         var updates = root.TryGetProperty("updates", out var us) ? ReadPatch(us.GetRawText(), allowEmpty: true) : new Dictionary<string, object>();
         var increments = new Dictionary<string, double>();
         if (root.TryGetProperty("increments", out var inc))
-            foreach (var p in inc.EnumerateObject())
+            foreach (var p in inc.ValueKind == JsonValueKind.Object ? inc.EnumerateObject() : throw new FormatException("increments must be an object of paths to numbers"))
                 increments[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetDouble() : throw new FormatException($"the addition at \"{p.Name}\" must be a number");
         if (updates.Count == 0 && increments.Count == 0) throw new FormatException("the commit writes nothing");
         return new TreeCommit(conditions, updates, increments);

@@ -8,8 +8,7 @@ public static class MatchNotices
 {
     public const int Count = 7;
 
-    public static readonly IReadOnlyList<string> Keys =
-        ["matchNoticeTypeA", "matchNoticeTypeB", "matchNoticeTypeC", "matchNoticeTypeD", "matchNoticeTypeE", "matchNoticeTypeF", "matchNoticeTypeG"];
+    public static IReadOnlyList<string> Keys => MatchPaths.NoticeTypes;
 
     public static readonly IReadOnlyList<string> Texts =
     [

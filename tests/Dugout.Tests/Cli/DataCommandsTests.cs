@@ -49,6 +49,29 @@ public sealed class DataCommandsTests : IDisposable
         Assert.Contains("새 야구장", all);
     }
 
+    [Fact]
+    public async Task The_streamed_json_is_the_pretty_form_of_the_node()
+    {
+        var db = new InMemoryTreeDatabase();
+        await db.UpdateAsync(new Dictionary<string, object>
+        {
+            ["/m/a/text"] = "김 \"타자\" \\ </script> 🙂",
+            ["/m/a/n/whole"] = 3.0,
+            ["/m/a/n/half"] = 12.5,
+            ["/m/a/n/negative"] = -1.0,
+            ["/m/a/n/big"] = 600000.0,
+            ["/m/b"] = "",
+        });
+        var snap = await db.GetAsync("m");
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(snap.ToJson())!.ToJsonString(options), DataCommands.PrettyJson(snap));
+        Assert.Equal("null", DataCommands.PrettyJson(DataSnapshot.Absent("x")));
+        Assert.Equal("\"\"", DataCommands.PrettyJson(snap.Child("b")));
+    }
+
     [Theory]
     [InlineData("{\"/a\": true}", "text or a number")]
     [InlineData("{\"/a\": {\"b\": 1}}", "text or a number")]
@@ -165,5 +188,22 @@ public sealed class DataCommandsTests : IDisposable
         Assert.Equal("demo-player-01", (await auth.SignInWithEmailAndPasswordAsync("player01@demo.dugout", "demo-pass-1")).UserId);
         Assert.Equal("demo-player-24", (await auth.SignInWithEmailAndPasswordAsync("player24@demo.dugout", "demo-pass-1")).UserId);
         await Assert.ThrowsAsync<AuthException>(() => auth.SignInWithEmailAndPasswordAsync("player02@demo.dugout", "wrong-pass"));
+    }
+
+    [Theory]
+    [InlineData("""{"conditions": [{"kind": "equals", "path": "/u/mark", "value": "False"}], "updates": {"/u/mark": "True"}, "increments": {"/u/n": 2}}""", 0, "True", "2")]
+    [InlineData("""{"conditions": [{"kind": "equals", "path": "/u/mark", "value": "True"}], "updates": {"/u/mark": "True"}, "increments": {"/u/n": 2}}""", 3, "False", "")]
+    [InlineData("""{"conditions": [{"kind": "same", "path": "/u/mark", "value": "False"}], "updates": {"/u/mark": "True"}}""", 1, "False", "")]
+    [InlineData("""{"conditions": [{"kind": "absent", "path": "/u/other"}], "updates": {"/u/mark": ["True"]}}""", 1, "False", "")]
+    [InlineData("""{"conditions": [], "increments": {"/u/n": "2"}}""", 1, "False", "")]
+    public async Task Db_commit_applies_a_conditional_commit_only_while_it_holds_and_refuses_a_malformed_one(string json, int code, string mark, string n)
+    {
+        using (var db = TreeDatabaseFactory.Open(Store)) await db.UpdateAsync(new Dictionary<string, object> { ["/u/mark"] = "False" });
+        var file = _temp.File("commit.json");
+        File.WriteAllText(file, json);
+        Assert.Equal(code, Run("db", "commit", file).Code);
+        using var after = TreeDatabaseFactory.Open(Store);
+        Assert.Equal(mark, (await after.GetAsync("u/mark")).ValueText);
+        Assert.Equal(n, (await after.GetAsync("u/n")).ValueText);
     }
 }

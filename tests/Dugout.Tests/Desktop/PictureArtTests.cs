@@ -23,3 +23,27 @@ public class PictureArtTests
         Assert.Null(PictureArt.Render("icon/none", 32));
     }
 }
+
+public class FieldArtTests
+{
+    [Fact]
+    public void The_field_is_grass_to_its_edges_with_the_second_base_bag_where_the_table_puts_it()
+    {
+        const int size = 120;
+        var px = PictureArt.Render(Pictures.Field, size)!;
+        (int R, int G, int B, int A) At(float x, float y)
+        {
+            int o = ((int)(y * size) * size + (int)(x * size)) * 4;
+            return (px[o], px[o + 1], px[o + 2], px[o + 3]);
+        }
+        // opaque and green away from the corners
+        var mid = At(0.5f, 0.2f);
+        Assert.Equal(255, mid.A);
+        Assert.True(mid.G > mid.R && mid.G > mid.B, $"not grass: {mid}");
+        // the bag between the shortstop and the second baseman is white
+        var shortStop = Dugout.Core.Positions.BySlot(5);
+        var second = Dugout.Core.Positions.BySlot(3);
+        var bag = At((shortStop.DiamondX + second.DiamondX) / 2, (shortStop.DiamondY + second.DiamondY) / 2 - 0.01f);
+        Assert.True(bag.R > 230 && bag.G > 230 && bag.B > 230, $"no base: {bag}");
+    }
+}

@@ -42,19 +42,19 @@ public sealed class EvaluationRaceTests : IDisposable
             await setup.UpdateAsync(u);
         }
 
-        // every evaluator saves from two copies of the app at once: one of them may store it
-        var processes = Enumerable.Range(InProcess, Evaluators - InProcess).Select(e =>
+        // the last evaluators save from processes of their own, the very last from two at once; the
+        // others from two copies of the app in this process, each with its own store: one copy may store it
+        var processes = Enumerable.Range(InProcess, Evaluators - InProcess).Append(Evaluators - 1).Select((e, n) =>
         {
-            var json = _temp.File($"commit-{e}.json");
+            var json = _temp.File($"commit-{e}-{n}.json");
             File.WriteAllText(json, DataCommands.CommitJson(RecordOf(e).ToCommit()));
             return (Evaluator: e, Process: Start(file, "db", "commit", json));
         }).ToList();
-        var stores = Enumerable.Range(0, Evaluators).Select(_ => SqliteTreeDatabase.Open(file)).ToList();
+        var stores = Enumerable.Range(0, 2 * InProcess).Select(_ => SqliteTreeDatabase.Open(file)).ToList();
         try
         {
-            var copies = Enumerable.Range(0, Evaluators)
-                .SelectMany(e => (e < InProcess ? new[] { e, e } : new[] { e }).Select(x => (Evaluator: x, Store: stores[x])))
-                .Select(c => Task.Run(() => (c.Evaluator, Applied: c.Store.CommitAsync(RecordOf(c.Evaluator).ToCommit()).GetAwaiter().GetResult())))
+            var copies = Enumerable.Range(0, 2 * InProcess)
+                .Select(c => Task.Run(() => (Evaluator: c / 2, Applied: stores[c].CommitAsync(RecordOf(c / 2).ToCommit()).GetAwaiter().GetResult())))
                 .ToList();
             var applied = (await Task.WhenAll(copies)).ToList();
             foreach (var (e, p) in processes)

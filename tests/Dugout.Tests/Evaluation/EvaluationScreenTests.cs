@@ -35,6 +35,7 @@ public class EvaluationScreenTests
             Assert.Equal(i == MySlot, m._compareImage[i]!.Active);
             Assert.Equal(i != MySlot && i != 12, m._matchPlayerButton[i]!.Interactable);
             if (i != 12) Assert.Equal(i == MySlot ? "김민준" : "선수" + i, m._matchPlayerText_Dialog[i]!.Content);
+            Assert.Equal(i == 12 ? "빈 자리" : i == MySlot ? "김민준" : "선수" + i, m._matchPlayerText[i]!.Content);
             if (i != 12) Assert.Equal(Pictures.Profile(i % Pictures.ProfileCount), m._matchPlayerButton[i]!.Picture);
         }
         // team B stands on the field once its tab is on
@@ -65,7 +66,7 @@ public class EvaluationScreenTests
     public void A_saved_evaluation_raises_every_other_player_and_marks_the_match_together(int score, double sum, int count,
         string newSum, string newCount, string manners)
     {
-        var (f, code, _) = Opened(free: 16);
+        var (f, code, m) = Opened(free: 16);
         var rated = EvaluationFixture.Player(4);
         f.F.Write("/users/" + rated + "/UserInformation/UserAccumulateManners", sum);
         f.F.Write("/users/" + rated + "/UserInformation/UserEvaluateCount", count);
@@ -74,6 +75,7 @@ public class EvaluationScreenTests
         f.Rate(4, score);
         Assert.True(f.Shown("_isEvaluate4"));
         f.Rate(13, 2);
+        Assert.Equal("평가 저장하기 (2명)", m._saveButtonText!.Content);
         int writes = f.Db.Updates.Count;
         f.Save();
 

@@ -15,13 +15,9 @@ public static class EvaluationLayout
     const float H = Screen.CanvasHeight;
     const float CardWidth = W - 2 * Theme.Margin;
     public const float SaveBarHeight = 84f;
-    public const float FieldHeight = 430f;
-    const float Marker = 42f;
+    public static readonly float FieldHeight = Diamond.Height(CardWidth);
     /// <summary>The score every slider starts from, and the range of scores.</summary>
     public const int StartScore = 5, MinScore = 1, MaxScore = 5;
-
-    static readonly Colour Grass = Colour.Rgb(228, 243, 233);
-    static readonly Colour Lines = Colour.Rgb(255, 255, 255);
 
     public static Widget Build(Shell shell)
     {
@@ -58,7 +54,8 @@ public static class EvaluationLayout
         {
             Shadow = new Shadow(new Colour(0, 0, 0, 0.06f), 12f, 0f, -2f),
         });
-        Kit.PrimaryButton(saveBar, "_pushEvaluationSave", new Rect(Theme.Margin, 14, CardWidth, 52), "평가 저장하기", m._pushEvaluationSave);
+        var save = Kit.PrimaryButton(saveBar, "_pushEvaluationSave", new Rect(Theme.Margin, 14, CardWidth, 52), EvaluationSceneManager.SaveText, m._pushEvaluationSave);
+        m._saveButtonText = save.Label;
 
         var bar = Kit.AppBar(root, "매너 평가하기", m._pushBackButton);
 
@@ -113,44 +110,38 @@ public static class EvaluationLayout
         m._matchOwnerText = Kit.Label(card, "_matchOwnerText", new Rect(64, 127, CardWidth - 80, 20), "주최자", Theme.BodySize, Theme.TextGrey, bold: true);
     }
 
-    /// <summary>
-    /// One team's half of the field: the grass, the infield lines and the nine players standing where
-    /// their position is (slots <paramref name="first"/> .. first + 8).
-    /// </summary>
+    /// <summary>One team on the shared field drawing: the nine players standing where they played (slots <paramref name="first"/> .. first + 8).</summary>
     static Widget Field(Widget row, string name, EvaluationSceneManager m, int first)
     {
-        var field = row.Add(new Panel(name, new Rect(Theme.Margin, 0, CardWidth, FieldHeight), Grass) { Radius = Theme.CardRadius, RaycastTarget = false });
-        // the infield: a square drawn corner up, home plate at its foot
-        float side = 230, cx = CardWidth / 2, cy = 226;
-        field.Add(new Image(name + "Infield", new Rect(cx - side / 2, cy - side / 2, side, side), Pictures.Diamond) { PictureTint = Lines.WithAlpha(0.9f) });
+        var field = Diamond.Field(row, name, Theme.Margin, 0, CardWidth);
         for (int k = 0; k < Positions.PerTeam; k++) PlayerMarker(field, m, first + k);
         return field;
     }
 
-    /// <summary>A player on the field: their picture as a round button, the evaluated and self marks, the name under it.</summary>
+    /// <summary>A player on the field: their round picture as the button to their dialog, the name tag, the evaluated and self marks.</summary>
     static void PlayerMarker(Widget field, EvaluationSceneManager m, int slot)
     {
         var p = Positions.BySlot(slot);
-        // the points span the field inside a margin that keeps every marker and its name on the grass
-        float x = 26 + p.DiamondX * (CardWidth - 52), y = 10 + p.DiamondY * (FieldHeight - 82);
-        var marker = field.Add(new Widget("_marker" + slot, new Rect(x - 36, y - Marker / 2, 72, Marker + 22)));
-        var button = marker.Add(new Button("_matchPlayerButton" + slot, new Rect(14, 0, Marker, Marker), Theme.Page)
-        {
-            Radius = Marker / 2, Picture = Pictures.Person, PictureTint = Theme.LightText, BorderColour = Colour.White, BorderWidth = 2,
-            Shadow = new Shadow(new Colour(0, 0, 0, 0.12f), 6f, 0f, 1f), Interactable = false,
-        });
+        var button = Diamond.Player(field, "_matchPlayerButton" + slot, p, Pictures.Person);
+        button.PictureTint = Theme.LightText;
+        button.Interactable = false;
         int s = slot;
         button.OnClick(() => m._openPlayer(s));
-        var done = marker.Add(new Panel("_isEvaluate" + slot, new Rect(14 + Marker - 14, -2, 18, 18), Theme.Accent)
+        m._matchPlayerText[slot] = Diamond.NameTag(button, field, "_matchPlayerText" + slot, p.Label);
+        float size = Diamond.PictureSize;
+        var self = button.Add(new Panel("_compareImage" + slot, new Rect(-4, -4, size + 8, size + 8), Colour.Clear)
+        {
+            Radius = size / 2 + 4, BorderColour = Theme.Accent, BorderWidth = 2.5f, RaycastTarget = false,
+        });
+        var me = self.Add(new Panel("_compareBadge" + slot, new Rect(-4, -2, 20, 15), Theme.Accent) { Radius = 7.5f, RaycastTarget = false });
+        Kit.Label(me, "_compareText" + slot, new Rect(0, 0, 20, 15), "나", Theme.TinySize - 1, Colour.White, bold: true, align: TextAlign.Center);
+        self.SetActive(false);
+        var done = button.Add(new Panel("_isEvaluate" + slot, new Rect(size - 12, -6, 18, 18), Theme.Accent)
         {
             Radius = 9, BorderColour = Colour.White, BorderWidth = 1.5f, RaycastTarget = false,
         });
         done.Add(new Image("_isEvaluateIcon" + slot, new Rect(3, 3, 12, 12), Pictures.Check) { PictureTint = Colour.White });
         done.SetActive(false);
-        var self = marker.Add(new Panel("_compareImage" + slot, new Rect(14 - 6, -2, 22, 16), Theme.TextGrey) { Radius = 8, RaycastTarget = false });
-        Kit.Label(self, "_compareText" + slot, new Rect(0, 0, 22, 16), "나", Theme.TinySize - 1, Colour.White, bold: true, align: TextAlign.Center);
-        self.SetActive(false);
-        m._matchPlayerText[slot] = Kit.Label(marker, "_matchPlayerText" + slot, new Rect(0, Marker + 3, 72, 18), p.Label, Theme.TinySize, Theme.TextGrey, bold: true, align: TextAlign.Center);
         m._matchPlayerButton[slot] = button;
         m._isEvaluate[slot] = done;
         m._compareImage[slot] = self;

@@ -26,11 +26,10 @@ public sealed class EvaluationRecord
     }
 
     /// <summary>Where a user's mark for a finished match lives: "False" awaits evaluation, "True" is done.</summary>
-    public static string FinishedPath(string userId, string matchCode) =>
-        "/users/" + userId + "/UserMatches/UserFinishedMatches/" + matchCode;
+    public static string FinishedPath(string userId, string matchCode) => UserPaths.FinishedMatch(userId, matchCode);
 
-    public static string AccumulatePath(string userId) => "/users/" + userId + "/UserInformation/UserAccumulateManners";
-    public static string CountPath(string userId) => "/users/" + userId + "/UserInformation/UserEvaluateCount";
+    public static string AccumulatePath(string userId) => UserPaths.Information(userId, UserPaths.UserAccumulateManners);
+    public static string CountPath(string userId) => UserPaths.Information(userId, UserPaths.UserEvaluateCount);
 
     /// <summary>The slots whose player receives a score: every occupied one except the evaluator's own.</summary>
     public IEnumerable<int> RatedSlots()

@@ -66,6 +66,12 @@ public sealed class EvaluationSceneManager : Behaviour
     /// <summary>The save confirmation's confirm button, held while a save is on its way.</summary>
     public Button? _confirmSaveButton;
 
+    /// <summary>The save button's label, which counts the players rated so far.</summary>
+    public Text? _saveButtonText;
+
+    public const string FreeText = "빈 자리";
+    public const string SaveText = "평가 저장하기";
+
     /// <summary>True from a confirmed save until its result has been shown.</summary>
     public bool isSaving { get; private set; }
 
@@ -91,13 +97,13 @@ public sealed class EvaluationSceneManager : Behaviour
     {
         // an empty code would read the whole match list
         if (_matchCode.Length == 0 || reference == null) { Log.Debug("evaluation without a match code"); return; }
-        Reads.Start(reference.Child("matches").Child(_matchCode), snap => snapshot_matchInformation = snap);
+        Reads.Start(reference.Child(TreePaths.Match(_matchCode)), snap => snapshot_matchInformation = snap);
     }
 
     public void setReference_userInformation()
     {
         if (reference == null) return;
-        Reads.Start(reference.Child("users"), snap => snapshot_userInforamtion = snap);
+        Reads.Start(reference.Child(TreePaths.Users), snap => snapshot_userInforamtion = snap);
     }
 
     public override void Update()
@@ -115,21 +121,26 @@ public sealed class EvaluationSceneManager : Behaviour
             if (isLoadMatchInformation_A && !isLoadUserInformation_A) _loadUserInformation_A(users);
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) _loadUserInformation_B(users);
         }
+        if (_saveButtonText != null)
+        {
+            int rated = _isEvaluate.Count(w => w is { Active: true });
+            _saveButtonText.Content = rated == 0 ? SaveText : $"{SaveText} ({rated}명)";
+        }
         if (Shell.Input.BackPressed) _backKey();
     }
 
     public void _loadMatchInformation_A(DataSnapshot match)
     {
-        foreach (var child in match.Child("MatchInformation").Children)
+        foreach (var child in match.Child(MatchPaths.MatchInformation).Children)
             switch (child.Key)
             {
-                case "matchOwner": _matchOwnerCode = child.ValueText; break;
-                case "matchPark":
+                case MatchPaths.MatchOwner: _matchOwnerCode = child.ValueText; break;
+                case MatchPaths.MatchPark:
                     _matchPark = child.ValueText;
                     if (_matchParkText != null) _matchParkText.Content = _matchPark;
                     break;
-                case "matchStartTime": _matchStartTime = child.ValueText; break;
-                case "matchFinishTime": _matchFinishTime = child.ValueText; break;
+                case MatchPaths.MatchStartTime: _matchStartTime = child.ValueText; break;
+                case MatchPaths.MatchFinishTime: _matchFinishTime = child.ValueText; break;
             }
         // a time that does not parse stops the step
         if (!MatchTime.TryParse(_matchStartTime, out var start) || !MatchTime.TryParse(_matchFinishTime, out var finish)) return;
@@ -140,13 +151,14 @@ public sealed class EvaluationSceneManager : Behaviour
 
     public void _loadMatchInformation_B(DataSnapshot match)
     {
-        var participants = match.Child("MatchParticipants");
+        var participants = match.Child(MatchPaths.MatchParticipants);
         for (int i = 0; i < Positions.Count; i++)
         {
             var code = participants.Child(Positions.Key(i)).ValueText;
             _playerCode[i] = code;
             // a free position has no one to rate
             if (_matchPlayerButton[i] is { } b) b.Interactable = code.Length > 0;
+            if (code.Length == 0 && _matchPlayerText[i] is { } name) name.Content = FreeText;
         }
         isLoadMatchInformation_B = true;
     }
@@ -166,11 +178,11 @@ public sealed class EvaluationSceneManager : Behaviour
 
     public void _loadUserInformation_A(DataSnapshot users)
     {
-        var info = users.Child(_matchOwnerCode).Child("UserInformation");
+        var info = users.Child(_matchOwnerCode).Child(UserPaths.UserInformation);
         if (_matchOwnerCode.Length == 0 || !info.Exists) { isLoadUserInformation_A = true; return; }
-        _matchOwnerName = info.Child("UserName").ValueText;
+        _matchOwnerName = info.Child(UserPaths.UserName).ValueText;
         if (_matchOwnerText != null) _matchOwnerText.Content = _matchOwnerName;
-        if (!SessionLoader.TryWhole(info.Child("UserImage").ValueText, out var image)) return;
+        if (!SessionLoader.TryWhole(info.Child(UserPaths.UserImage).ValueText, out var image)) return;
         _matchOwnerImage = image;
         if (_matchOwnerProfileImage != null && image >= 0 && image < _profileImage_38.Count)
             _matchOwnerProfileImage.Picture = _profileImage_38[image];
@@ -182,13 +194,13 @@ public sealed class EvaluationSceneManager : Behaviour
         for (int i = 0; i < Positions.Count; i++)
         {
             if (_playerCode[i].Length == 0) continue;
-            var info = users.Child(_playerCode[i]).Child("UserInformation");
+            var info = users.Child(_playerCode[i]).Child(UserPaths.UserInformation);
             // a player who left keeps the position's look; there is nothing to show
             if (!info.Exists) continue;
-            _matchPlayerName[i] = info.Child("UserName").ValueText;
+            _matchPlayerName[i] = info.Child(UserPaths.UserName).ValueText;
             if (_matchPlayerText_Dialog[i] is { } dialogName) dialogName.Content = _matchPlayerName[i];
             if (_matchPlayerText[i] is { } fieldName) fieldName.Content = _matchPlayerName[i];
-            if (!SessionLoader.TryWhole(info.Child("UserImage").ValueText, out var image) || image < 0) continue;
+            if (!SessionLoader.TryWhole(info.Child(UserPaths.UserImage).ValueText, out var image) || image < 0) continue;
             _matchPlayerImage[i] = image;
             if (image < _profileImage_60.Count && _matchPlayerImage_Dialog[i] is { } big) big.Picture = _profileImage_60[image];
             if (image < _profileImage_42.Count && _matchPlayerButton[i] is { } button)
@@ -249,7 +261,7 @@ public sealed class EvaluationSceneManager : Behaviour
     public void _finishSave(EvaluationRecord record, SaveResult result)
     {
         isSaving = false;
-        if (result != SaveResult.Failed) ForgetFinished(record.MatchCode);
+        if (result != SaveResult.Failed && Session is { } s) CodeLists.ForgetEvaluated(s, record.MatchCode);
         if (Destroyed) return;
         ShowResult(result);
     }
@@ -265,17 +277,6 @@ public sealed class EvaluationSceneManager : Behaviour
             _ => _dialogSaveFailed,
         };
         dialog?.SetActive(true);
-    }
-
-    /// <summary>The session no longer lists the match among those awaiting evaluation.</summary>
-    static void ForgetFinished(string code)
-    {
-        var s = Session;
-        if (s == null) return;
-        int at = s._userFinishCodes.IndexOf(code, s._userFinishCount);
-        if (at < 0) return;
-        s._userFinishCount = s._userFinishCodes.Remove(code, s._userFinishCount);
-        if (at < s._finishSingularity) s._finishSingularity--;
     }
 
     public void _pushThanks() => Shell.LoadScene(SceneIndex.EvaluationTab);

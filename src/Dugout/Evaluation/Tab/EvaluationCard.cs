@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dugout.Core;
-using Dugout.Evaluation.Rating;
 using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
@@ -78,7 +77,7 @@ public sealed class EvaluationCard : EvaluationFinishCard
             if (!decided && s != null && s._userID.Length > 0 && reference != null)
                 Reads.Send(reference.UpdateChildrenAsync(new Dictionary<string, object>
                 {
-                    [EvaluationRecord.FinishedPath(s._userID, _matchCode)] = "True",
+                    [UserPaths.FinishedMatch(s._userID, _matchCode)] = "True",
                 }));
         }
         isCheckDate = true;

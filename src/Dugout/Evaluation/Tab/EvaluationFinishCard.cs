@@ -78,7 +78,7 @@ public class EvaluationFinishCard : Behaviour
         var memory = _memory;
         if (memory.Requested) return;
         memory.Requested = true;
-        Reads.Start(reference.Child("matches").Child(_matchCode), memory.Publish);
+        Reads.Start(reference.Child(TreePaths.Match(_matchCode)), memory.Publish);
     }
 
     public override void Update()
@@ -97,15 +97,15 @@ public class EvaluationFinishCard : Behaviour
 
     public void _loadMatchInformation(DataSnapshot snap)
     {
-        foreach (var child in snap.Child("MatchInformation").Children)
+        foreach (var child in snap.Child(MatchPaths.MatchInformation).Children)
             switch (child.Key)
             {
-                case "matchPark":
+                case MatchPaths.MatchPark:
                     _matchPark = child.ValueText;
                     if (matchParkText != null) matchParkText.Content = _matchPark;
                     break;
-                case "matchStartTime": _matchStartTime = child.ValueText; break;
-                case "matchFinishTime": _matchFinishTime = child.ValueText; break;
+                case MatchPaths.MatchStartTime: _matchStartTime = child.ValueText; break;
+                case MatchPaths.MatchFinishTime: _matchFinishTime = child.ValueText; break;
             }
         // a time that does not parse stops the step: the card keeps its template texts
         if (!MatchTime.TryParse(_matchStartTime, out var start) || !MatchTime.TryParse(_matchFinishTime, out var finish)) return;

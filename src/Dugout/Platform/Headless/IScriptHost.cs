@@ -13,6 +13,10 @@ public interface IScriptHost
     void StepFrame();
     /// <summary>Saves what the window shows; a headless host may only record the request.</summary>
     void Screenshot(string path);
+    /// <summary>From now on the window's own mouse and keys reach the app too (a window host only).</summary>
+    void UseWindowInput() => throw new NotSupportedException("only the real window has input of its own");
+    /// <summary>Holds the UI thread without reading input, as one long frame would.</summary>
+    void Stall(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>
     /// Runs a second copy of the app on the same data and settings with a script of its own (and the

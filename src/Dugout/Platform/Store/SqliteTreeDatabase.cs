@@ -23,6 +23,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     readonly int _writeRetries;
     readonly object _queueGate = new();
     Task _tail = Task.CompletedTask;
+    readonly SqliteSnapshotCache _cache;
 
     public string File { get; }
     public string Endpoint => File;
@@ -48,6 +49,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             DefaultTimeout = busySeconds,
             Pooling = true,
         }.ToString();
+        _cache = new SqliteSnapshotCache(Connect);
     }
 
     /// <summary>
@@ -149,7 +151,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => Read(c, keys));
+        return Read(c => _cache.Get(string.Join('/', keys), () => Read(c, keys)));
     }
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
@@ -171,9 +173,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             using var r = leaf.ExecuteReader();
             if (r.Read()) return new DataSnapshot(key, ReadValue(r, 0));
         }
-        using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-        using var rows = cmd.ExecuteReader();
-        return new SnapshotBuilder(key, path.Length == 0 ? 0 : path.Length + 1).Build(rows);
+        return new SnapshotBuilder(key, path).Build(c, path);
     }
 
     /// <summary>"SELECT ... FROM tree" over the rows under <paramref name="path"/> (all rows for the root), in key order.</summary>
@@ -194,16 +194,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 101).Select(i => (object)(double)i).ToArray();
 
+    /// <summary>A number as a snapshot keeps it: the common small counters and scores share their boxes.</summary>
+    internal static object Boxed(double d) =>
+        d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
+
     internal static object ReadValue(SqliteDataReader r, int column)
     {
         var type = r.GetFieldType(column);
         if (type == typeof(string)) return r.GetString(column);
-        if (type == typeof(double) || type == typeof(long))
-        {
-            var d = r.GetDouble(column);
-            // shared boxes for the common small counters and scores
-            return d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
-        }
+        if (type == typeof(double) || type == typeof(long)) return Boxed(r.GetDouble(column));
         return r.IsDBNull(column) ? "" : Convert.ToString(r.GetValue(column), CultureInfo.InvariantCulture) ?? "";
     }
 
@@ -622,6 +621,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         lock (_queueGate) last = _tail;
         try { last.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { } // its sender was told
+        _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }

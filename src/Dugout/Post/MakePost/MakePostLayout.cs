@@ -117,9 +117,9 @@ public static class MakePostLayout
     static void TimeCard(Widget content, MakePostSceneManager m)
     {
         var card = Card(content, "_timeCard", 120, "일시", "경기는 시작 후 2시간 30분 동안 진행돼요.");
-        float half = (Inner - 8) / 2;
-        m._matchDate = PickerField(card, "_pushDatePicker", "_matchDate", new Rect(Pad, 68, half, 44), Pictures.Calendar, MakePostSceneManager.DatePlaceholder);
-        m._matchStartTimeText = PickerField(card, "_pushTimePicker", "_matchStartTimeText", new Rect(Pad + half + 8, 68, half, 44), Pictures.Clock, MakePostSceneManager.TimePlaceholder);
+        var cells = Grid.Fill(Pad, 68, Inner, 2, 44, 8);
+        m._matchDate = PickerField(card, "_pushDatePicker", "_matchDate", cells.Cell(0), Pictures.Calendar, MakePostSceneManager.DatePlaceholder);
+        m._matchStartTimeText = PickerField(card, "_pushTimePicker", "_matchStartTimeText", cells.Cell(1), Pictures.Clock, MakePostSceneManager.TimePlaceholder);
         // filled by the create button: the finish as it is stored
         m._matchFinishTimeText = Kit.Label(card, "_matchFinishTimeText", new Rect(Pad, 0, 10, 10), "");
         m._matchFinishTimeText.SetActive(false);
@@ -139,13 +139,10 @@ public static class MakePostLayout
     {
         var card = Card(content, "_ageCard", 160, "추천 연령", "고르지 않으면 전 연령으로 올라가요.");
         var group = new ToggleGroup(allowSwitchOff: true);
-        float cw = (Inner - 3 * 8) / 4;
+        var cells = Grid.Fill(Pad, 68, Inner, 4, 36, 8, 8);
         var toggles = new Toggle[AgeNames.Length];
         for (int i = 0; i < AgeNames.Length; i++)
-        {
-            int row = i / 4, col = i % 4;
-            toggles[i] = Kit.Chip(card, AgeNames[i], new Rect(Pad + col * (cw + 8), 68 + row * 44, cw, 36), AgeLabels[i], group);
-        }
+            toggles[i] = Kit.Chip(card, AgeNames[i], cells.Cell(i), AgeLabels[i], group);
         (m._teenager, m._twenty, m._thirty, m._forty, m._fifty, m._sixty, m._allAge) =
             (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5], toggles[6]);
     }
@@ -198,9 +195,9 @@ public static class MakePostLayout
     {
         var card = Card(content, "_refereeCard", 122, "심판", "경기에 심판이 함께하나요?");
         var group = new ToggleGroup(allowSwitchOff: true);
-        float half = (Inner - 8) / 2;
-        m._refereeExist = Kit.Chip(card, "_refereeExist", new Rect(Pad, 68, half, 38), "심판 있음", group);
-        m._refereeNull = Kit.Chip(card, "_refereeNull", new Rect(Pad + half + 8, 68, half, 38), "심판 없음", group);
+        var cells = Grid.Fill(Pad, 68, Inner, 2, 38, 8);
+        m._refereeExist = Kit.Chip(card, "_refereeExist", cells.Cell(0), "심판 있음", group);
+        m._refereeNull = Kit.Chip(card, "_refereeNull", cells.Cell(1), "심판 없음", group);
     }
 
     static void PositionCard(Widget content, MakePostSceneManager m)

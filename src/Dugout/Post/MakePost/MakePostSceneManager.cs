@@ -181,31 +181,30 @@ public sealed class MakePostSceneManager : Behaviour
     /// </summary>
     public Dictionary<string, object> BuildUpdate(SingleTon s)
     {
-        var c = "/matches/" + matchCode;
-        var info = c + "/MatchInformation/";
+        var c = matchCode;
         var u = new Dictionary<string, object>
         {
-            [info + "matchSimpleAddress"] = TextOf(_matchSimpleAddress),
-            [info + "matchRegion"] = TextOf(_matchRegion),
-            [info + "matchCity"] = TextOf(_matchCity),
-            [info + "matchPark"] = TextOf(_matchPark),
-            [info + "matchStartTime"] = _matchStartTime,
-            [info + "matchFinishTime"] = TextOf(_matchFinishTimeText),
-            [info + "matchFee"] = _feeDigits,
-            [info + "matchRecommendAge"] = RecommendAge(),
-            [info + "matchDemandManners"] = (double)(_matchDemandManners?.Value ?? 1f),
-            [info + "matchRecommendSkill"] = (double)(_matchRecommendSkill?.Value ?? 1f),
+            [MatchPaths.Information(c, MatchPaths.MatchSimpleAddress)] = TextOf(_matchSimpleAddress),
+            [MatchPaths.Information(c, MatchPaths.MatchRegion)] = TextOf(_matchRegion),
+            [MatchPaths.Information(c, MatchPaths.MatchCity)] = TextOf(_matchCity),
+            [MatchPaths.Information(c, MatchPaths.MatchPark)] = TextOf(_matchPark),
+            [MatchPaths.Information(c, MatchPaths.MatchStartTime)] = _matchStartTime,
+            [MatchPaths.Information(c, MatchPaths.MatchFinishTime)] = TextOf(_matchFinishTimeText),
+            [MatchPaths.Information(c, MatchPaths.MatchFee)] = _feeDigits,
+            [MatchPaths.Information(c, MatchPaths.MatchRecommendAge)] = RecommendAge(),
+            [MatchPaths.Information(c, MatchPaths.MatchDemandManners)] = (double)(_matchDemandManners?.Value ?? 1f),
+            [MatchPaths.Information(c, MatchPaths.MatchRecommendSkill)] = (double)(_matchRecommendSkill?.Value ?? 1f),
         };
         var notices = NoticeToggles;
         for (int i = 0; i < notices.Length; i++)
-            if (On(notices[i])) u[info + "Notice/" + MatchNotices.Keys[i]] = "True";
-        if (On(_refereeExist)) u[info + "matchReferee"] = "True";
-        else if (On(_refereeNull)) u[info + "matchReferee"] = "False";
-        u[c + "/MatchParticipants/" + Positions.Key(HostSlot())] = s._userID;
-        u[info + "matchOwner"] = s._userID;
-        u["/users/" + s._userID + "/UserMatches/UserJoinMatches/" + matchCode] = "True";
-        u["/users/" + s._userID + "/UserInformation/UserParticipant"] = s._userParticipant + 1;
-        u["/users/" + s._userID + "/UserInformation/UserHost"] = s._userHost + 1;
+            if (On(notices[i])) u[MatchPaths.NoticeFlag(c, MatchPaths.NoticeTypes[i])] = "True";
+        if (On(_refereeExist)) u[MatchPaths.Information(c, MatchPaths.MatchReferee)] = "True";
+        else if (On(_refereeNull)) u[MatchPaths.Information(c, MatchPaths.MatchReferee)] = "False";
+        u[MatchPaths.Participant(c, Positions.Key(HostSlot()))] = s._userID;
+        u[MatchPaths.Information(c, MatchPaths.MatchOwner)] = s._userID;
+        u[UserPaths.JoinMatch(s._userID, c)] = "True";
+        u[UserPaths.Information(s._userID, UserPaths.UserParticipant)] = s._userParticipant + 1;
+        u[UserPaths.Information(s._userID, UserPaths.UserHost)] = s._userHost + 1;
         return u;
     }
 
@@ -218,7 +217,7 @@ public sealed class MakePostSceneManager : Behaviour
         var s = SingleTon.Instance;
         if (_posting || s == null || s._userID == "" || HostSlot() < 0) return;
         matchCode = MatchTime.MatchCode(TextOf(_matchDate), TextOf(_matchStartTimeText), s._userID);
-        var commit = new TreeCommit([TreeCondition.Absent("/matches/" + matchCode)], BuildUpdate(s));
+        var commit = new TreeCommit([TreeCondition.Absent(TreePaths.Match(matchCode))], BuildUpdate(s));
         SetPosting(true);
         var shell = Shell;
         Task<bool> write;

@@ -41,10 +41,11 @@ public static class ParkPickerLayout
         float w = PickerSheet.Width, pad = PickerSheet.Pad;
         Kit.Label(card, name + "Address", new Rect(pad, 50, w - 2 * pad, 20), address, Theme.SmallSize, Theme.SecondaryGrey);
         var group = new ToggleGroup(allowSwitchOff: false);
+        var rows = Grid.Fill(pad, 86, w - 2 * pad, 1, RowH, 0, RowGap);
         for (int i = 0; i < parks.Count; i++)
         {
             var rowName = toggleName + "Park" + i;
-            var row = card.Add(new Toggle(rowName, new Rect(pad, 86 + i * (RowH + RowGap), w - 2 * pad, RowH)) { Colour = Theme.ChipOff, Radius = Theme.InputRadius });
+            var row = card.Add(new Toggle(rowName, rows.Cell(i)) { Colour = Theme.ChipOff, Radius = Theme.InputRadius });
             var mark = row.Add(new Panel(rowName + "Select", new Rect(0, 0, row.W, RowH), Theme.AccentSoft)
             {
                 Radius = Theme.InputRadius, BorderColour = Theme.Accent, BorderWidth = 1.5f, RaycastTarget = false,

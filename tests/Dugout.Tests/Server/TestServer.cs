@@ -42,6 +42,14 @@ public sealed class TestServer : IAsyncDisposable
         return (db, auth, user.UserId);
     }
 
+    /// <summary>The app's HTTP accounts of a new profile on this server, nobody signed in yet.</summary>
+    public HttpAuthService NewProfile()
+    {
+        var auth = new HttpAuthService(Address, _temp.File("profile-" + Guid.NewGuid().ToString("N")));
+        _clients.Add(auth);
+        return auth;
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();

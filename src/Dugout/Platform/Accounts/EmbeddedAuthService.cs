@@ -21,7 +21,7 @@ public sealed class EmbeddedAuthService : IAuthService
     const int UserIdLength = 28;
     const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    readonly string _connectionString;
+    string _connectionString;
     readonly string _sessionFile;
     readonly int _iterations;
     readonly TimeSpan _sessionLifetime;
@@ -74,7 +74,7 @@ public sealed class EmbeddedAuthService : IAuthService
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) SqliteStoreFile.CreatePrivateFolder(dir);
             SqliteStoreFile.CreatePrivateFile(full);
-            using var c = Connect();
+            using var c = OpenForInspection(full);
             var shape = SqliteStoreFile.Inspect(c, full);
             if (!shape.HasAccounts)
             {
@@ -103,6 +103,30 @@ public sealed class EmbeddedAuthService : IAuthService
         catch (Exception e) when (e is SqliteException or TreeDatabaseException or IOException or UnauthorizedAccessException)
         {
             Log.Error("account store: " + e.Message);
+        }
+    }
+
+    // a WAL file in a folder we may not write cannot get its side files: read it as it stands, so the
+    // player signed in there is still known (signing in anew then fails plainly)
+    SqliteConnection OpenForInspection(string full)
+    {
+        var c = Connect();
+        try
+        {
+            Exec(c, "SELECT count(*) FROM sqlite_master");
+            return c;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 14 && File.Exists(full))
+        {
+            c.Dispose();
+            _connectionString = SqliteStoreFile.ReadOnlyConnectionString(full, 5);
+            Log.Debug($"account store: {full} opens read-only: {e.Message}");
+            return Connect();
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
         }
     }
 

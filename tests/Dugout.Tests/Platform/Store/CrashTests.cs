@@ -12,7 +12,7 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
     readonly TempFolder _temp = new();
     public void Dispose() => _temp.Dispose();
 
-    const int PatchesPerRun = 600; // more than a writer gets through before its kill
+    const int PatchesPerRun = 1000; // more than a writer gets through before its kill
     const int Runs = 30;
 
     static string Value(int run, int patch, string field) => $"{field}-{run}-{patch}-" + new string('값', patch % 7);
@@ -58,7 +58,7 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
             });
             _ = writer.StandardError.ReadToEndAsync();
 
-            await Task.Delay(rng.Next(200, 800));
+            await Task.Delay(rng.Next(150, 550));
             if (!writer.HasExited) { writer.Kill(); killedEarly++; } // SIGKILL
             Assert.True(writer.WaitForExit(10_000));
             await reading.WaitAsync(TimeSpan.FromSeconds(10));

@@ -61,3 +61,13 @@ install_packages() {
   "${SUDO[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$@" >/dev/null 2>&1 || return 1
   command -v fc-cache >/dev/null 2>&1 && fc-cache -f >/dev/null 2>&1 || true
 }
+
+# missing_test_tools: packages lacking for the desktop tests of the suite (synthetic clicks in the
+# real window; a private session bus with a notification daemon)
+missing_test_tools() {
+  local pkgs=()
+  command -v xdotool >/dev/null 2>&1 || pkgs+=(xdotool)
+  command -v dbus-daemon >/dev/null 2>&1 || pkgs+=(dbus-daemon)
+  command -v dunst >/dev/null 2>&1 || pkgs+=(dunst)
+  echo "${pkgs[@]:-}"
+}

@@ -1,12 +1,16 @@
+using System.Diagnostics;
+using System.Globalization;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.UI;
+using Raylib_cs;
 
 namespace Dugout.Desktop;
 
 /// <summary>
 /// Runs script steps in the real window: each step's frames are real frames, drawn; clicks go
-/// through the same hit testing as the mouse. The window's own input is not mixed in.
+/// through the same hit testing as the mouse. The window's own input is not mixed in until a
+/// script asks for it (<see cref="UseWindowInput"/>) or a "press" step clicks through the window system.
 /// </summary>
 public sealed class DesktopHost : IScriptHost
 {
@@ -14,6 +18,7 @@ public sealed class DesktopHost : IScriptHost
 
     readonly AppWindow _window;
     readonly List<InputEvent> _queue = new();
+    bool _windowInput;
 
     public Shell Shell { get; }
     public AppClock Clock { get; }
@@ -27,11 +32,16 @@ public sealed class DesktopHost : IScriptHost
 
     public void Enqueue(InputEvent e) => _queue.Add(e);
 
+    // what the window delivered while a press step waits for its click; null otherwise
+    List<InputEvent>? _fromWindow;
+
     public void StepFrame()
     {
         if (_window.CloseRequested) throw new StartupException("the window was closed before the script finished");
         _window.UpdateView();
-        var events = _queue.ToList();
+        var events = _windowInput ? _window.Input.Collect(_window.View) : new List<InputEvent>();
+        _fromWindow?.AddRange(events);
+        events.AddRange(_queue);
         _queue.Clear();
         if (Clock.Frozen) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
         Shell.Frame(FrameSeconds, events);
@@ -39,6 +49,66 @@ public sealed class DesktopHost : IScriptHost
     }
 
     public void Screenshot(string path) => _window.Screenshot(Shell, path);
+
+    /// <summary>Moves the X pointer over the point and presses and releases its left button (xdotool).</summary>
+    public bool ClickThroughSystem(float canvasX, float canvasY)
+    {
+        var at = Raylib.GetWindowPosition();
+        int x = (int)MathF.Round(at.X + _window.View.X(canvasX)), y = (int)MathF.Round(at.Y + _window.View.Y(canvasY));
+        bool before = _windowInput;
+        if (!before) UseWindowInput();
+        _fromWindow = new();
+        try
+        {
+            XDo("mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            StepFrame();
+            // press and release in frames of their own: a press and a release between two polls would cancel out
+            XDo("mousedown", "1");
+            Arrive<PointerDown>(x, y);
+            XDo("mouseup", "1");
+            Arrive<PointerUp>(x, y);
+            return true;
+        }
+        finally
+        {
+            _windowInput = before;
+            _fromWindow = null;
+        }
+    }
+
+    void Arrive<T>(int x, int y) where T : InputEvent
+    {
+        for (int i = 0; i < 120; i++)
+        {
+            StepFrame();
+            if (_fromWindow!.OfType<T>().Any()) return;
+        }
+        throw new InvalidOperationException($"the window did not receive the pointer's {(typeof(T) == typeof(PointerDown) ? "press" : "release")} at screen point {x},{y}");
+    }
+
+    static void XDo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start"); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("a press step needs xdotool to move the pointer (sudo apt-get install xdotool)");
+        }
+        using (p)
+        {
+            if (!p.WaitForExit(5000)) { p.Kill(); throw new InvalidOperationException("xdotool " + string.Join(' ', args) + " did not finish"); }
+            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd().Trim()}");
+        }
+    }
+
+    public void UseWindowInput()
+    {
+        _windowInput = true;
+        // what came before this step is not the script's: start from an empty queue
+        _window.Input.Collect(_window.View);
+    }
 
     /// <summary>How long a companion copy may run before it counts as failed.</summary>
     public static readonly TimeSpan CompanionTimeout = TimeSpan.FromMinutes(4);

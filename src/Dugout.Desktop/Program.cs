@@ -103,7 +103,7 @@ public static class Program
     {
         using var window = AppWindow.Open(settings);
         Services services;
-        try { services = AppServices.Create(settings, new RaylibClipboard()); }
+        try { services = AppServices.Create(settings, new RaylibClipboard(), AppIcon.Render()); }
         catch (TreeDatabaseException e) when (o.Script == null && o.Screenshot == null)
         {
             // the data cannot be opened: say so in the window, and quit when the user has read it

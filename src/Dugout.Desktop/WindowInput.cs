@@ -9,8 +9,19 @@ public sealed class WindowInput
 {
     public const float WheelUnitsPerNotch = 40f;
 
+    // the window library's button numbers
+    const int LeftButton = 0, SideButton = 3, BackButton = 6;
+
     (float X, float Y) _last = (float.NaN, float.NaN);
     bool _wasFocused;
+    bool _triedButtonEvents;
+
+    void MoveTo(List<InputEvent> events, float x, float y)
+    {
+        if (x == _last.X && y == _last.Y) return;
+        if (!float.IsNaN(_last.X)) events.Add(new PointerMove(x, y));
+        _last = (x, y);
+    }
 
     static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
     [
@@ -37,20 +48,35 @@ public sealed class WindowInput
     public List<InputEvent> Collect(CanvasView view)
     {
         var events = new List<InputEvent>();
+        if (!_triedButtonEvents)
+        {
+            _triedButtonEvents = true;
+            if (MouseButtonEvents.Install() is { } why) Log.Debug("mouse buttons read once per frame: " + why);
+        }
+        if (MouseButtonEvents.Active)
+        {
+            // each press and release as it came, at the place it came
+            foreach (var b in MouseButtonEvents.Drain())
+            {
+                var (bx, by) = view.ToCanvas(b.X, b.Y);
+                MoveTo(events, bx, by);
+                if (b.Button == LeftButton) events.Add(b.Pressed ? new PointerDown(bx, by) : new PointerUp(bx, by));
+                // the mouse's back button is the device back key
+                else if (b.Pressed && b.Button is SideButton or BackButton) events.Add(new KeyDown(Key.Escape));
+            }
+        }
         var m = Raylib.GetMousePosition();
         var (cx, cy) = view.ToCanvas(m.X, m.Y);
-        if (cx != _last.X || cy != _last.Y)
+        MoveTo(events, cx, cy);
+        if (!MouseButtonEvents.Active)
         {
-            if (!float.IsNaN(_last.X)) events.Add(new PointerMove(cx, cy));
-            _last = (cx, cy);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) events.Add(new PointerDown(cx, cy));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) events.Add(new PointerUp(cx, cy));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
+                events.Add(new KeyDown(Key.Escape));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) events.Add(new PointerDown(cx, cy));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) events.Add(new PointerUp(cx, cy));
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) events.Add(new Wheel(cx, cy, -wheel * WheelUnitsPerNotch));
-        // the mouse's back button is the device back key
-        if (Raylib.IsMouseButtonPressed(MouseButton.Side) || Raylib.IsMouseButtonPressed(MouseButton.Back))
-            events.Add(new KeyDown(Key.Escape));
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

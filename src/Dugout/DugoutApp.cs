@@ -35,7 +35,8 @@ public static class DugoutApp
 /// <summary>Builds the platform services a desktop run uses, from the settings.</summary>
 public static class AppServices
 {
-    public static Services Create(Settings settings, IClipboard? clipboard = null)
+    /// <param name="icon">The app's icon for desktop notifications; without one they are not sent.</param>
+    public static Services Create(Settings settings, IClipboard? clipboard = null, NotificationIcon? icon = null)
     {
         PrivateFiles.CreateStateFolders(settings);
         var clock = AppClock.FromSetting(settings.Clock);
@@ -47,9 +48,10 @@ public static class AppServices
             Clock = clock,
             Database = TreeDatabaseFactory.Open(settings, auth: auth),
             Auth = auth,
-            AccountProvider = new NotConfiguredAccountProvider(),
+            AccountProvider = AuthFactory.CreateProvider(settings),
             Notifications = NotificationFactory.Create(settings, clock),
             Clipboard = clipboard ?? new MemoryClipboard(),
+            Desktop = icon == null ? null : new DBusDesktopNotifier(Behaviours.NotificationBanner.AppName, icon),
         };
     }
 

@@ -1,6 +1,11 @@
 using Dugout.Account.Entry;
 using Dugout.Account.MyPage;
+using Dugout.Account.Notice;
 using Dugout.Account.Onboarding;
+using Dugout.Account.ProfileSetting;
+using Dugout.Account.SettingsMenu;
+using Dugout.Account.Terms;
+using Dugout.Account.Withdraw;
 using Dugout.Core;
 using Dugout.Discovery.FilteredList;
 using Dugout.Discovery.Home;
@@ -30,6 +35,8 @@ public static class SceneTable
         (SceneIndex.MatchDetail, Match.Detail.FifthSceneLayout.Build),
         (SceneIndex.MakePost, MakePostLayout.Build),
         (SceneIndex.SearchFilter, SearchFilterLayout.Build),
+        (SceneIndex.Settings, SettingsLayout.Build),
+        (SceneIndex.ProfileSettings, ProfileSettingLayout.Build),
         (SceneIndex.Evaluation, EvaluationLayout.Build),
         (SceneIndex.ApplyComplete, Match.ApplyComplete.ApplyCompleteLayout.Build),
         (SceneIndex.NewMember1, NewMemberLayouts.BuildFirst),
@@ -37,6 +44,9 @@ public static class SceneTable
         (SceneIndex.NewMember3, NewMemberLayouts.BuildThird),
         (SceneIndex.NewMember4, NewMemberLayouts.BuildFourth),
         (SceneIndex.NewMember5, NewMemberLayouts.BuildFifth),
+        (SceneIndex.Notice, NoticeLayout.Build),
+        (SceneIndex.Terms, TermsLayout.Build),
+        (SceneIndex.Withdraw, WithdrawLayout.Build),
         (SceneIndex.SearchResults, SearchResultsLayout.Build),
     ];
 

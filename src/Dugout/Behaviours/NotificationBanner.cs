@@ -7,7 +7,8 @@ namespace Dugout.Behaviours;
 /// <summary>
 /// Shows due reminders inside the window: about once a second it takes the earliest due reminder off
 /// the schedule and slides a banner down from the top (app icon, app name, title, message); it stays
-/// a few seconds, then slides away. A tap hides it at once. Lives on a widget that survives scene loads.
+/// a few seconds, then slides away. A tap hides it at once. Each reminder also goes to the desktop
+/// notifier, where there is one. Lives on a widget that survives scene loads.
 /// </summary>
 public sealed class NotificationBanner : Behaviour
 {
@@ -91,6 +92,8 @@ public sealed class NotificationBanner : Behaviour
 
     void Show(Reminder r)
     {
+        // the desktop gets it too, outside the window
+        Shell.Services.Desktop?.Show(r.Title, r.Message);
         Current = r;
         if (_titleText != null) _titleText.Content = r.Title;
         if (_messageText != null) _messageText.Content = r.Message;

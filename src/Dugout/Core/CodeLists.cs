@@ -97,19 +97,40 @@ public static partial class CodeLists
     // search
 
     /// <summary>Replaces the session's search result with the open matches whose region or park contains <paramref name="text"/>.</summary>
-    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now)
+    public static void Search(SingleTon s, DataSnapshot matchList, string text, DateTime now) =>
+        ApplySearch(s, SelectSearched(matchList, text, now));
+
+    /// <summary>Writes a search's result: the previous slots are blanked, then the codes in order and their count.</summary>
+    public static void ApplySearch(SingleTon s, IReadOnlyList<string> codes)
     {
         s._searchMatchCodes.Clear(s._searchMatchCount);
         s._searchMatchCount = 0;
-        foreach (var m in matchList.Children)
+        for (int i = 0; i < codes.Count; i++)
         {
-            var info = m.Child(MatchPaths.MatchInformation);
-            if (!MatchTime.TryParse(info.Child(MatchPaths.MatchStartTime).ValueText, out var start)) continue;
-            if (!MatchTime.PassesLeadTime(now, start)) continue;
-            if (!info.Child(MatchPaths.MatchSimpleAddress).ValueText.Contains(text, StringComparison.Ordinal)
-                && !info.Child(MatchPaths.MatchPark).ValueText.Contains(text, StringComparison.Ordinal)) continue;
-            s._searchMatchCodes[s._searchMatchCount] = m.Key;
+            s._searchMatchCodes[s._searchMatchCount] = codes[i];
             s._searchMatchCount++;
         }
+    }
+
+    /// <summary>
+    /// The codes of the open matches whose region or park contains the text, in the snapshot's
+    /// order. Reads nothing but its arguments, so it runs on any thread.
+    /// </summary>
+    public static List<string> SelectSearched(DataSnapshot matchList, string text, DateTime now)
+    {
+        var result = new List<string>();
+        int count = (int)matchList.ChildrenCount;
+        for (int i = 0; i < count; i++)
+        {
+            var m = matchList.ChildAt(i);
+            var info = m.NodeOrNull(MatchPaths.MatchInformation);
+            if (info == null) continue;
+            if (!MatchTime.TryParse(info.LeafText(MatchPaths.MatchStartTime), out var start)) continue;
+            if (!MatchTime.PassesLeadTime(now, start)) continue;
+            if (!info.LeafText(MatchPaths.MatchSimpleAddress).Contains(text, StringComparison.Ordinal)
+                && !info.LeafText(MatchPaths.MatchPark).Contains(text, StringComparison.Ordinal)) continue;
+            result.Add(m.Key);
+        }
+        return result;
     }
 }

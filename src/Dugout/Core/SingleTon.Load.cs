@@ -121,12 +121,22 @@ public sealed partial class SingleTon
         isLoadUserFinished = true;
     }
 
+    bool _filterPassRunning;
+
+    /// <summary>
+    /// The last step: the filter pass walks the match list on a pool thread; its result and the
+    /// step's flag land together in one frame.
+    /// </summary>
     public void _loadFilterMatches()
     {
         var list = snapshot_matchList;
-        if (list == null) return;
-        CodeLists.Filter(this, list, Shell.Services.Clock.Now);
-        isLoadFilterMatches = true;
+        if (list == null || _filterPassRunning) return;
+        _filterPassRunning = true;
+        CodeLists.FilterInBackground(this, list, Shell.Services.Clock.Now, _ =>
+        {
+            _filterPassRunning = false;
+            isLoadFilterMatches = true;
+        });
     }
 
     /// <summary>Reads the user node again so the profile step reruns on the new snapshot.</summary>

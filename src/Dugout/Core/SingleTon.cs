@@ -21,6 +21,8 @@ public sealed partial class SingleTon : Behaviour
     public int _userScrapCount;
     public int _userFinishCount;
     public int _filterMatchCount;
+    /// <summary>Counts filter passes, so a background pass overtaken by a later one applies nothing.</summary>
+    internal int _filterPassNumber;
     public int _finishSingularity;
     public int _searchMatchCount;
     public CodeSlots _userMatchCodes = new(MatchSlots);

@@ -49,12 +49,12 @@ public sealed class MonthGrid : Widget
             Kit.Label(this, name + "Weekday" + c, new Rect(c * cellW, 0, cellW, HeaderHeight), WeekdayNames[c], Theme.SmallSize,
                 ColumnColour(c, Theme.SecondaryGrey), align: TextAlign.Center);
         float d = Math.Min(cellW, cellH) - 2 * inset;
-        // the first cell stands in the first row and column; every other one is placed from it
-        var first = new Rect((cellW - d) / 2, HeaderHeight + (cellH - d) / 2, d, d);
+        // the first cell stands in the first row and column; every other one is placed from it, a cell apart
+        var grid = new Grid((cellW - d) / 2, HeaderHeight + (cellH - d) / 2, 7 * cellW, 7, d, d, cellW - d, cellH - d);
         for (int i = 0; i < CellCount; i++)
         {
             var n = cellName(i);
-            var cell = Add(new Button(n, new Rect(first.X + (i % 7) * cellW, first.Y + (i / 7) * cellH, d, d), Colour.Clear) { Radius = d / 2 });
+            var cell = Add(new Button(n, grid.Cell(i), Colour.Clear) { Radius = d / 2 });
             _rings[i] = cell.Add(new Panel(name + "Today" + i, new Rect(0, 0, d, d), Colour.Clear)
             {
                 Radius = d / 2, BorderColour = Theme.Accent, BorderWidth = 1.5f, RaycastTarget = false,

@@ -14,6 +14,8 @@ public sealed class Services : IDisposable
     public required IAccountProvider AccountProvider { get; init; }
     public required INotificationService Notifications { get; init; }
     public required IClipboard Clipboard { get; init; }
+    /// <summary>Where due reminders also go outside the window; none in tests and window-less runs.</summary>
+    public IDesktopNotifier? Desktop { get; init; }
 
     public DatabaseReference RootReference => new(Database);
 

@@ -37,6 +37,7 @@ public sealed class AccountSwitchTests
         host.Shell.LoadScene(SceneIndex.Settings);
         host.Step(2);
         host.Click("_pushLogoutButton");
+        host.Click("_dialogLogoutPrimary");
         host.Step(2);
         Assert.Equal(SceneIndex.Splash, host.Shell.SceneIndex);
         Assert.Null(auth.CurrentUser);

@@ -219,6 +219,21 @@ public sealed class OnboardingTests
     }
 
     [Fact]
+    public void Step_one_filters_from_the_start_of_today_not_from_now()
+    {
+        // 20 hours ahead is tomorrow 06:00: a day after today's midnight, but not a day after now
+        var db = Returning();
+        var u = new Dictionary<string, object>();
+        var code = TreeFixtures.AddMatch(u, TestApp.DefaultNow.AddHours(20));
+        TreeFixtures.Write(db, u);
+
+        var host = OnStep(SceneIndex.NewMember1, db);
+        StepUntil(host, () => SingleTon.Instance!._filterMatchCount > 0);
+        var s = SingleTon.Instance!;
+        Assert.Equal([code], s._filterMatchCodes.Take(s._filterMatchCount));
+    }
+
+    [Fact]
     public void Step_one_leaves_a_full_list_as_it_is()
     {
         var db = Returning();

@@ -101,4 +101,51 @@ public sealed class FilterPassTests
         Assert.Equal(0, s._filterMatchCount);
         Assert.Equal("", s._filterMatchCodes[0]);
     }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_pass_off_the_ui_thread_gives_the_codes_the_ui_thread_pass_gave(string name, Func<SingleTon> session, Action<Dictionary<string, object>> build, bool listed)
+    {
+        var u = new Dictionary<string, object>();
+        build(u);
+        // the case's match among one that always passes and one that never does
+        TreeFixtures.AddMatch(u, Now.AddDays(3).AddMinutes(5), host: "always", age: "전 연령", manners: 5, skill: 5);
+        TreeFixtures.AddMatch(u, Now.AddHours(2), host: "never");
+        var matches = TreeFixtures.Matches(u);
+        var onUi = session();
+        CodeLists.Filter(onUi, matches, Now);
+
+        var host = TestApp.Start(Now);
+        var s = session();
+        for (int i = 0; i < 4; i++) s._filterMatchCodes[s._filterMatchCount++] = "earlier" + i;
+        bool? done = null;
+        CodeLists.FilterInBackground(s, matches, Now, latest => done = latest);
+        // nothing changes until the result lands, and then all of it in one frame
+        Assert.Equal(4, s._filterMatchCount);
+        host.Step();
+        Assert.True(done, name);
+        Assert.Equal(onUi._filterMatchCodes.Take(onUi._filterMatchCount), s._filterMatchCodes.Take(s._filterMatchCount));
+        Assert.All(Enumerable.Range(s._filterMatchCount, 4 - s._filterMatchCount), i => Assert.Equal("", s._filterMatchCodes[i]));
+        var caseCode = matches.Children.Select(m => m.Key).Single(k => !k.EndsWith("always", StringComparison.Ordinal) && !k.EndsWith("never", StringComparison.Ordinal));
+        Assert.Equal(listed, s._filterMatchCodes.Contains(caseCode, s._filterMatchCount));
+    }
+
+    [Fact]
+    public void A_background_pass_overtaken_by_a_later_pass_is_dropped()
+    {
+        var u = new Dictionary<string, object>();
+        var low = TreeFixtures.AddMatch(u, Now.AddDays(2), host: "low", manners: 1);
+        var high = TreeFixtures.AddMatch(u, Now.AddDays(2), host: "high", manners: 5);
+        var matches = TreeFixtures.Matches(u);
+        var host = TestApp.Start(Now);
+        var s = Session();
+        bool? done = null;
+        CodeLists.FilterInBackground(s, matches, Now, latest => done = latest);
+        s._filterDemandManners = 5;
+        CodeLists.Filter(s, matches, Now);
+        host.Step();
+        Assert.False(done);
+        Assert.Equal([high], s._filterMatchCodes.Take(s._filterMatchCount));
+        Assert.DoesNotContain(low, s._filterMatchCodes.Take(3));
+    }
 }

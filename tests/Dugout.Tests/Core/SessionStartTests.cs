@@ -58,6 +58,10 @@ public sealed class SessionStartTests : IDisposable
         Assert.Equal(2, s._finishSingularity);
         Assert.Equal("", s._userFinishCodes[4]);
 
+        // the filter pass walks the list off the UI thread: its result and its flag land together, a frame later
+        Assert.False(s.isLoadFilterMatches);
+        Assert.Equal(0, s._filterMatchCount);
+        host.Step();
         Assert.True(s.isLoadFilterMatches);
         Assert.Equal([open, later], s._filterMatchCodes.Take(s._filterMatchCount));
     }
@@ -102,7 +106,7 @@ public sealed class SessionStartTests : IDisposable
 
         db.Release();
         Assert.True(SpinWait.SpinUntil(() => s.isSetMatchList, 5000)); // completed on a pool thread
-        host.Step();
+        host.Step(2);
         Assert.True(s.isLoadFilterMatches);
         Assert.Equal([open, later], s._filterMatchCodes.Take(s._filterMatchCount));
     }

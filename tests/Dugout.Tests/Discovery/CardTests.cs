@@ -135,19 +135,25 @@ public class CardTests
     [Theory]
     [InlineData("filter")]
     [InlineData("search")]
-    public void An_eleventh_scrap_is_refused_with_the_limit_dialog_and_the_ten_stay(string kind)
+    public void The_tenth_scrap_is_taken_and_the_eleventh_refused_with_the_limit_dialog(string kind)
     {
         var f = new DiscoveryFixture();
-        var ten = Enumerable.Range(0, 10).Select(i => f.AddMatch(Now.AddDays(3).AddHours(i), owner: "h" + i)).ToArray();
-        f.Scrap(ten);
+        var nine = Enumerable.Range(0, 9).Select(i => f.AddMatch(Now.AddDays(3).AddHours(i), owner: "h" + i)).ToArray();
+        f.Scrap(nine);
+        var tenth = f.AddMatch(Now.AddDays(8), owner: "h10");
         var eleventh = f.AddMatch(Now.AddDays(9), owner: "h11");
-        List(f, kind, ten[4], eleventh);
+        List(f, kind, nine[4], tenth, eleventh);
         var cards = f.Cards<FilterCard>();
-        Assert.True(cards[0].matchScrapToggle!.IsOn);
-        Assert.False(cards[1].matchScrapToggle!.IsOn);
+        Assert.Equal([true, false, false], cards.Select(c => c.matchScrapToggle!.IsOn));
 
         f.Tap(cards[1].matchScrapToggle!);
-        Assert.False(cards[1].matchScrapToggle!.IsOn);
+        Assert.True(cards[1].matchScrapToggle!.IsOn);
+        Assert.False(f.Host.Find("_dialogLimitScrap")!.IsVisible);
+        string[] ten = [.. nine, tenth];
+        Assert.Equal(ten, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+
+        f.Tap(cards[2].matchScrapToggle!);
+        Assert.False(cards[2].matchScrapToggle!.IsOn);
         Assert.True(f.Host.Find("_dialogLimitScrap")!.IsVisible);
         Assert.Equal(ten, f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
         Assert.Equal(ten.OrderBy(c => c, StringComparer.Ordinal), f.Stored("UserScrapMatches"));

@@ -65,6 +65,23 @@ public class FilteredListTests
         Assert.Equal(SceneIndex.FilteredList, f.Session._previousSceneIndex);
     }
 
+    [Fact]
+    public void Chips_that_do_not_fit_one_row_wrap_inside_the_margins_and_push_the_list_down()
+    {
+        var f = new DiscoveryFixture();
+        Criteria(f.Session, "서울특별시 동대문구", "전 연령", "CenterFielder", 5, 5);
+        f.Load(SceneIndex.FilteredList);
+        var chips = ChipNames.Select(n => f.Host.Find(n)!).Where(c => c.IsVisible).Select(c => c.WorldRect).ToList();
+        Assert.Equal(5, chips.Count);
+        Assert.All(chips, r => Assert.True(r.X >= Theme.Margin && r.Right <= Screen.CanvasWidth - Theme.Margin, r.ToString()));
+        Assert.True(chips.Select(r => r.Y).Distinct().Count() >= 2);
+        for (int i = 0; i < chips.Count; i++)
+            for (int j = i + 1; j < chips.Count; j++)
+                Assert.False(chips[i].X < chips[j].Right && chips[j].X < chips[i].Right && chips[i].Y < chips[j].Bottom && chips[j].Y < chips[i].Bottom,
+                    chips[i] + " overlaps " + chips[j]);
+        Assert.True(f.Host.Find("_listHead")!.WorldRect.Y > chips.Max(r => r.Bottom));
+    }
+
     [Theory]
     [InlineData("", "날짜선택", Pictures.ChevronDown)]
     [InlineData("2026-12-25", "2026-12-25", Pictures.Close)]
@@ -116,6 +133,25 @@ public class FilteredListTests
             (s._filterSimpleAddress, s._filterRecommendAge, s._filterPosition, s._filterDemandManners, s._filterRecommendSkill));
         Assert.Equal(new[] { codes["all"], codes[other] }.Order(StringComparer.Ordinal), f.Codes(s._filterMatchCodes, s._filterMatchCount));
         Assert.Equal(2, f.Cards<FilterCard>().Count);
+    }
+
+    [Fact]
+    public void A_region_outside_the_chip_table_shows_no_chip_but_still_filters()
+    {
+        var f = new DiscoveryFixture();
+        var sejong = f.AddMatch(Now.AddDays(3), owner: "h1", address: "세종특별자치시 조치원읍", age: 30.0);
+        f.AddMatch(Now.AddDays(3), owner: "h2", address: "서울특별시 강남구", age: 30.0);
+        var s = f.Session;
+        Criteria(s, "세종특별자치시 조치원읍", "20", "", 1, 1);
+        f.Load(SceneIndex.FilteredList);
+        Assert.Equal("_chipAgeNum=20대", ShownChips(f));
+
+        f.Host.Click("_chipAgeNumDelete");
+        f.Host.Step(3);
+
+        Assert.Equal("", ShownChips(f));
+        Assert.False(f.Host.Find("_defaultFilterText")!.IsVisible);
+        Assert.Equal([sejong], f.Codes(s._filterMatchCodes, s._filterMatchCount));
     }
 
     [Theory]

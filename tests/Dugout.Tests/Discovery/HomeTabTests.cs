@@ -51,12 +51,40 @@ public class HomeTabTests
         Assert.Equal(text, s._searchContents);
         Assert.Equal(expected.Select(k => codes[k]).OrderBy(c => c, StringComparer.Ordinal),
             f.Codes(s._searchMatchCodes, s._searchMatchCount));
+        // the walk ran off the UI thread: the same codes as the walk in the button's own frame
+        var onUi = new SingleTon();
+        CodeLists.Search(onUi, f.Read("matches"), text, Now);
+        Assert.Equal(f.Codes(onUi._searchMatchCodes, onUi._searchMatchCount), f.Codes(s._searchMatchCodes, s._searchMatchCount));
 
         f.Host.Step(3);
         Assert.Equal(text, f.Host.Find<Text>("_searchContentText").Content);
         Assert.Equal(expected.Length, f.Cards<SearchCard>().Count);
         Assert.Equal(expected.Length == 0, f.Host.Find("_wrongResult")!.IsVisible);
         if (expected.Length == 0) Assert.Equal(SearchCardGenerator.NoResultText, f.Host.Find<Text>("_resultText").Content);
+    }
+
+    [Fact]
+    public void A_search_pressed_before_the_match_list_arrived_shows_it_is_loading_and_runs_once_the_list_is_there()
+    {
+        var (f, codes) = Seeded();
+        var home = f.Host.Shell.FindBehaviours<FirstSceneManager>().Single();
+        var list = home.snapshot_matchList!;
+        // as on entering the tab, before the read's completion
+        home.isSetMatchList = false;
+        home.snapshot_matchList = null;
+        Search(f, "수원");
+        f.Host.Step(2);
+        Assert.Equal(SceneIndex.Home, f.Host.Shell.SceneIndex);
+        Assert.True(f.Host.Find("_searchLoading")!.IsVisible);
+        Assert.Equal("", f.Session._searchContents);
+
+        // the completion publishes the snapshot, then the flag
+        home.snapshot_matchList = list;
+        home.isSetMatchList = true;
+        f.Host.Step(2);
+        Assert.Equal(SceneIndex.SearchResults, f.Host.Shell.SceneIndex);
+        Assert.Equal("수원", f.Session._searchContents);
+        Assert.Equal([codes["suwon"]], f.Codes(f.Session._searchMatchCodes, f.Session._searchMatchCount));
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public class LayoutTests
         for (int i = 0; i < 5; i++) s._userMatchCodes[s._userMatchCount++] = f.AddMatch(f.Now.AddDays(3 + i), owner: "h" + i);
         f.Load(SceneIndex.Home);
         var scroll = f.Host.Find<ScrollRect>("_scroll");
-        Assert.Equal(new Rect(0, 80, 360, 760 - Theme.TabBarHeight - 80), scroll.Rect);
-        Assert.Equal(HomeLayout.HeaderHeight, f.Host.Find("_header")!.Rect.H);
+        Assert.Equal(new Rect(0, 80, 360, 616), scroll.Rect); // between the 80-unit header and the 64-unit tab bar
+        Assert.Equal(80f, f.Host.Find("_header")!.Rect.H);
         var bar = f.Host.Find("_searchBlock")!;
         Assert.True(f.Host.Find("_searchText")!.WorldRect.Bottom <= bar.WorldRect.Bottom);
         scroll.ScrollY = 139;
@@ -32,6 +32,8 @@ public class LayoutTests
 
     [Theory]
     [InlineData(SceneIndex.SearchResults, "_scroll", 70f, 690f)]
+    [InlineData(SceneIndex.FilteredList, "_scroll", 70f, 690f)]
+    [InlineData(SceneIndex.SearchFilter, "_scroll", 70f, 690f)]
     [InlineData(SceneIndex.MyPage, "_matchScroll", 314f, 446f)]
     [InlineData(SceneIndex.MyPage, "_scrapScroll", 314f, 446f)]
     public void List_pages_start_under_their_bars(int scene, string name, float top, float anchor)

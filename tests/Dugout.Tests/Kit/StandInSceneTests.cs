@@ -63,24 +63,77 @@ public class StandInSceneTests
         Assert.Equal(expected < 0 ? scene : expected, host.Shell.SceneIndex);
     }
 
-    [Fact]
-    public void Every_navigation_button_and_back_chevron_leads_where_its_screen_does()
+    [Theory]
+    // scene, button, its label, the scene it loads
+    [InlineData(0, "goTo1stTab", "시작하기", 1)]
+    [InlineData(1, "_pushSearchButton", "검색 결과", 20)]
+    [InlineData(1, "_pushMakePost", "매치 만들기", 6)]
+    [InlineData(1, "_pushViewMore", "마이페이지", 4)]
+    [InlineData(2, "openSearchFilter", "검색 필터", 7)]
+    [InlineData(2, "goToMatchInfo", "매치 정보", 5)]
+    [InlineData(3, "goToEvaluation", "매너 평가하기", 10)]
+    [InlineData(4, "_pushSettings", "설정", 8)]
+    [InlineData(4, "_pushProfileSetting", "프로필 수정", 9)]
+    [InlineData(4, "goToMatchInfo", "매치 정보", 5)]
+    [InlineData(5, "_pushApplyMatch", "신청하기", 11)]
+    [InlineData(6, "makePost", "매치 올리기", 11)]
+    [InlineData(7, "_applyFilter", "필터 적용", 2)]
+    [InlineData(7, "_pushCloseButton", "닫기", 2)]
+    [InlineData(8, "_pushNoticeButton", "공지사항", 17)]
+    [InlineData(8, "_pushTermButton", "이용약관", 18)]
+    [InlineData(8, "_pushWithdrawButton", "회원 탈퇴", 19)]
+    [InlineData(8, "_pushLogoutButton", "로그아웃", 0)]
+    [InlineData(10, "_pushThanks", "평가 완료", 3)]
+    [InlineData(11, "_pushNavigationButton", "홈으로", 1)]
+    [InlineData(12, "_inputUserInformation", "다음", 13)]
+    [InlineData(13, "_inputUserInformation", "다음", 14)]
+    [InlineData(13, "_nextTime", "다음에 하기", 1)]
+    [InlineData(14, "_inputUserInformation", "다음", 15)]
+    [InlineData(14, "_nextTime", "다음에 하기", 1)]
+    [InlineData(15, "_inputUserInformation", "다음", 16)]
+    [InlineData(15, "_nextTime", "다음에 하기", 1)]
+    [InlineData(16, "_pushStart", "시작하기", 1)]
+    [InlineData(20, "goToMatchInfo", "매치 정보", 5)]
+    public void Every_navigation_button_leads_where_its_screen_does(int scene, string button, string label, int expected)
     {
-        foreach (var (scene, links) in StandInScene.Links)
-            foreach (var link in links)
-            {
-                var (host, _) = StandIns(scene);
-                host.Click(link.Name);
-                host.Step();
-                Assert.True(link.Scene == host.Shell.SceneIndex, $"{link.Name} on scene {scene}");
-            }
-        foreach (var (scene, to) in StandInScene.BackButton)
+        var (host, _) = StandIns(scene);
+        Assert.Equal(label, host.Find<Button>(button).Label!.Content);
+        host.Click(button);
+        host.Step();
+        Assert.Equal(expected, host.Shell.SceneIndex);
+    }
+
+    [Theory]
+    // scene, where its back chevron leads (-1: it has none)
+    [InlineData(5, 1)]
+    [InlineData(6, 1)]
+    [InlineData(7, 2)]
+    [InlineData(8, 4)]
+    [InlineData(9, 4)]
+    [InlineData(10, 3)]
+    [InlineData(17, 8)]
+    [InlineData(18, 8)]
+    [InlineData(19, 8)]
+    [InlineData(20, 1)]
+    [InlineData(0, -1)]
+    [InlineData(1, -1)]
+    [InlineData(2, -1)]
+    [InlineData(3, -1)]
+    [InlineData(4, -1)]
+    [InlineData(11, -1)]
+    [InlineData(12, -1)]
+    [InlineData(16, -1)]
+    public void The_back_chevron_of_every_inner_screen(int scene, int expected)
+    {
+        var (host, _) = StandIns(scene);
+        if (expected < 0)
         {
-            var (host, _) = StandIns(scene);
-            host.Click("_backButton");
-            host.Step();
-            Assert.Equal(to, host.Shell.SceneIndex);
+            Assert.Null(host.Shell.FindWidget("_backButton"));
+            return;
         }
+        host.Click("_backButton");
+        host.Step();
+        Assert.Equal(expected, host.Shell.SceneIndex);
     }
 
     [Fact]

@@ -161,10 +161,18 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         isLoadUserFinished = true;
     }
 
+    bool _filterPassRunning;
+
+    // the walk runs on a pool thread; its result and the flag land together in one frame
     void _loadFilterMatches(DataSnapshot matches)
     {
-        CodeLists.Filter(SingleTon.Instance!, matches, Shell.Services.Clock.Today);
-        isLoadFilterMatches = true;
+        if (_filterPassRunning) return;
+        _filterPassRunning = true;
+        CodeLists.FilterInBackground(SingleTon.Instance!, matches, Shell.Services.Clock.Today, _ =>
+        {
+            _filterPassRunning = false;
+            isLoadFilterMatches = true;
+        }, this);
     }
 
     /// <summary>The next button.</summary>

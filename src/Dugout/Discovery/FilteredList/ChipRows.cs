@@ -17,16 +17,11 @@ public sealed class ChipRows : Behaviour
 
     public void Arrange()
     {
-        float x = 0, y = 0, rowH = 0;
-        foreach (var c in Widget.Children)
-        {
-            if (!c.Active) continue;
-            if (x > 0 && x + c.Rect.W > Width) { x = 0; y += rowH + RowGap; rowH = 0; }
-            c.Rect.X = Left + x;
-            c.Rect.Y = y;
-            x += c.Rect.W + Gap;
-            rowH = Math.Max(rowH, c.Rect.H);
-        }
-        Widget.Rect.H = y + rowH;
+        var shown = Widget.Children.Where(c => c.Active).ToList();
+        if (shown.Count == 0) { Widget.Rect.H = 0; return; }
+        float height = shown.Max(c => c.Rect.H);
+        var cells = Grid.Wrap(shown.Select(c => c.Rect.W).ToList(), Left, 0, Width, height, Gap, RowGap);
+        for (int i = 0; i < shown.Count; i++) (shown[i].Rect.X, shown[i].Rect.Y) = (cells[i].X, cells[i].Y);
+        Widget.Rect.H = cells[^1].Bottom;
     }
 }

@@ -18,6 +18,8 @@ public sealed class FirstSceneManager : Behaviour
     public InputField? _searchText;
     /// <summary>The greeting over the search bar.</summary>
     public Text? greetingText;
+    /// <summary>Shown while a search pressed before the match list arrived waits for it.</summary>
+    public Widget? _searchLoading;
 
     public override void Start()
     {
@@ -49,6 +51,7 @@ public sealed class FirstSceneManager : Behaviour
             else _quitDialog?.SetActive(true);
         }
         if (input.KeypadEnterPressed) _pushSearchButton();
+        RunPendingSearch();
     }
 
     /// <summary>Enter in the search field; the keypad Enter is already handled every frame.</summary>
@@ -56,6 +59,10 @@ public sealed class FirstSceneManager : Behaviour
     {
         if (!Shell.Input.KeypadEnterPressed) _pushSearchButton();
     }
+
+    // a search pressed before the match list arrived runs once it is there; one search runs at a time
+    string? _pendingSearch;
+    bool _searching;
 
     public void _pushSearchButton()
     {
@@ -66,12 +73,43 @@ public sealed class FirstSceneManager : Behaviour
             _searchDialog?.SetActive(true);
             return;
         }
-        var snap = snapshot_matchList;
-        var s = SingleTon.Instance;
-        if (!isSetMatchList || snap == null || !snap.HasChildren || s == null) return;
-        s._searchContents = text;
-        _loadSearchMatches();
-        Shell.LoadScene(SceneIndex.SearchResults);
+        if (SingleTon.Instance == null || _searching) return;
+        if (!isSetMatchList || snapshot_matchList == null)
+        {
+            _pendingSearch = text;
+            _searchLoading?.SetActive(true);
+            return;
+        }
+        StartSearch(text);
+    }
+
+    void RunPendingSearch()
+    {
+        if (_pendingSearch == null || !isSetMatchList || snapshot_matchList == null) return;
+        var text = _pendingSearch;
+        _pendingSearch = null;
+        _searchLoading?.SetActive(false);
+        StartSearch(text);
+    }
+
+    /// <summary>
+    /// The walk over the match list runs on a pool thread; the searched text, the result and the
+    /// scene change land together in one frame, as when the search ran in the button's frame.
+    /// </summary>
+    void StartSearch(string text)
+    {
+        var snap = snapshot_matchList!;
+        var now = Shell.Services.Clock.Now;
+        _searching = true;
+        Shell.RunInBackground(() => CodeLists.SelectSearched(snap, text, now), codes =>
+        {
+            _searching = false;
+            var s = SingleTon.Instance;
+            if (s == null) return;
+            s._searchContents = text;
+            CodeLists.ApplySearch(s, codes);
+            Shell.LoadScene(SceneIndex.SearchResults);
+        }, this);
     }
 
     /// <summary>Replaces the session's search result with the open matches whose region or park contains the text.</summary>

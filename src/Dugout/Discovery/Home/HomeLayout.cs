@@ -38,6 +38,10 @@ public static class HomeLayout
         searchButton.Add(new Image("_searchIcon", new Rect(10, 10, 20, 20), Pictures.Search) { PictureTint = Colour.White });
         searchButton.OnClick(manager._pushSearchButton);
         search.Submit += manager._submitSearch;
+        // a search pressed before the match list arrived says so, and runs once the list is there
+        var loading = Kit.Label(block, "_searchLoading", new Rect(Theme.Margin + 4, 122, W - 40, 16),
+            "매치 목록을 불러오는 중이에요. 도착하면 바로 검색할게요.", Theme.TinySize, Theme.Accent);
+        loading.SetActive(false);
 
         // the user's own matches
         Kit.Spacer(content, 20);
@@ -77,6 +81,7 @@ public static class HomeLayout
 
         manager._searchText = search;
         manager._searchDialog = searchDialog;
+        manager._searchLoading = loading;
         manager._quitDialog = quitDialog;
         manager.greetingText = greeting;
         root.AddBehaviour(manager);

@@ -104,17 +104,11 @@ public static class SearchFilterLayout
     /// <summary>A section of chip toggles in rows of <paramref name="perRow"/>; at most one is on, none is allowed.</summary>
     static Toggle[] ChipGrid(Widget content, string name, string title, string hint, string[] names, string[] labels, int perRow)
     {
-        const float chipH = 40, gap = 8;
-        int rows = (names.Length + perRow - 1) / perRow;
-        var s = Section(content, name, title, hint, rows * chipH + (rows - 1) * gap);
+        var grid = Grid.Fill(M, 62, W - 2 * M, perRow, 40, 8, 8);
+        var s = Section(content, name, title, hint, grid.HeightFor(names.Length));
         var group = new ToggleGroup(allowSwitchOff: true);
-        float chipW = (W - 2 * M - (perRow - 1) * gap) / perRow;
         var toggles = new Toggle[names.Length];
-        for (int i = 0; i < names.Length; i++)
-        {
-            int row = i / perRow, col = i % perRow;
-            toggles[i] = Kit.Chip(s, names[i], new Rect(M + col * (chipW + gap), 62 + row * (chipH + gap), chipW, chipH), labels[i], group);
-        }
+        for (int i = 0; i < names.Length; i++) toggles[i] = Kit.Chip(s, names[i], grid.Cell(i), labels[i], group);
         return toggles;
     }
 

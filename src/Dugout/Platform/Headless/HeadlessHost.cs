@@ -54,6 +54,8 @@ public sealed class HeadlessHost : IScriptHost
         var events = _queue.ToList();
         _queue.Clear();
         if (Clock.Frozen) Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+        // a frame here stands for as long as the background work takes, so steps stay in the same frames
+        Shell.WaitForBackground(TimeSpan.FromSeconds(10));
         Shell.Frame(FrameSeconds, events);
     }
 

@@ -13,6 +13,16 @@ public interface IScriptHost
     void StepFrame();
     /// <summary>Saves what the window shows; a headless host may only record the request.</summary>
     void Screenshot(string path);
+    /// <summary>
+    /// Clicks a canvas point through the host's own input (a window: the window system moves and
+    /// presses the pointer) and runs frames until it arrived; false where the host has no such input,
+    /// and the runner queues the click itself. Throws InvalidOperationException when it cannot click.
+    /// </summary>
+    bool ClickThroughSystem(float canvasX, float canvasY) => false;
+    /// <summary>From now on the window's own mouse and keys reach the app too (a window host only).</summary>
+    void UseWindowInput() => throw new NotSupportedException("only the real window has input of its own");
+    /// <summary>Holds the UI thread without reading input, as one long frame would.</summary>
+    void Stall(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>
     /// Runs a second copy of the app on the same data and settings with a script of its own (and the

@@ -14,7 +14,8 @@ public sealed class ScriptFailure : Exception
 /// click NAME | type TEXT | key KEY | wait SECONDS | expect NAME TEXT | expect-visible NAME |
 /// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
 /// click-on NAME TEXT (the shown NAME that holds a label reading TEXT, e.g. one card of a list) |
-/// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass).
+/// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass) |
+/// window-input (the real window's own input drives the app from then on) | stall SECONDS.
 /// Steps that look for a widget wait for it up to <see cref="Timeout"/> seconds of frames, since
 /// reads arrive a few frames late.
 /// </summary>
@@ -28,7 +29,8 @@ public sealed class ScriptRunner
     public ScriptRunner(IScriptHost host) => _host = host;
 
     public static readonly string[] StepNames =
-        ["click", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion"];
+        ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
+         "window-input", "stall"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
     public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
@@ -45,13 +47,14 @@ public sealed class ScriptRunner
             var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
             if (!StepNames.Contains(verb))
                 throw new ScriptFailure(n, line, $"unknown step \"{verb}\" (known: {string.Join(", ", StepNames)})");
-            bool needsArg = verb != "type";
+            bool needsArg = verb is not ("type" or "window-input");
             if (needsArg && arg.Length == 0) throw new ScriptFailure(n, line, $"step \"{verb}\" needs an argument");
             switch (verb)
             {
                 case "wait":
+                case "stall":
                     if (!double.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new ScriptFailure(n, line, "wait needs a number of seconds");
+                        throw new ScriptFailure(n, line, verb + " needs a number of seconds");
                     break;
                 case "key":
                     if (ParseKey(arg) == null) throw new ScriptFailure(n, line, $"unknown key \"{arg}\" (ESCAPE, BACK, ENTER, KP_ENTER, BACKSPACE, DELETE, TAB, LEFT, RIGHT, HOME, END)");
@@ -130,6 +133,7 @@ public sealed class ScriptRunner
         switch (verb)
         {
             case "click": Click(line, step, arg); break;
+            case "press": Click(line, step, arg, throughSystem: true); break;
             case "click-on":
                 {
                     var sp = arg.IndexOf(' ');
@@ -200,10 +204,20 @@ public sealed class ScriptRunner
             case "now":
                 _host.Clock.SetNow(AppClock.ParseMoment(arg));
                 break;
+            case "window-input":
+                _host.UseWindowInput();
+                break;
+            case "stall":
+                _host.Stall(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
+                break;
         }
     }
 
-    void Click(int line, string step, string name, string? holding = null)
+    /// <summary>
+    /// Clicks the widget's centre once nothing covers it. <paramref name="throughSystem"/> sends the
+    /// click through the host's own input (the window system) where it has one.
+    /// </summary>
+    void Click(int line, string step, string name, string? holding = null, bool throughSystem = false)
     {
         Widget? target = null;
         string problem = "no such widget";
@@ -222,6 +236,14 @@ public sealed class ScriptRunner
         });
         if (!ok) throw new ScriptFailure(line, step, problem);
         var c = target!.WorldRect;
+        if (throughSystem)
+        {
+            try
+            {
+                if (_host.ClickThroughSystem(c.CenterX, c.CenterY)) { _host.StepFrame(); return; }
+            }
+            catch (InvalidOperationException e) { throw new ScriptFailure(line, step, e.Message); }
+        }
         _host.Enqueue(new PointerDown(c.CenterX, c.CenterY));
         _host.StepFrame();
         _host.Enqueue(new PointerUp(c.CenterX, c.CenterY));

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -6,44 +7,89 @@ namespace Dugout.Platform.Store;
 
 /// <summary>
 /// An immutable copy of one node of the tree: its key, its leaf value (text or number) or its
-/// children in ascending ordinal key order.
+/// children in ascending ordinal key order. Snapshots are shared freely between readers and threads.
 /// </summary>
+/// <remarks>
+/// Kept compact, since a whole match list is millions of leaves: a node holds its children's keys
+/// and values in two arrays, a leaf child is only its value there (its snapshot is made when asked
+/// for), and nodes with the same child keys share one key array.
+/// </remarks>
 public sealed class DataSnapshot
 {
-    static readonly IReadOnlyList<DataSnapshot> NoChildren = Array.Empty<DataSnapshot>();
+    static readonly string[] NoKeys = [];
+    static readonly object[] NoValues = [];
 
-    public string Key { get; }
-    /// <summary>The leaf value: a string or a double; null for an inner or absent node.</summary>
-    public object? LeafValue { get; }
-    public IReadOnlyList<DataSnapshot> Children { get; }
+    readonly string _key;
+    readonly object? _leaf;
+    // a child is a DataSnapshot (an inner node) or its leaf value (a string or a boxed double)
+    readonly string[] _keys;
+    readonly object[] _values;
 
     public DataSnapshot(string key, object? leafValue, IReadOnlyList<DataSnapshot>? children = null)
     {
-        Key = key;
-        LeafValue = leafValue;
-        Children = children ?? NoChildren;
+        _key = key;
+        _leaf = leafValue;
+        if (children == null || children.Count == 0)
+        {
+            _keys = NoKeys;
+            _values = NoValues;
+            return;
+        }
+        _keys = new string[children.Count];
+        _values = new object[children.Count];
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            _keys[i] = c.Key;
+            _values[i] = c.LeafValue != null && c._keys.Length == 0 ? c.LeafValue : c;
+        }
+    }
+
+    /// <summary>An inner node from its children's keys (sorted) and values (snapshots or leaf values); the arrays are kept.</summary>
+    internal DataSnapshot(string key, string[] keys, object[] values)
+    {
+        _key = key;
+        _keys = keys;
+        _values = values;
     }
 
     public static DataSnapshot Absent(string key) => new(key, null);
 
-    public long ChildrenCount => Children.Count;
-    public bool HasChildren => Children.Count > 0;
-    public bool Exists => LeafValue != null || Children.Count > 0;
+    public string Key => _key;
+    /// <summary>The leaf value: a string or a double; null for an inner or absent node.</summary>
+    public object? LeafValue => _leaf;
+
+    /// <summary>The children in key order; a leaf child's snapshot is made as it is read.</summary>
+    public IReadOnlyList<DataSnapshot> Children => _keys.Length == 0 ? Array.Empty<DataSnapshot>() : new ChildList(this);
+
+    public long ChildrenCount => _keys.Length;
+    public bool HasChildren => _keys.Length > 0;
+    public bool Exists => _leaf != null || _keys.Length > 0;
+
+    /// <summary>The child at <paramref name="index"/> in key order.</summary>
+    public DataSnapshot ChildAt(int index) => _values[index] as DataSnapshot ?? new DataSnapshot(_keys[index], _values[index]);
+
+    /// <summary>The key of the child at <paramref name="index"/>, without making its snapshot.</summary>
+    public string KeyAt(int index) => _keys[index];
 
     /// <summary>The value as readers see it: the leaf, or for an inner node a dictionary of its children.</summary>
-    public object? Value => LeafValue ?? (Children.Count > 0 ? Children.ToDictionary(c => c.Key, c => c.Value) : null);
+    public object? Value
+    {
+        get
+        {
+            if (_leaf != null) return _leaf;
+            if (_keys.Length == 0) return null;
+            var d = new Dictionary<string, object?>(_keys.Length);
+            for (int i = 0; i < _keys.Length; i++) d[_keys[i]] = _values[i] is DataSnapshot s ? s.Value : _values[i];
+            return d;
+        }
+    }
 
     /// <summary>
     /// The text form readers convert: text as is, numbers as invariant decimal text (3, 12.5),
     /// an inner node as JSON, an absent node as empty text.
     /// </summary>
-    public string ValueText => LeafValue switch
-    {
-        null => Children.Count > 0 ? ToJson() : "",
-        string s => s,
-        double d => FormatNumber(d),
-        _ => Convert.ToString(LeafValue, CultureInfo.InvariantCulture) ?? "",
-    };
+    public string ValueText => _leaf != null ? TextOf(_leaf) : _keys.Length > 0 ? ToJson() : "";
 
     public override string ToString() => ValueText;
 
@@ -61,47 +107,163 @@ public sealed class DataSnapshot
 
     public bool HasChild(string path) => Child(path).Exists;
 
-    /// <summary>The direct child with this key, or null; one binary search, no allocation (hot loops).</summary>
+    /// <summary>The direct child with this key, or null; one binary search.</summary>
     public DataSnapshot? ChildOrNull(string key) => FindChild(key);
+
+    /// <summary>The direct child node (not a leaf) with this key, or null; nothing is allocated (hot loops).</summary>
+    public DataSnapshot? NodeOrNull(string key)
+    {
+        int i = IndexOf(key);
+        return i < 0 ? null : _values[i] as DataSnapshot;
+    }
+
+    /// <summary>The leaf value (string or double) of the direct child <paramref name="key"/>, or null when it is absent or no leaf; nothing is allocated.</summary>
+    public object? LeafValueOf(string key)
+    {
+        int i = IndexOf(key);
+        return i < 0 || _values[i] is DataSnapshot ? null : _values[i];
+    }
+
+    /// <summary>Whether a direct child <paramref name="key"/> is stored (a leaf or a node); nothing is allocated.</summary>
+    public bool HasDirectChild(string key) => IndexOf(key) >= 0;
+
+    /// <summary>The text form of the direct leaf child <paramref name="key"/> ("" when it is absent or no leaf); text is not copied.</summary>
+    public string LeafText(string key)
+    {
+        int i = IndexOf(key);
+        if (i < 0 || _values[i] is DataSnapshot) return "";
+        return TextOf(_values[i]);
+    }
 
     DataSnapshot? FindChild(string key)
     {
+        int i = IndexOf(key);
+        return i < 0 ? null : ChildAt(i);
+    }
+
+    int IndexOf(string key)
+    {
         // children are sorted by ordinal key: binary search
-        int lo = 0, hi = Children.Count - 1;
+        var keys = _keys;
+        int lo = 0, hi = keys.Length - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >> 1;
-            int c = string.CompareOrdinal(Children[mid].Key, key);
-            if (c == 0) return Children[mid];
+            int c = string.CompareOrdinal(keys[mid], key);
+            if (c == 0) return mid;
             if (c < 0) lo = mid + 1; else hi = mid - 1;
         }
-        return null;
+        return -1;
     }
 
-    public static string FormatNumber(double d) => d.ToString("R", CultureInfo.InvariantCulture);
+    static readonly string[] SmallNumbers = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    static string TextOf(object leaf) => leaf switch
+    {
+        string s => s,
+        double d => FormatNumber(d),
+        _ => Convert.ToString(leaf, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    public static string FormatNumber(double d)
+    {
+        // counters and scores are small whole numbers: their texts are made once
+        if (d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d)) return SmallNumbers[(int)d];
+        return d.ToString("R", CultureInfo.InvariantCulture);
+    }
 
     public string ToJson()
     {
         var sb = new StringBuilder();
-        WriteJson(sb);
+        WriteJson(sb, _leaf, this);
         return sb.ToString();
     }
 
-    void WriteJson(StringBuilder sb)
+    static void WriteJson(StringBuilder sb, object? leaf, DataSnapshot? node)
     {
-        switch (LeafValue)
+        switch (leaf)
         {
             case string s: sb.Append(JsonSerializer.Serialize(s)); return;
             case double d: sb.Append(FormatNumber(d)); return;
         }
-        if (Children.Count == 0) { sb.Append("null"); return; }
+        if (node == null || node._keys.Length == 0) { sb.Append("null"); return; }
         sb.Append('{');
-        for (int i = 0; i < Children.Count; i++)
+        for (int i = 0; i < node._keys.Length; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(JsonSerializer.Serialize(Children[i].Key)).Append(':');
-            Children[i].WriteJson(sb);
+            sb.Append(JsonSerializer.Serialize(node._keys[i])).Append(':');
+            var v = node._values[i];
+            if (v is DataSnapshot child) WriteJson(sb, child._leaf, child);
+            else WriteJson(sb, v, null);
         }
         sb.Append('}');
+    }
+
+    /// <summary>
+    /// Writes the node as JSON (an absent node as null) straight to <paramref name="writer"/>: numbers
+    /// as the tree keeps them, nothing built in between. Keys and short texts repeat from match to
+    /// match and are one object each in a snapshot, so each is escaped once.
+    /// </summary>
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        if (_leaf != null) new JsonTexts(writer.Options.Encoder).WriteLeaf(writer, _leaf);
+        else if (_keys.Length == 0) writer.WriteNullValue();
+        else WriteNode(writer, this, new JsonTexts(writer.Options.Encoder));
+    }
+
+    static void WriteNode(Utf8JsonWriter writer, DataSnapshot node, JsonTexts texts)
+    {
+        writer.WriteStartObject();
+        var keys = node._keys;
+        var values = node._values;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            writer.WritePropertyName(texts.Of(keys[i]));
+            switch (values[i])
+            {
+                case DataSnapshot child when child._leaf != null: texts.WriteLeaf(writer, child._leaf); break;
+                case DataSnapshot child when child._keys.Length == 0: writer.WriteNullValue(); break;
+                case DataSnapshot child: WriteNode(writer, child, texts); break;
+                default: texts.WriteLeaf(writer, values[i]); break;
+            }
+            // the writer keeps everything until flushed: hand it on in pieces, so a whole tree never stands in memory
+            if (writer.BytesPending > 1 << 16) writer.Flush();
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Escaped texts by object identity: a repeated key or text is escaped once per write.</summary>
+    sealed class JsonTexts(System.Text.Encodings.Web.JavaScriptEncoder? encoder)
+    {
+        const int ShortText = 32;
+        readonly Dictionary<string, JsonEncodedText> _known = new(ReferenceEqualityComparer.Instance);
+
+        public JsonEncodedText Of(string text)
+        {
+            if (_known.TryGetValue(text, out var e)) return e;
+            e = JsonEncodedText.Encode(text, encoder);
+            // unique texts (match codes, long addresses) would only fill the table
+            if (text.Length <= ShortText && _known.Count < 1 << 16) _known.Add(text, e);
+            return e;
+        }
+
+        public void WriteLeaf(Utf8JsonWriter writer, object leaf)
+        {
+            if (leaf is double d) writer.WriteNumberValue(d);
+            else writer.WriteStringValue(Of(TextOf(leaf)));
+        }
+    }
+
+    sealed class ChildList(DataSnapshot node) : IReadOnlyList<DataSnapshot>
+    {
+        public DataSnapshot this[int index] => node.ChildAt(index);
+        public int Count => node._keys.Length;
+
+        public IEnumerator<DataSnapshot> GetEnumerator()
+        {
+            for (int i = 0; i < node._keys.Length; i++) yield return node.ChildAt(i);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Dugout.Platform.Store;
 
@@ -10,122 +13,215 @@ namespace Dugout.Platform.Store;
 /// rest. Sibling order is fixed up per node where byte order and ordinal order differ (keys with a
 /// character below '/' or above U+FFFF).
 /// </summary>
+/// <remarks>
+/// The rows are read as the file's own UTF-8 bytes, so a path costs nothing unless it brings a new
+/// key: keys, short texts and the key sets of nodes repeat from match to match and are kept once.
+/// What the build allocates is then little more than what the snapshot keeps.
+/// </remarks>
 sealed class SnapshotBuilder
 {
-    sealed class Open
+    sealed class Level
     {
         public string Key = "";
-        public int Start, Length;
-        public readonly List<DataSnapshot> Children = new();
+        public int End; // byte offset just past this node's key in the previous path
+        public readonly List<string> Keys = new();
+        public readonly List<object> Values = new();
     }
 
-    static readonly Comparison<DataSnapshot> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
+    const int ShortText = 32;
 
     readonly string _key;
     readonly int _skip;
-    readonly List<Open> _stack = new();
+    readonly List<Level> _stack = new();
     int _depth; // open nodes below the root of the read
-    // keys repeat from match to match (MatchInformation, matchFee, AteamPitcher): keep one copy of each
+    byte[] _previous = new byte[256];
+    int _previousLength;
+    char[] _chars = new char[256];
+
+    // keys repeat from match to match (MatchInformation, matchFee, AteamPitcher): one copy of each
     readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
     readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _keyLookup;
+    // short texts repeat too (user ids, "True", addresses, start times): one copy of each
+    readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _textLookup;
+    // every match's information node has the same keys: one key array for all of them
+    readonly Dictionary<string[], string[]> _keySets = new(KeySetComparer.Instance);
+    readonly Dictionary<string[], string[]>.AlternateLookup<ReadOnlySpan<string>> _keySetLookup;
 
-    public SnapshotBuilder(string key, int skip)
+    /// <param name="key">the key of the node read</param>
+    /// <param name="path">its path ("" for the root)</param>
+    public SnapshotBuilder(string key, string path)
     {
         _key = key;
-        _skip = skip;
+        _skip = path.Length == 0 ? 0 : Encoding.UTF8.GetByteCount(path) + 1;
         _keyLookup = _keys.GetAlternateLookup<ReadOnlySpan<char>>();
-        _stack.Add(new Open());
+        _textLookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        _keySetLookup = _keySets.GetAlternateLookup<ReadOnlySpan<string>>();
+        _stack.Add(new Level());
     }
 
-    public DataSnapshot Build(SqliteDataReader rows)
+    /// <summary>Reads every row under the node in key order on <paramref name="c"/> (inside its open transaction) and builds the snapshot.</summary>
+    public DataSnapshot Build(SqliteConnection c, string path)
     {
-        while (rows.Read()) Add(rows.GetString(0), Shared(SqliteTreeDatabase.ReadValue(rows, 1)));
-        while (_depth > 0) Close();
-        var top = _stack[0].Children;
-        return top.Count == 0 ? DataSnapshot.Absent(_key) : new DataSnapshot(_key, null, Finish(top));
-    }
-
-    void Add(ReadOnlySpan<char> path, object value)
-    {
-        // how many open nodes does this path still lie in?
-        int pos = _skip, keep = 0;
-        while (keep < _depth)
+        var db = c.Handle!;
+        var sql = path.Length == 0
+            ? $"SELECT path, value FROM {SqliteTreeDatabase.Table} ORDER BY path"
+            // '0' is the character after '/': the range holds exactly the paths that start with "path/"
+            : $"SELECT path, value FROM {SqliteTreeDatabase.Table} WHERE path >= ?1 AND path < ?2 ORDER BY path";
+        Check(db, raw.sqlite3_prepare_v2(db, sql, out var stmt));
+        using (stmt)
         {
-            var o = _stack[keep + 1];
-            if (o.Start != pos || pos + o.Length >= path.Length || path[pos + o.Length] != '/'
-                || !path.Slice(pos, o.Length).SequenceEqual(o.Key)) break;
-            pos += o.Length + 1;
-            keep++;
+            if (path.Length > 0)
+            {
+                Check(db, raw.sqlite3_bind_text(stmt, 1, path + "/"));
+                Check(db, raw.sqlite3_bind_text(stmt, 2, path + "0"));
+            }
+            int rc;
+            while ((rc = raw.sqlite3_step(stmt)) == raw.SQLITE_ROW)
+                Add(raw.sqlite3_column_blob(stmt, 0), stmt);
+            if (rc != raw.SQLITE_DONE) Check(db, rc);
         }
+        while (_depth > 0) Close();
+        var top = _stack[0];
+        if (top.Keys.Count == 0) return DataSnapshot.Absent(_key);
+        var (keys, values) = Finish(top, intern: false);
+        return new DataSnapshot(_key, keys, values);
+    }
+
+    static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK && rc != raw.SQLITE_ROW && rc != raw.SQLITE_DONE)
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+    }
+
+    void Add(ReadOnlySpan<byte> path, sqlite3_stmt stmt)
+    {
+        // the open nodes whose keys (and the slash after them) this path shares with the one before
+        int common = path.CommonPrefixLength(_previous.AsSpan(0, _previousLength));
+        int keep = 0;
+        while (keep < _depth && _stack[keep + 1].End < common) keep++;
         while (_depth > keep) Close();
+        int pos = keep == 0 ? _skip : _stack[keep].End + 1;
+
+        if (_previous.Length < path.Length) _previous = new byte[Math.Max(path.Length, _previous.Length * 2)];
+        path.CopyTo(_previous);
+        _previousLength = path.Length;
 
         while (true)
         {
-            int slash = path[pos..].IndexOf('/');
-            if (slash >= 0) slash += pos;
+            int slash = path[pos..].IndexOf((byte)'/');
             if (slash < 0)
             {
-                _stack[_depth].Children.Add(new DataSnapshot(KeyOf(path, pos, path.Length - pos), value));
+                var leaf = _stack[_depth];
+                leaf.Keys.Add(KeyOf(path[pos..]));
+                leaf.Values.Add(ValueOf(stmt));
                 return;
             }
-            OpenNode(KeyOf(path, pos, slash - pos), pos, slash - pos);
-            pos = slash + 1;
+            var key = KeyOf(path.Slice(pos, slash));
+            _depth++;
+            if (_stack.Count <= _depth) _stack.Add(new Level());
+            var o = _stack[_depth];
+            o.Key = key;
+            o.End = pos + slash;
+            pos += slash + 1;
         }
     }
 
-    // short texts repeat too (user ids, "True", addresses, fees): the snapshot keeps one copy of each
-    readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-
-    object Shared(object value)
+    ReadOnlySpan<char> Decode(ReadOnlySpan<byte> utf8)
     {
-        if (value is not string text || text.Length > 32) return value;
-        if (_values.TryGetValue(text, out var known)) return known;
-        _values.Add(text, text);
-        return text;
+        if (_chars.Length < utf8.Length) _chars = new char[Math.Max(utf8.Length, _chars.Length * 2)];
+        int n = Encoding.UTF8.GetChars(utf8, _chars);
+        return _chars.AsSpan(0, n);
     }
 
-    string KeyOf(ReadOnlySpan<char> path, int start, int length)
+    string KeyOf(ReadOnlySpan<byte> utf8)
     {
-        var span = path.Slice(start, length);
+        var chars = Decode(utf8);
         // the first level is mostly unique (match codes, user ids): no point keeping those
-        if (_depth == 0) return span.ToString();
-        if (_keyLookup.TryGetValue(span, out var known)) return known;
-        var k = span.ToString();
+        if (_depth == 0) return new string(chars);
+        if (_keyLookup.TryGetValue(chars, out var known)) return known;
+        var k = new string(chars);
         _keys.Add(k, k);
         return k;
     }
 
-    void OpenNode(string key, int start, int length)
+    object ValueOf(sqlite3_stmt stmt)
     {
-        _depth++;
-        if (_stack.Count <= _depth) _stack.Add(new Open());
-        var o = _stack[_depth];
-        o.Key = key;
-        o.Start = start;
-        o.Length = length;
-        o.Children.Clear();
+        switch (raw.sqlite3_column_type(stmt, 1))
+        {
+            case raw.SQLITE_INTEGER:
+            case raw.SQLITE_FLOAT:
+                return SqliteTreeDatabase.Boxed(raw.sqlite3_column_double(stmt, 1));
+            case raw.SQLITE_NULL:
+                return "";
+            default:
+                var chars = Decode(raw.sqlite3_column_blob(stmt, 1));
+                if (chars.Length > ShortText) return new string(chars);
+                if (_textLookup.TryGetValue(chars, out var known)) return known;
+                var t = new string(chars);
+                _texts.Add(t, t);
+                return t;
+        }
     }
 
     void Close()
     {
         var o = _stack[_depth];
         _depth--;
-        _stack[_depth].Children.Add(new DataSnapshot(o.Key, null, Finish(o.Children)));
+        var (keys, values) = Finish(o, intern: true);
+        var parent = _stack[_depth];
+        parent.Keys.Add(o.Key);
+        parent.Values.Add(new DataSnapshot(o.Key, keys, values));
     }
 
-    static DataSnapshot[] Finish(List<DataSnapshot> children)
+    (string[] Keys, object[] Values) Finish(Level level, bool intern)
     {
-        var span = CollectionsMarshal.AsSpan(children);
-        for (int i = 1; i < span.Length; i++)
+        var keys = CollectionsMarshal.AsSpan(level.Keys);
+        var values = CollectionsMarshal.AsSpan(level.Values);
+        for (int i = 1; i < keys.Length; i++)
         {
-            if (string.CompareOrdinal(span[i - 1].Key, span[i].Key) > 0)
+            if (string.CompareOrdinal(keys[i - 1], keys[i]) > 0)
             {
-                span.Sort(ByKey);
+                keys.Sort(values, StringComparer.Ordinal);
                 break;
             }
         }
-        var array = span.ToArray();
-        children.Clear();
-        return array;
+        string[] keyArray;
+        if (!intern) keyArray = keys.ToArray();
+        else if (!_keySetLookup.TryGetValue(keys, out keyArray!))
+        {
+            keyArray = keys.ToArray();
+            _keySets.Add(keyArray, keyArray);
+        }
+        var valueArray = values.ToArray();
+        level.Keys.Clear();
+        level.Values.Clear();
+        return (keyArray, valueArray);
+    }
+
+    /// <summary>Key sets compared by their keys' identity (keys below the first level are kept once).</summary>
+    sealed class KeySetComparer : IEqualityComparer<string[]>, IAlternateEqualityComparer<ReadOnlySpan<string>, string[]>
+    {
+        public static readonly KeySetComparer Instance = new();
+
+        public bool Equals(string[]? x, string[]? y) => x != null && y != null && Equals(x.AsSpan(), y);
+        public int GetHashCode(string[] keys) => GetHashCode(keys.AsSpan());
+
+        public bool Equals(ReadOnlySpan<string> alternate, string[] other)
+        {
+            if (alternate.Length != other.Length) return false;
+            for (int i = 0; i < other.Length; i++)
+                if (!ReferenceEquals(alternate[i], other[i])) return false;
+            return true;
+        }
+
+        public int GetHashCode(ReadOnlySpan<string> alternate)
+        {
+            var h = new HashCode();
+            foreach (var k in alternate) h.Add(RuntimeHelpers.GetHashCode(k));
+            return h.ToHashCode();
+        }
+
+        public string[] Create(ReadOnlySpan<string> alternate) => alternate.ToArray();
     }
 }

@@ -23,6 +23,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     readonly int _writeRetries;
     readonly object _queueGate = new();
     Task _tail = Task.CompletedTask;
+    readonly SqliteSnapshotCache _cache;
 
     public string File { get; }
     public string Endpoint => File;
@@ -48,6 +49,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             DefaultTimeout = busySeconds,
             Pooling = true,
         }.ToString();
+        _cache = new SqliteSnapshotCache(Connect);
     }
 
     /// <summary>
@@ -149,7 +151,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => Read(c, keys));
+        return Read(c => _cache.Get(string.Join('/', keys), () => Read(c, keys)));
     }
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
@@ -171,9 +173,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             using var r = leaf.ExecuteReader();
             if (r.Read()) return new DataSnapshot(key, ReadValue(r, 0));
         }
-        using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-        using var rows = cmd.ExecuteReader();
-        return new SnapshotBuilder(key, path.Length == 0 ? 0 : path.Length + 1).Build(rows);
+        return new SnapshotBuilder(key, path).Build(c, path);
     }
 
     /// <summary>"SELECT ... FROM tree" over the rows under <paramref name="path"/> (all rows for the root), in key order.</summary>
@@ -194,16 +194,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 101).Select(i => (object)(double)i).ToArray();
 
+    /// <summary>A number as a snapshot keeps it: the common small counters and scores share their boxes.</summary>
+    internal static object Boxed(double d) =>
+        d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
+
     internal static object ReadValue(SqliteDataReader r, int column)
     {
         var type = r.GetFieldType(column);
         if (type == typeof(string)) return r.GetString(column);
-        if (type == typeof(double) || type == typeof(long))
-        {
-            var d = r.GetDouble(column);
-            // shared boxes for the common small counters and scores
-            return d >= 0 && d <= 100 && d == Math.Floor(d) && !double.IsNegative(d) ? SmallWholeNumbers[(int)d] : d;
-        }
+        if (type == typeof(double) || type == typeof(long)) return Boxed(r.GetDouble(column));
         return r.IsDBNull(column) ? "" : Convert.ToString(r.GetValue(column), CultureInfo.InvariantCulture) ?? "";
     }
 
@@ -233,7 +232,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
-            if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+            if (keys.Length == 0) w.DeleteAll();
             else w.DeleteNode(string.Join('/', keys));
             t.Commit();
             return 0;
@@ -328,7 +327,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             }
             foreach (var keys in removals)
             {
-                if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+                if (keys.Length == 0) w.DeleteAll();
                 else w.DeleteNode(string.Join('/', keys));
             }
             var sums = new double[adds.Count];
@@ -405,13 +404,16 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var p = ins.Parameters.Add("$p", SqliteType.Text);
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
+            var tops = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
+                tops.Add(keys[0]);
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
             }
+            foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
             t.Commit();
             return 0;
         }).GetAwaiter().GetResult();
@@ -436,6 +438,22 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     sealed class Writer(SqliteConnection c, SqliteTransaction t)
     {
         SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
+        readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
+
+        /// <summary>Counts a change under the first key of <paramref name="path"/>, once per transaction (readers' kept snapshots check it).</summary>
+        void Stamp(string path)
+        {
+            int slash = path.IndexOf('/');
+            var top = slash < 0 ? path : path[..slash];
+            if (_stamped.Add(top)) SqliteSnapshotCache.Stamp(c, t, top);
+        }
+
+        /// <summary>Removes every row of the tree.</summary>
+        public void DeleteAll()
+        {
+            Exec(c, $"DELETE FROM {Table};", t);
+            SqliteSnapshotCache.StampAll(c, t);
+        }
 
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
@@ -450,6 +468,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         public void Set(string[] keys, object value)
         {
             var path = string.Join('/', keys);
+            Stamp(path);
             // a leaf on the way up becomes an inner node
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
             for (int i = 1; i < keys.Length; i++)
@@ -466,6 +485,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
         public void DeleteNode(string path)
         {
+            Stamp(path);
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
             del.Parameters[0].Value = path;
             del.ExecuteNonQuery();
@@ -622,6 +642,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         lock (_queueGate) last = _tail;
         try { last.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { } // its sender was told
+        _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }

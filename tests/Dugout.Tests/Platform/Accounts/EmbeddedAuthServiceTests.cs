@@ -15,7 +15,13 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        // a restored session renews its token in the background and may still be writing the file
+        for (int attempt = 0; Directory.Exists(_dir); attempt++)
+        {
+            try { Directory.Delete(_dir, true); }
+            catch (IOException) when (attempt < 20) { Thread.Sleep(50); }
+            catch (IOException) { break; }
+        }
     }
 
     static async Task<AuthException> Fails(Task t) => await Assert.ThrowsAsync<AuthException>(() => t);
@@ -103,6 +109,16 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
         Assert.Equal(0L, Scalar("SELECT COUNT(*) FROM auth_sessions"));
     }
 
+    [Theory]
+    // RFC 7914's PBKDF2-HMAC-SHA256 vector (its first 32 bytes), and a Hangul password as UTF-8
+    [InlineData("Password", "NaCl", 80000, "4ddcd8f60b98be21830cee5ef22701f9641a4418d04c0414aeff08876b34ab56")]
+    [InlineData("더그아웃-비밀번호", "dugout-salt-0001", 1000, "5b82112510abe3b7ab7631d59e1c018432c357565a5e5e28ec08c663cbae3967")]
+    public void The_password_hash_is_pbkdf2_sha256_with_the_given_count(string password, string salt, int iterations, string expected)
+    {
+        var hash = EmbeddedAuthService.Hash(password, System.Text.Encoding.ASCII.GetBytes(salt), iterations);
+        Assert.Equal(expected, Convert.ToHexStringLower(hash));
+    }
+
     [Fact]
     public async Task PasswordsAreStoredOnlyAsSaltedHashesWithTheirWorkFactor()
     {
@@ -127,6 +143,8 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
         });
         Assert.NotEqual(rows[0].Salt, rows[1].Salt);
         Assert.NotEqual(rows[0].Hash, rows[1].Hash);
+        // what is stored is the checked hash of the password with the row's own salt and count
+        Assert.All(rows, row => Assert.Equal(EmbeddedAuthService.Hash("same-password", row.Salt, (int)row.Iterations), row.Hash));
         // the file holds no trace of the password anywhere
         SqliteConnection.ClearAllPools();
         var bytes = File.ReadAllBytes(DbFile).Concat(File.Exists(DbFile + "-wal") ? File.ReadAllBytes(DbFile + "-wal") : []).ToArray();

@@ -83,23 +83,54 @@ public sealed class TreeStoreTests : IDisposable
         Assert.Equal("x", (await db.GetAsync("a/x")).Key);
     }
 
-    public static TheoryData<string, Dictionary<string, object>> Refused => new()
+    // every update here has a good entry beside the bad one: nothing of it may be written
+    static readonly Dictionary<string, object>[] RefusedUpdates =
+    [
+        U(("/ok", "1"), ("no/slash", "1")),
+        U(("/ok", "1"), ("/v", true)),
+        U(("/ok", "1"), ("/v", double.NaN)),
+        U(("/ok", "1"), ("/v", new object())),
+        U(("/ok", "1"), ("/a", "1"), ("/a/b", "2")),
+        U(("/ok", "1"), ("/a/b", "1"), ("/a/b/c", "2")),
+        U(("/", "root")),
+    ];
+
+    public static TheoryData<string, Dictionary<string, object>> Refused()
     {
-        { "memory", U(("/ok", "1"), ("/bad.key", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/bad.key", "1")) },
-        { "memory", U(("/ok", "1"), ("/a#b/c", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/a$b", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/a[0]", "1")) },
-        { "sqlite", U(("/ok", "1"), ("/a//b", "1")) },
-        { "memory", U(("/ok", "1"), ("no/slash", "1")) },
-        { "sqlite", U(("/ok", "1"), ("no/slash", "1")) },
-        { "memory", U(("/ok", "1"), ("/v", true)) },
-        { "sqlite", U(("/ok", "1"), ("/v", double.NaN)) },
-        { "sqlite", U(("/ok", "1"), ("/v", new object())) },
-        { "memory", U(("/ok", "1"), ("/a", "1"), ("/a/b", "2")) },
-        { "sqlite", U(("/ok", "1"), ("/a/b", "1"), ("/a/b/c", "2")) },
-        { "sqlite", U(("/", "root")) },
-    };
+        var data = new TheoryData<string, Dictionary<string, object>>();
+        foreach (var kind in new[] { "memory", "sqlite" })
+            foreach (var u in RefusedUpdates) data.Add(kind, u);
+        return data;
+    }
+
+    /// <summary>Keys no store may accept: each forbidden character, an empty segment, control characters.</summary>
+    static readonly string[] BadKeys = ["a.b", "a#b", "a$b", "a[b", "a]b", "[0]", "a\u0000b", "a\nb", "a\tb", "a\u007fb"];
+
+    public static TheoryData<string, string> BadPaths()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { "memory", "sqlite" })
+        {
+            foreach (var key in BadKeys) data.Add(kind, "/m/" + key + "/x");
+            data.Add(kind, "/m//x");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public async Task A_bad_key_is_refused_by_every_operation_and_nothing_is_written(string kind, string path)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U(("/a/b", "before")));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U(("/ok", "1"), (path, "1"))));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.ClaimAsync(path, "1"));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.IncrementAsync(new Dictionary<string, double> { [path] = 1 }));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([TreeCondition.Absent(path)], U(("/ok", "1")))));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.GetAsync(path));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.RemoveAsync(path));
+        Assert.Equal("{\"a\":{\"b\":\"before\"}}", (await db.GetAsync("")).ToJson());
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

@@ -29,30 +29,44 @@ public class ShellTests
         b.OnClick(() => clicks++);
         host.Click("b");
         Assert.Equal(1, clicks);
+        host.Script("press b"); // headless, the click through the system's input is a queued click
+        Assert.Equal(2, clicks);
 
         // press on the button, release elsewhere: no click
         host.Enqueue(new PointerDown(20, 110)); host.StepFrame();
         host.Enqueue(new PointerUp(300, 600)); host.StepFrame();
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
 
         root.Add(new Panel("cover", new Rect(0, 90, 200, 60)));
         var e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host) { Timeout = 0.1 }.Run(["click b"]));
         Assert.Contains("covered", e.Message);
-        Assert.Equal(1, clicks);
+        e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host) { Timeout = 0.1 }.Run(["press b"]));
+        Assert.Contains("covered", e.Message);
+        Assert.Equal(2, clicks);
     }
+
+    sealed class Owner : Behaviour { }
 
     [Fact]
     public void Delayed_calls_run_once_when_due_and_not_after_their_owner_is_gone()
     {
         var host = TestApp.Start();
-        int ran = 0;
-        host.Shell.Invoke(() => ran++, 0.5f);
-        host.RunSeconds(0.4);
-        Assert.Equal(0, ran);
+        var ran = new List<string>();
+        var holder = host.Shell.Root.Add(new Widget("holder"));
+        var owner = holder.AddBehaviour(new Owner());
+        var survivor = host.Shell.Root.AddBehaviour(new Owner());
+        host.Shell.Invoke(() => ran.Add("plain"), 0.5f);
+        host.Shell.Invoke(() => ran.Add("owned"), 0.5f, owner);
+        host.Shell.Invoke(() => ran.Add("survivor"), 0.5f, survivor);
+        host.Shell.Invoke(() => ran.Add("cancelled"), 0.5f).Cancel();
         host.RunSeconds(0.2);
-        Assert.Equal(1, ran);
+        host.Shell.Destroy(holder);
+        host.RunSeconds(0.2);
+        Assert.Empty(ran);
+        host.RunSeconds(0.2);
+        Assert.Equal(["plain", "survivor"], ran);
         host.RunSeconds(1);
-        Assert.Equal(1, ran);
+        Assert.Equal(["plain", "survivor"], ran);
     }
 
     [Fact]

@@ -1,0 +1,202 @@
+using Dugout.Behaviours;
+using Dugout.Post.RegionPicker;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.ProfileSetting;
+
+/// <summary>
+/// Profile editing: the app bar, a scrolling form (the picture with its change button, name, age,
+/// region, throwing and batting hand, skill) and the save button fixed at the bottom; the picture
+/// dialog and the region picker over it.
+/// </summary>
+public static class ProfileSettingLayout
+{
+    const float W = Screen.CanvasWidth;
+    const float Side = 20f;
+    const float BottomBar = 84f;
+    const float FormHeight = 760f;
+
+    static readonly string[] SkillWords = ["", "입문", "초급", "중급", "상급", "선수급"];
+    public const int SkillMin = 1;
+    public const int SkillMax = 5;
+
+    public static Widget Build(Shell shell)
+    {
+        var root = Kit.Page("Scene9", Theme.Page);
+        var m = new ProfileSettingSceneManager();
+        var scroll = Kit.ScrollPage(root, "_scroll", Theme.AppBarHeight, Screen.CanvasHeight - BottomBar, spacing: 0, paddingTop: 0, paddingBottom: 0);
+        var form = scroll.Content.Add(new Widget("_profileForm", new Rect(0, 0, W, FormHeight)));
+
+        // the picture: a tap on it or on the line under it opens the picture dialog
+        var pictureButton = form.Add(new Button("_pushProfileImage", new Rect((W - 104) / 2, 18, 104, 104), Theme.AccentSoft) { Radius = 52 });
+        var picture = pictureButton.Add(new Image("userProfileImage", new Rect(10, 10, 84, 84), Pictures.Profile(0)) { RaycastTarget = false });
+        pictureButton.OnClick(m._pushProfileImage);
+        var change = Kit.TextButton(form, "_pushProfileImageText", new Rect((W - 120) / 2, 126, 120, 28), "사진 변경", m._pushProfileImage, Theme.Accent);
+        change.Label!.Bold = true;
+
+        float y = 170;
+        FieldLabel(form, "_nameLabel", y, "이름");
+        var (nameFrame, name) = FramedInput(form, "_nameFrame", "newUserNameText", y + 26, "");
+        name.CharacterLimit = 12;
+        var nameWarning = Kit.WarningLine(form, "_nameWarningText", new Rect(Side + 2, y + 82, W - 2 * Side, 18), ProfileSettingSceneManager.NameWarning);
+
+        y += 108;
+        FieldLabel(form, "_ageLabel", y, "나이");
+        var (ageFrame, age) = FramedInput(form, "_ageFrame", "newUserAgeText", y + 26, "");
+        age.ContentType = ContentType.IntegerNumber;
+        age.CharacterLimit = 3;
+        var ageWarning = Kit.WarningLine(form, "_ageWarningText", new Rect(Side + 2, y + 82, W - 2 * Side, 18), ProfileSettingSceneManager.AgeWarning);
+
+        y += 108;
+        FieldLabel(form, "_regionLabel", y, "활동 지역");
+        var regionButton = form.Add(new Button("_pushAddress", new Rect(Side, y + 26, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f });
+        var box = regionButton.Add(new Panel("_regionBox", new Rect(1.5f, 1.5f, regionButton.W - 3, regionButton.H - 3), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
+        box.Add(new Image("_regionIcon", new Rect(12, 14, 20, 20), Pictures.Location) { PictureTint = Theme.SecondaryGrey });
+        var address = Kit.Label(box, "userSimpleAddressText", new Rect(40, 0, box.W - 76, box.H), ProfileSettingSceneManager.AddressPlaceholder, Theme.BodySize + 1, Theme.SecondaryGrey);
+        box.Add(new Image("_regionChevron", new Rect(box.W - 32, 14, 20, 20), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
+        regionButton.OnClick(m._pushAddress);
+
+        y += 100;
+        var pitch = Hands(form, "_pitchLabel", y, "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
+        y += 86;
+        var bat = Hands(form, "_battingLabel", y, "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
+
+        y += 86;
+        FieldLabel(form, "_skillLabel", y, "실력");
+        var word = Kit.Label(form, "_userSkillWordText", new Rect(W - Side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);
+        var number = Kit.Label(form, "_userSkillValueText", new Rect(W - Side - 110, y, 52, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
+        var slider = form.Add(new Slider("userSkillSlider", new Rect(Side, y + 32, W - 2 * Side, 28))
+        {
+            MinValue = SkillMin,
+            MaxValue = SkillMax,
+            WholeNumbers = true,
+        });
+        Kit.Label(form, "_skillMinText", new Rect(Side, y + 64, 80, 16), SkillMin + " " + SkillWords[SkillMin], Theme.TinySize, Theme.SecondaryGrey);
+        Kit.Label(form, "_skillMaxText", new Rect(W - Side - 80, y + 64, 80, 16), SkillMax + " " + SkillWords[SkillMax], Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
+        var label = number.AddBehaviour(new SliderValueLabel { valueText = number });
+        void ShowSkill(float v)
+        {
+            label.valueUpdate(v);
+            word.Content = "· " + SkillWords[Math.Clamp((int)MathF.Round(v), SkillMin, SkillMax)];
+        }
+        slider.OnValueChanged(ShowSkill);
+        form.Rect.H = y + 100;
+
+        // the save button stays at the bottom, over a white bar
+        var bottom = root.Add(new Panel("_saveBar", new Rect(0, Screen.CanvasHeight - BottomBar, W, BottomBar), Theme.Page));
+        Kit.Divider(bottom, 0);
+        var saveWarning = Kit.Label(bottom, "_saveWarningText", new Rect(Side, 2, W - 2 * Side, 14), "", Theme.TinySize, Theme.Warning, align: TextAlign.Center);
+        saveWarning.SetActive(false);
+        var save = Kit.PrimaryButton(bottom, "_saveNewProfile", new Rect(Side, 16, W - 2 * Side, 52), "저장하기", m._saveNewProfile);
+
+        var bar = Kit.AppBar(root, "프로필 수정", m._pushBackButton);
+
+        m._appBar = bar;
+        m._scroll = scroll;
+        m.userNameText = name.Placeholder;
+        m.userAgeText = age.Placeholder;
+        m.newUserNameText = name;
+        m.newUserAgeText = age;
+        m.userSimpleAddressText = address;
+        m.userPitchRightToggle = pitch[0];
+        m.userPitchLeftToggle = pitch[1];
+        m.userPitchBothToggle = pitch[2];
+        m.userBattingRightToggle = bat[0];
+        m.userBattingLeftToggle = bat[1];
+        m.userBattingBothToggle = bat[2];
+        m.userSkillSlider = slider;
+        m.userProfileImage = picture;
+        for (int i = 0; i < Pictures.ProfileCount; i++) m._profileImage_60.Add(Pictures.Profile(i));
+        m._nameFrame = nameFrame;
+        m._ageFrame = ageFrame;
+        m._nameWarningText = nameWarning;
+        m._ageWarningText = ageWarning;
+        m._saveWarningText = saveWarning;
+        m._saveButton = save;
+
+        // the dialogs cover the page, so they go on last
+        m._dialogProfileImage = PictureDialog(root, m);
+        m._dialogPlacePicker = RegionPickerLayout.BuildWithoutPark(root, address, "_dialogPlacePicker");
+        root.AddBehaviour(m);
+        // the slider's labels follow the value the controller sets when it starts
+        root.AddBehaviour(new SkillLabelSync { _slider = slider, _show = ShowSkill });
+        root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
+        return root;
+    }
+
+    static void FieldLabel(Widget parent, string name, float y, string text) =>
+        Kit.Label(parent, name, new Rect(Side, y, W - 2 * Side, 20), text, Theme.SmallSize + 1, Theme.TextGrey, bold: true);
+
+    /// <summary>An input inside a thin frame; the frame takes the warning colour, so the input stays readable.</summary>
+    static (Panel Frame, InputField Input) FramedInput(Widget parent, string frameName, string inputName, float y, string placeholder)
+    {
+        var frame = parent.Add(new Panel(frameName, new Rect(Side, y, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f, RaycastTarget = false });
+        var input = Kit.Input(frame, inputName, new Rect(1.5f, 1.5f, frame.W - 3, frame.H - 3), placeholder);
+        return (frame, input);
+    }
+
+    static Toggle[] Hands(Widget parent, string labelName, float y, string label, string[] names, string[] texts)
+    {
+        FieldLabel(parent, labelName, y, label);
+        float cw = (W - 2 * Side - 16) / 3;
+        var group = new ToggleGroup(allowSwitchOff: false);
+        var toggles = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+            toggles[i] = Kit.Chip(parent, names[i], new Rect(Side + i * (cw + 8), y + 28, cw, 40), texts[i], group);
+        return toggles;
+    }
+
+    /// <summary>The picture dialog: the five pictures, one chosen; cancel closes, confirm takes the chosen one and closes.</summary>
+    static Panel PictureDialog(Widget root, ProfileSettingSceneManager m)
+    {
+        var dim = root.Add(new Panel("_dialogProfileImage", new Rect(0, 0, W, Screen.CanvasHeight), Theme.Dim));
+        float cw = W - 48, ch = 336;
+        var card = dim.Add(new Panel("_dialogProfileImageCard", new Rect(24, (Screen.CanvasHeight - ch) / 2, cw, ch), Theme.Page) { Radius = Theme.DialogRadius });
+        Kit.Label(card, "_dialogProfileImageTitle", new Rect(20, 22, cw - 40, 26), "프로필 사진", Theme.HeadingSize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(card, "_dialogProfileImageBody", new Rect(20, 50, cw - 40, 20), "매치에서 내 자리에 보일 사진을 골라주세요.", Theme.SmallSize + 1, Theme.SecondaryGrey, align: TextAlign.Center);
+        var group = new ToggleGroup(allowSwitchOff: false);
+        const float size = 80, gap = 12;
+        var tiles = new Grid(0, 84, cw, 3, size, size, gap, gap);
+        for (int i = 0; i < Pictures.ProfileCount; i++)
+        {
+            var t = card.Add(new Toggle("profileImageToggle_" + i, tiles.CentredCell(i, Pictures.ProfileCount)) { Colour = Theme.ChipOff, Radius = Theme.CardRadius });
+            t.Add(new Image("_profileChoice" + i, new Rect(10, 10, size - 20, size - 20), Pictures.Profile(i)) { RaycastTarget = false });
+            var ring = t.Add(new Panel("_profileChoiceSelected" + i, new Rect(0, 0, size, size), Colour.Clear)
+            {
+                Radius = Theme.CardRadius,
+                BorderColour = Theme.Accent,
+                BorderWidth = 3,
+                RaycastTarget = false,
+            });
+            var badge = ring.Add(new Panel("_profileChoiceCheck" + i, new Rect(size - 24, 4, 20, 20), Theme.Accent) { Radius = 10, RaycastTarget = false });
+            badge.Add(new Image("_profileChoiceCheckIcon" + i, new Rect(4, 4, 12, 12), Pictures.Check) { PictureTint = Colour.White, RaycastTarget = false });
+            t.Graphic = ring;
+            ring.SetActive(false);
+            t.Group = group;
+            m.profileImageToggle.Add(t);
+        }
+        float bw = (cw - 50) / 2, by = ch - 64;
+        var closer = dim.AddBehaviour(new TargetSetactive());
+        var cancel = card.Add(new Button("_dialogProfileImageCancel", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });
+        Kit.Label(cancel, "_dialogProfileImageCancelLabel", new Rect(0, 0, bw, 44), "취소", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        cancel.OnClick(() => closer.targetSetActiveFalse(dim));
+        var confirm = card.Add(new Button("_dialogProfileImageInput", new Rect(30 + bw, by, bw, 44), Theme.Accent) { Radius = Theme.ButtonRadius });
+        Kit.Label(confirm, "_dialogProfileImageInputLabel", new Rect(0, 0, bw, 44), "확인", Theme.BodySize + 1, Colour.White, bold: true, align: TextAlign.Center);
+        confirm.OnClick(m._dialogProfileImageInput);
+        confirm.OnClick(() => closer.targetSetActiveFalse(dim));
+        dim.SetActive(false);
+        return dim;
+    }
+}
+
+/// <summary>Shows the skill slider's value beside it once the screen has set it from the session.</summary>
+public sealed class SkillLabelSync : Behaviour
+{
+    public Slider? _slider;
+    public Action<float>? _show;
+
+    public override void Start()
+    {
+        if (_slider != null) _show?.Invoke(_slider.Value);
+    }
+}

@@ -1,0 +1,275 @@
+using System.Globalization;
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+
+namespace Dugout.Account.ProfileSetting;
+
+/// <summary>
+/// Profile editing (scene 9): filled from the session; the save button checks the typed name and
+/// age first, then sends every changed field in one update and changes the session only once that
+/// update has been stored, so a refused or failed save leaves both the tree and the session as they were.
+/// </summary>
+public sealed class ProfileSettingSceneManager : Behaviour
+{
+    public const string AddressPlaceholder = "지역을 선택해주세요.";
+    public const int MinAge = 1;
+    public const int MaxAge = 120;
+    public const string NameWarning = "이름을 입력해주세요.";
+    public const string AgeWarning = "나이는 1에서 120 사이의 숫자로 입력해주세요.";
+    public const string SaveFailed = "저장하지 못했어요. 잠시 후 다시 시도해 주세요.";
+
+    public Panel? _appBar;
+    public ScrollRect? _scroll;
+    public Text? userNameText;
+    public Text? userAgeText;
+    public InputField? newUserNameText;
+    public InputField? newUserAgeText;
+    public Text? userSimpleAddressText;
+    public Toggle? userPitchRightToggle;
+    public Toggle? userPitchLeftToggle;
+    public Toggle? userPitchBothToggle;
+    public Toggle? userBattingRightToggle;
+    public Toggle? userBattingLeftToggle;
+    public Toggle? userBattingBothToggle;
+    public Slider? userSkillSlider;
+    public Image? userProfileImage;
+    public int newProfileImageIndex;
+    public List<Toggle> profileImageToggle = new();
+    public List<string> _profileImage_60 = new();
+    public Panel? _dialogProfileImage;
+    public Panel? _dialogPlacePicker;
+    public DatabaseReference? reference;
+
+    /// <summary>The frames and warning lines of the two typed fields, and the line that reports a failed save.</summary>
+    public Panel? _nameFrame;
+    public Panel? _ageFrame;
+    public Text? _nameWarningText;
+    public Text? _ageWarningText;
+    public Text? _saveWarningText;
+    public Button? _saveButton;
+
+    bool _saving;
+
+    /// <summary>What one save writes and, once written, sets in the session.</summary>
+    public sealed class ProfileChange
+    {
+        readonly string _userId;
+        public Dictionary<string, object> Update { get; } = new();
+        public List<Action<SingleTon>> Session { get; } = new();
+        public ProfileChange(string userId) => _userId = userId;
+
+        public void Set(string key, object value, Action<SingleTon> session)
+        {
+            Update[UserPaths.Information(_userId, key)] = value;
+            Session.Add(session);
+        }
+    }
+
+    public override void Start()
+    {
+        _loadProfileSettingScene();
+        reference = Shell.Services.RootReference;
+    }
+
+    public void _loadProfileSettingScene()
+    {
+        var s = SingleTon.Instance;
+        if (s == null) return;
+        if (userNameText != null) userNameText.Content = s._userName != "" ? s._userName : "이름 또는 닉네임";
+        if (userSimpleAddressText != null) userSimpleAddressText.Content = s._userSimpleAddress != "" ? s._userSimpleAddress : AddressPlaceholder;
+        if (userAgeText != null) userAgeText.Content = s._userAge > 0 ? s._userAge.ToString(CultureInfo.InvariantCulture) : "나이를 숫자로 입력해주세요";
+        _loadPitch();
+        _loadBeat();
+        userSkillSlider?.SetValueWithoutNotify(s._userSkill);
+        if (s._userImage >= 0 && s._userImage < _profileImage_60.Count)
+        {
+            if (userProfileImage != null) userProfileImage.Picture = _profileImage_60[s._userImage];
+        }
+        else Log.Debug("no profile picture " + s._userImage);
+        _loadImage();
+    }
+
+    public void _loadPitch() => TurnOn(SingleTon.Instance?._userPitch, (userPitchRightToggle, "우투"), (userPitchLeftToggle, "좌투"), (userPitchBothToggle, "양투"));
+
+    public void _loadBeat() => TurnOn(SingleTon.Instance?._userBeat, (userBattingRightToggle, "우타"), (userBattingLeftToggle, "좌타"), (userBattingBothToggle, "양타"));
+
+    static void TurnOn(string? value, params (Toggle? Toggle, string Label)[] options)
+    {
+        foreach (var (toggle, label) in options)
+            if (toggle != null && label == value) toggle.IsOn = true;
+    }
+
+    public void _loadImage()
+    {
+        var s = SingleTon.Instance;
+        if (s == null) return;
+        newProfileImageIndex = s._userImage;
+        if (s._userImage >= 0 && s._userImage < profileImageToggle.Count) profileImageToggle[s._userImage].IsOn = true;
+    }
+
+    public override void Update()
+    {
+        if (Shell.Input.BackPressed)
+        {
+            if (_dialogProfileImage is { Active: true }) _dialogProfileImage.SetActive(false);
+            else if (_dialogPlacePicker is { Active: true }) _dialogPlacePicker.SetActive(false);
+            else _pushBackButton();
+        }
+        // a chosen region reads in the text colour rather than the placeholder grey
+        if (userSimpleAddressText != null)
+            userSimpleAddressText.Colour = userSimpleAddressText.Content == AddressPlaceholder ? Theme.SecondaryGrey : Theme.TextGrey;
+    }
+
+    public void _pushProfileImage() => _dialogProfileImage?.SetActive(true);
+
+    public void _pushAddress() => _dialogPlacePicker?.SetActive(true);
+
+    /// <summary>The picture dialog's confirm: the picture whose toggle is on becomes the new one (the dialog stays open).</summary>
+    public void _dialogProfileImageInput()
+    {
+        for (int i = 0; i < profileImageToggle.Count && i < Pictures.ProfileCount; i++)
+        {
+            if (!profileImageToggle[i].IsOn) continue;
+            newProfileImageIndex = i;
+            if (userProfileImage != null && i < _profileImage_60.Count) userProfileImage.Picture = _profileImage_60[i];
+        }
+    }
+
+    public void _pushBackButton() => Shell.LoadScene(SceneIndex.MyPage);
+
+    /// <summary>
+    /// The save button: the seven field steps in order collect the changed fields; a typed name or age
+    /// that cannot be stored refuses the whole save with its warning. Nothing changed: straight back
+    /// to my page. Otherwise one update, and on its success the session and my page.
+    /// </summary>
+    public void _saveNewProfile()
+    {
+        if (_saving) return;
+        var s = SingleTon.Instance;
+        if (s == null) return;
+        if (s._userID == "") { Shell.LoadScene(SceneIndex.Splash); return; }
+        ClearWarnings();
+        var change = new ProfileChange(s._userID);
+        bool ok = _changeProfileName(change, s);
+        _changeProfileRegion(change, s);
+        ok &= _changeProfileAge(change, s);
+        if (!ok) return;
+        _changeProfilePitch(change, s);
+        _changeProfileBeat(change, s);
+        _changeProfileSkill(change, s);
+        _changeProfileImage(change, s);
+        if (change.Update.Count == 0) { Shell.LoadScene(SceneIndex.MyPage); return; }
+
+        _saving = true;
+        if (_saveButton != null) _saveButton.Interactable = false;
+        var shell = Shell;
+        Task write;
+        try { write = reference!.UpdateChildrenAsync(change.Update); }
+        catch (Exception e) { write = Task.FromException(e); }
+        write.ContinueWith(t => shell.Post(() => Saved(t, change)), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    void Saved(Task write, ProfileChange change)
+    {
+        _saving = false;
+        if (write.IsCompletedSuccessfully)
+        {
+            var s = SingleTon.Instance;
+            if (s != null) foreach (var set in change.Session) set(s);
+            if (!Destroyed) Shell.LoadScene(SceneIndex.MyPage);
+            return;
+        }
+        Log.Error("profile save failed: " + (write.Exception?.InnerException?.Message ?? "cancelled"));
+        if (Destroyed) return;
+        if (_saveButton != null) _saveButton.Interactable = true;
+        if (_saveWarningText != null) { _saveWarningText.Content = SaveFailed; _saveWarningText.SetActive(true); }
+    }
+
+    void ClearWarnings()
+    {
+        if (_nameFrame != null) _nameFrame.Colour = Theme.Divider;
+        if (_ageFrame != null) _ageFrame.Colour = Theme.Divider;
+        _nameWarningText?.SetActive(false);
+        _ageWarningText?.SetActive(false);
+        _saveWarningText?.SetActive(false);
+    }
+
+    /// <summary>A typed name changes the name; one made only of blanks is refused.</summary>
+    public bool _changeProfileName(ProfileChange change, SingleTon s)
+    {
+        var typed = newUserNameText?.Text ?? "";
+        if (typed == "") return true;
+        var name = typed.Trim();
+        if (name == "")
+        {
+            if (_nameFrame != null) Kit.ApplyWarning(_nameFrame, null, _nameWarningText);
+            return false;
+        }
+        if (name != s._userName) change.Set(UserPaths.UserName, name, x => x._userName = name);
+        return true;
+    }
+
+    public void _changeProfileRegion(ProfileChange change, SingleTon s)
+    {
+        var address = userSimpleAddressText?.Content ?? "";
+        if (address == "" || address == AddressPlaceholder || address == s._userSimpleAddress) return;
+        change.Set(UserPaths.UserSimpleAddress, address, x => x._userSimpleAddress = address);
+    }
+
+    /// <summary>A typed age must be a whole number from 1 to 120; it is stored as its text.</summary>
+    public bool _changeProfileAge(ProfileChange change, SingleTon s)
+    {
+        var typed = (newUserAgeText?.Text ?? "").Trim();
+        if (typed == "") return true;
+        if (!int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var age) || age < MinAge || age > MaxAge)
+        {
+            if (_ageFrame != null) Kit.ApplyWarning(_ageFrame, null, _ageWarningText);
+            return false;
+        }
+        if (age != s._userAge)
+        {
+            var text = age.ToString(CultureInfo.InvariantCulture);
+            change.Set(UserPaths.UserAge, text, x => x._userAge = age);
+        }
+        return true;
+    }
+
+    public void _changeProfilePitch(ProfileChange change, SingleTon s)
+    {
+        var pitch = Changed(s._userPitch, (userPitchRightToggle, "우투"), (userPitchLeftToggle, "좌투"), (userPitchBothToggle, "양투"));
+        if (pitch != null) change.Set(UserPaths.UserPitch, pitch, x => x._userPitch = pitch);
+    }
+
+    public void _changeProfileBeat(ProfileChange change, SingleTon s)
+    {
+        var beat = Changed(s._userBeat, (userBattingRightToggle, "우타"), (userBattingLeftToggle, "좌타"), (userBattingBothToggle, "양타"));
+        if (beat != null) change.Set(UserPaths.UserBeat, beat, x => x._userBeat = beat);
+    }
+
+    /// <summary>The first toggle that is on and differs from the stored hand, or null.</summary>
+    static string? Changed(string current, params (Toggle? Toggle, string Label)[] options)
+    {
+        foreach (var (toggle, label) in options)
+            if (toggle is { IsOn: true } && current != label) return label;
+        return null;
+    }
+
+    public void _changeProfileSkill(ProfileChange change, SingleTon s)
+    {
+        if (userSkillSlider == null) return;
+        var value = userSkillSlider.Value;
+        if (value == s._userSkill) return;
+        // the slider moves in whole steps, so its text is a whole number
+        if (!int.TryParse(value.ToString(CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var skill)) return;
+        change.Set(UserPaths.UserSkill, (double)value, x => x._userSkill = skill);
+    }
+
+    public void _changeProfileImage(ProfileChange change, SingleTon s)
+    {
+        if (newProfileImageIndex == s._userImage) return;
+        var index = newProfileImageIndex;
+        change.Set(UserPaths.UserImage, index, x => x._userImage = index);
+    }
+}

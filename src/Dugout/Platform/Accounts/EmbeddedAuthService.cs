@@ -416,7 +416,48 @@ public sealed class EmbeddedAuthService : IAuthService
     public AuthCredential GetCredential(string idToken, string? accessToken) => new("external", idToken, accessToken);
 
     /// <summary>No external provider is wired to this store yet.</summary>
-    public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) => Task.FromException<AuthUser>(AuthRules.NoProvider());
+    /// <summary>Checks external ID tokens when an OpenID Connect provider is configured; null otherwise.</summary>
+    public ExternalTokenValidator? External { get; set; }
+
+    /// <summary>
+    /// Signs in with a provider's ID token, checked again here. The provider's subject maps to one
+    /// user id for good: its account row is keyed by issuer and subject (a key no e-mail can have,
+    /// since e-mails hold no control characters) and has no password, so only the provider signs it in.
+    /// </summary>
+    public async Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential)
+    {
+        if (External == null) throw AuthRules.NoProvider();
+        ExternalIdentity who;
+        try { who = await External.ValidateAsync(credential.IdToken, expectedNonce: null); }
+        catch (ExternalTokenException e) { throw new AuthException(AuthRules.InvalidCredential, e.Message); }
+        return await Task.Run(() =>
+        {
+            if (!_ready) throw AuthRules.NoStore();
+            var key = "\u0001external " + who.Issuer + " " + who.Subject;
+            for (int attempt = 0; ; attempt++)
+            {
+                using (var c = Connect())
+                using (var q = Command(c, "SELECT user_id FROM auth_accounts WHERE email_key = $key", ("$key", key)))
+                    if (q.ExecuteScalar() is string known)
+                    {
+                        var user = new AuthUser(known, who.Name, who.Email);
+                        StartSession(user);
+                        return user;
+                    }
+                try
+                {
+                    using var c = Connect();
+                    using var insert = Command(c,
+                        "INSERT INTO auth_accounts (user_id, email, email_key, display_name, salt, hash, iterations, created_at) " +
+                        "VALUES ($id, $email, $key, $name, x'', x'', 0, $at)",
+                        ("$id", RandomNumberGenerator.GetString(IdAlphabet, UserIdLength)), ("$email", who.Email), ("$key", key),
+                        ("$name", who.Name), ("$at", DateTime.UtcNow.ToString("O")));
+                    insert.ExecuteNonQuery();
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 2) { } // another run made it meanwhile: read it
+            }
+        });
+    }
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {

@@ -168,6 +168,8 @@ public static class BenchAppPath
     {
         var started = Process.GetCurrentProcess().StartTime;
         Log.ToStderr = false;
+        // as the app starts
+        Program.WarmUpInBackground();
         using var window = AppWindow.Open(settings, vsync: false);
         Raylib_cs.Raylib.SetTargetFPS(0);
         var services = AppServices.Create(settings, new RaylibClipboard());

@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script)
 
 need_dotnet test.sh
 
@@ -22,7 +22,19 @@ fi
 log=$(mktemp)
 state=$(mktemp -d)
 . .ci/postgres.sh
-trap 'stop_test_postgres; rm -rf "$log" "$state"' EXIT
+oidc_pid=""
+server_pid=""
+trap 'stop_test_postgres; [ -z "$oidc_pid" ] || kill "$oidc_pid" 2>/dev/null; [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null; rm -rf "$log" "$state"' EXIT
+
+# the real OpenID Connect provider of the external sign-in tests, from the npm registry
+command -v npm >/dev/null 2>&1 || install_packages test.sh nodejs npm || true
+oidc_ready=0
+if command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1 \
+    && (cd tests/oidc && npm ci --no-audit --no-fund --loglevel=error >/dev/null 2>&1); then
+  oidc_ready=1
+else
+  echo "unit: the OpenID Connect provider (node, npm) cannot be had here: the external sign-in tests are left out"
+fi
 
 # a throwaway PostgreSQL cluster, so the store tests also run on the server's PostgreSQL storage
 have_postgres || install_packages test.sh postgresql || true
@@ -62,6 +74,25 @@ else
     echo "window: the desktop build failed"
     exit 1
   fi
+  # scripts with "#!dugout-with oidc" sign in at the test provider through the test's browser stand-in
+  oidc_args=()
+  if [ "$oidc_ready" = 1 ]; then
+    oidc_port=$((20000 + RANDOM % 20000))
+    node tests/oidc/provider.mjs "$oidc_port" >"$state/oidc.log" 2>&1 &
+    oidc_pid=$!
+    for _ in $(seq 1 100); do grep -q "oidc test provider on" "$state/oidc.log" && break; sleep 0.1; done
+    oidc_args=(--oidcIssuer "http://127.0.0.1:$oidc_port" --webClientId dugout-test --browser "$PWD/tests/oidc/browser")
+  fi
+  # scripts with "#!dugout-with server" run every copy of the app against one Dugout server
+  server_endpoint=""
+  if grep -q '^[[:space:]]*#!dugout-with server' "${window_scripts[@]}" \
+      && dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
+    server_port=$((20000 + RANDOM % 20000))
+    dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port "$server_port" --stateDir "$state/server" --iterations 1000 >"$state/server.log" 2>&1 &
+    server_pid=$!
+    for _ in $(seq 1 150); do grep -q "serving the tree" "$state/server.log" && break; sleep 0.1; done
+    grep -q "serving the tree" "$state/server.log" && server_endpoint="http://127.0.0.1:$server_port"
+  fi
   wpassed=0; wfailed=0
   for script in "${window_scripts[@]}"; do
     run_state="$state/$(basename "$script" .script)"
@@ -87,6 +118,24 @@ else
     # a fresh state folder, the default (embedded) endpoint, no settings file of this user
     fresh=(env -u DUGOUT_ENDPOINT -u DUGOUT_PROFILE -u DUGOUT_CLOCK DUGOUT_STATE_DIR="$run_state" DUGOUT_SETTINGS="$run_state/settings.json")
     app=(dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll)
+    if grep -q '^[[:space:]]*#!dugout-with oidc' "$script"; then
+      if [ "${#oidc_args[@]}" = 0 ]; then
+        echo "window: $script needs the OpenID Connect test provider (node, npm), which cannot be had here"
+        wfailed=$((wfailed + 1))
+        continue
+      fi
+      app+=("${oidc_args[@]}")
+    fi
+    if grep -q '^[[:space:]]*#!dugout-with server' "$script"; then
+      if [ -z "$server_endpoint" ]; then
+        cat "$state/server.log" 2>/dev/null || true
+        echo "window: $script needs the Dugout server, which did not start"
+        wfailed=$((wfailed + 1))
+        continue
+      fi
+      # the endpoint as a variable, so the companion copies the script starts use the server too
+      fresh+=(DUGOUT_ENDPOINT="$server_endpoint")
+    fi
     if "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
       wpassed=$((wpassed + 1))
     else

@@ -41,17 +41,22 @@ public static class BenchMatch
                 var file = Path.Combine(dir, $"players-{size}.db");
                 var seeding = Stopwatch.StartNew();
                 using (var db = SqliteTreeDatabase.Open(file)) MatchBench.Seed(db, size);
+                Func<ITreeDatabase> open = () => SqliteTreeDatabase.Open(file);
+                using (var warm = SqliteTreeDatabase.Open(file)) MatchBench.EnterTimes(MatchBench.Start(warm), 2); // the code paths, the file's pages
+                var cold = MatchBench.ColdEnterTimes(open, runs);
+                List<double> again;
                 using (var db = SqliteTreeDatabase.Open(file))
                 {
                     var host = MatchBench.Start(db);
-                    MatchBench.EnterTimes(host, 2); // warm-up: the code paths, the file's pages
-                    var times = MatchBench.EnterTimes(host, runs);
-                    var whole = MatchBench.WholeUsersRead(db, 3);
-                    var p95 = MatchBench.Percentile(times, 0.95);
-                    Console.WriteLine($"{Verb}: {size:#,###} stored players on the embedded file (seeded in {seeding.Elapsed.TotalSeconds:0.0} s), {runs} entries");
-                    Console.WriteLine($"  enter to every stage done  median {MatchBench.Median(times):0.0} ms  p95 {p95:0.0} ms  max {times.Max():0.0} ms   (target: within 300 ms; {(p95 <= 300 ? "met" : "NOT met")})");
-                    Console.WriteLine($"  for comparison, one read of the whole users subtree: {whole:0.0} ms (the screen reads the host's and the 18 participants' nodes instead)");
+                    MatchBench.EnterTimes(host, 1);
+                    again = MatchBench.EnterTimes(host, runs);
                 }
+                var whole = MatchBench.WholeUsersRead(open, 3);
+                var p95 = MatchBench.Percentile(cold, 0.95);
+                Console.WriteLine($"{Verb}: {size:#,###} stored players on the embedded file (seeded in {seeding.Elapsed.TotalSeconds:0.0} s), {runs} entries each");
+                Console.WriteLine($"  enter to every stage done, first visit on a fresh connection  median {MatchBench.Median(cold):0.0} ms  p95 {p95:0.0} ms  max {cold.Max():0.0} ms   (target: within 300 ms; {(p95 <= 300 ? "met" : "NOT met")})");
+                Console.WriteLine($"  entering again (the store's kept snapshots answer)           median {MatchBench.Median(again):0.0} ms  p95 {MatchBench.Percentile(again, 0.95):0.0} ms");
+                Console.WriteLine($"  for comparison, one read of the whole users subtree on a fresh connection: {whole:0.0} ms (the screen reads the host's and the 18 participants' nodes instead)");
                 windowFile ??= file;
             }
             if (windowFile != null) Frames(settings, windowFile, frames);
@@ -112,7 +117,7 @@ public static class BenchMatch
         }
         // team B's field too: the second diamond is the same drawing
         Console.WriteLine($"{Verb}: the diamond shown in the window, {times.Count} frames at {Screen.Width}x{Screen.Height} px");
-        Console.WriteLine($"  first frame with the field   {first:0.0} ms (the field drawing itself takes {artMs:0} ms at {artPx} px; the window makes it ahead on a worker thread)");
+        Console.WriteLine($"  first frame with the field   {first:0.0} ms (the field drawing itself takes {artMs:0} ms at {artPx} px; the window starts it on a worker thread as it opens, which this benchmark, drawing it at once, waits for)");
         var p99 = MatchBench.Percentile(times, 0.99);
         Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms; the rest is the GL driver rendering and presenting");
         Console.WriteLine($"  frame time   mean {times.Average():0.00} ms  p50 {MatchBench.Percentile(times, 0.5):0.00}  p95 {MatchBench.Percentile(times, 0.95):0.00}  p99 {p99:0.00}  max {times.Max():0.00}   (target: steady 60 fps = 16.7 ms; {(p99 <= 16.7 ? "met" : "NOT met")})");

@@ -19,12 +19,23 @@ public static class BenchUi
     {
         int frames = 600;
         string? shot = null;
+        int[] sizes = [10_000, 100_000];
+        bool appChild = false, keep = false, appOnly = false;
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
             else if (args[i] == "--screenshot" && i + 1 < args.Count) shot = args[++i];
-            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--screenshot FILE])");
+            else if (args[i] == "--sizes" && i + 1 < args.Count && TryParseSizes(args[i + 1], out var s)) { sizes = s; i++; }
+            else if (args[i] == BenchAppPath.ChildFlag) appChild = true;
+            else if (args[i] == "--keep") keep = true;
+            else if (args[i] == "--app-only") appOnly = true;
+            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--sizes 10000,100000] [--app-only] [--keep] [--screenshot FILE])");
         }
+        if (appChild) return BenchAppPath.RunChild(settings, frames);
+        // first the app's own path over stored matches, each size in an app process of its own
+        BenchAppPath.Run(sizes, Math.Min(frames, 300), keep);
+        if (appOnly) return 0;
+
         var started = Process.GetCurrentProcess().StartTime;
         using var window = AppWindow.Open(settings, vsync: false);
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -47,32 +58,21 @@ public static class BenchUi
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
 
-        // the match lists: 10,000 stored matches, real match cards
-        Console.WriteLine("bench-ui: match lists over 10,000 stored matches (in-memory tree)");
-        var prevStderr = Log.ToStderr;
-        Log.ToStderr = false;
-        try
-        {
-            DiscoveryBench.Run(new PrefixWriter(Console.Out, "  "));
-            GC.Collect();
-            var db = new InMemoryTreeDatabase();
-            var codes = DiscoveryBench.Seed(db, 10_000);
-            var host = DiscoveryBench.CardColumnHost(db, codes, 100);
-            var cards = Measure(window, host.Shell, frames);
-            Console.WriteLine($"  100 match cards drawn in the window, scrolled every frame, {frames} frames:");
-            cards.Print();
-        }
-        finally { Log.ToStderr = prevStderr; }
-        var (_, hwm2) = Memory();
-        // the in-memory trees of 10,000 matches are the benchmark's own data, not the app's
-        Console.WriteLine($"  memory       peak {hwm2 / 1024.0:0.0} MB with two in-memory trees of 10,000 matches");
-
         // the filtered tab over 10,000 and 100,000 matches in the embedded store, drawn in the window
         Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
         var folder = Directory.CreateTempSubdirectory("dugout-bench-");
         try { FilterTabBench.Run(new PrefixWriter(Console.Out, "  "), folder.FullName, [10_000, 100_000], s => { window.UpdateView(); window.Draw(s); }); }
         finally { folder.Delete(recursive: true); }
         return 0;
+    }
+
+    static bool TryParseSizes(string text, out int[] sizes)
+    {
+        var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        sizes = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], out sizes[i]) || sizes[i] < 1 || sizes[i] > 1_000_000) return false;
+        return sizes.Length > 0;
     }
 
     sealed record Stats(double[] Times, double[] Work, double[] Logic)

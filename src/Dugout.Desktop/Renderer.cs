@@ -51,6 +51,21 @@ public sealed class Renderer : IDisposable
         PrepareIn(shell.Persistent);
         // one growth step per atlas however many texts brought new codepoints
         foreach (var (atlas, text) in _pending) _fonts.Ensure(atlas, text.ToString());
+        // paragraphs that fit their height are measured whether in sight or not, so a page keeps its length while it scrolls
+        foreach (var t in _fitting) FitHeight(t);
+        _fitting.Clear();
+    }
+
+    readonly List<Text> _fitting = new();
+
+    void FitHeight(Text t)
+    {
+        var atlas = AtlasFor(t);
+        // a pixel narrower than drawn: never fewer lines than the drawing will have
+        var layout = LayoutOf(t, atlas, MathF.Max(1f, t.Rect.W * _view.Scale - 1f) * _dpi);
+        float lines = Math.Max(1, layout.Lines.Count);
+        float h = MathF.Ceiling(atlas.PixelSize / _dpi * (1 + (lines - 1) * t.LineSpacing) / _view.Scale);
+        if (MathF.Abs(t.Rect.H - h) >= 1f) t.Rect.H = h;
     }
 
     readonly Dictionary<GlyphAtlas, System.Text.StringBuilder> _pending = new();
@@ -60,6 +75,7 @@ public sealed class Renderer : IDisposable
         if (!w.ShownSelf) return;
         if (w is Text t && t.Content.Length > 0)
         {
+            if (t.FitHeight && t.Wrap) _fitting.Add(t);
             var atlas = AtlasFor(t);
             if (!_fonts.Covers(atlas, t.Content))
             {

@@ -39,6 +39,9 @@ public sealed class AccountStore
                 hash {bytes} NOT NULL,
                 iterations INTEGER NOT NULL,
                 created_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS server_nonces (
+                nonce TEXT PRIMARY KEY,
+                expires_at BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS server_refresh (
                 token_hash {bytes} PRIMARY KEY,
                 user_id TEXT NOT NULL,
@@ -132,6 +135,37 @@ public sealed class AccountStore
             up.ExecuteNonQuery();
         }
         return new Account(id, stored!);
+    }
+
+    /// <summary>
+    /// The account of an external provider's subject, made at its first sign-in: keyed by issuer and
+    /// subject (a key no e-mail can have), with no password, so only the provider signs it in.
+    /// </summary>
+    public Account External(string issuer, string subject, string email)
+    {
+        var key = "\u0001external " + issuer + " " + subject;
+        using var c = _connect();
+        for (int attempt = 0; ; attempt++)
+        {
+            using (var q = Command(c, "SELECT user_id FROM server_accounts WHERE email_key = @k", ("@k", key)))
+                if (q.ExecuteScalar() is string id) return new Account(id, email);
+            using var insert = Command(c,
+                "INSERT INTO server_accounts (user_id, email, email_key, salt, hash, iterations, created_at) VALUES (@id, @e, @k, @s, @s, 0, @t)",
+                ("@id", NewUserId()), ("@e", email), ("@k", key), ("@s", Array.Empty<byte>()), ("@t", DateTime.UtcNow.ToString("O")));
+            try { insert.ExecuteNonQuery(); }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 2) { } // made meanwhile by another request: read it
+        }
+    }
+
+    /// <summary>Records a sign-in's nonce; false when it was seen before (a replayed ID token).</summary>
+    public bool FirstUseOfNonce(string nonce, DateTimeOffset expires)
+    {
+        using var c = _connect();
+        using (var old = Command(c, "DELETE FROM server_nonces WHERE expires_at < @now", ("@now", DateTimeOffset.UtcNow.ToUnixTimeSeconds())))
+            old.ExecuteNonQuery();
+        using var ins = Command(c, "INSERT INTO server_nonces (nonce, expires_at) VALUES (@n, @x)", ("@n", nonce), ("@x", expires.ToUnixTimeSeconds()));
+        try { ins.ExecuteNonQuery(); return true; }
+        catch (DbException e) when (IsUniqueViolation(e)) { return false; }
     }
 
     /// <summary>A new refresh token for the user; only its hash is stored.</summary>

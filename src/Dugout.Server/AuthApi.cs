@@ -11,7 +11,7 @@ namespace Dugout.Server;
 /// "expiresIn"} or {"error", "code"} with the same Korean messages and codes as the app's own
 /// accounts. Passwords and tokens are never logged.
 /// </summary>
-public sealed class AuthApi(AccountStore accounts, TokenService tokens, SignInLimiter limiter)
+public sealed class AuthApi(AccountStore accounts, TokenService tokens, SignInLimiter limiter, ExternalTokenValidator? external = null)
 {
     public async Task HandleAsync(HttpContext ctx, string action)
     {
@@ -46,6 +46,21 @@ public sealed class AuthApi(AccountStore accounts, TokenService tokens, SignInLi
                     try { account = await Task.Run(() => accounts.Verify(Field("email"), Field("password"))); }
                     catch (AuthException e) when (e.ErrorCode == AuthRules.WrongCredentials) { limiter.Failed(key, address); throw; }
                     limiter.Succeeded(key);
+                    break;
+                case "external":
+                    // a provider's ID token, checked here as the app checks it, its nonce used once
+                    if (external == null) { await Fail(ctx, 400, AuthRules.ProviderNotConfigured, AuthRules.NoProvider().Message); return; }
+                    var idToken = Field("idToken");
+                    ExternalIdentity who;
+                    try { who = await external.ValidateAsync(idToken, expectedNonce: null); }
+                    catch (ExternalTokenException e) { await Fail(ctx, 401, AuthRules.InvalidCredential, e.Message); return; }
+                    var nonce = ExternalTokenValidator.NonceOf(idToken);
+                    if (nonce.Length == 0 || !await Task.Run(() => accounts.FirstUseOfNonce(who.Issuer + " " + nonce, DateTimeOffset.UtcNow.AddDays(1))))
+                    {
+                        await Fail(ctx, 401, AuthRules.InvalidCredential, "이미 사용된 로그인 정보입니다. 다시 로그인해 주세요.");
+                        return;
+                    }
+                    account = await Task.Run(() => accounts.External(who.Issuer, who.Subject, who.Email));
                     break;
                 case "refresh":
                     var redeemed = await Task.Run(() => accounts.Redeem(Field("refreshToken")));

@@ -42,7 +42,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             var file = Path.GetFullPath(s.SqliteFile);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            store = SqliteTreeDatabase.Open(file);
+            store = new ServerTreeStore(SqliteTreeDatabase.Open(file), SqliteTreeDatabase.Open(file));
             var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
             connect = () =>
             {
@@ -71,7 +71,8 @@ public sealed class ServerApp : IAsyncDisposable
         var (store, accounts) = OpenStorage(s);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
         var tree = new TreeApi(store, tokens, s);
-        var auth = new AuthApi(accounts, tokens, new SignInLimiter());
+        var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
+        var auth = new AuthApi(accounts, tokens, new SignInLimiter(), external);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);

@@ -23,6 +23,10 @@ public sealed class ServerSettings
     public int RefreshDays { get; set; } = 30;
     /// <summary>PBKDF2 iterations of new password hashes.</summary>
     public int Iterations { get; set; } = Dugout.Platform.Accounts.EmbeddedAuthService.DefaultIterations;
+    /// <summary>The OpenID Connect provider whose ID tokens sign players in (its issuer URL); empty: none.</summary>
+    public string OidcIssuer { get; set; } = "";
+    /// <summary>The app's client id at that provider: the audience its ID tokens must name.</summary>
+    public string OidcAudience { get; set; } = "";
     /// <summary>Largest request body in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 1 << 20;
 
@@ -48,6 +52,8 @@ public sealed class ServerSettings
         ["tokenMinutes"] = (s, v) => s.TokenMinutes = Whole(v, 1, 24 * 60),
         ["refreshDays"] = (s, v) => s.RefreshDays = Whole(v, 1, 365),
         ["iterations"] = (s, v) => s.Iterations = Whole(v, 1, 10_000_000),
+        ["oidcIssuer"] = (s, v) => s.OidcIssuer = v.Trim().TrimEnd('/'),
+        ["oidcAudience"] = (s, v) => s.OidcAudience = v.Trim(),
         ["maxBodyBytes"] = (s, v) => s.MaxBodyBytes = Whole(v, 1024, 64 << 20),
     };
 

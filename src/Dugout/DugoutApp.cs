@@ -48,7 +48,7 @@ public static class AppServices
             Clock = clock,
             Database = TreeDatabaseFactory.Open(settings, auth: auth),
             Auth = auth,
-            AccountProvider = new NotConfiguredAccountProvider(),
+            AccountProvider = AuthFactory.CreateProvider(settings),
             Notifications = NotificationFactory.Create(settings, clock),
             Clipboard = clipboard ?? new MemoryClipboard(),
             Desktop = icon == null ? null : new DBusDesktopNotifier(Behaviours.NotificationBanner.AppName, icon),

@@ -4,8 +4,9 @@ using Dugout.Platform.UI;
 namespace Dugout.Account;
 
 /// <summary>
-/// The height a wrapped paragraph needs, estimated without font metrics (widths from the kind of
-/// each character, erring wide), so pages of running text can stack their blocks.
+/// Wrapped paragraphs for pages of running text. Each starts as tall as an estimate without font
+/// metrics (widths from the kind of each character, erring wide) and then fits its height to the
+/// lines the renderer lays out, so the columns around it restack.
 /// </summary>
 public static class WrappedText
 {
@@ -35,11 +36,12 @@ public static class WrappedText
     public static float Height(string text, float width, float size, float lineSpacing = 1.35f) =>
         MathF.Ceiling(Lines(text, width, size) * size * lineSpacing);
 
-    /// <summary>Adds a top-aligned wrapped label as tall as its text needs; returns it.</summary>
+    /// <summary>Adds a top-aligned wrapped label that fits its height to its text; returns it.</summary>
     public static Text Add(Widget parent, string name, float x, float y, float width, string text, float size, Colour colour, bool bold = false)
     {
         var label = Kit.Label(parent, name, new Rect(x, y, width, Height(text, width, size)), text, size, colour, bold: bold, wrap: true);
         label.VAlign = TextVAlign.Top;
+        label.FitHeight = true;
         return label;
     }
 }

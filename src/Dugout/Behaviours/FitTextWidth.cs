@@ -12,6 +12,10 @@ public sealed class FitTextWidth : Behaviour
     public Text? _label;
     public float MaxSize = 20f;
     public float MinSize = 12f;
+    /// <summary>Lines a wrapping label may fill; the text shrinks once it would need more (with room for uneven breaks).</summary>
+    public int Lines = 1;
+    /// <summary>A one-line text that does not fit even at <see cref="MinSize"/> is cut and ends in "…" (names on small tags).</summary>
+    public bool Ellipsis;
     string? _fitted;
 
     /// <summary>The estimated width in ems of a line of text.</summary>
@@ -42,6 +46,13 @@ public sealed class FitTextWidth : Behaviour
     {
         if (_label == null || _label.Content == _fitted) return;
         _fitted = _label.Content;
-        _label.Size = SizeFor(_fitted, _label.Rect.W, MaxSize, MinSize);
+        float width = Lines <= 1 ? _label.Rect.W : _label.Rect.W * Lines * 0.85f;
+        _label.Size = SizeFor(_fitted, width, MaxSize, MinSize);
+        if (Ellipsis && Lines <= 1 && EstimateEms(_fitted) * _label.Size > width)
+        {
+            var cut = _fitted;
+            while (cut.Length > 1 && EstimateEms(cut + "…") * _label.Size > width) cut = cut[..^1];
+            _label.Content = _fitted = cut + "…";
+        }
     }
 }

@@ -31,7 +31,8 @@ public static class DataBench
                 var now = new DateTime(2026, 12, 23, 10, 0, 0);
                 long rows = Fill(db, n, now);
 
-                var read = Best(() => db.GetAsync(TreePaths.Matches).GetAwaiter().GetResult());
+                // a store keeps what it read: each round reads through a store of its own
+                var read = BestFresh(file);
                 var raw = Best(() => RawScan(db));
                 var snapshot = db.GetAsync(TreePaths.Matches).GetAwaiter().GetResult();
                 if (snapshot.ChildrenCount != n) throw new InvalidOperationException($"read {snapshot.ChildrenCount} matches of {n}");
@@ -40,7 +41,8 @@ public static class DataBench
                 var filter = Best(() => { CodeLists.Filter(s, snapshot, now); return s._filterMatchCount; });
                 var parse = Best(() => ParseOnly(snapshot));
 
-                var (allocated, kept) = Memory(db);
+                SqliteTreeDatabase.Open(file).Dispose(); // the file's first open checks it; not part of the figures
+                var (allocated, kept) = Memory(file);
                 double readRatio = read / raw, filterRatio = filter / parse;
                 allMet &= readRatio <= ReadTarget && filterRatio <= FilterTarget;
                 output.WriteLine($"{n,9:N0} {rows,9:N0} | {read,9:F1} {raw,8:F1} {readRatio,6:F2} | {filter,9:F2} {parse,8:F2} {filterRatio,6:F2} | " +
@@ -141,9 +143,24 @@ public static class DataBench
         return best;
     }
 
-    /// <summary>Bytes allocated by one whole read, and bytes the snapshot keeps alive.</summary>
-    static (long Allocated, long Kept) Memory(SqliteTreeDatabase db)
+    /// <summary>The best of a few first reads of the match list, each through a store just opened, in milliseconds.</summary>
+    static double BestFresh(string file)
     {
+        double best = double.MaxValue;
+        for (int i = 0; i <= Rounds; i++)
+        {
+            using var db = SqliteTreeDatabase.Open(file);
+            var sw = Stopwatch.StartNew();
+            db.GetAsync(TreePaths.Matches).GetAwaiter().GetResult();
+            if (i > 0) best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
+    /// <summary>Bytes allocated by one first whole read, and bytes the snapshot keeps alive.</summary>
+    static (long Allocated, long Kept) Memory(string file)
+    {
+        using var db = SqliteTreeDatabase.Open(file);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = GC.GetTotalMemory(true);

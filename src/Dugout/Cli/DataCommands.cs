@@ -18,7 +18,8 @@ public static class DataCommands
     public const string Usage = """
         usage:
           db get PATH             print the node at PATH as JSON (null when absent)
-          db patch FILE.json      apply a JSON object of absolute paths to text or number values as one update
+          db patch FILE.json...   apply a JSON object of absolute paths to text or number values as one update;
+                                  several files are all checked first, then applied one by one in order
           db export FILE          write the whole tree as JSON to FILE ("-" for the standard output)
           db import-parks FILE    replace Park with a park book shaped like {province: {district: {park: address}}}
           db commit FILE.json     apply {"conditions": [{"kind": "equals"|"absent"|"noChildEquals", "path": P, "value": V}],
@@ -51,8 +52,8 @@ public static class DataCommands
             {
                 case "db" when args.Length == 3 && args[1] == "get":
                     return WithStore(settings, db => Get(db, args[2], output));
-                case "db" when args.Length == 3 && args[1] == "patch":
-                    return WithStore(settings, db => Patch(db, args[2], output));
+                case "db" when args.Length >= 3 && args[1] == "patch":
+                    return WithStore(settings, db => Patch(db, args[2..], output));
                 case "db" when args.Length == 3 && args[1] == "export":
                     return WithStore(settings, db => Export(db, args[2], output));
                 case "db" when args.Length == 3 && args[1] == "import-parks":
@@ -148,12 +149,31 @@ public static class DataCommands
         snap.WriteTo(writer);
     }
 
-    static int Patch(ITreeDatabase db, string file, TextWriter output)
+    static int Patch(ITreeDatabase db, string[] files, TextWriter output)
     {
-        var update = ReadPatch(File.ReadAllText(file));
-        Wait(db.UpdateAsync(update));
-        output.WriteLine($"updated {update.Count} path(s)");
+        // every file is refused before anything is written; each line says that its update is stored
+        var updates = files.Select(f => ReadPatch(ReadText(f))).ToList();
+        for (int i = 0; i < files.Length; i++)
+        {
+            Wait(db.UpdateAsync(updates[i]));
+            output.WriteLine(files.Length == 1 ? $"updated {updates[i].Count} path(s)" : $"updated {updates[i].Count} path(s) from {files[i]}");
+            output.Flush();
+        }
         return 0;
+    }
+
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A command's input file as text; bytes that are not UTF-8 are refused, never turned into U+FFFD.</summary>
+    public static string ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try { return StrictUtf8.GetString(bytes, start, bytes.Length - start); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new FormatException($"{file} is not UTF-8 text (byte {e.Index + start}); save it as UTF-8 and try again");
+        }
     }
 
     /// <summary>Reads {"/abs/path": text or number, ...}; anything else is refused before writing.</summary>
@@ -165,38 +185,82 @@ public static class DataCommands
         var update = new Dictionary<string, object>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            update[p.Name] = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString()!,
-                JsonValueKind.Number => p.Value.GetDouble(),
-                _ => throw new FormatException($"the value at \"{p.Name}\" must be text or a number, not {p.Value.ValueKind.ToString().ToLowerInvariant()}"),
-            };
+            var path = Unescaped(() => p.Name, "a path");
+            update[path] = LeafOf(path, p.Value);
         }
         if (update.Count == 0 && !allowEmpty) throw new FormatException("the patch holds no path");
         TreePath.ValidateUpdate(update);
         return update;
     }
 
+    /// <summary>The largest whole number a double keeps exactly, and so the store.</summary>
+    const double MaxExactWhole = 9007199254740992; // 2^53
+
+    // "\ud800" alone is valid JSON but no character: reading it must end in a clear refusal
+    static string Unescaped(Func<string> read, string what)
+    {
+        try { return read(); }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException($"{what} holds half of a surrogate pair (like \"\\ud800\" alone), which is no character");
+        }
+    }
+
+    /// <summary>A number the store keeps exactly as written: whole numbers up to 2^53; larger ones belong in text.</summary>
+    static double ExactNumber(string path, JsonElement v)
+    {
+        var raw = v.GetRawText();
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw new FormatException($"the number {raw} at \"{path}\" is too large to keep");
+        bool beyond = d == Math.Floor(d) && Math.Abs(d) > MaxExactWhole;
+        // 9007199254740993 reads as 2^53: only the text shows it was rounded
+        if (!beyond && raw.IndexOfAny(['.', 'e', 'E']) < 0)
+            beyond = !long.TryParse(raw, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                || n > (long)MaxExactWhole || n < -(long)MaxExactWhole;
+        if (beyond)
+            throw new FormatException($"the number {raw} at \"{path}\" is beyond the whole numbers kept exactly (up to 9007199254740992); store it as text (\"{raw}\")");
+        return d;
+    }
+
     static int Export(ITreeDatabase db, string file, TextWriter output)
     {
         var tree = Wait(db.GetAsync(""));
         if (file == "-") { WriteJson(tree, output); return 0; }
-        // write beside the target and move it in, so a failed export never leaves half a file
+        // a fresh file beside the target (made new, so never through a link), then moved in: a failed
+        // export leaves no half file, and only a plain file is ever replaced
         var full = Path.GetFullPath(file);
-        var temp = full + ".part";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        var kind = PrivateFiles.KindOf(full);
+        if (kind is not (PrivateFiles.EntryKind.Absent or PrivateFiles.EntryKind.PlainFile))
+            throw new IOException($"{file} is {KindText(kind)}, not a plain file; the export replaces only a plain file. Give another file name.");
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+        try
         {
-            WriteJson(tree, stream);
-            stream.Write("\n"u8);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                WriteJson(tree, stream);
+                stream.Write("\n"u8);
+                stream.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
         output.WriteLine($"exported the tree to {file}");
         return 0;
     }
 
+    static string KindText(PrivateFiles.EntryKind kind) => kind switch
+    {
+        PrivateFiles.EntryKind.Folder => "a folder",
+        PrivateFiles.EntryKind.Link => "a link",
+        _ => "a device, pipe or socket",
+    };
+
     static int ImportParks(ITreeDatabase db, string file, TextWriter output)
     {
-        var book = ParkBook.Parse(File.ReadAllText(file));
+        var book = ParkBook.Parse(ReadText(file));
         var update = book.ToUpdate();
         Wait(db.ReplaceAsync(TreePaths.Park, update));
         output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
@@ -206,7 +270,7 @@ public static class DataCommands
     /// <summary>Applies a conditional commit; says whether it was applied (exit code 0) or a condition failed (exit code 3).</summary>
     static int Commit(ITreeDatabase db, string file, TextWriter output)
     {
-        var commit = ReadCommit(File.ReadAllText(file));
+        var commit = ReadCommit(ReadText(file));
         if (Wait(db.CommitAsync(commit)))
         {
             output.WriteLine($"applied: {commit.Updates.Count} path(s) written, {commit.Increments?.Count ?? 0} number(s) added to");
@@ -274,9 +338,9 @@ public static class DataCommands
 
     static object LeafOf(string path, JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => v.GetString()!,
-        JsonValueKind.Number => v.GetDouble(),
-        _ => throw new FormatException($"the value at \"{path}\" must be text or a number"),
+        JsonValueKind.String => Unescaped(() => v.GetString()!, $"the text at \"{path}\""),
+        JsonValueKind.Number => ExactNumber(path, v),
+        _ => throw new FormatException($"the value at \"{path}\" must be text or a number, not {v.ValueKind.ToString().ToLowerInvariant()}"),
     };
 
     static int[] ParseSizes(string text)

@@ -167,7 +167,7 @@ public static class DemoSeed
                     u[UserPaths.JoinMatch(ids[player], code)] = "True";
                 }
                 else if (player == 0 && plan.First is Role.Played or Role.Evaluated)
-                    u[$"/users/{ids[player]}/UserMatches/UserFinishedMatches/{code}"] = plan.First == Role.Evaluated ? "True" : "False";
+                    u[UserPaths.FinishedMatch(ids[player], code)] = plan.First == Role.Evaluated ? "True" : "False";
                 else if (plan.Players == 18)
                 {
                     // old matches are past their evaluation period

@@ -113,17 +113,34 @@ public static class MatchBench
         return times;
     }
 
-    /// <summary>Milliseconds of one read of the whole users subtree (what the screen no longer does), median of runs.</summary>
-    public static double WholeUsersRead(ITreeDatabase db, int runs)
+    /// <summary>
+    /// Milliseconds of one read of the whole users subtree (what the screen no longer does), each on a
+    /// freshly opened store so that no kept snapshot answers it; median of runs.
+    /// </summary>
+    public static double WholeUsersRead(Func<ITreeDatabase> open, int runs)
     {
         var times = new List<double>();
         for (int r = 0; r < runs; r++)
         {
+            using var db = open();
             var sw = Stopwatch.StartNew();
             db.GetAsync(TreePaths.Users).GetAwaiter().GetResult();
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         return Median(times);
+    }
+
+    /// <summary>Entering the screen once on a freshly opened store (nothing read before), for each run.</summary>
+    public static List<double> ColdEnterTimes(Func<ITreeDatabase> open, int runs)
+    {
+        var times = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            using var db = open();
+            var host = Start(db);
+            times.AddRange(EnterTimes(host, 1));
+        }
+        return times;
     }
 
     public static double Median(List<double> xs)

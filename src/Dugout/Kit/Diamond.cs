@@ -82,7 +82,7 @@ public static class Diamond
             RaycastTarget = false,
         });
         var label = Kit.Label(tag, name, new Rect(4, 0, NameWidth - 8, NameHeight), text, Theme.TinySize, Colour.White, bold: true, align: TextAlign.Center);
-        tag.AddBehaviour(new FitTextWidth { _label = label, MaxSize = Theme.TinySize, MinSize = 8f });
+        tag.AddBehaviour(new FitTextWidth { _label = label, MaxSize = Theme.TinySize, MinSize = 9f, Ellipsis = true });
         return label;
     }
 }

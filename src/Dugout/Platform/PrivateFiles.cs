@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace Dugout.Platform;
@@ -124,4 +125,32 @@ public static class PrivateFiles
             if (File.Exists(tmp)) File.Delete(tmp);
         }
     }
+
+    /// <summary>What stands at a path, without following a link.</summary>
+    public enum EntryKind { Absent, PlainFile, Folder, Link, Other }
+
+    /// <summary>What is at <paramref name="path"/>: a plain file, a folder, a link, or something else (a device, a pipe, a socket).</summary>
+    public static EntryKind KindOf(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return EntryKind.Link;
+        if (Directory.Exists(path)) return EntryKind.Folder;
+        if (!info.Exists) return EntryKind.Absent;
+        if (OperatingSystem.IsWindows()) return EntryKind.PlainFile;
+        try
+        {
+            // the runtime's own lstat: its status record holds the file type in the mode's S_IFMT bits
+            var status = new byte[512];
+            if (LStat(path, status) != 0) return EntryKind.Other;
+            int type = BitConverter.ToInt32(status, 4) & 0xF000;
+            return type == 0x8000 ? EntryKind.PlainFile : EntryKind.Other;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return EntryKind.PlainFile;
+        }
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }

@@ -4,7 +4,7 @@ namespace Dugout.Platform;
 
 /// <summary>
 /// One settings file, then environment variables, then command-line flags, each overriding
-/// the one before. Keys: endpoint, webClientId, culture, font, clock, scale, profile, stateDir, sessionDays.
+/// the one before. Keys: endpoint, webClientId, oidcIssuer, browser, culture, font, clock, scale, profile, stateDir, sessionDays.
 /// </summary>
 public sealed class Settings
 {
@@ -23,6 +23,13 @@ public sealed class Settings
     public string StateDir { get; set; } = DefaultStateDir();
     /// <summary>Days a sign-in may go unused before the player signs in again; each start renews it.</summary>
     public int SessionDays { get; set; } = 30;
+    /// <summary>The OpenID Connect provider (its issuer URL) behind the start button; empty: not configured.</summary>
+    public string OidcIssuer { get; set; } = "";
+    /// <summary>The command that opens the provider's page in the user's browser.</summary>
+    public string Browser { get; set; } = "xdg-open";
+
+    /// <summary>Whether the start button has a provider to sign in with.</summary>
+    public bool ExternalSignInConfigured => OidcIssuer.Length > 0 && WebClientId.Length > 0 && WebClientId != DefaultWebClientId;
 
     public static string DefaultStateDir()
     {
@@ -48,6 +55,8 @@ public sealed class Settings
         ["scale"] = (s, v) => s.Scale = float.Parse(v, System.Globalization.CultureInfo.InvariantCulture),
         ["profile"] = (s, v) => s.Profile = ValidProfile(v),
         ["stateDir"] = (s, v) => s.StateDir = v,
+        ["oidcIssuer"] = (s, v) => s.OidcIssuer = v.Trim().TrimEnd('/'),
+        ["browser"] = (s, v) => s.Browser = v,
         ["sessionDays"] = (s, v) => s.SessionDays = int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 3650
             ? d : throw new FormatException($"\"{v}\" must be a whole number of days from 1 to 3650"),
     };

@@ -25,7 +25,7 @@ public class SettingsTests
     [InlineData("", false, "True")]
     [InlineData("True", true, "False")]
     [InlineData("False", false, "True")]
-    public void The_switch_starts_from_the_setting_and_a_tap_stores_the_opposite_of_its_state_before(string stored, bool on, string afterTap)
+    public void The_switch_starts_from_the_setting_a_tap_stores_the_opposite_of_its_state_before_and_off_cancels_reminders_in_the_background(string stored, bool on, string afterTap)
     {
         using var f = new AccountFixture();
         f.Session._userPushNotification = stored;
@@ -39,6 +39,11 @@ public class SettingsTests
         Assert.Equal(afterTap, f.Value("users/" + f.Me + "/UserInformation/UserPushNotification"));
         f.Host.RunSeconds(1);
         Assert.Equal(!on, sw.isOn);
+
+        // switched off, the scheduled reminders go when the app is sent to the background; on, they stay
+        f.Reminders.Schedule(TimeSpan.FromDays(1), "내일 매치가 있어요", "대치유수지 야구장", "#2F67E0", "icon");
+        f.Host.Shell.SetPaused(true);
+        Assert.Equal(afterTap == "False" ? 0 : 1, f.Reminders.Pending.Count);
     }
 
     [Theory]

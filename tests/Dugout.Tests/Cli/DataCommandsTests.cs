@@ -72,20 +72,41 @@ public sealed class DataCommandsTests : IDisposable
         Assert.Equal("\"\"", DataCommands.PrettyJson(snap.Child("b")));
     }
 
+    static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    public static TheoryData<byte[], string> BadPatches => new()
+    {
+        { Utf8("{\"/a\": true}"), "text or a number" },
+        { Utf8("{\"/a\": {\"b\": 1}}"), "text or a number" },
+        { Utf8("[1, 2]"), "JSON object" },
+        { Utf8("{\"/a.b\": 1}"), ". # $ [ ]" },
+        { Utf8("{\"/a\": 1, \"/a/b\": 2}"), "overlap" },
+        { Utf8("{}"), "no path" },
+        { Utf8("{nope"), "" },
+        { Utf8("{\"/a\": \"\\ud800\"}"), "surrogate" },
+        { Utf8("{\"/a\\udc00\": \"x\"}"), "surrogate" },
+        { [.. Utf8("{\"/a\": \"caf"), 0xC3, 0x28, .. Utf8("\"}")], "not UTF-8" },
+        { Utf8("{\"/a\": 12345678901234567890}"), "kept exactly" },
+        { Utf8("{\"/a\": 9007199254740993}"), "kept exactly" },
+        { Utf8("{\"/a\": -1e300}"), "kept exactly" },
+        { Utf8("{\"/a\": 1e400}"), "too large" },
+        { Utf8("{\"/a/" + new string('k', 100_000) + "\": 1}"), "at most 768" },
+        { Utf8("{\"/a/" + new string('가', 257) + "\": 1}"), "at most 768" }, // 771 bytes
+        { Utf8("{\"/ \": \"x\"}"), "only blanks" },
+        { Utf8("{\"/a/\\t /b\": 1}"), "control character" },
+    };
+
     [Theory]
-    [InlineData("{\"/a\": true}", "text or a number")]
-    [InlineData("{\"/a\": {\"b\": 1}}", "text or a number")]
-    [InlineData("[1, 2]", "JSON object")]
-    [InlineData("{\"/a.b\": 1}", ". # $ [ ]")]
-    [InlineData("{\"/a\": 1, \"/a/b\": 2}", "overlap")]
-    [InlineData("{}", "no path")]
-    [InlineData("{nope", "")]
-    public void A_bad_patch_is_refused_and_writes_nothing(string json, string says)
+    [MemberData(nameof(BadPatches))]
+    public void A_bad_patch_is_refused_and_writes_nothing(byte[] json, string says)
     {
         Assert.Equal(0, Run("db", "patch", Write("ok.json", "{\"/keep\": \"x\"}")).Code);
-        var (code, _, err) = Run("db", "patch", Write("bad.json", json));
+        var bad = _temp.File("bad.json");
+        File.WriteAllBytes(bad, json);
+        var (code, _, err) = Run("db", "patch", bad);
         Assert.Equal(1, code);
         Assert.Contains(says, err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error:"));
         var all = Run("db", "export", "-").Out;
         Assert.Contains("\"keep\": \"x\"", all);
         Assert.DoesNotContain("\"a\"", all);
@@ -104,6 +125,43 @@ public sealed class DataCommandsTests : IDisposable
         var r = Run(args);
         Assert.Equal(code, r.Code);
         Assert.Contains(says, r.Err);
+    }
+
+    [Theory]
+    [InlineData("an old export", 0, "")]
+    [InlineData("a link at FILE.part", 0, "")]
+    [InlineData("a link at FILE", 1, "a link")]
+    [InlineData("a dangling link at FILE", 1, "a link")]
+    [InlineData("a folder at FILE", 1, "a folder")]
+    [InlineData("a pipe at FILE", 1, "pipe")]
+    public void An_export_writes_a_fresh_file_and_replaces_only_a_plain_file(string there, int code, string says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(0, Run("db", "patch", Write("p.json", "{\"/users/u1/UserInformation/UserName\": \"김타자\"}")).Code);
+        var target = _temp.File("export.json");
+        var victim = Write("victim.txt", "someone else's file");
+        switch (there)
+        {
+            case "an old export": File.WriteAllText(target, "{}"); break;
+            case "a link at FILE.part": File.CreateSymbolicLink(target + ".part", victim); break;
+            case "a link at FILE": File.CreateSymbolicLink(target, victim); break;
+            case "a dangling link at FILE": File.CreateSymbolicLink(target, _temp.File("nowhere")); break;
+            case "a folder at FILE": Directory.CreateDirectory(target); break;
+            case "a pipe at FILE":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", target)!)
+                    Assert.True(mk.WaitForExit(10_000) && mk.ExitCode == 0);
+                break;
+        }
+        var kindBefore = PrivateFiles.KindOf(target);
+
+        var (got, _, err) = Run("db", "export", target);
+        Assert.Equal(code, got);
+        Assert.Contains(says, err);
+        Assert.Equal("someone else's file", File.ReadAllText(victim));
+        if (code == 0) Assert.Contains("김타자", File.ReadAllText(target));
+        else Assert.Equal(kindBefore, PrivateFiles.KindOf(target)); // left as it was
+        Assert.Equal(PrivateFiles.KindOf(target + ".part"), there == "a link at FILE.part" ? PrivateFiles.EntryKind.Link : PrivateFiles.EntryKind.Absent);
+        Assert.Empty(Directory.GetFiles(_temp.Path, ".export.json.*"));
     }
 
     [Fact]

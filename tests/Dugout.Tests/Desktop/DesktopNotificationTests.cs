@@ -19,7 +19,7 @@ public class DesktopNotificationTests(ITestOutputHelper output)
           "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
         <busconfig>
           <type>session</type>
-          <listen>unix:tmpdir=/tmp</listen>
+          <listen>LISTEN</listen>
           <auth>EXTERNAL</auth>
           <policy context="default">
             <allow send_destination="*" eavesdrop="true"/>
@@ -45,7 +45,8 @@ public class DesktopNotificationTests(ITestOutputHelper output)
     static string StartBus(DesktopRun run)
     {
         var config = Path.Combine(run.StateDir, "bus.conf");
-        File.WriteAllText(config, BusConfig);
+        // the bus's socket lives in the run's own folder
+        File.WriteAllText(config, BusConfig.Replace("LISTEN", "unix:dir=" + run.StateDir));
         var bus = run.Start("dbus-daemon", ["--config-file=" + config, "--print-address=1", "--nofork", "--nopidfile"], redirect: true);
         var line = bus.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result)) throw new InvalidOperationException("the bus did not start");

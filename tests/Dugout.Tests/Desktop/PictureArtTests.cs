@@ -43,7 +43,8 @@ public class FieldArtTests
         // the bag between the shortstop and the second baseman is white
         var shortStop = Dugout.Core.Positions.BySlot(5);
         var second = Dugout.Core.Positions.BySlot(3);
-        var bag = At((shortStop.DiamondX + second.DiamondX) / 2, (shortStop.DiamondY + second.DiamondY) / 2 - 0.01f);
-        Assert.True(bag.R > 230 && bag.G > 230 && bag.B > 230, $"no base: {bag}");
+        float cx = (shortStop.DiamondX + second.DiamondX) / 2, cy = (shortStop.DiamondY + second.DiamondY) / 2;
+        var near = from dx in Enumerable.Range(-4, 9) from dy in Enumerable.Range(-4, 9) select At(cx + dx / (float)size, cy + dy / (float)size);
+        Assert.Contains(near, c => c.R > 245 && c.G > 245 && c.B > 245);
     }
 }

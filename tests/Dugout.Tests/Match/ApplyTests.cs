@@ -3,6 +3,7 @@ using Dugout.Match.ApplyComplete;
 using Dugout.Match.Detail;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Match;
 
@@ -141,6 +142,43 @@ public sealed class ApplyTests
         Assert.False(f.Read("matches/" + code + "/MatchParticipants/BteamShortStop").Exists);
         Assert.Equal((2, 0), (f.Session._userParticipant, f.Session._userMatchCount));
         Assert.Empty(f.Reminders.Pending);
+    }
+
+    /// <summary>Holds every commit until the test lets it through.</summary>
+    sealed class HeldCommits(ITreeDatabase inner) : ForwardingTree(inner)
+    {
+        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override async Task<bool> CommitAsync(TreeCommit commit)
+        {
+            await Gate.Task;
+            return await Inner.CommitAsync(commit);
+        }
+    }
+
+    [Fact]
+    public void A_claim_stored_after_the_screen_was_left_still_reaches_the_session()
+    {
+        HeldCommits? held = null;
+        var f = new MatchFixture(store: db => held = new HeldCommits(db));
+        var code = f.AddMatch(taken: 6);
+        var m = f.Open();
+        f.Pick(BShortStop);
+        m._pushApplyMatch();
+        f.App.Step(1);
+        m._applyDoubleCheck();
+        f.App.Step(1);
+        Assert.Equal(FifthSceneManager.ApplyingCaption, m._applyConfirmText!.Content);
+        // the app bar's back button while the claim is on its way
+        f.App.Shell.LoadScene(SceneIndex.Home);
+        f.App.Step(1);
+        held!.Gate.SetResult();
+        for (int i = 0; i < 20 && f.Session._userMatchCount == 0; i++) { Thread.Sleep(5); f.App.Step(1); }
+
+        Assert.Equal(MatchFixture.Me, f.Read("matches/" + code + "/MatchParticipants/BteamShortStop").ValueText);
+        Assert.Equal([code], f.Session._userMatchCodes.Take(f.Session._userMatchCount));
+        Assert.Equal(3, f.Session._userParticipant);
+        Assert.Single(f.Reminders.Pending);
+        Assert.Equal(SceneIndex.Home, f.App.Shell.SceneIndex);
     }
 
     [Fact]

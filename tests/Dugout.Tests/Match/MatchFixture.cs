@@ -26,11 +26,12 @@ public sealed class MatchFixture
     public string Code { get; private set; } = "";
     public DateTime Start { get; private set; }
 
-    public MatchFixture(DateTime? now = null, InMemoryTreeDatabase? db = null)
+    /// <param name="store">What the app talks to, when not <see cref="Db"/> itself (a store forwarding to it).</param>
+    public MatchFixture(DateTime? now = null, InMemoryTreeDatabase? db = null, Func<InMemoryTreeDatabase, ITreeDatabase>? store = null)
     {
         Now = now ?? TestApp.DefaultNow;
         Db = db ?? new InMemoryTreeDatabase();
-        App = TestApp.Start(Now, Db);
+        App = new HeadlessHost(HeadlessHost.MemoryServices(Now, store?.Invoke(Db) ?? Db), DugoutApp.Configure);
         App.Step(1);
         var s = SingleTon.Instance ?? App.Shell.Persistent.Add(new Widget("SingleTon")).AddBehaviour(new SingleTon());
         App.Step(1);

@@ -278,6 +278,38 @@ public sealed class MakePostTests
         Assert.True(f.Find<Button>("makePost").Interactable);
     }
 
+    [Fact]
+    public void While_the_post_is_on_its_way_the_form_waits_and_a_second_tap_sends_nothing()
+    {
+        var store = new HeldCommits();
+        var f = new PostFixture(db: store);
+        f.FillValid(Start);
+        f.Click("pushCreateMatchButton");
+        f.Form.makePost();
+        f.Form.makePost();
+        f.Back(); // ignored while posting
+        Assert.Equal(1, store.Commits);
+        Assert.False(f.Find<Button>("makePost").Interactable);
+        Assert.Equal((0, SceneIndex.MakePost), (f.Session._userMatchCount, f.Host.Shell.SceneIndex));
+        store.Release();
+        f.Host.Step(2);
+        Assert.Equal((1, 1, SceneIndex.ApplyComplete), (f.Session._userMatchCount, f.Session._userHost, f.Host.Shell.SceneIndex));
+    }
+
+    /// <summary>A store whose commits wait until the test lets them through.</summary>
+    sealed class HeldCommits() : ForwardingTree(new InMemoryTreeDatabase())
+    {
+        readonly TaskCompletionSource _gate = new();
+        public int Commits;
+        public void Release() => _gate.SetResult();
+        public override async Task<bool> CommitAsync(TreeCommit commit)
+        {
+            Commits++;
+            await _gate.Task;
+            return await Inner.CommitAsync(commit);
+        }
+    }
+
     sealed class FailingCommits() : ForwardingTree(new InMemoryTreeDatabase())
     {
         public override Task<bool> CommitAsync(TreeCommit commit) => Task.FromException<bool>(new TreeDatabaseException("the store is not reachable"));

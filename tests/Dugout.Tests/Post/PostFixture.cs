@@ -23,7 +23,7 @@ public sealed class PostFixture
     public MakePostSceneManager Form => Host.Shell.Root.GetBehaviour<MakePostSceneManager>()!;
     public MemoryNotificationService Reminders => (MemoryNotificationService)Host.Services.Notifications;
 
-    public PostFixture(DateTime? now = null, ITreeDatabase? db = null)
+    public PostFixture(DateTime? now = null, ITreeDatabase? db = null, string userId = Me)
     {
         Db = db ?? new InMemoryTreeDatabase();
         var services = HeadlessHost.MemoryServices(now ?? TestApp.DefaultNow, Db);
@@ -32,7 +32,7 @@ public sealed class PostFixture
         var s = SingleTon.Instance ?? Host.Shell.Persistent.Add(new Widget("SingleTon")).AddBehaviour(new SingleTon());
         Host.Step(1);
         s.isLoadUserInforamtion = s.isLoadUserMatches = s.isLoadUserScrap = s.isLoadUserFinished = s.isLoadFilterMatches = true;
-        s._userID = Me;
+        s._userID = userId;
         s._userName = "김민준";
         Session = s;
         Host.Shell.LoadScene(SceneIndex.MakePost);
@@ -57,6 +57,14 @@ public sealed class PostFixture
     }
 
     public void Click(string name) => Host.Click(name);
+
+    /// <summary>Runs frames until the post's answer is back (a store over the network takes a while), at most ten seconds.</summary>
+    public void AwaitPost()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        do Host.StepFrame(); while (Form is { _posting: true } && DateTime.UtcNow < until);
+        Host.Step(1);
+    }
 
     /// <summary>A press and a release at the widget's centre, through real hit testing, even where a click step would refuse.</summary>
     public void Tap(string name)

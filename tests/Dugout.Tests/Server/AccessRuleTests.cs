@@ -165,3 +165,23 @@ public sealed class AccessRuleTests : IAsyncLifetime
         Assert.Equal(uid, second.Child($"2027-01-01AM 10:00{uid}/MatchInformation/matchOwner").ValueText);
     }
 }
+
+/// <summary>Repeated wrong passwords lock an account's sign-in for a while, and another account's is untouched.</summary>
+public sealed class SignInLimitTests
+{
+    [Fact]
+    public async Task Too_many_wrong_passwords_refuse_even_the_right_one_for_that_account_only()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.SignUpAsync("limited@test.dugout");
+        await server.SignUpAsync("other@test.dugout");
+        var auth = server.NewProfile();
+        for (int i = 0; i < 10; i++)
+            Assert.Equal(AuthRules.WrongCredentials,
+                (await Assert.ThrowsAsync<AuthException>(() => auth.SignInWithEmailAndPasswordAsync("limited@test.dugout", "wrong-" + i))).ErrorCode);
+        var locked = await Assert.ThrowsAsync<AuthException>(() => auth.SignInWithEmailAndPasswordAsync("limited@test.dugout", "password-1"));
+        Assert.Contains("너무 많습니다", locked.Message);
+        Assert.Null(auth.CurrentUser);
+        Assert.NotNull(await server.NewProfile().SignInWithEmailAndPasswordAsync("other@test.dugout", "password-1"));
+    }
+}

@@ -17,7 +17,8 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The test PostgreSQL (postgres://...), when the test run started one.</summary>
     public static string? Postgres => Environment.GetEnvironmentVariable("DUGOUT_TEST_POSTGRES") is { Length: > 0 } p ? p : null;
 
-    public static async Task<TestServer> StartAsync(string storage = "sqlite", string? stateDir = null, Func<DateTime>? now = null)
+    public static async Task<TestServer> StartAsync(string storage = "sqlite", string? stateDir = null, Func<DateTime>? now = null,
+        string oidcIssuer = "", string oidcAudience = "")
     {
         var t = new TestServer();
         t.Settings = new ServerSettings
@@ -26,6 +27,8 @@ public sealed class TestServer : IAsyncDisposable
             StateDir = stateDir ?? t._temp.Path,
             Iterations = 1000,
             Storage = storage == "postgres" ? Postgres ?? throw new InvalidOperationException("no test PostgreSQL") : "",
+            OidcIssuer = oidcIssuer,
+            OidcAudience = oidcAudience,
         };
         t.App = await ServerApp.StartAsync(t.Settings, now);
         return t;
@@ -40,6 +43,14 @@ public sealed class TestServer : IAsyncDisposable
         _clients.Add(db);
         _clients.Add(auth);
         return (db, auth, user.UserId);
+    }
+
+    /// <summary>The app's HTTP accounts of a new profile on this server, nobody signed in yet.</summary>
+    public HttpAuthService NewProfile()
+    {
+        var auth = new HttpAuthService(Address, _temp.File("profile-" + Guid.NewGuid().ToString("N")));
+        _clients.Add(auth);
+        return auth;
     }
 
     public async ValueTask DisposeAsync()

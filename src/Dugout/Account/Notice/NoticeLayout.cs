@@ -21,17 +21,16 @@ public static class NoticeLayout
     static void Card(Widget column, int index, NoticeContent.Entry e)
     {
         float cw = W - 2 * Theme.Margin, tw = cw - 2 * Pad;
-        var holder = column.Add(new Widget("_notice" + index, new Rect(0, 0, W, 0)));
-        var card = Kit.Card(holder, "_noticeCard" + index, new Rect(Theme.Margin, 0, cw, 0));
+        var card = Kit.Card(column, "_noticeCard" + index, new Rect(Theme.Margin, 0, cw, 0));
         card.RaycastTarget = false;
+        // tag and date, the title, the text: a column as tall as its text
+        card.AddBehaviour(new VerticalLayout { PaddingTop = 18, Spacing = 10, PaddingBottom = 20, PaddingLeft = Pad });
+        var head = card.Add(new Widget("_noticeHead" + index, new Rect(0, 0, tw, 22)));
         bool important = e.Tag is "점검" or "업데이트";
-        var tag = card.Add(new Panel("_noticeTag" + index, new Rect(Pad, 18, 14 + e.Tag.Length * 12, 22), important ? Theme.AccentSoft : Theme.ChipOff) { Radius = 11, RaycastTarget = false });
+        var tag = head.Add(new Panel("_noticeTag" + index, new Rect(0, 0, 14 + e.Tag.Length * 12, 22), important ? Theme.AccentSoft : Theme.ChipOff) { Radius = 11, RaycastTarget = false });
         Kit.Label(tag, "_noticeTagText" + index, new Rect(0, 0, tag.W, tag.H), e.Tag, Theme.TinySize, important ? Theme.Accent : Theme.SecondaryGrey, bold: true, align: TextAlign.Center);
-        Kit.Label(card, "_noticeDate" + index, new Rect(cw - Pad - 100, 18, 100, 22), e.Date, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Right);
-        var title = WrappedText.Add(card, "_noticeTitle" + index, Pad, 52, tw, e.Title, Theme.HeadingSize, Theme.TextGrey, bold: true);
-        float y = title.Rect.Y + title.Rect.H + 8;
-        var body = WrappedText.Add(card, "_noticeBody" + index, Pad, y, tw, e.Body, Theme.BodySize, Colour.Rgb(90, 90, 90));
-        card.Rect.H = body.Rect.Y + body.Rect.H + 20;
-        holder.Rect.H = card.Rect.H;
+        Kit.Label(head, "_noticeDate" + index, new Rect(tw - 100, 0, 100, 22), e.Date, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Right);
+        WrappedText.Add(card, "_noticeTitle" + index, Pad, 0, tw, e.Title, Theme.HeadingSize, Theme.TextGrey, bold: true);
+        WrappedText.Add(card, "_noticeBody" + index, Pad, 0, tw, e.Body, Theme.BodySize, Colour.Rgb(90, 90, 90));
     }
 }

@@ -156,11 +156,10 @@ public static class ProfileSettingLayout
         Kit.Label(card, "_dialogProfileImageBody", new Rect(20, 50, cw - 40, 20), "매치에서 내 자리에 보일 사진을 골라주세요.", Theme.SmallSize + 1, Theme.SecondaryGrey, align: TextAlign.Center);
         var group = new ToggleGroup(allowSwitchOff: false);
         const float size = 80, gap = 12;
+        var tiles = new Grid(0, 84, cw, 3, size, size, gap, gap);
         for (int i = 0; i < Pictures.ProfileCount; i++)
         {
-            int row = i / 3, col = i % 3, inRow = row == 0 ? 3 : Pictures.ProfileCount - 3;
-            float x = (cw - inRow * size - (inRow - 1) * gap) / 2 + col * (size + gap);
-            var t = card.Add(new Toggle("profileImageToggle_" + i, new Rect(x, 84 + row * (size + gap), size, size)) { Colour = Theme.ChipOff, Radius = Theme.CardRadius });
+            var t = card.Add(new Toggle("profileImageToggle_" + i, tiles.CentredCell(i, Pictures.ProfileCount)) { Colour = Theme.ChipOff, Radius = Theme.CardRadius });
             t.Add(new Image("_profileChoice" + i, new Rect(10, 10, size - 20, size - 20), Pictures.Profile(i)) { RaycastTarget = false });
             var ring = t.Add(new Panel("_profileChoiceSelected" + i, new Rect(0, 0, size, size), Colour.Clear)
             {

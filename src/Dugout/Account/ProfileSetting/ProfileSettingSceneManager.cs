@@ -55,14 +55,14 @@ public sealed class ProfileSettingSceneManager : Behaviour
     /// <summary>What one save writes and, once written, sets in the session.</summary>
     public sealed class ProfileChange
     {
-        public string Prefix { get; }
+        readonly string _userId;
         public Dictionary<string, object> Update { get; } = new();
         public List<Action<SingleTon>> Session { get; } = new();
-        public ProfileChange(string userId) => Prefix = "/users/" + userId + "/UserInformation/";
+        public ProfileChange(string userId) => _userId = userId;
 
         public void Set(string key, object value, Action<SingleTon> session)
         {
-            Update[Prefix + key] = value;
+            Update[UserPaths.Information(_userId, key)] = value;
             Session.Add(session);
         }
     }
@@ -77,7 +77,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
     {
         var s = SingleTon.Instance;
         if (s == null) return;
-        if (userNameText != null) userNameText.Content = s._userName;
+        if (userNameText != null) userNameText.Content = s._userName != "" ? s._userName : "이름 또는 닉네임";
         if (userSimpleAddressText != null) userSimpleAddressText.Content = s._userSimpleAddress != "" ? s._userSimpleAddress : AddressPlaceholder;
         if (userAgeText != null) userAgeText.Content = s._userAge > 0 ? s._userAge.ToString(CultureInfo.InvariantCulture) : "나이를 숫자로 입력해주세요";
         _loadPitch();
@@ -207,7 +207,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
             if (_nameFrame != null) Kit.ApplyWarning(_nameFrame, null, _nameWarningText);
             return false;
         }
-        if (name != s._userName) change.Set("UserName", name, x => x._userName = name);
+        if (name != s._userName) change.Set(UserPaths.UserName, name, x => x._userName = name);
         return true;
     }
 
@@ -215,7 +215,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
     {
         var address = userSimpleAddressText?.Content ?? "";
         if (address == "" || address == AddressPlaceholder || address == s._userSimpleAddress) return;
-        change.Set("UserSimpleAddress", address, x => x._userSimpleAddress = address);
+        change.Set(UserPaths.UserSimpleAddress, address, x => x._userSimpleAddress = address);
     }
 
     /// <summary>A typed age must be a whole number from 1 to 120; it is stored as its text.</summary>
@@ -231,7 +231,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
         if (age != s._userAge)
         {
             var text = age.ToString(CultureInfo.InvariantCulture);
-            change.Set("UserAge", text, x => x._userAge = age);
+            change.Set(UserPaths.UserAge, text, x => x._userAge = age);
         }
         return true;
     }
@@ -239,13 +239,13 @@ public sealed class ProfileSettingSceneManager : Behaviour
     public void _changeProfilePitch(ProfileChange change, SingleTon s)
     {
         var pitch = Changed(s._userPitch, (userPitchRightToggle, "우투"), (userPitchLeftToggle, "좌투"), (userPitchBothToggle, "양투"));
-        if (pitch != null) change.Set("UserPitch", pitch, x => x._userPitch = pitch);
+        if (pitch != null) change.Set(UserPaths.UserPitch, pitch, x => x._userPitch = pitch);
     }
 
     public void _changeProfileBeat(ProfileChange change, SingleTon s)
     {
         var beat = Changed(s._userBeat, (userBattingRightToggle, "우타"), (userBattingLeftToggle, "좌타"), (userBattingBothToggle, "양타"));
-        if (beat != null) change.Set("UserBeat", beat, x => x._userBeat = beat);
+        if (beat != null) change.Set(UserPaths.UserBeat, beat, x => x._userBeat = beat);
     }
 
     /// <summary>The first toggle that is on and differs from the stored hand, or null.</summary>
@@ -263,13 +263,13 @@ public sealed class ProfileSettingSceneManager : Behaviour
         if (value == s._userSkill) return;
         // the slider moves in whole steps, so its text is a whole number
         if (!int.TryParse(value.ToString(CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var skill)) return;
-        change.Set("UserSkill", (double)value, x => x._userSkill = skill);
+        change.Set(UserPaths.UserSkill, (double)value, x => x._userSkill = skill);
     }
 
     public void _changeProfileImage(ProfileChange change, SingleTon s)
     {
         if (newProfileImageIndex == s._userImage) return;
         var index = newProfileImageIndex;
-        change.Set("UserImage", index, x => x._userImage = index);
+        change.Set(UserPaths.UserImage, index, x => x._userImage = index);
     }
 }

@@ -59,7 +59,7 @@ public sealed class EighthSceneManager : Behaviour
         if (s._userID == "") return;
         Reads.Send(reference!.UpdateChildrenAsync(new Dictionary<string, object>
         {
-            ["/users/" + s._userID + "/UserInformation/UserPushNotification"] = value,
+            [UserPaths.Information(s._userID, UserPaths.UserPushNotification)] = value,
         }));
     }
 

@@ -24,10 +24,10 @@ public static class TermsLayout
         for (int i = 0; i < TermsContent.Articles.Length; i++)
         {
             var a = TermsContent.Articles[i];
-            var block = scroll.Content.Add(new Widget("_article" + i, new Rect(0, 0, W, 0)));
-            var heading = WrappedText.Add(block, "_articleHeading" + i, Side, 22, tw, a.Heading, Theme.BodySize + 1, Theme.TextGrey, bold: true);
-            var body = WrappedText.Add(block, "_articleBody" + i, Side, heading.Rect.Y + heading.Rect.H + 8, tw, a.Body, Theme.SmallSize + 1, Colour.Rgb(90, 90, 90));
-            block.Rect.H = body.Rect.Y + body.Rect.H + 4;
+            var block = Kit.Column(scroll.Content, "_article" + i, spacing: 8, paddingTop: 24, paddingBottom: 2);
+            block.GetBehaviour<VerticalLayout>()!.PaddingLeft = Side;
+            WrappedText.Add(block, "_articleHeading" + i, Side, 0, tw, a.Heading, Theme.BodySize + 1, Theme.TextGrey, bold: true);
+            WrappedText.Add(block, "_articleBody" + i, Side, 0, tw, a.Body, Theme.SmallSize + 1, Colour.Rgb(90, 90, 90));
         }
         Kit.Spacer(scroll.Content, 40);
 

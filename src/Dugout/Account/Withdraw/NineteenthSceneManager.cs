@@ -46,9 +46,9 @@ public sealed class NineteenthSceneManager : Behaviour
         if (s._userMatchCount != 0) { _dialogWithdraw?.SetActive(false); _dialogFailWithdraw?.SetActive(true); return; }
         if (s._userID != "")
         {
-            var user = reference!.Child("users").Child(s._userID);
-            foreach (var key in RemovedProfileKeys) Reads.Send(user.Child("UserInformation").Child(key).RemoveValueAsync());
-            Reads.Send(user.Child("UserMatches").RemoveValueAsync());
+            var user = reference!.Child(TreePaths.Users).Child(s._userID);
+            foreach (var key in RemovedProfileKeys) Reads.Send(user.Child(UserPaths.UserInformation).Child(key).RemoveValueAsync());
+            Reads.Send(user.Child(UserPaths.UserMatches).RemoveValueAsync());
         }
         s.ResetAfterWithdrawal();
         Shell.LoadScene(SceneIndex.Splash);

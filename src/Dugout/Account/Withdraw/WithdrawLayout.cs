@@ -29,18 +29,22 @@ public static class WithdrawLayout
         Kit.Label(root, "_withdrawHelp", new Rect(Side, Theme.AppBarHeight + 54, tw, 20), "탈퇴한 뒤에는 되돌릴 수 없어요.", Theme.BodySize, Theme.SecondaryGrey);
 
         var card = root.Add(new Panel("_withdrawCard", new Rect(Side, Theme.AppBarHeight + 94, tw, 0), Theme.Background) { Radius = Theme.CardRadius, RaycastTarget = false });
-        float y = 18, textX = 44, textW = tw - textX - 18;
+        card.AddBehaviour(new VerticalLayout { PaddingTop = 18, Spacing = 18, PaddingBottom = 18 });
+        const float textX = 44;
+        float textW = tw - textX - 18;
         for (int i = 0; i < Points.Length; i++)
         {
             var (title, body) = Points[i];
             bool keeps = i == 2;
-            var dot = card.Add(new Panel("_withdrawMark" + i, new Rect(16, y + 1, 20, 20), keeps ? Theme.Accent : Theme.Warning) { Radius = 10, RaycastTarget = false });
+            var point = Kit.Column(card, "_withdrawPoint" + i, width: tw, spacing: 4);
+            point.GetBehaviour<VerticalLayout>()!.PaddingLeft = textX;
+            var row = point.Add(new Widget("_withdrawPointHead" + i, new Rect(0, 0, textW, 22)));
+            // the mark stands in the margin left of the title
+            var dot = row.Add(new Panel("_withdrawMark" + i, new Rect(16 - textX, 1, 20, 20), keeps ? Theme.Accent : Theme.Warning) { Radius = 10, RaycastTarget = false });
             dot.Add(new Image("_withdrawMarkIcon" + i, new Rect(5, 5, 10, 10), keeps ? Pictures.Check : Pictures.Close) { PictureTint = Colour.White, RaycastTarget = false });
-            Kit.Label(card, "_withdrawPointTitle" + i, new Rect(textX, y, textW, 22), title, Theme.BodySize + 1, Theme.TextGrey, bold: true);
-            var text = WrappedText.Add(card, "_withdrawPointBody" + i, textX, y + 26, textW, body, Theme.SmallSize + 1, Theme.SecondaryGrey);
-            y = text.Rect.Y + text.Rect.H + 18;
+            Kit.Label(row, "_withdrawPointTitle" + i, new Rect(0, 0, textW, 22), title, Theme.BodySize + 1, Theme.TextGrey, bold: true);
+            WrappedText.Add(point, "_withdrawPointBody" + i, 0, 0, textW, body, Theme.SmallSize + 1, Theme.SecondaryGrey);
         }
-        card.Rect.H = y;
 
         var bottom = root.Add(new Panel("_withdrawBar", new Rect(0, Screen.CanvasHeight - 84, W, 84), Theme.Page) { RaycastTarget = false });
         var button = bottom.Add(new Button("_pushWithdrawButton", new Rect(Side, 16, tw, 52), Theme.Warning) { Radius = Theme.ButtonRadius });

@@ -131,8 +131,8 @@ public sealed class CalendarController_2ndTab : Behaviour
             return;
         }
         _passWaiting = false;
-        _loadFilterMatches();
-        Shell.LoadScene(SceneIndex.FilteredList);
+        // the walk runs on a pool thread; the new list and the tab's rebuild land together in one frame
+        _loadFilterMatchesInBackground(() => Shell.LoadScene(SceneIndex.FilteredList));
     }
 
     /// <summary>The calendar's filter pass, against the start of today.</summary>
@@ -142,6 +142,15 @@ public sealed class CalendarController_2ndTab : Behaviour
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
         CodeLists.Filter(s, snap, Shell.Services.Clock.Today);
+    }
+
+    /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
+    void _loadFilterMatchesInBackground(Action then)
+    {
+        var s = SingleTon.Instance;
+        var snap = snapshot_matchList;
+        if (s == null || snap == null) return;
+        CodeLists.FilterInBackground(s, snap, Shell.Services.Clock.Today, latest => { if (latest) then(); }, this);
     }
 
     /// <summary>Closes the calendar (its close button).</summary>

@@ -162,8 +162,8 @@ public sealed class SecondSceneManager : Behaviour
         var snap = snapshot_matchList;
         // without the list the criterion is still cleared; the next pass uses it
         if (!isSetMatchList || snap == null || !snap.HasChildren) return;
-        _loadFilterMatches();
-        Shell.LoadScene(SceneIndex.FilteredList);
+        // the walk runs on a pool thread; the new list and the tab's rebuild land together in one frame
+        _loadFilterMatchesInBackground(() => Shell.LoadScene(SceneIndex.FilteredList));
     }
 
     /// <summary>The filter pass of this tab, against the current time.</summary>
@@ -173,5 +173,14 @@ public sealed class SecondSceneManager : Behaviour
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
         CodeLists.Filter(s, snap, Shell.Services.Clock.Now);
+    }
+
+    /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
+    void _loadFilterMatchesInBackground(Action then)
+    {
+        var s = SingleTon.Instance;
+        var snap = snapshot_matchList;
+        if (s == null || snap == null) return;
+        CodeLists.FilterInBackground(s, snap, Shell.Services.Clock.Now, latest => { if (latest) then(); }, this);
     }
 }

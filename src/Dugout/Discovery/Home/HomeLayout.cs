@@ -39,8 +39,8 @@ public static class HomeLayout
         searchButton.OnClick(manager._pushSearchButton);
         search.Submit += manager._submitSearch;
         // a search pressed before the match list arrived says so, and runs once the list is there
-        var loading = Kit.Label(block, "_searchLoading", new Rect(Theme.Margin + 4, 122, W - 40, 16),
-            "매치 목록을 불러오는 중이에요. 도착하면 바로 검색할게요.", Theme.TinySize, Theme.Accent);
+        var loading = Kit.Label(block, "_searchLoading", new Rect(Theme.Margin + 12, 122, W - 56, 18),
+            "매치 목록을 불러오는 중… 도착하면 바로 검색해요", Theme.SmallSize, Theme.Accent);
         loading.SetActive(false);
 
         // the user's own matches

@@ -82,8 +82,8 @@ public sealed class SearchFilterSceneManager : Behaviour
         var snap = snapshot_matchList;
         // without the list the criteria are stored already; the screen stays
         if (!isSetMatchList || snap == null || !snap.HasChildren) return;
-        _loadFilterMatches();
-        Shell.LoadScene(SceneIndex.FilteredList);
+        // the walk runs on a pool thread; the new list and the tab's rebuild land together in one frame
+        _loadFilterMatchesInBackground(() => Shell.LoadScene(SceneIndex.FilteredList));
     }
 
     static string FirstOn(Toggle?[] toggles, Func<int, string> value)
@@ -115,5 +115,14 @@ public sealed class SearchFilterSceneManager : Behaviour
         var snap = snapshot_matchList;
         if (s == null || snap == null) return;
         CodeLists.Filter(s, snap, Shell.Services.Clock.Now);
+    }
+
+    /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
+    void _loadFilterMatchesInBackground(Action then)
+    {
+        var s = SingleTon.Instance;
+        var snap = snapshot_matchList;
+        if (s == null || snap == null) return;
+        CodeLists.FilterInBackground(s, snap, Shell.Services.Clock.Now, latest => { if (latest) then(); }, this);
     }
 }

@@ -112,7 +112,7 @@ public static class EvaluationTabLayout
         Kit.Label(done, "_doneText", new Rect(30, 0, 48, 28), "평가 완료", Theme.SmallSize, Theme.SecondaryGrey, bold: true);
         Icon(root, "_timeIcon", 16, 52, Pictures.Clock, Theme.SecondaryGrey);
         card.matchDateTimeText = Kit.Label(root, "matchDateTimeText", new Rect(38, 48, CardWidth - 54, 22), "날짜", Theme.SmallSize + 1, Theme.SecondaryGrey);
-        Kit.Label(root, "_doneHint", new Rect(16, 72, CardWidth - 32, 20), "함께한 선수들의 평가를 마친 매치예요.", Theme.SmallSize, Theme.LightText);
+        Kit.Label(root, "_doneHint", new Rect(16, 72, CardWidth - 32, 20), "평가가 끝난 매치예요.", Theme.SmallSize, Theme.LightText);
         root.AddBehaviour(card);
         return root;
     }

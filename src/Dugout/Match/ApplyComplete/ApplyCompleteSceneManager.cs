@@ -45,7 +45,7 @@ public sealed class ApplyCompleteSceneManager : Behaviour
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(reference!.Child("matches").Child(_matchCode), snap => snapshot_matchInformation = snap);
+        Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
 
     public override void Update()
     {
@@ -57,24 +57,24 @@ public sealed class ApplyCompleteSceneManager : Behaviour
 
     public void _loadMatchInformation_A()
     {
-        foreach (var c in snapshot_matchInformation!.Child("MatchInformation").Children)
+        foreach (var c in snapshot_matchInformation!.Child(MatchPaths.MatchInformation).Children)
         {
             var v = c.ValueText;
             switch (c.Key)
             {
-                case "matchStartTime":
+                case MatchPaths.MatchStartTime:
                     _matchStartTime = v;
                     if (MatchTime.TryParse(v, out var start) && matchDateText != null)
                         matchDateText.Content = start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
                     break;
-                case "matchFinishTime":
+                case MatchPaths.MatchFinishTime:
                     _matchFinishTime = v;
                     break;
-                case "matchPark":
+                case MatchPaths.MatchPark:
                     _matchPark = v;
                     if (matchParkText != null) matchParkText.Content = v;
                     break;
-                case "matchFee":
+                case MatchPaths.MatchFee:
                     var fee = FifthSceneManager.FeeText(v, out _matchFee);
                     if (matchFeeText != null) matchFeeText.Content = fee;
                     break;
@@ -88,7 +88,7 @@ public sealed class ApplyCompleteSceneManager : Behaviour
     public void _loadMatchInformation_B()
     {
         var me = SingleTon.Instance?._userID ?? "";
-        foreach (var c in snapshot_matchInformation!.Child("MatchParticipants").Children)
+        foreach (var c in snapshot_matchInformation!.Child(MatchPaths.MatchParticipants).Children)
         {
             if (me == "" || c.ValueText != me) continue;
             if (Positions.ByKey(c.Key) is not { } p) continue;

@@ -151,11 +151,12 @@ public static class FifthSceneLayout
 
     static Panel BuildAddress(Widget root, Widget content, FifthSceneManager m)
     {
-        var s = Section(content, "matchAddressArea", 112);
+        var s = Section(content, "matchAddressArea", 120);
         Kit.SectionHeader(s, "_addressTitle", 16, "경기장 위치");
         s.Add(new Image("_addressIcon", new Rect(M, 58, 18, 18), Pictures.Location) { PictureTint = Theme.Accent });
-        m.matchAddressText = Kit.Label(s, "matchAddressText", new Rect(M + 26, 50, W - 2 * M - 26 - 96, 44), "주소 정보가 없어요", Theme.BodySize, Theme.TextGrey, wrap: true);
+        m.matchAddressText = Kit.Label(s, "matchAddressText", new Rect(M + 26, 50, W - 2 * M - 26 - 96, 58), "주소 정보가 없어요", Theme.BodySize, Theme.TextGrey, wrap: true);
         m.matchAddressText.VAlign = TextVAlign.Top;
+        s.AddBehaviour(new FitTextWidth { _label = m.matchAddressText, MaxSize = Theme.BodySize, MinSize = 11, Lines = 3 });
         var copy = s.Add(new Button("pushCopyButton", new Rect(W - M - 88, 50, 88, 34), Theme.Page) { Radius = 17, BorderColour = Theme.Divider });
         copy.Add(new Image("_copyIcon", new Rect(12, 9, 16, 16), Pictures.Copy) { PictureTint = Theme.TextGrey });
         Kit.Label(copy, "_copyLabel", new Rect(32, 0, 50, 34), "주소 복사", Theme.SmallSize, Theme.TextGrey, bold: true);

@@ -96,42 +96,45 @@ public sealed partial class FifthSceneManager
         try { claim = PositionClaim.TryAsync(Shell.Services.Database, code, slot, userId); }
         catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
         var shell = Shell;
-        claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, slot, code)), TaskContinuationOptions.ExecuteSynchronously);
+        claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    void OnClaimAnswered(Task<ClaimResult> t, int slot, string code)
+    void OnClaimAnswered(Task<ClaimResult> t, string userId, string code, Shell shell)
     {
+        var s = Session;
+        var r = t.IsCompletedSuccessfully ? t.Result : null;
+        if (r is { Outcome: ClaimOutcome.Claimed } && s != null && s._userID == userId)
+        {
+            // the position is held now, whether or not this screen is still shown
+            s._userParticipant = r.Participant;
+            if (!s._userMatchCodes.Contains(code, s._userMatchCount))
+            {
+                if (s._userMatchCount < s._userMatchCodes.Capacity)
+                {
+                    s._userMatchCodes[s._userMatchCount] = code;
+                    s._userMatchCount++;
+                }
+                else Log.Error("joined list is full: " + code);
+            }
+            if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now);
+        }
         if (Destroyed) return;
         SetApplying(false);
-        var s = Session;
-        if (t.IsFaulted || t.IsCanceled || s == null)
+        _dialogDoubleCheck?.SetActive(false);
+        if (r == null)
         {
             Log.Error("apply failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            _dialogDoubleCheck?.SetActive(false);
             ShowWriteFailed(ApplyFailedText);
             return;
         }
-        var r = t.Result;
         for (int i = 0; i < Slots; i++) _checkPlayerCode[i] = r.Participants[i];
-        _dialogDoubleCheck?.SetActive(false);
         switch (r.Outcome)
         {
-            case ClaimOutcome.Taken: Show(_dialogFCFS); return;
-            case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); return;
-            case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); return;
+            case ClaimOutcome.Taken: Show(_dialogFCFS); break;
+            case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
+            case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
+            default: if (s != null) shell.LoadScene(SceneIndex.ApplyComplete); break;
         }
-        s._userParticipant = r.Participant;
-        if (!s._userMatchCodes.Contains(code, s._userMatchCount))
-        {
-            if (s._userMatchCount < s._userMatchCodes.Capacity)
-            {
-                s._userMatchCodes[s._userMatchCount] = code;
-                s._userMatchCount++;
-            }
-            else Log.Error("joined list is full: " + code);
-        }
-        _inputNotification();
-        Shell.LoadScene(SceneIndex.ApplyComplete);
     }
 
     void SetApplying(bool on)
@@ -182,14 +185,14 @@ public sealed partial class FifthSceneManager
         if (on)
         {
             // the stored scraps decide the limit, not the session's list
-            ScrapOn(db, userId, code).ContinueWith(t => shell.Post(() => OnScrapOnAnswered(t, code)), TaskContinuationOptions.ExecuteSynchronously);
+            ScrapOn(db, userId, code).ContinueWith(t => shell.Post(() => OnScrapOnAnswered(t, userId, code)), TaskContinuationOptions.ExecuteSynchronously);
         }
         else
         {
             Task remove;
             try { remove = db.RemoveAsync(UserPaths.ScrapMatch(userId, code)); }
             catch (Exception e) { remove = Task.FromException(e); }
-            remove.ContinueWith(t => shell.Post(() => OnScrapOffAnswered(t, code)), TaskContinuationOptions.ExecuteSynchronously);
+            remove.ContinueWith(t => shell.Post(() => OnScrapOffAnswered(t, userId, code)), TaskContinuationOptions.ExecuteSynchronously);
         }
     }
 
@@ -203,47 +206,47 @@ public sealed partial class FifthSceneManager
         return true;
     }
 
-    void OnScrapOnAnswered(Task<bool> t, string code)
+    void OnScrapOnAnswered(Task<bool> t, string userId, string code)
     {
+        var s = Session;
+        bool stored = t.IsCompletedSuccessfully && t.Result;
+        // a stored scrap enters the session's list even when the screen has been left meanwhile
+        if (stored && s != null && s._userID == userId && !s._userScrapCodes.Contains(code, s._userScrapCount))
+        {
+            if (s._userScrapCount < s._userScrapCodes.Capacity)
+            {
+                s._userScrapCodes[s._userScrapCount] = code;
+                s._userScrapCount++;
+            }
+            else Log.Error("scrap list is full: " + code);
+        }
+        else if (stored) _alreadyScrap = true;
         if (Destroyed) return;
         _scrapWriting = false;
-        var s = Session;
-        if (t.IsFaulted || t.IsCanceled || s == null)
+        if (stored) return;
+        matchScrapToggle?.SetIsOnWithoutNotify(false);
+        if (t.IsCompletedSuccessfully) ScrapDialogManager.Instance?._showDialogLimitScrap();
+        else
         {
             Log.Error("scrap failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            matchScrapToggle?.SetIsOnWithoutNotify(false);
             ShowWriteFailed(ScrapFailedText);
-            return;
         }
-        if (!t.Result)
-        {
-            matchScrapToggle?.SetIsOnWithoutNotify(false);
-            ScrapDialogManager.Instance?._showDialogLimitScrap();
-            return;
-        }
-        if (s._userScrapCodes.Contains(code, s._userScrapCount))
-        {
-            _alreadyScrap = true;
-            return;
-        }
-        if (s._userScrapCount >= s._userScrapCodes.Capacity) { Log.Error("scrap list is full: " + code); return; }
-        s._userScrapCodes[s._userScrapCount] = code;
-        s._userScrapCount++;
     }
 
-    void OnScrapOffAnswered(Task t, string code)
+    void OnScrapOffAnswered(Task t, string userId, string code)
     {
+        var s = Session;
+        if (t.IsCompletedSuccessfully && s != null && s._userID == userId)
+            s._userScrapCount = s._userScrapCodes.Remove(code, s._userScrapCount);
         if (Destroyed) return;
         _scrapWriting = false;
-        var s = Session;
-        if (t.IsFaulted || t.IsCanceled || s == null)
+        if (t.IsCompletedSuccessfully)
         {
-            Log.Error("scrap removal failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            matchScrapToggle?.SetIsOnWithoutNotify(true);
-            ShowWriteFailed(ScrapRemoveFailedText);
+            _alreadyScrap = false;
             return;
         }
-        _alreadyScrap = false;
-        s._userScrapCount = s._userScrapCodes.Remove(code, s._userScrapCount);
+        Log.Error("scrap removal failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+        matchScrapToggle?.SetIsOnWithoutNotify(true);
+        ShowWriteFailed(ScrapRemoveFailedText);
     }
 }

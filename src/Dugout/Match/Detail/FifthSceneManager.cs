@@ -173,10 +173,10 @@ public sealed partial class FifthSceneManager : Behaviour
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(reference!.Child("matches").Child(_matchCode), snap => snapshot_matchInformation = snap);
+        Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
 
     public void setReference_parkInformation() =>
-        Reads.Start(reference!.Child("Park"), snap => snapshot_parkInformation = snap);
+        Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
@@ -188,11 +188,11 @@ public sealed partial class FifthSceneManager : Behaviour
         var match = snapshot_matchInformation;
         if (match == null || reference == null) return;
         var ids = new SortedSet<string>(StringComparer.Ordinal);
-        var owner = match.Child("MatchInformation/matchOwner").ValueText;
+        var owner = match.Child(MatchPaths.MatchInformation).Child(MatchPaths.MatchOwner).ValueText;
         if (IsUserKey(owner)) ids.Add(owner);
-        foreach (var p in match.Child("MatchParticipants").Children)
+        foreach (var p in match.Child(MatchPaths.MatchParticipants).Children)
             if (IsUserKey(p.ValueText)) ids.Add(p.ValueText);
-        var users = reference.Child("users");
+        var users = reference.Child(TreePaths.Users);
         Task<DataSnapshot[]> batch;
         try { batch = Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())); }
         catch (Exception) { Log.Debug("Null"); return; }
@@ -209,7 +209,7 @@ public sealed partial class FifthSceneManager : Behaviour
     public void setReference_checkPlayer()
     {
         if (reference == null || _matchCode == "") return;
-        Reads.Start(reference.Child("matches").Child(_matchCode).Child("MatchParticipants"), snap => snapshot_checkPlayer = snap);
+        Reads.Start(reference.Child(TreePaths.Matches).Child(_matchCode).Child(MatchPaths.MatchParticipants), snap => snapshot_checkPlayer = snap);
     }
 
     public override void Update()
@@ -280,12 +280,12 @@ public sealed partial class FifthSceneManager : Behaviour
     public void _loadMatchInformation_A()
     {
         var s = Session;
-        foreach (var c in snapshot_matchInformation!.Child("MatchInformation").Children)
+        foreach (var c in snapshot_matchInformation!.Child(MatchPaths.MatchInformation).Children)
         {
             var v = c.ValueText;
             switch (c.Key)
             {
-                case "matchOwner":
+                case MatchPaths.MatchOwner:
                     _matchOwnerCode = v;
                     if (s != null && v == s._userID)
                     {
@@ -298,37 +298,37 @@ public sealed partial class FifthSceneManager : Behaviour
                             if (s._userScrapCodes[i] == _matchCode) matchScrapToggle.IsOn = true;
                     }
                     break;
-                case "matchPark":
+                case MatchPaths.MatchPark:
                     _matchPark = v;
                     SetText(matchParkText, v);
                     break;
-                case "matchStartTime":
+                case MatchPaths.MatchStartTime:
                     _matchStartTime = v;
                     if (MatchTime.TryParse(v, out var start)) SetText(matchDateText, start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
                     break;
-                case "matchFinishTime":
+                case MatchPaths.MatchFinishTime:
                     _matchFinishTime = v;
                     break;
-                case "matchDemandManners":
+                case MatchPaths.MatchDemandManners:
                     SetText(matchDemandMannersText, WholeText(v, out _matchDemandManners, "점 이상"));
                     break;
-                case "matchRecommendSkill":
+                case MatchPaths.MatchRecommendSkill:
                     SetText(matchRecommendSkillText, WholeText(v, out _matchRecommendSkill, "점"));
                     break;
-                case "matchFee":
+                case MatchPaths.MatchFee:
                     SetText(matchFeeText, FeeText(v, out _matchFee));
                     break;
-                case "matchRecommendAge":
+                case MatchPaths.MatchRecommendAge:
                     _matchRecommendAge = v;
                     SetText(matchRecommendAgeText, v + "대");
                     break;
-                case "matchRegion":
+                case MatchPaths.MatchRegion:
                     _matchRegion = v;
                     break;
-                case "matchCity":
+                case MatchPaths.MatchCity:
                     _matchCity = v;
                     break;
-                case "matchReferee":
+                case MatchPaths.MatchReferee:
                     _matchReferee = v;
                     SetText(matchRefereeText, RefereeText(v));
                     break;
@@ -342,7 +342,7 @@ public sealed partial class FifthSceneManager : Behaviour
     /// <summary>The participants: the places bar and who holds each position.</summary>
     public void _loadMatchInformation_B()
     {
-        foreach (var c in snapshot_matchInformation!.Child("MatchParticipants").Children)
+        foreach (var c in snapshot_matchInformation!.Child(MatchPaths.MatchParticipants).Children)
         {
             _matchParticipantCount++;
             matchParticipantSlider?.SetValueWithoutNotify(_matchParticipantCount);
@@ -376,7 +376,7 @@ public sealed partial class FifthSceneManager : Behaviour
     /// <summary>The notices: one row per stored notice type; the section hides when there is none.</summary>
     public void _loadMatchInformation_C()
     {
-        foreach (var c in snapshot_matchInformation!.Child("MatchInformation/Notice").Children)
+        foreach (var c in snapshot_matchInformation!.Child(MatchPaths.MatchInformation).Child(MatchPaths.Notice).Children)
         {
             int i = NoticeIndex(c.Key);
             if (i < 0) continue;
@@ -388,14 +388,16 @@ public sealed partial class FifthSceneManager : Behaviour
     }
 
     /// <summary>"matchNoticeTypeA" .. "matchNoticeTypeG" → 0..6; -1 for any other key.</summary>
-    public static int NoticeIndex(string key) =>
-        key.Length == "matchNoticeTypeA".Length && key.StartsWith("matchNoticeType", StringComparison.Ordinal) && key[^1] is >= 'A' and <= 'G'
-            ? key[^1] - 'A' : -1;
+    public static int NoticeIndex(string key)
+    {
+        for (int i = 0; i < MatchPaths.NoticeTypes.Count; i++) if (MatchPaths.NoticeTypes[i] == key) return i;
+        return -1;
+    }
 
     /// <summary>The arrival messages into each slot's bubble; the bubbles are shown by the cutoff step.</summary>
     public void _loadMatchInformation_D()
     {
-        foreach (var c in snapshot_matchInformation!.Child("MatchMessage").Children)
+        foreach (var c in snapshot_matchInformation!.Child(MatchPaths.MatchMessage).Children)
         {
             var slot = Positions.SlotOf(c.Key);
             if (slot < 0 || !int.TryParse(c.ValueText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)) continue;
@@ -425,15 +427,15 @@ public sealed partial class FifthSceneManager : Behaviour
     /// <summary>The host's name and picture.</summary>
     public void _loadUserInformation_A()
     {
-        foreach (var c in snapshot_userInforamtion!.Child(_matchOwnerCode).Child("UserInformation").Children)
+        foreach (var c in snapshot_userInforamtion!.Child(_matchOwnerCode).Child(UserPaths.UserInformation).Children)
         {
             switch (c.Key)
             {
-                case "UserName":
+                case UserPaths.UserName:
                     _matchOwnerName = c.ValueText;
                     SetText(matchOwnerNameText, _matchOwnerName);
                     break;
-                case "UserImage":
+                case UserPaths.UserImage:
                     _matchOwnerImage = PictureIndex(c.ValueText);
                     if (matchOwnerProfileImage != null) matchOwnerProfileImage.Picture = _profileImage_38[_matchOwnerImage];
                     break;
@@ -454,33 +456,33 @@ public sealed partial class FifthSceneManager : Behaviour
         {
             if (_playerCode[i] == "") continue;
             bool pictured = false;
-            foreach (var c in users.Child(_playerCode[i]).Child("UserInformation").Children)
+            foreach (var c in users.Child(_playerCode[i]).Child(UserPaths.UserInformation).Children)
             {
                 var v = c.ValueText;
                 switch (c.Key)
                 {
-                    case "UserName":
+                    case UserPaths.UserName:
                         _playerName[i] = v;
                         SetText(playerNameText[i], v);
                         SetText(_profileNameText[i], v);
                         break;
-                    case "UserAccumulateManners":
+                    case UserPaths.UserAccumulateManners:
                         _playerAccumulateManners[i] = WholeOrZero(v);
                         break;
-                    case "UserEvaluateCount":
+                    case UserPaths.UserEvaluateCount:
                         _playerEvaluateCount[i] = WholeOrZero(v);
                         SetText(playerMannersText[i], MannersText(_playerAccumulateManners[i], _playerEvaluateCount[i]));
                         break;
-                    case "UserSkill":
+                    case UserPaths.UserSkill:
                         SetText(playerSkillText[i], WholeText(v, out _playerSkill[i], "점"));
                         break;
-                    case "UserAge":
+                    case UserPaths.UserAge:
                         SetText(playerAgeText[i], WholeText(v, out _playerAge[i], "세"));
                         break;
-                    case "UserParticipant":
+                    case UserPaths.UserParticipant:
                         SetText(playerParticipantText[i], WholeText(v, out _playerParticipant[i], ""));
                         break;
-                    case "UserImage":
+                    case UserPaths.UserImage:
                         ShowTaken(i, PictureIndex(v));
                         pictured = true;
                         break;

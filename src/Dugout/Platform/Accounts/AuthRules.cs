@@ -16,6 +16,7 @@ public static class AuthRules
     public const int ProviderNotConfigured = 17004;
     public const int StoreUnavailable = 17020;
     public const int MissingPassword = 17035;
+    public const int InvalidCredential = 17104;
 
     public static AuthException EmptyEmail() => new(InvalidEmail, "이메일을 입력해 주세요.");
     public static AuthException MalformedEmail() => new(InvalidEmail, "이메일 형식이 올바르지 않습니다.");

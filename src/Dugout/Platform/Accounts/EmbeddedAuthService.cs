@@ -21,7 +21,7 @@ public sealed class EmbeddedAuthService : IAuthService
     const int UserIdLength = 28;
     const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    readonly string _connectionString;
+    string _connectionString;
     readonly string _sessionFile;
     readonly int _iterations;
     readonly TimeSpan _sessionLifetime;
@@ -74,7 +74,7 @@ public sealed class EmbeddedAuthService : IAuthService
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) SqliteStoreFile.CreatePrivateFolder(dir);
             SqliteStoreFile.CreatePrivateFile(full);
-            using var c = Connect();
+            using var c = OpenForInspection(full);
             var shape = SqliteStoreFile.Inspect(c, full);
             if (!shape.HasAccounts)
             {
@@ -103,6 +103,30 @@ public sealed class EmbeddedAuthService : IAuthService
         catch (Exception e) when (e is SqliteException or TreeDatabaseException or IOException or UnauthorizedAccessException)
         {
             Log.Error("account store: " + e.Message);
+        }
+    }
+
+    // a WAL file in a folder we may not write cannot get its side files: read it as it stands, so the
+    // player signed in there is still known (signing in anew then fails plainly)
+    SqliteConnection OpenForInspection(string full)
+    {
+        var c = Connect();
+        try
+        {
+            Exec(c, "SELECT count(*) FROM sqlite_master");
+            return c;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 14 && File.Exists(full))
+        {
+            c.Dispose();
+            _connectionString = SqliteStoreFile.ReadOnlyConnectionString(full, 5);
+            Log.Debug($"account store: {full} opens read-only: {e.Message}");
+            return Connect();
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
         }
     }
 
@@ -416,7 +440,48 @@ public sealed class EmbeddedAuthService : IAuthService
     public AuthCredential GetCredential(string idToken, string? accessToken) => new("external", idToken, accessToken);
 
     /// <summary>No external provider is wired to this store yet.</summary>
-    public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) => Task.FromException<AuthUser>(AuthRules.NoProvider());
+    /// <summary>Checks external ID tokens when an OpenID Connect provider is configured; null otherwise.</summary>
+    public ExternalTokenValidator? External { get; set; }
+
+    /// <summary>
+    /// Signs in with a provider's ID token, checked again here. The provider's subject maps to one
+    /// user id for good: its account row is keyed by issuer and subject (a key no e-mail can have,
+    /// since e-mails hold no control characters) and has no password, so only the provider signs it in.
+    /// </summary>
+    public async Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential)
+    {
+        if (External == null) throw AuthRules.NoProvider();
+        ExternalIdentity who;
+        try { who = await External.ValidateAsync(credential.IdToken, expectedNonce: null); }
+        catch (ExternalTokenException e) { throw new AuthException(AuthRules.InvalidCredential, e.Message); }
+        return await Task.Run(() =>
+        {
+            if (!_ready) throw AuthRules.NoStore();
+            var key = "\u0001external " + who.Issuer + " " + who.Subject;
+            for (int attempt = 0; ; attempt++)
+            {
+                using (var c = Connect())
+                using (var q = Command(c, "SELECT user_id FROM auth_accounts WHERE email_key = $key", ("$key", key)))
+                    if (q.ExecuteScalar() is string known)
+                    {
+                        var user = new AuthUser(known, who.Name, who.Email);
+                        StartSession(user);
+                        return user;
+                    }
+                try
+                {
+                    using var c = Connect();
+                    using var insert = Command(c,
+                        "INSERT INTO auth_accounts (user_id, email, email_key, display_name, salt, hash, iterations, created_at) " +
+                        "VALUES ($id, $email, $key, $name, x'', x'', 0, $at)",
+                        ("$id", RandomNumberGenerator.GetString(IdAlphabet, UserIdLength)), ("$email", who.Email), ("$key", key),
+                        ("$name", who.Name), ("$at", DateTime.UtcNow.ToString("O")));
+                    insert.ExecuteNonQuery();
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 2) { } // another run made it meanwhile: read it
+            }
+        });
+    }
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {

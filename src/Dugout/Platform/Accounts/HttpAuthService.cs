@@ -136,7 +136,9 @@ public sealed class HttpAuthService : IAuthService, IIdTokenSource, IDisposable
 
     public AuthCredential GetCredential(string idToken, string? accessToken) => new("external", idToken, accessToken);
 
-    public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) => Task.FromException<AuthUser>(AuthRules.NoProvider());
+    /// <summary>The server checks the provider's ID token itself and answers with a session of its own.</summary>
+    public async Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) =>
+        await SignedIn(await PostAsync("external", new { idToken = credential.IdToken }));
 
     void SignOutCore()
     {

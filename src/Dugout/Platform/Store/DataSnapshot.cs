@@ -201,33 +201,57 @@ public sealed class DataSnapshot
 
     /// <summary>
     /// Writes the node as JSON (an absent node as null) straight to <paramref name="writer"/>: numbers
-    /// as the tree keeps them, nothing built in between.
+    /// as the tree keeps them, nothing built in between. Keys and short texts repeat from match to
+    /// match and are one object each in a snapshot, so each is escaped once.
     /// </summary>
     public void WriteTo(Utf8JsonWriter writer)
     {
-        if (_leaf != null) WriteLeaf(writer, _leaf);
+        if (_leaf != null) new JsonTexts(writer.Options.Encoder).WriteLeaf(writer, _leaf);
         else if (_keys.Length == 0) writer.WriteNullValue();
-        else WriteNode(writer, this);
+        else WriteNode(writer, this, new JsonTexts(writer.Options.Encoder));
     }
 
-    static void WriteNode(Utf8JsonWriter writer, DataSnapshot node)
+    static void WriteNode(Utf8JsonWriter writer, DataSnapshot node, JsonTexts texts)
     {
         writer.WriteStartObject();
         var keys = node._keys;
         var values = node._values;
         for (int i = 0; i < keys.Length; i++)
         {
-            writer.WritePropertyName(keys[i]);
-            if (values[i] is DataSnapshot child) child.WriteTo(writer);
-            else WriteLeaf(writer, values[i]);
+            writer.WritePropertyName(texts.Of(keys[i]));
+            switch (values[i])
+            {
+                case DataSnapshot child when child._leaf != null: texts.WriteLeaf(writer, child._leaf); break;
+                case DataSnapshot child when child._keys.Length == 0: writer.WriteNullValue(); break;
+                case DataSnapshot child: WriteNode(writer, child, texts); break;
+                default: texts.WriteLeaf(writer, values[i]); break;
+            }
+            // the writer keeps everything until flushed: hand it on in pieces, so a whole tree never stands in memory
+            if (writer.BytesPending > 1 << 16) writer.Flush();
         }
         writer.WriteEndObject();
     }
 
-    static void WriteLeaf(Utf8JsonWriter writer, object leaf)
+    /// <summary>Escaped texts by object identity: a repeated key or text is escaped once per write.</summary>
+    sealed class JsonTexts(System.Text.Encodings.Web.JavaScriptEncoder? encoder)
     {
-        if (leaf is double d) writer.WriteNumberValue(d);
-        else writer.WriteStringValue(TextOf(leaf));
+        const int ShortText = 32;
+        readonly Dictionary<string, JsonEncodedText> _known = new(ReferenceEqualityComparer.Instance);
+
+        public JsonEncodedText Of(string text)
+        {
+            if (_known.TryGetValue(text, out var e)) return e;
+            e = JsonEncodedText.Encode(text, encoder);
+            // unique texts (match codes, long addresses) would only fill the table
+            if (text.Length <= ShortText && _known.Count < 1 << 16) _known.Add(text, e);
+            return e;
+        }
+
+        public void WriteLeaf(Utf8JsonWriter writer, object leaf)
+        {
+            if (leaf is double d) writer.WriteNumberValue(d);
+            else writer.WriteStringValue(Of(TextOf(leaf)));
+        }
     }
 
     sealed class ChildList(DataSnapshot node) : IReadOnlyList<DataSnapshot>

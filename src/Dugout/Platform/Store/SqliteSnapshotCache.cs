@@ -3,80 +3,157 @@ using Microsoft.Data.Sqlite;
 namespace Dugout.Platform.Store;
 
 /// <summary>
-/// The last snapshots an embedded store read, each with the file's change count at the time, so a
-/// read of a node nothing has changed since returns the kept snapshot (snapshots are immutable and
-/// shared, so handing the same one out again is safe). A node under a kept one is answered from it.
+/// The last snapshots an embedded store read, so a read of a node nothing has changed since returns
+/// the kept snapshot (snapshots are immutable and shared, so handing the same one out again is
+/// safe). A node under a kept one is answered from it, and two reads of one node at the same time
+/// share one read.
 /// </summary>
 /// <remarks>
-/// The change count is SQLite's own <c>PRAGMA data_version</c> on a connection of ours that never
-/// writes: it moves with every commit of any other connection, this process's writers and other
-/// processes alike, so another copy of the app's write is seen at the next read. The count is taken
-/// before the rows are read, so a snapshot is never kept under a count older than what it shows.
+/// Two change counts tell whether a kept snapshot still holds. SQLite's own <c>PRAGMA data_version</c>,
+/// on a connection of ours that never writes, moves with every commit of any other connection (this
+/// process's writers and other processes alike): while it stands still, nothing changed. When it has
+/// moved, the commit may have touched anything in the file (the accounts too), so the snapshot's own
+/// count is asked: every write of the tree counts its changes per first key (<c>matches</c>,
+/// <c>users</c>, <c>Park</c>) in <see cref="MarksTable"/> in the same transaction, so a sign-in or a
+/// scrap leaves a kept match list valid. Both counts are taken before the rows are read, so a
+/// snapshot is never kept under a count older than what it shows.
 /// </remarks>
 sealed class SqliteSnapshotCache : IDisposable
 {
     /// <summary>How many nodes are kept; the least recently read goes first.</summary>
     public const int Capacity = 16;
 
-    sealed class Entry(string path, long version, DataSnapshot snapshot)
+    /// <summary>Change counts per first key of the tree, written by every write of the tree.</summary>
+    public const string MarksTable = "tree_changes";
+
+    sealed class Entry(string path, string top, long version, long mark, DataSnapshot snapshot)
     {
         public readonly string Path = path;
-        public readonly long Version = version;
+        public readonly string Top = top;
+        public long Version = version;
+        public readonly long Mark = mark;
         public readonly DataSnapshot Snapshot = snapshot;
         public long LastUse;
     }
+
+    sealed record InFlight(long Version, long Mark, Lazy<DataSnapshot> Read);
 
     readonly Func<SqliteConnection> _connect;
     readonly object _checkGate = new();
     readonly object _gate = new();
     readonly List<Entry> _entries = new();
+    readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
     SqliteConnection? _check;
-    SqliteCommand? _version;
+    SqliteCommand? _version, _mark;
     long _uses;
-    long _seen = long.MinValue;
     bool _disposed;
 
     public SqliteSnapshotCache(Func<SqliteConnection> connect) => _connect = connect;
 
-    /// <summary>Reads that were answered from a kept snapshot (tests and benchmarks look).</summary>
-    public long Hits { get; private set; }
+    // ---- the writers' side ----
+
+    /// <summary>Counts one change under <paramref name="top"/> inside the writer's transaction.</summary>
+    public static void Stamp(SqliteConnection c, SqliteTransaction t, string top)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
+            $"INSERT INTO {MarksTable} (top, n) VALUES ($t, 1) ON CONFLICT(top) DO UPDATE SET n = n + 1;";
+        cmd.Parameters.AddWithValue("$t", top);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Counts a change under every first key (the whole tree was removed).</summary>
+    public static void StampAll(SqliteConnection c, SqliteTransaction t)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
+            $"UPDATE {MarksTable} SET n = n + 1;";
+        cmd.ExecuteNonQuery();
+    }
+
+    // ---- the readers' side ----
 
     /// <summary>
-    /// The snapshot of <paramref name="path"/> (joined keys, "" for the root): the kept one while the
-    /// file is unchanged, otherwise <paramref name="read"/>'s, which is then kept.
+    /// The snapshot of <paramref name="path"/> (joined keys, "" for the root): the kept one while it
+    /// still holds, otherwise <paramref name="read"/>'s (or that of a read of the same node already
+    /// running), which is then kept.
     /// </summary>
     public DataSnapshot Get(string path, Func<DataSnapshot> read)
     {
         long version = Version();
-        lock (_gate)
+        var top = TopOf(path);
+        Entry? best;
+        lock (_gate) best = Best(path);
+        if (best != null && (best.Version == version || (best.Top.Length > 0 && Mark(best.Top) == best.Mark)))
         {
-            if (version != _seen)
+            lock (_gate)
             {
-                // nothing kept under an older count can be returned again
-                _entries.Clear();
-                _seen = version;
-            }
-            Entry? best = null;
-            foreach (var e in _entries)
-                if (e.Path == path || IsAncestor(e.Path, path)) { if (best == null || e.Path.Length > best.Path.Length) best = e; }
-            if (best != null)
-            {
+                best.Version = Math.Max(best.Version, version);
                 best.LastUse = ++_uses;
                 Hits++;
-                return best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
             }
+            return best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
         }
-        var fresh = read();
+        // a snapshot that no longer holds is let go at once: it may be a whole match list
+        if (best != null) lock (_gate) _entries.Remove(best);
+
+        // the whole tree's count is data_version alone
+        long mark = top.Length == 0 ? -1 : Mark(top);
+        InFlight job;
+        bool mine = false;
         lock (_gate)
         {
-            if (version == _seen)
+            // a read of this node may have finished since the look above
+            var kept = Best(path);
+            if (kept != null && kept.Path == path && kept.Version == version && kept.Mark == mark)
             {
-                _entries.RemoveAll(e => e.Path == path);
-                _entries.Add(new Entry(path, version, fresh) { LastUse = ++_uses });
-                if (_entries.Count > Capacity) _entries.Remove(_entries.MinBy(e => e.LastUse)!);
+                kept.LastUse = ++_uses;
+                return kept.Snapshot;
+            }
+            if (!_inFlight.TryGetValue(path, out job!) || job.Version != version || job.Mark != mark)
+            {
+                job = new InFlight(version, mark, new Lazy<DataSnapshot>(read, LazyThreadSafetyMode.ExecutionAndPublication));
+                _inFlight[path] = job;
+                mine = true;
             }
         }
-        return fresh;
+        try
+        {
+            var fresh = job.Read.Value;
+            if (mine)
+            {
+                lock (_gate)
+                {
+                    _entries.RemoveAll(e => e.Path == path || (e.Path.StartsWith(path, StringComparison.Ordinal) && IsAncestor(path, e.Path)));
+                    _entries.Add(new Entry(path, top, version, mark, fresh) { LastUse = ++_uses });
+                    if (_entries.Count > Capacity) _entries.Remove(_entries.MinBy(e => e.LastUse)!);
+                }
+            }
+            return fresh;
+        }
+        finally
+        {
+            if (mine) lock (_gate) if (_inFlight.TryGetValue(path, out var current) && current == job) _inFlight.Remove(path);
+        }
+    }
+
+    /// <summary>Reads that were answered from a kept snapshot (tests and benchmarks look).</summary>
+    public long Hits { get; private set; }
+
+    Entry? Best(string path)
+    {
+        Entry? best = null;
+        foreach (var e in _entries)
+            if ((e.Path == path || IsAncestor(e.Path, path)) && (best == null || e.Path.Length > best.Path.Length)) best = e;
+        return best;
+    }
+
+    static string TopOf(string path)
+    {
+        int slash = path.IndexOf('/');
+        return slash < 0 ? path : path[..slash];
     }
 
     static bool IsAncestor(string ancestor, string path) =>
@@ -87,15 +164,33 @@ sealed class SqliteSnapshotCache : IDisposable
     {
         lock (_checkGate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_check == null)
-            {
-                _check = _connect();
-                _version = _check.CreateCommand();
-                _version.CommandText = "PRAGMA data_version";
-            }
+            Open();
             return (long)_version!.ExecuteScalar()!;
         }
+    }
+
+    /// <summary>The change count of the tree under <paramref name="top"/> (0 before any write counted one).</summary>
+    long Mark(string top)
+    {
+        lock (_checkGate)
+        {
+            Open();
+            _mark!.Parameters[0].Value = top;
+            try { return _mark.ExecuteScalar() is long n ? n : 0; }
+            catch (SqliteException e) when (e.SqliteErrorCode == 1) { return 0; } // no count written into this file yet
+        }
+    }
+
+    void Open()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_check != null) return;
+        _check = _connect();
+        _version = _check.CreateCommand();
+        _version.CommandText = "PRAGMA data_version";
+        _mark = _check.CreateCommand();
+        _mark.CommandText = $"SELECT n FROM {MarksTable} WHERE top = $t";
+        _mark.Parameters.Add("$t", SqliteType.Text);
     }
 
     /// <summary>Forgets every kept snapshot (their memory goes with the readers that still hold one).</summary>
@@ -110,6 +205,7 @@ sealed class SqliteSnapshotCache : IDisposable
         {
             _disposed = true;
             _version?.Dispose();
+            _mark?.Dispose();
             _check?.Dispose();
             _check = null;
         }

@@ -232,7 +232,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
-            if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+            if (keys.Length == 0) w.DeleteAll();
             else w.DeleteNode(string.Join('/', keys));
             t.Commit();
             return 0;
@@ -327,7 +327,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             }
             foreach (var keys in removals)
             {
-                if (keys.Length == 0) Exec(c, $"DELETE FROM {Table};", t);
+                if (keys.Length == 0) w.DeleteAll();
                 else w.DeleteNode(string.Join('/', keys));
             }
             var sums = new double[adds.Count];
@@ -404,13 +404,16 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var p = ins.Parameters.Add("$p", SqliteType.Text);
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
+            var tops = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
+                tops.Add(keys[0]);
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
             }
+            foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
             t.Commit();
             return 0;
         }).GetAwaiter().GetResult();
@@ -435,6 +438,22 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     sealed class Writer(SqliteConnection c, SqliteTransaction t)
     {
         SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
+        readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
+
+        /// <summary>Counts a change under the first key of <paramref name="path"/>, once per transaction (readers' kept snapshots check it).</summary>
+        void Stamp(string path)
+        {
+            int slash = path.IndexOf('/');
+            var top = slash < 0 ? path : path[..slash];
+            if (_stamped.Add(top)) SqliteSnapshotCache.Stamp(c, t, top);
+        }
+
+        /// <summary>Removes every row of the tree.</summary>
+        public void DeleteAll()
+        {
+            Exec(c, $"DELETE FROM {Table};", t);
+            SqliteSnapshotCache.StampAll(c, t);
+        }
 
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
@@ -449,6 +468,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         public void Set(string[] keys, object value)
         {
             var path = string.Join('/', keys);
+            Stamp(path);
             // a leaf on the way up becomes an inner node
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
             for (int i = 1; i < keys.Length; i++)
@@ -465,6 +485,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
         public void DeleteNode(string path)
         {
+            Stamp(path);
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
             del.Parameters[0].Value = path;
             del.ExecuteNonQuery();

@@ -51,7 +51,28 @@ public static class TreePath
             $"value at \"{path}\" must be text or a finite number, not {(value == null ? "null" : value.GetType().Name)}"),
     };
 
-    /// <summary>Validates a whole multi-path update: paths, values, and no entry inside another.</summary>
+    /// <summary>The longest key a write may make, in UTF-8 bytes (what a hosted tree keeps too).</summary>
+    public const int MaxKeyBytes = 768;
+
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The UTF-8 length of <paramref name="text"/>, or -1 when it holds half of a surrogate pair (no character at all).</summary>
+    static int Utf8Length(string text)
+    {
+        try { return StrictUtf8.GetByteCount(text); }
+        catch (System.Text.EncoderFallbackException) { return -1; }
+    }
+
+    /// <summary>A key a write may make: whole characters, not only blanks, at most <see cref="MaxKeyBytes"/> bytes.</summary>
+    static void CheckNewKey(string key, string path)
+    {
+        int bytes = Utf8Length(key);
+        if (bytes < 0) throw new TreeDatabaseException($"a key in path \"{path}\" holds half of a surrogate pair, which is no character");
+        if (string.IsNullOrWhiteSpace(key)) throw new TreeDatabaseException($"a key in path \"{path}\" is only blanks");
+        if (bytes > MaxKeyBytes) throw new TreeDatabaseException($"a key in path \"{path[..Math.Min(path.Length, 40)]}...\" is {bytes} bytes long; at most {MaxKeyBytes} are kept");
+    }
+
+    /// <summary>Validates a whole multi-path update: paths, keys, values, and no entry inside another.</summary>
     public static List<(string[] Keys, object Value)> ValidateUpdate(IReadOnlyDictionary<string, object> updates)
     {
         ArgumentNullException.ThrowIfNull(updates);
@@ -60,7 +81,11 @@ public static class TreePath
         {
             var keys = Split(path, requireLeadingSlash: true);
             if (keys.Length == 0) throw new TreeDatabaseException("an update cannot replace the root");
-            list.Add((keys, NormaliseValue(path, value)));
+            foreach (var k in keys) CheckNewKey(k, path);
+            var v = NormaliseValue(path, value);
+            if (v is string text && Utf8Length(text) < 0)
+                throw new TreeDatabaseException($"the text at \"{path}\" holds half of a surrogate pair, which is no character");
+            list.Add((keys, v));
         }
         var joined = list.Select(e => string.Join('/', e.Keys)).OrderBy(s => s, StringComparer.Ordinal).ToList();
         for (int i = 1; i < joined.Count; i++)

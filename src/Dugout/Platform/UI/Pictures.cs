@@ -39,7 +39,7 @@ public static class Pictures
 
     /// <summary>The baseball field of the position diamond, drawn for a rectangle <see cref="FieldAspect"/> times as tall as wide.</summary>
     public const string Field = "art/field";
-    public const float FieldAspect = 1.32f;
+    public const float FieldAspect = 1.36f;
 
     public static readonly string[] All =
     [

@@ -15,6 +15,12 @@ public class Text : Widget
     public TextVAlign VAlign = TextVAlign.Middle;
     public bool Wrap;
     public float LineSpacing = 1.35f;
+    /// <summary>
+    /// A wrapped paragraph whose height follows its lines: the renderer, which knows the font, sets
+    /// the height to the lines it lays out before each frame is drawn, and the column around it
+    /// restacks. Without a renderer the height given stays (an estimate).
+    /// </summary>
+    public bool FitHeight;
 
     public Text(string name = "", Rect rect = default, string content = "", float size = 14f, Colour? colour = null) : base(name, rect)
     {

@@ -202,10 +202,14 @@ public static class MakePostLayout
 
     static void PositionCard(Widget content, MakePostSceneManager m)
     {
-        const float field = 270;
-        var card = Card(content, "_positionCard", 72 + field + 16, "나의 포지션", "호스트는 A팀으로 참가해요. 맡을 포지션을 골라주세요.");
+        float fieldH = Diamond.Height(Inner);
+        var card = Card(content, "_positionCard", 72 + fieldH + 16, "나의 포지션", "호스트는 A팀으로 참가해요. 맡을 포지션을 골라주세요.");
+        var field = Diamond.Field(card, "_hostDiamond", Pad, 68, Inner);
+        // one position for the host: ticking another lets the first go
         var group = new ToggleGroup(allowSwitchOff: true);
-        var toggles = HostDiamond.Build(card, "_hostDiamond", new Rect((CardW - field) / 2, 68, field, field), PositionNames, group);
+        var toggles = new Toggle[Positions.PerTeam];
+        for (int slot = 0; slot < Positions.PerTeam; slot++)
+            toggles[slot] = Diamond.Chip(field, PositionNames[slot], Positions.BySlot(slot), group);
         (m._pitcher, m._catcher, m._firstBase, m._secondBase, m._thirdBase, m._shortStop, m._leftFielder, m._centerFielder, m._rightFielder) =
             (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5], toggles[6], toggles[7], toggles[8]);
     }

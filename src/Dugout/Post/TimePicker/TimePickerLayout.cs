@@ -23,10 +23,10 @@ public static class TimePickerLayout
 
         var manager = new TimePickerManager { _matchStartTimeText = target };
         float colW = 72, gap = 18, top = 88;
-        float x0 = (w - 3 * colW - 2 * gap) / 2;
+        var columns = new Grid(0, top, w, 3, colW, 18, gap);
         Text Column(int i, string label, string value, string up, string down, Action onUp, Action onDown)
         {
-            float x = x0 + i * (colW + gap);
+            float x = columns.CentredCell(i, 3).X;
             Kit.Label(card, name + label + "Caption", new Rect(x, top, colW, 18), label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
             PickerSheet.IconButton(card, up, new Rect(x + (colW - 44) / 2, top + 24, 44, 36), Pictures.ChevronUp, onUp);
             var box = card.Add(new Panel(name + label + "Box", new Rect(x, top + 66, colW, 56), Theme.AccentSoft) { Radius = Theme.InputRadius, RaycastTarget = false });
@@ -40,7 +40,7 @@ public static class TimePickerLayout
         meridiem.Name = "_meridiemText";
         hour.Name = "_hourText";
         minute.Name = "_minuteText";
-        Kit.Label(card, name + "Colon", new Rect(x0 + 2 * colW + gap + 2, top + 66, gap - 4, 56), ":", 24, Theme.Accent, bold: true, align: TextAlign.Center);
+        Kit.Label(card, name + "Colon", new Rect(columns.CentredCell(1, 3).Right + 2, top + 66, gap - 4, 56), ":", 24, Theme.Accent, bold: true, align: TextAlign.Center);
         manager._meridiemText = meridiem;
         manager._hourText = hour;
         manager._minuteText = minute;

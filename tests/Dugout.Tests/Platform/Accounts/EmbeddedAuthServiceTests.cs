@@ -15,7 +15,13 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        // a restored session renews its token in the background and may still be writing the file
+        for (int attempt = 0; Directory.Exists(_dir); attempt++)
+        {
+            try { Directory.Delete(_dir, true); }
+            catch (IOException) when (attempt < 20) { Thread.Sleep(50); }
+            catch (IOException) { break; }
+        }
     }
 
     static async Task<AuthException> Fails(Task t) => await Assert.ThrowsAsync<AuthException>(() => t);

@@ -36,14 +36,14 @@ public sealed class SnapshotCacheTests
         { "update here", false, db => db.UpdateAsync(new Dictionary<string, object> { ["/matches/m2/MatchInformation/matchPark"] = "목동" }).Wait(), "목동" },
         { "update by another process", true, db => db.UpdateAsync(new Dictionary<string, object> { ["/matches/m2/MatchInformation/matchPark"] = "목동" }).Wait(), "목동" },
         { "removal by another process", true, db => db.RemoveAsync("matches/m2").Wait(), null },
+        { "removal of the whole tree by another process", true, db => db.RemoveAsync("").Wait(), null },
         { "commit by another process", true, db => db.CommitAsync(new TreeCommit(
             [TreeCondition.Absent("/matches/m3")], new Dictionary<string, object> { ["/matches/m2/MatchInformation/matchPark"] = "수원" })).Wait(), "수원" },
-        { "write elsewhere in the tree by another process", true, db => db.UpdateAsync(new Dictionary<string, object> { ["/users/u2/UserInformation/UserName"] = "이서준" }).Wait(), "문학" },
     };
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public void Any_write_to_the_file_makes_the_next_read_fresh(string name, bool otherStore, Action<ITreeDatabase> write, string? park)
+    public void A_write_under_the_node_makes_the_next_read_fresh(string name, bool otherStore, Action<ITreeDatabase> write, string? park)
     {
         using var tmp = new TempFolder();
         var file = tmp.File("t.db");
@@ -63,5 +63,44 @@ public sealed class SnapshotCacheTests
         Assert.Equal("문학", before.Child("m2/MatchInformation/matchPark").ValueText);
         Assert.Same(after, Get(here, "matches"));
         _ = name;
+    }
+
+    [Fact]
+    public async Task Writes_elsewhere_in_the_file_leave_the_kept_snapshot_and_a_later_write_under_it_is_still_seen()
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("t.db");
+        using var here = SqliteTreeDatabase.Open(file);
+        using var other = SqliteTreeDatabase.Open(file);
+        Seed(here);
+        var matches = Get(here, "matches");
+        var users = Get(here, "users");
+
+        // another subtree, and another table of the file (the accounts live there)
+        await other.UpdateAsync(new Dictionary<string, object> { ["/users/u2/UserInformation/UserName"] = "이서준" });
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE IF NOT EXISTS elsewhere (x); INSERT INTO elsewhere VALUES (1);";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Same(matches, Get(here, "matches"));
+        Assert.NotSame(users, Get(here, "users"));
+        Assert.Equal("이서준", Get(here, "users/u2/UserInformation/UserName").ValueText);
+
+        await other.UpdateAsync(new Dictionary<string, object> { ["/matches/m1/MatchInformation/matchPark"] = "목동" });
+        Assert.Equal("목동", Get(here, "matches").Child("m1/MatchInformation/matchPark").ValueText);
+    }
+
+    [Fact]
+    public async Task Reads_of_one_node_at_the_same_time_share_one_snapshot()
+    {
+        using var tmp = new TempFolder();
+        using var db = SqliteTreeDatabase.Open(tmp.File("t.db"));
+        Seed(db);
+        var reads = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => db.GetAsync("matches")));
+        Assert.All(reads, r => Assert.Same(reads[0], r));
+        Assert.Equal(2, reads[0].ChildrenCount);
     }
 }

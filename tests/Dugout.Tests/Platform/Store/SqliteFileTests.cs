@@ -312,6 +312,9 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(folder);
         using (var db = TreeDatabaseFactory.Open(new Settings { Endpoint = Path.Combine(folder, "dugout.db") }))
             await db.UpdateAsync(U("/users/u1/UserInformation/UserName", "김더그"));
+        var profile = _temp.File("profile");
+        await new EmbeddedAuthService(Path.Combine(folder, "dugout.db"), profile, iterations: 1)
+            .CreateUserWithEmailAndPasswordAsync("shelf@demo.dugout", "password-1");
         SqliteConnection.ClearAllPools();
 
         using var view = ReadOnlyView.Of(folder);
@@ -320,6 +323,10 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
         using var ro = TreeDatabaseFactory.Open(new Settings { Endpoint = file }, writeRetries: 0);
         Assert.Equal("김더그", (await ro.GetAsync("users/u1/UserInformation/UserName")).ValueText);
         Assert.Equal(3, (await ro.GetAsync("Park")).ChildrenCount);
+        // the player signed in there is still known; the session's renewal cannot be written and is left for later
+        var accounts = new EmbeddedAuthService(file, profile, iterations: 1);
+        await accounts.Renewal;
+        Assert.Equal("shelf@demo.dugout", accounts.CurrentUser?.Email);
         TreeFailure? failed = null;
         ro.Failed += f => failed = f;
         var e = await Assert.ThrowsAsync<TreeDatabaseException>(() => ro.UpdateAsync(U("/users/u1/UserInformation/UserName", "박투수")));

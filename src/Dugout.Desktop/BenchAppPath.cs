@@ -1,0 +1,353 @@
+using System.Diagnostics;
+using Dugout.Account.Entry;
+using Dugout.Cli;
+using Dugout.Core;
+using Dugout.Discovery.Home;
+using Dugout.Platform;
+using Dugout.Platform.Headless;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+using Microsoft.Data.Sqlite;
+
+namespace Dugout.Desktop;
+
+/// <summary>
+/// The app's own path over many matches: for each size, an embedded file with the demo players
+/// and that many generated matches; the data figures beside their baselines (a raw range scan,
+/// the sqlite3 shell); then the app itself in a process of its own, timed from that process's
+/// start: sign-in to home, a search, the results, the filtered tab, three home visits.
+/// </summary>
+public static class BenchAppPath
+{
+    public const string ChildFlag = "--app-child";
+    const string Password = "bench-pass-1";
+    const string SearchText = "서울특별시";
+
+    // ---- the parent: data, baselines, one app process per size ----
+
+    /// <param name="keep">leave each size's state folder (its file) in place and say where</param>
+    public static void Run(int[] sizes, int frames, bool keep = false)
+    {
+        foreach (var n in sizes)
+        {
+            var folder = Directory.CreateTempSubdirectory("dugout-bench-app-");
+            try { RunSize(n, frames, folder.FullName); }
+            finally
+            {
+                SqliteConnection.ClearAllPools();
+                if (keep) Console.WriteLine($"  kept the state folder {folder.FullName}");
+                else try { folder.Delete(recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
+    static void RunSize(int n, int frames, string state)
+    {
+        var file = Path.Combine(state, "dugout.db");
+        var prepare = Stopwatch.StartNew();
+        // the demo players and their matches exactly as the command writes them, then the bulk
+        RunSelf(state, ["seed-demo", "--password", Password], quiet: true);
+        long rows;
+        using (var db = SqliteTreeDatabase.Open(file)) rows = GeneratedMatches.Fill(db, n, DateTime.Now);
+        Console.WriteLine($"bench-ui: the app's path over {n:#,###} generated matches ({rows:#,###} rows) in the embedded store, made in {prepare.Elapsed.TotalSeconds:0.0} s");
+
+        // whole reads: a fresh store each round, so nothing is kept from the round before
+        double raw = Best(3, () => RawScan(file));
+        double first = Best(3, () =>
+        {
+            using var db = SqliteTreeDatabase.Open(file);
+            var sw = Stopwatch.StartNew();
+            var snap = db.GetAsync("matches").GetAwaiter().GetResult();
+            var ms = sw.Elapsed.TotalMilliseconds;
+            if (snap.ChildrenCount < n) throw new InvalidOperationException("the read missed matches");
+            return ms;
+        });
+        double again;
+        using (var db = SqliteTreeDatabase.Open(file))
+        {
+            db.GetAsync("matches").GetAwaiter().GetResult();
+            again = Best(5, () => Timed(() => db.GetAsync("matches").GetAwaiter().GetResult()));
+        }
+        Report("first whole read of matches", first, $"{2 * raw:0} ms (2x the range scan through Microsoft.Data.Sqlite, {raw:0} ms)", first <= 2 * raw);
+        Report("the same read again, unchanged", again, "5 ms", again <= 5);
+
+        // db get against the sqlite3 shell's plain dump of the same table, both to a discarded output
+        double shell = Best(3, () => RunTool("sqlite3", [file, "SELECT * FROM tree"]));
+        double get = Best(3, () => Timed(() => RunSelf(state, ["db", "get", "matches"], quiet: true)));
+        if (double.IsNaN(shell)) Console.WriteLine("  db get matches                 {0:0} ms   (sqlite3 is not installed: no baseline)", get);
+        else Report("db get matches", get, $"{2 * shell:0} ms (2x sqlite3 \"SELECT * FROM tree\", {shell:0} ms)", get <= 2 * shell);
+
+        // the app itself, in a process of its own
+        Console.WriteLine($"  the app in the window, from its own process start (signed in as {DemoSeed.Email(1)}):");
+        RunSelf(state, ["bench-ui", ChildFlag, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], quiet: false);
+    }
+
+    static void Report(string what, double ms, string target, bool met) =>
+        Console.WriteLine($"  {what,-30} {ms,7:0.0} ms   (target: within {target}; {(met ? "met" : "NOT met")})");
+
+    static double Timed(Action work)
+    {
+        var sw = Stopwatch.StartNew();
+        work();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    static double Best(int rounds, Func<double> round)
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i < rounds; i++)
+        {
+            var ms = round();
+            if (double.IsNaN(ms)) return ms;
+            best = Math.Min(best, ms);
+        }
+        return best;
+    }
+
+    /// <summary>The baseline: every row under matches through a plain reader, both columns read.</summary>
+    static double RawScan(string file)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        c.Open();
+        var sw = Stopwatch.StartNew();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT path, value FROM tree WHERE path >= 'matches/' AND path < 'matches0' ORDER BY path";
+        using var r = cmd.ExecuteReader();
+        long count = 0;
+        while (r.Read())
+        {
+            var path = r.GetString(0);
+            var value = r.GetValue(1);
+            if (path.Length > 0 && value != null) count++;
+        }
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>This executable with a fresh state folder and none of the caller's settings; the output is dropped when quiet.</summary>
+    static void RunSelf(string state, IReadOnlyList<string> args, bool quiet)
+    {
+        var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = quiet, RedirectStandardError = quiet };
+        var entry = Environment.GetCommandLineArgs()[0];
+        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var v in new[] { "DUGOUT_ENDPOINT", "DUGOUT_PROFILE", "DUGOUT_CLOCK" }) psi.Environment.Remove(v);
+        psi.Environment["DUGOUT_STATE_DIR"] = state;
+        psi.Environment["DUGOUT_SETTINGS"] = Path.Combine(state, "settings.json");
+        Wait(psi, quiet, string.Join(' ', args));
+    }
+
+    /// <summary>How long the tool took, or NaN when it is not installed.</summary>
+    static double RunTool(string tool, IReadOnlyList<string> args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        try { Wait(psi, quiet: true, tool); }
+        catch (System.ComponentModel.Win32Exception) { return double.NaN; }
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    static void Wait(ProcessStartInfo psi, bool quiet, string what)
+    {
+        using var p = Process.Start(psi) ?? throw new NotSupportedException(what + " did not start");
+        if (quiet)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.BaseStream.CopyTo(Stream.Null);
+            err.Wait();
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new StartupException($"bench-ui: {what} failed (exit code {p.ExitCode})");
+    }
+
+    // ---- the child: the app in the window ----
+
+    /// <summary>Runs the app as it starts, drives it through the path and prints what each screen's frames took.</summary>
+    public static int RunChild(Settings settings, int frames)
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        Log.ToStderr = false;
+        // as the app starts
+        Program.WarmUpInBackground();
+        using var window = AppWindow.Open(settings, vsync: false);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var services = AppServices.Create(settings, new RaylibClipboard());
+        var shell = new Shell(services);
+        DugoutApp.Configure(shell);
+        var host = new TimedHost(window, shell);
+        host.StepFrame();
+        var firstFrame = DateTime.Now - started;
+        var script = new ScriptRunner(host) { Timeout = 60 };
+
+        // sign-in on the entry screen, then the start button routes to home
+        script.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
+        Until(host, () => Login.user != null, "the sign-in");
+        var signIn = Stopwatch.StartNew();
+        script.Run(["click _accountLoginButton"]);
+        Until(host, () => shell.SceneIndex == SceneIndex.Home, "the home tab");
+        var home = signIn.Elapsed.TotalMilliseconds;
+        Until(host, () => HomeListArrived(shell) && SingleTon.Instance is { isLoadFilterMatches: true }, "the match list on home");
+        var listed = signIn.Elapsed.TotalMilliseconds;
+        host.Steps(60);
+        host.Scroll(frames);
+
+        // a search: from the frame that takes the press to the first frame of the results drawn
+        shell.Root.Find<InputField>("_searchText")!.Text = SearchText;
+        var button = shell.FindWidget("_pushSearchButton")!.WorldRect;
+        host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
+        host.StepFrame();
+        host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
+        var press = Stopwatch.StartNew();
+        Until(host, () => shell.SceneIndex == SceneIndex.SearchResults, "the search results");
+        host.StepFrame();
+        var answer = press.Elapsed.TotalMilliseconds;
+        int found = SingleTon.Instance!._searchMatchCount;
+        host.Steps(30);
+        host.Scroll(frames);
+
+        // back home (second visit), then the filtered tab
+        script.Run(["key ESCAPE"]);
+        Until(host, () => shell.SceneIndex == SceneIndex.Home && HomeListArrived(shell), "home again");
+        host.Steps(30);
+        script.Run(["click _tab" + SceneIndex.FilteredList]);
+        Until(host, () => shell.SceneIndex == SceneIndex.FilteredList, "the filtered tab");
+        host.Steps(30);
+        host.Scroll(frames);
+        int filtered = SingleTon.Instance!._filterMatchCount;
+
+        // my page, then home a third time
+        script.Run(["click _tab" + SceneIndex.MyPage]);
+        Until(host, () => shell.SceneIndex == SceneIndex.MyPage, "my page");
+        host.Steps(30);
+        script.Run(["click _tab" + SceneIndex.Home]);
+        Until(host, () => shell.SceneIndex == SceneIndex.Home && HomeListArrived(shell), "home a third time");
+        host.Steps(120);
+        var (rss, hwm) = Memory();
+
+        Console.WriteLine($"    first frame                {firstFrame.TotalMilliseconds,7:0} ms after the process started");
+        Console.WriteLine($"    sign-in to home            {home,7:0} ms from the start button; the match list there after {listed:0} ms");
+        Console.WriteLine($"    search \"{SearchText}\"        {answer,7:0} ms from the press to the results drawn, {found:#,##0} found   (target: within 300 ms; {(answer <= 300 ? "met" : "NOT met")})");
+        Console.WriteLine($"    filtered tab               {filtered,7:#,##0} matches listed");
+        foreach (var (scene, name) in new[] { (SceneIndex.Home, "home"), (SceneIndex.SearchResults, "search results"), (SceneIndex.FilteredList, "filtered tab") })
+            host.Print(scene, name);
+        Console.WriteLine($"    memory on home, 3rd visit  RSS {rss / 1024.0,5:0} MB (peak {hwm / 1024.0:0} MB)   (target: within 300 MB; {(rss <= 300 * 1024 ? "met" : "NOT met")})");
+        shell.Quit();
+        return 0;
+    }
+
+    static bool HomeListArrived(Shell shell) =>
+        shell.FindBehaviours<FirstSceneManager>().FirstOrDefault(m => !m.Destroyed) is { isSetMatchList: true };
+
+    const int Patience = 20;
+
+    static void Until(TimedHost host, Func<bool> done, string what)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(Patience))
+            {
+                var shot = Path.Combine(Path.GetTempPath(), "dugout-bench-ui-stuck.png");
+                host.Screenshot(shot);
+                throw new StartupException($"bench-ui: {what} did not come within {Patience} s (the window as it stood: {shot})");
+            }
+            host.StepFrame();
+        }
+    }
+
+    static (long Rss, long Hwm) Memory()
+    {
+        long rss = 0, hwm = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:")) rss = Kb(line);
+                else if (line.StartsWith("VmHWM:")) hwm = Kb(line);
+            }
+        }
+        catch (IOException) { }
+        return (rss, hwm);
+    }
+
+    static long Kb(string line) => long.TryParse(line.Split(':')[1].Trim().Split(' ')[0], out var v) ? v : 0;
+
+    /// <summary>
+    /// The window's script host, with every frame's time kept by the scene it drew and whether it
+    /// scrolled: the whole frame, the shell's part (input, behaviours, layout) and the part up to the
+    /// draw calls handed to the GL driver (the rest is the driver rendering and presenting).
+    /// </summary>
+    sealed class TimedHost(AppWindow window, Shell shell) : IScriptHost
+    {
+        readonly List<(int Scene, bool Scrolling, double Ms, double Shell, double Draw, double GcPause, bool Built, int SinceBuilt)> _frames = new();
+        int _sinceBuilt;
+        readonly List<InputEvent> _queue = new();
+        readonly AppClock _clock = shell.Services.Clock as AppClock ?? throw new ArgumentException("the bench needs an AppClock");
+        bool _scrolling;
+
+        public Shell Shell => shell;
+        public AppClock Clock => _clock;
+        public void Enqueue(InputEvent e) => _queue.Add(e);
+        public void Screenshot(string path) => window.Screenshot(shell, path);
+
+        public void StepFrame()
+        {
+            var paused = GC.GetTotalPauseDuration();
+            int sceneBefore = shell.SceneIndex;
+            var sw = Stopwatch.StartNew();
+            window.UpdateView();
+            var events = _queue.ToList();
+            _queue.Clear();
+            if (_clock.Frozen) _clock.Advance(TimeSpan.FromSeconds(DesktopHost.FrameSeconds));
+            shell.Frame(DesktopHost.FrameSeconds, events);
+            double logic = sw.Elapsed.TotalMilliseconds, draw = 0;
+            window.Draw(shell, () => draw = sw.Elapsed.TotalMilliseconds);
+            _frames.Add((shell.SceneIndex, _scrolling, sw.Elapsed.TotalMilliseconds, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt));
+            _sinceBuilt = shell.SceneIndex != sceneBefore ? 0 : _sinceBuilt + 1;
+        }
+
+        public void Steps(int n) { for (int i = 0; i < n; i++) StepFrame(); }
+
+        /// <summary>Scrolls the screen's longest page down and back up, a wheel step every frame.</summary>
+        public void Scroll(int frames)
+        {
+            var page = Shell.Root.DescendantsAndSelf().OfType<ScrollRect>().Where(s => s.ActiveInHierarchy).MaxBy(s => s.MaxScroll);
+            if (page == null) return;
+            _scrolling = true;
+            float step = 14f;
+            for (int i = 0; i < frames; i++)
+            {
+                if (page.ScrollY >= page.MaxScroll - 1) step = -14f;
+                else if (page.ScrollY <= 0) step = 14f;
+                var r = page.WorldRect;
+                Enqueue(new Wheel(r.CenterX, r.CenterY, step));
+                StepFrame();
+            }
+            _scrolling = false;
+            page.ScrollY = 0;
+            StepFrame();
+        }
+
+        static double P(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+        public void Print(int scene, string name)
+        {
+            var on = _frames.Where(f => f.Scene == scene).ToList();
+            if (on.Count == 0) return;
+            var all = on.Select(f => f.Ms).OrderBy(x => x).ToArray();
+            int slow = all.Count(x => x > 33);
+            Console.WriteLine($"    {name,-26} {all.Length,5} frames, max {all[^1]:0.0} ms, {slow} over 33 ms   (target: none over 33 ms; {(slow == 0 ? "met" : "NOT met")})");
+            var worst = on.OrderByDescending(f => f.Ms).First();
+            Console.WriteLine($"    {"",-26} slowest: shell {worst.Shell:0.0} ms, draw calls {worst.Draw - worst.Shell:0.0} ms, GL driver {worst.Ms - worst.Draw:0.0} ms, collector pauses in it {worst.GcPause:0.0} ms{(worst.Built ? ", the screen built in it" : $", frame {worst.SinceBuilt + 1} of the screen")}; " +
+                $"the shell's longest frame {on.Max(f => f.Shell):0.0} ms, without the frame that built the screen {on.Where(f => !f.Built).Select(f => f.Shell).DefaultIfEmpty(0).Max():0.0} ms");
+            var scrolling = on.Where(f => f.Scrolling).ToList();
+            if (scrolling.Count == 0) return;
+            var total = scrolling.Select(f => f.Ms).OrderBy(x => x).ToArray();
+            var work = scrolling.Select(f => f.Draw).OrderBy(x => x).ToArray();
+            var p99 = P(total, 0.99);
+            Console.WriteLine($"    {"",-26} scrolling: p50 {P(total, 0.5):0.0} ms, p99 {p99:0.0} ms over {total.Length} frames   (target: p99 within 16.7 ms; {(p99 <= 16.7 ? "met" : "NOT met")})");
+            Console.WriteLine($"    {"",-26}   of which shell and draw calls p99 {P(work, 0.99):0.0} ms; the rest is the GL driver");
+        }
+    }
+}

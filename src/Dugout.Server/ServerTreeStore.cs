@@ -1,0 +1,34 @@
+using Dugout.Platform.Store;
+
+namespace Dugout.Server;
+
+/// <summary>
+/// The embedded file as the server uses it: writes through the file's one ordered queue, reads on an
+/// instance of their own. Each request waits for its answer, so a read that follows a write of the
+/// same client starts after that write committed and sees it; other clients' reads need not wait
+/// behind writes they never sent.
+/// </summary>
+public sealed class ServerTreeStore(ITreeDatabase writes, ITreeDatabase reads) : ITreeDatabase
+{
+    public string Endpoint => writes.Endpoint;
+    public Task<DataSnapshot> GetAsync(string path) => reads.GetAsync(path);
+    public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => writes.UpdateAsync(updates);
+    public Task RemoveAsync(string path) => writes.RemoveAsync(path);
+    public Task<bool> ClaimAsync(string path, object value) => writes.ClaimAsync(path, value);
+    public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => writes.IncrementAsync(deltas);
+    public Task<bool> CommitAsync(TreeCommit commit) => writes.CommitAsync(commit);
+    public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) => writes.ReplaceAsync(path, updates);
+    public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => writes.SeedIfEmptyAsync(updates);
+
+    public event Action<TreeFailure>? Failed
+    {
+        add { writes.Failed += value; reads.Failed += value; }
+        remove { writes.Failed -= value; reads.Failed -= value; }
+    }
+
+    public void Dispose()
+    {
+        writes.Dispose();
+        reads.Dispose();
+    }
+}

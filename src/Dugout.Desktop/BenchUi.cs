@@ -58,10 +58,10 @@ public static class BenchUi
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
 
-        // the filtered tab over 10,000 and 100,000 matches in the embedded store, drawn in the window
+        // the filtered tab over the same sizes of stored matches in the embedded store, drawn in the window
         Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
         var folder = Directory.CreateTempSubdirectory("dugout-bench-");
-        try { FilterTabBench.Run(new PrefixWriter(Console.Out, "  "), folder.FullName, [10_000, 100_000], s => { window.UpdateView(); window.Draw(s); }); }
+        try { FilterTabBench.Run(new PrefixWriter(Console.Out, "  "), folder.FullName, sizes, s => { window.UpdateView(); window.Draw(s); }); }
         finally { folder.Delete(recursive: true); }
         return 0;
     }

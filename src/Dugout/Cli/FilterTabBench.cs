@@ -55,7 +55,8 @@ public static class FilterTabBench
         double ScrollP50, double ScrollP99, double ScrollMax, double ShellP99);
 
     /// <summary>
-    /// Median figures (ms) of <paramref name="runs"/> rebuilds: the tab holds the all-ages chip and
+    /// Median figures (ms) of <paramref name="runs"/> rebuilds (the longest frame is the UI thread's own
+    /// work, without the wait for the pass's pool thread): the tab holds the all-ages chip and
     /// "최소 매너점수 : 2점"; the manners chip is deleted. <paramref name="draw"/> draws each frame (a window), or null.
     /// </summary>
     public static Figures Measure(ITreeDatabase db, int matches, int runs, Action<Shell>? draw = null)
@@ -109,7 +110,14 @@ public static class FilterTabBench
             // the delete button pressed and released through the input, so the pass runs inside a frame
             double longest = 0;
             var frame = new Stopwatch();
-            void Timed() { frame.Restart(); Frame(); longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds); }
+            // the headless host would wait for the pass's pool thread inside the frame; the window does not
+            void Timed()
+            {
+                host.Shell.WaitForBackground(TimeSpan.FromSeconds(10));
+                frame.Restart();
+                Frame();
+                longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            }
             var button = host.Shell.FindWidget("_chipMannersDelete")!.WorldRect;
             host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
             Frame();
@@ -167,7 +175,7 @@ public static class FilterTabBench
                     fig = Measure(db, n, runs: n >= 100_000 ? 3 : 5, draw);
                 }
                 output.WriteLine($"  tab entered, its whole match list read: {fig.ColdRead:0} ms the first time, {fig.FirstRead:0} ms when entered again; the filter pass alone: {fig.Pass:0.0} ms ({fig.Listed:N0} listed)");
-                output.WriteLine($"  chip deleted -> pass, tab rebuilt, chips and the cards in view filled: {fig.Rebuild:0} ms (target: under 1000 ms; {(fig.Rebuild < 1000 ? "met" : "NOT met")}), longest frame {fig.RebuildWorstFrame:0} ms");
+                output.WriteLine($"  chip deleted -> pass, tab rebuilt, chips and the cards in view filled: {fig.Rebuild:0} ms (target: under 1000 ms; {(fig.Rebuild < 1000 ? "met" : "NOT met")}), longest UI-thread frame {fig.RebuildWorstFrame:0} ms");
                 output.WriteLine($"  ... and the new tab's own read back, ready for the next change: {fig.ListAgain:0} ms after the press");
                 output.WriteLine($"  its {fig.Listed:N0} cards scrolled, 600 frames: p50 {fig.ScrollP50:0.00} ms, p99 {fig.ScrollP99:0.00} ms, max {fig.ScrollMax:0.00} ms (target: 16.7 ms; {(fig.ScrollP99 <= 16.7 ? "met" : "NOT met")}); the shell's part p99 {fig.ShellP99:0.00} ms");
                 foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);

@@ -16,10 +16,6 @@ public static class NewMemberLayouts
     const float ContentTop = 178f;
     static readonly Rect NextRect = new(Side, Screen.CanvasHeight - 52 - 28, W - 2 * Side, 52);
 
-    static readonly string[] SkillWords = ["", "입문", "초급", "중급", "상급", "선수급"];
-    public const int SkillMin = 1;
-    public const int SkillMax = 5;
-
     /// <summary>The page of step <paramref name="step"/> of five: indicator, progress, title, help line.</summary>
     static Panel StepPage(string name, int step, string title, string help, Action? skip)
     {
@@ -126,27 +122,7 @@ public static class NewMemberLayouts
         var pitch = Hands("_pitchLabel", "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
         var bat = Hands("_battingLabel", "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
 
-        FieldLabel(root, "_skillLabel", y, "실력");
-        var word = Kit.Label(root, "_userSkillWordText", new Rect(W - Side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);
-        var number = Kit.Label(root, "_userSkillValueText", new Rect(W - Side - 110, y, 52, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
-        var slider = root.Add(new Slider("userSkillSlider", new Rect(Side, y + 34, W - 2 * Side, 28))
-        {
-            MinValue = SkillMin,
-            MaxValue = SkillMax,
-            WholeNumbers = true,
-        });
-        Kit.Label(root, "_skillMinText", new Rect(Side, y + 66, 80, 16), SkillMin + " " + SkillWords[SkillMin], Theme.TinySize, Theme.SecondaryGrey);
-        Kit.Label(root, "_skillMaxText", new Rect(W - Side - 80, y + 66, 80, 16), SkillMax + " " + SkillWords[SkillMax], Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
-        var label = number.AddBehaviour(new SliderValueLabel { valueText = number });
-        void ShowSkill(float v)
-        {
-            label.valueUpdate(v);
-            word.Content = "· " + SkillWords[Math.Clamp((int)MathF.Round(v), SkillMin, SkillMax)];
-        }
-        var s = SingleTon.Instance;
-        slider.SetValueWithoutNotify(Math.Clamp(s?._userSkill ?? SkillMin, SkillMin, SkillMax));
-        ShowSkill(slider.Value);
-        slider.OnValueChanged(ShowSkill);
+        var (slider, _) = SkillField.Build(root, Side, y, sliderGap: 34, initial: SingleTon.Instance?._userSkill ?? SkillField.Min);
 
         c = root.AddBehaviour(new NewMember_ThirdSceneManager
         {

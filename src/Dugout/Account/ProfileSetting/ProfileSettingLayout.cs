@@ -16,10 +16,6 @@ public static class ProfileSettingLayout
     const float BottomBar = 84f;
     const float FormHeight = 760f;
 
-    static readonly string[] SkillWords = ["", "입문", "초급", "중급", "상급", "선수급"];
-    public const int SkillMin = 1;
-    public const int SkillMax = 5;
-
     public static Widget Build(Shell shell)
     {
         var root = Kit.Page("Scene9", Theme.Page);
@@ -62,24 +58,7 @@ public static class ProfileSettingLayout
         var bat = Hands(form, "_battingLabel", y, "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
 
         y += 86;
-        FieldLabel(form, "_skillLabel", y, "실력");
-        var word = Kit.Label(form, "_userSkillWordText", new Rect(W - Side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);
-        var number = Kit.Label(form, "_userSkillValueText", new Rect(W - Side - 110, y, 52, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
-        var slider = form.Add(new Slider("userSkillSlider", new Rect(Side, y + 32, W - 2 * Side, 28))
-        {
-            MinValue = SkillMin,
-            MaxValue = SkillMax,
-            WholeNumbers = true,
-        });
-        Kit.Label(form, "_skillMinText", new Rect(Side, y + 64, 80, 16), SkillMin + " " + SkillWords[SkillMin], Theme.TinySize, Theme.SecondaryGrey);
-        Kit.Label(form, "_skillMaxText", new Rect(W - Side - 80, y + 64, 80, 16), SkillMax + " " + SkillWords[SkillMax], Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
-        var label = number.AddBehaviour(new SliderValueLabel { valueText = number });
-        void ShowSkill(float v)
-        {
-            label.valueUpdate(v);
-            word.Content = "· " + SkillWords[Math.Clamp((int)MathF.Round(v), SkillMin, SkillMax)];
-        }
-        slider.OnValueChanged(ShowSkill);
+        var (slider, showSkill) = SkillField.Build(form, Side, y, sliderGap: 32);
         form.Rect.H = y + 100;
 
         // the save button stays at the bottom, over a white bar
@@ -119,7 +98,7 @@ public static class ProfileSettingLayout
         m._dialogPlacePicker = RegionPickerLayout.BuildWithoutPark(root, address, "_dialogPlacePicker");
         root.AddBehaviour(m);
         // the slider's labels follow the value the controller sets when it starts
-        root.AddBehaviour(new SkillLabelSync { _slider = slider, _show = ShowSkill });
+        root.AddBehaviour(new SkillLabelSync { _slider = slider, _show = showSkill });
         root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         return root;
     }

@@ -22,7 +22,6 @@ public static class SearchFilterLayout
     static readonly string[] PositionNames =
         ["_pitcher", "_catcher", "_firstBase", "_secondBase", "_thirdBase", "_shortStop", "_leftFielder", "_centerFielder", "_rightFielder"];
     static readonly string[] MannersWords = ["", "누구나", "보통 이상", "좋음 이상", "매우 좋음", "최고"];
-    static readonly string[] SkillWords = ["", "입문", "초급", "중급", "상급", "선수급"];
 
     public static Widget Build(Shell shell)
     {
@@ -49,7 +48,7 @@ public static class SearchFilterLayout
             "_filterDemandMannersSlider", "_filterDemandMannersValue", MannersWords);
         Gap(content);
         var skill = ScoreSection(content, "_skillSection", "권장 실력점수", "이 실력 이상을 권장하는 매치만 보여드려요",
-            "_filterRecommendSkillSlider", "_filterRecommendSkillValue", SkillWords);
+            "_filterRecommendSkillSlider", "_filterRecommendSkillValue", Account.SkillField.Words);
         Gap(content);
 
         var positions = ChipGrid(content, "_positionSection", "포지션", "이 포지션이 한 팀이라도 비어 있는 매치만 보여드려요",

@@ -109,20 +109,8 @@ public sealed class SearchFilterSceneManager : Behaviour
     public void _pushCloseButton() => Shell.LoadScene(SceneIndex.FilteredList);
 
     /// <summary>The filter pass of this screen, against the current time.</summary>
-    public void _loadFilterMatches()
-    {
-        var s = SingleTon.Instance;
-        var snap = snapshot_matchList;
-        if (s == null || snap == null) return;
-        CodeLists.Filter(s, snap, Shell.Services.Clock.Now);
-    }
+    public void _loadFilterMatches() => ScreenFilterPass.Run(this, snapshot_matchList);
 
     /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
-    void _loadFilterMatchesInBackground(Action then)
-    {
-        var s = SingleTon.Instance;
-        var snap = snapshot_matchList;
-        if (s == null || snap == null) return;
-        CodeLists.FilterInBackground(s, snap, Shell.Services.Clock.Now, latest => { if (latest) then(); }, this);
-    }
+    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.RunInBackground(this, snapshot_matchList, then);
 }

@@ -14,8 +14,6 @@ namespace Dugout.Server;
 /// </summary>
 public sealed class AccountStore
 {
-    const int SaltBytes = 16, HashBytes = 32, TokenBytes = 32, UserIdLength = 28;
-    const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     readonly Func<DbConnection> _connect;
     readonly bool _postgres;
@@ -72,18 +70,16 @@ public sealed class AccountStore
         return cmd;
     }
 
-    public static string NewUserId() => RandomNumberGenerator.GetString(IdAlphabet, UserIdLength);
-
-    static byte[] Hash(string password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
-
-    static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+    // the same hashes, ids and tokens as the app's own accounts
+    public static string NewUserId() => AccountSecrets.NewUserId();
+    static byte[] Hash(string password, byte[] salt, int iterations) => AccountSecrets.Hash(password, salt, iterations);
+    static byte[] TokenHash(string token) => AccountSecrets.TokenHash(token);
 
     /// <summary>Creates an account; throws the sign-up error for a bad e-mail or password, or one in use.</summary>
     public Account Create(string email, string password)
     {
         var trimmed = AuthRules.CheckSignUp(email, password);
-        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var salt = AccountSecrets.NewSalt();
         var hash = Hash(password, salt, _iterations);
         var id = NewUserId();
         using var c = _connect();
@@ -123,13 +119,13 @@ public sealed class AccountStore
         if (id == null)
         {
             // spend the same work for an unknown e-mail, so timing does not tell which accounts exist
-            Hash(password, new byte[SaltBytes], _iterations);
+            Hash(password, new byte[AccountSecrets.SaltBytes], _iterations);
             throw AuthRules.Wrong();
         }
         if (!CryptographicOperations.FixedTimeEquals(Hash(password, salt!, iterations), hash)) throw AuthRules.Wrong();
         if (iterations < _iterations)
         {
-            var fresh = RandomNumberGenerator.GetBytes(SaltBytes);
+            var fresh = AccountSecrets.NewSalt();
             using var up = Command(c, "UPDATE server_accounts SET salt = @s, hash = @h, iterations = @i WHERE user_id = @id",
                 ("@s", fresh), ("@h", Hash(password, fresh, _iterations)), ("@i", _iterations), ("@id", id));
             up.ExecuteNonQuery();
@@ -171,7 +167,7 @@ public sealed class AccountStore
     /// <summary>A new refresh token for the user; only its hash is stored.</summary>
     public string IssueRefresh(string userId)
     {
-        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(TokenBytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = AccountSecrets.NewToken();
         using var c = _connect();
         using var cmd = Command(c, "INSERT INTO server_refresh (token_hash, user_id, expires_at) VALUES (@h, @u, @x)",
             ("@h", TokenHash(token)), ("@u", userId), ("@x", DateTimeOffset.UtcNow.Add(_refreshLifetime).ToUnixTimeSeconds()));

@@ -15,11 +15,6 @@ public sealed class EmbeddedAuthService : IAuthService
 {
     /// <summary>About 0.18 s per sign-in on a current desktop core; raise it as machines get faster.</summary>
     public const int DefaultIterations = 600_000;
-    const int SaltBytes = 16;
-    const int HashBytes = 32;
-    const int TokenBytes = 32;
-    const int UserIdLength = 28;
-    const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     string _connectionString;
     readonly string _sessionFile;
@@ -166,9 +161,9 @@ public sealed class EmbeddedAuthService : IAuthService
             using (var check = Command(c, "SELECT 1 FROM auth_accounts WHERE email_key = $key", ("$key", key)))
                 if (check.ExecuteScalar() != null) throw AuthRules.Taken();
 
-            var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            var salt = AccountSecrets.NewSalt();
             var hash = Hash(password, salt, _iterations);
-            var id = RandomNumberGenerator.GetString(IdAlphabet, UserIdLength);
+            var id = AccountSecrets.NewUserId();
             var user = new AuthUser(id, "", trimmed);
             try
             {
@@ -214,7 +209,7 @@ public sealed class EmbeddedAuthService : IAuthService
             using (var c = Connect())
             using (var check = Command(c, "SELECT 1 FROM auth_accounts WHERE email_key = $key OR user_id = $id", ("$key", key), ("$id", userId)))
                 if (check.ExecuteScalar() != null) return false;
-            var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+            var salt = AccountSecrets.NewSalt();
             var hash = Hash(password, salt, _iterations);
             try
             {
@@ -260,7 +255,7 @@ public sealed class EmbeddedAuthService : IAuthService
             if (id == null)
             {
                 // same work as a real check, so the time taken does not tell whether the e-mail exists
-                Hash(password, new byte[SaltBytes], _iterations);
+                Hash(password, new byte[AccountSecrets.SaltBytes], _iterations);
                 throw AuthRules.Wrong();
             }
             var given = Hash(password, salt!, iterations);
@@ -275,7 +270,7 @@ public sealed class EmbeddedAuthService : IAuthService
     /// <summary>Moves an account hashed with an older, smaller work factor to the current one.</summary>
     void Rehash(string id, string password)
     {
-        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var salt = AccountSecrets.NewSalt();
         var hash = Hash(password, salt, _iterations);
         using var c = Connect();
         using var u = Command(c, "UPDATE auth_accounts SET salt = $salt, hash = $hash, iterations = $iter WHERE user_id = $id",
@@ -284,15 +279,14 @@ public sealed class EmbeddedAuthService : IAuthService
     }
 
     /// <summary>PBKDF2 with HMAC-SHA256 over the UTF-8 password; 32 bytes.</summary>
-    internal static byte[] Hash(string password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+    internal static byte[] Hash(string password, byte[] salt, int iterations) => AccountSecrets.Hash(password, salt, iterations);
 
-    static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+    static byte[] TokenHash(string token) => AccountSecrets.TokenHash(token);
 
     /// <summary>Replaces this profile's session with a new token for <paramref name="user"/> and raises the event.</summary>
     void StartSession(AuthUser user)
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
+        var token = AccountSecrets.NewToken();
         lock (_gate)
         {
             using (var c = Connect())
@@ -353,7 +347,7 @@ public sealed class EmbeddedAuthService : IAuthService
     /// <summary>Replaces the token just used by a fresh one; a failure keeps the old one, which stays valid until it expires.</summary>
     void Renew(string used, AuthUser user)
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
+        var token = AccountSecrets.NewToken();
         lock (_gate)
         {
             try
@@ -474,7 +468,7 @@ public sealed class EmbeddedAuthService : IAuthService
                     using var insert = Command(c,
                         "INSERT INTO auth_accounts (user_id, email, email_key, display_name, salt, hash, iterations, created_at) " +
                         "VALUES ($id, $email, $key, $name, x'', x'', 0, $at)",
-                        ("$id", RandomNumberGenerator.GetString(IdAlphabet, UserIdLength)), ("$email", who.Email), ("$key", key),
+                        ("$id", AccountSecrets.NewUserId()), ("$email", who.Email), ("$key", key),
                         ("$name", who.Name), ("$at", DateTime.UtcNow.ToString("O")));
                     insert.ExecuteNonQuery();
                 }
@@ -492,7 +486,4 @@ public sealed class EmbeddedAuthService : IAuthService
         }
         return _ready ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
     });
-
-    static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

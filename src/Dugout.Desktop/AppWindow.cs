@@ -17,6 +17,8 @@ public sealed class AppWindow : IDisposable
     public CanvasView View { get; private set; }
     public float Dpi { get; private set; } = 1f;
     public Renderer Renderer => _renderer;
+    /// <summary>The collections started between frames; every frame loop starts with it.</summary>
+    public CollectorPacing Pacing { get; } = new();
 
     AppWindow(Renderer renderer) => _renderer = renderer;
 

@@ -20,18 +20,29 @@ namespace Dugout.Desktop;
 public static class BenchAppPath
 {
     public const string ChildFlag = "--app-child";
+
+    /// <param name="Pacing">the window's collections between frames (off to compare with the collector's own budget)</param>
+    /// <param name="ListSlow">list every frame over 20 ms or with a pause over 5 ms</param>
+    public sealed record ChildOptions(bool Pacing, bool ListSlow)
+    {
+        public IEnumerable<string> Args()
+        {
+            if (!Pacing) yield return "--no-pacing";
+            if (ListSlow) yield return "--slow-frames";
+        }
+    }
     const string Password = "bench-pass-1";
     const string SearchText = "서울특별시";
 
     // ---- the parent: data, baselines, one app process per size ----
 
     /// <param name="keep">leave each size's state folder (its file) in place and say where</param>
-    public static void Run(int[] sizes, int frames, bool keep = false)
+    public static void Run(int[] sizes, int frames, bool keep, ChildOptions child)
     {
         foreach (var n in sizes)
         {
             var folder = Directory.CreateTempSubdirectory("dugout-bench-app-");
-            try { RunSize(n, frames, folder.FullName); }
+            try { RunSize(n, frames, folder.FullName, child); }
             finally
             {
                 SqliteConnection.ClearAllPools();
@@ -41,7 +52,7 @@ public static class BenchAppPath
         }
     }
 
-    static void RunSize(int n, int frames, string state)
+    static void RunSize(int n, int frames, string state, ChildOptions child)
     {
         var file = Path.Combine(state, "dugout.db");
         var prepare = Stopwatch.StartNew();
@@ -79,7 +90,7 @@ public static class BenchAppPath
 
         // the app itself, in a process of its own
         Console.WriteLine($"  the app in the window, from its own process start (signed in as {DemoSeed.Email(1)}):");
-        RunSelf(state, ["bench-ui", ChildFlag, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], quiet: false);
+        RunSelf(state, ["bench-ui", ChildFlag, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. child.Args()], quiet: false);
     }
 
     static void Report(string what, double ms, string target, bool met) =>
@@ -164,18 +175,19 @@ public static class BenchAppPath
     // ---- the child: the app in the window ----
 
     /// <summary>Runs the app as it starts, drives it through the path and prints what each screen's frames took.</summary>
-    public static int RunChild(Settings settings, int frames)
+    public static int RunChild(Settings settings, int frames, ChildOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
         Log.ToStderr = false;
         // as the app starts
         Program.WarmUpInBackground();
         using var window = AppWindow.Open(settings, vsync: false);
+        window.Pacing.Enabled = options.Pacing;
         Raylib_cs.Raylib.SetTargetFPS(0);
         var services = AppServices.Create(settings, new RaylibClipboard());
         var shell = new Shell(services);
         DugoutApp.Configure(shell);
-        var host = new TimedHost(window, shell);
+        var host = new TimedHost(window, shell) { ListSlow = options.ListSlow };
         host.StepFrame();
         var firstFrame = DateTime.Now - started;
         var script = new ScriptRunner(host) { Timeout = 60 };
@@ -184,11 +196,13 @@ public static class BenchAppPath
         script.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
         Until(host, () => Login.user != null, "the sign-in");
         var signIn = Stopwatch.StartNew();
+        var pressedAt = host.Now;
         script.Run(["click _accountLoginButton"]);
         Until(host, () => shell.SceneIndex == SceneIndex.Home, "the home tab");
         var home = signIn.Elapsed.TotalMilliseconds;
         Until(host, () => HomeListArrived(shell) && SingleTon.Instance is { isLoadFilterMatches: true }, "the match list on home");
         var listed = signIn.Elapsed.TotalMilliseconds;
+        var listedAt = host.Now;
         host.Steps(60);
         host.Scroll(frames);
 
@@ -225,8 +239,9 @@ public static class BenchAppPath
         host.Steps(120);
         var (rss, hwm) = Memory();
 
+        Console.WriteLine($"    collector                  {Collector(window.Pacing)}");
         Console.WriteLine($"    first frame                {firstFrame.TotalMilliseconds,7:0} ms after the process started");
-        Console.WriteLine($"    sign-in to home            {home,7:0} ms from the start button; the match list there after {listed:0} ms");
+        Console.WriteLine($"    sign-in to home            {home,7:0} ms from the start button; the match list there after {listed:0} ms (the bench's clock: pressed at {pressedAt / 1000:0.000} s, the list at {listedAt / 1000:0.000} s)");
         Console.WriteLine($"    search \"{SearchText}\"        {answer,7:0} ms from the press to the results drawn, {found:#,##0} found   (target: within 300 ms; {(answer <= 300 ? "met" : "NOT met")})");
         Console.WriteLine($"    filtered tab               {filtered,7:#,##0} matches listed");
         foreach (var (scene, name) in new[] { (SceneIndex.Home, "home"), (SceneIndex.SearchResults, "search results"), (SceneIndex.FilteredList, "filtered tab") })
@@ -234,6 +249,17 @@ public static class BenchAppPath
         Console.WriteLine($"    memory on home, 3rd visit  RSS {rss / 1024.0,5:0} MB (peak {hwm / 1024.0:0} MB)   (target: within 300 MB; {(rss <= 300 * 1024 ? "met" : "NOT met")})");
         shell.Quit();
         return 0;
+    }
+
+    /// <summary>The collector's configuration as the runtime took it (from the runtime config and the environment).</summary>
+    static string Collector(CollectorPacing pacing)
+    {
+        var c = GC.GetConfigurationVariables();
+        string Of(string name) => c.TryGetValue(name, out var v) ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "" : "?";
+        long.TryParse(Of("GCGen0MaxBudget"), out var gen0Max);
+        return $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, background collections {(Of("ConcurrentGC") is "True" or "true" ? "on" : "off")}, " +
+            $"latency mode {System.Runtime.GCSettings.LatencyMode}, gen0 budget at most {(gen0Max == 0 ? "the runtime's own" : $"{gen0Max / 1024} KB")}; " +
+            (pacing.Enabled ? $"the window collected between frames {pacing.Started} times (every {CollectorPacing.Slice / 1024} KB allocated)" : "no collections between frames (--no-pacing)");
     }
 
     static bool HomeListArrived(Shell shell) =>
@@ -280,22 +306,47 @@ public static class BenchAppPath
     /// </summary>
     sealed class TimedHost(AppWindow window, Shell shell) : IScriptHost
     {
-        readonly List<(int Scene, bool Scrolling, double Ms, double Shell, double Draw, double GcPause, bool Built, int SinceBuilt)> _frames = new();
+        readonly List<Frame> _frames = new();
+        readonly Stopwatch _since = Stopwatch.StartNew();
         int _sinceBuilt;
         readonly List<InputEvent> _queue = new();
         readonly AppClock _clock = shell.Services.Clock as AppClock ?? throw new ArgumentException("the bench needs an AppClock");
         bool _scrolling;
 
         public Shell Shell => shell;
+        public bool ListSlow { get; init; }
+        /// <summary>Milliseconds since the host was made: the clock the frame listing uses.</summary>
+        public double Now => _since.Elapsed.TotalMilliseconds;
         public AppClock Clock => _clock;
         public void Enqueue(InputEvent e) => _queue.Add(e);
         public void Screenshot(string path) => window.Screenshot(shell, path);
 
+        /// <summary>One frame's times, and the collections that ran in it (counted per generation; the last one's own pause and survivors).</summary>
+        readonly record struct Frame(int Scene, bool Scrolling, double At, double Ms, double Shell, double Draw, double GcPause, bool Built, int SinceBuilt,
+            int Gen0, int Gen1, int Gen2, long UiAllocated, GcInfo? LastGc, int Compiled, double CompileMs);
+
+        readonly record struct GcInfo(long Index, int Generation, bool Concurrent, bool Compacted, double PauseMs, long PromotedBytes, long HeapBytes);
+
+        static GcInfo? LastCollection()
+        {
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            if (info.Index == 0) return null;
+            var pause = info.PauseDurations.Length > 0 ? info.PauseDurations[0].TotalMilliseconds : 0;
+            if (info.PauseDurations.Length > 1) pause += info.PauseDurations[1].TotalMilliseconds;
+            return new GcInfo(info.Index, info.Generation, info.Concurrent, info.Compacted, pause, info.PromotedBytes, info.HeapSizeBytes);
+        }
+
         public void StepFrame()
         {
             var paused = GC.GetTotalPauseDuration();
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             int sceneBefore = shell.SceneIndex;
+            var at = _since.Elapsed.TotalMilliseconds;
             var sw = Stopwatch.StartNew();
+            window.Pacing.AtFrameStart();
             window.UpdateView();
             var events = _queue.ToList();
             _queue.Clear();
@@ -303,7 +354,11 @@ public static class BenchAppPath
             shell.Frame(DesktopHost.FrameSeconds, events);
             double logic = sw.Elapsed.TotalMilliseconds, draw = 0;
             window.Draw(shell, () => draw = sw.Elapsed.TotalMilliseconds);
-            _frames.Add((shell.SceneIndex, _scrolling, sw.Elapsed.TotalMilliseconds, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt));
+            var ms = sw.Elapsed.TotalMilliseconds;
+            int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
+            _frames.Add(new Frame(shell.SceneIndex, _scrolling, at, ms, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt,
+                d0, d1, d2, GC.GetAllocatedBytesForCurrentThread() - allocated, d0 > 0 ? LastCollection() : null,
+                (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled), (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds));
             _sinceBuilt = shell.SceneIndex != sceneBefore ? 0 : _sinceBuilt + 1;
         }
 
@@ -341,6 +396,15 @@ public static class BenchAppPath
             var worst = on.OrderByDescending(f => f.Ms).First();
             Console.WriteLine($"    {"",-26} slowest: shell {worst.Shell:0.0} ms, draw calls {worst.Draw - worst.Shell:0.0} ms, GL driver {worst.Ms - worst.Draw:0.0} ms, collector pauses in it {worst.GcPause:0.0} ms{(worst.Built ? ", the screen built in it" : $", frame {worst.SinceBuilt + 1} of the screen")}; " +
                 $"the shell's longest frame {on.Max(f => f.Shell):0.0} ms, without the frame that built the screen {on.Where(f => !f.Built).Select(f => f.Shell).DefaultIfEmpty(0).Max():0.0} ms");
+            // collections while the screen showed: a gen0 count includes the gen1 and gen2 ones (each collects the younger ones too)
+            int c0 = on.Sum(f => f.Gen0), c1 = on.Sum(f => f.Gen1), c2 = on.Sum(f => f.Gen2);
+            var pauses = on.Where(f => f.GcPause > 0).Select(f => f.GcPause).ToArray();
+            Console.WriteLine($"    {"",-26} collections: {c0 - c1} gen0, {c1 - c2} gen1, {c2} gen2; paused {pauses.Sum():0.0} ms in all, at most {pauses.DefaultIfEmpty(0).Max():0.0} ms in one frame; " +
+                $"the UI thread allocated {on.Sum(f => f.UiAllocated) / 1048576.0:0.0} MB, at most {on.Max(f => f.UiAllocated) / 1024.0:0} KB in a frame");
+            if (ListSlow)
+                foreach (var f in on.Where(f => f.Ms > 20 || f.GcPause > 5))
+                    Console.WriteLine($"    {"",-26}   frame {f.SinceBuilt + 1,4} at {f.At / 1000:0.000} s: {f.Ms,5:0.0} ms (shell {f.Shell:0.0}, draw calls {f.Draw - f.Shell:0.0}, GL driver {f.Ms - f.Draw:0.0}), paused {f.GcPause:0.0} ms, " +
+                        $"{f.Gen0} collections{(f.LastGc is GcInfo g ? $" (last: #{g.Index} gen{g.Generation}{(g.Concurrent ? " background" : "")}{(g.Compacted ? " compacting" : "")}, pause {g.PauseMs:0.0} ms, promoted {g.PromotedBytes / 1048576.0:0.0} MB, heap {g.HeapBytes / 1048576.0:0} MB)" : "")}, UI thread allocated {f.UiAllocated / 1024.0:0} KB{(f.Compiled > 0 ? $", compiled {f.Compiled} methods in {f.CompileMs:0.0} ms" : "")}");
             var scrolling = on.Where(f => f.Scrolling).ToList();
             if (scrolling.Count == 0) return;
             var total = scrolling.Select(f => f.Ms).OrderBy(x => x).ToArray();

@@ -20,7 +20,7 @@ public static class BenchUi
         int frames = 600;
         string? shot = null;
         int[] sizes = [10_000, 100_000];
-        bool appChild = false, keep = false, appOnly = false;
+        bool appChild = false, keep = false, appOnly = false, pacing = true, listSlow = false;
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
@@ -29,15 +29,19 @@ public static class BenchUi
             else if (args[i] == BenchAppPath.ChildFlag) appChild = true;
             else if (args[i] == "--keep") keep = true;
             else if (args[i] == "--app-only") appOnly = true;
-            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--sizes 10000,100000] [--app-only] [--keep] [--screenshot FILE])");
+            else if (args[i] == "--no-pacing") pacing = false;
+            else if (args[i] == "--slow-frames") listSlow = true;
+            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--sizes 10000,100000] [--app-only] [--keep] [--no-pacing] [--slow-frames] [--screenshot FILE])");
         }
-        if (appChild) return BenchAppPath.RunChild(settings, frames);
+        var child = new BenchAppPath.ChildOptions(pacing, listSlow);
+        if (appChild) return BenchAppPath.RunChild(settings, frames, child);
         // first the app's own path over stored matches, each size in an app process of its own
-        BenchAppPath.Run(sizes, Math.Min(frames, 300), keep);
+        BenchAppPath.Run(sizes, Math.Min(frames, 300), keep, child);
         if (appOnly) return 0;
 
         var started = Process.GetCurrentProcess().StartTime;
         using var window = AppWindow.Open(settings, vsync: false);
+        window.Pacing.Enabled = pacing;
         Raylib_cs.Raylib.SetTargetFPS(0);
         var services = HeadlessHost.MemoryServices(DateTime.Now);
         var shell = new Shell(services);
@@ -108,6 +112,7 @@ public static class BenchUi
         for (int i = -30; i < frames; i++)
         {
             sw.Restart();
+            window.Pacing.AtFrameStart();
             window.UpdateView();
             if (scroll.ScrollY >= scroll.MaxScroll - 1) step = -14f;
             else if (scroll.ScrollY <= 0) step = 14f;

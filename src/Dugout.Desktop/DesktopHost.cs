@@ -38,6 +38,7 @@ public sealed class DesktopHost : IScriptHost
     public void StepFrame()
     {
         if (_window.CloseRequested) throw new StartupException("the window was closed before the script finished");
+        _window.Pacing.AtFrameStart();
         _window.UpdateView();
         var events = _windowInput ? _window.Input.Collect(_window.View) : new List<InputEvent>();
         _fromWindow?.AddRange(events);

@@ -181,6 +181,7 @@ public static class Program
         while (!shell.QuitRequested)
         {
             if (window.CloseRequested) { shell.Quit(); break; }
+            window.Pacing.AtFrameStart();
             window.UpdateView();
             var events = window.Input.Collect(window.View);
             if (window.Input.PauseChange(shell.Paused) is bool paused) shell.SetPaused(paused);

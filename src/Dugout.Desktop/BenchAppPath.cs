@@ -180,7 +180,7 @@ public static class BenchAppPath
         var started = Process.GetCurrentProcess().StartTime;
         Log.ToStderr = false;
         // as the app starts
-        Program.WarmUpInBackground();
+        WarmUp.InBackground();
         using var window = AppWindow.Open(settings, vsync: false);
         window.Pacing.Enabled = options.Pacing;
         Raylib_cs.Raylib.SetTargetFPS(0);

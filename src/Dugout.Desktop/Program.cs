@@ -101,7 +101,7 @@ public static class Program
 
     static int RunApp(Settings settings, Options o)
     {
-        WarmUpInBackground();
+        WarmUp.InBackground();
         using var window = AppWindow.Open(settings);
         Services services;
         try { services = AppServices.Create(settings, new RaylibClipboard(), AppIcon.Render()); }
@@ -143,36 +143,6 @@ public static class Program
             return 0;
         }
         return Loop(window, shell);
-    }
-
-    /// <summary>
-    /// Compiles the app's own code on a background thread while the entry screen shows, so the first
-    /// frame of each screen does not stop to compile what it runs for the first time.
-    /// </summary>
-    public static void WarmUpInBackground()
-    {
-        var thread = new Thread(() =>
-        {
-            foreach (var assembly in new[] { typeof(DugoutApp).Assembly, typeof(Program).Assembly })
-            {
-                Type[] types;
-                try { types = assembly.GetTypes(); }
-                catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
-                foreach (var type in types)
-                {
-                    if (type.ContainsGenericParameters) continue;
-                    const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-                        | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-                    foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
-                    {
-                        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                        catch (Exception) { } // a method that cannot be compiled ahead is compiled when it first runs, as always
-                    }
-                }
-            }
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
-        thread.Start();
     }
 
     /// <summary>The frame loop: collect input, run the shell's frame, draw; until the window closes or the app quits.</summary>

@@ -259,7 +259,7 @@ public static class BenchAppPath
         long.TryParse(Of("GCGen0MaxBudget"), out var gen0Max);
         return $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, background collections {(Of("ConcurrentGC") is "True" or "true" ? "on" : "off")}, " +
             $"latency mode {System.Runtime.GCSettings.LatencyMode}, gen0 budget at most {(gen0Max == 0 ? "the runtime's own" : $"{gen0Max / 1024} KB")}; " +
-            (pacing.Enabled ? $"the window collected between frames {pacing.Started} times (every {CollectorPacing.Slice / 1024} KB allocated)" : "no collections between frames (--no-pacing)");
+            (pacing.Enabled ? $"the window collected between frames {pacing.Started} times (every {CollectorPacing.Slice / 1024} KB allocated; {pacing.Deferred} frames deferred it while a full collection ran)" : "no collections between frames (--no-pacing)");
     }
 
     static bool HomeListArrived(Shell shell) =>
@@ -323,7 +323,7 @@ public static class BenchAppPath
 
         /// <summary>One frame's times, and the collections that ran in it (counted per generation; the last one's own pause and survivors).</summary>
         readonly record struct Frame(int Scene, bool Scrolling, double At, double Ms, double Shell, double Draw, double GcPause, bool Built, int SinceBuilt,
-            int Gen0, int Gen1, int Gen2, long UiAllocated, GcInfo? LastGc, int Compiled, double CompileMs);
+            int Gen0, int Gen1, int Gen2, long UiAllocated, GcInfo? LastGc, int Compiled, double CompileMs, double PacedMs);
 
         readonly record struct GcInfo(long Index, int Generation, bool Concurrent, bool Compacted, double PauseMs, long PromotedBytes, long HeapBytes);
 
@@ -347,6 +347,7 @@ public static class BenchAppPath
             var at = _since.Elapsed.TotalMilliseconds;
             var sw = Stopwatch.StartNew();
             window.Pacing.AtFrameStart();
+            var paced = sw.Elapsed.TotalMilliseconds;
             window.UpdateView();
             var events = _queue.ToList();
             _queue.Clear();
@@ -358,7 +359,7 @@ public static class BenchAppPath
             int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
             _frames.Add(new Frame(shell.SceneIndex, _scrolling, at, ms, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt,
                 d0, d1, d2, GC.GetAllocatedBytesForCurrentThread() - allocated, d0 > 0 ? LastCollection() : null,
-                (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled), (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds));
+                (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled), (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds, paced));
             _sinceBuilt = shell.SceneIndex != sceneBefore ? 0 : _sinceBuilt + 1;
         }
 
@@ -404,7 +405,7 @@ public static class BenchAppPath
             if (ListSlow)
                 foreach (var f in on.Where(f => f.Ms > 20 || f.GcPause > 5))
                     Console.WriteLine($"    {"",-26}   frame {f.SinceBuilt + 1,4} at {f.At / 1000:0.000} s: {f.Ms,5:0.0} ms (shell {f.Shell:0.0}, draw calls {f.Draw - f.Shell:0.0}, GL driver {f.Ms - f.Draw:0.0}), paused {f.GcPause:0.0} ms, " +
-                        $"{f.Gen0} collections{(f.LastGc is GcInfo g ? $" (last: #{g.Index} gen{g.Generation}{(g.Concurrent ? " background" : "")}{(g.Compacted ? " compacting" : "")}, pause {g.PauseMs:0.0} ms, promoted {g.PromotedBytes / 1048576.0:0.0} MB, heap {g.HeapBytes / 1048576.0:0} MB)" : "")}, UI thread allocated {f.UiAllocated / 1024.0:0} KB{(f.Compiled > 0 ? $", compiled {f.Compiled} methods in {f.CompileMs:0.0} ms" : "")}");
+                        $"{f.Gen0} collections{(f.LastGc is GcInfo g ? $" (last: #{g.Index} gen{g.Generation}{(g.Concurrent ? " background" : "")}{(g.Compacted ? " compacting" : "")}, pause {g.PauseMs:0.0} ms, promoted {g.PromotedBytes / 1048576.0:0.0} MB, heap {g.HeapBytes / 1048576.0:0} MB)" : "")}, UI thread allocated {f.UiAllocated / 1024.0:0} KB{(f.Compiled > 0 ? $", compiled {f.Compiled} methods in {f.CompileMs:0.0} ms" : "")}{(f.PacedMs > 0.5 ? $", the window's collection took {f.PacedMs:0.0} ms of the shell's part" : "")}");
             var scrolling = on.Where(f => f.Scrolling).ToList();
             if (scrolling.Count == 0) return;
             var total = scrolling.Select(f => f.Ms).OrderBy(x => x).ToArray();

@@ -61,9 +61,10 @@ sealed class SnapshotBuilder
     }
 
     /// <summary>Reads every row under the node in key order on <paramref name="c"/> (inside its open transaction) and builds the snapshot.</summary>
-    public DataSnapshot Build(SqliteConnection c, string path)
+    public DataSnapshot Build(SqliteConnection c, string path) => Build(c.Handle!, path);
+
+    public DataSnapshot Build(sqlite3 db, string path)
     {
-        var db = c.Handle!;
         using var stmt = RangeScan(db, path);
         var rows = new SqliteRows(stmt);
         while (rows.Next()) Add(rows.Bytes(0), rows);
@@ -147,6 +148,14 @@ sealed class SnapshotBuilder
         _keys.Add(k, k);
         return k;
     }
+
+    /// <summary>The value of the row's second column as a snapshot keeps a leaf (nothing shared).</summary>
+    public static object LeafValue(in SqliteRows row) => row.Type(1) switch
+    {
+        raw.SQLITE_INTEGER or raw.SQLITE_FLOAT => SqliteTreeDatabase.Boxed(row.Number(1)),
+        raw.SQLITE_NULL => "",
+        _ => Encoding.UTF8.GetString(row.Bytes(1)),
+    };
 
     object ValueOf(in SqliteRows row)
     {

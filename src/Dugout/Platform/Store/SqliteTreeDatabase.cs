@@ -163,7 +163,30 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => _cache.Get(string.Join('/', keys), () => Read(c, keys)));
+        return Read(c => _cache.Get(string.Join('/', keys), () => keys.Length <= 1 ? ReadWhole(keys) : Read(c, keys)));
+    }
+
+    /// <summary>
+    /// A first-level node or the whole tree (the match list, every user) on a connection of its own
+    /// without per-call locking, which costs a fifth of such a read. Its one statement starts after the
+    /// kept snapshots' counts were read, so what it shows is never older than they are.
+    /// </summary>
+    DataSnapshot ReadWhole(string[] keys)
+    {
+        using var db = OpenRowReader();
+        var path = string.Join('/', keys);
+        var key = keys.Length == 0 ? "" : keys[0];
+        SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+        if (keys.Length == 1)
+        {
+            using var leaf = SqliteRows.Prepare(db, $"SELECT path, value FROM {Table} WHERE path = ?1");
+            SqliteRows.Check(db, raw.sqlite3_bind_text(leaf, 1, path));
+            var row = new SqliteRows(leaf);
+            if (row.Next()) return new DataSnapshot(key, SnapshotBuilder.LeafValue(row));
+        }
+        var node = new SnapshotBuilder(key, path).Build(db, path);
+        raw.sqlite3_exec(db, "COMMIT");
+        return node;
     }
 
     /// <summary>Writes the node as JSON straight from its rows, in one read transaction of a connection of its own.</summary>

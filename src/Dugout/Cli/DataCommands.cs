@@ -51,11 +51,11 @@ public static class DataCommands
             switch (args.Length == 0 ? "" : args[0])
             {
                 case "db" when args.Length == 3 && args[1] == "get":
-                    return WithStore(settings, db => Get(db, args[2], output));
+                    return WithStore(settings, db => Get(db, args[2], output), forReading: true);
                 case "db" when args.Length >= 3 && args[1] == "patch":
                     return WithStore(settings, db => Patch(db, args[2..], output));
                 case "db" when args.Length == 3 && args[1] == "export":
-                    return WithStore(settings, db => Export(db, args[2], output));
+                    return WithStore(settings, db => Export(db, args[2], output), forReading: true);
                 case "db" when args.Length == 3 && args[1] == "import-parks":
                     return WithStore(settings, db => ImportParks(db, args[2], output));
                 case "db" when args.Length == 3 && args[1] == "commit":
@@ -79,9 +79,9 @@ public static class DataCommands
         }
     }
 
-    static int WithStore(Settings settings, Func<ITreeDatabase, int> work)
+    static int WithStore(Settings settings, Func<ITreeDatabase, int> work, bool forReading = false)
     {
-        using var db = TreeDatabaseFactory.Open(settings, writeRetries: 0);
+        using var db = TreeDatabaseFactory.Open(settings, writeRetries: 0, forReading: forReading);
         return work(db);
     }
 
@@ -112,7 +112,7 @@ public static class DataCommands
 
     static int Get(ITreeDatabase db, string path, TextWriter output)
     {
-        WriteJson(Wait(db.GetAsync(path)), output);
+        WriteJson(db, path, output);
         return 0;
     }
 
@@ -121,32 +121,34 @@ public static class DataCommands
     public static string PrettyJson(DataSnapshot snap)
     {
         var buffer = new MemoryStream();
-        WriteJson(snap, buffer);
+        using (var writer = new Utf8JsonWriter(buffer, PrettyWriter)) snap.WriteTo(writer);
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>
-    /// The node as indented JSON and a line end, written straight from the snapshot: to the process's
-    /// own output stream when <paramref name="output"/> is the console, so a whole tree never stands
-    /// as one text in memory.
+    /// The node as indented JSON and a line end, written as the store reads it: to the process's own
+    /// output stream when <paramref name="output"/> is the console, so a whole tree never stands as
+    /// one text in memory.
     /// </summary>
-    public static void WriteJson(DataSnapshot snap, TextWriter output)
+    static void WriteJson(ITreeDatabase db, string path, TextWriter output)
     {
         if (!ReferenceEquals(output, Console.Out))
         {
-            output.WriteLine(PrettyJson(snap));
+            var buffer = new MemoryStream();
+            WriteJson(db, path, buffer);
+            output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
             return;
         }
         output.Flush();
         using var stdout = new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
-        WriteJson(snap, stdout);
+        WriteJson(db, path, stdout);
         stdout.Write("\n"u8);
     }
 
-    static void WriteJson(DataSnapshot snap, Stream stream)
+    static void WriteJson(ITreeDatabase db, string path, Stream stream)
     {
         using var writer = new Utf8JsonWriter(stream, PrettyWriter);
-        snap.WriteTo(writer);
+        Wait(db.WriteJsonAsync(path, writer));
     }
 
     static int Patch(ITreeDatabase db, string[] files, TextWriter output)
@@ -224,8 +226,7 @@ public static class DataCommands
 
     static int Export(ITreeDatabase db, string file, TextWriter output)
     {
-        var tree = Wait(db.GetAsync(""));
-        if (file == "-") { WriteJson(tree, output); return 0; }
+        if (file == "-") { WriteJson(db, "", output); return 0; }
         // a fresh file beside the target (made new, so never through a link), then moved in: a failed
         // export leaves no half file, and only a plain file is ever replaced
         var full = Path.GetFullPath(file);
@@ -237,7 +238,7 @@ public static class DataCommands
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                WriteJson(tree, stream);
+                WriteJson(db, "", stream);
                 stream.Write("\n"u8);
                 stream.Flush(true);
             }

@@ -211,9 +211,18 @@ public sealed class DataSnapshot
         else WriteNode(writer, this, new JsonTexts(writer.Options.Encoder));
     }
 
+    /// <summary>Writes the children as members of the object <paramref name="writer"/> has open.</summary>
+    internal void WriteChildrenTo(Utf8JsonWriter writer) => WriteMembers(writer, this, new JsonTexts(writer.Options.Encoder));
+
     static void WriteNode(Utf8JsonWriter writer, DataSnapshot node, JsonTexts texts)
     {
         writer.WriteStartObject();
+        WriteMembers(writer, node, texts);
+        writer.WriteEndObject();
+    }
+
+    static void WriteMembers(Utf8JsonWriter writer, DataSnapshot node, JsonTexts texts)
+    {
         var keys = node._keys;
         var values = node._values;
         for (int i = 0; i < keys.Length; i++)
@@ -229,7 +238,6 @@ public sealed class DataSnapshot
             // the writer keeps everything until flushed: hand it on in pieces, so a whole tree never stands in memory
             if (writer.BytesPending > 1 << 16) writer.Flush();
         }
-        writer.WriteEndObject();
     }
 
     /// <summary>Escaped texts by object identity: a repeated key or text is escaped once per write.</summary>

@@ -13,6 +13,12 @@ public interface ITreeDatabase : IDisposable
     Task<DataSnapshot> GetAsync(string path);
 
     /// <summary>
+    /// Writes the node at <paramref name="path"/> as JSON (an absent node as null), as its snapshot
+    /// writes it; a store that can writes it as it reads, without building the snapshot.
+    /// </summary>
+    async Task WriteJsonAsync(string path, System.Text.Json.Utf8JsonWriter writer) => (await GetAsync(path)).WriteTo(writer);
+
+    /// <summary>
     /// Multi-path update: absolute paths (leading slash) to text or number leaves. Missing parents
     /// are created; each entry replaces only its own node. All or nothing.
     /// </summary>

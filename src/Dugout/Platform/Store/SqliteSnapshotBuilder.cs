@@ -61,26 +61,35 @@ sealed class SnapshotBuilder
     }
 
     /// <summary>Reads every row under the node in key order on <paramref name="c"/> (inside its open transaction) and builds the snapshot.</summary>
-    public DataSnapshot Build(SqliteConnection c, string path)
+    public DataSnapshot Build(SqliteConnection c, string path) => Build(c.Handle!, path);
+
+    public DataSnapshot Build(sqlite3 db, string path)
     {
-        var db = c.Handle!;
+        using var stmt = RangeScan(db, path);
+        var rows = new SqliteRows(stmt);
+        while (rows.Next()) Add(rows.Bytes(0), rows);
+        return Result();
+    }
+
+    /// <summary>"SELECT path, value" of every row under <paramref name="path"/> (all rows for the root), in key order.</summary>
+    internal static sqlite3_stmt RangeScan(sqlite3 db, string path)
+    {
         var sql = path.Length == 0
             ? $"SELECT path, value FROM {SqliteTreeDatabase.Table} ORDER BY path"
             // '0' is the character after '/': the range holds exactly the paths that start with "path/"
             : $"SELECT path, value FROM {SqliteTreeDatabase.Table} WHERE path >= ?1 AND path < ?2 ORDER BY path";
-        Check(db, raw.sqlite3_prepare_v2(db, sql, out var stmt));
-        using (stmt)
+        var stmt = SqliteRows.Prepare(db, sql);
+        if (path.Length > 0)
         {
-            if (path.Length > 0)
-            {
-                Check(db, raw.sqlite3_bind_text(stmt, 1, path + "/"));
-                Check(db, raw.sqlite3_bind_text(stmt, 2, path + "0"));
-            }
-            int rc;
-            while ((rc = raw.sqlite3_step(stmt)) == raw.SQLITE_ROW)
-                Add(raw.sqlite3_column_blob(stmt, 0), stmt);
-            if (rc != raw.SQLITE_DONE) Check(db, rc);
+            SqliteRows.Check(db, raw.sqlite3_bind_text(stmt, 1, path + "/"));
+            SqliteRows.Check(db, raw.sqlite3_bind_text(stmt, 2, path + "0"));
         }
+        return stmt;
+    }
+
+    /// <summary>The snapshot of every row added so far.</summary>
+    public DataSnapshot Result()
+    {
         while (_depth > 0) Close();
         var top = _stack[0];
         if (top.Keys.Count == 0) return DataSnapshot.Absent(_key);
@@ -88,13 +97,8 @@ sealed class SnapshotBuilder
         return new DataSnapshot(_key, keys, values);
     }
 
-    static void Check(sqlite3 db, int rc)
-    {
-        if (rc != raw.SQLITE_OK && rc != raw.SQLITE_ROW && rc != raw.SQLITE_DONE)
-            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
-    }
-
-    void Add(ReadOnlySpan<byte> path, sqlite3_stmt stmt)
+    /// <summary>Adds the row at <paramref name="path"/> (its full path's UTF-8, under the node read, after the rows before it in key order) with the current value of <paramref name="row"/>.</summary>
+    public void Add(ReadOnlySpan<byte> path, in SqliteRows row)
     {
         // the open nodes whose keys (and the slash after them) this path shares with the one before
         int common = path.CommonPrefixLength(_previous.AsSpan(0, _previousLength));
@@ -114,7 +118,7 @@ sealed class SnapshotBuilder
             {
                 var leaf = _stack[_depth];
                 leaf.Keys.Add(KeyOf(path[pos..]));
-                leaf.Values.Add(ValueOf(stmt));
+                leaf.Values.Add(ValueOf(row));
                 return;
             }
             var key = KeyOf(path.Slice(pos, slash));
@@ -145,17 +149,25 @@ sealed class SnapshotBuilder
         return k;
     }
 
-    object ValueOf(sqlite3_stmt stmt)
+    /// <summary>The value of the row's second column as a snapshot keeps a leaf (nothing shared).</summary>
+    public static object LeafValue(in SqliteRows row) => row.Type(1) switch
     {
-        switch (raw.sqlite3_column_type(stmt, 1))
+        raw.SQLITE_INTEGER or raw.SQLITE_FLOAT => SqliteTreeDatabase.Boxed(row.Number(1)),
+        raw.SQLITE_NULL => "",
+        _ => Encoding.UTF8.GetString(row.Bytes(1)),
+    };
+
+    object ValueOf(in SqliteRows row)
+    {
+        switch (row.Type(1))
         {
             case raw.SQLITE_INTEGER:
             case raw.SQLITE_FLOAT:
-                return SqliteTreeDatabase.Boxed(raw.sqlite3_column_double(stmt, 1));
+                return SqliteTreeDatabase.Boxed(row.Number(1));
             case raw.SQLITE_NULL:
                 return "";
             default:
-                var chars = Decode(raw.sqlite3_column_blob(stmt, 1));
+                var chars = Decode(row.Bytes(1));
                 if (chars.Length > ShortText) return new string(chars);
                 if (_textLookup.TryGetValue(chars, out var known)) return known;
                 var t = new string(chars);

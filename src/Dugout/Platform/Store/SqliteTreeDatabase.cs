@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Dugout.Platform.Store;
 
@@ -36,6 +37,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     public event Action<TreeFailure>? Failed;
 
+    // opened for reading only: the page check is made before this store's first write, if it makes one
+    volatile bool _integrityUnchecked;
+
     SqliteTreeDatabase(string file, int busySeconds, int writeRetries)
     {
         File = file;
@@ -58,7 +62,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <see cref="TreeDatabaseException"/> saying what, which file and what to do.
     /// </summary>
     /// <param name="writeRetries">How often a write that met another process's lock is tried again before it fails.</param>
-    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries)
+    /// <param name="forReading">
+    /// For a command that reads: the file's shape is checked at once, its pages (which takes a
+    /// whole pass over a large file) only before a first write, and its journal mode is left as it is.
+    /// </param>
+    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
@@ -82,7 +90,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
 
         var db = new SqliteTreeDatabase(full, busySeconds, writeRetries);
-        try { db.Prepare(); }
+        try { db.Prepare(forReading); }
         catch
         {
             db.Dispose();
@@ -102,7 +110,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// Checks the file before changing anything: a file with our tree is only read (its shape, its
     /// integrity); only a file without it takes the write lock, to switch to WAL and make the table.
     /// </summary>
-    void Prepare()
+    void Prepare(bool forReading)
     {
         try
         {
@@ -122,8 +130,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var shape = SqliteStoreFile.Inspect(c, File);
             if (shape.HasTree)
             {
-                SqliteStoreFile.CheckIntegrity(c, File);
-                if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
+                if (forReading) _integrityUnchecked = true;
+                else
+                {
+                    SqliteStoreFile.CheckIntegrity(c, File);
+                    if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
+                }
             }
             else
             {
@@ -151,7 +163,75 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => _cache.Get(string.Join('/', keys), () => Read(c, keys)));
+        return Read(c => _cache.Get(string.Join('/', keys), () => keys.Length <= 1 ? ReadWhole(keys) : Read(c, keys)));
+    }
+
+    /// <summary>
+    /// A first-level node or the whole tree (the match list, every user) on a connection of its own
+    /// without per-call locking, which costs a fifth of such a read. Its one statement starts after the
+    /// kept snapshots' counts were read, so what it shows is never older than they are.
+    /// </summary>
+    DataSnapshot ReadWhole(string[] keys)
+    {
+        using var db = OpenRowReader();
+        var path = string.Join('/', keys);
+        var key = keys.Length == 0 ? "" : keys[0];
+        SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+        if (keys.Length == 1)
+        {
+            using var leaf = SqliteRows.Prepare(db, $"SELECT path, value FROM {Table} WHERE path = ?1");
+            SqliteRows.Check(db, raw.sqlite3_bind_text(leaf, 1, path));
+            var row = new SqliteRows(leaf);
+            if (row.Next()) return new DataSnapshot(key, SnapshotBuilder.LeafValue(row));
+        }
+        var node = new SnapshotBuilder(key, path).Build(db, path);
+        raw.sqlite3_exec(db, "COMMIT");
+        return node;
+    }
+
+    /// <summary>Writes the node as JSON straight from its rows, in one read transaction of a connection of its own.</summary>
+    public async Task WriteJsonAsync(string path, System.Text.Json.Utf8JsonWriter writer)
+    {
+        var keys = TreePath.Split(path);
+        try
+        {
+            await Read(_ =>
+            {
+                using var db = OpenRowReader();
+                SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+                SqliteJsonWriter.Write(db, string.Join('/', keys), writer);
+                raw.sqlite3_exec(db, "COMMIT");
+                return 0;
+            });
+        }
+        // the output failed, not the file: its own error, not one of the store's
+        catch (JsonOutputException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException!); }
+    }
+
+    /// <summary>
+    /// A connection without SQLite's own per-call locking, for one thread's long row scan: that
+    /// locking costs more than reading a row's columns.
+    /// </summary>
+    sqlite3 OpenRowReader()
+    {
+        Batteries_V2.Init();
+        int flags = raw.SQLITE_OPEN_NOMUTEX;
+        var name = File;
+        if (ReadOnly)
+        {
+            name = new Uri(File).AbsoluteUri + "?immutable=1";
+            flags |= raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI;
+        }
+        else flags |= raw.SQLITE_OPEN_READWRITE;
+        int rc = raw.sqlite3_open_v2(name, out var db, flags, null);
+        if (rc != raw.SQLITE_OK)
+        {
+            var message = db == null ? raw.sqlite3_errstr(rc).utf8_to_string() : raw.sqlite3_errmsg(db).utf8_to_string();
+            db?.Dispose();
+            throw new SqliteException(message, rc);
+        }
+        raw.sqlite3_busy_timeout(db, _busySeconds * 1000);
+        return db;
     }
 
     static DataSnapshot Read(SqliteConnection c, string[] keys)
@@ -562,11 +642,19 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     {
         lock (_queueGate)
         {
-            var next = _tail.ContinueWith(_ => Run(operation, what, work, _writeRetries, report: true),
+            var next = _tail.ContinueWith(_ => Run(operation, what, c => { CheckBeforeFirstWrite(c); return work(c); }, _writeRetries, report: true),
                 CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
             _tail = next;
             return next;
         }
+    }
+
+    // the writes run one at a time, so the flag needs no lock
+    void CheckBeforeFirstWrite(SqliteConnection c)
+    {
+        if (!_integrityUnchecked) return;
+        SqliteStoreFile.CheckIntegrity(c, File);
+        _integrityUnchecked = false;
     }
 
     /// <summary>A read runs once the writes sent before it are done, so it sees them; later writes do not hold it up.</summary>

@@ -273,6 +273,23 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_store_opened_for_reading_checks_the_pages_before_its_first_write()
+    {
+        var file = _temp.File("damaged.db");
+        MakeForeign(file, "a file that fails its integrity check");
+        var before = Sha256(file);
+
+        using (var db = TreeDatabaseFactory.Open(new Settings { Endpoint = file, StateDir = _temp.Path }, forReading: true))
+        {
+            var e = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U("/matches/m1/MatchInformation/matchFee", "0")));
+            Assert.Contains("무결성", e.Message);
+            Assert.Contains("그대로", e.Message);
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, Sha256(file));
+    }
+
+    [Fact]
     public async Task Opening_and_reading_answer_while_another_connection_holds_the_write_lock()
     {
         var settings = new Settings { StateDir = _temp.File("state") };

@@ -9,7 +9,7 @@ namespace Dugout.Desktop;
 /// <remarks>
 /// Every collection stops the UI thread too, and its pause grows with what survives: left to its own
 /// budget the collector waits for about 15 MB, all of which survives the read, and stops a frame in
-/// the middle for 10-22 ms. A slice of a megabyte costs 2-6 ms and lands before the frame's own
+/// the middle for 10-35 ms. A slice of a megabyte costs 2-8 ms and lands before the frame's own
 /// work. Frames that allocate little (the UI thread's own 10-20 KB a frame) collect every few
 /// seconds at most, and those collections find almost nothing alive. While a background full
 /// collection runs, no frame starts one: it would wait for that collection on the UI thread.

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -61,6 +62,7 @@ internal sealed class JsonTape : IDisposable
         _piece[_length++] = op;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Put(byte op, ReadOnlySpan<byte> utf8)
     {
         Room(5 + utf8.Length);
@@ -133,6 +135,7 @@ internal sealed class JsonTape : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Play(Utf8JsonWriter writer, ReadOnlySpan<byte> tape, object[]? objects)
     {
         int member = 0;

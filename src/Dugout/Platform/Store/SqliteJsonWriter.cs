@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -81,6 +82,9 @@ internal sealed class SqliteJsonWriter
         return true;
     }
 
+    // a command runs these loops once in its process, over every row: compiled fully at once, they
+    // do not spend the first part of the scan in the quick first compilation
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteRange(string path)
     {
         using var stmt = SnapshotBuilder.RangeScan(_db, path);
@@ -98,6 +102,7 @@ internal sealed class SqliteJsonWriter
         _writer.WriteEndObject();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Add(ReadOnlySpan<byte> path, in SqliteRows row)
     {
         int common = path.CommonPrefixLength(_path.AsSpan(0, _pathLength));
@@ -160,6 +165,7 @@ internal sealed class SqliteJsonWriter
     }
 
     /// <summary>Whether a sibling after <paramref name="key"/> in the file comes before it by ordinal order; <paramref name="parent"/> is the path up to and with the slash before it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool LaterSiblingSortsFirst(ReadOnlySpan<byte> parent, ReadOnlySpan<byte> key)
     {
         // keys of letters, digits and Hangul (every key the app writes but match codes and ids) need no look
@@ -202,6 +208,7 @@ internal sealed class SqliteJsonWriter
         return follows;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteValue(JsonTape writer, in SqliteRows row)
     {
         switch (row.Type(1))

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
 using SQLitePCL;
 
 namespace Dugout.Platform.Store;
@@ -52,34 +51,18 @@ internal sealed class SqliteJsonWriter
     /// <summary>Writes the node at <paramref name="path"/> ("" for the root) on <paramref name="db"/>, inside its open read transaction; an absent node as null.</summary>
     public static void Write(sqlite3 db, string path, Utf8JsonWriter writer)
     {
-        if (path.Length > 0 && WriteLeaf(db, path, writer)) return;
         // the scan records on this thread, the writer writes on another
         using var tape = new JsonTape(writer);
         var w = new SqliteJsonWriter(db, tape, path.Length == 0 ? 0 : Encoding.UTF8.GetByteCount(path) + 1);
-        try { w.WriteRange(path); }
+        try
+        {
+            using var leaf = path.Length == 0 ? null : SnapshotBuilder.LeafScan(db, path);
+            var row = leaf == null ? default : new SqliteRows(leaf);
+            if (leaf != null && row.Next()) WriteValue(tape, row);
+            else w.WriteRange(path);
+        }
         finally { w._seek?.Dispose(); }
         tape.Finish();
-    }
-
-    static bool WriteLeaf(sqlite3 db, string path, Utf8JsonWriter writer)
-    {
-        using var stmt = SqliteRows.Prepare(db, $"SELECT path, value FROM {SqliteTreeDatabase.Table} WHERE path = ?1");
-        SqliteRows.Check(db, raw.sqlite3_bind_text(stmt, 1, path));
-        var row = new SqliteRows(stmt);
-        if (!row.Next()) return false;
-        switch (row.Type(1))
-        {
-            case raw.SQLITE_INTEGER:
-            case raw.SQLITE_FLOAT: writer.WriteNumberValue(row.Number(1)); break;
-            case raw.SQLITE_NULL: writer.WriteStringValue(""u8); break;
-            default:
-                var text = row.Bytes(1);
-                // a text that is no valid UTF-8 is written as a snapshot reads it
-                if (Utf8.IsValid(text)) writer.WriteStringValue(text);
-                else writer.WriteStringValue(Encoding.UTF8.GetString(text));
-                break;
-        }
-        return true;
     }
 
     // a command runs these loops once in its process, over every row: compiled fully at once, they

@@ -87,6 +87,14 @@ sealed class SnapshotBuilder
         return stmt;
     }
 
+    /// <summary>"SELECT path, value" of the one row at <paramref name="path"/>, when the node there is a leaf.</summary>
+    internal static sqlite3_stmt LeafScan(sqlite3 db, string path)
+    {
+        var stmt = SqliteRows.Prepare(db, $"SELECT path, value FROM {SqliteTreeDatabase.Table} WHERE path = ?1");
+        SqliteRows.Check(db, raw.sqlite3_bind_text(stmt, 1, path));
+        return stmt;
+    }
+
     /// <summary>The snapshot of every row added so far.</summary>
     public DataSnapshot Result()
     {

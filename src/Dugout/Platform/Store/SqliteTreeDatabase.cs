@@ -179,8 +179,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
         if (keys.Length == 1)
         {
-            using var leaf = SqliteRows.Prepare(db, $"SELECT path, value FROM {Table} WHERE path = ?1");
-            SqliteRows.Check(db, raw.sqlite3_bind_text(leaf, 1, path));
+            using var leaf = SnapshotBuilder.LeafScan(db, path);
             var row = new SqliteRows(leaf);
             if (row.Next()) return new DataSnapshot(key, SnapshotBuilder.LeafValue(row));
         }
@@ -214,7 +213,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// </summary>
     sqlite3 OpenRowReader()
     {
-        Batteries_V2.Init();
+        // the binding is set up: opening the store went through it
         int flags = raw.SQLITE_OPEN_NOMUTEX;
         var name = File;
         if (ReadOnly)

@@ -1,9 +1,11 @@
 using Dugout.Server;
 
+// Dugout.Server --version
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
 //   bench [--seconds N] [--clients N] [--postgres URL]   mixed load against a server process of its own
 var list = args.ToList();
+if (list.Contains("--version")) { Console.WriteLine("dugout-server " + Dugout.Platform.AppVersion.Text); return 0; }
 ServerSettings settings;
 try { settings = ServerSettings.Load(list); }
 catch (FormatException e) { Console.Error.WriteLine("server: " + e.Message); return 2; }

@@ -53,6 +53,19 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
     public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
+        var b = ConnectionString(url);
+        var source = NpgsqlDataSource.Create(b.ConnectionString);
+        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
+        using var c = source.OpenConnection();
+        using (var cmd = new NpgsqlCommand("""
+            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
+            """, c)) cmd.ExecuteNonQuery();
+        return db;
+    }
+
+    /// <summary>The connection settings of postgres://user:password@host:port/database?host=SOCKET-FOLDER.</summary>
+    public static NpgsqlConnectionStringBuilder ConnectionString(string url)
+    {
         var uri = new Uri(url);
         var b = new NpgsqlConnectionStringBuilder
         {
@@ -72,13 +85,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             var kv = pair.Split('=', 2);
             if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
         }
-        var source = NpgsqlDataSource.Create(b.ConnectionString);
-        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
-        using var c = source.OpenConnection();
-        using (var cmd = new NpgsqlCommand("""
-            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
-            """, c)) cmd.ExecuteNonQuery();
-        return db;
+        return b;
     }
 
     /// <summary>A connection to the same database (the account tables live there too).</summary>

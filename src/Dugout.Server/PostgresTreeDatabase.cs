@@ -53,6 +53,20 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
     public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
+        var b = ConnectionString(url);
+        var source = NpgsqlDataSource.Create(b.ConnectionString);
+        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
+        using var c = source.OpenConnection();
+        using (var cmd = new NpgsqlCommand("""
+            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
+            """, c)) cmd.ExecuteNonQuery();
+        EnsureOrders(c);
+        return db;
+    }
+
+    /// <summary>The connection settings of postgres://user:password@host:port/database?host=SOCKET-FOLDER.</summary>
+    public static NpgsqlConnectionStringBuilder ConnectionString(string url)
+    {
         var uri = new Uri(url);
         var b = new NpgsqlConnectionStringBuilder
         {
@@ -72,14 +86,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             var kv = pair.Split('=', 2);
             if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
         }
-        var source = NpgsqlDataSource.Create(b.ConnectionString);
-        var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
-        using var c = source.OpenConnection();
-        using (var cmd = new NpgsqlCommand("""
-            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
-            """, c)) cmd.ExecuteNonQuery();
-        EnsureOrders(c);
-        return db;
+        return b;
     }
 
     /// <summary>
@@ -317,18 +324,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                 { Parameters = { new() { Value = nodes } } })
                 await lk.ExecuteNonQueryAsync();
             var w = new Writer(c, t);
-            foreach (var (kind, keys, text) in conditions)
-            {
-                var path = string.Join('/', keys);
-                bool holds = kind switch
-                {
-                    TreeConditionKind.Absent => !await w.NodeExists(path),
-                    TreeConditionKind.Equals => await w.LeafText(path) == text,
-                    TreeConditionKind.HashEquals => SnapshotHash.Of(await ReadNode(c, t, keys)) == text,
-                    _ => !await w.ChildHolds(path, text),
-                };
-                if (!holds) return false;
-            }
+            if (!await TreeConditions.AllHoldAsync(conditions, keys => ReadNode(c, t, keys))) return false;
             foreach (var keys in removals)
             {
                 if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); w.Touch([]); }
@@ -420,24 +416,6 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         {
             await using var q = Cmd("SELECT 1 FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) LIMIT 1", path, path + "/", path + "0");
             return await q.ExecuteScalarAsync() != null;
-        }
-
-        public async Task<string?> LeafText(string path)
-        {
-            await using var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path);
-            await using var r = await q.ExecuteReaderAsync();
-            return await r.ReadAsync() ? TreeCommit.TextOf(Value(r, 0)) : null;
-        }
-
-        public async Task<bool> ChildHolds(string path, string text)
-        {
-            await using var q = path.Length == 0
-                ? Cmd("SELECT path, txt, num FROM tree WHERE position('/' in path) = 0")
-                : Cmd("SELECT path, txt, num FROM tree WHERE path >= $1 AND path < $2 AND position('/' in substr(path, $3)) = 0",
-                    path + "/", path + "0", path.Length + 2);
-            await using var r = await q.ExecuteReaderAsync();
-            while (await r.ReadAsync()) if (TreeCommit.TextOf(Value(r, 1)) == text) return true;
-            return false;
         }
 
         public async Task<double> ReadNumber(string path, string shown)

@@ -292,6 +292,9 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
                             "equals" => TreeCondition.EqualTo(path, Leaf(path, value)),
                             "noChildEquals" => TreeCondition.NoChildEquals(path, Leaf(path, value)),
                             "hash" => TreeCondition.HashEquals(path, value.GetString() ?? ""),
+                            "childCountBelow" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n >= 0
+                                ? TreeCondition.ChildCountBelow(path, n)
+                                : throw new BadRequestException(400, $"the condition at \"{path}\" needs a whole count from 0"),
                             _ => throw new BadRequestException(400, $"unknown condition kind \"{kind}\""),
                         });
                     }

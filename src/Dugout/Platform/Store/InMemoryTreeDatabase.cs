@@ -227,18 +227,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
-                foreach (var (kind, keys, text) in conditions)
-                {
-                    var n = Find(keys);
-                    bool holds = kind switch
-                    {
-                        TreeConditionKind.Absent => n == null || n.IsEmpty,
-                        TreeConditionKind.Equals => n?.Leaf != null && TreeCommit.TextOf(n.Leaf) == text,
-                        TreeConditionKind.HashEquals => SnapshotHash.Of(n == null ? DataSnapshot.Absent("") : Snap("", n)) == text,
-                        _ => n?.Kids == null || !n.Kids.Values.Any(k => k.Leaf != null && TreeCommit.TextOf(k.Leaf) == text),
-                    };
-                    if (!holds) return Task.FromResult(false);
-                }
+                if (!TreeConditions.AllHold(conditions, keys => Find(keys) is { } n ? Snap("", n) : DataSnapshot.Absent(""))) return Task.FromResult(false);
                 foreach (var keys in removals)
                 {
                     if (keys.Length == 0) ClearAll();

@@ -441,7 +441,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     public Task<bool> CommitAsync(TreeCommit commit)
     {
-        List<(TreeConditionKind Kind, string[] Keys, string Text)> conditions;
+        List<CheckedCondition> conditions;
         List<(string[] Keys, object Value)> entries;
         List<(string[] Keys, string Path, double Delta)> adds;
         List<string[]> removals;
@@ -458,18 +458,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             // an immediate transaction holds the write lock from the first check to the commit
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
-            foreach (var (kind, keys, text) in conditions)
-            {
-                var path = string.Join('/', keys);
-                bool holds = kind switch
-                {
-                    TreeConditionKind.Absent => !w.NodeExists(path),
-                    TreeConditionKind.Equals => w.LeafText(path) == text,
-                    TreeConditionKind.HashEquals => SnapshotHash.Of(ReadNode(c, t, keys)) == text,
-                    _ => !w.ChildHolds(path, text),
-                };
-                if (!holds) return false;
-            }
+            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return false;
             foreach (var keys in removals)
             {
                 if (keys.Length == 0) w.DeleteAll();
@@ -657,29 +646,6 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             q.Parameters[1].Value = path + "/";
             q.Parameters[2].Value = path + "0";
             return q.ExecuteScalar() != null;
-        }
-
-        /// <summary>The text form of the leaf at <paramref name="path"/>, or null when it is no leaf.</summary>
-        public string? LeafText(string path)
-        {
-            var q = Prepared(ref _readLeaf, $"SELECT value FROM {Table} WHERE path = $p", "$p");
-            q.Parameters[0].Value = path;
-            using var r = q.ExecuteReader();
-            return r.Read() ? TreeCommit.TextOf(ReadValue(r, 0)) : null;
-        }
-
-        /// <summary>Whether a direct child leaf of <paramref name="path"/> holds a value whose text is <paramref name="text"/>.</summary>
-        public bool ChildHolds(string path, string text)
-        {
-            using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-            using var r = cmd.ExecuteReader();
-            int skip = path.Length == 0 ? 0 : path.Length + 1;
-            while (r.Read())
-            {
-                if (r.GetString(0).IndexOf('/', skip) >= 0) continue;
-                if (TreeCommit.TextOf(ReadValue(r, 1)) == text) return true;
-            }
-            return false;
         }
 
         public double ReadNumber(string path, string shown)

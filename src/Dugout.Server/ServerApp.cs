@@ -42,7 +42,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             var file = Path.GetFullPath(s.SqliteFile);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            store = new ServerTreeStore(SqliteTreeDatabase.Open(file), SqliteTreeDatabase.Open(file));
+            store = new ServerTreeStore(SqliteTreeDatabase.Open(file, groupCommit: true), SqliteTreeDatabase.Open(file));
             var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
             connect = () =>
             {

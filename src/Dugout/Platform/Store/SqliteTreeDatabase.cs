@@ -40,7 +40,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // opened for reading only: the page check is made before this store's first write, if it makes one
     volatile bool _integrityUnchecked;
 
-    SqliteTreeDatabase(string file, int busySeconds, int writeRetries, bool groupCommit)
+    SqliteTreeDatabase(string file, int busySeconds, int writeRetries, bool groupCommit, int cacheCapacity)
     {
         File = file;
         _groupCommit = groupCommit;
@@ -54,7 +54,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             DefaultTimeout = busySeconds,
             Pooling = true,
         }.ToString();
-        _cache = new SqliteSnapshotCache(Connect);
+        _cache = new SqliteSnapshotCache(Connect, cacheCapacity);
     }
 
     /// <summary>
@@ -71,8 +71,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// For a store many senders write at once (the server): the writes queued while one transaction
     /// commits are committed together in the next, each judged alone, each answered once on disk.
     /// </param>
+    /// <param name="cacheCapacity">How many read nodes are kept for the next read of them (a server reads many players' nodes).</param>
     public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false,
-        bool groupCommit = false)
+        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
@@ -95,7 +96,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 $"데이터 파일 {full}을(를) 만들 수 없습니다. 폴더의 쓰기 권한을 확인하거나 endpoint 설정으로 다른 파일을 지정해 주세요. ({e.Message})", e);
         }
 
-        var db = new SqliteTreeDatabase(full, busySeconds, writeRetries, groupCommit);
+        var db = new SqliteTreeDatabase(full, busySeconds, writeRetries, groupCommit, cacheCapacity);
         try { db.Prepare(forReading); }
         catch
         {
@@ -169,8 +170,22 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => _cache.Get(string.Join('/', keys), () => keys.Length <= 1 ? ReadWhole(keys) : Read(c, keys)));
+        var joined = string.Join('/', keys);
+        if (KeptReadsInline)
+        {
+            bool writing;
+            lock (_queueGate) writing = !_tail.IsCompleted;
+            try { if (!writing && _cache.TryGet(joined, out var kept)) return Task.FromResult(kept); }
+            catch (SqliteException) { } // the read below meets it again and explains it
+        }
+        return Read(c => _cache.Get(joined, () => keys.Length <= 1 ? ReadWhole(keys) : Read(c, keys)));
     }
+
+    /// <summary>
+    /// A read of a node nothing changed since is answered on the caller's thread, without a
+    /// connection of its own (a server's request thread; never a window's, which must not wait on the file).
+    /// </summary>
+    public bool KeptReadsInline { get; set; }
 
     /// <summary>
     /// A first-level node or the whole tree (the match list, every user) on a connection of its own

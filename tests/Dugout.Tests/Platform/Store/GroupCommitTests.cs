@@ -12,10 +12,34 @@ public sealed class GroupCommitTests : IDisposable
     static Dictionary<string, object> U(params (string Path, object Value)[] e) => e.ToDictionary(x => x.Path, x => x.Value);
 
     [Fact]
-    public async Task A_refused_or_failing_write_never_takes_its_batch_mates_down()
+    public async Task On_SQLite_a_refused_or_failing_write_never_takes_its_batch_mates_down()
     {
         var file = _temp.File("tree.db");
-        using var db = SqliteTreeDatabase.Open(file, groupCommit: true);
+        using (var db = SqliteTreeDatabase.Open(file, groupCommit: true))
+        {
+            await RefusedAndFailingAmongMany(db);
+            Assert.True(db.Batches < db.BatchedWrites, $"{db.Batches} batches for {db.BatchedWrites} writes: nothing was committed together");
+        }
+        // what another connection finds on disk
+        using var other = SqliteTreeDatabase.Open(file);
+        await Kept(other);
+    }
+
+    [PostgresFact]
+    public async Task On_PostgreSQL_a_refused_or_failing_write_never_takes_its_batch_mates_down()
+    {
+        var prefix = "g" + Guid.NewGuid().ToString("N");
+        using (var pg = Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!, ordered: false))
+        {
+            await RefusedAndFailingAmongMany(new Server.PrefixedTree(pg, prefix));
+            Assert.True(pg.Batches < pg.BatchedWrites, $"{pg.Batches} batches for {pg.BatchedWrites} writes: nothing was committed together");
+        }
+        using var other = Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!);
+        await Kept(new Server.PrefixedTree(other, prefix));
+    }
+
+    static async Task RefusedAndFailingAmongMany(ITreeDatabase db)
+    {
         await db.UpdateAsync(U(("/m/taken", "u0"), ("/m/text", "not a number"), ("/keep/a", "1")));
 
         for (int round = 0; round < 20; round++)
@@ -37,9 +61,11 @@ public sealed class GroupCommitTests : IDisposable
             Assert.Equal(round + 1, (await counter)["/count"]);
         }
 
-        Assert.True(db.Batches < db.BatchedWrites, $"{db.Batches} batches for {db.BatchedWrites} writes: nothing was committed together");
-        // what another connection finds on disk
-        using var other = SqliteTreeDatabase.Open(file);
+    }
+
+    /// <summary>Only what was answered as written is stored.</summary>
+    static async Task Kept(ITreeDatabase other)
+    {
         Assert.Equal("u0", (await other.GetAsync("m/taken")).ValueText);
         Assert.Equal("1", (await other.GetAsync("keep/a")).ValueText);
         Assert.Equal(20.0, (double)(await other.GetAsync("count")).Value!);

@@ -111,6 +111,10 @@ shlib_depends() {
 
 # the packages of the libraries the window opens at run time (the list run.sh checks for)
 window_depends() {
+  if ! declare -p DUGOUT_LIBS >/dev/null 2>&1; then
+    echo "package: .ci/machine.sh no longer lists the libraries the window loads (DUGOUT_LIBS)" >&2
+    exit 1
+  fi
   local entry pkgs=()
   for entry in "${DUGOUT_LIBS[@]}"; do pkgs+=("${entry##*:}"); done
   local IFS=,
@@ -231,8 +235,10 @@ find "$app/usr/share/icons" -type d -exec chmod 0755 {} + -o -type f -exec chmod
 docs "$app" dugout "$app/usr/lib/dugout/Dugout.Desktop.deps.json"
 overrides "$app" dugout
 man_page "$app" 1 dugout/dugout.1
-control "$app" packaging/dugout/control.in \
-  "$(shlib_depends "$app/usr/lib/dugout" dugout), $runtime, $(window_depends), fontconfig, fonts-nanum"
+# each computed part is its own assignment, so a failure stops the build
+linked=$(shlib_depends "$app/usr/lib/dugout" dugout)
+window=$(window_depends)
+control "$app" packaging/dugout/control.in "$linked, $runtime, $window, fontconfig, fonts-nanum"
 deb "$app" dugout
 
 # the server
@@ -250,8 +256,9 @@ install -m 0644 packaging/dugout-server/server.json "$srv/etc/dugout/server.json
 docs "$srv" dugout-server "$srv/usr/lib/dugout-server/Dugout.Server.deps.json"
 overrides "$srv" dugout-server
 man_page "$srv" 8 dugout-server/dugout-server.8
+linked=$(shlib_depends "$srv/usr/lib/dugout-server" dugout-server)
 control "$srv" packaging/dugout-server/control.in \
-  "$(shlib_depends "$srv/usr/lib/dugout-server" dugout-server), $runtime, init-system-helpers (>= 1.54~), systemd | systemd-standalone-sysusers | systemd-sysusers"
+  "$linked, $runtime, init-system-helpers (>= 1.54~), systemd | systemd-standalone-sysusers | systemd-sysusers"
 install -m 0644 packaging/dugout-server/conffiles "$srv/DEBIAN/conffiles"
 install -m 0755 packaging/dugout-server/postinst packaging/dugout-server/prerm packaging/dugout-server/postrm "$srv/DEBIAN/"
 deb "$srv" dugout-server

@@ -23,7 +23,7 @@ public static class Program
             var list = args.ToList();
             if (list.Contains("--help") || list.Contains("-h")) { Console.WriteLine(Usage); return 0; }
             if (list.Contains("--version")) { Console.WriteLine("dugout " + AppVersion.Text); return 0; }
-            if (list.Count > 0 && list[0] == IconFiles.Verb) return IconFiles.Run(list.Skip(1).ToList());
+            if (list.Count > 0 && list[0] == Window.IconFiles.Verb) return Window.IconFiles.Run(list.Skip(1).ToList());
             Settings settings;
             try { settings = Settings.Load(list); }
             catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or IOException)

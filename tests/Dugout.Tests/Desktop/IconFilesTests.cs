@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Dugout.Desktop;
+using Dugout.Desktop.Window;
 
 namespace Dugout.Tests.Desktop;
 

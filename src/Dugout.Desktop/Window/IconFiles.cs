@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Window;
 
 /// <summary>
 /// Writes the app's icon as PNG files in the folder layout of an icon theme (SIZExSIZE/apps/NAME.png),

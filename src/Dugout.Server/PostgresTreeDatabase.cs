@@ -50,28 +50,12 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         _order = ordered ? new OrderedQueue() : null;
     }
 
-    /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
+    /// <summary>Opens a PostgreSQL address in any form <see cref="PostgresAddress"/> reads (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
     public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
-        var uri = new Uri(url);
-        var b = new NpgsqlConnectionStringBuilder
-        {
-            Host = Uri.UnescapeDataString(uri.Host),
-            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
-            Database = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/')),
-            MaxPoolSize = 64,
-        };
-        if (uri.UserInfo.Length > 0)
-        {
-            var parts = uri.UserInfo.Split(':', 2);
-            b.Username = Uri.UnescapeDataString(parts[0]);
-            if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
-        }
-        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var kv = pair.Split('=', 2);
-            if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
-        }
+        var b = PostgresAddress.Parse(url);
+        // unless the address sets its own pool size
+        if (!url.Contains("pool size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = 64;
         var source = NpgsqlDataSource.Create(b.ConnectionString);
         var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
         using var c = source.OpenConnection();

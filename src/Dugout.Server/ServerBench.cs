@@ -46,7 +46,7 @@ public static class ServerBench
         Directory.CreateDirectory(state);
         var port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(ServerBench).Assembly.Location, "--port", port.ToString(), "--stateDir", state, "--iterations", "1000" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(ServerBench).Assembly.Location, "--port", port.ToString(), "--stateDir", state, "--iterations", "1000", "--signUpsPerHour", "100000" }) psi.ArgumentList.Add(a);
         if (storage.Length > 0) { psi.ArgumentList.Add("--storage"); psi.ArgumentList.Add(storage); }
         using var server = Process.Start(psi)!;
         server.BeginOutputReadLine();

@@ -29,7 +29,7 @@ public sealed class TestServer : IAsyncDisposable
     public static TheoryData<string> Storages => RunsPostgres ? new TheoryData<string> { "sqlite", "postgres" } : new TheoryData<string> { "sqlite" };
 
     public static async Task<TestServer> StartAsync(string storage = "sqlite", string? stateDir = null, Func<DateTime>? now = null,
-        string oidcIssuer = "", string oidcAudience = "")
+        string oidcIssuer = "", string oidcAudience = "", int signUpsPerHour = 100_000)
     {
         var t = new TestServer();
         t.Settings = new ServerSettings
@@ -38,8 +38,8 @@ public sealed class TestServer : IAsyncDisposable
             StateDir = stateDir ?? t._temp.Path,
             Iterations = 1000,
             // the tests sign many players up from loopback
-            SignUpsPerHour = 100_000,
-            Storage = storage == "postgres" ? Postgres ?? throw new InvalidOperationException("no test PostgreSQL") : "",
+            SignUpsPerHour = signUpsPerHour,
+            Storage = storage == "postgres" ? Postgres ?? throw new InvalidOperationException(NoPostgres) : "",
             OidcIssuer = oidcIssuer,
             OidcAudience = oidcAudience,
         };

@@ -53,17 +53,78 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>Opens a PostgreSQL address in any form <see cref="PostgresAddress"/> reads (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
     public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
-        var b = PostgresAddress.Parse(url);
-        // unless the address sets its own pool size
-        if (!url.Contains("pool size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = 64;
+        var b = ConnectionString(url);
         var source = NpgsqlDataSource.Create(b.ConnectionString);
         var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
         using var c = source.OpenConnection();
         using (var cmd = new NpgsqlCommand("""
             CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
             """, c)) cmd.ExecuteNonQuery();
+        EnsureOrders(c);
         return db;
     }
+
+    /// <summary>The connection settings of a PostgreSQL address in any form <see cref="PostgresAddress"/> reads.</summary>
+    public static NpgsqlConnectionStringBuilder ConnectionString(string url)
+    {
+        var b = PostgresAddress.Parse(url);
+        // unless the address sets its own pool size
+        if (!url.Contains("pool size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = 64;
+        return b;
+    }
+
+    /// <summary>
+    /// The <see cref="TreeIndex"/> orders beside the tree; a database made before them gets them once,
+    /// filled from its tree, under the lock every writer takes, so no write goes past unordered.
+    /// </summary>
+    static void EnsureOrders(NpgsqlConnection c)
+    {
+        using (var has = new NpgsqlCommand("SELECT to_regclass('tree_order') IS NOT NULL", c))
+            if ((bool)has.ExecuteScalar()!) return;
+        using var t = c.BeginTransaction();
+        using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)) lk.ExecuteNonQuery();
+        using (var has = new NpgsqlCommand("SELECT to_regclass('tree_order') IS NOT NULL", c, t))
+            if ((bool)has.ExecuteScalar()!) return;
+        using (var make = new NpgsqlCommand("""
+            CREATE TABLE tree_order (node TEXT COLLATE "C" NOT NULL, ordered_by TEXT COLLATE "C" NOT NULL,
+              child TEXT COLLATE "C" NOT NULL, value TEXT COLLATE "C" NOT NULL, PRIMARY KEY (node, ordered_by, child));
+            CREATE INDEX tree_order_by_value ON tree_order (node, ordered_by, value, child);
+            """, c, t)) make.ExecuteNonQuery();
+        using (var fill = new NpgsqlBatch(c, t))
+        {
+            foreach (var ix in TreeIndex.All)
+                foreach (var cmd in RefreshAll(ix)) fill.BatchCommands.Add(cmd);
+            fill.ExecuteNonQuery();
+        }
+        t.Commit();
+    }
+
+    /// <summary>One child's row of an index set from what the tree holds (deleted first).</summary>
+    static NpgsqlBatchCommand[] Refresh(TreeIndex ix, string child) =>
+    [
+        new("DELETE FROM tree_order WHERE node = $1 AND ordered_by = $2 AND child = $3")
+        { Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy }, new() { Value = child } } },
+        new("INSERT INTO tree_order (node, ordered_by, child, value) SELECT $1, $2, $3, txt FROM tree WHERE path = $4 AND txt IS NOT NULL")
+        { Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy }, new() { Value = child }, new() { Value = ix.ValuePath(child) } } },
+    ];
+
+    /// <summary>Every row of an index set from the tree: "node/CHILD/orderBy" with one key for CHILD ('0' follows '/').</summary>
+    static NpgsqlBatchCommand[] RefreshAll(TreeIndex ix) =>
+    [
+        new("DELETE FROM tree_order WHERE node = $1 AND ordered_by = $2")
+        { Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy } } },
+        new("""
+            INSERT INTO tree_order (node, ordered_by, child, value)
+            SELECT $1, $2, child, txt FROM (
+              SELECT substr(path, length($3) + 1, length(path) - length($3) - length($4)) AS child, txt FROM tree
+               WHERE path >= $3 AND path < $5 AND right(path, length($4)) = $4 AND txt IS NOT NULL) r
+            WHERE child <> '' AND position('/' in child) = 0
+            """)
+        {
+            Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy }, new() { Value = ix.Node + "/" },
+                new() { Value = "/" + ix.OrderBy }, new() { Value = ix.Node + "0" } },
+        },
+    ];
 
     /// <summary>A connection to the same database (the account tables live there too).</summary>
     public NpgsqlConnection Connect() => _source.OpenConnection();
@@ -96,6 +157,56 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
         return Run("read", c => ReadNode(c, null, keys));
+    }
+
+    /// <summary>One statement: the index picks the children, each one range scan of the tree.</summary>
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        TreeIndex ix;
+        try
+        {
+            ix = TreeIndex.For(path, orderBy);
+            TreeIndex.CheckRange(limit);
+            ArgumentNullException.ThrowIfNull(startAt);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Run("read", c => ReadRows(c, ix.NodeKey, ix.Node, """
+            SELECT t.path, t.txt, t.num FROM
+              (SELECT child FROM tree_order WHERE node = $1 AND ordered_by = $2 AND value >= $3 ORDER BY value, child LIMIT $4) o,
+              LATERAL (SELECT path, txt, num FROM tree
+                        WHERE path >= ($5 || o.child || '/') COLLATE "C" AND path < ($5 || o.child || '0') COLLATE "C") t
+            ORDER BY t.path
+            """, ix.Node, ix.OrderBy, startAt, limit is { } n ? n : DBNull.Value, ix.Node + "/"));
+    }
+
+    public Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        string[] parent, wanted;
+        try
+        {
+            parent = TreePath.Split(path);
+            if (parent.Length == 0) throw new TreeDatabaseException("a batch reads the children of a node, not of the root");
+            wanted = TreeIndex.ChildKeys(keys);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Run("read", c => ReadRows(c, parent[^1], string.Join('/', parent), """
+            SELECT t.path, t.txt, t.num FROM unnest($1::text[]) AS o(child),
+              LATERAL (SELECT path, txt, num FROM tree
+                        WHERE path = ($2 || o.child) COLLATE "C"
+                           OR (path >= ($2 || o.child || '/') COLLATE "C" AND path < ($2 || o.child || '0') COLLATE "C")) t
+            ORDER BY t.path
+            """, wanted, string.Join('/', parent) + "/"));
+    }
+
+    /// <summary>The node at <paramref name="path"/> built from the rows of one statement, given in path order.</summary>
+    static async Task<DataSnapshot> ReadRows(NpgsqlConnection c, string key, string path, string sql, params object[] args)
+    {
+        await using var cmd = new NpgsqlCommand(sql, c);
+        foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+        await using var rows = await cmd.ExecuteReaderAsync();
+        var builder = new RowTreeBuilder(key, path.Length + 1);
+        while (await rows.ReadAsync()) builder.Add(rows.GetString(0), Value(rows, 1));
+        return builder.Build();
     }
 
     /// <summary>One statement (one snapshot of the database): the leaf at the path, or the rows under it.</summary>
@@ -197,21 +308,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                 { Parameters = { new() { Value = nodes } } })
                 await lk.ExecuteNonQueryAsync();
             var w = new Writer(c, t);
-            foreach (var (kind, keys, text) in conditions)
-            {
-                var path = string.Join('/', keys);
-                bool holds = kind switch
-                {
-                    TreeConditionKind.Absent => !await w.NodeExists(path),
-                    TreeConditionKind.Equals => await w.LeafText(path) == text,
-                    TreeConditionKind.HashEquals => SnapshotHash.Of(await ReadNode(c, t, keys)) == text,
-                    _ => !await w.ChildHolds(path, text),
-                };
-                if (!holds) return false;
-            }
+            if (!await TreeConditions.AllHoldAsync(conditions, keys => ReadNode(c, t, keys))) return false;
             foreach (var keys in removals)
             {
-                if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); }
+                if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); w.Touch([]); }
                 else await w.DeleteNode(string.Join('/', keys));
             }
             var sums = new Dictionary<string, double>();
@@ -248,9 +348,16 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             return cmd;
         }
 
+        // the index rows this transaction's writes may have changed, set from the tree at the flush
+        readonly HashSet<(TreeIndex Index, string? Child)> _reorder = new();
+
+        /// <summary>Notes the index rows a write or removal at <paramref name="keys"/> may change.</summary>
+        public void Touch(string[] keys) => TreeIndex.Touched(keys, (ix, child) => _reorder.Add((ix, child)));
+
         /// <summary>Queues the statements that set one leaf; <see cref="FlushAsync"/> sends them all in one round trip.</summary>
         public void Set(string[] keys, object value)
         {
+            Touch(keys);
             _batch ??= new NpgsqlBatch(c, t);
             var path = string.Join('/', keys);
             // a leaf on the way up becomes an inner node
@@ -269,6 +376,13 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
         public async Task FlushAsync()
         {
+            if (_reorder.Count > 0)
+            {
+                _batch ??= new NpgsqlBatch(c, t);
+                foreach (var (ix, child) in _reorder)
+                    foreach (var cmd in child == null ? RefreshAll(ix) : Refresh(ix, child)) _batch.BatchCommands.Add(cmd);
+                _reorder.Clear();
+            }
             if (_batch == null) return;
             await using var b = _batch;
             _batch = null;
@@ -277,6 +391,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
         public async Task DeleteNode(string path)
         {
+            Touch(path.Split('/'));
             await using var del = Cmd("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0");
             await del.ExecuteNonQueryAsync();
         }
@@ -285,24 +400,6 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         {
             await using var q = Cmd("SELECT 1 FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) LIMIT 1", path, path + "/", path + "0");
             return await q.ExecuteScalarAsync() != null;
-        }
-
-        public async Task<string?> LeafText(string path)
-        {
-            await using var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path);
-            await using var r = await q.ExecuteReaderAsync();
-            return await r.ReadAsync() ? TreeCommit.TextOf(Value(r, 0)) : null;
-        }
-
-        public async Task<bool> ChildHolds(string path, string text)
-        {
-            await using var q = path.Length == 0
-                ? Cmd("SELECT path, txt, num FROM tree WHERE position('/' in path) = 0")
-                : Cmd("SELECT path, txt, num FROM tree WHERE path >= $1 AND path < $2 AND position('/' in substr(path, $3)) = 0",
-                    path + "/", path + "0", path.Length + 2);
-            await using var r = await q.ExecuteReaderAsync();
-            while (await r.ReadAsync()) if (TreeCommit.TextOf(Value(r, 1)) == text) return true;
-            return false;
         }
 
         public async Task<double> ReadNumber(string path, string shown)

@@ -135,6 +135,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 {
                     SqliteStoreFile.CheckIntegrity(c, File);
                     if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
+                    if (!ReadOnly && !SqliteTreeOrder.Exists(c.Handle!)) BuildOrders(c);
                 }
             }
             else
@@ -142,11 +143,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 if (shape.JournalMode != "wal") Exec(c, "PRAGMA journal_mode=WAL;");
                 using var t = c.BeginTransaction(deferred: false);
                 Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;", t);
+                SqliteTreeOrder.Ensure(c, t);
                 t.Commit();
             }
             return 0;
         }, retries: 0, report: false);
         SqliteStoreFile.Tighten(File);
+    }
+
+    // a file made before the orders were kept gets them once, filled from its tree
+    static void BuildOrders(SqliteConnection c)
+    {
+        using var t = c.BeginTransaction(deferred: false);
+        if (SqliteTreeOrder.Ensure(c, t)) Log.Debug("the match order was built from the stored matches");
+        t.Commit();
     }
 
     // an older file of ours in another journal mode still opens when it cannot be switched (read-only)
@@ -186,6 +196,62 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         var node = new SnapshotBuilder(key, path).Build(db, path);
         raw.sqlite3_exec(db, "COMMIT");
         return node;
+    }
+
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        TreeIndex ix;
+        try
+        {
+            ix = TreeIndex.For(path, orderBy);
+            TreeIndex.CheckRange(limit);
+            ArgumentNullException.ThrowIfNull(startAt);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Read(_ =>
+        {
+            using var db = OpenRowReader();
+            SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+            // a file opened only for reading may predate the orders: its matches are ordered here
+            var node = SqliteTreeOrder.Exists(db)
+                ? new SnapshotBuilder(ix.NodeKey, ix.Node).BuildChildren(db, ix.Node, SqliteTreeOrder.Children(db, ix, startAt, limit))
+                : RangeOfWhole(new SnapshotBuilder(ix.NodeKey, ix.Node).Build(db, ix.Node), ix, startAt, limit);
+            raw.sqlite3_exec(db, "COMMIT");
+            return node;
+        });
+    }
+
+    /// <summary>The range picked from a whole node, for a file without the orders.</summary>
+    internal static DataSnapshot RangeOfWhole(DataSnapshot whole, TreeIndex ix, string startAt, int? limit)
+    {
+        var picked = new List<(string Value, DataSnapshot Child)>();
+        foreach (var child in whole.Children)
+            if (child.Child(ix.OrderBy).LeafValue is string v && string.CompareOrdinal(v, startAt) >= 0) picked.Add((v, child));
+        picked.Sort((a, b) => string.CompareOrdinal(a.Value, b.Value) is var c && c != 0 ? c : string.CompareOrdinal(a.Child.Key, b.Child.Key));
+        var kept = picked.Take(limit ?? int.MaxValue).Select(p => p.Child).OrderBy(c => c.Key, StringComparer.Ordinal).ToList();
+        return new DataSnapshot(whole.Key, null, kept);
+    }
+
+    /// <summary>The children in one read transaction of a connection of its own.</summary>
+    public Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        string[] parent, wanted;
+        try
+        {
+            parent = TreePath.Split(path);
+            if (parent.Length == 0) throw new TreeDatabaseException("a batch reads the children of a node, not of the root");
+            wanted = TreeIndex.ChildKeys(keys);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Read(_ =>
+        {
+            using var db = OpenRowReader();
+            SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+            var joined = string.Join('/', parent);
+            var node = new SnapshotBuilder(parent[^1], joined).BuildChildren(db, joined, wanted);
+            raw.sqlite3_exec(db, "COMMIT");
+            return node;
+        });
     }
 
     /// <summary>Writes the node as JSON straight from its rows, in one read transaction of a connection of its own.</summary>
@@ -375,7 +441,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     public Task<bool> CommitAsync(TreeCommit commit)
     {
-        List<(TreeConditionKind Kind, string[] Keys, string Text)> conditions;
+        List<CheckedCondition> conditions;
         List<(string[] Keys, object Value)> entries;
         List<(string[] Keys, string Path, double Delta)> adds;
         List<string[]> removals;
@@ -392,18 +458,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             // an immediate transaction holds the write lock from the first check to the commit
             using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
-            foreach (var (kind, keys, text) in conditions)
-            {
-                var path = string.Join('/', keys);
-                bool holds = kind switch
-                {
-                    TreeConditionKind.Absent => !w.NodeExists(path),
-                    TreeConditionKind.Equals => w.LeafText(path) == text,
-                    TreeConditionKind.HashEquals => SnapshotHash.Of(ReadNode(c, t, keys)) == text,
-                    _ => !w.ChildHolds(path, text),
-                };
-                if (!holds) return false;
-            }
+            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return false;
             foreach (var keys in removals)
             {
                 if (keys.Length == 0) w.DeleteAll();
@@ -484,6 +539,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
             var tops = new HashSet<string>(StringComparer.Ordinal);
+            var reorder = new HashSet<(TreeIndex, string?)>();
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
@@ -491,8 +547,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
+                TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
             foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
+            foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             t.Commit();
             return 0;
         }).GetAwaiter().GetResult();
@@ -532,7 +590,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             Exec(c, $"DELETE FROM {Table};", t);
             SqliteSnapshotCache.StampAll(c, t);
+            Reorder([]);
         }
+
+        /// <summary>Brings the orders a write at <paramref name="keys"/> may have changed up to date, in this transaction.</summary>
+        void Reorder(string[] keys) => TreeIndex.Touched(keys, (ix, child) => SqliteTreeOrder.Refresh(c, t, ix, child));
 
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
@@ -555,14 +617,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 del.Parameters[0].Value = string.Join('/', keys, 0, i);
                 del.ExecuteNonQuery();
             }
-            DeleteNode(path);
+            DeleteNode(path, reorder: false);
             var ins = Prepared(ref _insert, $"INSERT INTO {Table} (path, value) VALUES ($p, $v)", "$p", "$v");
             ins.Parameters[0].Value = path;
             Bind(ins.Parameters[1], value);
             ins.ExecuteNonQuery();
+            Reorder(keys);
         }
 
-        public void DeleteNode(string path)
+        public void DeleteNode(string path, bool reorder = true)
         {
             Stamp(path);
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
@@ -572,6 +635,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             range.Parameters[0].Value = path + "/";
             range.Parameters[1].Value = path + "0";
             range.ExecuteNonQuery();
+            if (reorder) Reorder(path.Split('/'));
         }
 
         public bool NodeExists(string path)
@@ -582,29 +646,6 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             q.Parameters[1].Value = path + "/";
             q.Parameters[2].Value = path + "0";
             return q.ExecuteScalar() != null;
-        }
-
-        /// <summary>The text form of the leaf at <paramref name="path"/>, or null when it is no leaf.</summary>
-        public string? LeafText(string path)
-        {
-            var q = Prepared(ref _readLeaf, $"SELECT value FROM {Table} WHERE path = $p", "$p");
-            q.Parameters[0].Value = path;
-            using var r = q.ExecuteReader();
-            return r.Read() ? TreeCommit.TextOf(ReadValue(r, 0)) : null;
-        }
-
-        /// <summary>Whether a direct child leaf of <paramref name="path"/> holds a value whose text is <paramref name="text"/>.</summary>
-        public bool ChildHolds(string path, string text)
-        {
-            using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-            using var r = cmd.ExecuteReader();
-            int skip = path.Length == 0 ? 0 : path.Length + 1;
-            while (r.Read())
-            {
-                if (r.GetString(0).IndexOf('/', skip) >= 0) continue;
-                if (TreeCommit.TextOf(ReadValue(r, 1)) == text) return true;
-            }
-            return false;
         }
 
         public double ReadNumber(string path, string shown)

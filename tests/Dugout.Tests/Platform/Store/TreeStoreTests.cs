@@ -224,6 +224,29 @@ public sealed class TreeStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task A_child_count_condition_holds_below_the_count_and_racing_commits_never_pass_it(string kind)
+    {
+        var db = Open(kind);
+        // an absent list has no children; a leaf has none either
+        Assert.True(await db.CommitAsync(new TreeCommit([TreeCondition.ChildCountBelow("/u/list", 1)], U(("/u/leaf", "x")))));
+        Assert.False(await db.CommitAsync(new TreeCommit([TreeCondition.ChildCountBelow("/u/leaf", 0)], U(("/u/y", "x")))));
+        Assert.False((await db.GetAsync("u/y")).Exists);
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([TreeCondition.ChildCountBelow("/u/list", -1)], U(("/u/y", "x")))));
+
+        // twenty entries race for the last three places of a list limited to ten
+        await db.UpdateAsync(Enumerable.Range(0, 7).ToDictionary(i => "/u/list/old" + i, _ => (object)"True"));
+        var commits = Enumerable.Range(0, 20).Select(i => db.CommitAsync(new TreeCommit(
+            [TreeCondition.ChildCountBelow("/u/list", 10)],
+            U(("/u/list/new" + i.ToString("00"), "True")),
+            new Dictionary<string, double> { ["/u/added"] = 1 }))).ToList();
+        var won = await Task.WhenAll(commits);
+        Assert.Equal(3, won.Count(w => w));
+        Assert.Equal(10, (await db.GetAsync("u/list")).Children.Count);
+        Assert.Equal("3", (await db.GetAsync("u/added")).ValueText);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task Writes_sent_without_waiting_commit_in_the_order_sent_and_a_later_read_sees_them(string kind)
     {
         var db = Open(kind);

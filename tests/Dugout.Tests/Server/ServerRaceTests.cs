@@ -14,7 +14,7 @@ public sealed class ServerRaceTests
         return (new HttpTreeDatabase(address, auth), user.UserId);
     }
 
-    [NeedsPostgresFact]
+    [PostgresFact]
     public async Task Hundred_clients_through_two_server_processes_on_one_PostgreSQL_give_one_position_one_holder()
     {
         var pg = TestServer.Postgres ?? throw new InvalidOperationException(TestServer.NoPostgres);

@@ -74,15 +74,6 @@ public sealed class TestServer : IAsyncDisposable
     }
 }
 
-/// <summary>A test on the test PostgreSQL; skipped, saying so, where there is none (and failed under CI).</summary>
-public sealed class NeedsPostgresFactAttribute : FactAttribute
-{
-    public NeedsPostgresFactAttribute()
-    {
-        if (!TestServer.RunsPostgres) Skip = TestServer.NoPostgres;
-    }
-}
-
 /// <summary>A store whose paths all live under one prefix: the contract tests run in a user's own node of a server.</summary>
 public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeDatabase
 {

@@ -22,7 +22,7 @@ public sealed class TreeStoreTests : IDisposable
     {
         get
         {
-            var kinds = new TheoryData<string> { "memory", "sqlite", "server-sqlite" };
+            var kinds = new TheoryData<string> { "memory", "sqlite", "sqlite-grouped", "server-sqlite" };
             // under CI a missing PostgreSQL fails these cases rather than leaving them out
             if (Server.TestServer.RunsPostgres) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
             return kinds;
@@ -36,6 +36,7 @@ public sealed class TreeStoreTests : IDisposable
         {
             case "memory": db = new InMemoryTreeDatabase(); break;
             case "sqlite": db = SqliteTreeDatabase.Open(_temp.File("tree.db")); break;
+            case "sqlite-grouped": db = SqliteTreeDatabase.Open(_temp.File("tree.db"), groupCommit: true); break;
             case "postgres":
                 // one shared database: each test works under a prefix of its own
                 db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres

@@ -132,7 +132,7 @@ public sealed class AuthApi(AccountStore accounts, TokenService tokens, SignInLi
         {
             await Fail(ctx, e.ErrorCode == AuthRules.EmailInUse ? 409 : 400, e.ErrorCode, e.Message);
         }
-        catch (Exception e) when (StorageFailure.Of(e) is { } failure)
+        catch (Exception e) when (StorageFault.Of(e) is { } failure)
         {
             failure.Log();
             if (!failure.Full) ctx.Response.Headers.RetryAfter = "5";

@@ -22,10 +22,10 @@ if (list.Count > 0) { Console.Error.WriteLine($"server: unknown argument \"{list
 
 ServerApp server;
 try { server = await ServerApp.StartAsync(settings); }
-catch (Exception e) when (e is FormatException || StorageFailure.Of(e) != null || e is Dugout.Platform.Store.TreeDatabaseException)
+catch (Exception e) when (e is FormatException || StorageFault.Of(e) != null || e is Dugout.Platform.Store.TreeDatabaseException)
 {
     // one line, not a stack trace: the storage cannot be opened as set
-    Console.Error.WriteLine("server: cannot open the storage: " + (StorageFailure.Of(e)?.Detail ?? e.Message));
+    Console.Error.WriteLine("server: cannot open the storage: " + (StorageFault.Of(e)?.Detail ?? e.Message));
     return 2;
 }
 await using var running = server;

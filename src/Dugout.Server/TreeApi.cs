@@ -47,7 +47,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
                     break;
                 default: ctx.Response.Headers.Allow = "GET, PUT, PATCH, DELETE"; await Error(ctx, 405, "use GET, PUT, PATCH or DELETE"); break;
             }
-            StorageFailure.Cleared();
+            StorageFault.Cleared();
         }
         catch (Exception e) { await FailAsync(ctx, e); }
     }
@@ -63,7 +63,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             case BadRequestException b: await Error(ctx, b.Status, b.Message); return;
             case OperationCanceledException when ctx.RequestAborted.IsCancellationRequested: return;
         }
-        if (StorageFailure.Of(e) is { } failure)
+        if (StorageFault.Of(e) is { } failure)
         {
             failure.Log();
             if (!failure.Full) ctx.Response.Headers.RetryAfter = "5";

@@ -11,14 +11,14 @@ namespace Dugout.Server;
 /// request: it is answered 503 or 507 so the app tries again, and its details (file paths, socket
 /// folders, driver messages) go to the server's log once per kind, never to the client.
 /// </summary>
-public sealed record StorageFailure(int Status, string Kind, string Detail)
+public sealed record StorageFault(int Status, string Kind, string Detail)
 {
     static readonly ConcurrentDictionary<string, byte> Logged = new();
 
     public bool Full => Status == 507;
 
     /// <summary>The storage failure behind <paramref name="e"/>, or null when the storage was not at fault.</summary>
-    public static StorageFailure? Of(Exception e)
+    public static StorageFault? Of(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)
         {

@@ -87,7 +87,7 @@ public sealed partial class Login : Behaviour
 
     public void JoinBtnOnClick()
     {
-        email = inputTextEmail?.Text ?? "";
+        email = (inputTextEmail?.Text ?? "").Trim();
         password = inputTextPassword?.Text ?? "";
         Log.Debug("email:" + email);
         var task = auth!.CreateUserWithEmailAndPasswordAsync(email, password);
@@ -117,7 +117,7 @@ public sealed partial class Login : Behaviour
 
     public void LoginBtnOnClick()
     {
-        email = inputTextEmail?.Text ?? "";
+        email = (inputTextEmail?.Text ?? "").Trim();
         password = inputTextPassword?.Text ?? "";
         Log.Debug("email: " + email);
         var task = auth!.SignInWithEmailAndPasswordAsync(email, password);

@@ -26,6 +26,9 @@ public sealed class ServerApp : IAsyncDisposable
         Store = store;
     }
 
+    /// <summary>How many nodes the server keeps for the next read of them: every player's profile, the match list and more.</summary>
+    public const int ReadCacheNodes = 1024;
+
     /// <summary>Opens the storage (seeding the park address book into an empty tree) and the account tables.</summary>
     public static (ITreeDatabase Store, AccountStore Accounts) OpenStorage(ServerSettings s)
     {
@@ -42,7 +45,9 @@ public sealed class ServerApp : IAsyncDisposable
         {
             var file = Path.GetFullPath(s.SqliteFile);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            store = new ServerTreeStore(SqliteTreeDatabase.Open(file), SqliteTreeDatabase.Open(file));
+            var reads = SqliteTreeDatabase.Open(file, cacheCapacity: ReadCacheNodes);
+            reads.KeptReadsInline = true;
+            store = new ServerTreeStore(SqliteTreeDatabase.Open(file, groupCommit: true), reads);
             var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
             connect = () =>
             {

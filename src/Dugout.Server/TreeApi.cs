@@ -74,7 +74,26 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             return;
         }
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await WriteStreamedAsync(ctx.Response, node);
+        if (!node.HasAtMostLeaves(KeptAnswerLeaves))
+        {
+            await WriteStreamedAsync(ctx.Response, node);
+            return;
+        }
+        // a node nothing changed since is the same snapshot: its answer is written once and kept with it
+        var body = Answers.GetValue(node, Serialise);
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>Nodes up to this many leaves keep their answer; larger ones are streamed child by child each time.</summary>
+    const int KeptAnswerLeaves = 512;
+    static readonly ConditionalWeakTable<DataSnapshot, byte[]> Answers = new();
+
+    static byte[] Serialise(DataSnapshot node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options)) SnapshotJson.Write(w, node);
+        return buffer.WrittenSpan.ToArray();
     }
 
     static readonly HashSet<string> QueryNames = new(StringComparer.Ordinal) { "orderBy", "startAt", "limitToFirst" };

@@ -72,8 +72,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// commits are committed together in the next, each judged alone, each answered once on disk.
     /// </param>
     /// <param name="cacheCapacity">How many read nodes are kept for the next read of them (a server reads many players' nodes).</param>
+    /// <param name="checkAfterUncleanExit">
+    /// The app's own open: the pages are checked only when the file's last user did not close it
+    /// cleanly (its marker beside the file is missing); closing cleanly leaves the marker again.
+    /// </param>
     public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false,
-        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity)
+        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity, bool checkAfterUncleanExit = false)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
@@ -97,7 +101,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
 
         var db = new SqliteTreeDatabase(full, busySeconds, writeRetries, groupCommit, cacheCapacity);
-        try { db.Prepare(forReading); }
+        try { db.Prepare(forReading, checkAfterUncleanExit); }
         catch
         {
             db.Dispose();
@@ -117,7 +121,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// Checks the file before changing anything: a file with our tree is only read (its shape, its
     /// integrity); only a file without it takes the write lock, to switch to WAL and make the table.
     /// </summary>
-    void Prepare(bool forReading)
+    void Prepare(bool forReading, bool checkAfterUncleanExit)
     {
         try
         {
@@ -140,7 +144,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 if (forReading) _integrityUnchecked = true;
                 else
                 {
-                    SqliteStoreFile.CheckIntegrity(c, File);
+                    // a clean close last time: the pages were sound then and nothing has written since
+                    if (!(checkAfterUncleanExit && CleanClose.Take(File))) SqliteStoreFile.CheckIntegrity(c, File);
                     if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
                     if (!ReadOnly && !SqliteTreeOrder.Exists(c.Handle!)) BuildOrders(c);
                 }
@@ -156,7 +161,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             return 0;
         }, retries: 0, report: false);
         SqliteStoreFile.Tighten(File);
+        _markCleanClose = checkAfterUncleanExit && !ReadOnly;
     }
+
+    bool _markCleanClose;
 
     // a file made before the orders were kept gets them once, filled from its tree
     static void BuildOrders(SqliteConnection c)
@@ -913,5 +921,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
+        // every write sent has ended: the file is as this store left it
+        if (_markCleanClose && last.IsCompleted) CleanClose.Mark(File);
     }
 }

@@ -290,6 +290,62 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task The_app_checks_the_pages_only_after_an_unclean_exit()
+    {
+        var file = _temp.File("app.db");
+        var marker = file + "-closed";
+        // a first start (no marker): checked, then closed cleanly, which leaves the marker
+        using (var db = SqliteTreeDatabase.Open(file, checkAfterUncleanExit: true))
+        {
+            await db.UpdateAsync(U("/users/u1/UserInformation/UserName", "김더그"));
+            Assert.False(File.Exists(marker));
+        }
+        Assert.True(File.Exists(marker));
+        // the next open takes the marker: a crash from now on leaves none
+        var open = SqliteTreeDatabase.Open(file, checkAfterUncleanExit: true);
+        Assert.False(File.Exists(marker));
+        Assert.Equal("김더그", (await open.GetAsync("users/u1/UserInformation/UserName")).ValueText);
+        open.Dispose();
+        // a store opened the usual way (commands, the server) leaves no marker of its own
+        File.Delete(marker);
+        SqliteTreeDatabase.Open(file).Dispose();
+        Assert.False(File.Exists(marker));
+
+        // without the marker a damaged file is refused as before, left as it was
+        var damaged = _temp.File("damaged.db");
+        MakeForeign(damaged, "a file that fails its integrity check");
+        var before = Sha256(damaged);
+        var e = Assert.Throws<TreeDatabaseException>(() => SqliteTreeDatabase.Open(damaged, checkAfterUncleanExit: true));
+        Assert.Contains("무결성", e.Message);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, Sha256(damaged));
+    }
+
+    [Fact]
+    public async Task A_store_opening_in_the_background_answers_once_open_and_a_failed_open_fails_every_operation_with_its_reason()
+    {
+        var file = _temp.File("opening.db");
+        var gate = new ManualResetEventSlim();
+        using (var opening = new OpeningTreeDatabase(file, () => { gate.Wait(); return SqliteTreeDatabase.Open(file); }))
+        {
+            var write = opening.UpdateAsync(U("/matches/m1/MatchInformation/matchStartTime", "2027-01-01 AM 10:00"));
+            Assert.False(write.IsCompleted); // waits for the open, which has not happened
+            gate.Set();
+            await write;
+            Assert.Equal(["m1"], (await opening.GetRangeAsync("matches", "MatchInformation/matchStartTime", "2026")).Children.Select(c => c.Key));
+        }
+
+        var damaged = _temp.File("damaged.db");
+        MakeForeign(damaged, "a file that fails its integrity check");
+        using var failed = new OpeningTreeDatabase(damaged, () => SqliteTreeDatabase.Open(damaged, checkAfterUncleanExit: true));
+        var read = await Assert.ThrowsAsync<TreeDatabaseException>(() => failed.GetAsync("matches"));
+        var written = await Assert.ThrowsAsync<TreeDatabaseException>(() => failed.UpdateAsync(U("/a", "b")));
+        Assert.Contains("무결성", read.Message);
+        Assert.Equal(read.Message, written.Message);
+        Assert.Equal(read.Message, failed.OpenFailure!.Message);
+    }
+
+    [Fact]
     public async Task Opening_and_reading_answer_while_another_connection_holds_the_write_lock()
     {
         var settings = new Settings { StateDir = _temp.File("state") };

@@ -4,10 +4,10 @@ using Microsoft.Data.Sqlite;
 namespace Dugout.Cli;
 
 /// <summary>
-/// Years of played matches for the benchmarks, written by SQLite itself in one statement (a million
-/// matches of 31 leaves each in well under a minute): full matches a thousand a day, every day back
-/// from yesterday, each with its row in the start-time order. The file must hold the tree already
-/// and none of these codes.
+/// Years of played matches for the benchmarks, written by SQLite itself in one statement: full
+/// matches a thousand a day, every day back from yesterday, each with its row in the start-time
+/// order. The file must hold the tree already and none of these codes, and no other connection may
+/// have it open (the fill writes past the journal).
 /// </summary>
 public static class HistoryMatches
 {
@@ -21,7 +21,8 @@ public static class HistoryMatches
         using (var fast = c.CreateCommand())
         {
             // a throwaway fill: no other reader, and a crash only loses the bench's own file
-            fast.CommandText = "PRAGMA synchronous=OFF; PRAGMA cache_size=-262144; PRAGMA temp_store=MEMORY;";
+            // and straight into the file, not through the write-ahead log (switched back below)
+            fast.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF; PRAGMA cache_size=-262144;";
             fast.ExecuteNonQuery();
         }
         using var t = c.BeginTransaction();
@@ -71,8 +72,7 @@ public static class HistoryMatches
                 UNION ALL SELECT 9, 'BteamPitcher' UNION ALL SELECT 10, 'BteamCatcher' UNION ALL SELECT 11, 'BteamFirstBase'
                 UNION ALL SELECT 12, 'BteamSecondBase' UNION ALL SELECT 13, 'BteamThirdBase' UNION ALL SELECT 14, 'BteamShortStop'
                 UNION ALL SELECT 15, 'BteamLeftFielder' UNION ALL SELECT 16, 'BteamCenterFielder' UNION ALL SELECT 17, 'BteamRightFielder') p
-            ) l
-            ORDER BY 1;
+            ) l;
             """;
         long rows = cmd.ExecuteNonQuery();
         cmd.CommandText = Matches + """
@@ -81,6 +81,11 @@ public static class HistoryMatches
             """;
         cmd.ExecuteNonQuery();
         t.Commit();
+        using (var wal = c.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            wal.ExecuteNonQuery();
+        }
         return rows;
     }
 }

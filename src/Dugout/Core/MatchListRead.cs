@@ -41,12 +41,12 @@ public static class MatchListRead
         {
             if (t.IsFaulted || t.IsCanceled) { Log.Debug("Null"); return; }
             // the session walked its list already: the newer one takes its place, the older goes
-            if (SingleTon.Instance is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = t.Result;
+            if (SingleTon.Registered is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = t.Result;
             store(t.Result);
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    static Task<DataSnapshot> SessionUser() => Task.FromResult(SingleTon.Instance?.snapshot_userInforamtion ?? DataSnapshot.Absent(""));
+    static Task<DataSnapshot> SessionUser() => Task.FromResult(SingleTon.Registered?.snapshot_userInforamtion ?? DataSnapshot.Absent(""));
 
     static Task<DataSnapshot> Read(ITreeDatabase db, string startAt, Task<DataSnapshot>? user)
     {

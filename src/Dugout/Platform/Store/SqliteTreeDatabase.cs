@@ -123,6 +123,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// </summary>
     void Prepare(bool forReading, bool checkAfterUncleanExit)
     {
+        bool checkInBackground = false;
         try
         {
             using var c = Connect();
@@ -145,9 +146,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 else
                 {
                     // a clean close last time: the pages were sound then and nothing has written since
-                    if (!(checkAfterUncleanExit && CleanClose.Take(File))) SqliteStoreFile.CheckIntegrity(c, File);
+                    bool clean = checkAfterUncleanExit && CleanClose.Take(File);
+                    bool needsOrders = !ReadOnly && !SqliteTreeOrder.Exists(c.Handle!);
+                    // after an unclean exit the app reads at once and its writes wait for the check, unless
+                    // opening itself must write (a journal mode to switch, the orders to build)
+                    if (!clean && (!checkAfterUncleanExit || needsOrders || (shape.JournalMode != "wal" && !ReadOnly)))
+                        SqliteStoreFile.CheckIntegrity(c, File);
+                    else if (!clean) checkInBackground = true;
                     if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
-                    if (!ReadOnly && !SqliteTreeOrder.Exists(c.Handle!)) BuildOrders(c);
+                    if (needsOrders) BuildOrders(c);
                 }
             }
             else
@@ -162,9 +169,23 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }, retries: 0, report: false);
         SqliteStoreFile.Tighten(File);
         _markCleanClose = checkAfterUncleanExit && !ReadOnly;
+        if (checkInBackground) _integrityCheck = Task.Run(CheckInBackground);
     }
 
     bool _markCleanClose;
+
+    // the page check after an unclean exit, on a connection of its own; every write waits for it
+    Task? _integrityCheck;
+
+    void CheckInBackground()
+    {
+        try { Run(TreeOperation.Load, "check", c => { SqliteStoreFile.CheckIntegrity(c, File); return 0; }, 0, report: true); }
+        catch (TreeDatabaseException e)
+        {
+            Report(TreeOperation.Load, e);
+            throw;
+        }
+    }
 
     // a file made before the orders were kept gets them once, filled from its tree
     static void BuildOrders(SqliteConnection c)
@@ -840,6 +861,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // the writes run one at a time, so the flag needs no lock
     void CheckBeforeFirstWrite(SqliteConnection c)
     {
+        // a file that failed the check refuses every write with its message
+        _integrityCheck?.GetAwaiter().GetResult();
         if (!_integrityUnchecked) return;
         SqliteStoreFile.CheckIntegrity(c, File);
         _integrityUnchecked = false;

@@ -224,6 +224,14 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
         { "no database at all", "손상" },
     };
 
+    // garble the middle of an inner page; the first page (the schema) stays whole
+    static void Garble(string file)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Write);
+        f.Seek(4096 * 6 + 8, SeekOrigin.Begin);
+        f.Write(Enumerable.Repeat((byte)0xA5, 1500).ToArray());
+    }
+
     static void MakeForeign(string file, string kind)
     {
         switch (kind)
@@ -238,12 +246,7 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
                 Sql(file, "CREATE TABLE tree (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;" +
                     "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 3000) " +
                     "INSERT INTO tree SELECT 'matches/m' || i || '/MatchInformation/matchPlace', printf('%.200c', 'x') FROM n;");
-                using (var f = new FileStream(file, FileMode.Open, FileAccess.Write))
-                {
-                    // garble the middle of an inner page; the first page (the schema) stays whole
-                    f.Seek(4096 * 6 + 8, SeekOrigin.Begin);
-                    f.Write(Enumerable.Repeat((byte)0xA5, 1500).ToArray());
-                }
+                Garble(file);
                 break;
             default:
                 File.WriteAllBytes(file, Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray());
@@ -311,14 +314,28 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
         SqliteTreeDatabase.Open(file).Dispose();
         Assert.False(File.Exists(marker));
 
-        // without the marker a damaged file is refused as before, left as it was
+        // without the marker the check runs beside the reads; the damaged file refuses every write with its message
         var damaged = _temp.File("damaged.db");
-        MakeForeign(damaged, "a file that fails its integrity check");
+        SqliteTreeDatabase.Open(damaged).Dispose();
+        Sql(damaged, "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 3000) " +
+            "INSERT INTO tree SELECT 'matches/m' || i || '/MatchInformation/matchPlace', printf('%.200c', 'x') FROM n; PRAGMA wal_checkpoint(TRUNCATE);");
+        SqliteConnection.ClearAllPools();
+        Garble(damaged);
         var before = Sha256(damaged);
-        var e = Assert.Throws<TreeDatabaseException>(() => SqliteTreeDatabase.Open(damaged, checkAfterUncleanExit: true));
-        Assert.Contains("무결성", e.Message);
+        using (var db = SqliteTreeDatabase.Open(damaged, checkAfterUncleanExit: true))
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var e = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U("/users/u1/UserInformation/UserName", "x")));
+                Assert.Contains("무결성", e.Message);
+            }
+        }
         SqliteConnection.ClearAllPools();
         Assert.Equal(before, Sha256(damaged));
+        // the rollback-journal file of another kind is checked before its mode would be switched, and refused
+        var old = _temp.File("old.db");
+        MakeForeign(old, "a file that fails its integrity check");
+        Assert.Contains("무결성", Assert.Throws<TreeDatabaseException>(() => SqliteTreeDatabase.Open(old, checkAfterUncleanExit: true)).Message);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public static partial class BenchAppPath
 {
     const double HistoryRatio = 1.2;
     const double FirstFrameCeiling = 1000;
-    const int Rounds = 2;
+    const int Rounds = 4;
 
     /// <summary>
     /// Two state folders in one run: one with only the <paramref name="upcoming"/> generated matches,

@@ -1,9 +1,15 @@
 namespace Dugout.Platform;
 
-/// <summary>A stand-in for the desktop: a download folder of its own (a fresh temporary one by default) and a record of what was opened.</summary>
-public sealed class MemoryDesktopFiles(string? folder = null) : IDesktopFiles
+/// <summary>A stand-in for the desktop: a download folder of its own (a fresh temporary one unless set) and a record of what was opened.</summary>
+public sealed class MemoryDesktopFiles : IDesktopFiles
 {
-    readonly Lazy<string> _folder = new(() => folder ?? Directory.CreateTempSubdirectory("dugout-downloads-").FullName);
+    string? _folder;
+
+    public string Folder
+    {
+        get => _folder ??= Directory.CreateTempSubdirectory("dugout-downloads-").FullName;
+        set => _folder = value;
+    }
 
     public List<string> Opened { get; } = new();
     /// <summary>Set to make <see cref="Open"/> fail as a desktop without a handler would.</summary>
@@ -11,8 +17,8 @@ public sealed class MemoryDesktopFiles(string? folder = null) : IDesktopFiles
 
     public string DownloadFolder()
     {
-        Directory.CreateDirectory(_folder.Value);
-        return _folder.Value;
+        Directory.CreateDirectory(Folder);
+        return Folder;
     }
 
     public void Open(string path)

@@ -7,21 +7,23 @@ namespace Dugout.Platform;
 /// as xdg-user-dir reads it), else ~/Downloads; files opened by a command (xdg-open by default) that
 /// gets the path as its one argument, never through a shell.
 /// </summary>
-public sealed class XdgDesktopFiles(string openCommand = "xdg-open") : IDesktopFiles
+/// <param name="environment">The environment's variables (the process's own by default).</param>
+/// <param name="home">The user's home folder (the process's own by default).</param>
+public sealed class XdgDesktopFiles(string openCommand = "xdg-open", Func<string, string?>? environment = null, string? home = null) : IDesktopFiles
 {
+    readonly Func<string, string?> _env = environment ?? Environment.GetEnvironmentVariable;
+    readonly string _home = home ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
     public string DownloadFolder()
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var dir = FromEnvironment(home) ?? FromUserDirs(home) ?? Path.Combine(home, "Downloads");
+        var dir = Absolute(_env("XDG_DOWNLOAD_DIR"), _home) ?? FromUserDirs(_home) ?? Path.Combine(_home, "Downloads");
         Directory.CreateDirectory(dir);
         return dir;
     }
 
-    static string? FromEnvironment(string home) => Absolute(Environment.GetEnvironmentVariable("XDG_DOWNLOAD_DIR"), home);
-
-    static string? FromUserDirs(string home)
+    string? FromUserDirs(string home)
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = _env("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config)) config = Path.Combine(home, ".config");
         var file = Path.Combine(config, "user-dirs.dirs");
         string[] lines;

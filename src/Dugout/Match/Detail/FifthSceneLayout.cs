@@ -146,8 +146,10 @@ public static class FifthSceneLayout
     internal static Button CalendarButton(Widget parent, Rect rect, Action onClick)
     {
         var b = parent.Add(new Button("_pushCalendarButton", rect, Theme.Page) { Radius = rect.H / 2, BorderColour = Theme.Divider });
-        b.Add(new Image("_calendarIcon", new Rect(12, (rect.H - 16) / 2, 16, 16), Pictures.Calendar) { PictureTint = Theme.TextGrey });
-        Kit.Label(b, "_calendarLabel", new Rect(32, 0, rect.W - 40, rect.H), CalendarExport.ButtonText, Theme.SmallSize, Theme.TextGrey, bold: true);
+        // the icon and the label (about 60 units at this size) centred together
+        float pad = MathF.Max(8, (rect.W - 80) / 2);
+        b.Add(new Image("_calendarIcon", new Rect(pad, (rect.H - 16) / 2, 16, 16), Pictures.Calendar) { PictureTint = Theme.TextGrey });
+        Kit.Label(b, "_calendarLabel", new Rect(pad + 20, 0, rect.W - pad - 20, rect.H), CalendarExport.ButtonText, Theme.SmallSize, Theme.TextGrey, bold: true);
         b.OnClick(onClick);
         return b;
     }

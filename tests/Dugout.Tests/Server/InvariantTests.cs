@@ -6,6 +6,10 @@ using Dugout.Platform.Store;
 
 namespace Dugout.Tests.Server;
 
+/// <summary>Runs by itself: its thousands of requests would otherwise crowd the timing of the store tests beside it.</summary>
+[CollectionDefinition(nameof(InvariantTests), DisableParallelization = true)]
+public sealed class AloneCollection;
+
 /// <summary>
 /// Random sequences of requests from three players (two of them in one full finished match), the
 /// allowed and the forbidden mixed, checked after each request against what the rules promise:
@@ -13,6 +17,7 @@ namespace Dugout.Tests.Server;
 /// stays, one position per user per match, nobody's node changed by another except through the
 /// match flow, a match's times as posted, and no request answered with a server error.
 /// </summary>
+[Collection(nameof(InvariantTests))]
 public sealed class InvariantTests
 {
     public static TheoryData<string> Storages => TestServer.Storages;

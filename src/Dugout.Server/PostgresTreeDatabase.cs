@@ -64,8 +64,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         return db;
     }
 
-    /// <summary>Connections per server process: two per core, within what a default cluster allows several processes.</summary>
-    public static int PoolSize => Math.Clamp(Environment.ProcessorCount * 2, 8, 48);
+    /// <summary>Connections per server process: four per core (most of a request is spent outside the database), at most 64.</summary>
+    public static int PoolSize => Math.Clamp(Environment.ProcessorCount * 4, 16, 64);
 
     /// <summary>The connection settings of postgres://user:password@host:port/database?host=SOCKET-FOLDER.</summary>
     public static NpgsqlConnectionStringBuilder ConnectionString(string url)
@@ -410,7 +410,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     /// <summary>How many waiting commits share one transaction at most, and how many such transactions run at once.</summary>
     public const int MaxBatch = 64;
-    static int MaxDrains => Math.Clamp(Environment.ProcessorCount / 4, 2, 8);
+    static int MaxDrains => Math.Clamp(Environment.ProcessorCount, 4, 16);
 
     readonly object _pendingGate = new();
     readonly Queue<PendingCommit> _pending = new();

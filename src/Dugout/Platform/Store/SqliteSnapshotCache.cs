@@ -76,7 +76,7 @@ sealed class SqliteSnapshotCache : IDisposable
         using var cmd = c.CreateCommand();
         cmd.Transaction = t;
         cmd.CommandText = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
-            $"UPDATE {MarksTable} SET n = n + 1;";
+            $"UPDATE {MarksTable} SET n = n + 1; INSERT INTO {MarksTable} (top, n) VALUES ('{Everything}', 1) ON CONFLICT(top) DO NOTHING;";
         cmd.ExecuteNonQuery();
     }
 
@@ -90,7 +90,7 @@ sealed class SqliteSnapshotCache : IDisposable
     public DataSnapshot Get(string path, Func<DataSnapshot> read)
     {
         long version = Version();
-        var top = TopOf(path);
+        var top = ScopeOf(path);
         Entry? best;
         lock (_gate) best = Best(path);
         if (best != null && (best.Version == version || (best.Top.Length > 0 && Mark(best.Top) == best.Mark)))
@@ -182,11 +182,24 @@ sealed class SqliteSnapshotCache : IDisposable
         }
     }
 
-    static string TopOf(string path)
+    /// <summary>
+    /// The count a kept node is checked against: a first-level node's (every write under it counts
+    /// there), or for a deeper one its second-level node's ("users/ID"), so one player's write leaves
+    /// the others' kept profiles standing.
+    /// </summary>
+    public static string ScopeOf(string path)
     {
         int slash = path.IndexOf('/');
-        return slash < 0 ? path : path[..slash];
+        if (slash < 0) return path;
+        int second = path.IndexOf('/', slash + 1);
+        return second < 0 ? path : path[..second];
     }
+
+    /// <summary>The count a write to the whole first-level node <paramref name="top"/> (not below it) leaves for the nodes under it.</summary>
+    public static string WholeOf(string top) => top + "/";
+
+    /// <summary>The count the removal of the whole tree leaves for every kept node.</summary>
+    public const string Everything = "/";
 
     static bool IsAncestor(string ancestor, string path) =>
         ancestor.Length == 0 || (path.Length > ancestor.Length && path[ancestor.Length] == '/' && path.StartsWith(ancestor, StringComparison.Ordinal));
@@ -201,13 +214,15 @@ sealed class SqliteSnapshotCache : IDisposable
         }
     }
 
-    /// <summary>The change count of the tree under <paramref name="top"/> (0 before any write counted one).</summary>
-    long Mark(string top)
+    /// <summary>The change count of the tree under <paramref name="scope"/> (0 before any write counted one).</summary>
+    long Mark(string scope)
     {
         lock (_checkGate)
         {
             Open();
-            _mark!.Parameters[0].Value = top;
+            int slash = scope.IndexOf('/');
+            _mark!.Parameters[0].Value = scope;
+            _mark.Parameters[1].Value = slash < 0 ? scope : WholeOf(scope[..slash]);
             try { return _mark.ExecuteScalar() is long n ? n : 0; }
             catch (SqliteException e) when (e.SqliteErrorCode == 1) { return 0; } // no count written into this file yet
         }
@@ -221,8 +236,10 @@ sealed class SqliteSnapshotCache : IDisposable
         _version = _check.CreateCommand();
         _version.CommandText = "PRAGMA data_version";
         _mark = _check.CreateCommand();
-        _mark.CommandText = $"SELECT n FROM {MarksTable} WHERE top = $t";
+        // a second-level node's own count, its first-level node's whole writes, the whole tree's removals
+        _mark.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top IN ($t, $w, '{Everything}')";
         _mark.Parameters.Add("$t", SqliteType.Text);
+        _mark.Parameters.Add("$w", SqliteType.Text);
     }
 
     /// <summary>Forgets every kept snapshot (their memory goes with the readers that still hold one).</summary>

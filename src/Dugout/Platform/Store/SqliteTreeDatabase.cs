@@ -544,17 +544,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
             var tops = new HashSet<string>(StringComparer.Ordinal);
+            var scopes = new HashSet<string>(StringComparer.Ordinal);
             var reorder = new HashSet<(TreeIndex, string?)>();
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
                 tops.Add(keys[0]);
+                scopes.Add(keys.Length == 1 ? SqliteSnapshotCache.WholeOf(keys[0]) : keys[0] + "/" + keys[1]);
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
                 TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
             foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
+            foreach (var scope in scopes) SqliteSnapshotCache.Stamp(c, t, scope);
             foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             return 0;
         }).GetAwaiter().GetResult();
@@ -583,12 +586,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
 
-        /// <summary>Counts a change under the first key of <paramref name="path"/>, once per transaction (readers' kept snapshots check it).</summary>
+        /// <summary>Counts a change under the first key of <paramref name="path"/> and under its second-level node, once per transaction (readers' kept snapshots check them).</summary>
         void Stamp(string path)
         {
             int slash = path.IndexOf('/');
             var top = slash < 0 ? path : path[..slash];
             if (_stamped.Add(top)) SqliteSnapshotCache.Stamp(c, t, top);
+            // and where the nodes below the first level look
+            var scope = slash < 0 ? SqliteSnapshotCache.WholeOf(top) : SqliteSnapshotCache.ScopeOf(path);
+            if (_stamped.Add(scope)) SqliteSnapshotCache.Stamp(c, t, scope);
         }
 
         /// <summary>Removes every row of the tree.</summary>

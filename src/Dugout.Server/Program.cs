@@ -2,7 +2,7 @@ using Dugout.Server;
 
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
-//   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD]   loads against a server process of its own,
+//   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD] [--loads reads,writes,mixed]   loads against a server process of its own,
 //                         beside the ceilings measured in the same run (bench-ceiling is its fixed-answer host)
 var list = args.ToList();
 ServerSettings settings;

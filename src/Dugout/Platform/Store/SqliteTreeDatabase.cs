@@ -583,18 +583,25 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
     sealed class Writer(SqliteConnection c, SqliteTransaction t)
     {
-        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
+        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf, _stamp;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
+
+        void Count(string scope)
+        {
+            if (!_stamped.Add(scope)) return;
+            var cmd = Prepared(ref _stamp, SqliteSnapshotCache.StampSql, "$t");
+            cmd.Parameters[0].Value = scope;
+            cmd.ExecuteNonQuery();
+        }
 
         /// <summary>Counts a change under the first key of <paramref name="path"/> and under its second-level node, once per transaction (readers' kept snapshots check them).</summary>
         void Stamp(string path)
         {
             int slash = path.IndexOf('/');
             var top = slash < 0 ? path : path[..slash];
-            if (_stamped.Add(top)) SqliteSnapshotCache.Stamp(c, t, top);
+            Count(top);
             // and where the nodes below the first level look
-            var scope = slash < 0 ? SqliteSnapshotCache.WholeOf(top) : SqliteSnapshotCache.ScopeOf(path);
-            if (_stamped.Add(scope)) SqliteSnapshotCache.Stamp(c, t, scope);
+            Count(slash < 0 ? SqliteSnapshotCache.WholeOf(top) : SqliteSnapshotCache.ScopeOf(path));
         }
 
         /// <summary>Removes every row of the tree.</summary>
@@ -611,10 +618,18 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
             if (cmd != null) return cmd;
+            // the writes of one batch share its transaction: they share its prepared statements too
+            var shared = _batchStatements;
+            if (shared != null && shared.TryGetValue(sql, out var known) && known.Connection == c)
+            {
+                known.Transaction = t;
+                return cmd = known;
+            }
             cmd = c.CreateCommand();
             cmd.Transaction = t;
             cmd.CommandText = sql;
             foreach (var n in names) cmd.Parameters.Add(n, SqliteType.Text);
+            if (shared != null) shared[sql] = cmd;
             return cmd;
         }
 
@@ -719,6 +734,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     readonly bool _groupCommit;
     readonly Queue<PendingWrite> _pending = new();
+
+    // the statements prepared by the writes of the batch this thread is committing
+    [ThreadStatic] static Dictionary<string, SqliteCommand>? _batchStatements;
     bool _draining;
 
     /// <summary>Batches the store has committed and the writes in them (tests and benchmarks look).</summary>
@@ -785,6 +803,26 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
     }
 
+    /// <summary>Each write of the batch in a savepoint of its own: one that fails is rolled back alone and keeps its error.</summary>
+    void ApplyEach(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
+    {
+        foreach (var w in batch)
+        {
+            w.Error = null;
+            w.FileFailed = false;
+            t.Save("w");
+            try { w.Apply(c, t); }
+            catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
+            catch (Exception e)
+            {
+                t.Rollback("w");
+                w.Error = e is SqliteException se ? Explain(w.What, se) : e;
+                w.FileFailed = e is SqliteException;
+            }
+            t.Release("w");
+        }
+    }
+
     /// <summary>
     /// One transaction and one sync for the whole batch, each write inside a savepoint of its own: a
     /// write that fails is rolled back alone and told so, the others are kept. Nobody is answered
@@ -798,20 +836,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             {
                 CheckBeforeFirstWrite(c);
                 using var t = c.BeginTransaction(deferred: false);
-                foreach (var w in batch)
+                _batchStatements = new(StringComparer.Ordinal);
+                try { ApplyEach(batch, c, t); }
+                finally
                 {
-                    w.Error = null;
-                    w.FileFailed = false;
-                    t.Save("w");
-                    try { w.Apply(c, t); }
-                    catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
-                    catch (Exception e)
-                    {
-                        t.Rollback("w");
-                        w.Error = e is SqliteException se ? Explain(w.What, se) : e;
-                        w.FileFailed = e is SqliteException;
-                    }
-                    t.Release("w");
+                    foreach (var cmd in _batchStatements.Values) cmd.Dispose();
+                    _batchStatements = null;
                 }
                 t.Commit();
                 return 0;

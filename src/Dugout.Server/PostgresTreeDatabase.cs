@@ -80,6 +80,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             b.MaxAutoPrepare = 32;
             b.AutoPrepareMinUsages = 2;
         }
+        // nothing of ours outlives a transaction on a connection (no settings, no session locks): no reset between uses
+        if (!url.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) b.NoResetOnClose = true;
         return b;
     }
 

@@ -72,8 +72,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// commits are committed together in the next, each judged alone, each answered once on disk.
     /// </param>
     /// <param name="cacheCapacity">How many read nodes are kept for the next read of them (a server reads many players' nodes).</param>
+    /// <param name="checkAfterUncleanExit">
+    /// The app's own open: the pages are checked only when the file's last user did not close it
+    /// cleanly (its marker beside the file is missing); closing cleanly leaves the marker again.
+    /// </param>
     public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false,
-        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity)
+        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity, bool checkAfterUncleanExit = false)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
@@ -97,7 +101,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
 
         var db = new SqliteTreeDatabase(full, busySeconds, writeRetries, groupCommit, cacheCapacity);
-        try { db.Prepare(forReading); }
+        try { db.Prepare(forReading, checkAfterUncleanExit); }
         catch
         {
             db.Dispose();
@@ -117,8 +121,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// Checks the file before changing anything: a file with our tree is only read (its shape, its
     /// integrity); only a file without it takes the write lock, to switch to WAL and make the table.
     /// </summary>
-    void Prepare(bool forReading)
+    void Prepare(bool forReading, bool checkAfterUncleanExit)
     {
+        bool checkInBackground = false;
         try
         {
             using var c = Connect();
@@ -140,9 +145,16 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 if (forReading) _integrityUnchecked = true;
                 else
                 {
-                    SqliteStoreFile.CheckIntegrity(c, File);
+                    // a clean close last time: the pages were sound then and nothing has written since
+                    bool clean = checkAfterUncleanExit && CleanClose.Take(File);
+                    bool needsOrders = !ReadOnly && !SqliteTreeOrder.Exists(c.Handle!);
+                    // after an unclean exit the app reads at once and its writes wait for the check, unless
+                    // opening itself must write (a journal mode to switch, the orders to build)
+                    if (!clean && (!checkAfterUncleanExit || needsOrders || (shape.JournalMode != "wal" && !ReadOnly)))
+                        SqliteStoreFile.CheckIntegrity(c, File);
+                    else if (!clean) checkInBackground = true;
                     if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
-                    if (!ReadOnly && !SqliteTreeOrder.Exists(c.Handle!)) BuildOrders(c);
+                    if (needsOrders) BuildOrders(c);
                 }
             }
             else
@@ -156,6 +168,23 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             return 0;
         }, retries: 0, report: false);
         SqliteStoreFile.Tighten(File);
+        _markCleanClose = checkAfterUncleanExit && !ReadOnly;
+        if (checkInBackground) _integrityCheck = Task.Run(CheckInBackground);
+    }
+
+    bool _markCleanClose;
+
+    // the page check after an unclean exit, on a connection of its own; every write waits for it
+    Task? _integrityCheck;
+
+    void CheckInBackground()
+    {
+        try { Run(TreeOperation.Load, "check", c => { SqliteStoreFile.CheckIntegrity(c, File); return 0; }, 0, report: true); }
+        catch (TreeDatabaseException e)
+        {
+            Report(TreeOperation.Load, e);
+            throw;
+        }
     }
 
     // a file made before the orders were kept gets them once, filled from its tree
@@ -544,17 +573,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
             var tops = new HashSet<string>(StringComparer.Ordinal);
+            var scopes = new HashSet<string>(StringComparer.Ordinal);
             var reorder = new HashSet<(TreeIndex, string?)>();
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
                 tops.Add(keys[0]);
+                scopes.Add(keys.Length == 1 ? SqliteSnapshotCache.WholeOf(keys[0]) : keys[0] + "/" + keys[1]);
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
                 TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
             foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
+            foreach (var scope in scopes) SqliteSnapshotCache.Stamp(c, t, scope);
             foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             return 0;
         }).GetAwaiter().GetResult();
@@ -580,15 +612,25 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
     sealed class Writer(SqliteConnection c, SqliteTransaction t)
     {
-        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
+        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf, _stamp;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
 
-        /// <summary>Counts a change under the first key of <paramref name="path"/>, once per transaction (readers' kept snapshots check it).</summary>
+        void Count(string scope)
+        {
+            if (!_stamped.Add(scope)) return;
+            var cmd = Prepared(ref _stamp, SqliteSnapshotCache.StampSql, "$t");
+            cmd.Parameters[0].Value = scope;
+            cmd.ExecuteNonQuery();
+        }
+
+        /// <summary>Counts a change under the first key of <paramref name="path"/> and under its second-level node, once per transaction (readers' kept snapshots check them).</summary>
         void Stamp(string path)
         {
             int slash = path.IndexOf('/');
             var top = slash < 0 ? path : path[..slash];
-            if (_stamped.Add(top)) SqliteSnapshotCache.Stamp(c, t, top);
+            Count(top);
+            // and where the nodes below the first level look
+            Count(slash < 0 ? SqliteSnapshotCache.WholeOf(top) : SqliteSnapshotCache.ScopeOf(path));
         }
 
         /// <summary>Removes every row of the tree.</summary>
@@ -605,10 +647,18 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
             if (cmd != null) return cmd;
+            // the writes of one batch share its transaction: they share its prepared statements too
+            var shared = _batchStatements;
+            if (shared != null && shared.TryGetValue(sql, out var known) && known.Connection == c)
+            {
+                known.Transaction = t;
+                return cmd = known;
+            }
             cmd = c.CreateCommand();
             cmd.Transaction = t;
             cmd.CommandText = sql;
             foreach (var n in names) cmd.Parameters.Add(n, SqliteType.Text);
+            if (shared != null) shared[sql] = cmd;
             return cmd;
         }
 
@@ -713,6 +763,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     readonly bool _groupCommit;
     readonly Queue<PendingWrite> _pending = new();
+
+    // the statements prepared by the writes of the batch this thread is committing
+    [ThreadStatic] static Dictionary<string, SqliteCommand>? _batchStatements;
     bool _draining;
 
     /// <summary>Batches the store has committed and the writes in them (tests and benchmarks look).</summary>
@@ -779,6 +832,26 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
     }
 
+    /// <summary>Each write of the batch in a savepoint of its own: one that fails is rolled back alone and keeps its error.</summary>
+    void ApplyEach(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
+    {
+        foreach (var w in batch)
+        {
+            w.Error = null;
+            w.FileFailed = false;
+            t.Save("w");
+            try { w.Apply(c, t); }
+            catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
+            catch (Exception e)
+            {
+                t.Rollback("w");
+                w.Error = e is SqliteException se ? Explain(w.What, se) : e;
+                w.FileFailed = e is SqliteException;
+            }
+            t.Release("w");
+        }
+    }
+
     /// <summary>
     /// One transaction and one sync for the whole batch, each write inside a savepoint of its own: a
     /// write that fails is rolled back alone and told so, the others are kept. Nobody is answered
@@ -792,20 +865,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             {
                 CheckBeforeFirstWrite(c);
                 using var t = c.BeginTransaction(deferred: false);
-                foreach (var w in batch)
+                _batchStatements = new(StringComparer.Ordinal);
+                try { ApplyEach(batch, c, t); }
+                finally
                 {
-                    w.Error = null;
-                    w.FileFailed = false;
-                    t.Save("w");
-                    try { w.Apply(c, t); }
-                    catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
-                    catch (Exception e)
-                    {
-                        t.Rollback("w");
-                        w.Error = e is SqliteException se ? Explain(w.What, se) : e;
-                        w.FileFailed = e is SqliteException;
-                    }
-                    t.Release("w");
+                    foreach (var cmd in _batchStatements.Values) cmd.Dispose();
+                    _batchStatements = null;
                 }
                 t.Commit();
                 return 0;
@@ -832,6 +897,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // the writes run one at a time, so the flag needs no lock
     void CheckBeforeFirstWrite(SqliteConnection c)
     {
+        // a file that failed the check refuses every write with its message
+        _integrityCheck?.GetAwaiter().GetResult();
         if (!_integrityUnchecked) return;
         SqliteStoreFile.CheckIntegrity(c, File);
         _integrityUnchecked = false;
@@ -913,5 +980,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
+        // every write sent has ended: the file is as this store left it
+        if (_markCleanClose && last.IsCompleted) CleanClose.Mark(File);
     }
 }

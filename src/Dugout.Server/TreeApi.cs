@@ -213,7 +213,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
     {
         using var doc = await ReadBodyAsync(ctx);
         var commit = ParseCommit(doc.RootElement);
-        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), DateTime.Now);
+        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), KoreaTime.Now);
         if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
         ctx.Response.ContentType = "application/json";
         if (verdict.Conditions.Count == 0 && commit.Updates.Count == 0 && commit.Removals is not { Count: > 0 } && commit.Increments is { Count: > 0 })
@@ -276,7 +276,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 
     async Task ApplyAsync(HttpContext ctx, string uid, TreeCommit commit, bool clientConditions, string? echo)
     {
-        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), DateTime.Now);
+        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), KoreaTime.Now);
         if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
         if (!await store.CommitAsync(commit with { Conditions = verdict.Conditions }))
         {

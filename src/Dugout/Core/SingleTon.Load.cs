@@ -36,12 +36,33 @@ public sealed partial class SingleTon
         if (string.IsNullOrEmpty(id) || reference == null) return;
         _heldFor = id;
         int generation = _readGeneration;
-        Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
+        var user = reference.Child(TreePaths.Users).Child(id);
+        RestoreFinishedMovedEarly(id, () => Reads.Start(user, snap =>
         {
             if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_userInforamtion = snap;
             isSetUserInformation = true;
-        });
+        }));
+    }
+
+    /// <summary>
+    /// Before the user's lists are read: matches a clock run ahead moved to the finished list while
+    /// they had not finished go back to the joined list, so one start with a wrong clock loses nothing.
+    /// <paramref name="then"/> runs once that is done, whatever its outcome.
+    /// </summary>
+    void RestoreFinishedMovedEarly(string userId, Action then)
+    {
+        var db = reference!.Database;
+        var clock = Shell.Services.Clock;
+        Task<IReadOnlyList<string>> repair;
+        try { repair = Writes.RestoreUnfinishedAsync(db, userId, () => StoreTime.Now(db, clock)); }
+        catch (Exception e) { repair = Task.FromException<IReadOnlyList<string>>(e); }
+        repair.ContinueWith(t =>
+        {
+            if (t.IsFaulted) Log.Error("moving back early finished matches failed: " + Writes.FailureOf(t));
+            else if (t.IsCompletedSuccessfully && t.Result.Count > 0) Log.Debug("moved back to the joined list: " + string.Join(", ", t.Result));
+            then();
+        }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
     public void setReference_matchList()

@@ -103,5 +103,6 @@ public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeData
         add => inner.Failed += value;
         remove => inner.Failed -= value;
     }
+    public DateTime? ClockUtc => inner.ClockUtc;
     public void Dispose() => inner.Dispose();
 }

@@ -31,6 +31,20 @@ public sealed class HttpTreeDatabase : ITreeDatabase
 
     public string Endpoint { get; }
 
+    // the server's clock less this machine's, from the Date of its last answer (ticks; 0 and unknown until one came)
+    long _serverOffsetTicks;
+    volatile bool _serverClockKnown;
+
+    public DateTime? ClockUtc => _serverClockKnown ? DateTime.UtcNow.AddTicks(Interlocked.Read(ref _serverOffsetTicks)) : null;
+
+    void NoteServerClock(HttpResponseMessage res)
+    {
+        if (res.Headers.Date is not { } date) return;
+        // the header has whole seconds: half a second is the best guess of where in that second it was sent
+        Interlocked.Exchange(ref _serverOffsetTicks, (date.UtcDateTime.AddMilliseconds(500) - DateTime.UtcNow).Ticks);
+        _serverClockKnown = true;
+    }
+
     public event Action<TreeFailure>? Failed;
 
     /// <summary>Tells the failure notice, then throws: every failure of the server or the connection passes here.</summary>
@@ -70,6 +84,7 @@ public sealed class HttpTreeDatabase : ITreeDatabase
                 if (retry && attempt < Attempts) { await Pause(attempt); continue; }
                 throw new TreeDatabaseException($"서버({Endpoint})에 연결할 수 없습니다. 네트워크와 서버 주소를 확인해 주세요. ({e.Message})", e);
             }
+            NoteServerClock(res);
             if (res.StatusCode == HttpStatusCode.Unauthorized && !refreshed)
             {
                 res.Dispose();

@@ -49,6 +49,12 @@ public interface ITreeDatabase : IDisposable
     Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates);
 
     /// <summary>
+    /// Now by the store's own clock (a server's), in UTC, once it has told it; null for a store that
+    /// shares this machine's clock. Decisions that must not follow one machine's wrong clock use it.
+    /// </summary>
+    DateTime? ClockUtc => null;
+
+    /// <summary>
     /// Raised, on any thread, for each operation that failed in the store itself (not for a refused
     /// path or value), once any retries are spent. Writes are retried first when the failure passes.
     /// </summary>

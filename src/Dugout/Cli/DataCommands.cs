@@ -13,7 +13,7 @@ namespace Dugout.Cli;
 /// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb];
+    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb, WriteRace.Verb];
 
     public const string Usage = """
         usage:
@@ -64,6 +64,8 @@ public static class DataCommands
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
                 case ClaimBench.Verb:
                     return ClaimBench.Run(args[1..], output);
+                case WriteRace.Verb:
+                    return WriteRace.Run(args[1..], output);
                 case "bench-data" when args.Length <= 2:
                     return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:

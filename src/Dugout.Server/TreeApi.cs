@@ -60,7 +60,10 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 
     async Task GetAsync(HttpContext ctx, string[] keys)
     {
-        var node = await store.GetAsync(string.Join('/', keys));
+        var path = string.Join('/', keys);
+        var node = RangeQuery(ctx.Request) is { } range
+            ? await store.GetRangeAsync(path, range.OrderBy, range.StartAt, range.Limit)
+            : await store.GetAsync(path);
         var tag = "\"" + TagOf(node) + "\"";
         ctx.Response.Headers.ETag = tag;
         ctx.Response.Headers.CacheControl = "no-cache";
@@ -71,7 +74,65 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             return;
         }
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await WriteStreamedAsync(ctx.Response, node);
+        if (!node.HasAtMostLeaves(KeptAnswerLeaves))
+        {
+            await WriteStreamedAsync(ctx.Response, node);
+            return;
+        }
+        // a node nothing changed since is the same snapshot: its answer is written once and kept with it
+        var body = Answers.GetValue(node, Serialise);
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>Nodes up to this many leaves keep their answer; larger ones are streamed child by child each time.</summary>
+    const int KeptAnswerLeaves = 512;
+    static readonly ConditionalWeakTable<DataSnapshot, byte[]> Answers = new();
+
+    static byte[] Serialise(DataSnapshot node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options)) SnapshotJson.Write(w, node);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    static readonly HashSet<string> QueryNames = new(StringComparer.Ordinal) { "orderBy", "startAt", "limitToFirst" };
+    static readonly HashSet<string> OtherNames = new(StringComparer.Ordinal) { "auth" };
+
+    /// <summary>
+    /// The dialect's query form (orderBy="child/path", startAt="text", limitToFirst=N), or null for a
+    /// plain read. Only an order the store indexes is answered; anything else is a clear 400.
+    /// </summary>
+    static (string OrderBy, string StartAt, int? Limit)? RangeQuery(HttpRequest r)
+    {
+        if (!r.Query.Keys.Any(QueryNames.Contains)) return null;
+        foreach (var k in r.Query.Keys)
+            if (!QueryNames.Contains(k) && !OtherNames.Contains(k))
+                throw new BadRequestException(400, $"query parameter \"{k}\" is not supported with orderBy (startAt, limitToFirst)");
+        var orderBy = QuotedText(r, "orderBy") ?? throw new BadRequestException(400, "startAt and limitToFirst need orderBy=\"child/path\"");
+        var startAt = QuotedText(r, "startAt") ?? "";
+        int? limit = null;
+        if (r.Query.TryGetValue("limitToFirst", out var l))
+        {
+            if (l.Count != 1 || !int.TryParse(l[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                throw new BadRequestException(400, "limitToFirst takes one whole number of 0 or more");
+            limit = n;
+        }
+        return (orderBy, startAt, limit);
+    }
+
+    /// <summary>A query value in JSON string form ("text"); null when the parameter is absent.</summary>
+    static string? QuotedText(HttpRequest r, string name)
+    {
+        if (!r.Query.TryGetValue(name, out var v)) return null;
+        if (v.Count != 1) throw new BadRequestException(400, $"{name} is given more than once");
+        try
+        {
+            using var doc = JsonDocument.Parse(v[0] ?? "");
+            if (doc.RootElement.ValueKind == JsonValueKind.String) return doc.RootElement.GetString()!;
+        }
+        catch (JsonException) { }
+        throw new BadRequestException(400, $"{name} takes a quoted text, e.g. {name}=\"MatchInformation/matchStartTime\"");
     }
 
     /// <summary>Writes a node child by child, handing each to the connection, so a large node is never whole in memory.</summary>

@@ -38,7 +38,14 @@ public static class AppServices
     /// <param name="icon">The app's icon for desktop notifications; without one they are not sent.</param>
     public static Services Create(Settings settings, IClipboard? clipboard = null, NotificationIcon? icon = null)
     {
-        PrivateFiles.CreateStateFolders(settings);
+        // a profile without its folder could keep neither its sign-in nor its reminders: the window says why
+        try { PrivateFiles.CreateStateFolders(settings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TreeDatabaseException(
+                $"프로필 폴더 {settings.ProfileDir}을(를) 만들 수 없습니다.\n"
+                + (StorageFailure.Describe(e) ?? e.Message + "\n쓸 수 있는 폴더를 stateDir 설정으로 지정해 주세요."), e);
+        }
         var clock = AppClock.FromSetting(settings.Clock);
         Core.MatchTime.UseCulture(settings.Culture);
         var auth = AuthFactory.Create(settings);

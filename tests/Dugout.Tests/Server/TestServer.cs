@@ -80,6 +80,8 @@ public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeData
         // the prefix's own key stands for the root
         return keys.Length == 0 ? new DataSnapshot("", node.LeafValue, node.Children) : node;
     }
+    /// <summary>Orders are kept for the tree's own nodes only: under a prefix they are refused.</summary>
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null) => inner.GetRangeAsync(P(path), orderBy, startAt, limit);
     public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(Map(updates));
     public Task RemoveAsync(string path) => inner.RemoveAsync(P(path));
     public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(P(path), value);

@@ -178,9 +178,10 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     /// <summary>The next button.</summary>
     public void _inputUserInformation()
     {
-        var name = (_userNameInputField?.Text ?? "").Trim();
-        if (name.Length == 0)
+        var refused = InputRules.CheckName(_userNameInputField?.Text, out var name);
+        if (refused != null)
         {
+            if (_warningText is Text line) line.Content = refused;
             Kit.ApplyWarning(_InputField!, null, _warningText);
             return;
         }

@@ -15,8 +15,8 @@ public interface IDueReminders
 
 /// <summary>
 /// Reminders kept in a small JSON file of the profile folder, so they survive a restart. The due time
-/// is absolute (the clock's now plus the delay). Every change rewrites the file through a temporary
-/// file and a rename, so a crash leaves the old schedule or the new one, never half of one.
+/// is absolute (the clock's now plus the delay). Every change rewrites the file (owner-only) through a
+/// temporary file and a rename, so a crash leaves the old schedule or the new one, never half of one.
 /// </summary>
 public sealed class FileNotificationService : INotificationService, IDueReminders
 {
@@ -42,6 +42,8 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
     {
         Path = path;
         _clock = clock;
+        // a schedule written by an older version was readable by everyone
+        PrivateFiles.Narrow(path);
     }
 
     /// <summary>The schedule of a profile: &lt;profile folder&gt;/reminders.json.</summary>
@@ -103,24 +105,11 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
             // keep the unreadable file for a look, and start a fresh schedule
             var bad = Path + ".bad";
             Log.Error($"reminders file unreadable ({e.Message}); kept as {System.IO.Path.GetFileName(bad)}");
-            try { File.Move(Path, bad, overwrite: true); } catch (IOException) { }
+            try { File.Move(Path, bad, overwrite: true); PrivateFiles.Narrow(bad); } catch (IOException) { }
             return new Schedule_();
         }
     }
 
-    void Write(Schedule_ s)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(s, Json));
-            File.Move(tmp, Path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    // owner-only like every other file of the profile: the schedule names the player's matches
+    void Write(Schedule_ s) => PrivateFiles.WriteAtomically(Path, JsonSerializer.SerializeToUtf8Bytes(s, Json));
 }

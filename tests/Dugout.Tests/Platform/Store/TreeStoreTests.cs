@@ -22,7 +22,7 @@ public sealed class TreeStoreTests : IDisposable
     {
         get
         {
-            var kinds = new TheoryData<string> { "memory", "sqlite", "server-sqlite" };
+            var kinds = new TheoryData<string> { "memory", "sqlite", "sqlite-grouped", "server-sqlite" };
             if (Server.TestServer.Postgres != null) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
             return kinds;
         }
@@ -35,6 +35,7 @@ public sealed class TreeStoreTests : IDisposable
         {
             case "memory": db = new InMemoryTreeDatabase(); break;
             case "sqlite": db = SqliteTreeDatabase.Open(_temp.File("tree.db")); break;
+            case "sqlite-grouped": db = SqliteTreeDatabase.Open(_temp.File("tree.db"), groupCommit: true); break;
             case "postgres":
                 // one shared database: each test works under a prefix of its own
                 db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!), "t" + Guid.NewGuid().ToString("N"));

@@ -50,7 +50,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         _order = ordered ? new OrderedQueue() : null;
     }
 
-    /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
+    /// <summary>Opens a PostgreSQL address in any form <see cref="PostgresAddress"/> reads (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
     public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
         var b = ConnectionString(url);
@@ -67,31 +67,17 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>Connections per server process: two per core, within what a default cluster allows several processes.</summary>
     public static int PoolSize => Math.Clamp(Environment.ProcessorCount * 2, 8, 48);
 
-    /// <summary>The connection settings of postgres://user:password@host:port/database?host=SOCKET-FOLDER.</summary>
+    /// <summary>The connection settings of a PostgreSQL address in any form <see cref="PostgresAddress"/> reads.</summary>
     public static NpgsqlConnectionStringBuilder ConnectionString(string url)
     {
-        var uri = new Uri(url);
-        var b = new NpgsqlConnectionStringBuilder
+        var b = PostgresAddress.Parse(url);
+        // unless the address sets its own: sized to the machine, as more connections than the database has cores only queue inside it
+        if (!url.Contains("pool size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = PoolSize;
+        // each statement text is prepared once per connection after its second use
+        if (!url.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
         {
-            Host = Uri.UnescapeDataString(uri.Host),
-            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
-            Database = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/')),
-            // sized to the machine: more connections than the database has cores only queue inside it
-            MaxPoolSize = PoolSize,
-            // each statement text is prepared once per connection after its second use
-            MaxAutoPrepare = 32,
-            AutoPrepareMinUsages = 2,
-        };
-        if (uri.UserInfo.Length > 0)
-        {
-            var parts = uri.UserInfo.Split(':', 2);
-            b.Username = Uri.UnescapeDataString(parts[0]);
-            if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
-        }
-        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var kv = pair.Split('=', 2);
-            if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
+            b.MaxAutoPrepare = 32;
+            b.AutoPrepareMinUsages = 2;
         }
         return b;
     }

@@ -20,7 +20,15 @@ if (list.Count >= 1 && list[0] == "db")
     return ServerCommands.Db(settings, list.Skip(1).ToList());
 if (list.Count > 0) { Console.Error.WriteLine($"server: unknown argument \"{list[0]}\" (see the README)"); return 2; }
 
-await using var server = await ServerApp.StartAsync(settings);
+ServerApp server;
+try { server = await ServerApp.StartAsync(settings); }
+catch (Exception e) when (e is FormatException || StorageFault.Of(e) != null || e is Dugout.Platform.Store.TreeDatabaseException)
+{
+    // one line, not a stack trace: the storage cannot be opened as set
+    Console.Error.WriteLine("server: cannot open the storage: " + (StorageFault.Of(e)?.Detail ?? e.Message));
+    return 2;
+}
+await using var running = server;
 Console.WriteLine($"server: serving the tree on {server.Address} ({(settings.IsPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(settings.SqliteFile))})");
 await server.WaitForShutdownAsync();
 return 0;

@@ -65,7 +65,9 @@ public sealed class ServerApp : IAsyncDisposable
         return (store, accounts);
     }
 
-    public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null)
+    /// <param name="now">the tokens' clock (UTC)</param>
+    /// <param name="clock">the rules' clock (local time, as match times are)</param>
+    public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null, Func<DateTime>? clock = null)
     {
         // the stores block a pool thread per operation: have enough ready for the connections at once
         ThreadPool.GetMinThreads(out var workers, out var io);
@@ -75,9 +77,9 @@ public sealed class ServerApp : IAsyncDisposable
         else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (store, accounts) = OpenStorage(s);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
-        var tree = new TreeApi(store, tokens, s);
+        var tree = new TreeApi(store, tokens, s, clock);
         var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
-        var auth = new AuthApi(accounts, tokens, new SignInLimiter(), external);
+        var auth = new AuthApi(accounts, tokens, new SignInLimiter(signUpsPerHour: s.SignUpsPerHour), external);
 
         var app = Host(s);
         app.Run(async ctx =>

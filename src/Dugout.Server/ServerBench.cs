@@ -228,7 +228,7 @@ public static class ServerBench
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         var port = FreePort();
-        var args = new List<string> { "--port", port.ToString(CultureInfo.InvariantCulture), "--stateDir", folder, "--iterations", "1000" };
+        var args = new List<string> { "--port", port.ToString(CultureInfo.InvariantCulture), "--stateDir", folder, "--iterations", "1000", "--signUpsPerHour", "100000" };
         if (storage.Length > 0) args.AddRange(["--storage", storage]);
         using var server = StartProcess([.. args]);
         long peak = 0;

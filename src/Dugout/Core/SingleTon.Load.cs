@@ -1,4 +1,5 @@
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Core;
@@ -37,7 +38,7 @@ public sealed partial class SingleTon
         _heldFor = id;
         int generation = _readGeneration;
         var user = reference.Child(TreePaths.Users).Child(id);
-        RestoreFinishedMovedEarly(id, () => Reads.Start(user, snap =>
+        _userNodeRead = RestoreFinishedMovedEarly(id, () => Reads.Start(user, snap =>
         {
             if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_userInforamtion = snap;
@@ -48,33 +49,43 @@ public sealed partial class SingleTon
     /// <summary>
     /// Before the user's lists are read: matches a clock run ahead moved to the finished list while
     /// they had not finished go back to the joined list, so one start with a wrong clock loses nothing.
-    /// <paramref name="then"/> runs once that is done, whatever its outcome.
+    /// <paramref name="read"/> starts once that is done, whatever its outcome; its read is returned.
     /// </summary>
-    void RestoreFinishedMovedEarly(string userId, Action then)
+    Task<DataSnapshot> RestoreFinishedMovedEarly(string userId, Func<Task<DataSnapshot>?> read)
     {
         var db = reference!.Database;
         var clock = Shell.Services.Clock;
         Task<IReadOnlyList<string>> repair;
         try { repair = Writes.RestoreUnfinishedAsync(db, userId, () => StoreTime.Now(db, clock)); }
         catch (Exception e) { repair = Task.FromException<IReadOnlyList<string>>(e); }
-        repair.ContinueWith(t =>
+        return repair.ContinueWith(t =>
         {
             if (t.IsFaulted) Log.Error("moving back early finished matches failed: " + Writes.FailureOf(t));
             else if (t.IsCompletedSuccessfully && t.Result.Count > 0) Log.Debug("moved back to the joined list: " + string.Join(", ", t.Result));
-            then();
-        }, TaskContinuationOptions.ExecuteSynchronously);
+            return read() ?? Task.FromException<DataSnapshot>(new TreeDatabaseException("the user's node could not be read"));
+        }, TaskContinuationOptions.ExecuteSynchronously).Unwrap();
     }
 
+    // the day the match list was read from, and the count of its reads (a list read again drops the earlier answer)
+    DateTime _matchListDay;
+    int _matchListNumber;
+
+    // the user node's read under way, whose lists name the player's own codes for the match list
+    Task<DataSnapshot>? _userNodeRead;
+
+    /// <summary>The match list the screens list (see <see cref="MatchListRead"/>), not every match ever stored.</summary>
     public void setReference_matchList()
     {
         if (reference == null) return;
         int generation = _readGeneration;
-        Reads.Start(reference.Child(TreePaths.Matches), snap =>
+        int number = ++_matchListNumber;
+        _matchListDay = Shell.Services.Clock.Today;
+        MatchListRead.Start(reference, _matchListDay, snap =>
         {
-            if (Volatile.Read(ref _readGeneration) != generation) return;
+            if (Volatile.Read(ref _readGeneration) != generation || Volatile.Read(ref _matchListNumber) != number) return;
             snapshot_matchList = snap;
             isSetMatchList = true;
-        });
+        }, _userNodeRead);
     }
 
     /// <summary>
@@ -152,6 +163,14 @@ public sealed partial class SingleTon
     {
         var list = snapshot_matchList;
         if (list == null || _filterPassRunning) return;
+        // the clock was set back past the day the list starts at: it lacks matches the pass must see
+        if (_matchListDay > Shell.Services.Clock.Today)
+        {
+            snapshot_matchList = null;
+            isSetMatchList = false;
+            setReference_matchList();
+            return;
+        }
         _filterPassRunning = true;
         CodeLists.FilterInBackground(this, list, Shell.Services.Clock.Now, _ =>
         {

@@ -71,7 +71,7 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     void setReference_matchList()
     {
         _issuedAt = Shell.Time;
-        Reads.Start(reference!.Child(TreePaths.Matches), snap => { snapshot_matchList = snap; isSetMatchList = true; });
+        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap => { snapshot_matchList = snap; isSetMatchList = true; });
     }
 
     /// <summary>The member's node has been answered: loaded, absent, or present but not loadable.</summary>

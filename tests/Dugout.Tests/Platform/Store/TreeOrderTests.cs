@@ -5,12 +5,12 @@ using Npgsql;
 
 namespace Dugout.Tests.Platform.Store;
 
-/// <summary>A test that needs the test run's PostgreSQL; skipped, saying so, when there is none.</summary>
+/// <summary>A test that needs the test run's PostgreSQL; skipped, saying so, when there is none (under CI its absence fails it).</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
     {
-        if (Server.TestServer.Postgres == null) Skip = "needs a test PostgreSQL (DUGOUT_TEST_POSTGRES; ./test.sh starts one)";
+        if (!Server.TestServer.RunsPostgres) Skip = Server.TestServer.NoPostgres;
     }
 }
 

@@ -23,7 +23,8 @@ public sealed class TreeStoreTests : IDisposable
         get
         {
             var kinds = new TheoryData<string> { "memory", "sqlite", "sqlite-grouped", "server-sqlite" };
-            if (Server.TestServer.Postgres != null) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
+            // under CI a missing PostgreSQL fails these cases rather than leaving them out
+            if (Server.TestServer.RunsPostgres) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
             return kinds;
         }
     }
@@ -38,7 +39,8 @@ public sealed class TreeStoreTests : IDisposable
             case "sqlite-grouped": db = SqliteTreeDatabase.Open(_temp.File("tree.db"), groupCommit: true); break;
             case "postgres":
                 // one shared database: each test works under a prefix of its own
-                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!), "t" + Guid.NewGuid().ToString("N"));
+                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres
+                    ?? throw new InvalidOperationException(Server.TestServer.NoPostgres)), "t" + Guid.NewGuid().ToString("N"));
                 break;
             default:
                 // a server keeps its park book beside the tree: the test works in its user's own node

@@ -17,7 +17,10 @@ public static class DugoutApp
         Login.ResetForNewRun();
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
-        NotificationBanner.Attach(shell);
+        var banner = NotificationBanner.Attach(shell);
+        // a reminder missed while the app was closed is told on home, once home shows its data
+        banner.AtHome = () => shell.SceneIndex == Core.SceneIndex.Home;
+        banner.HomeLoaded = () => shell.FindBehaviours<Discovery.Home.FirstSceneManager>().Any(h => !h.Destroyed && h.isSetMatchList);
         FailureNotice.Attach(shell);
     }
 

@@ -68,6 +68,11 @@ public sealed class AccountAbuseTests
         Assert.Equal(10, allowed);
         Assert.NotNull(limiter.TryBegin("player", "home", out _));
 
+        // a hundred wrong tries at other accounts from the player's own address do not shut the player out there
+        for (int i = 0; i < 100; i++) limiter.TryBegin("someone" + i, "home", out _);
+        Assert.Null(limiter.TryBegin("newcomer", "home", out _));
+        Assert.NotNull(limiter.TryBegin("player", "home", out _));
+
         // many strangers reach the account's ceiling: a new address waits, the player's own does not
         for (int a = 0; a < 5; a++)
             for (int i = 0; i < 10; i++) limiter.TryBegin("player", "botnet" + a, out _);
@@ -83,6 +88,38 @@ public sealed class AccountAbuseTests
         now = now.AddMinutes(16);
         Assert.NotNull(limiter.TryBegin("player", "stranger", out _));
         Assert.NotNull(limiter.TryBegin("player", "cafe", out _));
+    }
+
+    [Fact]
+    public async Task Signing_in_while_the_storage_is_away_is_a_503_that_names_no_path()
+    {
+        using var temp = new Dugout.Tests.Platform.Store.TempFolder();
+        bool away = false;
+        var file = temp.File("accounts.db");
+        var accounts = new AccountStore(() =>
+        {
+            if (away) throw new Microsoft.Data.Sqlite.SqliteException($"SQLite Error 14: 'unable to open database file {file}'.", 14);
+            var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file);
+            c.Open();
+            return c;
+        }, postgres: false, iterations: 1000, TimeSpan.FromDays(1));
+        var tokens = new TokenService(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256), TimeSpan.FromMinutes(5));
+        var api = new AuthApi(accounts, tokens, new SignInLimiter());
+        foreach (var action in new[] { "signup", "signin", "refresh" })
+        {
+            away = action != "signup";
+            var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+            ctx.Request.Method = "POST";
+            ctx.Request.Body = new MemoryStream(Encoding.UTF8.GetBytes("{\"email\":\"p@test.dugout\",\"password\":\"password-1\",\"refreshToken\":\"x\"}"));
+            ctx.Response.Body = new MemoryStream();
+            await api.HandleAsync(ctx, action);
+            var answer = Encoding.UTF8.GetString(((MemoryStream)ctx.Response.Body).ToArray());
+            if (action == "signup") { Assert.Equal(200, ctx.Response.StatusCode); continue; }
+            Assert.Equal(503, ctx.Response.StatusCode);
+            Assert.Contains("\"code\":" + AuthRules.StoreUnavailable, answer);
+            Assert.DoesNotContain(temp.Path, answer);
+            Assert.DoesNotContain("SQLite", answer);
+        }
     }
 
     public static TheoryData<string, string?> Addresses => new()

@@ -108,7 +108,7 @@ public sealed partial class FifthSceneManager
             // the position is held now, whether or not this screen is still shown
             s._userParticipant = r.Participant;
             CodeLists.AddJoined(s, code);
-            if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now);
+            if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now, _matchPark);
         }
         if (Destroyed) return;
         SetApplying(false);
@@ -149,7 +149,7 @@ public sealed partial class FifthSceneManager
     /// </summary>
     public void _inputNotification()
     {
-        if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now);
+        if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now, _matchPark);
     }
 
     // ---- scrap ----

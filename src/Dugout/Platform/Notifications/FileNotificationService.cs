@@ -3,14 +3,20 @@ using System.Text.Json.Serialization;
 
 namespace Dugout.Platform.Notifications;
 
-/// <summary>A scheduled reminder: when it is due (local time of the app's clock) and what it says.</summary>
-public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon);
+/// <summary>
+/// A scheduled reminder: when it is due (local time of the app's clock), what it says, and what it is
+/// about in words (empty in a schedule written before reminders kept it).
+/// </summary>
+public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon, string About = "");
 
 /// <summary>A reminder service whose due reminders the app shows itself (the in-window banner).</summary>
 public interface IDueReminders
 {
-    /// <summary>Removes and returns the earliest reminder due at <paramref name="now"/>, or null.</summary>
-    Reminder? TakeNextDue(DateTime now);
+    /// <summary>
+    /// Removes and returns the earliest reminder due at <paramref name="now"/>, or null; with
+    /// <paramref name="notBefore"/>, only one that fell due at or after it.
+    /// </summary>
+    Reminder? TakeNextDue(DateTime now, DateTime? notBefore = null);
 }
 
 /// <summary>
@@ -56,12 +62,15 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
         get { lock (_gate) return Read().Reminders.OrderBy(r => r.Due).ThenBy(r => r.Id).ToList(); }
     }
 
-    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon)
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon) =>
+        Schedule(delay, title, message, smallIconColour, icon, "");
+
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about)
     {
         lock (_gate)
         {
             var s = Read();
-            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "");
+            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "", about ?? "");
             s.Reminders.Add(r);
             Write(s);
             return r.Id;
@@ -79,12 +88,12 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
         }
     }
 
-    public Reminder? TakeNextDue(DateTime now)
+    public Reminder? TakeNextDue(DateTime now, DateTime? notBefore = null)
     {
         lock (_gate)
         {
             var s = Read();
-            var due = s.Reminders.Where(r => r.Due <= now).OrderBy(r => r.Due).ThenBy(r => r.Id).FirstOrDefault();
+            var due = s.Reminders.Where(r => r.Due <= now && (notBefore == null || r.Due >= notBefore)).OrderBy(r => r.Due).ThenBy(r => r.Id).FirstOrDefault();
             if (due == null) return null;
             s.Reminders.Remove(due);
             Write(s);

@@ -3,11 +3,14 @@
 #   ./run.sh                  the app          ./run.sh --profile p2     a second player
 #   ./run.sh seed-demo        sample data      ./run.sh db get matches   read the tree
 #   ./run.sh server           the shared tree and accounts over HTTP (see the README)
+#   ./run.sh package          the Debian packages of the app and the server, in out/packages
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
 
 need_dotnet run.sh
+
+if [ "${1:-}" = package ]; then shift; exec packaging/build.sh "$@"; fi
 
 # the server and its benchmark: no window, a project of their own
 if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then

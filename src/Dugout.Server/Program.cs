@@ -1,10 +1,12 @@
 using Dugout.Server;
 
+// Dugout.Server --version
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
 //   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD]   loads against a server process of its own,
 //                         beside the ceilings measured in the same run (bench-ceiling is its fixed-answer host)
 var list = args.ToList();
+if (list.Contains("--version")) { Console.WriteLine("dugout-server " + Dugout.Platform.AppVersion.Text); return 0; }
 ServerSettings settings;
 try { settings = ServerSettings.Load(list); }
 catch (FormatException e) { Console.Error.WriteLine("server: " + e.Message); return 2; }

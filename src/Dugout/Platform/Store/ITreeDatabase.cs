@@ -60,6 +60,12 @@ public interface ITreeDatabase : IDisposable
     /// </summary>
     Task<bool> CommitAsync(TreeCommit commit);
 
+    /// <summary>
+    /// The same as <see cref="CommitAsync"/>, answered with the new values of the commit's additions
+    /// too; a store that remembers request ids answers a commit sent again with its first answer.
+    /// </summary>
+    async Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit) => new(await CommitAsync(commit), CommitAnswer.NoSums);
+
     /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one step.</summary>
     Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates);
 

@@ -119,7 +119,7 @@ public static class DataCommands
         var now = AppClock.FromSetting(settings.Clock).Now;
         var events = Wait(MatchCalendar.ReadJoinedAsync(db, userId, now))
             .Where(e => e.Finish > now && e.Status != MatchEventStatus.Cancelled).ToList();
-        var text = MatchCalendar.Write(events, now.ToUniversalTime());
+        var text = MatchCalendar.Write(events, now);
         if (file == "-")
         {
             output.Write(text);

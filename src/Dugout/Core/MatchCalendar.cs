@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Dugout.Platform;
 using Dugout.Platform.Store;
 using Ical.Net;
 using Ical.Net.CalendarComponents;
@@ -133,9 +134,9 @@ public static class MatchCalendar
         return string.Join("\n", lines);
     }
 
-    /// <summary>The calendar text of <paramref name="events"/>; <paramref name="nowUtc"/> stamps it.</summary>
+    /// <summary>The calendar text of <paramref name="events"/>, stamped <paramref name="now"/> (Korean time, as the app's clock gives it).</summary>
     /// <param name="feedName">The name a subscribed calendar shows; none for a file.</param>
-    public static string Write(IEnumerable<MatchEvent> events, DateTime nowUtc, string? feedName = null)
+    public static string Write(IEnumerable<MatchEvent> events, DateTime now, string? feedName = null)
     {
         var list = events.OrderBy(e => e.Start).ThenBy(e => e.Code, StringComparer.Ordinal).ToList();
         var calendar = new Ical.Net.Calendar { ProductId = ProductId, Method = "PUBLISH" };
@@ -145,9 +146,9 @@ public static class MatchCalendar
             calendar.AddProperty("X-WR-TIMEZONE", TimeZoneId);
         }
         // the zone's rules from the first match on (Seoul has kept one offset since 1988)
-        var earliest = list.Count > 0 ? list[0].Start.AddDays(-1) : nowUtc;
+        var earliest = list.Count > 0 ? list[0].Start.AddDays(-1) : now;
         calendar.AddTimeZone(TimeZoneId, earliest, includeHistoricalData: false);
-        var stamp = new CalDateTime(DateTime.SpecifyKind(nowUtc, DateTimeKind.Utc), "UTC");
+        var stamp = new CalDateTime(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(now, DateTimeKind.Unspecified), KoreaTime.Zone), "UTC");
         foreach (var e in list) calendar.Events.Add(EventOf(e, stamp));
         return new CalendarSerializer().SerializeToString(calendar) ?? "";
     }

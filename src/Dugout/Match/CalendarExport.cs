@@ -36,7 +36,7 @@ public static class CalendarExport
     public static void Run(Shell shell, Behaviour owner, Func<MatchEvent?> build, Toast? toast)
     {
         var files = shell.Services.Files;
-        var stamp = shell.Services.Clock.Now.ToUniversalTime();
+        var stamp = shell.Services.Clock.Now;
         shell.RunInBackground(() =>
         {
             string path;

@@ -64,8 +64,11 @@ public sealed class MatchCalendarTests
     {
         var start = Now.AddHours(c.HoursAhead);
         var e = Event(Stored(start, c.Taken, c.MySlot, c.Fee, c.Notices, c.Finish, c.InBook));
-        var read = ICalendarReader.Read(MatchCalendar.Write([e], Now.ToUniversalTime()));
+        var text = MatchCalendar.Write([e], Now);
+        var read = ICalendarReader.Read(text);
 
+        // stamped in UTC from the Korean clock, whatever zone this machine keeps
+        Assert.Contains("DTSTAMP:20261223T010000Z", text);
         var ev = Assert.Single(read.Events);
         Assert.Equal(c.Summary, ev.Summary);
         Assert.Equal(c.Status, ev.Status);
@@ -85,8 +88,8 @@ public sealed class MatchCalendarTests
         var later = Event(Stored(start, 18, 5, fee: 9000), Now.AddDays(1));
         var other = Event(Stored(start, 3, 1, host: "host0002"));
 
-        var a = ICalendarReader.Read(MatchCalendar.Write([first], Now.ToUniversalTime())).Events.Single();
-        var b = ICalendarReader.Read(MatchCalendar.Write([later, other], Now.AddDays(1).ToUniversalTime())).Events;
+        var a = ICalendarReader.Read(MatchCalendar.Write([first], Now)).Events.Single();
+        var b = ICalendarReader.Read(MatchCalendar.Write([later, other], Now.AddDays(1))).Events;
         Assert.Equal(MatchCalendar.Uid(first.Code), a.Uid);
         Assert.Equal(a.Uid, b.Single(e => e.Description.Contains("9,000원")).Uid);
         Assert.Equal(2, b.Select(e => e.Uid).Distinct().Count());

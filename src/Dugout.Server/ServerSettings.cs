@@ -1,3 +1,4 @@
+using Dugout.Platform;
 using System.Text.Json;
 
 namespace Dugout.Server;
@@ -38,8 +39,9 @@ public sealed class ServerSettings
     /// <summary>Most leaves one request writes, its objects counted leaf by leaf.</summary>
     public int MaxLeavesPerRequest { get; set; } = 10_000;
     /// <summary>
-    /// The time zone the players' match times are in (an IANA or Windows id such as Asia/Seoul); empty: the
-    /// server's own. The rules compare a match's start and finish with the server's clock in this zone.
+    /// The time zone the players' match times are in (an IANA or Windows id); empty: Asia/Seoul, whatever
+    /// zone the server's machine is set to. The rules compare a match's start and finish with the
+    /// server's clock in this zone.
     /// </summary>
     public string TimeZone { get; set; } = "";
     /// <summary>Sign-ups one address may make per hour.</summary>
@@ -95,7 +97,7 @@ public sealed class ServerSettings
     /// <summary>Now in the players' time zone, as match times are written.</summary>
     public Func<DateTime> LocalClock()
     {
-        if (TimeZone.Length == 0) return () => DateTime.Now;
+        if (TimeZone.Length == 0) return () => KoreaTime.Now;
         var zone = Zone(TimeZone);
         return () => TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone);
     }

@@ -281,7 +281,7 @@ public class CardTests
         foreach (var c in old)
         {
             s._userFinishCodes[s._userFinishCount++] = c;
-            f.Write("/users/" + DiscoveryFixture.Me + "/UserMatches/UserFinishedMatches/" + c, "True");
+            f.Write("/users/" + DiscoveryFixture.Me + "/UserMatches/UserFinishedMatches/" + c, s._userFinishCount <= awaiting ? "False" : "True");
         }
         s._finishSingularity = awaiting;
         var code = f.AddMatch(Now.AddDays(-1), 18);
@@ -294,9 +294,11 @@ public class CardTests
         Assert.InRange(s._finishSingularity, 0, s._userFinishCount);
         Assert.Equal(Math.Min(awaiting + 1, 20), s._finishSingularity);
         var stored = f.Stored("UserFinishedMatches");
-        Assert.DoesNotContain(old[19], stored);
         Assert.Contains(code, stored);
-        Assert.Equal(20, stored.Length);
+        // the oldest goes from the store too, unless it is marked evaluated: such a mark stays
+        bool evaluated = awaiting < 20;
+        Assert.Equal(evaluated, stored.Contains(old[19]));
+        Assert.Equal(evaluated ? 21 : 20, stored.Length);
         Assert.Equal(0, s._userMatchCount);
     }
 

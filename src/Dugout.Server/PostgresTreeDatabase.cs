@@ -423,12 +423,50 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// </summary>
     static async Task LockAsync(NpgsqlConnection c, NpgsqlTransaction t, IEnumerable<string[]> paths)
     {
-        var (everything, nodes) = LocksOf(paths);
-        await using var lk = everything
-            ? new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)
-            : new NpgsqlCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i", c, t)
-            { Parameters = { new() { Value = nodes } } };
+        await using var lk = new NpgsqlBatch(c, t) { BatchCommands = { LockCommand(paths) } };
         await lk.ExecuteNonQueryAsync();
+    }
+
+    static NpgsqlBatchCommand LockCommand(IEnumerable<string[]> paths)
+    {
+        var (everything, nodes) = LocksOf(paths);
+        return everything
+            ? new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock({EveryNode})")
+            : new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i")
+            { Parameters = { new() { Value = nodes } } };
+    }
+
+    /// <summary>
+    /// A batch of writes that decide nothing (no conditions, additions or removals) in one round
+    /// trip: the transaction's start, its locks, all its leaves and its commit. When the database
+    /// refuses a statement nothing of it is kept (the commit is never reached) and each write is tried alone.
+    /// </summary>
+    static async Task CommitBlindAsync(NpgsqlConnection c, List<PendingCommit> batch)
+    {
+        var w = new Writer(c, null);
+        var b = w.Pending();
+        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        b.BatchCommands.Add(LockCommand(batch.SelectMany(x => x.Paths)));
+        foreach (var write in batch)
+        {
+            write.Error = null;
+            foreach (var (keys, value) in write.Entries) w.Set(keys, value);
+            write.Result = (true, NoSums);
+        }
+        w.Seal();
+        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        try
+        {
+            await using (b) await b.ExecuteNonQueryAsync();
+        }
+        catch (PostgresException)
+        {
+            // the connection goes back to the pool out of the failed transaction
+            await using var rollback = new NpgsqlCommand("ROLLBACK", c);
+            try { await rollback.ExecuteNonQueryAsync(); }
+            catch (NpgsqlException) { } // a broken connection is not pooled again
+            throw;
+        }
     }
 
     static async Task<(bool, Dictionary<string, double>)> CommitAlone(NpgsqlConnection c, PendingCommit write)
@@ -537,6 +575,16 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         bool committing = false;
         try
         {
+            if (batch.All(x => x.Blind))
+            {
+                try { await RunCore("write", async c => { await CommitBlindAsync(c, batch); return 0; }); }
+                // refused by the database: nothing was kept, so each is tried alone below
+                catch (TreeDatabaseException e) when (e.InnerException is PostgresException && batch.Count > 1) { throw; }
+                catch (TreeDatabaseException) { committing = true; throw; } // the answer to the commit may be what was lost
+                Interlocked.Increment(ref _batches);
+                Interlocked.Add(ref _batchedWrites, batch.Count);
+                return;
+            }
             await RunCore("write", async c =>
             {
                 await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
@@ -592,7 +640,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         }
     }
 
-    sealed class Writer(NpgsqlConnection c, NpgsqlTransaction t)
+    sealed class Writer(NpgsqlConnection c, NpgsqlTransaction? t)
     {
         NpgsqlCommand Cmd(string sql, params object[] args)
         {
@@ -702,7 +750,11 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             _exact.Clear();
         }
 
-        public async Task FlushAsync()
+        /// <summary>The statements queued so far, to which a caller may add its own before they are sent.</summary>
+        public NpgsqlBatch Pending() => _batch ??= new NpgsqlBatch(c, t);
+
+        /// <summary>Queues the statements for everything set so far (leaves, counts, orders), without sending them.</summary>
+        public void Seal()
         {
             QueueLeaves();
             QueueCounts();
@@ -713,6 +765,11 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                     foreach (var cmd in child == null ? RefreshAll(ix) : Refresh(ix, child)) _batch.BatchCommands.Add(cmd);
                 _reorder.Clear();
             }
+        }
+
+        public async Task FlushAsync()
+        {
+            Seal();
             if (_batch == null) return;
             await using var b = _batch;
             _batch = null;

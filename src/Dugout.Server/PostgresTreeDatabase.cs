@@ -169,7 +169,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
         if (keys.Length < 2) return Run("read", c => ReadNode(c, null, keys));
-        return Run("read", c => ReadKept(c, keys));
+        return _order == null ? ReadKept(keys) : _order.Run(() => ReadKept(keys));
     }
 
     // ---- kept nodes ----
@@ -191,21 +191,22 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// (per second-level node, per whole first-level node, for the whole tree), so one small lookup
     /// answers an unchanged node without reading, building or hashing it again.
     /// </summary>
-    async Task<DataSnapshot> ReadKept(NpgsqlConnection c, string[] keys)
+    async Task<DataSnapshot> ReadKept(string[] keys)
     {
         var path = string.Join('/', keys);
         var scopes = ScopesOf(keys);
         Kept? kept;
         lock (_kept) _kept.TryGetValue(path, out kept);
-        if (kept != null)
+        if (kept != null && await MarkAsync(scopes) == kept.Mark)
         {
-            await using var q = new NpgsqlCommand(MarkSql, c) { Parameters = { new() { Value = scopes } } };
-            if ((long)(await q.ExecuteScalarAsync())! == kept.Mark)
-            {
-                lock (_kept) kept.LastUse = ++_uses;
-                return kept.Snapshot;
-            }
+            lock (_kept) kept.LastUse = ++_uses;
+            return kept.Snapshot;
         }
+        return await RunCore("read", c => ReadFresh(c, keys, path, scopes));
+    }
+
+    async Task<DataSnapshot> ReadFresh(NpgsqlConnection c, string[] keys, string path, string[] scopes)
+    {
         // the count first, then the rows: a snapshot is never kept under a count older than what it shows
         await using var batch = new NpgsqlBatch(c)
         {
@@ -227,6 +228,74 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     }
 
     const string MarkSql = "SELECT coalesce(sum(n), 0)::bigint FROM tree_changes WHERE scope = ANY($1)";
+
+    sealed record MarkCheck(string[] Scopes)
+    {
+        public readonly TaskCompletionSource<long> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    readonly object _checkGate = new();
+    List<MarkCheck> _checks = new();
+    int _checking;
+
+    // statements answering checks at once: a round is short, but under writes its answer may take a while
+    const int MaxChecking = 4;
+
+    /// <summary>
+    /// The summed counts of <paramref name="scopes"/>, read by a statement that starts after this call:
+    /// the checks that arrive while one statement runs are answered together by the next.
+    /// </summary>
+    Task<long> MarkAsync(string[] scopes)
+    {
+        var check = new MarkCheck(scopes);
+        lock (_checkGate)
+        {
+            _checks.Add(check);
+            if (_checking < MaxChecking)
+            {
+                _checking++;
+                _ = Task.Run(CheckAsync);
+            }
+        }
+        return check.Done.Task;
+    }
+
+    async Task CheckAsync()
+    {
+        while (true)
+        {
+            List<MarkCheck> round;
+            lock (_checkGate)
+            {
+                if (_checks.Count == 0)
+                {
+                    _checking--;
+                    return;
+                }
+                round = _checks;
+                _checks = new();
+            }
+            try
+            {
+                var counts = await RunCore("read", async c =>
+                {
+                    var found = new Dictionary<string, long>(StringComparer.Ordinal);
+                    await using var q = new NpgsqlCommand("SELECT scope, n FROM tree_changes WHERE scope = ANY($1)", c)
+                    {
+                        Parameters = { new() { Value = round.SelectMany(r => r.Scopes).Distinct().ToArray() } },
+                    };
+                    await using var rows = await q.ExecuteReaderAsync();
+                    while (await rows.ReadAsync()) found[rows.GetString(0)] = rows.GetInt64(1);
+                    return found;
+                });
+                foreach (var r in round) r.Done.SetResult(r.Scopes.Sum(x => counts.GetValueOrDefault(x)));
+            }
+            catch (Exception e)
+            {
+                foreach (var r in round) r.Done.SetException(e);
+            }
+        }
+    }
 
     /// <summary>The counts a node below the first level is checked against: its second-level node's, its whole first-level node's, the whole tree's.</summary>
     static string[] ScopesOf(string[] keys) => [keys[0] + "/" + keys[1], keys[0] + "/", "/"];

@@ -61,6 +61,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION);
             CREATE TABLE IF NOT EXISTS tree_changes (scope TEXT COLLATE "C" PRIMARY KEY, n BIGINT NOT NULL)
             """, c)) cmd.ExecuteNonQuery();
+        PostgresRequests.Ensure(c);
         EnsureOrders(c);
         return db;
     }
@@ -425,6 +426,13 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     public Task<bool> CommitAsync(TreeCommit commit) => CommitCore(commit, null);
 
+    public async Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
+    {
+        IReadOnlyDictionary<string, double> sums = CommitAnswer.NoSums;
+        var applied = await CommitCore(commit, s => sums = s);
+        return new(applied, sums);
+    }
+
     public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
     {
         var keys = TreePath.Split(path);
@@ -472,6 +480,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>A validated commit waiting for its transaction, and its answer.</summary>
     sealed class PendingCommit(TreeCommit commit)
     {
+        public readonly string? RequestId = commit.RequestId;
         public readonly List<CheckedCondition> Conditions = TreeCommit.ValidateConditions(commit.Conditions);
         public readonly List<(string[] Keys, object Value)> Entries = TreePath.ValidateUpdate(commit.Updates);
         public readonly List<(string[] Keys, string Path, double Delta)> Adds = TreeCommit.ValidateIncrements(commit.Increments);
@@ -483,7 +492,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         public IEnumerable<string[]> Paths => Conditions.Select(x => x.Keys).Concat(Removals).Concat(Entries.Select(e => e.Keys)).Concat(Adds.Select(a => a.Keys));
 
         /// <summary>Writes only, nothing to decide or read first: it cannot be refused.</summary>
-        public bool Blind => Conditions.Count == 0 && Adds.Count == 0 && Removals.Count == 0;
+        public bool Blind => Conditions.Count == 0 && Adds.Count == 0 && Removals.Count == 0 && RequestId == null;
     }
 
     /// <summary>
@@ -544,7 +553,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         await LockAsync(c, t, write.Paths);
         var w = new Writer(c, t);
         var result = await ApplyAsync(c, t, w, write);
-        if (!result.Item1) return result;
+        // a refused commit writes nothing, but a named one keeps its answer
+        if (!result.Item1 && write.RequestId == null) return result;
         await w.FlushAsync();
         await t.CommitAsync();
         return result;
@@ -552,8 +562,23 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     static readonly Dictionary<string, double> NoSums = new();
 
-    /// <summary>Judges one commit by its own conditions and queues its writes on <paramref name="w"/>; nothing is written when it is refused.</summary>
+    /// <summary>
+    /// Judges one commit and queues its writes on <paramref name="w"/>; nothing is written when it is
+    /// refused. A named commit answered before gets that answer again (its nodes are locked, so a
+    /// resend waits for the first to commit), and a new one's answer is kept in the same transaction.
+    /// </summary>
     static async Task<(bool, Dictionary<string, double>)> ApplyAsync(NpgsqlConnection c, NpgsqlTransaction t, Writer w, PendingCommit write)
+    {
+        if (write.RequestId is not { } id) return await JudgeAsync(c, t, w, write);
+        await w.FlushAsync();
+        if (await PostgresRequests.AnsweredAsync(c, t, id) is { } first) return (first.Applied, new Dictionary<string, double>(first.Sums));
+        var result = await JudgeAsync(c, t, w, write);
+        await w.FlushAsync();
+        await PostgresRequests.RememberAsync(c, t, id, new CommitAnswer(result.Item1, result.Item2));
+        return result;
+    }
+
+    static async Task<(bool, Dictionary<string, double>)> JudgeAsync(NpgsqlConnection c, NpgsqlTransaction t, Writer w, PendingCommit write)
     {
         if (write.Blind)
         {

@@ -481,7 +481,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         });
     }
 
-    public Task<bool> CommitAsync(TreeCommit commit)
+    public async Task<bool> CommitAsync(TreeCommit commit) => (await CommitForAnswerAsync(commit)).Applied;
+
+    public Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
     {
         List<CheckedCondition> conditions;
         List<(string[] Keys, object Value)> entries;
@@ -494,11 +496,21 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             adds = TreeCommit.ValidateIncrements(commit.Increments);
             removals = TreeCommit.ValidateRemovals(commit.Removals);
         }
-        catch (Exception e) { return Task.FromException<bool>(e); }
+        catch (Exception e) { return Task.FromException<CommitAnswer>(e); }
+        var id = commit.RequestId;
         return Write(TreeOperation.Save, "commit", (c, t) =>
         {
+            // a named commit answered before (its answer was lost on the way) gets that answer again
+            if (id != null && SqliteRequests.Answered(c, t, id) is { } first) return first;
+            var answer = Apply(c, t);
+            if (id != null) SqliteRequests.Remember(c, t, id, answer);
+            return answer;
+        });
+
+        CommitAnswer Apply(SqliteConnection c, SqliteTransaction t)
+        {
             var w = new Writer(c, t);
-            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return false;
+            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return new(false, CommitAnswer.NoSums);
             foreach (var keys in removals)
             {
                 if (keys.Length == 0) w.DeleteAll();
@@ -507,9 +519,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var sums = new double[adds.Count];
             for (int i = 0; i < adds.Count; i++) sums[i] = w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
             foreach (var (keys, value) in entries) w.Set(keys, value);
-            for (int i = 0; i < adds.Count; i++) w.Set(adds[i].Keys, sums[i]);
-            return true;
-        });
+            var answer = new Dictionary<string, double>(adds.Count);
+            for (int i = 0; i < adds.Count; i++)
+            {
+                w.Set(adds[i].Keys, sums[i]);
+                answer[adds[i].Path] = sums[i];
+            }
+            return new(true, answer);
+        }
     }
 
     /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one transaction.</summary>

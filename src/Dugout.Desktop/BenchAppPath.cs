@@ -9,6 +9,9 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Microsoft.Data.Sqlite;
 
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 /// <summary>
@@ -181,10 +184,9 @@ public static class BenchAppPath
         Log.ToStderr = false;
         // as the app starts
         WarmUp.InBackground();
-        using var window = AppWindow.Open(settings, vsync: false);
+        using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = options.Pacing;
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        var services = AppServices.Create(settings, new RaylibClipboard());
+        var services = AppServices.Create(settings, new SdlClipboard());
         var shell = new Shell(services);
         DugoutApp.Configure(shell);
         var host = new TimedHost(window, shell) { ListSlow = options.ListSlow };
@@ -354,7 +356,7 @@ public static class BenchAppPath
             if (_clock.Frozen) _clock.Advance(TimeSpan.FromSeconds(DesktopHost.FrameSeconds));
             shell.Frame(DesktopHost.FrameSeconds, events);
             double logic = sw.Elapsed.TotalMilliseconds, draw = 0;
-            window.Draw(shell, () => draw = sw.Elapsed.TotalMilliseconds);
+            window.Draw(shell, _ => draw = sw.Elapsed.TotalMilliseconds);
             var ms = sw.Elapsed.TotalMilliseconds;
             int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
             _frames.Add(new Frame(shell.SceneIndex, _scrolling, at, ms, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt,

@@ -6,6 +6,9 @@ using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 /// <summary>
@@ -74,11 +77,10 @@ public static class BenchMatch
     static void Frames(Settings settings, string file, int frames)
     {
         var art = Stopwatch.StartNew();
-        int artPx = PictureTextures.StretchedBucket(Diamond.Height(Screen.CanvasWidth - 2 * Theme.Margin));
+        int artPx = PictureImages.StretchedBucket(Diamond.Height(Screen.CanvasWidth - 2 * Theme.Margin));
         PictureArt.Render(Pictures.Field, artPx);
         var artMs = art.Elapsed.TotalMilliseconds;
-        using var window = AppWindow.Open(settings, vsync: false);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        using var window = AppWindow.Open(settings);
         using var db = SqliteTreeDatabase.Open(file);
         var host = MatchBench.Start(db);
         var shell = host.Shell;
@@ -109,7 +111,7 @@ public static class BenchMatch
             shell.Frame(DesktopHost.FrameSeconds);
             var shellDone = sw.Elapsed.TotalMilliseconds;
             double drawn = 0;
-            window.Draw(shell, () => drawn = sw.Elapsed.TotalMilliseconds);
+            window.Draw(shell, _ => drawn = sw.Elapsed.TotalMilliseconds);
             if (i < 0) continue;
             times.Add(sw.Elapsed.TotalMilliseconds);
             logic.Add(shellDone);

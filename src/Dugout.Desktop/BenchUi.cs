@@ -5,6 +5,9 @@ using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 /// <summary>
@@ -40,9 +43,8 @@ public static class BenchUi
         if (appOnly) return 0;
 
         var started = Process.GetCurrentProcess().StartTime;
-        using var window = AppWindow.Open(settings, vsync: false);
+        using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
-        Raylib_cs.Raylib.SetTargetFPS(0);
         var services = HeadlessHost.MemoryServices(DateTime.Now);
         var shell = new Shell(services);
         shell.RegisterScene(0, Build);
@@ -60,7 +62,7 @@ public static class BenchUi
         stats.Print();
         Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after process start   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
-        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
+        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.FaceCount} faces, {window.Renderer.Fonts.FallbackCount} drawn from fallback fonts");
 
         // the filtered tab over the same sizes of stored matches in the embedded store, drawn in the window
         Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
@@ -120,7 +122,7 @@ public static class BenchUi
             shell.Frame(DesktopHost.FrameSeconds, [new Wheel(r.CenterX, r.CenterY, step)]);
             if (i >= 0) logic[i] = sw.Elapsed.TotalMilliseconds;
             double before = 0;
-            window.Draw(shell, () => before = sw.Elapsed.TotalMilliseconds);
+            window.Draw(shell, _ => before = sw.Elapsed.TotalMilliseconds);
             if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; work[i] = before; }
             if (window.CloseRequested) break;
         }

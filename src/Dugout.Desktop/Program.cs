@@ -1,4 +1,5 @@
 using Dugout.Cli;
+using Dugout.Desktop.Window;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
@@ -104,12 +105,12 @@ public static class Program
         WarmUp.InBackground();
         using var window = AppWindow.Open(settings);
         Services services;
-        try { services = AppServices.Create(settings, new RaylibClipboard(), AppIcon.Render()); }
+        try { services = AppServices.Create(settings, new SdlClipboard(), AppIcon.Render()); }
         catch (TreeDatabaseException e) when (o.Script == null && o.Screenshot == null)
         {
             // the data cannot be opened: say so in the window, and quit when the user has read it
             Log.Error(e.Message);
-            var fallback = AppServices.CreateWithoutData(settings, new RaylibClipboard());
+            var fallback = AppServices.CreateWithoutData(settings, new SdlClipboard());
             var failed = new Shell(fallback);
             DugoutApp.ConfigureFailure(failed, e.Message);
             var code = Loop(window, failed);
@@ -145,21 +146,5 @@ public static class Program
         return Loop(window, shell);
     }
 
-    /// <summary>The frame loop: collect input, run the shell's frame, draw; until the window closes or the app quits.</summary>
-    static int Loop(AppWindow window, Shell shell)
-    {
-        while (!shell.QuitRequested)
-        {
-            if (window.CloseRequested) { shell.Quit(); break; }
-            window.Pacing.AtFrameStart();
-            window.UpdateView();
-            var events = window.Input.Collect(window.View);
-            if (window.Input.PauseChange(shell.Paused) is bool paused) shell.SetPaused(paused);
-            float dt = Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f);
-            shell.Frame(dt, events);
-            if (shell.QuitRequested) break;
-            window.Draw(shell);
-        }
-        return 0;
-    }
+    static int Loop(AppWindow window, Shell shell) => new FrameLoop(window, shell).Run();
 }

@@ -38,9 +38,21 @@ public sealed class DesktopHost : IScriptHost
     // a compose step's text waits in the window's queue for the next frame
     bool _textPushed;
 
+    // script frames run at the window's pace, 60 a second, so a step's seconds are seconds for the rest of the machine too
+    readonly Stopwatch _pace = Stopwatch.StartNew();
+    double _nextFrame;
+
+    void Pace()
+    {
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_nextFrame > now) Thread.Sleep(TimeSpan.FromSeconds(_nextFrame - now));
+        _nextFrame = Math.Max(_nextFrame + FrameSeconds, now);
+    }
+
     public void StepFrame()
     {
         if (_window.CloseRequested) throw new StartupException("the window was closed before the script finished");
+        Pace();
         _window.Pacing.AtFrameStart();
         _window.UpdateView();
         // the window's queue is read every frame; its input reaches the app only when the script asks

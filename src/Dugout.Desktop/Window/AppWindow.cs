@@ -53,9 +53,14 @@ public sealed unsafe class AppWindow : IDisposable
         if (!(scale > 0.2f && scale <= 6f))
             throw new StartupException($"the scale setting must be between 0.2 and 6 (it is {settings.Scale})");
 
+        // without a Wayland compositor, straight to X11 (a Wayland probe only prints errors there)
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         // the app draws the input method's composition itself, in the field, at the caret
         SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         SDL_SetHint(SDL_HINT_APP_NAME, "Dugout");
+        // the window's class, which desktop entries and window lists match
+        SDL_SetHint(SDL_HINT_APP_ID, "dugout");
         // a click that focuses the window also acts, as on any other window
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
@@ -66,6 +71,7 @@ public sealed unsafe class AppWindow : IDisposable
         if (window == null)
             throw new StartupException($"The window could not be created: {SDL_GetError()}");
         SDL_SetWindowMinimumSize(window, 180, 380);
+        X11Title.Set(window, Title);
         SetIcon(window);
         // text input runs only while a field has the focus
         SDL_StopTextInput(window);
@@ -146,6 +152,7 @@ public sealed unsafe class AppWindow : IDisposable
             if (locked) SDL_UnlockSurface(target);
         }
         SDL_UpdateWindowSurface(_window);
+        X11Title.Set(_window, Title);
         _cursors.Follow(shell);
         Input.FollowFocus(shell, _renderer.CaretRect);
     }

@@ -180,10 +180,13 @@ public sealed unsafe class WindowInput
         events.Add(new KeyDown(key, shift, ctrl));
     }
 
-    /// <summary>The composition's cursor in UTF-16 units, from the input method's position in characters (-1: at the end).</summary>
+    /// <summary>
+    /// The composition's cursor in UTF-16 units, from the input method's position in characters. At
+    /// its start (where input methods that do not place it leave it) it shows after the text being composed.
+    /// </summary>
     static int CursorOf(string text, int start)
     {
-        if (start < 0) return text.Length;
+        if (start <= 0) return text.Length;
         int i = 0;
         for (int n = 0; n < start && i < text.Length; n++) i += char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
         return i;

@@ -56,6 +56,8 @@ public sealed unsafe class AppWindow : IDisposable
         // without a Wayland compositor, straight to X11 (a Wayland probe only prints errors there)
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        // frames are drawn on the CPU: the window shows them through shared memory, no GL driver is needed
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         // the app draws the input method's composition itself, in the field, at the caret
         SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         SDL_SetHint(SDL_HINT_APP_NAME, "Dugout");

@@ -31,7 +31,6 @@ public sealed unsafe class WindowInput
     bool _justCommitted;
     // what the app committed itself, which the input method may still send when told to drop its composition
     string? _echo;
-    DateTime _echoUntil;
 
     InputField? _textField;
     Rect? _area;
@@ -79,7 +78,6 @@ public sealed unsafe class WindowInput
         while (SDL_PollEvent(&e)) Translate(e, view, events);
         // one move for the pointer's last place, after the events that came at places of their own
         MoveTo(events, _pointer.X, _pointer.Y);
-        if (_echo != null && DateTime.UtcNow > _echoUntil) _echo = null;
         return events;
     }
 
@@ -138,6 +136,7 @@ public sealed unsafe class WindowInput
             case SDL_EventType.SDL_EVENT_TEXT_EDITING:
                 {
                     var text = e.edit.GetText() ?? "";
+                    // a new composition: whatever the last one would still send has been sent
                     if (text.Length > 0) { _echo = null; _justCommitted = false; }
                     if (text == _composing) break;
                     _composing = text;
@@ -212,20 +211,37 @@ public sealed unsafe class WindowInput
             _subscribed = shell;
         }
         var field = shell.Focused is { Interactable: true } f && f.IsVisible ? f : null;
-        if (field != _textField)
+        if (field != null && !_textInput)
         {
-            if (field == null) { SDL_StopTextInput(_window); _composing = ""; }
-            else if (_textField == null) SDL_StartTextInput(_window);
-            else SDL_ClearComposition(_window);
-            _textField = field;
-            _area = null;
+            SDL_StartTextInput(_window);
+            _textInput = true;
         }
+        if (field == null && _composing.Length > 0)
+        {
+            // composed with no field to show it: ended at once, so the back key is the app's again
+            _composing = "";
+            Restart();
+        }
+        if (field != _textField) { _textField = field; _area = null; }
         if (field != null && caret is { } c && c != _area)
         {
             _area = c;
             var r = new SDL_Rect { x = (int)MathF.Round(c.X), y = (int)MathF.Round(c.Y), w = Math.Max(1, (int)MathF.Round(c.W)), h = Math.Max(1, (int)MathF.Round(c.H)) };
             SDL_SetTextInputArea(_window, &r, 0);
         }
+    }
+
+    // Text input starts with the first field that takes the focus and then stays on: with the
+    // X input method protocol, the first key after text input is stopped and started again passes
+    // the input method by (a Hangul key typed as a Latin letter). Where no field has the focus,
+    // whatever is composed is ended at once and dropped.
+    bool _textInput;
+
+    /// <summary>Ends the input method's composition: it commits what it holds (which arrives as text) and starts afresh.</summary>
+    void Restart()
+    {
+        SDL_StopTextInput(_window);
+        SDL_StartTextInput(_window);
     }
 
     Shell? _subscribed;
@@ -235,8 +251,9 @@ public sealed unsafe class WindowInput
         // the field has the text now; whatever the input method still sends for it is the same text again
         _composing = "";
         _echo = text;
-        _echoUntil = DateTime.UtcNow.AddSeconds(1);
-        SDL_ClearComposition(_window);
+        // dropping the composition is not enough for every input method (its syllable would join the
+        // next key's): it is made to commit, and that commit is the echo
+        Restart();
     }
 
     /// <summary>

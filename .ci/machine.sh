@@ -70,11 +70,16 @@ install_packages() {
 }
 
 # missing_test_tools: packages lacking for the desktop tests of the suite (synthetic clicks in the
-# real window; a private session bus with a notification daemon)
+# real window; a private session bus with a notification daemon; Korean typed through ibus-hangul,
+# its settings kept by dconf)
 missing_test_tools() {
   local pkgs=()
   command -v xdotool >/dev/null 2>&1 || pkgs+=(xdotool)
   command -v dbus-daemon >/dev/null 2>&1 || pkgs+=(dbus-daemon)
   command -v dunst >/dev/null 2>&1 || pkgs+=(dunst)
+  command -v ibus-daemon >/dev/null 2>&1 || pkgs+=(ibus)
+  [ -e /usr/share/ibus/component/hangul.xml ] || pkgs+=(ibus-hangul)
+  command -v gsettings >/dev/null 2>&1 || pkgs+=(libglib2.0-bin)
+  any_file /usr/libexec/dconf-service /usr/lib/dconf/dconf-service || pkgs+=(dconf-service dconf-gsettings-backend)
   echo "${pkgs[@]:-}"
 }

@@ -121,7 +121,7 @@ public static class BenchMatch
         Console.WriteLine($"{Verb}: the diamond shown in the window, {times.Count} frames at {Screen.Width}x{Screen.Height} px");
         Console.WriteLine($"  first frame with the field   {first:0.0} ms (the field drawing itself takes {artMs:0} ms at {artPx} px; the window starts it on a worker thread as it opens, which this benchmark, drawing it at once, waits for)");
         var p99 = MatchBench.Percentile(times, 0.99);
-        Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms; the rest is the GL driver rendering and presenting");
+        Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms; the rest is showing the frame in the window");
         Console.WriteLine($"  frame time   mean {times.Average():0.00} ms  p50 {MatchBench.Percentile(times, 0.5):0.00}  p95 {MatchBench.Percentile(times, 0.95):0.00}  p99 {p99:0.00}  max {times.Max():0.00}   (target: steady 60 fps = 16.7 ms; {(p99 <= 16.7 ? "met" : "NOT met")})");
     }
 }

@@ -3,11 +3,14 @@
 #   ./run.sh                  the app          ./run.sh --profile p2     a second player
 #   ./run.sh seed-demo        sample data      ./run.sh db get matches   read the tree
 #   ./run.sh server           the shared tree and accounts over HTTP (see the README)
+#   ./run.sh package          the Debian packages of the app and the server, in out/packages
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
 
 need_dotnet run.sh
+
+if [ "${1:-}" = package ]; then shift; exec packaging/build.sh "$@"; fi
 
 # the server and its benchmark: no window, a project of their own
 if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
@@ -22,10 +25,12 @@ if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
   rm -f "$log"
   server=(dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll)
   [ "$verb" = server ] && exec "${server[@]}" "$@"
-  # the benchmark runs on SQLite, and on a throwaway PostgreSQL cluster where one can be had
+  # sqlite3's own commit rate is the SQLite ceiling: installed where it may be
+  if ! command -v sqlite3 >/dev/null 2>&1; then install_packages bench-server sqlite3 || echo "bench-server: no sqlite3 (sudo apt-get install sqlite3): its ceiling is not measured"; fi
+  # the benchmark runs on SQLite, and on a throwaway PostgreSQL cluster where one can be had (pgbench beside it)
   . .ci/postgres.sh
   trap 'stop_test_postgres' EXIT
-  if start_test_postgres; then "${server[@]}" bench --postgres "$DUGOUT_TEST_POSTGRES" "$@"
+  if start_test_postgres; then "${server[@]}" bench --postgres "$DUGOUT_TEST_POSTGRES" --pgbench "$(pg_bin)/pgbench" "$@"
   else echo "bench-server: no PostgreSQL here (sudo apt-get install postgresql): SQLite only"; "${server[@]}" bench "$@"; fi
   exit
 fi

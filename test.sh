@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Runs the whole test suite (headless), then, where a virtual screen can be had, the window scripts
-# below in the real window under xvfb-run, each with a fresh state folder.
+# Runs the whole test suite (headless), then the Debian packages (tests/package/check.sh), then, where
+# a virtual screen can be had, the window scripts below in the real window under xvfb-run, each with a
+# fresh state folder.
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
@@ -51,6 +52,12 @@ set -e
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
 echo "unit: $passed passed, $failed failed"
+
+# the Debian packages: built, checked, unpacked into a scratch root and run from there
+set +e
+tests/package/check.sh
+package_rc=$?
+set -e
 
 # the window part
 window_rc=0
@@ -148,4 +155,4 @@ else
 fi
 
 echo "unit: $passed passed, $failed failed"
-[ "$rc" = 0 ] && [ "$window_rc" = 0 ]
+[ "$rc" = 0 ] && [ "$window_rc" = 0 ] && [ "$package_rc" = 0 ]

@@ -10,7 +10,7 @@ namespace Dugout.Desktop;
 public static class Program
 {
     const string Usage =
-        "usage: Dugout.Desktop [settings] [--script FILE] [--screenshot FILE [--scene N] [--frames N]]\n" +
+        "usage: Dugout.Desktop [settings] [--script FILE] [--screenshot FILE [--scene N] [--frames N]] | --version\n" +
         "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-match | bench-auth\n" +
         "settings: --endpoint X --profile NAME --scale X --font FILE --clock X --culture X --webClientId X --stateDir DIR\n" +
         "          (also DUGOUT_* environment variables and a settings.json file; see README.md)";
@@ -23,6 +23,8 @@ public static class Program
         {
             var list = args.ToList();
             if (list.Contains("--help") || list.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+            if (list.Contains("--version")) { Console.WriteLine("dugout " + AppVersion.Text); return 0; }
+            if (list.Count > 0 && list[0] == Window.IconFiles.Verb) return Window.IconFiles.Run(list.Skip(1).ToList());
             Settings settings;
             try { settings = Settings.Load(list); }
             catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or IOException)

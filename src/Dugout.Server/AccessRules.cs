@@ -2,6 +2,7 @@ using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
 using Dugout.Platform.Store;
+using Dugout.Post.MakePost;
 
 namespace Dugout.Server;
 
@@ -12,7 +13,10 @@ public enum TreeAccess { Write, Remove, Add }
 /// number of a request is matched against <see cref="Table"/>, first row first; a row either refuses
 /// or allows, and may name conditions that must still hold when the write is applied (checked in the
 /// same step as the write, so a race cannot slip between the check and the write). Nothing that no
-/// row matches is allowed. Reading needs only a signed-in user.
+/// row matches is allowed. A write is also judged by what it does beyond its own path: removing a
+/// node, or writing a leaf over it, removes every leaf beneath it, so the <see cref="Kept"/> leaves
+/// beneath must allow that too; and nothing is written beneath a kept leaf. Reading needs only a
+/// signed-in user.
 /// </summary>
 public static class AccessRules
 {
@@ -28,11 +32,18 @@ public static class AccessRules
 
     public sealed record Rule(string Pattern, TreeAccess[] Accesses, Func<Call, Task<Verdict>> Check);
 
-    const string Info = "UserInformation";
     static readonly TreeAccess[] Any = [TreeAccess.Write, TreeAccess.Remove, TreeAccess.Add];
     static readonly TreeAccess[] Writes = [TreeAccess.Write];
     static readonly TreeAccess[] Removes = [TreeAccess.Remove];
     static readonly TreeAccess[] Adds = [TreeAccess.Add];
+
+    /// <summary>The manners record a profile starts with; it is created with exactly these, once.</summary>
+    static readonly Dictionary<string, double> StartingManners = new()
+    {
+        [UserPaths.UserAccumulateManners] = 5,
+        [UserPaths.UserEvaluateCount] = 1,
+        [UserPaths.UserManners] = 5,
+    };
 
     /// <summary>The policy, first matching row first. {uid} is the caller's own id, {other} any other user id.</summary>
     public static readonly Rule[] Table =
@@ -40,33 +51,61 @@ public static class AccessRules
         // the park address book is maintained by the server's own import command only
         new("Park/**", Any, _ => Done(Verdict.No("the park address book is read-only"))),
 
-        // a user's manners record is created once with the profile; after that only others raise it
+        // a user's manners record is created once with the profile, at its starting values; after that only others raise it
         new("users/{uid}/UserInformation/UserAccumulateManners", Any, OnlyCreated),
         new("users/{uid}/UserInformation/UserEvaluateCount", Any, OnlyCreated),
         new("users/{uid}/UserInformation/UserManners", Any, OnlyCreated),
-        // a finished match is marked "False" (to be evaluated) only once, so it cannot be evaluated twice
+        // a finished match is marked "False" (to be evaluated) only where unmarked; "True" stays, so it cannot be evaluated twice
         new("users/{uid}/UserMatches/UserFinishedMatches/{code}", Writes, FinishedMark),
+        new("users/{uid}/UserMatches/UserFinishedMatches/{code}", Removes, MarkRemoval),
         new("users/{uid}/**", Any, _ => Done(Verdict.Yes)),
 
-        // another player's manners: raised by 1..5 (and the count by 1) by a co-participant evaluating that finished match
+        // another player's manners: raised by 1..5 (and the count by 1) by a co-participant evaluating that full finished match
         new("users/{other}/UserInformation/UserAccumulateManners", Adds, c => MannersRaise(c, 1, 5)),
         new("users/{other}/UserInformation/UserEvaluateCount", Adds, c => MannersRaise(c, 1, 1)),
 
-        // a free position is taken with one's own id only; only its holder gives it up
+        // a free position is taken with one's own id only, by a user in no other position of the match; only its holder gives it up
         new("matches/{code}/MatchParticipants/{key}", Writes, ClaimFree),
         new("matches/{code}/MatchParticipants/{key}", Removes, c => Done(Verdict.YesIf(TreeCondition.EqualTo(Path(c), c.Uid)))),
+        // a match's times are set once, when it is posted, by the posting rules
+        new("matches/{code}/MatchInformation/matchStartTime", Writes, PostedTimes),
+        new("matches/{code}/MatchInformation/matchFinishTime", Writes, PostedTimes),
+        new("matches/{code}/MatchInformation/matchStartTime", Removes, _ => Done(Verdict.No("a match's times stay as posted"))),
+        new("matches/{code}/MatchInformation/matchFinishTime", Removes, _ => Done(Verdict.No("a match's times stay as posted"))),
         // a match's information is the host's: its code ends with the host's id
         new("matches/{code}/MatchInformation/**", [TreeAccess.Write, TreeAccess.Remove], HostOnly),
         // an arrival message only for the position one holds, a code 0..5
         new("matches/{code}/MatchMessage/{key}", Writes, MessageOfHolder),
     ];
 
+    /// <summary>How a kept leaf lets a node above it go.</summary>
+    enum Keeping { Stays, UnlessEvaluated }
+
+    /// <summary>
+    /// The leaves a write may not take away by removing (or writing over) a node above them, and
+    /// beneath which nothing is written: the manners record, the evaluated marks and a match's times.
+    /// </summary>
+    static readonly (string Pattern, Keeping How)[] Kept =
+    [
+        ("users/{uid}/UserInformation/UserAccumulateManners", Keeping.Stays),
+        ("users/{uid}/UserInformation/UserEvaluateCount", Keeping.Stays),
+        ("users/{uid}/UserInformation/UserManners", Keeping.Stays),
+        ("users/{uid}/UserMatches/UserFinishedMatches/{code}", Keeping.UnlessEvaluated),
+        ("matches/{code}/MatchInformation/matchStartTime", Keeping.Stays),
+        ("matches/{code}/MatchInformation/matchFinishTime", Keeping.Stays),
+    ];
+
     static Task<Verdict> Done(Verdict v) => Task.FromResult(v);
     static string Path(Call c) => "/" + string.Join('/', c.Keys);
 
-    static Task<Verdict> OnlyCreated(Call c) => Done(c.Access == TreeAccess.Write
-        ? Verdict.YesIf(TreeCondition.Absent(Path(c)))
-        : Verdict.No("a player's manners record is raised only by the other players' evaluations"));
+    static Task<Verdict> OnlyCreated(Call c)
+    {
+        if (c.Access != TreeAccess.Write) return Done(Verdict.No("a player's manners record is raised only by the other players' evaluations"));
+        var start = StartingManners[c.Keys[^1]];
+        if (c.Value is not double d || d != start)
+            return Done(Verdict.No($"a player's manners record starts at its first values ({c.Keys[^1]} {start})"));
+        return Done(Verdict.YesIf(TreeCondition.Absent(Path(c))));
+    }
 
     static Task<Verdict> FinishedMark(Call c) => Done(TreeCommit.TextOf(c.Value) switch
     {
@@ -75,19 +114,53 @@ public static class AccessRules
         _ => Verdict.No("a finished-match mark is \"True\" or \"False\""),
     });
 
+    static async Task<Verdict> MarkRemoval(Call c)
+    {
+        var mark = await c.Read(Path(c));
+        if (!mark.Exists) return Verdict.YesIf(TreeCondition.Absent(Path(c)));
+        if (mark.LeafValue == null || mark.ValueText == "True") return Verdict.No("an evaluated match stays marked evaluated");
+        return Verdict.YesIf(TreeCondition.EqualTo(Path(c), mark.LeafValue));
+    }
+
     static Task<Verdict> ClaimFree(Call c)
     {
         if (TreeCommit.TextOf(c.Value) != c.Uid) return Done(Verdict.No("a position is taken only with one's own user id"));
-        return Done(Verdict.YesIf(TreeCondition.Absent(Path(c))));
+        return Done(Verdict.YesIf(TreeCondition.Absent(Path(c)),
+            TreeCondition.NoChildEquals($"/matches/{c.Captures["code"]}/{MatchPaths.MatchParticipants}", c.Uid)));
     }
+
+    static bool IsHost(Call c) => c.Captures["code"].EndsWith(c.Uid, StringComparison.Ordinal) && c.Captures["code"].Length > c.Uid.Length;
 
     static Task<Verdict> HostOnly(Call c)
     {
-        if (!c.Captures["code"].EndsWith(c.Uid, StringComparison.Ordinal) || c.Captures["code"].Length == c.Uid.Length)
-            return Done(Verdict.No("only the host writes a match's information"));
-        if (c.Keys.Length == 4 && c.Keys[3] == "matchOwner" && TreeCommit.TextOf(c.Value) != c.Uid)
+        if (!IsHost(c)) return Done(Verdict.No("only the host writes a match's information"));
+        if (c.Keys.Length == 4 && c.Keys[3] == MatchPaths.MatchOwner && TreeCommit.TextOf(c.Value) != c.Uid)
             return Done(Verdict.No("the host of a match is the user who posts it"));
         return Done(Verdict.Yes);
+    }
+
+    /// <summary>
+    /// The start and the finish come together with the post: the start is the code's date and time,
+    /// at least the posting lead time after the server's clock, and the finish is the start plus the
+    /// match's length.
+    /// </summary>
+    static Task<Verdict> PostedTimes(Call c)
+    {
+        if (!IsHost(c)) return Done(Verdict.No("only the host writes a match's information"));
+        var code = c.Captures["code"];
+        var startPath = $"/matches/{code}/{MatchPaths.MatchInformation}/{MatchPaths.MatchStartTime}";
+        var finishPath = $"/matches/{code}/{MatchPaths.MatchInformation}/{MatchPaths.MatchFinishTime}";
+        if (!c.Request.Updates.TryGetValue(startPath, out var startValue) || !c.Request.Updates.TryGetValue(finishPath, out var finishValue))
+            return Done(Verdict.No("a match's start and finish are written together, when it is posted"));
+        var startText = TreeCommit.TextOf(startValue);
+        if (!MatchTime.TryParseStart(startText, out var start) || startText.Length < 11
+            || code != MatchTime.MatchCode(startText[..10], startText[11..], c.Uid))
+            return Done(Verdict.No("a match's start is the date and time of its code"));
+        if (c.Now >= start.AddDays(-MakePostSceneManager.LeadDays))
+            return Done(Verdict.No($"a match starts more than {MakePostSceneManager.LeadDays} days after it is posted"));
+        if (!MatchTime.TryParse(TreeCommit.TextOf(finishValue), out var finish) || finish != start.AddMinutes(MakePostSceneManager.MatchMinutes))
+            return Done(Verdict.No($"a match finishes {MakePostSceneManager.MatchMinutes} minutes after its start"));
+        return Done(Verdict.YesIf(TreeCondition.Absent(Path(c))));
     }
 
     static Task<Verdict> MessageOfHolder(Call c)
@@ -109,13 +182,62 @@ public static class AccessRules
         var code = marks[0].Key[prefix.Length..];
         if (code.Contains('/')) return Verdict.No("manners are raised only together with marking one finished match evaluated");
         var match = await c.Read("matches/" + code);
-        var participants = match.Child("MatchParticipants");
-        var ids = participants.Children.Select(p => p.ValueText).ToList();
-        if (participants.Children.Count != Positions.Count || !ids.Contains(c.Uid) || !ids.Contains(other))
+        var participants = match.Child(MatchPaths.MatchParticipants);
+        var ids = participants.Children.Where(p => Positions.ByKey(p.Key) != null).Select(p => p.ValueText).ToList();
+        if (ids.Count != Positions.Count || ids.Distinct(StringComparer.Ordinal).Count() != Positions.Count || !ids.Contains(c.Uid) || !ids.Contains(other))
             return Verdict.No("only a co-participant of a full finished match raises another player's manners");
-        if (!MatchTime.TryParse(match.Child("MatchInformation/matchFinishTime").ValueText, out var finish) || finish > c.Now)
+        if (!MatchTime.TryParse(match.Child($"{MatchPaths.MatchInformation}/{MatchPaths.MatchFinishTime}").ValueText, out var finish) || finish > c.Now)
             return Verdict.No("manners are raised only after the match has finished");
-        return Verdict.YesIf(TreeCondition.EqualTo(marks[0].Key, "False"));
+        // the match as judged: its players unchanged when the raise is applied
+        return Verdict.YesIf(TreeCondition.EqualTo(marks[0].Key, "False"),
+            TreeCondition.HashEquals($"/matches/{code}/{MatchPaths.MatchParticipants}", SnapshotHash.Of(participants)));
+    }
+
+    /// <summary>
+    /// What removing the node at <paramref name="keys"/> (or writing a leaf over it) does to the
+    /// kept leaves beneath it: refused where one would go, else the conditions that keep it so.
+    /// </summary>
+    static async Task<Verdict> Beneath(string uid, string[] keys, Func<string, Task<DataSnapshot>> read)
+    {
+        var conditions = new List<TreeCondition>();
+        foreach (var (pattern, how) in Kept)
+        {
+            var parts = pattern.Split('/');
+            if (parts.Length <= keys.Length || Match(string.Join('/', parts[..keys.Length]), keys, uid) == null) continue;
+            // the kept leaf's path below the node, as far as it is fixed
+            var rest = parts[keys.Length..];
+            int fixedParts = rest.TakeWhile(p => !p.StartsWith('{')).Count();
+            var node = "/" + string.Join('/', keys.Concat(rest[..fixedParts]));
+            if (how == Keeping.Stays && fixedParts == rest.Length)
+            {
+                if ((await read(node)).Exists) return Verdict.No($"this would remove {string.Join('/', rest)}, which stays as it is");
+                conditions.Add(TreeCondition.Absent(node));
+            }
+            else if (how == Keeping.UnlessEvaluated && fixedParts == rest.Length - 1)
+            {
+                var marks = await read(node);
+                if (marks.Children.Any(m => m.ValueText == "True" || m.LeafValue == null))
+                    return Verdict.No("this would remove a match marked evaluated, which stays marked");
+                conditions.Add(TreeCondition.NoChildEquals(node, "True"));
+            }
+            else if (how == Keeping.Stays)
+            {
+                // a match's times under a node above the match: removed with every match in it
+                return Verdict.No($"this would remove {string.Join('/', rest)} of a match, which stays as posted");
+            }
+        }
+        return new Verdict(true, "", conditions);
+    }
+
+    /// <summary>The kept leaf a path lies strictly beneath, if any.</summary>
+    static string? UnderKept(string uid, string[] keys)
+    {
+        foreach (var (pattern, _) in Kept)
+        {
+            var n = pattern.Split('/').Length;
+            if (keys.Length > n && Match(pattern, keys[..n], uid) != null) return string.Join('/', keys[..n]);
+        }
+        return null;
     }
 
     /// <summary>
@@ -125,17 +247,34 @@ public static class AccessRules
     public static async Task<Verdict> CheckAsync(string uid, TreeCommit request, Func<string, Task<DataSnapshot>> read, DateTime now)
     {
         var conditions = new List<TreeCondition>(request.Conditions);
+        // one read of a node per request, however many parts need it
+        var seen = new Dictionary<string, Task<DataSnapshot>>(StringComparer.Ordinal);
+        Task<DataSnapshot> Read(string path)
+        {
+            var key = string.Join('/', TreePath.Split(path));
+            if (!seen.TryGetValue(key, out var t)) seen[key] = t = read(key);
+            return t;
+        }
         async Task<Verdict?> One(TreeAccess access, string path, object? value, double delta)
         {
             var keys = TreePath.Split(path);
+            if (access != TreeAccess.Remove && UnderKept(uid, keys) is { } kept)
+                return Verdict.No($"\"{kept}\" holds one value: nothing is written beneath it");
             foreach (var rule in Table)
             {
                 if (!rule.Accesses.Contains(access)) continue;
                 var captures = Match(rule.Pattern, keys, uid);
                 if (captures == null) continue;
-                var v = await rule.Check(new Call(uid, access, keys, value, delta, captures, request, read, now));
+                var v = await rule.Check(new Call(uid, access, keys, value, delta, captures, request, Read, now));
                 if (!v.Allowed) return v;
                 conditions.AddRange(v.Conditions);
+                // a removal, or a leaf written over a node, takes away everything beneath it
+                if (access != TreeAccess.Add)
+                {
+                    var beneath = await Beneath(uid, keys, Read);
+                    if (!beneath.Allowed) return beneath;
+                    conditions.AddRange(beneath.Conditions);
+                }
                 return null;
             }
             return Verdict.No($"writing \"{path}\" is not allowed");
@@ -143,6 +282,12 @@ public static class AccessRules
         foreach (var r in request.Removals ?? []) if (await One(TreeAccess.Remove, r, null, 0) is { } no) return no;
         foreach (var (p, v) in request.Updates) if (await One(TreeAccess.Write, p, v, 0) is { } no) return no;
         foreach (var (p, d) in request.Increments ?? new Dictionary<string, double>()) if (await One(TreeAccess.Add, p, null, d) is { } no) return no;
+
+        // one position per user in a match, within the request as well as against what is stored
+        var claimed = request.Updates.Keys.Select(p => TreePath.Split(p))
+            .Where(k => k.Length == 4 && k[0] == TreePaths.Matches && k[2] == MatchPaths.MatchParticipants)
+            .GroupBy(k => k[1]);
+        if (claimed.Any(g => g.Count() > 1)) return Verdict.No("a player holds one position in a match");
         return new Verdict(true, "", conditions);
     }
 

@@ -169,6 +169,9 @@ public sealed class AccountStore
     {
         var token = AccountSecrets.NewToken();
         using var c = _connect();
+        // tokens never spent would otherwise stay for good
+        using (var old = Command(c, "DELETE FROM server_refresh WHERE expires_at < @now", ("@now", DateTimeOffset.UtcNow.ToUnixTimeSeconds())))
+            old.ExecuteNonQuery();
         using var cmd = Command(c, "INSERT INTO server_refresh (token_hash, user_id, expires_at) VALUES (@h, @u, @x)",
             ("@h", TokenHash(token)), ("@u", userId), ("@x", DateTimeOffset.UtcNow.Add(_refreshLifetime).ToUnixTimeSeconds()));
         cmd.ExecuteNonQuery();

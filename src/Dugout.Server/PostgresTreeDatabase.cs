@@ -50,36 +50,90 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         _order = ordered ? new OrderedQueue() : null;
     }
 
-    /// <summary>Opens postgres://user:password@host:port/database (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
+    /// <summary>Opens a PostgreSQL address in any form <see cref="PostgresAddress"/> reads (a password may also come from PGPASSWORD or ~/.pgpass).</summary>
     public static PostgresTreeDatabase Open(string url, bool ordered = true)
     {
-        var uri = new Uri(url);
-        var b = new NpgsqlConnectionStringBuilder
-        {
-            Host = Uri.UnescapeDataString(uri.Host),
-            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
-            Database = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/')),
-            MaxPoolSize = 64,
-        };
-        if (uri.UserInfo.Length > 0)
-        {
-            var parts = uri.UserInfo.Split(':', 2);
-            b.Username = Uri.UnescapeDataString(parts[0]);
-            if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
-        }
-        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var kv = pair.Split('=', 2);
-            if (kv.Length == 2 && kv[0] == "host") b.Host = Uri.UnescapeDataString(kv[1]); // a socket folder
-        }
+        var b = ConnectionString(url);
         var source = NpgsqlDataSource.Create(b.ConnectionString);
         var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
         using var c = source.OpenConnection();
         using (var cmd = new NpgsqlCommand("""
             CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
             """, c)) cmd.ExecuteNonQuery();
+        EnsureOrders(c);
         return db;
     }
+
+    /// <summary>Connections per server process: two per core, within what a default cluster allows several processes.</summary>
+    public static int PoolSize => Math.Clamp(Environment.ProcessorCount * 2, 8, 48);
+
+    /// <summary>The connection settings of a PostgreSQL address in any form <see cref="PostgresAddress"/> reads.</summary>
+    public static NpgsqlConnectionStringBuilder ConnectionString(string url)
+    {
+        var b = PostgresAddress.Parse(url);
+        // unless the address sets its own: sized to the machine, as more connections than the database has cores only queue inside it
+        if (!url.Contains("pool size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = PoolSize;
+        // each statement text is prepared once per connection after its second use
+        if (!url.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            b.MaxAutoPrepare = 32;
+            b.AutoPrepareMinUsages = 2;
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// The <see cref="TreeIndex"/> orders beside the tree; a database made before them gets them once,
+    /// filled from its tree, under the lock every writer takes, so no write goes past unordered.
+    /// </summary>
+    static void EnsureOrders(NpgsqlConnection c)
+    {
+        using (var has = new NpgsqlCommand("SELECT to_regclass('tree_order') IS NOT NULL", c))
+            if ((bool)has.ExecuteScalar()!) return;
+        using var t = c.BeginTransaction();
+        using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)) lk.ExecuteNonQuery();
+        using (var has = new NpgsqlCommand("SELECT to_regclass('tree_order') IS NOT NULL", c, t))
+            if ((bool)has.ExecuteScalar()!) return;
+        using (var make = new NpgsqlCommand("""
+            CREATE TABLE tree_order (node TEXT COLLATE "C" NOT NULL, ordered_by TEXT COLLATE "C" NOT NULL,
+              child TEXT COLLATE "C" NOT NULL, value TEXT COLLATE "C" NOT NULL, PRIMARY KEY (node, ordered_by, child));
+            CREATE INDEX tree_order_by_value ON tree_order (node, ordered_by, value, child);
+            """, c, t)) make.ExecuteNonQuery();
+        using (var fill = new NpgsqlBatch(c, t))
+        {
+            foreach (var ix in TreeIndex.All)
+                foreach (var cmd in RefreshAll(ix)) fill.BatchCommands.Add(cmd);
+            fill.ExecuteNonQuery();
+        }
+        t.Commit();
+    }
+
+    /// <summary>One child's row of an index set from what the tree holds (deleted first).</summary>
+    static NpgsqlBatchCommand[] Refresh(TreeIndex ix, string child) =>
+    [
+        new("DELETE FROM tree_order WHERE node = $1 AND ordered_by = $2 AND child = $3")
+        { Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy }, new() { Value = child } } },
+        new("INSERT INTO tree_order (node, ordered_by, child, value) SELECT $1, $2, $3, txt FROM tree WHERE path = $4 AND txt IS NOT NULL")
+        { Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy }, new() { Value = child }, new() { Value = ix.ValuePath(child) } } },
+    ];
+
+    /// <summary>Every row of an index set from the tree: "node/CHILD/orderBy" with one key for CHILD ('0' follows '/').</summary>
+    static NpgsqlBatchCommand[] RefreshAll(TreeIndex ix) =>
+    [
+        new("DELETE FROM tree_order WHERE node = $1 AND ordered_by = $2")
+        { Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy } } },
+        new("""
+            INSERT INTO tree_order (node, ordered_by, child, value)
+            SELECT $1, $2, child, txt FROM (
+              SELECT substr(path, length($3) + 1, length(path) - length($3) - length($4)) AS child, txt FROM tree
+               WHERE path >= $3 AND path < $5 AND right(path, length($4)) = $4 AND txt IS NOT NULL) r
+            WHERE child <> '' AND position('/' in child) = 0
+            """)
+        {
+            Parameters = { new() { Value = ix.Node }, new() { Value = ix.OrderBy }, new() { Value = ix.Node + "/" },
+                new() { Value = "/" + ix.OrderBy }, new() { Value = ix.Node + "0" } },
+        },
+    ];
 
     /// <summary>A connection to the same database (the account tables live there too).</summary>
     public NpgsqlConnection Connect() => _source.OpenConnection();
@@ -112,6 +166,56 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
         return Run("read", c => ReadNode(c, null, keys));
+    }
+
+    /// <summary>One statement: the index picks the children, each one range scan of the tree.</summary>
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        TreeIndex ix;
+        try
+        {
+            ix = TreeIndex.For(path, orderBy);
+            TreeIndex.CheckRange(limit);
+            ArgumentNullException.ThrowIfNull(startAt);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Run("read", c => ReadRows(c, ix.NodeKey, ix.Node, """
+            SELECT t.path, t.txt, t.num FROM
+              (SELECT child FROM tree_order WHERE node = $1 AND ordered_by = $2 AND value >= $3 ORDER BY value, child LIMIT $4) o,
+              LATERAL (SELECT path, txt, num FROM tree
+                        WHERE path >= ($5 || o.child || '/') COLLATE "C" AND path < ($5 || o.child || '0') COLLATE "C") t
+            ORDER BY t.path
+            """, ix.Node, ix.OrderBy, startAt, limit is { } n ? n : DBNull.Value, ix.Node + "/"));
+    }
+
+    public Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        string[] parent, wanted;
+        try
+        {
+            parent = TreePath.Split(path);
+            if (parent.Length == 0) throw new TreeDatabaseException("a batch reads the children of a node, not of the root");
+            wanted = TreeIndex.ChildKeys(keys);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Run("read", c => ReadRows(c, parent[^1], string.Join('/', parent), """
+            SELECT t.path, t.txt, t.num FROM unnest($1::text[]) AS o(child),
+              LATERAL (SELECT path, txt, num FROM tree
+                        WHERE path = ($2 || o.child) COLLATE "C"
+                           OR (path >= ($2 || o.child || '/') COLLATE "C" AND path < ($2 || o.child || '0') COLLATE "C")) t
+            ORDER BY t.path
+            """, wanted, string.Join('/', parent) + "/"));
+    }
+
+    /// <summary>The node at <paramref name="path"/> built from the rows of one statement, given in path order.</summary>
+    static async Task<DataSnapshot> ReadRows(NpgsqlConnection c, string key, string path, string sql, params object[] args)
+    {
+        await using var cmd = new NpgsqlCommand(sql, c);
+        foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+        await using var rows = await cmd.ExecuteReaderAsync();
+        var builder = new RowTreeBuilder(key, path.Length + 1);
+        while (await rows.ReadAsync()) builder.Add(rows.GetString(0), Value(rows, 1));
+        return builder.Build();
     }
 
     /// <summary>One statement (one snapshot of the database): the leaf at the path, or the rows under it.</summary>
@@ -198,52 +302,212 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     async Task<bool> CommitCore(TreeCommit commit, Action<IReadOnlyDictionary<string, double>>? sumsOut)
     {
-        var conditions = TreeCommit.ValidateConditions(commit.Conditions);
-        var entries = TreePath.ValidateUpdate(commit.Updates);
-        var adds = TreeCommit.ValidateIncrements(commit.Increments);
-        var removals = TreeCommit.ValidateRemovals(commit.Removals);
+        var write = new PendingCommit(commit);
+        if (_order == null)
+        {
+            // the server: writes arriving together share a transaction
+            var (applied, sums) = await Enqueue(write);
+            if (applied) sumsOut?.Invoke(sums);
+            return applied;
+        }
         return await Run("write", async c =>
         {
-            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
-            // locks in one order (sorted), so two writes never wait on each other in a circle
-            var (everything, nodes) = LocksOf(conditions.Select(x => x.Keys).Concat(removals).Concat(entries.Select(e => e.Keys)).Concat(adds.Select(a => a.Keys)));
-            await using (var lk = everything
-                ? new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)
-                : new NpgsqlCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i", c, t)
-                { Parameters = { new() { Value = nodes } } })
-                await lk.ExecuteNonQueryAsync();
-            var w = new Writer(c, t);
-            foreach (var (kind, keys, text) in conditions)
-            {
-                var path = string.Join('/', keys);
-                bool holds = kind switch
-                {
-                    TreeConditionKind.Absent => !await w.NodeExists(path),
-                    TreeConditionKind.Equals => await w.LeafText(path) == text,
-                    TreeConditionKind.HashEquals => SnapshotHash.Of(await ReadNode(c, t, keys)) == text,
-                    _ => !await w.ChildHolds(path, text),
-                };
-                if (!holds) return false;
-            }
-            foreach (var keys in removals)
-            {
-                if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); }
-                else await w.DeleteNode(string.Join('/', keys));
-            }
-            var sums = new Dictionary<string, double>();
-            var values = new double[adds.Count];
-            for (int i = 0; i < adds.Count; i++) values[i] = await w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
-            foreach (var (keys, value) in entries) w.Set(keys, value);
-            for (int i = 0; i < adds.Count; i++)
-            {
-                w.Set(adds[i].Keys, values[i]);
-                sums[adds[i].Path] = values[i];
-            }
-            await w.FlushAsync();
-            await t.CommitAsync();
-            sumsOut?.Invoke(sums);
-            return true;
+            var (applied, sums) = await CommitAlone(c, write);
+            if (applied) sumsOut?.Invoke(sums);
+            return applied;
         });
+    }
+
+    /// <summary>A validated commit waiting for its transaction, and its answer.</summary>
+    sealed class PendingCommit(TreeCommit commit)
+    {
+        public readonly List<CheckedCondition> Conditions = TreeCommit.ValidateConditions(commit.Conditions);
+        public readonly List<(string[] Keys, object Value)> Entries = TreePath.ValidateUpdate(commit.Updates);
+        public readonly List<(string[] Keys, string Path, double Delta)> Adds = TreeCommit.ValidateIncrements(commit.Increments);
+        public readonly List<string[]> Removals = TreeCommit.ValidateRemovals(commit.Removals);
+        public readonly TaskCompletionSource<(bool, Dictionary<string, double>)> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public (bool Applied, Dictionary<string, double> Sums) Result;
+        public Exception? Error;
+
+        public IEnumerable<string[]> Paths => Conditions.Select(x => x.Keys).Concat(Removals).Concat(Entries.Select(e => e.Keys)).Concat(Adds.Select(a => a.Keys));
+
+        /// <summary>Writes only, nothing to decide or read first: it cannot be refused.</summary>
+        public bool Blind => Conditions.Count == 0 && Adds.Count == 0 && Removals.Count == 0;
+    }
+
+    /// <summary>
+    /// Takes the advisory locks of the nodes these writes check or touch, in one order (sorted), so
+    /// two transactions never wait on each other in a circle; a write to a whole top-level node locks out every other.
+    /// </summary>
+    static async Task LockAsync(NpgsqlConnection c, NpgsqlTransaction t, IEnumerable<string[]> paths)
+    {
+        var (everything, nodes) = LocksOf(paths);
+        await using var lk = everything
+            ? new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)
+            : new NpgsqlCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i", c, t)
+            { Parameters = { new() { Value = nodes } } };
+        await lk.ExecuteNonQueryAsync();
+    }
+
+    static async Task<(bool, Dictionary<string, double>)> CommitAlone(NpgsqlConnection c, PendingCommit write)
+    {
+        await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
+        await LockAsync(c, t, write.Paths);
+        var w = new Writer(c, t);
+        var result = await ApplyAsync(c, t, w, write);
+        if (!result.Item1) return result;
+        await w.FlushAsync();
+        await t.CommitAsync();
+        return result;
+    }
+
+    static readonly Dictionary<string, double> NoSums = new();
+
+    /// <summary>Judges one commit by its own conditions and queues its writes on <paramref name="w"/>; nothing is written when it is refused.</summary>
+    static async Task<(bool, Dictionary<string, double>)> ApplyAsync(NpgsqlConnection c, NpgsqlTransaction t, Writer w, PendingCommit write)
+    {
+        if (write.Blind)
+        {
+            foreach (var (keys, value) in write.Entries) w.Set(keys, value);
+            return (true, NoSums);
+        }
+        // what was queued before is applied first: the conditions see it
+        await w.FlushAsync();
+        if (!await TreeConditions.AllHoldAsync(write.Conditions, keys => ReadNode(c, t, keys))) return (false, NoSums);
+        foreach (var keys in write.Removals)
+        {
+            if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); w.Touch([]); }
+            else await w.DeleteNode(string.Join('/', keys));
+        }
+        var adds = write.Adds;
+        var sums = new Dictionary<string, double>();
+        var values = new double[adds.Count];
+        for (int i = 0; i < adds.Count; i++) values[i] = await w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
+        foreach (var (keys, value) in write.Entries) w.Set(keys, value);
+        for (int i = 0; i < adds.Count; i++)
+        {
+            w.Set(adds[i].Keys, values[i]);
+            sums[adds[i].Path] = values[i];
+        }
+        return (true, sums);
+    }
+
+    // ---- group commit ----
+
+    /// <summary>How many waiting commits share one transaction at most, and how many such transactions run at once.</summary>
+    public const int MaxBatch = 64;
+    static int MaxDrains => Math.Clamp(Environment.ProcessorCount / 4, 2, 8);
+
+    readonly object _pendingGate = new();
+    readonly Queue<PendingCommit> _pending = new();
+    int _drains;
+
+    /// <summary>Transactions committed for batches and the writes in them (tests look).</summary>
+    public long Batches => Interlocked.Read(ref _batches);
+    public long BatchedWrites => Interlocked.Read(ref _batchedWrites);
+    long _batches, _batchedWrites;
+
+    Task<(bool, Dictionary<string, double>)> Enqueue(PendingCommit write)
+    {
+        lock (_pendingGate)
+        {
+            _pending.Enqueue(write);
+            if (_drains < MaxDrains)
+            {
+                _drains++;
+                _ = Task.Run(DrainAsync);
+            }
+        }
+        return write.Done.Task;
+    }
+
+    async Task DrainAsync()
+    {
+        while (true)
+        {
+            var batch = new List<PendingCommit>();
+            lock (_pendingGate)
+            {
+                while (batch.Count < MaxBatch && _pending.TryDequeue(out var next)) batch.Add(next);
+                if (batch.Count == 0)
+                {
+                    _drains--;
+                    return;
+                }
+            }
+            await CommitBatchAsync(batch);
+            foreach (var w in batch)
+            {
+                if (w.Error != null) w.Done.SetException(w.Error);
+                else w.Done.SetResult(w.Result);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One transaction and one commit for the batch: the locks of all its nodes first, then each
+    /// write judged by its own conditions inside a savepoint of its own, so one that fails is rolled
+    /// back alone. Nobody is answered before the commit. When the transaction fails before its
+    /// commit, each write is tried again in a transaction of its own, so each gets its own answer.
+    /// </summary>
+    async Task CommitBatchAsync(List<PendingCommit> batch)
+    {
+        bool committing = false;
+        try
+        {
+            await RunCore("write", async c =>
+            {
+                await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
+                await LockAsync(c, t, batch.SelectMany(w => w.Paths));
+                var w = new Writer(c, t);
+                foreach (var write in batch)
+                {
+                    write.Error = null;
+                    if (write.Blind)
+                    {
+                        write.Result = await ApplyAsync(c, t, w, write);
+                        continue;
+                    }
+                    await w.FlushAsync();
+                    await t.SaveAsync("w");
+                    try
+                    {
+                        write.Result = await ApplyAsync(c, t, w, write);
+                        await w.FlushAsync();
+                    }
+                    catch (Exception e) when (e is TreeDatabaseException or PostgresException { IsTransient: false })
+                    {
+                        w.Discard();
+                        await t.RollbackAsync("w");
+                        write.Error = e is PostgresException pe ? Failure("write", pe) : e;
+                    }
+                    await t.ReleaseAsync("w");
+                }
+                await w.FlushAsync();
+                committing = true;
+                await t.CommitAsync();
+                return 0;
+            });
+            Interlocked.Increment(ref _batches);
+            Interlocked.Add(ref _batchedWrites, batch.Count);
+        }
+        catch (TreeDatabaseException e) when (!committing && batch.Count > 1)
+        {
+            Log.Debug($"a batch of {batch.Count} writes failed before its commit, each is tried alone: {e.Message}");
+            foreach (var write in batch)
+            {
+                try
+                {
+                    write.Result = await RunCore("write", c => CommitAlone(c, write));
+                    write.Error = null;
+                }
+                catch (Exception alone) { write.Error = alone; }
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var write in batch) write.Error = e;
+        }
     }
 
     sealed class Writer(NpgsqlConnection c, NpgsqlTransaction t)
@@ -264,27 +528,89 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             return cmd;
         }
 
-        /// <summary>Queues the statements that set one leaf; <see cref="FlushAsync"/> sends them all in one round trip.</summary>
+        // the index rows this transaction's writes may have changed, set from the tree at the flush
+        readonly HashSet<(TreeIndex Index, string? Child)> _reorder = new();
+
+        /// <summary>Notes the index rows a write or removal at <paramref name="keys"/> may change.</summary>
+        public void Touch(string[] keys) => TreeIndex.Touched(keys, (ix, child) => _reorder.Add((ix, child)));
+
+        // the leaves set since the last flush, in path order: a later one replaces what it covers
+        readonly SortedSet<string> _leafPaths = new(StringComparer.Ordinal);
+        readonly Dictionary<string, object> _leaves = new(StringComparer.Ordinal);
+        readonly HashSet<string> _exact = new(StringComparer.Ordinal);
+
+        /// <summary>Queues one leaf; <see cref="FlushAsync"/> writes all queued leaves with three statements in one round trip.</summary>
         public void Set(string[] keys, object value)
         {
-            _batch ??= new NpgsqlBatch(c, t);
+            Touch(keys);
             var path = string.Join('/', keys);
-            // a leaf on the way up becomes an inner node
-            var ancestors = new string[keys.Length - 1];
-            for (int i = 1; i < keys.Length; i++) ancestors[i - 1] = string.Join('/', keys, 0, i);
-            if (ancestors.Length > 0)
+            // a leaf on the way up becomes an inner node; what was under this path goes
+            for (int i = 1; i < keys.Length; i++)
             {
-                var del = new NpgsqlBatchCommand("DELETE FROM tree WHERE path = ANY($1)");
-                del.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text, Value = ancestors });
-                _batch.BatchCommands.Add(del);
+                var up = string.Join('/', keys, 0, i);
+                _exact.Add(up);
+                if (_leaves.Remove(up)) _leafPaths.Remove(up);
             }
-            _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0"));
-            _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) VALUES ($1, $2, $3)", path,
-                value is string s ? s : DBNull.Value, value is double d ? d : DBNull.Value));
+            foreach (var under in _leafPaths.GetViewBetween(path + "/", path + "0").ToList())
+            {
+                _leafPaths.Remove(under);
+                _leaves.Remove(under);
+            }
+            _leafPaths.Add(path);
+            _leaves[path] = value;
+        }
+
+        /// <summary>Forgets what was queued and not sent (a write rolled back to its savepoint).</summary>
+        public void Discard()
+        {
+            _leafPaths.Clear();
+            _leaves.Clear();
+            _exact.Clear();
+            _batch = null;
+        }
+
+        void QueueLeaves()
+        {
+            if (_leaves.Count == 0 && _exact.Count == 0) return;
+            _batch ??= new NpgsqlBatch(c, t);
+            var paths = _leafPaths.ToArray();
+            var lo = new string[paths.Length];
+            var hi = new string[paths.Length];
+            var txt = new string?[paths.Length];
+            var num = new double?[paths.Length];
+            for (int i = 0; i < paths.Length; i++)
+            {
+                lo[i] = paths[i] + "/";
+                hi[i] = paths[i] + "0";
+                var v = _leaves[paths[i]];
+                txt[i] = v as string;
+                num[i] = v is double d ? d : null;
+            }
+            var exact = _exact.Concat(paths).ToArray();
+            _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = ANY($1)", (object)exact));
+            if (paths.Length > 0)
+            {
+                _batch.BatchCommands.Add(Batched("""
+                    DELETE FROM tree d USING unnest($1::text[], $2::text[]) AS r(lo, hi)
+                    WHERE d.path >= r.lo COLLATE "C" AND d.path < r.hi COLLATE "C"
+                    """, lo, hi));
+                _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) SELECT * FROM unnest($1::text[], $2::text[], $3::float8[])", paths, txt, num));
+            }
+            _leafPaths.Clear();
+            _leaves.Clear();
+            _exact.Clear();
         }
 
         public async Task FlushAsync()
         {
+            QueueLeaves();
+            if (_reorder.Count > 0)
+            {
+                _batch ??= new NpgsqlBatch(c, t);
+                foreach (var (ix, child) in _reorder)
+                    foreach (var cmd in child == null ? RefreshAll(ix) : Refresh(ix, child)) _batch.BatchCommands.Add(cmd);
+                _reorder.Clear();
+            }
             if (_batch == null) return;
             await using var b = _batch;
             _batch = null;
@@ -293,6 +619,9 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
         public async Task DeleteNode(string path)
         {
+            // the leaves queued before it are written first, so it removes them too
+            await FlushAsync();
+            Touch(path.Split('/'));
             await using var del = Cmd("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0");
             await del.ExecuteNonQueryAsync();
         }
@@ -301,24 +630,6 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         {
             await using var q = Cmd("SELECT 1 FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) LIMIT 1", path, path + "/", path + "0");
             return await q.ExecuteScalarAsync() != null;
-        }
-
-        public async Task<string?> LeafText(string path)
-        {
-            await using var q = Cmd("SELECT txt, num FROM tree WHERE path = $1", path);
-            await using var r = await q.ExecuteReaderAsync();
-            return await r.ReadAsync() ? TreeCommit.TextOf(Value(r, 0)) : null;
-        }
-
-        public async Task<bool> ChildHolds(string path, string text)
-        {
-            await using var q = path.Length == 0
-                ? Cmd("SELECT path, txt, num FROM tree WHERE position('/' in path) = 0")
-                : Cmd("SELECT path, txt, num FROM tree WHERE path >= $1 AND path < $2 AND position('/' in substr(path, $3)) = 0",
-                    path + "/", path + "0", path.Length + 2);
-            await using var r = await q.ExecuteReaderAsync();
-            while (await r.ReadAsync()) if (TreeCommit.TextOf(Value(r, 1)) == text) return true;
-            return false;
         }
 
         public async Task<double> ReadNumber(string path, string shown)

@@ -1,20 +1,36 @@
 using Dugout.Server;
 
+// Dugout.Server --version
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
-//   bench [--seconds N] [--clients N] [--postgres URL]   mixed load against a server process of its own
+//   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD]   loads against a server process of its own,
+//                         beside the ceilings measured in the same run (bench-ceiling is its fixed-answer host)
 var list = args.ToList();
+if (list.Contains("--version")) { Console.WriteLine("dugout-server " + Dugout.Platform.AppVersion.Text); return 0; }
 ServerSettings settings;
 try { settings = ServerSettings.Load(list); }
 catch (FormatException e) { Console.Error.WriteLine("server: " + e.Message); return 2; }
 
 if (list.Count >= 1 && list[0] == "bench")
     return await ServerBench.RunAsync(list.Skip(1).ToList());
+if (list.Count == 1 && list[0] == "bench-ceiling")
+{
+    await ServerApp.RunFixedAsync(settings, ServerBench.FixedBody);
+    return 0;
+}
 if (list.Count >= 1 && list[0] == "db")
     return ServerCommands.Db(settings, list.Skip(1).ToList());
 if (list.Count > 0) { Console.Error.WriteLine($"server: unknown argument \"{list[0]}\" (see the README)"); return 2; }
 
-await using var server = await ServerApp.StartAsync(settings);
+ServerApp server;
+try { server = await ServerApp.StartAsync(settings); }
+catch (Exception e) when (e is FormatException || StorageFault.Of(e) != null || e is Dugout.Platform.Store.TreeDatabaseException)
+{
+    // one line, not a stack trace: the storage cannot be opened as set
+    Console.Error.WriteLine("server: cannot open the storage: " + (StorageFault.Of(e)?.Detail ?? e.Message));
+    return 2;
+}
+await using var running = server;
 Console.WriteLine($"server: serving the tree on {server.Address} ({(settings.IsPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(settings.SqliteFile))})");
 await server.WaitForShutdownAsync();
 return 0;

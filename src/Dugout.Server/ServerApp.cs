@@ -26,6 +26,9 @@ public sealed class ServerApp : IAsyncDisposable
         Store = store;
     }
 
+    /// <summary>How many nodes the server keeps for the next read of them: every player's profile, the match list and more.</summary>
+    public const int ReadCacheNodes = 1024;
+
     /// <summary>Opens the storage (seeding the park address book into an empty tree) and the account tables.</summary>
     public static (ITreeDatabase Store, AccountStore Accounts) OpenStorage(ServerSettings s)
     {
@@ -42,7 +45,9 @@ public sealed class ServerApp : IAsyncDisposable
         {
             var file = Path.GetFullPath(s.SqliteFile);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            store = new ServerTreeStore(SqliteTreeDatabase.Open(file), SqliteTreeDatabase.Open(file));
+            var reads = SqliteTreeDatabase.Open(file, cacheCapacity: ReadCacheNodes);
+            reads.KeptReadsInline = true;
+            store = new ServerTreeStore(SqliteTreeDatabase.Open(file, groupCommit: true), reads);
             var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
             connect = () =>
             {
@@ -60,7 +65,9 @@ public sealed class ServerApp : IAsyncDisposable
         return (store, accounts);
     }
 
-    public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null)
+    /// <param name="now">the tokens' clock (UTC)</param>
+    /// <param name="clock">the rules' clock (local time, as match times are)</param>
+    public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null, Func<DateTime>? clock = null)
     {
         // the stores block a pool thread per operation: have enough ready for the connections at once
         ThreadPool.GetMinThreads(out var workers, out var io);
@@ -70,19 +77,11 @@ public sealed class ServerApp : IAsyncDisposable
         else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (store, accounts) = OpenStorage(s);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
-        var tree = new TreeApi(store, tokens, s);
+        var tree = new TreeApi(store, tokens, s, clock);
         var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
-        var auth = new AuthApi(accounts, tokens, new SignInLimiter(), external);
+        var auth = new AuthApi(accounts, tokens, new SignInLimiter(signUpsPerHour: s.SignUpsPerHour), external);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseKestrel(k =>
-        {
-            k.Limits.MaxRequestBodySize = Math.Max(16L << 20, 4L * s.MaxBodyBytes);
-            k.AddServerHeader = false;
-        });
-        builder.WebHost.UseUrls($"http://{(s.Bind.Contains(':') ? "[" + s.Bind + "]" : s.Bind)}:{s.Port}");
-        var app = builder.Build();
+        var app = Host(s);
         app.Run(async ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
@@ -95,6 +94,38 @@ public sealed class ServerApp : IAsyncDisposable
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
         server.Address = addresses?.FirstOrDefault() ?? $"http://{s.Bind}:{s.Port}";
         return server;
+    }
+
+    /// <summary>The web host every server process runs on: its limits and address from the settings.</summary>
+    static WebApplication Host(ServerSettings s)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(16L << 20, 4L * s.MaxBodyBytes);
+            k.AddServerHeader = false;
+        });
+        builder.WebHost.UseUrls($"http://{(s.Bind.Contains(':') ? "[" + s.Bind + "]" : s.Bind)}:{s.Port}");
+        return builder.Build();
+    }
+
+    /// <summary>
+    /// The same host answering every request with one fixed body and nothing else: the benchmark's
+    /// measure of what the host alone allows on this machine.
+    /// </summary>
+    public static async Task RunFixedAsync(ServerSettings s, byte[] body)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
+        await using var app = Host(s);
+        app.Run(ctx =>
+        {
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = body.Length;
+            return ctx.Response.Body.WriteAsync(body).AsTask();
+        });
+        await app.RunAsync();
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();

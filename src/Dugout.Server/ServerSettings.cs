@@ -12,7 +12,7 @@ public sealed class ServerSettings
     public int Port { get; set; } = 8470;
     /// <summary>Loopback unless told otherwise.</summary>
     public string Bind { get; set; } = "127.0.0.1";
-    /// <summary>Empty: a SQLite file in the state folder; a path ending in .db; or postgres://user:pw@host:port/db.</summary>
+    /// <summary>Empty: a SQLite file in the state folder; a path ending in .db; or a PostgreSQL address (postgres://user:pw@host:port/db, host=... dbname=...).</summary>
     public string Storage { get; set; } = "";
     /// <summary>PEM file of the ECDSA P-256 key that signs ID tokens; made (owner-only) at first start when absent.</summary>
     public string KeyFile { get; set; } = "";
@@ -29,11 +29,20 @@ public sealed class ServerSettings
     public string OidcAudience { get; set; } = "";
     /// <summary>Largest request body in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 1 << 20;
+    /// <summary>Most keys in one tree path.</summary>
+    public int MaxPathDepth { get; set; } = 32;
+    /// <summary>Longest tree path in UTF-8 bytes (PostgreSQL indexes a path of up to about 2,700).</summary>
+    public int MaxPathBytes { get; set; } = 2048;
+    /// <summary>Most paths one request names (entries, additions, removals and conditions together).</summary>
+    public int MaxPathsPerRequest { get; set; } = 1000;
+    /// <summary>Most leaves one request writes, its objects counted leaf by leaf.</summary>
+    public int MaxLeavesPerRequest { get; set; } = 10_000;
+    /// <summary>Sign-ups one address may make per hour.</summary>
+    public int SignUpsPerHour { get; set; } = 20;
 
     public string SqliteFile => Storage.Length == 0 ? Path.Combine(StateDir, "server.db") : Storage;
     public string SigningKeyFile => KeyFile.Length == 0 ? Path.Combine(StateDir, "signing-key.pem") : KeyFile;
-    public bool IsPostgres => Storage.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
-        || Storage.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+    public bool IsPostgres => PostgresAddress.Looks(Storage);
 
     static string DefaultStateDir()
     {
@@ -46,7 +55,11 @@ public sealed class ServerSettings
     {
         ["port"] = (s, v) => s.Port = Whole(v, 0, 65535),
         ["bind"] = (s, v) => s.Bind = v,
-        ["storage"] = (s, v) => s.Storage = v,
+        ["storage"] = (s, v) =>
+        {
+            if (PostgresAddress.Looks(v)) PostgresAddress.Parse(v);
+            s.Storage = v;
+        },
         ["keyFile"] = (s, v) => s.KeyFile = v,
         ["stateDir"] = (s, v) => s.StateDir = v,
         ["tokenMinutes"] = (s, v) => s.TokenMinutes = Whole(v, 1, 24 * 60),
@@ -55,6 +68,11 @@ public sealed class ServerSettings
         ["oidcIssuer"] = (s, v) => s.OidcIssuer = v.Trim().TrimEnd('/'),
         ["oidcAudience"] = (s, v) => s.OidcAudience = v.Trim(),
         ["maxBodyBytes"] = (s, v) => s.MaxBodyBytes = Whole(v, 1024, 64 << 20),
+        ["maxPathDepth"] = (s, v) => s.MaxPathDepth = Whole(v, 8, 256),
+        ["maxPathBytes"] = (s, v) => s.MaxPathBytes = Whole(v, 256, 2600),
+        ["maxPathsPerRequest"] = (s, v) => s.MaxPathsPerRequest = Whole(v, 50, 1_000_000),
+        ["maxLeavesPerRequest"] = (s, v) => s.MaxLeavesPerRequest = Whole(v, 50, 10_000_000),
+        ["signUpsPerHour"] = (s, v) => s.SignUpsPerHour = Whole(v, 1, 1_000_000),
     };
 
     static int Whole(string v, int lo, int hi) =>

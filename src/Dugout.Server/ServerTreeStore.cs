@@ -12,6 +12,8 @@ public sealed class ServerTreeStore(ITreeDatabase writes, ITreeDatabase reads) :
 {
     public string Endpoint => writes.Endpoint;
     public Task<DataSnapshot> GetAsync(string path) => reads.GetAsync(path);
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null) => reads.GetRangeAsync(path, orderBy, startAt, limit);
+    public Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys) => reads.GetChildrenAsync(path, keys);
     public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => writes.UpdateAsync(updates);
     public Task RemoveAsync(string path) => writes.RemoveAsync(path);
     public Task<bool> ClaimAsync(string path, object value) => writes.ClaimAsync(path, value);

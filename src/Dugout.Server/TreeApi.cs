@@ -13,8 +13,12 @@ namespace Dugout.Server;
 /// If-None-Match: * make a write conditional, 412 when the condition fails), plus POST "/.commit"
 /// for a conditional multi-path commit. Every request is signed in and checked by the access rules.
 /// </summary>
-public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSettings settings)
+public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSettings settings, Func<DateTime>? clock = null)
 {
+    // match times are local times: the rules compare them with the server's local clock
+    readonly Func<DateTime> _now = clock ?? (() => DateTime.Now);
+
+    /// <summary>How deep a body's objects may nest (the path limits judge the paths they make).</summary>
     const int MaxDepth = 32;
     static readonly ConditionalWeakTable<DataSnapshot, string> Tags = new();
     internal static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -29,22 +33,50 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             if (ctx.Request.Method == "POST" && raw == "/.commit") { await CommitAsync(ctx, uid); return; }
             if (!raw.EndsWith(".json", StringComparison.Ordinal)) { await Error(ctx, 404, "tree paths end in .json"); return; }
             var path = raw[..^".json".Length];
-            string[] keys;
-            try { keys = TreePath.Split(path); }
-            catch (TreeDatabaseException e) { await Error(ctx, 400, e.Message); return; }
+            var limits = new RequestLimits(settings);
+            var keys = limits.Keys(path);
             var abs = "/" + string.Join('/', keys);
             switch (ctx.Request.Method)
             {
                 case "GET": await GetAsync(ctx, keys); break;
-                case "PUT": await WriteAsync(ctx, uid, abs, keys, patch: false); break;
-                case "PATCH": await WriteAsync(ctx, uid, abs, keys, patch: true); break;
-                case "DELETE": await ApplyAsync(ctx, uid, new TreeCommit(Conditions(ctx, abs), Empty, null, [abs]), clientConditions: Conditions(ctx, abs).Count > 0, echo: null); break;
+                case "PUT": await WriteAsync(ctx, uid, abs, keys, patch: false, limits); break;
+                case "PATCH": await WriteAsync(ctx, uid, abs, keys, patch: true, limits); break;
+                case "DELETE":
+                    var conditions = Conditions(ctx, abs);
+                    await ApplyAsync(ctx, uid, new TreeCommit(conditions, Empty, null, [abs]), clientConditions: conditions.Count > 0, echo: null);
+                    break;
                 default: ctx.Response.Headers.Allow = "GET, PUT, PATCH, DELETE"; await Error(ctx, 405, "use GET, PUT, PATCH or DELETE"); break;
             }
+            StorageFault.Cleared();
         }
-        catch (BadRequestException e) { await Error(ctx, e.Status, e.Message); }
-        catch (TreeDatabaseException e) { await Error(ctx, 400, e.Message); }
-        catch (JsonException e) { await Error(ctx, 400, "the body is not valid JSON: " + e.Message); }
+        catch (Exception e) { await FailAsync(ctx, e); }
+    }
+
+    /// <summary>
+    /// Answers a request that threw: the client's mistakes as 400 (or the status they carry), a
+    /// storage failure as 503 or 507 without its details, anything else as a bare 500, logged.
+    /// </summary>
+    internal static async Task FailAsync(HttpContext ctx, Exception e)
+    {
+        switch (e)
+        {
+            case BadRequestException b: await Error(ctx, b.Status, b.Message); return;
+            case OperationCanceledException when ctx.RequestAborted.IsCancellationRequested: return;
+        }
+        if (StorageFault.Of(e) is { } failure)
+        {
+            failure.Log();
+            if (!failure.Full) ctx.Response.Headers.RetryAfter = "5";
+            await Error(ctx, failure.Status, failure.Message);
+            return;
+        }
+        switch (e)
+        {
+            case TreeDatabaseException t: await Error(ctx, 400, t.Message); return;
+            case JsonException: await Error(ctx, 400, "the body is not valid JSON"); return;
+        }
+        Console.Error.WriteLine($"server: {ctx.Request.Method} request failed: {e.GetType().Name}: {e.Message}");
+        await Error(ctx, 500, "the server could not carry out the request");
     }
 
     static readonly IReadOnlyDictionary<string, object> Empty = new Dictionary<string, object>();
@@ -60,7 +92,10 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 
     async Task GetAsync(HttpContext ctx, string[] keys)
     {
-        var node = await store.GetAsync(string.Join('/', keys));
+        var path = string.Join('/', keys);
+        var node = RangeQuery(ctx.Request) is { } range
+            ? await store.GetRangeAsync(path, range.OrderBy, range.StartAt, range.Limit)
+            : await store.GetAsync(path);
         var tag = "\"" + TagOf(node) + "\"";
         ctx.Response.Headers.ETag = tag;
         ctx.Response.Headers.CacheControl = "no-cache";
@@ -71,7 +106,65 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             return;
         }
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await WriteStreamedAsync(ctx.Response, node);
+        if (!node.HasAtMostLeaves(KeptAnswerLeaves))
+        {
+            await WriteStreamedAsync(ctx.Response, node);
+            return;
+        }
+        // a node nothing changed since is the same snapshot: its answer is written once and kept with it
+        var body = Answers.GetValue(node, Serialise);
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>Nodes up to this many leaves keep their answer; larger ones are streamed child by child each time.</summary>
+    const int KeptAnswerLeaves = 512;
+    static readonly ConditionalWeakTable<DataSnapshot, byte[]> Answers = new();
+
+    static byte[] Serialise(DataSnapshot node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options)) SnapshotJson.Write(w, node);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    static readonly HashSet<string> QueryNames = new(StringComparer.Ordinal) { "orderBy", "startAt", "limitToFirst" };
+    static readonly HashSet<string> OtherNames = new(StringComparer.Ordinal) { "auth" };
+
+    /// <summary>
+    /// The dialect's query form (orderBy="child/path", startAt="text", limitToFirst=N), or null for a
+    /// plain read. Only an order the store indexes is answered; anything else is a clear 400.
+    /// </summary>
+    static (string OrderBy, string StartAt, int? Limit)? RangeQuery(HttpRequest r)
+    {
+        if (!r.Query.Keys.Any(QueryNames.Contains)) return null;
+        foreach (var k in r.Query.Keys)
+            if (!QueryNames.Contains(k) && !OtherNames.Contains(k))
+                throw new BadRequestException(400, $"query parameter \"{k}\" is not supported with orderBy (startAt, limitToFirst)");
+        var orderBy = QuotedText(r, "orderBy") ?? throw new BadRequestException(400, "startAt and limitToFirst need orderBy=\"child/path\"");
+        var startAt = QuotedText(r, "startAt") ?? "";
+        int? limit = null;
+        if (r.Query.TryGetValue("limitToFirst", out var l))
+        {
+            if (l.Count != 1 || !int.TryParse(l[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                throw new BadRequestException(400, "limitToFirst takes one whole number of 0 or more");
+            limit = n;
+        }
+        return (orderBy, startAt, limit);
+    }
+
+    /// <summary>A query value in JSON string form ("text"); null when the parameter is absent.</summary>
+    static string? QuotedText(HttpRequest r, string name)
+    {
+        if (!r.Query.TryGetValue(name, out var v)) return null;
+        if (v.Count != 1) throw new BadRequestException(400, $"{name} is given more than once");
+        try
+        {
+            using var doc = JsonDocument.Parse(v[0] ?? "");
+            if (doc.RootElement.ValueKind == JsonValueKind.String) return doc.RootElement.GetString()!;
+        }
+        catch (JsonException) { }
+        throw new BadRequestException(400, $"{name} takes a quoted text, e.g. {name}=\"MatchInformation/matchStartTime\"");
     }
 
     /// <summary>Writes a node child by child, handing each to the connection, so a large node is never whole in memory.</summary>
@@ -104,6 +197,8 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
     static List<TreeCondition> Conditions(HttpContext ctx, string abs)
     {
         var list = new List<TreeCondition>();
+        if ((ctx.Request.Headers.IfNoneMatch.Count > 0 || ctx.Request.Headers.IfMatch.Count > 0) && TreePath.Split(abs).Length < 2)
+            throw NoWideCondition();
         var inm = ctx.Request.Headers.IfNoneMatch.ToString().Trim();
         if (inm == "*") list.Add(TreeCondition.Absent(abs));
         else if (inm.Length > 0) throw new BadRequestException(400, "on a write, If-None-Match takes only *");
@@ -116,75 +211,67 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         return list;
     }
 
-    async Task WriteAsync(HttpContext ctx, string uid, string abs, string[] keys, bool patch)
+    static BadRequestException NoWideCondition() =>
+        new(400, "a condition names a node below a top-level node (such as /users/<id> or /matches/<code>), never the root or a whole top-level node");
+
+    async Task WriteAsync(HttpContext ctx, string uid, string abs, string[] keys, bool patch, RequestLimits limits)
     {
         using var doc = await ReadBodyAsync(ctx);
         var updates = new Dictionary<string, object>(StringComparer.Ordinal);
         var removals = new List<string>();
         var body = doc.RootElement;
+        var conditions = Conditions(ctx, abs);
         if (!patch)
         {
             if (keys.Length == 0) throw new BadRequestException(400, "the root cannot be replaced");
-            Put(abs, body, updates, removals);
+            Put(limits.Named(abs), keys.Length, body, updates, removals, limits);
         }
         else
         {
             if (body.ValueKind != JsonValueKind.Object) throw new BadRequestException(400, "a PATCH body is an object of paths to values");
             foreach (var p in body.EnumerateObject())
             {
-                var rel = p.Name.Trim('/');
+                var rel = RequestLimits.Name(p).Trim('/');
                 if (rel.Length == 0) throw new BadRequestException(400, "a PATCH entry needs a path");
-                var child = (abs == "/" ? "" : abs) + "/" + rel;
-                TreePath.Split(child);
-                Put(child, p.Value, updates, removals);
+                var child = limits.Named((abs == "/" ? "" : abs) + "/" + rel);
+                if (updates.ContainsKey(child) || removals.Contains(child, StringComparer.Ordinal))
+                    throw new BadRequestException(400, $"the path \"{child}\" is named twice");
+                Put(child, TreePath.Split(child).Length, p.Value, updates, removals, limits);
             }
         }
-        var conditions = Conditions(ctx, abs);
         await ApplyAsync(ctx, uid, new TreeCommit(conditions, updates, null, removals), conditions.Count > 0, body.GetRawText());
     }
 
     /// <summary>A value set at a path: a leaf replaces the node, an object replaces the subtree, null removes it.</summary>
-    static void Put(string path, JsonElement value, Dictionary<string, object> updates, List<string> removals)
+    static void Put(string path, int depth, JsonElement value, Dictionary<string, object> updates, List<string> removals, RequestLimits limits)
     {
         switch (value.ValueKind)
         {
             case JsonValueKind.Null: removals.Add(path); return;
             case JsonValueKind.Object:
                 removals.Add(path);
-                Flatten(path, value, updates, 1);
+                Flatten(path, depth, value, updates, 1, limits);
                 return;
-            default: updates[path] = Leaf(path, value); return;
+            default:
+                limits.Leaf();
+                updates[path] = RequestLimits.Value(path, value);
+                return;
         }
     }
 
-    static void Flatten(string path, JsonElement obj, Dictionary<string, object> updates, int depth)
+    static void Flatten(string path, int depth, JsonElement obj, Dictionary<string, object> updates, int nesting, RequestLimits limits)
     {
-        if (depth > MaxDepth) throw new BadRequestException(400, $"the body is nested deeper than {MaxDepth} levels");
+        if (nesting > MaxDepth) throw new BadRequestException(400, $"the body is nested deeper than {MaxDepth} levels");
         foreach (var p in obj.EnumerateObject())
         {
-            var child = path + "/" + p.Name;
-            TreePath.Split(child);
-            if (p.Value.ValueKind == JsonValueKind.Object) Flatten(child, p.Value, updates, depth + 1);
-            else if (p.Value.ValueKind != JsonValueKind.Null) updates[child] = Leaf(child, p.Value);
-        }
-    }
-
-    internal static object Leaf(string path, JsonElement v)
-    {
-        switch (v.ValueKind)
-        {
-            case JsonValueKind.String:
-                var s = v.GetString()!;
-                return s;
-            case JsonValueKind.Number:
-                var d = v.GetDouble();
-                // an integer the tree cannot keep exactly is refused rather than rounded
-                var raw = v.GetRawText();
-                if (!raw.Contains('.') && !raw.Contains('e') && !raw.Contains('E') && Math.Abs(d) > 9007199254740992d)
-                    throw new BadRequestException(400, $"the number at \"{path}\" is too large to keep exactly");
-                return d;
-            default:
-                throw new BadRequestException(400, $"the value at \"{path}\" must be text or a number (flags are the texts \"True\" and \"False\")");
+            var child = limits.Child(path, depth, RequestLimits.Name(p), out var childDepth);
+            if (p.Value.ValueKind == JsonValueKind.Object) Flatten(child, childDepth, p.Value, updates, nesting + 1, limits);
+            else if (p.Value.ValueKind != JsonValueKind.Null)
+            {
+                limits.Leaf();
+                if (!updates.TryAdd(child, RequestLimits.Value(child, p.Value)))
+                    throw new BadRequestException(400, $"the path \"{child}\" is named twice");
+            }
         }
     }
 
@@ -202,9 +289,9 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         }
         if (total > settings.MaxBodyBytes) throw TooLarge();
         if (buffer.Length == 0) throw new BadRequestException(400, "the body is empty");
-        try { return JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth + 2 }); }
+        try { return JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = MaxDepth + 2 }); }
         catch (JsonException e) { throw new BadRequestException(400, "the body is not valid JSON (or nested too deep): " + e.Message); }
-        catch (ArgumentException e) { throw new BadRequestException(400, "the body is not valid UTF-8 JSON: " + e.Message); }
+        catch (ArgumentException) { throw new BadRequestException(400, "the body is not valid UTF-8 JSON"); }
     }
 
     BadRequestException TooLarge() => new(413, $"the body is larger than the limit of {settings.MaxBodyBytes} bytes");
@@ -212,8 +299,8 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
     async Task CommitAsync(HttpContext ctx, string uid)
     {
         using var doc = await ReadBodyAsync(ctx);
-        var commit = ParseCommit(doc.RootElement);
-        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), DateTime.Now);
+        var commit = ParseCommit(doc.RootElement, new RequestLimits(settings));
+        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), _now());
         if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
         ctx.Response.ContentType = "application/json";
         if (verdict.Conditions.Count == 0 && commit.Updates.Count == 0 && commit.Removals is not { Count: > 0 } && commit.Increments is { Count: > 0 })
@@ -227,7 +314,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         await ctx.Response.WriteAsync(applied ? "{\"applied\":true}" : "{\"applied\":false}");
     }
 
-    internal static TreeCommit ParseCommit(JsonElement root)
+    internal static TreeCommit ParseCommit(JsonElement root, RequestLimits limits)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new BadRequestException(400, "a commit is an object");
         var conditions = new List<TreeCondition>();
@@ -236,44 +323,71 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         var removals = new List<string>();
         foreach (var p in root.EnumerateObject())
         {
-            switch (p.Name)
+            switch (RequestLimits.Name(p))
             {
                 case "conditions":
-                    foreach (var c in p.Value.EnumerateArray())
+                    foreach (var c in Array(p.Value, "conditions"))
                     {
-                        var kind = c.GetProperty("kind").GetString();
-                        var path = c.GetProperty("path").GetString() ?? "";
+                        if (c.ValueKind != JsonValueKind.Object) throw new BadRequestException(400, "each condition is an object of kind, path and value");
+                        var kind = Member(c, "kind", JsonValueKind.String) is { } k ? RequestLimits.Text(k) : throw new BadRequestException(400, "a condition needs its kind");
+                        var path = Member(c, "path", JsonValueKind.String) is { } pe ? limits.Named(RequestLimits.Text(pe)) : throw new BadRequestException(400, "a condition needs its path");
+                        if (TreePath.Split(path).Length < 2) throw NoWideCondition();
                         c.TryGetProperty("value", out var value);
                         conditions.Add(kind switch
                         {
                             "absent" => TreeCondition.Absent(path),
-                            "equals" => TreeCondition.EqualTo(path, Leaf(path, value)),
-                            "noChildEquals" => TreeCondition.NoChildEquals(path, Leaf(path, value)),
-                            "hash" => TreeCondition.HashEquals(path, value.GetString() ?? ""),
+                            "equals" => TreeCondition.EqualTo(path, RequestLimits.Value(path, value)),
+                            "noChildEquals" => TreeCondition.NoChildEquals(path, RequestLimits.Value(path, value)),
+                            "hash" => TreeCondition.HashEquals(path, value.ValueKind == JsonValueKind.String ? RequestLimits.Text(value)
+                                : throw new BadRequestException(400, "a hash condition's value is the hash text")),
+                            "childCountBelow" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n >= 0
+                                ? TreeCondition.ChildCountBelow(path, n)
+                                : throw new BadRequestException(400, $"the condition at \"{path}\" needs a whole count from 0"),
                             _ => throw new BadRequestException(400, $"unknown condition kind \"{kind}\""),
                         });
                     }
                     break;
                 case "updates":
-                    foreach (var u in p.Value.EnumerateObject()) updates[u.Name] = Leaf(u.Name, u.Value);
+                    foreach (var u in Object(p.Value, "updates"))
+                    {
+                        var path = limits.Named(RequestLimits.Name(u), requireLeadingSlash: true);
+                        limits.Leaf();
+                        if (!updates.TryAdd(path, RequestLimits.Value(path, u.Value))) throw new BadRequestException(400, $"the path \"{path}\" is named twice");
+                    }
                     break;
                 case "increments":
-                    foreach (var u in p.Value.EnumerateObject())
-                        increments[u.Name] = u.Value.ValueKind == JsonValueKind.Number ? u.Value.GetDouble()
-                            : throw new BadRequestException(400, $"the addition at \"{u.Name}\" must be a number");
+                    foreach (var u in Object(p.Value, "increments"))
+                    {
+                        var path = limits.Named(RequestLimits.Name(u), requireLeadingSlash: true);
+                        limits.Leaf();
+                        var delta = u.Value.ValueKind == JsonValueKind.Number ? RequestLimits.Number(path, u.Value.GetRawText())
+                            : throw new BadRequestException(400, $"the addition at \"{path}\" must be a number");
+                        if (!increments.TryAdd(path, delta)) throw new BadRequestException(400, $"the path \"{path}\" is named twice");
+                    }
                     break;
                 case "removals":
-                    foreach (var r in p.Value.EnumerateArray()) removals.Add(r.GetString() ?? "");
+                    foreach (var r in Array(p.Value, "removals"))
+                        removals.Add(r.ValueKind == JsonValueKind.String ? limits.Named(RequestLimits.Text(r), requireLeadingSlash: true)
+                            : throw new BadRequestException(400, "each removal is a path text"));
                     break;
-                default: throw new BadRequestException(400, $"unknown commit member \"{p.Name}\"");
+                default: throw new BadRequestException(400, $"unknown commit member \"{RequestLimits.Name(p)}\"");
             }
         }
         return new TreeCommit(conditions, updates, increments, removals);
     }
 
+    static JsonElement? Member(JsonElement obj, string name, JsonValueKind kind) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind == kind ? v : null;
+
+    static JsonElement.ArrayEnumerator Array(JsonElement v, string what) => v.ValueKind == JsonValueKind.Array ? v.EnumerateArray()
+        : throw new BadRequestException(400, $"the commit's {what} are an array");
+
+    static JsonElement.ObjectEnumerator Object(JsonElement v, string what) => v.ValueKind == JsonValueKind.Object ? v.EnumerateObject()
+        : throw new BadRequestException(400, $"the commit's {what} are an object of paths");
+
     async Task ApplyAsync(HttpContext ctx, string uid, TreeCommit commit, bool clientConditions, string? echo)
     {
-        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), DateTime.Now);
+        var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), _now());
         if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
         if (!await store.CommitAsync(commit with { Conditions = verdict.Conditions }))
         {

@@ -17,7 +17,10 @@ public static class DugoutApp
         Login.ResetForNewRun();
         SceneTable.RegisterAll(shell);
         shell.Start(Core.SceneIndex.Splash);
-        NotificationBanner.Attach(shell);
+        var banner = NotificationBanner.Attach(shell);
+        // a reminder missed while the app was closed is told on home, once home shows its data
+        banner.AtHome = () => shell.SceneIndex == Core.SceneIndex.Home;
+        banner.HomeLoaded = () => shell.FindBehaviours<Discovery.Home.FirstSceneManager>().Any(h => !h.Destroyed && h.isSetMatchList);
         FailureNotice.Attach(shell);
     }
 
@@ -38,7 +41,14 @@ public static class AppServices
     /// <param name="icon">The app's icon for desktop notifications; without one they are not sent.</param>
     public static Services Create(Settings settings, IClipboard? clipboard = null, NotificationIcon? icon = null)
     {
-        PrivateFiles.CreateStateFolders(settings);
+        // a profile without its folder could keep neither its sign-in nor its reminders: the window says why
+        try { PrivateFiles.CreateStateFolders(settings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TreeDatabaseException(
+                $"프로필 폴더 {settings.ProfileDir}을(를) 만들 수 없습니다.\n"
+                + (StorageFailure.Describe(e) ?? e.Message + "\n쓸 수 있는 폴더를 stateDir 설정으로 지정해 주세요."), e);
+        }
         var clock = AppClock.FromSetting(settings.Clock);
         Core.MatchTime.UseCulture(settings.Culture);
         var auth = AuthFactory.Create(settings);

@@ -9,6 +9,8 @@ namespace Dugout.Behaviours;
 /// the schedule and slides a banner down from the top (app icon, app name, title, message); it stays
 /// a few seconds, then slides away. A tap hides it at once. Each reminder also goes to the desktop
 /// notifier, where there is one. Lives on a widget that survives scene loads.
+/// A reminder that fell due while the app was closed waits for the home tab to have loaded and then
+/// names its match, rather than sliding over the splash and going before home is there.
 /// </summary>
 public sealed class NotificationBanner : Behaviour
 {
@@ -17,11 +19,24 @@ public sealed class NotificationBanner : Behaviour
     public const float SlideSeconds = 0.3f;
     public const float StaySeconds = 4f;
     const float RestY = 12f;
+    /// <summary>Seconds on a loaded home tab before a missed reminder slides in, so the page has settled.</summary>
+    public const float HomeSettleSeconds = 0.8f;
+    /// <summary>Seconds on the home tab after which a missed reminder shows even if its data never arrived.</summary>
+    public const float HomeGiveUpSeconds = 3f;
 
     public Button? _card;
     public Image? _icon;
     public Text? _titleText;
     public Text? _messageText;
+    public Text? _whenText;
+
+    /// <summary>The home tab is the screen shown; without it a missed reminder shows at once.</summary>
+    public Func<bool>? AtHome;
+    /// <summary>The home tab's data has arrived.</summary>
+    public Func<bool>? HomeLoaded;
+
+    DateTime? _openedAt;
+    float _atHomeFor;
 
     enum Phase { Idle, In, Up, Out }
     Phase _phase = Phase.Idle;
@@ -46,11 +61,11 @@ public sealed class NotificationBanner : Behaviour
         var badge = card.Add(new Panel("_notificationIconBack", new Rect(14, 14, 36, 36), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
         var icon = badge.Add(new Image("_notificationIcon", new Rect(6, 6, 24, 24), Pictures.Logo) { PictureTint = Theme.Accent });
         Kit.Label(card, "_notificationApp", new Rect(62, 10, 200, 16), AppName, Theme.TinySize, Theme.SecondaryGrey);
-        Kit.Label(card, "_notificationNow", new Rect(w - 64, 10, 50, 16), "지금", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
+        var when = Kit.Label(card, "_notificationNow", new Rect(w - 114, 10, 100, 16), "지금", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
         var title = Kit.Label(card, "_notificationTitle", new Rect(62, 27, w - 76, 20), "", Theme.BodySize, Theme.TextGrey, bold: true);
         var message = Kit.Label(card, "_notificationMessage", new Rect(62, 47, w - 76, 20), "", Theme.SmallSize + 1, Theme.SecondaryGrey);
         card.SetActive(false);
-        var banner = host.AddBehaviour(new NotificationBanner { _card = card, _icon = icon, _titleText = title, _messageText = message });
+        var banner = host.AddBehaviour(new NotificationBanner { _card = card, _icon = icon, _titleText = title, _messageText = message, _whenText = when });
         card.OnClick(banner.Hide);
         return banner;
     }
@@ -58,14 +73,19 @@ public sealed class NotificationBanner : Behaviour
     public override void Update()
     {
         float dt = Shell.DeltaTime;
+        // what fell due before this run began fell due while the app was closed
+        _openedAt ??= Shell.Services.Clock.Now;
+        _atHomeFor = AtHome == null || AtHome() ? _atHomeFor + dt : 0;
         switch (_phase)
         {
             case Phase.Idle:
                 _sinceCheck += dt;
                 if (_sinceCheck < CheckEvery) return;
                 _sinceCheck = 0;
-                if (Shell.Services.Notifications is IDueReminders due && due.TakeNextDue(Shell.Services.Clock.Now) is { } r)
-                    Show(r);
+                if (Shell.Services.Notifications is not IDueReminders due) return;
+                var now = Shell.Services.Clock.Now;
+                var r = MissedMayShow() ? due.TakeNextDue(now) : due.TakeNextDue(now, notBefore: _openedAt);
+                if (r != null) Show(r, missed: r.Due < _openedAt);
                 break;
             case Phase.In:
                 _clock += dt;
@@ -90,13 +110,23 @@ public sealed class NotificationBanner : Behaviour
         }
     }
 
-    void Show(Reminder r)
+    bool MissedMayShow()
     {
+        if (AtHome == null) return true;
+        if (_atHomeFor >= HomeGiveUpSeconds) return true;
+        return _atHomeFor >= HomeSettleSeconds && (HomeLoaded?.Invoke() ?? true);
+    }
+
+    /// <summary>A missed reminder names its match rather than asking the player to come and look, and says when it fell due.</summary>
+    void Show(Reminder r, bool missed)
+    {
+        var message = missed && r.About.Length > 0 ? r.About : r.Message;
         // the desktop gets it too, outside the window
-        Shell.Services.Desktop?.Show(r.Title, r.Message);
+        Shell.Services.Desktop?.Show(r.Title, message);
         Current = r;
         if (_titleText != null) _titleText.Content = r.Title;
-        if (_messageText != null) _messageText.Content = r.Message;
+        if (_messageText != null) _messageText.Content = message;
+        if (_whenText != null) _whenText.Content = missed ? When(r.Due, Shell.Services.Clock.Now) : "지금";
         if (_icon != null) _icon.PictureTint = ParseColour(r.SmallIconColour) ?? Theme.Accent;
         _card?.SetActive(true);
         _phase = Phase.In;
@@ -119,6 +149,14 @@ public sealed class NotificationBanner : Behaviour
         if (_card == null) return;
         var e = 1f - (1f - shown) * (1f - shown);
         _card.Y = -_card.H - 24 + e * (_card.H + 24 + RestY);
+    }
+
+    /// <summary>When a missed reminder fell due: its time today, "어제", or its date.</summary>
+    public static string When(DateTime due, DateTime now)
+    {
+        if (due.Date == now.Date) return Core.MatchTime.ShowTime(due);
+        if (due.Date == now.Date.AddDays(-1)) return "어제";
+        return $"{due.Month}월 {due.Day}일";
     }
 
     /// <summary>"#RRGGBB" or "r,g,b" (0-255); null for anything else.</summary>

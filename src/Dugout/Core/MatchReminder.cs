@@ -15,7 +15,17 @@ public static class MatchReminder
     /// <summary>The star of the icon set (bell 0, clock 1, event 2, heart 3, message 4, star 5).</summary>
     public const string Icon = "5";
 
-    /// <summary>Schedules the reminder for the match starting at <paramref name="start"/>; returns its id.</summary>
-    public static int Schedule(INotificationService notifications, DateTime start, DateTime now) =>
-        notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon);
+    /// <summary>
+    /// Schedules the reminder for the match starting at <paramref name="start"/> at <paramref name="park"/>; returns its id.
+    /// The match in words is kept with it, for when it is shown after falling due while the app was closed.
+    /// </summary>
+    public static int Schedule(INotificationService notifications, DateTime start, DateTime now, string park = "") =>
+        notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon, About(start, park));
+
+    /// <summary>The match in words: "12월 30일 오후 07:00 · 잠실야구장".</summary>
+    public static string About(DateTime start, string park)
+    {
+        var when = $"{start.Month}월 {start.Day}일 {MatchTime.ShowTime(start)}";
+        return string.IsNullOrWhiteSpace(park) ? when : when + " · " + park.Trim();
+    }
 }

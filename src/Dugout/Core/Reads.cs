@@ -11,11 +11,12 @@ namespace Dugout.Core;
 /// </summary>
 public static class Reads
 {
-    public static void Start(DatabaseReference reference, Action<DataSnapshot> store)
+    /// <returns>the read itself, for a caller that also waits on it; null when it could not even start</returns>
+    public static Task<DataSnapshot>? Start(DatabaseReference reference, Action<DataSnapshot> store)
     {
         Task<DataSnapshot> task;
         try { task = reference.GetValueAsync(); }
-        catch (Exception) { Log.Debug("Null"); return; }
+        catch (Exception) { Log.Debug("Null"); return null; }
         task.ContinueWith(t =>
         {
             if (t.IsFaulted) { Log.Debug("Null"); return; }
@@ -26,6 +27,7 @@ public static class Reads
             }
             store(t.Result);
         }, TaskContinuationOptions.ExecuteSynchronously);
+        return task;
     }
 
     static string? CancelText(Task t)

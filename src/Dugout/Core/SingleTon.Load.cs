@@ -1,4 +1,5 @@
 using Dugout.Platform;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Core;
@@ -36,7 +37,7 @@ public sealed partial class SingleTon
         if (string.IsNullOrEmpty(id) || reference == null) return;
         _heldFor = id;
         int generation = _readGeneration;
-        Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
+        _userNodeRead = Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
         {
             if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_userInforamtion = snap;
@@ -44,16 +45,26 @@ public sealed partial class SingleTon
         });
     }
 
+    // the day the match list was read from, and the count of its reads (a list read again drops the earlier answer)
+    DateTime _matchListDay;
+    int _matchListNumber;
+
+    // the user node's read under way, whose lists name the player's own codes for the match list
+    Task<DataSnapshot>? _userNodeRead;
+
+    /// <summary>The match list the screens list (see <see cref="MatchListRead"/>), not every match ever stored.</summary>
     public void setReference_matchList()
     {
         if (reference == null) return;
         int generation = _readGeneration;
-        Reads.Start(reference.Child(TreePaths.Matches), snap =>
+        int number = ++_matchListNumber;
+        _matchListDay = Shell.Services.Clock.Today;
+        MatchListRead.Start(reference, _matchListDay, snap =>
         {
-            if (Volatile.Read(ref _readGeneration) != generation) return;
+            if (Volatile.Read(ref _readGeneration) != generation || Volatile.Read(ref _matchListNumber) != number) return;
             snapshot_matchList = snap;
             isSetMatchList = true;
-        });
+        }, _userNodeRead);
     }
 
     /// <summary>
@@ -131,6 +142,14 @@ public sealed partial class SingleTon
     {
         var list = snapshot_matchList;
         if (list == null || _filterPassRunning) return;
+        // the clock was set back past the day the list starts at: it lacks matches the pass must see
+        if (_matchListDay > Shell.Services.Clock.Today)
+        {
+            snapshot_matchList = null;
+            isSetMatchList = false;
+            setReference_matchList();
+            return;
+        }
         _filterPassRunning = true;
         CodeLists.FilterInBackground(this, list, Shell.Services.Clock.Now, _ =>
         {

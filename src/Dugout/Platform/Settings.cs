@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Dugout.Platform;
@@ -45,19 +46,22 @@ public sealed class Settings
     /// <summary>Per-profile folder: session file, reminders, log.</summary>
     public string ProfileDir => Path.Combine(StateDir, "profiles", Profile);
 
+    public const float MinScale = 0.2f;
+    public const float MaxScale = 6f;
+
     static readonly Dictionary<string, Action<Settings, string>> Setters = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["endpoint"] = (s, v) => s.Endpoint = v,
+        ["endpoint"] = (s, v) => s.Endpoint = ValidEndpoint(v),
         ["webClientId"] = (s, v) => s.WebClientId = v,
-        ["culture"] = (s, v) => s.Culture = v,
+        ["culture"] = (s, v) => s.Culture = ValidCulture(v),
         ["font"] = (s, v) => s.FontPath = v,
-        ["clock"] = (s, v) => s.Clock = v,
-        ["scale"] = (s, v) => s.Scale = float.Parse(v, System.Globalization.CultureInfo.InvariantCulture),
+        ["clock"] = (s, v) => s.Clock = ValidClock(v),
+        ["scale"] = (s, v) => s.Scale = ValidScale(v),
         ["profile"] = (s, v) => s.Profile = ValidProfile(v),
         ["stateDir"] = (s, v) => s.StateDir = v,
         ["oidcIssuer"] = (s, v) => s.OidcIssuer = v.Trim().TrimEnd('/'),
         ["browser"] = (s, v) => s.Browser = v,
-        ["sessionDays"] = (s, v) => s.SessionDays = int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 3650
+        ["sessionDays"] = (s, v) => s.SessionDays = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 3650
             ? d : throw new FormatException($"\"{v}\" must be a whole number of days from 1 to 3650"),
     };
 
@@ -67,22 +71,60 @@ public sealed class Settings
     static string ValidProfile(string v)
     {
         if (v.Length == 0 || v.Length > 64 || !v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            throw new FormatException($"profile \"{v}\" must be 1 to 64 letters, digits, '-' or '_'");
+            throw new FormatException($"\"{v}\" must be 1 to 64 letters, digits, '-' or '_'");
         return v;
     }
 
-    public void Set(string key, string value)
+    // checked here, so a bad value stops the start with its name rather than deep inside it
+    static string ValidClock(string v)
     {
+        try { AppClock.FromSetting(v); }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new FormatException($"\"{v}\" is neither a moment like 2026-12-30T10:00 nor a shift like +2d, -3h or +90m (a trailing ! stops the clock)");
+        }
+        return v;
+    }
+
+    static string ValidCulture(string v)
+    {
+        if (v.Trim().Length == 0) return v;
+        try { CultureInfo.GetCultureInfo(v.Trim(), predefinedOnly: true); }
+        catch (CultureNotFoundException) { throw new FormatException($"\"{v}\" is not a known culture such as ko-KR or en-US"); }
+        return v;
+    }
+
+    static float ValidScale(string v)
+    {
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f >= MinScale && f <= MaxScale) return f;
+        throw new FormatException($"\"{v}\" must be a number from {MinScale.ToString(CultureInfo.InvariantCulture)} to {MaxScale.ToString(CultureInfo.InvariantCulture)} (1 is a 360 x 760 window)");
+    }
+
+    // a scheme other than http(s) would otherwise be taken for a file path
+    static string ValidEndpoint(string v)
+    {
+        var t = v.Trim();
+        int scheme = t.IndexOf("://", StringComparison.Ordinal);
+        if (scheme > 0 && !t.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !t.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"\"{v}\" is not a server address: a server is http://... or https://...; otherwise leave it empty, or give memory or a .db file");
+        return v;
+    }
+
+    /// <summary>Sets one setting; a bad value throws one line naming the setting and, when given, where it came from.</summary>
+    public void Set(string key, string value, string? source = null)
+    {
+        var from = source == null ? "" : $" ({source})";
         if (!Setters.TryGetValue(key, out var set))
-            throw new FormatException($"unknown setting \"{key}\" (known: {string.Join(", ", Setters.Keys)})");
+            throw new FormatException($"unknown setting \"{key}\"{from} (known: {string.Join(", ", Setters.Keys)})");
         try { set(this, value); }
-        catch (FormatException e) when (!e.Message.StartsWith("profile")) { throw new FormatException($"setting {key}: {e.Message}", e); }
+        catch (FormatException e) { throw new FormatException($"{key}{from}: {e.Message}", e); }
     }
 
     /// <summary>
     /// Loads the settings. File: $DUGOUT_SETTINGS or &lt;config&gt;/dugout/settings.json (a flat JSON object).
     /// Environment: DUGOUT_ENDPOINT, DUGOUT_WEB_CLIENT_ID, DUGOUT_CULTURE, DUGOUT_FONT, DUGOUT_CLOCK,
     /// DUGOUT_SCALE, DUGOUT_PROFILE, DUGOUT_STATE_DIR, DUGOUT_SESSION_DAYS. Flags: --endpoint X, --profile X, ... (removed from args).
+    /// Every error is a <see cref="FormatException"/> of one line that names the setting or the file.
     /// </summary>
     public static Settings Load(List<string> args)
     {
@@ -94,27 +136,60 @@ public sealed class Settings
             if (string.IsNullOrEmpty(cfg)) cfg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
             file = Path.Combine(cfg, "dugout", "settings.json");
         }
-        if (File.Exists(file))
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            foreach (var p in doc.RootElement.EnumerateObject())
-                s.Set(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText());
-        }
+        if (File.Exists(file)) s.LoadFile(file);
         foreach (var key in Setters.Keys)
         {
-            var env = "DUGOUT_" + string.Concat(key.Select(c => char.IsUpper(c) ? "_" + c : char.ToUpperInvariant(c).ToString()));
+            var env = EnvironmentName(key);
             var v = Environment.GetEnvironmentVariable(env);
-            if (!string.IsNullOrEmpty(v)) s.Set(key, v);
+            if (!string.IsNullOrEmpty(v)) s.Set(key, v, env);
         }
-        for (int i = 0; i < args.Count - 1; i++)
+        for (int i = 0; i < args.Count; i++)
         {
             if (!args[i].StartsWith("--")) continue;
             var key = args[i][2..];
             if (!Setters.ContainsKey(key)) continue;
-            s.Set(key, args[i + 1]);
+            if (i + 1 >= args.Count) throw new FormatException($"{key} (--{key}): needs a value");
+            s.Set(key, args[i + 1], "--" + key);
             args.RemoveRange(i, 2);
             i--;
         }
         return s;
     }
+
+    /// <summary>DUGOUT_ and the key in capitals, a two-word key's words joined by '_' (webClientId: DUGOUT_WEB_CLIENT_ID).</summary>
+    public static string EnvironmentName(string key) =>
+        "DUGOUT_" + string.Concat(key.Select(c => char.IsUpper(c) ? "_" + c : char.ToUpperInvariant(c).ToString()));
+
+    void LoadFile(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FormatException($"the settings file {file} cannot be read: {e.Message}"); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new FormatException($"the settings file {file} is not JSON: {e.Message}"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"the settings file {file} must hold one JSON object such as {{ \"scale\": 1.2 }}, not {Kind(doc.RootElement.ValueKind)}");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var v = p.Value;
+                if (v.ValueKind is not (JsonValueKind.String or JsonValueKind.Number))
+                    throw new FormatException($"{p.Name} ({file}): must be a text or a number, not {Kind(v.ValueKind)}");
+                Set(p.Name, v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText(), file);
+            }
+        }
+    }
+
+
+    static string Kind(JsonValueKind k) => k switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Number => "a number",
+        _ => "a text",
+    };
 }

@@ -67,6 +67,9 @@ public sealed class LoginTests : IDisposable
     [Theory]
     [InlineData("join", "", "secret1", "회원가입 실패", "이메일을 입력해 주세요.")]
     [InlineData("join", "not-an-email", "secret1", "회원가입 실패", "이메일 형식이 올바르지 않습니다.")]
+    [InlineData("join", "a b@c.com", "secret1", "회원가입 실패", "이메일에 공백이나 보이지 않는 문자가 들어 있습니다.")]
+    [InlineData("join", "kim\u200b@example.com", "secret1", "회원가입 실패", "이메일에 공백이나 보이지 않는 문자가 들어 있습니다.")]
+    [InlineData("login", "kim@example.com\u202e", "secret1", "로그인 실패", "이메일에 공백이나 보이지 않는 문자가 들어 있습니다.")]
     [InlineData("join", "kim@example.com", "12345", "회원가입 실패", "비밀번호는 6자 이상이어야 합니다.")]
     [InlineData("join", "KIM@example.com", "secret1", "회원가입 실패", "이미 가입된 이메일입니다.")]
     [InlineData("login", "kim@example.com", "wrong-pw", "로그인 실패", "이메일 또는 비밀번호가 맞지 않습니다.")]
@@ -158,5 +161,39 @@ public sealed class LoginTests : IDisposable
 
         Assert.Equal(SceneIndex.Home, host.Shell.SceneIndex);
         Assert.Equal(("기존선수", id), (SingleTon.Instance!._userName, SingleTon.Instance._userID));
+    }
+
+    /// <summary>An account service whose storage fails the way a full or read-only disk fails it.</summary>
+    sealed class FailingStorage(Exception failure) : IAuthService
+    {
+        public AuthUser? CurrentUser => null;
+        public event EventHandler? StateChanged { add { } remove { } }
+        public Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password) => Task.FromException<AuthUser>(failure);
+        public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password) => Task.FromException<AuthUser>(failure);
+        public AuthCredential GetCredential(string idToken, string? accessToken) => new("test", idToken, accessToken);
+        public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) => Task.FromException<AuthUser>(failure);
+        public void SignOut() { }
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    }
+
+    public static TheoryData<string, Exception, string> StorageFailures => new()
+    {
+        { "login", new IOException("No space left on device", 28), StorageFailure.Full },
+        { "join", new Microsoft.Data.Sqlite.SqliteException("database or disk is full", 13), StorageFailure.Full },
+        { "login", new IOException("Read-only file system", 30), StorageFailure.ReadOnly },
+        { "join", new UnauthorizedAccessException("Access denied"), StorageFailure.NoPermission },
+        { "login", new IOException("Input/output error", 5), "잠시 후 다시 시도해 주세요." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StorageFailures))]
+    public void A_full_or_unwritable_disk_says_so_under_the_result_rather_than_try_again(string button, Exception failure, string reason)
+    {
+        var host = TestApp.Start(auth: new FailingStorage(failure));
+        Fill(host, "kim@example.com", "secret1");
+        host.Find<Button>(button + "Button").PerformClick();
+        host.Step(2);
+        Assert.Equal(button == "join" ? "회원가입 실패" : "로그인 실패", Result(host));
+        Assert.Equal(reason, Reason(host));
     }
 }

@@ -72,14 +72,20 @@ public sealed class OnboardingTests
         Assert.Equal((Id, "김더그", 5f, 1f, 5f), (s._userID, s._userName, s._userAccumulateManners, s._userEvaluateCount, s._userManners));
     }
 
-    [Fact]
-    public void An_empty_name_shows_the_warning_and_writes_nothing()
+    [Theory]
+    [InlineData("   ", "이름을 입력해주세요.")]
+    [InlineData("\u200b\u2060\ufeff", "이름을 입력해주세요.")]
+    [InlineData("김\u0007더그", "이름에 쓸 수 없는 문자가 들어 있어요.")]
+    [InlineData("\0김더그", "이름에 쓸 수 없는 문자가 들어 있어요.")]
+    [InlineData("김\u2067더그", "이름에 쓸 수 없는 문자가 들어 있어요.")]
+    public void A_name_that_cannot_be_stored_shows_the_warning_and_writes_nothing(string name, string message)
     {
         var db = new InMemoryTreeDatabase();
         var host = OnStep(SceneIndex.NewMember1, db);
-        EnterName(host, "   ");
+        EnterName(host, name);
         Assert.Equal(SceneIndex.NewMember1, host.Shell.SceneIndex);
         Assert.True(host.Find("_warningText")!.Active);
+        Assert.Equal(message, host.Find<Text>("_warningText").Content);
         Assert.Equal(Theme.Warning, host.Find<Panel>("_InputField").Colour);
         Assert.Empty(db.Updates);
     }
@@ -269,6 +275,9 @@ public sealed class OnboardingTests
     [InlineData("27", false, false, true)]
     [InlineData("0", true, true, false)]
     [InlineData("999", true, true, false)]
+    [InlineData("1e3", true, true, false)]
+    [InlineData("−1", true, true, false)]
+    [InlineData("2 7", true, true, false)]
     public void Step_two_warns_on_each_missing_field_and_writes_nothing(string age, bool region, bool ageWarned, bool regionWarned)
     {
         var db = new InMemoryTreeDatabase();

@@ -46,7 +46,9 @@ public class ProfileSettingTests
         { "nothing changed", _ => { }, new() },
         { "the picture already in use", f => ChoosePicture(f, 1), new() },
         { "the name typed as it is", f => Type(f, "newUserNameText", "김민준"), new() },
-        { "age 31", f => Type(f, "newUserAgeText", "31"), new() { ["UserAge"] = "31" } },
+        { "age 31", f => Type(f, "newUserAgeText", "31"), new() { ["UserAge"] = 31 } },
+        { "a full-width age", f => Type(f, "newUserAgeText", "３１"), new() { ["UserAge"] = 31 } },
+        { "a name with zero-width marks around it", f => Type(f, "newUserNameText", "\u200b박서준\u3164"), new() { ["UserName"] = "박서준" } },
         { "a name with blanks around it", f => Type(f, "newUserNameText", "  박서준 "), new() { ["UserName"] = "박서준" } },
         {
             "every field", f =>
@@ -68,7 +70,7 @@ public class ProfileSettingTests
             },
             new()
             {
-                ["UserName"] = "박서준", ["UserSimpleAddress"] = "인천광역시 남동구", ["UserAge"] = "34", ["UserPitch"] = "양투",
+                ["UserName"] = "박서준", ["UserSimpleAddress"] = "인천광역시 남동구", ["UserAge"] = 34, ["UserPitch"] = "양투",
                 ["UserBeat"] = "우타", ["UserSkill"] = 5.0, ["UserImage"] = 4,
             }
         },
@@ -90,11 +92,11 @@ public class ProfileSettingTests
         var update = Assert.Single(sent);
         var prefix = "/users/" + f.Me + "/UserInformation/";
         Assert.Equal(written.OrderBy(e => e.Key).Select(e => (prefix + e.Key, e.Value)), update.OrderBy(e => e.Key).Select(e => (e.Key, e.Value)));
-        // the age is stored as text and held as a number; my page shows the new values at once
+        // the age is stored and held as a number, as onboarding stores it; my page shows the new values at once
         var s = f.Session;
         if (written.TryGetValue("UserAge", out var age))
         {
-            Assert.Equal(int.Parse((string)age), s._userAge);
+            Assert.Equal((int)age, s._userAge);
             Assert.Equal(age + "세", f.Find<Text>("userAgeText").Content);
         }
         if (written.TryGetValue("UserName", out var name)) Assert.Equal((string)name, f.Find<Text>("userNameText").Content);
@@ -102,18 +104,23 @@ public class ProfileSettingTests
         if (written.ContainsKey("UserSkill")) Assert.Equal("5.0", f.Find<Text>("userSkillText").Content);
     }
 
-    public static TheoryData<string, string, string> Refusals => new()
+    public static TheoryData<string, string, string, string> Refusals => new()
     {
-        // name, age, the warning shown
-        { "박서준", "0", "_ageWarningText" },
-        { "박서준", "121", "_ageWarningText" },
-        { "", "000", "_ageWarningText" },
-        { "   ", "31", "_nameWarningText" },
+        // name, age, the warning shown, its text
+        { "박서준", "0", "_ageWarningText", "나이는 1에서 120 사이의 숫자로 입력해주세요." },
+        { "박서준", "121", "_ageWarningText", "나이는 1에서 120 사이의 숫자로 입력해주세요." },
+        { "", "000", "_ageWarningText", "나이는 1에서 120 사이의 숫자로 입력해주세요." },
+        { "박서준", "1e3", "_ageWarningText", "나이는 1에서 120 사이의 숫자로 입력해주세요." },
+        { "박서준", "−1", "_ageWarningText", "나이는 1에서 120 사이의 숫자로 입력해주세요." },
+        { "   ", "31", "_nameWarningText", "이름을 입력해주세요." },
+        { "\u200b\u200d\u3164", "31", "_nameWarningText", "이름을 입력해주세요." },
+        { "박서\u001b준", "", "_nameWarningText", "이름에 쓸 수 없는 문자가 들어 있어요." },
+        { "\u202e준서박", "", "_nameWarningText", "이름에 쓸 수 없는 문자가 들어 있어요." },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_name_or_age_that_cannot_be_stored_refuses_the_whole_save_before_anything_is_written(string name, string age, string warning)
+    public void A_name_or_age_that_cannot_be_stored_refuses_the_whole_save_before_anything_is_written(string name, string age, string warning, string message)
     {
         using var f = Editor();
         var before = f.Db.Updates.Count;
@@ -125,6 +132,7 @@ public class ProfileSettingTests
         Assert.Equal(SceneIndex.ProfileSettings, f.Scene);
         Assert.Equal(before, f.Db.Updates.Count);
         Assert.True(f.Shown(warning));
+        Assert.Equal(message, f.Find<Text>(warning).Content);
         var s = f.Session;
         Assert.Equal(("김민준", 27, "우투"), (s._userName, s._userAge, s._userPitch));
         Assert.Equal("27", f.Value("users/" + f.Me + "/UserInformation/UserAge"));

@@ -228,4 +228,9 @@ sealed class HeldReads(ITreeDatabase inner, string heldPath) : ForwardingTree(in
         if (path.Trim('/') == heldPath) await _gate.Task;
         return await Inner.GetAsync(path);
     }
+    public override async Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        if (path.Trim('/') == heldPath) await _gate.Task;
+        return await Inner.GetRangeAsync(path, orderBy, startAt, limit);
+    }
 }

@@ -7,9 +7,9 @@ namespace Dugout.Tests.Desktop;
 
 /// <summary>
 /// Reminders reach the desktop: the app under a virtual screen with a private session bus and a real
-/// notification daemon started here. A reminder that fell due while the app was closed and one that
-/// falls due while it runs both reach the daemon with our name, icon, title and message, and show in
-/// the window's banner. Without the daemon, or without a bus, the banner alone shows them, one log
+/// notification daemon started here. A reminder that falls due while the app runs and one that fell
+/// due while it was closed (shown once the player is on home) both reach the daemon with our name,
+/// icon, title and message, and show in the window's banner. Without the daemon, or without a bus, the banner alone shows them, one log
 /// line says why, and the app keeps running.
 /// </summary>
 public class DesktopNotificationTests(ITestOutputHelper output)
@@ -29,16 +29,26 @@ public class DesktopNotificationTests(ITestOutputHelper output)
         </busconfig>
         """;
 
-    // the earlier reminder shows first, then the one that falls due while the app runs
+    // the one that falls due while the app runs shows at once; the one that fell due while it was
+    // closed waits for the player's home tab and then names its match
     const string Script = """
-        wait 2
+        wait 5
+        expect-scene 0
         expect-visible _notificationCard
-        expect _notificationTitle 어제 매치 알림
-        wait 6
         expect _notificationTitle 내일 매치가 있어요
         expect _notificationMessage 대치유수지 야구장 · 오후 07:30
-        wait 1
-        expect-scene 0
+        click inputTextEmail
+        type player01@demo.dugout
+        click inputTextPassword
+        type demo-pass-1
+        click loginButton
+        wait 3
+        click _accountLoginButton
+        wait 6
+        expect-scene 1
+        expect-visible _notificationCard
+        expect _notificationTitle 어제 매치 알림
+        expect _notificationMessage 12월 24일 오후 07:00 · 잠실야구장
         """;
 
     /// <summary>A private session bus with no services to start of itself; returns its address.</summary>
@@ -67,11 +77,13 @@ public class DesktopNotificationTests(ITestOutputHelper output)
 
     static void ScheduleReminders(DesktopRun run)
     {
+        // a player to sign in as, so the app reaches the home tab
+        run.RunCommand("seed-demo", "--password", "demo-pass-1");
         var clock = new AppClock();
         var reminders = new FileNotificationService(Path.Combine(run.StateDir, "profiles", "default", "reminders.json"), clock);
-        reminders.Schedule(TimeSpan.FromHours(-20), "어제 매치 알림", "끝난 매치도 알려드려요", "#2F67E0", "icon");
-        // due once the first banner has gone
-        reminders.Schedule(TimeSpan.FromSeconds(7), "내일 매치가 있어요", "대치유수지 야구장 · 오후 07:30", "#2F67E0", "icon");
+        reminders.Schedule(TimeSpan.FromHours(-20), "어제 매치 알림", "끝난 매치도 알려드려요", "#2F67E0", "icon", "12월 24일 오후 07:00 · 잠실야구장");
+        // due soon after the app has started
+        reminders.Schedule(TimeSpan.FromSeconds(4), "내일 매치가 있어요", "대치유수지 야구장 · 오후 07:30", "#2F67E0", "icon");
     }
 
     static string LogOf(DesktopRun run) => File.ReadAllText(Path.Combine(run.StateDir, "profiles", "default", "dugout.log"));

@@ -25,6 +25,21 @@ public class FailureNoticeTests
     }
 
     [Fact]
+    public void A_profile_folder_that_cannot_be_made_stops_the_start_with_a_message_for_the_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("dugout-profile");
+        var blocker = Path.Combine(dir.FullName, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the state folder would go");
+        var settings = new Settings { StateDir = Path.Combine(blocker, "state"), Profile = "new" };
+
+        // thrown as a store failure, which the window shows on its failure screen instead of ending the app
+        var e = Assert.Throws<TreeDatabaseException>(() => AppServices.Create(settings));
+        Assert.StartsWith($"프로필 폴더 {settings.ProfileDir}을(를) 만들 수 없습니다.", e.Message);
+        Assert.EndsWith("쓸 수 있는 폴더를 stateDir 설정으로 지정해 주세요.", e.Message);
+        dir.Delete(true);
+    }
+
+    [Fact]
     public void Each_failure_of_any_store_is_told_with_the_wording_of_what_failed()
     {
         var db = new InMemoryTreeDatabase();

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Dugout.Platform.Accounts;
+using Dugout.Platform.Notifications;
 using Dugout.Platform.Store;
 
 namespace Dugout.Tests.Platform;
@@ -17,7 +18,7 @@ public sealed class PrivateFilesTests : IDisposable
     const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     [Fact]
-    public async Task The_state_and_profile_folders_the_database_its_side_files_the_log_and_the_session_are_owner_only()
+    public async Task The_state_and_profile_folders_the_database_its_side_files_the_log_the_session_and_the_reminders_are_owner_only()
     {
         if (OperatingSystem.IsWindows()) return;
         var state = _temp.File("fresh-state");
@@ -32,6 +33,13 @@ public sealed class PrivateFilesTests : IDisposable
             await db.UpdateAsync(new Dictionary<string, object> { ["/users/u1/UserInformation/UserName"] = "김더그" });
             var accounts = new EmbeddedAuthService(file, Path.Combine(state, "profiles", "second"), iterations: 1);
             await accounts.CreateUserWithEmailAndPasswordAsync("private@demo.dugout", "password-1");
+            var reminders = Path.Combine(state, "profiles", "second", "reminders.json");
+            new FileNotificationService(reminders, new Dugout.Platform.AppClock()).Schedule(TimeSpan.FromDays(1), "내일 경기", "잠실야구장", "", "");
+            // a schedule an older version left readable by everyone is narrowed when it is opened
+            var older = Path.Combine(state, "profiles", "default", "reminders.json");
+            File.WriteAllText(older, "{}");
+            File.SetUnixFileMode(older, Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            _ = new FileNotificationService(older, new Dugout.Platform.AppClock()).Pending;
 
             var expected = new (string Path, UnixFileMode Mode)[]
             {
@@ -44,6 +52,8 @@ public sealed class PrivateFilesTests : IDisposable
                 (file + "-shm", Private),
                 (Path.Combine(state, "profiles", "default", "dugout.log"), Private),
                 (Path.Combine(state, "profiles", "second", "session"), Private),
+                (reminders, Private),
+                (older, Private),
             };
             var found = new List<string>();
             foreach (var (path, _) in expected) found.Add($"{path} {File.GetUnixFileMode(path)}");

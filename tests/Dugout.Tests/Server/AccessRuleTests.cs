@@ -88,7 +88,8 @@ public sealed class AccessRuleTests : IAsyncLifetime
             ("guest", "PATCH", "/.json", "{\"/elsewhere/x\":\"1\"}", HttpStatusCode.Forbidden, "a path outside the tree's layout"),
             ("guest", "POST", "/.commit", $"{{\"increments\":{{\"/users/{host}/UserInformation/UserAccumulateManners\":50}}}}", HttpStatusCode.Forbidden, "raising manners by 50"),
             ("stranger", "POST", "/.commit", Rate(Uid("stranger"), 3), HttpStatusCode.Forbidden, "raising manners without having played the match"),
-            ("rater", "PATCH", "/.json", $"{{\"/users/{Uid("rater")}/UserInformation/UserAccumulateManners\":100}}", HttpStatusCode.Conflict, "rewriting one's own manners record"),
+            ("rater", "PATCH", "/.json", $"{{\"/users/{Uid("rater")}/UserInformation/UserAccumulateManners\":100}}", HttpStatusCode.Forbidden, "rewriting one's own manners record"),
+            ("rater", "PATCH", "/.json", $"{{\"/users/{Uid("rater")}/UserInformation/UserAccumulateManners\":5}}", HttpStatusCode.Conflict, "creating one's manners record a second time"),
             ("rater", "POST", "/.commit", Rate(Uid("rater"), 3), HttpStatusCode.OK, "a co-participant's evaluation"),
         };
         foreach (var (who, method, path, body, expected, why) in table)

@@ -31,7 +31,7 @@ public sealed class ServerProcess : IDisposable
         var dll = Path.Combine(AppContext.BaseDirectory, "Dugout.Server.dll");
         if (port == 0) port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", port.ToString(), "--stateDir", stateDir, "--iterations", "1000" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", port.ToString(), "--stateDir", stateDir, "--iterations", "1000", "--signUpsPerHour", "100000" }) psi.ArgumentList.Add(a);
         if (storage.Length > 0) { psi.ArgumentList.Add("--storage"); psi.ArgumentList.Add(storage); }
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

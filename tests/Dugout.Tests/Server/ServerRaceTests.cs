@@ -14,10 +14,10 @@ public sealed class ServerRaceTests
         return (new HttpTreeDatabase(address, auth), user.UserId);
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task Hundred_clients_through_two_server_processes_on_one_PostgreSQL_give_one_position_one_holder()
     {
-        if (TestServer.Postgres is not { } pg) return; // the run has no PostgreSQL (test.sh says so)
+        var pg = TestServer.Postgres ?? throw new InvalidOperationException(TestServer.NoPostgres);
         using var temp = new TempFolder();
         // one state folder, so both servers sign with the same key and accept each other's tokens
         using var a = await ServerProcess.StartAsync(temp.File("shared"), pg);

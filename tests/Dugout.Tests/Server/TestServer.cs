@@ -17,8 +17,19 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The test PostgreSQL (postgres://...), when the test run started one.</summary>
     public static string? Postgres => Environment.GetEnvironmentVariable("DUGOUT_TEST_POSTGRES") is { Length: > 0 } p ? p : null;
 
+    /// <summary>A CI run: what ./test.sh installs must be there, so a missing prerequisite fails rather than skips.</summary>
+    public static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
+
+    /// <summary>Whether the PostgreSQL cases run: with a test PostgreSQL, and always under CI (where its absence fails them).</summary>
+    public static bool RunsPostgres => Postgres != null || InCi;
+
+    public const string NoPostgres = "needs the test PostgreSQL (DUGOUT_TEST_POSTGRES; ./test.sh starts one where it may)";
+
+    /// <summary>Both storages where the PostgreSQL cases run, else SQLite alone.</summary>
+    public static TheoryData<string> Storages => RunsPostgres ? new TheoryData<string> { "sqlite", "postgres" } : new TheoryData<string> { "sqlite" };
+
     public static async Task<TestServer> StartAsync(string storage = "sqlite", string? stateDir = null, Func<DateTime>? now = null,
-        string oidcIssuer = "", string oidcAudience = "")
+        string oidcIssuer = "", string oidcAudience = "", int signUpsPerHour = 100_000)
     {
         var t = new TestServer();
         t.Settings = new ServerSettings
@@ -26,7 +37,9 @@ public sealed class TestServer : IAsyncDisposable
             Port = 0,
             StateDir = stateDir ?? t._temp.Path,
             Iterations = 1000,
-            Storage = storage == "postgres" ? Postgres ?? throw new InvalidOperationException("no test PostgreSQL") : "",
+            // the tests sign many players up from loopback
+            SignUpsPerHour = signUpsPerHour,
+            Storage = storage == "postgres" ? Postgres ?? throw new InvalidOperationException(NoPostgres) : "",
             OidcIssuer = oidcIssuer,
             OidcAudience = oidcAudience,
         };
@@ -80,6 +93,8 @@ public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeData
         // the prefix's own key stands for the root
         return keys.Length == 0 ? new DataSnapshot("", node.LeafValue, node.Children) : node;
     }
+    /// <summary>Orders are kept for the tree's own nodes only: under a prefix they are refused.</summary>
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null) => inner.GetRangeAsync(P(path), orderBy, startAt, limit);
     public Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => inner.UpdateAsync(Map(updates));
     public Task RemoveAsync(string path) => inner.RemoveAsync(P(path));
     public Task<bool> ClaimAsync(string path, object value) => inner.ClaimAsync(P(path), value);

@@ -29,7 +29,8 @@ public static class EntrySceneLayout
         Kit.Label(card, "_loginTitle", new Rect(pad, 18, cw - 2 * pad, 24), "이메일로 시작하기", Theme.HeadingSize, Theme.TextGrey, bold: true);
         Kit.Label(card, "_loginHint", new Rect(pad, 44, cw - 2 * pad, 38),
             "이메일로 가입하거나 로그인한 뒤, 아래 시작하기 버튼을 눌러 주세요.", Theme.SmallSize, Theme.SecondaryGrey, wrap: true);
-        var email = Kit.Input(card, "inputTextEmail", new Rect(pad, 92, cw - 2 * pad, 48), "이메일 주소", ContentType.EmailAddress);
+        // typed as it is: a blank or an invisible character is refused on sign-up and sign-in with its message, never dropped
+        var email = Kit.Input(card, "inputTextEmail", new Rect(pad, 92, cw - 2 * pad, 48), "이메일 주소", ContentType.Standard);
         var password = Kit.Input(card, "inputTextPassword", new Rect(pad, 150, cw - 2 * pad, 48), "비밀번호 (6자 이상)", ContentType.Password);
         float bw = (cw - 2 * pad - 10) / 2;
         var join = Kit.SecondaryButton(card, "joinButton", new Rect(pad, 212, bw, 46), "회원가입");

@@ -87,7 +87,7 @@ public sealed partial class Login : Behaviour
 
     public void JoinBtnOnClick()
     {
-        email = inputTextEmail?.Text ?? "";
+        email = (inputTextEmail?.Text ?? "").Trim();
         password = inputTextPassword?.Text ?? "";
         Log.Debug("email:" + email);
         var task = auth!.CreateUserWithEmailAndPasswordAsync(email, password);
@@ -117,7 +117,7 @@ public sealed partial class Login : Behaviour
 
     public void LoginBtnOnClick()
     {
-        email = inputTextEmail?.Text ?? "";
+        email = (inputTextEmail?.Text ?? "").Trim();
         password = inputTextPassword?.Text ?? "";
         Log.Debug("email: " + email);
         var task = auth!.SignInWithEmailAndPasswordAsync(email, password);
@@ -144,8 +144,9 @@ public sealed partial class Login : Behaviour
         }), TaskContinuationOptions.ExecuteSynchronously);
     }
 
+    // a full disk or a folder that may not be written is said as such: trying again would not help
     static string Reason(Exception? error) =>
-        error is AuthException a ? a.Message : "잠시 후 다시 시도해 주세요.";
+        error is AuthException a ? a.Message : StorageFailure.Describe(error) ?? "잠시 후 다시 시도해 주세요.";
 
     void Show(string result, string reason, bool failed = true)
     {

@@ -1,5 +1,6 @@
 using Dugout.Behaviours;
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.UI;
 using Dugout.Post.RegionPicker;
 
@@ -56,8 +57,8 @@ public static class NewMemberLayouts
         var root = StepPage("NewMemberFirstScene", 1, "이름을 알려주세요", "매치에서 다른 선수들에게 보여질 이름이에요.", null);
         FieldLabel(root, "_nameLabel", ContentTop, "이름");
         var (frame, input) = FramedInput(root, "_InputField", "_userNameInputField", ContentTop + 26, "이름 또는 닉네임", ContentType.Standard);
-        input.CharacterLimit = 12;
-        var warning = Kit.WarningLine(root, "_warningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), "이름을 입력해주세요.");
+        input.CharacterLimit = InputRules.NameLength;
+        var warning = Kit.WarningLine(root, "_warningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), InputRules.NameEmpty);
         var c = root.AddBehaviour(new NewMember_FirstSceneManager { _userNameInputField = input, _InputField = frame, _warningText = warning });
         c._nextButton = Next(root, c._inputUserInformation);
         input.Submit += _ => c._nextButton.PerformClick();
@@ -70,7 +71,7 @@ public static class NewMemberLayouts
         var root = StepPage("NewMemberSecondScene", 2, "나이와 활동 지역", "주로 야구하는 지역을 고르면 가까운 매치를 찾기 쉬워요.", () => c!._nextTime());
 
         FieldLabel(root, "_ageLabel", ContentTop, "나이");
-        var (ageFrame, age) = FramedInput(root, "_userAgeInputField", "_userAgeInputText", ContentTop + 26, "나이를 숫자로 입력해주세요", ContentType.IntegerNumber);
+        var (ageFrame, age) = FramedInput(root, "_userAgeInputField", "_userAgeInputText", ContentTop + 26, "나이를 숫자로 입력해주세요", ContentType.Standard);
         age.CharacterLimit = 3;
         var ageWarning = Kit.WarningLine(root, "_userAgeWarningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), "나이를 입력해주세요.");
 

@@ -71,7 +71,7 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     void setReference_matchList()
     {
         _issuedAt = Shell.Time;
-        Reads.Start(reference!.Child(TreePaths.Matches), snap => { snapshot_matchList = snap; isSetMatchList = true; });
+        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap => { snapshot_matchList = snap; isSetMatchList = true; });
     }
 
     /// <summary>The member's node has been answered: loaded, absent, or present but not loadable.</summary>
@@ -178,9 +178,10 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     /// <summary>The next button.</summary>
     public void _inputUserInformation()
     {
-        var name = (_userNameInputField?.Text ?? "").Trim();
-        if (name.Length == 0)
+        var refused = InputRules.CheckName(_userNameInputField?.Text, out var name);
+        if (refused != null)
         {
+            if (_warningText is Text line) line.Content = refused;
             Kit.ApplyWarning(_InputField!, null, _warningText);
             return;
         }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Dugout.Account.Entry;
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
@@ -10,8 +10,6 @@ namespace Dugout.Account.Onboarding;
 public sealed class NewMember_SecondSceneManager : Behaviour
 {
     public const string AddressPlaceholder = "지역을 선택해주세요.";
-    public const int MinAge = 1;
-    public const int MaxAge = 120;
 
     public DatabaseReference? reference;
     public InputField? _userAgeInputText;
@@ -41,10 +39,9 @@ public sealed class NewMember_SecondSceneManager : Behaviour
     /// <summary>The next button: both fields set, or a warning on each that is not.</summary>
     public void _inputUserInformation()
     {
-        var ageText = (_userAgeInputText?.Text ?? "").Trim();
         var address = _userSimpleAddressText?.Content ?? AddressPlaceholder;
-        bool ageEmpty = ageText.Length == 0;
-        bool ageValid = int.TryParse(ageText, NumberStyles.None, CultureInfo.InvariantCulture, out var age) && age >= MinAge && age <= MaxAge;
+        var ageRefused = InputRules.CheckAge(_userAgeInputText?.Text, out var age);
+        bool ageValid = ageRefused == null;
         bool regionSet = address != AddressPlaceholder;
 
         if (ageValid && regionSet)
@@ -64,8 +61,8 @@ public sealed class NewMember_SecondSceneManager : Behaviour
         }
         if (!ageValid)
         {
-            if (_userAgeWarningText != null)
-                _userAgeWarningText.Content = ageEmpty ? "나이를 입력해주세요." : $"나이는 {MinAge}에서 {MaxAge} 사이의 숫자로 입력해주세요.";
+            bool ageEmpty = ageRefused == InputRules.AgeEmpty;
+            if (_userAgeWarningText != null) _userAgeWarningText.Content = ageRefused!;
             Kit.ApplyWarning(_userAgeInputField!, ageEmpty ? _userAgePlaceholderText : _userAgeInputText?.TextComponent, _userAgeWarningText);
         }
         if (!regionSet) Kit.ApplyWarning(_userSimpleAddressButton!, _userSimpleAddressText, _userSimpleAddressWarningText);

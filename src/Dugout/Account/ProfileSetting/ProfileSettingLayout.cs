@@ -1,4 +1,5 @@
 using Dugout.Behaviours;
+using Dugout.Platform;
 using Dugout.Post.RegionPicker;
 using Dugout.Platform.UI;
 
@@ -33,13 +34,13 @@ public static class ProfileSettingLayout
         float y = 170;
         FieldLabel(form, "_nameLabel", y, "이름");
         var (nameFrame, name) = FramedInput(form, "_nameFrame", "newUserNameText", y + 26, "");
-        name.CharacterLimit = 12;
+        name.CharacterLimit = InputRules.NameLength;
         var nameWarning = Kit.WarningLine(form, "_nameWarningText", new Rect(Side + 2, y + 82, W - 2 * Side, 18), ProfileSettingSceneManager.NameWarning);
 
         y += 108;
         FieldLabel(form, "_ageLabel", y, "나이");
         var (ageFrame, age) = FramedInput(form, "_ageFrame", "newUserAgeText", y + 26, "");
-        age.ContentType = ContentType.IntegerNumber;
+        // digits are checked on save, with a message, rather than dropped while typing
         age.CharacterLimit = 3;
         var ageWarning = Kit.WarningLine(form, "_ageWarningText", new Rect(Side + 2, y + 82, W - 2 * Side, 18), ProfileSettingSceneManager.AgeWarning);
 

@@ -14,10 +14,8 @@ namespace Dugout.Account.ProfileSetting;
 public sealed class ProfileSettingSceneManager : Behaviour
 {
     public const string AddressPlaceholder = "지역을 선택해주세요.";
-    public const int MinAge = 1;
-    public const int MaxAge = 120;
-    public const string NameWarning = "이름을 입력해주세요.";
-    public const string AgeWarning = "나이는 1에서 120 사이의 숫자로 입력해주세요.";
+    public const string NameWarning = InputRules.NameEmpty;
+    public static readonly string AgeWarning = InputRules.AgeOutOfRange;
     public const string SaveFailed = "저장하지 못했어요. 잠시 후 다시 시도해 주세요.";
 
     public Panel? _appBar;
@@ -196,14 +194,15 @@ public sealed class ProfileSettingSceneManager : Behaviour
         _saveWarningText?.SetActive(false);
     }
 
-    /// <summary>A typed name changes the name; one made only of blanks is refused.</summary>
+    /// <summary>A typed name changes the name; one the name rules refuse (only blanks, a control character) stops the save.</summary>
     public bool _changeProfileName(ProfileChange change, SingleTon s)
     {
         var typed = newUserNameText?.Text ?? "";
         if (typed == "") return true;
-        var name = typed.Trim();
-        if (name == "")
+        var refused = InputRules.CheckName(typed, out var name);
+        if (refused != null)
         {
+            if (_nameWarningText != null) _nameWarningText.Content = refused;
             if (_nameFrame != null) Kit.ApplyWarning(_nameFrame, null, _nameWarningText);
             return false;
         }
@@ -218,21 +217,18 @@ public sealed class ProfileSettingSceneManager : Behaviour
         change.Set(UserPaths.UserSimpleAddress, address, x => x._userSimpleAddress = address);
     }
 
-    /// <summary>A typed age must be a whole number from 1 to 120; it is stored as its text.</summary>
+    /// <summary>A typed age must be a whole number from 1 to 120; it is stored as a number, as onboarding stores it.</summary>
     public bool _changeProfileAge(ProfileChange change, SingleTon s)
     {
-        var typed = (newUserAgeText?.Text ?? "").Trim();
-        if (typed == "") return true;
-        if (!int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var age) || age < MinAge || age > MaxAge)
+        var typed = newUserAgeText?.Text ?? "";
+        if (typed.Trim() == "") return true;
+        if (InputRules.CheckAge(typed, out var age) is { } refused)
         {
+            if (_ageWarningText != null) _ageWarningText.Content = refused;
             if (_ageFrame != null) Kit.ApplyWarning(_ageFrame, null, _ageWarningText);
             return false;
         }
-        if (age != s._userAge)
-        {
-            var text = age.ToString(CultureInfo.InvariantCulture);
-            change.Set(UserPaths.UserAge, text, x => x._userAge = age);
-        }
+        if (age != s._userAge) change.Set(UserPaths.UserAge, age, x => x._userAge = age);
         return true;
     }
 

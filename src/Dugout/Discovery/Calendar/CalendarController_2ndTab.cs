@@ -35,7 +35,7 @@ public sealed class CalendarController_2ndTab : Behaviour
     public override void Start()
     {
         reference = Shell.Services.RootReference;
-        Reads.Start(reference.Child(TreePaths.Matches), snap =>
+        MatchListRead.Start(reference, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;

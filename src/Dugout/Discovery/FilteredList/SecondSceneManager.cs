@@ -37,16 +37,23 @@ public sealed class SecondSceneManager : Behaviour
     public volatile DataSnapshot? snapshot_matchList;
     public volatile bool isSetMatchList;
 
+    // opened before the start-up filter pass had run: the tab is built again once its list is there
+    bool _waitingForFirstPass;
+
     public override void Start()
     {
         _activeChips();
-        if (SingleTon.Instance is { } s) s._previousSceneIndex = SceneIndex.FilteredList;
+        if (SingleTon.Instance is { } s)
+        {
+            s._previousSceneIndex = SceneIndex.FilteredList;
+            _waitingForFirstPass = !s.isLoadFilterMatches && s._userID.Length > 0;
+        }
         reference = Shell.Services.RootReference;
         setReference_matchList();
     }
 
     public void setReference_matchList() =>
-        Reads.Start(reference!.Child(TreePaths.Matches), snap =>
+        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -54,6 +61,11 @@ public sealed class SecondSceneManager : Behaviour
 
     public override void Update()
     {
+        if (_waitingForFirstPass && SingleTon.Instance is { isLoadFilterMatches: true })
+        {
+            _waitingForFirstPass = false;
+            Shell.LoadScene(SceneIndex.FilteredList);
+        }
         if (!Shell.Input.BackPressed) return;
         if (_dialogLimitScrap != null && _dialogLimitScrap.Active) _dialogLimitScrap.SetActive(false);
         else if (_dialogDatePicker != null && _dialogDatePicker.Active) _dialogDatePicker.SetActive(false);

@@ -36,7 +36,7 @@ public sealed class FirstSceneManager : Behaviour
     void WaitForDatabase() => setReference_matchList();
 
     public void setReference_matchList() =>
-        Reads.Start(reference!.Child(TreePaths.Matches), snap =>
+        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;

@@ -40,7 +40,7 @@ public sealed class SearchFilterSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        Reads.Start(reference!.Child(TreePaths.Matches), snap =>
+        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;

@@ -116,7 +116,7 @@ public sealed partial class FifthSceneManager
                 }
                 else Log.Error("joined list is full: " + code);
             }
-            if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now);
+            if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now, _matchPark);
         }
         if (Destroyed) return;
         SetApplying(false);
@@ -156,7 +156,7 @@ public sealed partial class FifthSceneManager
     /// </summary>
     public void _inputNotification()
     {
-        if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now);
+        if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now, _matchPark);
     }
 
     // ---- scrap ----

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Dugout.Platform.Accounts;
 
 /// <summary>
@@ -20,6 +23,7 @@ public static class AuthRules
 
     public static AuthException EmptyEmail() => new(InvalidEmail, "이메일을 입력해 주세요.");
     public static AuthException MalformedEmail() => new(InvalidEmail, "이메일 형식이 올바르지 않습니다.");
+    public static AuthException HiddenInEmail() => new(InvalidEmail, "이메일에 공백이나 보이지 않는 문자가 들어 있습니다.");
     public static AuthException ShortPassword() => new(WeakPassword, $"비밀번호는 {MinPasswordLength}자 이상이어야 합니다.");
     public static AuthException EmptyPassword() => new(MissingPassword, "비밀번호를 입력해 주세요.");
     public static AuthException Taken() => new(EmailInUse, "이미 가입된 이메일입니다.");
@@ -28,8 +32,15 @@ public static class AuthRules
     public static AuthException NoProvider() => new(ProviderNotConfigured, "외부 계정 로그인이 아직 설정되지 않았습니다.");
     public static AuthException NoStore() => new(StoreUnavailable, "계정 정보를 열 수 없습니다. 잠시 후 다시 시도해 주세요.");
 
-    /// <summary>The e-mail as accounts are keyed: trimmed, compared case-insensitively.</summary>
-    public static string NormaliseEmail(string? email) => (email ?? "").Trim().ToLowerInvariant();
+    /// <summary>The e-mail as accounts are keyed: trimmed, in compatibility form, compared case-insensitively.</summary>
+    public static string NormaliseEmail(string? email) => Compatible((email ?? "").Trim()).ToLowerInvariant();
+
+    // full-width and other compatibility forms read as the letters they show, so they cannot make a second account
+    static string Compatible(string s)
+    {
+        try { return s.Normalize(NormalizationForm.FormKC); }
+        catch (ArgumentException) { return s; } // a lone surrogate, which the sign-up refuses
+    }
 
     /// <summary>Throws the sign-up error for a bad e-mail or password; returns the trimmed e-mail.</summary>
     public static string CheckSignUp(string? email, string? password)
@@ -47,14 +58,22 @@ public static class AuthRules
         return e;
     }
 
-    /// <summary>Throws for an empty or malformed e-mail; returns it trimmed.</summary>
+    /// <summary>
+    /// Throws for an empty or malformed e-mail, or one holding blanks or invisible characters (refused,
+    /// never taken out, so what is stored is what was shown); returns it trimmed and in compatibility form.
+    /// </summary>
     public static string CheckEmail(string? email)
     {
         var e = (email ?? "").Trim();
         if (e.Length == 0) throw EmptyEmail();
+        try { e = e.Normalize(NormalizationForm.FormKC); }
+        catch (ArgumentException) { throw MalformedEmail(); } // a lone half of a surrogate pair
+        if (e.Any(IsHidden)) throw HiddenInEmail();
         if (!LooksLikeEmail(e)) throw MalformedEmail();
         return e;
     }
+
+    static bool IsHidden(char c) => char.IsWhiteSpace(c) || char.IsControl(c) || InputRules.IsInvisible(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format;
 
     /// <summary>One '@' between a non-empty local part and a dotted domain, no blanks or control characters.</summary>
     public static bool LooksLikeEmail(string e)

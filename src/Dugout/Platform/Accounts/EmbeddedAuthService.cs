@@ -298,6 +298,7 @@ public sealed class EmbeddedAuthService : IAuthService
                 using var ins = Command(c, "INSERT INTO auth_sessions (token_hash, user_id, created_at) VALUES ($h, $id, $at)",
                     ("$h", TokenHash(token)), ("$id", user.UserId), ("$at", _utcNow().ToString("O")));
                 ins.ExecuteNonQuery();
+                PurgeExpired(c, null);
             }
             PrivateFiles.WriteAtomically(_sessionFile, Encoding.ASCII.GetBytes(token));
             _current = user;
@@ -367,6 +368,7 @@ public sealed class EmbeddedAuthService : IAuthService
                     del.Transaction = t;
                     del.ExecuteNonQuery();
                 }
+                PurgeExpired(c, t);
                 // the file first: should it fail, the old token is still in the database
                 PrivateFiles.WriteAtomically(_sessionFile, Encoding.ASCII.GetBytes(token));
                 t.Commit();
@@ -378,6 +380,20 @@ public sealed class EmbeddedAuthService : IAuthService
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Log.Error("session: " + again.Message); }
             }
         }
+    }
+
+    /// <summary>
+    /// Removes the sessions of every profile that went unused for longer than the lifetime: they can
+    /// never sign in again, and a copy that was deleted or never started again would leave them for good.
+    /// </summary>
+    void PurgeExpired(SqliteConnection c, SqliteTransaction? t)
+    {
+        var now = _utcNow();
+        if (now - DateTime.MinValue <= _sessionLifetime) return;
+        // created_at is round-trip text of the same clock, which orders as the times do
+        using var del = Command(c, "DELETE FROM auth_sessions WHERE created_at < $cutoff", ("$cutoff", (now - _sessionLifetime).ToString("O")));
+        del.Transaction = t;
+        del.ExecuteNonQuery();
     }
 
     void EndSession(string token)

@@ -3,20 +3,26 @@ using System.Text.Json.Serialization;
 
 namespace Dugout.Platform.Notifications;
 
-/// <summary>A scheduled reminder: when it is due (local time of the app's clock) and what it says.</summary>
-public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon);
+/// <summary>
+/// A scheduled reminder: when it is due (local time of the app's clock), what it says, and what it is
+/// about in words (empty in a schedule written before reminders kept it).
+/// </summary>
+public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon, string About = "");
 
 /// <summary>A reminder service whose due reminders the app shows itself (the in-window banner).</summary>
 public interface IDueReminders
 {
-    /// <summary>Removes and returns the earliest reminder due at <paramref name="now"/>, or null.</summary>
-    Reminder? TakeNextDue(DateTime now);
+    /// <summary>
+    /// Removes and returns the earliest reminder due at <paramref name="now"/>, or null; with
+    /// <paramref name="notBefore"/>, only one that fell due at or after it.
+    /// </summary>
+    Reminder? TakeNextDue(DateTime now, DateTime? notBefore = null);
 }
 
 /// <summary>
 /// Reminders kept in a small JSON file of the profile folder, so they survive a restart. The due time
-/// is absolute (the clock's now plus the delay). Every change rewrites the file through a temporary
-/// file and a rename, so a crash leaves the old schedule or the new one, never half of one.
+/// is absolute (the clock's now plus the delay). Every change rewrites the file (owner-only) through a
+/// temporary file and a rename, so a crash leaves the old schedule or the new one, never half of one.
 /// </summary>
 public sealed class FileNotificationService : INotificationService, IDueReminders
 {
@@ -42,6 +48,8 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
     {
         Path = path;
         _clock = clock;
+        // a schedule written by an older version was readable by everyone
+        PrivateFiles.Narrow(path);
     }
 
     /// <summary>The schedule of a profile: &lt;profile folder&gt;/reminders.json.</summary>
@@ -54,12 +62,15 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
         get { lock (_gate) return Read().Reminders.OrderBy(r => r.Due).ThenBy(r => r.Id).ToList(); }
     }
 
-    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon)
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon) =>
+        Schedule(delay, title, message, smallIconColour, icon, "");
+
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about)
     {
         lock (_gate)
         {
             var s = Read();
-            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "");
+            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "", about ?? "");
             s.Reminders.Add(r);
             Write(s);
             return r.Id;
@@ -77,12 +88,12 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
         }
     }
 
-    public Reminder? TakeNextDue(DateTime now)
+    public Reminder? TakeNextDue(DateTime now, DateTime? notBefore = null)
     {
         lock (_gate)
         {
             var s = Read();
-            var due = s.Reminders.Where(r => r.Due <= now).OrderBy(r => r.Due).ThenBy(r => r.Id).FirstOrDefault();
+            var due = s.Reminders.Where(r => r.Due <= now && (notBefore == null || r.Due >= notBefore)).OrderBy(r => r.Due).ThenBy(r => r.Id).FirstOrDefault();
             if (due == null) return null;
             s.Reminders.Remove(due);
             Write(s);
@@ -103,24 +114,11 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
             // keep the unreadable file for a look, and start a fresh schedule
             var bad = Path + ".bad";
             Log.Error($"reminders file unreadable ({e.Message}); kept as {System.IO.Path.GetFileName(bad)}");
-            try { File.Move(Path, bad, overwrite: true); } catch (IOException) { }
+            try { File.Move(Path, bad, overwrite: true); PrivateFiles.Narrow(bad); } catch (IOException) { }
             return new Schedule_();
         }
     }
 
-    void Write(Schedule_ s)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(s, Json));
-            File.Move(tmp, Path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    // owner-only like every other file of the profile: the schedule names the player's matches
+    void Write(Schedule_ s) => PrivateFiles.WriteAtomically(Path, JsonSerializer.SerializeToUtf8Bytes(s, Json));
 }

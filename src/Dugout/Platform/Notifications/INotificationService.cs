@@ -5,5 +5,12 @@ public interface INotificationService
 {
     /// <summary>Schedules a notification after <paramref name="delay"/>; returns its id.</summary>
     int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon);
+
+    /// <summary>
+    /// As <see cref="Schedule(TimeSpan, string, string, string, string)"/>, remembering what it is
+    /// about (a match, in words) for a reminder that is shown late, after it fell due while the app was closed.
+    /// </summary>
+    int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about) =>
+        Schedule(delay, title, message, smallIconColour, icon);
     void CancelAll();
 }

@@ -63,6 +63,21 @@ public sealed class DataSnapshot
     public IReadOnlyList<DataSnapshot> Children => _keys.Length == 0 ? Array.Empty<DataSnapshot>() : new ChildList(this);
 
     public long ChildrenCount => _keys.Length;
+
+    /// <summary>Whether the node holds at most <paramref name="limit"/> leaves (counted only as far as the limit).</summary>
+    public bool HasAtMostLeaves(int limit) => CountLeaves(limit) <= limit;
+
+    int CountLeaves(int limit)
+    {
+        if (_keys.Length == 0) return _leaf != null ? 1 : 0;
+        int n = 0;
+        foreach (var v in _values)
+        {
+            n += v is DataSnapshot s ? s.CountLeaves(limit - n) : 1;
+            if (n > limit) break;
+        }
+        return n;
+    }
     public bool HasChildren => _keys.Length > 0;
     public bool Exists => _leaf != null || _keys.Length > 0;
 

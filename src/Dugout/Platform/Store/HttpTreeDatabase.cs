@@ -137,6 +137,42 @@ public sealed class HttpTreeDatabase : ITreeDatabase
         return node;
     }
 
+    /// <summary>The dialect's query form: orderBy, startAt and limitToFirst, answered by the server's index.</summary>
+    public async Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        var ix = TreeIndex.For(path, orderBy);
+        TreeIndex.CheckRange(limit);
+        ArgumentNullException.ThrowIfNull(startAt);
+        var query = "?orderBy=" + Uri.EscapeDataString(JsonSerializer.Serialize(ix.OrderBy))
+            + "&startAt=" + Uri.EscapeDataString(JsonSerializer.Serialize(startAt))
+            + (limit is { } n ? "&limitToFirst=" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        try
+        {
+            return await _order.Run(async () =>
+            {
+                using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(Url(ix.NodeKeys) + query)), retry: true);
+                if (!res.IsSuccessStatusCode) throw await Failure(res);
+                await using var body = await res.Content.ReadAsStreamAsync();
+                using var doc = await JsonDocument.ParseAsync(body, new JsonDocumentOptions { MaxDepth = 64 });
+                return FromJson(ix.NodeKey, doc.RootElement);
+            });
+        }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Load, e); }
+    }
+
+    /// <summary>The children's reads go out together, in one place of the queue.</summary>
+    public async Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        var parent = TreePath.Split(path);
+        var wanted = TreeIndex.ChildKeys(keys);
+        try
+        {
+            var found = await _order.Run(() => Task.WhenAll(wanted.Select(k => GetCore([.. parent, k]))));
+            return new DataSnapshot(parent.Length == 0 ? "" : parent[^1], null, found.Where(s => s.Exists).ToList());
+        }
+        catch (TreeDatabaseException e) { throw Report(TreeOperation.Load, e); }
+    }
+
     internal static DataSnapshot FromJson(string key, JsonElement e)
     {
         switch (e.ValueKind)
@@ -250,10 +286,11 @@ public sealed class HttpTreeDatabase : ITreeDatabase
                     TreeConditionKind.Absent => "absent",
                     TreeConditionKind.Equals => "equals",
                     TreeConditionKind.NoChildEquals => "noChildEquals",
+                    TreeConditionKind.ChildCountBelow => "childCountBelow",
                     _ => "hash",
                 },
                 ["path"] = c.Path,
-                ["value"] = c.Value == null ? null : c.Kind == TreeConditionKind.HashEquals ? c.Value : TreePath.NormaliseValue(c.Path, c.Value),
+                ["value"] = c.Value == null ? null : c.Kind is TreeConditionKind.HashEquals or TreeConditionKind.ChildCountBelow ? c.Value : TreePath.NormaliseValue(c.Path, c.Value),
             }).ToList(),
             ["updates"] = commit.Updates.ToDictionary(kv => kv.Key, kv => TreePath.NormaliseValue(kv.Key, kv.Value)),
             ["increments"] = commit.Increments ?? new Dictionary<string, double>(),

@@ -13,6 +13,27 @@ public interface ITreeDatabase : IDisposable
     Task<DataSnapshot> GetAsync(string path);
 
     /// <summary>
+    /// The children of the node at <paramref name="path"/> whose text at <paramref name="orderBy"/> is
+    /// at or after <paramref name="startAt"/> (ordinal), the first <paramref name="limit"/> of them in
+    /// that order (all when null), as one snapshot of the node listing them in key order. Served by
+    /// the store's <see cref="TreeIndex"/>; an order no index serves is refused.
+    /// </summary>
+    Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null);
+
+    /// <summary>
+    /// The children <paramref name="keys"/> of the node at <paramref name="path"/>, read in one batch,
+    /// as one snapshot of the node listing those that exist in key order.
+    /// </summary>
+    async Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        var parent = TreePath.Split(path);
+        var wanted = TreeIndex.ChildKeys(keys);
+        var reads = wanted.Select(k => GetAsync(string.Join('/', parent.Append(k)))).ToArray();
+        var found = await Task.WhenAll(reads);
+        return new DataSnapshot(parent.Length == 0 ? "" : parent[^1], null, found.Where(s => s.Exists).ToList());
+    }
+
+    /// <summary>
     /// Writes the node at <paramref name="path"/> as JSON (an absent node as null), as its snapshot
     /// writes it; a store that can writes it as it reads, without building the snapshot.
     /// </summary>

@@ -13,6 +13,19 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
     readonly object _gate = new();
     Node _root = new();
 
+    /// <summary>One index: each child's value, and the (value, child) pairs in order.</summary>
+    sealed class Order
+    {
+        public readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
+        public readonly SortedSet<(string Value, string Child)> Sorted = new(Comparer<(string Value, string Child)>.Create((a, b) =>
+        {
+            int c = string.CompareOrdinal(a.Value, b.Value);
+            return c != 0 ? c : string.CompareOrdinal(a.Child, b.Child);
+        }));
+    }
+
+    readonly Dictionary<TreeIndex, Order> _orders = TreeIndex.All.ToDictionary(ix => ix, _ => new Order());
+
     public string Endpoint => "memory";
 
     /// <summary>Counts of operations, so tests can see what a screen sent.</summary>
@@ -49,6 +62,75 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
     }
 
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        try
+        {
+            var ix = TreeIndex.For(path, orderBy);
+            TreeIndex.CheckRange(limit);
+            if (FailReads != null) throw Fail(TreeOperation.Load, FailReads);
+            lock (_gate)
+            {
+                var order = _orders[ix];
+                var picked = new List<string>();
+                if (order.Sorted.Count > 0 && string.CompareOrdinal(order.Sorted.Max.Value, startAt) >= 0)
+                    foreach (var (_, child) in order.Sorted.GetViewBetween((startAt, ""), order.Sorted.Max))
+                    {
+                        if (picked.Count == limit) break;
+                        picked.Add(child);
+                    }
+                return Task.FromResult(ChildrenOf(ix.NodeKeys, picked));
+            }
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+    }
+
+    public Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        try
+        {
+            var parent = TreePath.Split(path);
+            var wanted = TreeIndex.ChildKeys(keys);
+            if (FailReads != null) throw Fail(TreeOperation.Load, FailReads);
+            lock (_gate) return Task.FromResult(ChildrenOf(parent, wanted));
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+    }
+
+    /// <summary>The node at <paramref name="parent"/> with only the given children that exist, in key order.</summary>
+    DataSnapshot ChildrenOf(string[] parent, IEnumerable<string> children)
+    {
+        var node = Find(parent);
+        var kids = new List<DataSnapshot>();
+        if (node?.Kids != null)
+            foreach (var k in children.Order(StringComparer.Ordinal))
+                if (node.Kids.TryGetValue(k, out var c) && !c.IsEmpty) kids.Add(Snap(k, c));
+        return new DataSnapshot(parent.Length == 0 ? "" : parent[^1], null, kids);
+    }
+
+    /// <summary>Brings the indexes up to date after a write at <paramref name="keys"/>.</summary>
+    void Reindex(string[] keys) => TreeIndex.Touched(keys, Reindex);
+
+    void Reindex(TreeIndex ix, string? child)
+    {
+        var order = _orders[ix];
+        if (child == null)
+        {
+            order.Values.Clear();
+            order.Sorted.Clear();
+            if (Find(ix.NodeKeys)?.Kids is { } kids)
+                foreach (var k in kids.Keys) Reindex(ix, k);
+            return;
+        }
+        if (order.Values.Remove(child, out var old)) order.Sorted.Remove((old, child));
+        var at = Find([.. ix.NodeKeys, child, .. ix.OrderByKeys]);
+        if (at?.Leaf is string text)
+        {
+            order.Values[child] = text;
+            order.Sorted.Add((text, child));
+        }
+    }
+
     public Task UpdateAsync(IReadOnlyDictionary<string, object> updates)
     {
         try
@@ -74,7 +156,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             lock (_gate)
             {
                 Removals.Add(string.Join('/', keys));
-                if (keys.Length == 0) { _root = new Node(); return Task.CompletedTask; }
+                if (keys.Length == 0) { ClearAll(); return Task.CompletedTask; }
                 Remove(keys);
             }
             return Task.CompletedTask;
@@ -145,21 +227,10 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
-                foreach (var (kind, keys, text) in conditions)
-                {
-                    var n = Find(keys);
-                    bool holds = kind switch
-                    {
-                        TreeConditionKind.Absent => n == null || n.IsEmpty,
-                        TreeConditionKind.Equals => n?.Leaf != null && TreeCommit.TextOf(n.Leaf) == text,
-                        TreeConditionKind.HashEquals => SnapshotHash.Of(n == null ? DataSnapshot.Absent("") : Snap("", n)) == text,
-                        _ => n?.Kids == null || !n.Kids.Values.Any(k => k.Leaf != null && TreeCommit.TextOf(k.Leaf) == text),
-                    };
-                    if (!holds) return Task.FromResult(false);
-                }
+                if (!TreeConditions.AllHold(conditions, keys => Find(keys) is { } n ? Snap("", n) : DataSnapshot.Absent(""))) return Task.FromResult(false);
                 foreach (var keys in removals)
                 {
-                    if (keys.Length == 0) _root = new Node();
+                    if (keys.Length == 0) ClearAll();
                     else Remove(keys);
                 }
                 var sums = new double[adds.Count];
@@ -242,6 +313,13 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         }
         n.Kids = null;
         n.Leaf = value;
+        Reindex(keys);
+    }
+
+    void ClearAll()
+    {
+        _root = new Node();
+        Reindex([]);
     }
 
     void Remove(string[] keys)
@@ -261,6 +339,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             if (!path[i].IsEmpty) break;
             path[i - 1].Kids!.Remove(keys[i - 1]);
         }
+        Reindex(keys);
     }
 
     static DataSnapshot Snap(string key, Node n)

@@ -71,6 +71,33 @@ sealed class SnapshotBuilder
         return Result();
     }
 
+    /// <summary>
+    /// Reads the given children of the node at <paramref name="path"/> (not the root), in ordinal key
+    /// order, each one range scan of one prepared statement, and builds the node holding just them.
+    /// </summary>
+    public DataSnapshot BuildChildren(sqlite3 db, string path, IReadOnlyList<string> children)
+    {
+        using var range = SqliteRows.Prepare(db, $"SELECT path, value FROM {SqliteTreeDatabase.Table} WHERE path >= ?1 AND path < ?2 ORDER BY path");
+        using var leaf = SqliteRows.Prepare(db, $"SELECT path, value FROM {SqliteTreeDatabase.Table} WHERE path = ?1");
+        foreach (var child in children)
+        {
+            var at = path + "/" + child;
+            raw.sqlite3_reset(range);
+            SqliteRows.Check(db, raw.sqlite3_bind_text(range, 1, at + "/"));
+            SqliteRows.Check(db, raw.sqlite3_bind_text(range, 2, at + "0"));
+            var rows = new SqliteRows(range);
+            bool any = false;
+            while (rows.Next()) { Add(rows.Bytes(0), rows); any = true; }
+            if (any) continue;
+            // a child may be a leaf
+            raw.sqlite3_reset(leaf);
+            SqliteRows.Check(db, raw.sqlite3_bind_text(leaf, 1, at));
+            var one = new SqliteRows(leaf);
+            if (one.Next()) Add(one.Bytes(0), one);
+        }
+        return Result();
+    }
+
     /// <summary>"SELECT path, value" of every row under <paramref name="path"/> (all rows for the root), in key order.</summary>
     internal static sqlite3_stmt RangeScan(sqlite3 db, string path)
     {

@@ -20,8 +20,10 @@ namespace Dugout.Platform.Store;
 /// </remarks>
 sealed class SqliteSnapshotCache : IDisposable
 {
-    /// <summary>How many nodes are kept; the least recently read goes first.</summary>
-    public const int Capacity = 16;
+    /// <summary>How many nodes the app's store keeps; the least recently read goes first.</summary>
+    public const int DefaultCapacity = 16;
+
+    readonly int _capacity;
 
     /// <summary>Change counts per first key of the tree, written by every write of the tree.</summary>
     public const string MarksTable = "tree_changes";
@@ -41,14 +43,19 @@ sealed class SqliteSnapshotCache : IDisposable
     readonly Func<SqliteConnection> _connect;
     readonly object _checkGate = new();
     readonly object _gate = new();
-    readonly List<Entry> _entries = new();
+    // by path: a read looks up its own path and its ancestors', never the whole list
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
     SqliteConnection? _check;
     SqliteCommand? _version, _mark;
     long _uses;
     bool _disposed;
 
-    public SqliteSnapshotCache(Func<SqliteConnection> connect) => _connect = connect;
+    public SqliteSnapshotCache(Func<SqliteConnection> connect, int capacity = DefaultCapacity)
+    {
+        _connect = connect;
+        _capacity = Math.Max(1, capacity);
+    }
 
     // ---- the writers' side ----
 
@@ -97,7 +104,7 @@ sealed class SqliteSnapshotCache : IDisposable
             return best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
         }
         // a snapshot that no longer holds is let go at once: it may be a whole match list
-        if (best != null) lock (_gate) _entries.Remove(best);
+        if (best != null) lock (_gate) if (_entries.TryGetValue(best.Path, out var same) && same == best) _entries.Remove(best.Path);
 
         // the whole tree's count is data_version alone
         long mark = top.Length == 0 ? -1 : Mark(top);
@@ -126,9 +133,11 @@ sealed class SqliteSnapshotCache : IDisposable
             {
                 lock (_gate)
                 {
-                    _entries.RemoveAll(e => e.Path == path || (e.Path.StartsWith(path, StringComparison.Ordinal) && IsAncestor(path, e.Path)));
-                    _entries.Add(new Entry(path, top, version, mark, fresh) { LastUse = ++_uses });
-                    if (_entries.Count > Capacity) _entries.Remove(_entries.MinBy(e => e.LastUse)!);
+                    // the nodes under it are answered from it now
+                    if (_entries.Count > 0)
+                        foreach (var under in _entries.Keys.Where(k => IsAncestor(path, k)).ToList()) _entries.Remove(under);
+                    _entries[path] = new Entry(path, top, version, mark, fresh) { LastUse = ++_uses };
+                    if (_entries.Count > _capacity) _entries.Remove(_entries.Values.MinBy(e => e.LastUse)!.Path);
                 }
             }
             return fresh;
@@ -139,15 +148,38 @@ sealed class SqliteSnapshotCache : IDisposable
         }
     }
 
+    /// <summary>The kept snapshot of <paramref name="path"/> while it still holds, without reading any rows.</summary>
+    public bool TryGet(string path, out DataSnapshot snapshot)
+    {
+        snapshot = null!;
+        Entry? best;
+        lock (_gate) best = Best(path);
+        if (best == null) return false;
+        long version = Version();
+        if (best.Version != version && (best.Top.Length == 0 || Mark(best.Top) != best.Mark)) return false;
+        lock (_gate)
+        {
+            best.Version = Math.Max(best.Version, version);
+            best.LastUse = ++_uses;
+            Hits++;
+        }
+        snapshot = best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
+        return true;
+    }
+
     /// <summary>Reads that were answered from a kept snapshot (tests and benchmarks look).</summary>
     public long Hits { get; private set; }
 
+    /// <summary>The kept node nearest to <paramref name="path"/>: itself, else its closest kept ancestor.</summary>
     Entry? Best(string path)
     {
-        Entry? best = null;
-        foreach (var e in _entries)
-            if ((e.Path == path || IsAncestor(e.Path, path)) && (best == null || e.Path.Length > best.Path.Length)) best = e;
-        return best;
+        if (_entries.Count == 0) return null;
+        for (var p = path; ; p = p[..p.LastIndexOf('/')])
+        {
+            if (_entries.TryGetValue(p, out var e)) return e;
+            if (p.Length == 0) return null;
+            if (p.IndexOf('/') < 0) return _entries.GetValueOrDefault("");
+        }
     }
 
     static string TopOf(string path)

@@ -40,9 +40,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // opened for reading only: the page check is made before this store's first write, if it makes one
     volatile bool _integrityUnchecked;
 
-    SqliteTreeDatabase(string file, int busySeconds, int writeRetries)
+    SqliteTreeDatabase(string file, int busySeconds, int writeRetries, bool groupCommit, int cacheCapacity)
     {
         File = file;
+        _groupCommit = groupCommit;
         _busySeconds = busySeconds;
         _writeRetries = Math.Max(0, writeRetries);
         _connectionString = new SqliteConnectionStringBuilder
@@ -53,7 +54,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             DefaultTimeout = busySeconds,
             Pooling = true,
         }.ToString();
-        _cache = new SqliteSnapshotCache(Connect);
+        _cache = new SqliteSnapshotCache(Connect, cacheCapacity);
     }
 
     /// <summary>
@@ -66,7 +67,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// For a command that reads: the file's shape is checked at once, its pages (which takes a
     /// whole pass over a large file) only before a first write, and its journal mode is left as it is.
     /// </param>
-    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false)
+    /// <param name="groupCommit">
+    /// For a store many senders write at once (the server): the writes queued while one transaction
+    /// commits are committed together in the next, each judged alone, each answered once on disk.
+    /// </param>
+    /// <param name="cacheCapacity">How many read nodes are kept for the next read of them (a server reads many players' nodes).</param>
+    public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false,
+        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
@@ -89,7 +96,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 $"데이터 파일 {full}을(를) 만들 수 없습니다. 폴더의 쓰기 권한을 확인하거나 endpoint 설정으로 다른 파일을 지정해 주세요. ({e.Message})", e);
         }
 
-        var db = new SqliteTreeDatabase(full, busySeconds, writeRetries);
+        var db = new SqliteTreeDatabase(full, busySeconds, writeRetries, groupCommit, cacheCapacity);
         try { db.Prepare(forReading); }
         catch
         {
@@ -135,6 +142,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 {
                     SqliteStoreFile.CheckIntegrity(c, File);
                     if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
+                    if (!ReadOnly && !SqliteTreeOrder.Exists(c.Handle!)) BuildOrders(c);
                 }
             }
             else
@@ -142,11 +150,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 if (shape.JournalMode != "wal") Exec(c, "PRAGMA journal_mode=WAL;");
                 using var t = c.BeginTransaction(deferred: false);
                 Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;", t);
+                SqliteTreeOrder.Ensure(c, t);
                 t.Commit();
             }
             return 0;
         }, retries: 0, report: false);
         SqliteStoreFile.Tighten(File);
+    }
+
+    // a file made before the orders were kept gets them once, filled from its tree
+    static void BuildOrders(SqliteConnection c)
+    {
+        using var t = c.BeginTransaction(deferred: false);
+        if (SqliteTreeOrder.Ensure(c, t)) Log.Debug("the match order was built from the stored matches");
+        t.Commit();
     }
 
     // an older file of ours in another journal mode still opens when it cannot be switched (read-only)
@@ -163,8 +180,22 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Read(c => _cache.Get(string.Join('/', keys), () => keys.Length <= 1 ? ReadWhole(keys) : Read(c, keys)));
+        var joined = string.Join('/', keys);
+        if (KeptReadsInline)
+        {
+            bool writing;
+            lock (_queueGate) writing = !_tail.IsCompleted;
+            try { if (!writing && _cache.TryGet(joined, out var kept)) return Task.FromResult(kept); }
+            catch (SqliteException) { } // the read below meets it again and explains it
+        }
+        return Read(c => _cache.Get(joined, () => keys.Length <= 1 ? ReadWhole(keys) : Read(c, keys)));
     }
+
+    /// <summary>
+    /// A read of a node nothing changed since is answered on the caller's thread, without a
+    /// connection of its own (a server's request thread; never a window's, which must not wait on the file).
+    /// </summary>
+    public bool KeptReadsInline { get; set; }
 
     /// <summary>
     /// A first-level node or the whole tree (the match list, every user) on a connection of its own
@@ -186,6 +217,62 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         var node = new SnapshotBuilder(key, path).Build(db, path);
         raw.sqlite3_exec(db, "COMMIT");
         return node;
+    }
+
+    public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+    {
+        TreeIndex ix;
+        try
+        {
+            ix = TreeIndex.For(path, orderBy);
+            TreeIndex.CheckRange(limit);
+            ArgumentNullException.ThrowIfNull(startAt);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Read(_ =>
+        {
+            using var db = OpenRowReader();
+            SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+            // a file opened only for reading may predate the orders: its matches are ordered here
+            var node = SqliteTreeOrder.Exists(db)
+                ? new SnapshotBuilder(ix.NodeKey, ix.Node).BuildChildren(db, ix.Node, SqliteTreeOrder.Children(db, ix, startAt, limit))
+                : RangeOfWhole(new SnapshotBuilder(ix.NodeKey, ix.Node).Build(db, ix.Node), ix, startAt, limit);
+            raw.sqlite3_exec(db, "COMMIT");
+            return node;
+        });
+    }
+
+    /// <summary>The range picked from a whole node, for a file without the orders.</summary>
+    internal static DataSnapshot RangeOfWhole(DataSnapshot whole, TreeIndex ix, string startAt, int? limit)
+    {
+        var picked = new List<(string Value, DataSnapshot Child)>();
+        foreach (var child in whole.Children)
+            if (child.Child(ix.OrderBy).LeafValue is string v && string.CompareOrdinal(v, startAt) >= 0) picked.Add((v, child));
+        picked.Sort((a, b) => string.CompareOrdinal(a.Value, b.Value) is var c && c != 0 ? c : string.CompareOrdinal(a.Child.Key, b.Child.Key));
+        var kept = picked.Take(limit ?? int.MaxValue).Select(p => p.Child).OrderBy(c => c.Key, StringComparer.Ordinal).ToList();
+        return new DataSnapshot(whole.Key, null, kept);
+    }
+
+    /// <summary>The children in one read transaction of a connection of its own.</summary>
+    public Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys)
+    {
+        string[] parent, wanted;
+        try
+        {
+            parent = TreePath.Split(path);
+            if (parent.Length == 0) throw new TreeDatabaseException("a batch reads the children of a node, not of the root");
+            wanted = TreeIndex.ChildKeys(keys);
+        }
+        catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
+        return Read(_ =>
+        {
+            using var db = OpenRowReader();
+            SqliteRows.Check(db, raw.sqlite3_exec(db, "BEGIN"));
+            var joined = string.Join('/', parent);
+            var node = new SnapshotBuilder(parent[^1], joined).BuildChildren(db, joined, wanted);
+            raw.sqlite3_exec(db, "COMMIT");
+            return node;
+        });
     }
 
     /// <summary>Writes the node as JSON straight from its rows, in one read transaction of a connection of its own.</summary>
@@ -292,12 +379,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         List<(string[] Keys, object Value)> entries;
         try { entries = TreePath.ValidateUpdate(updates); }
         catch (Exception e) { return Task.FromException(e); }
-        return Write(TreeOperation.Save, "write", c =>
+        return Write(TreeOperation.Save, "write", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
             foreach (var (keys, value) in entries) w.Set(keys, value);
-            t.Commit();
             return 0;
         });
     }
@@ -307,13 +392,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException(e); }
-        return Write(TreeOperation.Remove, "remove", c =>
+        return Write(TreeOperation.Remove, "remove", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
             if (keys.Length == 0) w.DeleteAll();
             else w.DeleteNode(string.Join('/', keys));
-            t.Commit();
             return 0;
         });
     }
@@ -329,13 +412,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             v = TreePath.NormaliseValue(path, value);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
-        return Write(TreeOperation.Save, "claim", c =>
+        return Write(TreeOperation.Save, "claim", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
             if (w.NodeExists(string.Join('/', keys))) return false;
             w.Set(keys, v);
-            t.Commit();
             return true;
         });
     }
@@ -355,9 +436,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             }
         }
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
-        return Write(TreeOperation.Save, "increment", c =>
+        return Write(TreeOperation.Save, "increment", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
             var current = new double[parsed.Count];
             for (int i = 0; i < parsed.Count; i++) current[i] = w.ReadNumber(string.Join('/', parsed[i].Keys), parsed[i].Path);
@@ -368,14 +448,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 w.Set(parsed[i].Keys, nv);
                 result[parsed[i].Path] = nv;
             }
-            t.Commit();
             return (IReadOnlyDictionary<string, double>)result;
         });
     }
 
     public Task<bool> CommitAsync(TreeCommit commit)
     {
-        List<(TreeConditionKind Kind, string[] Keys, string Text)> conditions;
+        List<CheckedCondition> conditions;
         List<(string[] Keys, object Value)> entries;
         List<(string[] Keys, string Path, double Delta)> adds;
         List<string[]> removals;
@@ -387,23 +466,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             removals = TreeCommit.ValidateRemovals(commit.Removals);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
-        return Write(TreeOperation.Save, "commit", c =>
+        return Write(TreeOperation.Save, "commit", (c, t) =>
         {
-            // an immediate transaction holds the write lock from the first check to the commit
-            using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
-            foreach (var (kind, keys, text) in conditions)
-            {
-                var path = string.Join('/', keys);
-                bool holds = kind switch
-                {
-                    TreeConditionKind.Absent => !w.NodeExists(path),
-                    TreeConditionKind.Equals => w.LeafText(path) == text,
-                    TreeConditionKind.HashEquals => SnapshotHash.Of(ReadNode(c, t, keys)) == text,
-                    _ => !w.ChildHolds(path, text),
-                };
-                if (!holds) return false;
-            }
+            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return false;
             foreach (var keys in removals)
             {
                 if (keys.Length == 0) w.DeleteAll();
@@ -413,7 +479,6 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             for (int i = 0; i < adds.Count; i++) sums[i] = w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
             foreach (var (keys, value) in entries) w.Set(keys, value);
             for (int i = 0; i < adds.Count; i++) w.Set(adds[i].Keys, sums[i]);
-            t.Commit();
             return true;
         });
     }
@@ -430,13 +495,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             entries = TreePath.ValidateUpdate(updates);
         }
         catch (Exception e) { return Task.FromException(e); }
-        return Write(TreeOperation.Save, "replace", c =>
+        return Write(TreeOperation.Save, "replace", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             var w = new Writer(c, t);
             w.DeleteNode(string.Join('/', keys));
             foreach (var (k, value) in entries) w.Set(k, value);
-            t.Commit();
             return 0;
         });
     }
@@ -447,13 +510,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         try { entries = TreePath.ValidateUpdate(updates); }
         catch (Exception e) { return Task.FromException<bool>(e); }
         // a tree that holds anything answers from a plain read, without the write lock
-        return Read(HasAnyRow).ContinueWith(any => any.Result ? Task.FromResult(false) : Write(TreeOperation.Save, "seed", c =>
+        return Read(HasAnyRow).ContinueWith(any => any.Result ? Task.FromResult(false) : Write(TreeOperation.Save, "seed", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             if (HasAnyRow(c, t)) return false;
             var w = new Writer(c, t);
             foreach (var (keys, value) in entries) w.Set(keys, value);
-            t.Commit();
             return true;
         }), TaskScheduler.Default).Unwrap();
     }
@@ -474,9 +535,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// </summary>
     internal void InsertFresh(IEnumerable<KeyValuePair<string, object>> leaves)
     {
-        Write(TreeOperation.Save, "insert", c =>
+        Write(TreeOperation.Save, "insert", (c, t) =>
         {
-            using var t = c.BeginTransaction(deferred: false);
             using var ins = c.CreateCommand();
             ins.Transaction = t;
             ins.CommandText = $"INSERT INTO {Table} (path, value) VALUES ($p, $v)";
@@ -484,6 +544,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
             var tops = new HashSet<string>(StringComparer.Ordinal);
+            var reorder = new HashSet<(TreeIndex, string?)>();
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
@@ -491,9 +552,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
+                TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
             foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
-            t.Commit();
+            foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             return 0;
         }).GetAwaiter().GetResult();
     }
@@ -510,6 +572,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         var c = new SqliteConnection(_connectionString);
         c.Open();
         Exec(c, $"PRAGMA busy_timeout={_busySeconds * 1000};");
+        // a batch is answered once committed: its commit syncs the log
+        if (_groupCommit) Exec(c, "PRAGMA synchronous=FULL;");
         return c;
     }
 
@@ -532,7 +596,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             Exec(c, $"DELETE FROM {Table};", t);
             SqliteSnapshotCache.StampAll(c, t);
+            Reorder([]);
         }
+
+        /// <summary>Brings the orders a write at <paramref name="keys"/> may have changed up to date, in this transaction.</summary>
+        void Reorder(string[] keys) => TreeIndex.Touched(keys, (ix, child) => SqliteTreeOrder.Refresh(c, t, ix, child));
 
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
@@ -555,14 +623,15 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 del.Parameters[0].Value = string.Join('/', keys, 0, i);
                 del.ExecuteNonQuery();
             }
-            DeleteNode(path);
+            DeleteNode(path, reorder: false);
             var ins = Prepared(ref _insert, $"INSERT INTO {Table} (path, value) VALUES ($p, $v)", "$p", "$v");
             ins.Parameters[0].Value = path;
             Bind(ins.Parameters[1], value);
             ins.ExecuteNonQuery();
+            Reorder(keys);
         }
 
-        public void DeleteNode(string path)
+        public void DeleteNode(string path, bool reorder = true)
         {
             Stamp(path);
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
@@ -572,6 +641,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             range.Parameters[0].Value = path + "/";
             range.Parameters[1].Value = path + "0";
             range.ExecuteNonQuery();
+            if (reorder) Reorder(path.Split('/'));
         }
 
         public bool NodeExists(string path)
@@ -582,29 +652,6 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             q.Parameters[1].Value = path + "/";
             q.Parameters[2].Value = path + "0";
             return q.ExecuteScalar() != null;
-        }
-
-        /// <summary>The text form of the leaf at <paramref name="path"/>, or null when it is no leaf.</summary>
-        public string? LeafText(string path)
-        {
-            var q = Prepared(ref _readLeaf, $"SELECT value FROM {Table} WHERE path = $p", "$p");
-            q.Parameters[0].Value = path;
-            using var r = q.ExecuteReader();
-            return r.Read() ? TreeCommit.TextOf(ReadValue(r, 0)) : null;
-        }
-
-        /// <summary>Whether a direct child leaf of <paramref name="path"/> holds a value whose text is <paramref name="text"/>.</summary>
-        public bool ChildHolds(string path, string text)
-        {
-            using var cmd = RangeCommand(c, t, "SELECT path, value", path);
-            using var r = cmd.ExecuteReader();
-            int skip = path.Length == 0 ? 0 : path.Length + 1;
-            while (r.Read())
-            {
-                if (r.GetString(0).IndexOf('/', skip) >= 0) continue;
-                if (TreeCommit.TextOf(ReadValue(r, 1)) == text) return true;
-            }
-            return false;
         }
 
         public double ReadNumber(string path, string shown)
@@ -636,15 +683,149 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     // ---- the queue ----
 
-    /// <summary>Queues a write behind every write sent before it; it runs once they are done, whatever their outcome.</summary>
-    Task<T> Write<T>(TreeOperation operation, string what, Func<SqliteConnection, T> work)
+    /// <summary>
+    /// Queues a write behind every write sent before it; it runs once they are done, whatever their
+    /// outcome, in an immediate transaction that holds the write lock from its first check to its commit.
+    /// </summary>
+    Task<T> Write<T>(TreeOperation operation, string what, Func<SqliteConnection, SqliteTransaction, T> work)
     {
+        if (_groupCommit) return Enqueue(new PendingWrite<T>(operation, what, work));
         lock (_queueGate)
         {
-            var next = _tail.ContinueWith(_ => Run(operation, what, c => { CheckBeforeFirstWrite(c); return work(c); }, _writeRetries, report: true),
+            var next = _tail.ContinueWith(_ => Run(operation, what, c =>
+                {
+                    CheckBeforeFirstWrite(c);
+                    using var t = c.BeginTransaction(deferred: false);
+                    var result = work(c, t);
+                    t.Commit();
+                    return result;
+                }, _writeRetries, report: true),
                 CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
             _tail = next;
             return next;
+        }
+    }
+
+    // ---- group commit ----
+
+    /// <summary>How many queued writes share one transaction at most.</summary>
+    public const int MaxBatch = 128;
+
+    readonly bool _groupCommit;
+    readonly Queue<PendingWrite> _pending = new();
+    bool _draining;
+
+    /// <summary>Batches the store has committed and the writes in them (tests and benchmarks look).</summary>
+    public long Batches { get; private set; }
+    public long BatchedWrites { get; private set; }
+
+    abstract class PendingWrite(TreeOperation operation, string what)
+    {
+        public readonly TreeOperation Operation = operation;
+        public readonly string What = what;
+        public Exception? Error;
+        public bool FileFailed; // its own statement failed in the file (reported like any failed write)
+        public abstract Task Done { get; }
+        public abstract void Apply(SqliteConnection c, SqliteTransaction t);
+        public abstract void Answer();
+    }
+
+    sealed class PendingWrite<T>(TreeOperation operation, string what, Func<SqliteConnection, SqliteTransaction, T> work) : PendingWrite(operation, what)
+    {
+        // the sender's continuation never runs on the committing thread
+        readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _result = default!;
+        public override Task Done => _done.Task;
+        public Task<T> Task => _done.Task;
+        public override void Apply(SqliteConnection c, SqliteTransaction t) => _result = work(c, t);
+        public override void Answer()
+        {
+            if (Error != null) _done.SetException(Error);
+            else _done.SetResult(_result);
+        }
+    }
+
+    Task<T> Enqueue<T>(PendingWrite<T> write)
+    {
+        lock (_queueGate)
+        {
+            _pending.Enqueue(write);
+            _tail = write.Done;
+            if (!_draining)
+            {
+                _draining = true;
+                ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+            }
+        }
+        return write.Task;
+    }
+
+    /// <summary>Commits what is queued, a batch at a time, until the queue is empty; what arrives meanwhile waits for the next batch.</summary>
+    void Drain()
+    {
+        while (true)
+        {
+            var batch = new List<PendingWrite>();
+            lock (_queueGate)
+            {
+                while (batch.Count < MaxBatch && _pending.TryDequeue(out var next)) batch.Add(next);
+                if (batch.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+            }
+            Commit(batch);
+        }
+    }
+
+    /// <summary>
+    /// One transaction and one sync for the whole batch, each write inside a savepoint of its own: a
+    /// write that fails is rolled back alone and told so, the others are kept. Nobody is answered
+    /// before the commit is on disk; when the commit itself fails, every write of the batch is told.
+    /// </summary>
+    void Commit(List<PendingWrite> batch)
+    {
+        try
+        {
+            Run(TreeOperation.Save, "write", c =>
+            {
+                CheckBeforeFirstWrite(c);
+                using var t = c.BeginTransaction(deferred: false);
+                foreach (var w in batch)
+                {
+                    w.Error = null;
+                    w.FileFailed = false;
+                    t.Save("w");
+                    try { w.Apply(c, t); }
+                    catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
+                    catch (Exception e)
+                    {
+                        t.Rollback("w");
+                        w.Error = e is SqliteException se ? Explain(w.What, se) : e;
+                        w.FileFailed = e is SqliteException;
+                    }
+                    t.Release("w");
+                }
+                t.Commit();
+                return 0;
+            }, _writeRetries, report: true);
+            Batches++;
+            BatchedWrites += batch.Count;
+        }
+        catch (Exception e)
+        {
+            // nothing of the batch was kept (the failure was reported once)
+            foreach (var w in batch)
+            {
+                w.Error = e;
+                w.FileFailed = false;
+            }
+        }
+        foreach (var w in batch)
+        {
+            if (w.FileFailed) Report(w.Operation, (TreeDatabaseException)w.Error!);
+            w.Answer();
         }
     }
 

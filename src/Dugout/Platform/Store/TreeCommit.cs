@@ -11,6 +11,8 @@ public enum TreeConditionKind
     NoChildEquals,
     /// <summary>The node's content hash (<see cref="SnapshotHash"/>) is this text: it is unchanged since it was read.</summary>
     HashEquals,
+    /// <summary>The node at the path has fewer direct children than this count (an absent node has none): a limit on a stored list.</summary>
+    ChildCountBelow,
 }
 
 public sealed record TreeCondition(TreeConditionKind Kind, string Path, object? Value = null)
@@ -19,7 +21,11 @@ public sealed record TreeCondition(TreeConditionKind Kind, string Path, object? 
     public static TreeCondition EqualTo(string path, object value) => new(TreeConditionKind.Equals, path, value);
     public static TreeCondition NoChildEquals(string path, object value) => new(TreeConditionKind.NoChildEquals, path, value);
     public static TreeCondition HashEquals(string path, string hash) => new(TreeConditionKind.HashEquals, path, hash);
+    public static TreeCondition ChildCountBelow(string path, int count) => new(TreeConditionKind.ChildCountBelow, path, (double)count);
 }
+
+/// <summary>A condition whose path and value were checked: the path's keys and the text (or count) it compares with.</summary>
+public readonly record struct CheckedCondition(TreeConditionKind Kind, string[] Keys, string Text, long Count);
 
 /// <summary>
 /// A conditional multi-path write: the updates (absolute paths to text or number leaves) and the
@@ -50,23 +56,40 @@ public sealed record TreeCommit(
         _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
     };
 
-    public static List<(TreeConditionKind Kind, string[] Keys, string Text)> ValidateConditions(IReadOnlyList<TreeCondition> conditions)
+    public static List<CheckedCondition> ValidateConditions(IReadOnlyList<TreeCondition> conditions)
     {
-        var list = new List<(TreeConditionKind, string[], string)>(conditions.Count);
+        var list = new List<CheckedCondition>(conditions.Count);
         foreach (var c in conditions)
         {
             var keys = TreePath.Split(c.Path);
             if (keys.Length == 0 && c.Kind is TreeConditionKind.Absent or TreeConditionKind.Equals)
                 throw new TreeDatabaseException("a condition needs a path below the root");
+            if (!Enum.IsDefined(c.Kind)) throw new TreeDatabaseException($"unknown condition kind {(int)c.Kind}");
+            long count = 0;
             var text = c.Kind switch
             {
                 TreeConditionKind.Absent => "",
                 TreeConditionKind.HashEquals => c.Value as string ?? throw new TreeDatabaseException("a hash condition needs the hash text"),
+                TreeConditionKind.ChildCountBelow => TextOf(count = CountOf(c)),
                 _ => TextOf(TreePath.NormaliseValue(c.Path, c.Value)),
             };
-            list.Add((c.Kind, keys, text));
+            list.Add(new CheckedCondition(c.Kind, keys, text, count));
         }
         return list;
+    }
+
+    static long CountOf(TreeCondition c)
+    {
+        double n = c.Value switch
+        {
+            double d => d,
+            int i => i,
+            long l => l,
+            _ => double.NaN,
+        };
+        if (!double.IsFinite(n) || n < 0 || n != Math.Floor(n) || n > int.MaxValue)
+            throw new TreeDatabaseException($"the child count of the condition at \"{c.Path}\" must be a whole number from 0");
+        return (long)n;
     }
 
     public static List<(string[] Keys, string Path, double Delta)> ValidateIncrements(IReadOnlyDictionary<string, double>? deltas)

@@ -259,7 +259,7 @@ public sealed class MakePostSceneManager : Behaviour
     public void _inputNotification()
     {
         if (!MatchTime.TryParseStart(MatchTime.StartText(TextOf(_matchDate), TextOf(_matchStartTimeText)), out var start)) return;
-        MatchReminder.Schedule(Shell.Services.Notifications, start, Shell.Services.Clock.Now);
+        MatchReminder.Schedule(Shell.Services.Notifications, start, Shell.Services.Clock.Now, TextOf(_matchPark));
     }
 
     void SetPosting(bool posting)

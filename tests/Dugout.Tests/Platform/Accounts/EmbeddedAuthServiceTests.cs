@@ -222,6 +222,25 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
         return (long)q.ExecuteScalar()!;
     }
 
+    [Fact]
+    public async Task A_sign_in_purges_the_sessions_other_profiles_left_unused_past_their_lifetime()
+    {
+        var now = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc);
+        EmbeddedAuthService On(string profile) => new(DbFile, Profile(profile), TestIterations, TimeSpan.FromDays(30), () => now);
+        await On("gone").CreateUserWithEmailAndPasswordAsync("gone@demo.dugout", "password-1");   // never started again
+        now = now.AddDays(20);
+        await On("recent").CreateUserWithEmailAndPasswordAsync("recent@demo.dugout", "password-1");
+        Assert.Equal(2L, Scalar("SELECT count(*) FROM auth_sessions"));
+
+        now = now.AddDays(11);
+        await On("today").CreateUserWithEmailAndPasswordAsync("today@demo.dugout", "password-1");
+        Assert.Equal(2L, Scalar("SELECT count(*) FROM auth_sessions"));
+        var restarted = On("recent");
+        await restarted.Renewal;
+        Assert.Equal("recent@demo.dugout", restarted.CurrentUser?.Email);
+        Assert.Null(On("gone").CurrentUser);
+    }
+
     /// <summary>Each step: days after the previous start, and whether the session is still there.</summary>
     [Theory]
     [InlineData(30, "29:in 29:in 29:in 31:out")]   // each use renews the sliding 30 days

@@ -7,6 +7,16 @@ namespace Dugout.Tests.Platform.Accounts;
 /// The test run's OpenID Connect provider (tests/oidc, a real provider from the npm registry) on a
 /// free loopback port, with the native client "dugout-test" and the user named by any login.
 /// </summary>
+/// <summary>A test that needs the test provider; skipped, saying so, where node or its packages are missing (and failed under CI).</summary>
+public sealed class NeedsProviderFactAttribute : FactAttribute
+{
+    public NeedsProviderFactAttribute()
+    {
+        if (!OidcProvider.Available && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "needs the OpenID Connect test provider (node and tests/oidc's packages; ./test.sh installs them where it may)";
+    }
+}
+
 public sealed class OidcProvider : IDisposable
 {
     readonly Process _process;

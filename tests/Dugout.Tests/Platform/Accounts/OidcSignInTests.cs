@@ -13,7 +13,8 @@ namespace Dugout.Tests.Platform.Accounts;
 /// </summary>
 public sealed class OidcSignInTests : IDisposable
 {
-    readonly OidcProvider? _provider = OidcProvider.Available ? OidcProvider.Start() : null;
+    // under CI the provider must start; elsewhere the tests skip without it
+    readonly OidcProvider? _provider = OidcProvider.Available || Environment.GetEnvironmentVariable("CI") == "true" ? OidcProvider.Start() : null;
     readonly TempFolder _temp = new();
 
     public void Dispose()
@@ -83,10 +84,9 @@ public sealed class OidcSignInTests : IDisposable
     EmbeddedAuthService Accounts(string profile) =>
         new(_temp.File("accounts.db"), _temp.File(profile), iterations: 1000) { External = new ExternalTokenValidator(_provider!.Issuer, OidcProvider.ClientId) };
 
-    [Fact]
+    [NeedsProviderFact]
     public async Task A_full_sign_in_maps_the_provider_subject_to_one_user_id_across_runs()
     {
-        if (_provider == null) return;
         // the real browser path: the command is the test's browser, run as xdg-open would be
         var first = await Provider(new CommandBrowser(OidcProvider.BrowserCommand)).SignIn();
         Assert.Equal("tester@oidc.test", first.Email);
@@ -106,14 +106,13 @@ public sealed class OidcSignInTests : IDisposable
         Assert.NotEqual(user.UserId, (await other.SignInWithCredentialAsync(other.GetCredential(someoneElse.IdToken, null))).UserId);
     }
 
-    [Fact]
+    [NeedsProviderFact]
     public async Task Tokens_that_are_not_for_us_now_are_refused()
     {
-        if (_provider == null) return;
         var token = (await Provider(new ScriptedBrowser("tester")).SignIn()).IdToken;
         var forAnotherApp = (await Provider(new ScriptedBrowser("tester"), OidcProvider.OtherClientId).SignIn()).IdToken;
         using var elsewhere = OidcProvider.Start();
-        var check = new ExternalTokenValidator(_provider.Issuer, OidcProvider.ClientId);
+        var check = new ExternalTokenValidator(_provider!.Issuer, OidcProvider.ClientId);
         var nonce = ExternalTokenValidator.NonceOf(token);
         Assert.NotEmpty(nonce);
         Assert.Equal("tester", (await check.ValidateAsync(token, nonce)).Subject);
@@ -123,7 +122,7 @@ public sealed class OidcSignInTests : IDisposable
         {
             ("wrong audience", () => check.ValidateAsync(forAnotherApp, null), "다른 앱"),
             ("wrong issuer", () => new ExternalTokenValidator(elsewhere.Issuer, OidcProvider.ClientId).ValidateAsync(token, null), ""),
-            ("expired", () => new ExternalTokenValidator(_provider.Issuer, OidcProvider.ClientId, now: () => DateTime.UtcNow.AddHours(2)).ValidateAsync(token, null), "만료"),
+            ("expired", () => new ExternalTokenValidator(_provider!.Issuer, OidcProvider.ClientId, now: () => DateTime.UtcNow.AddHours(2)).ValidateAsync(token, null), "만료"),
             ("bad signature", () => check.ValidateAsync(signature, null), "서명"),
             ("a nonce of another sign-in", () => check.ValidateAsync(token, "another-sign-in"), "이번 로그인"),
             ("no token", () => check.ValidateAsync("", null), ""),
@@ -140,10 +139,9 @@ public sealed class OidcSignInTests : IDisposable
         Assert.Null(accounts.CurrentUser);
     }
 
-    [Fact]
+    [NeedsProviderFact]
     public async Task A_sign_in_that_goes_wrong_says_why_in_Korean_and_signs_nobody_in()
     {
-        if (_provider == null) return;
         var cases = new (ISystemBrowser Browser, string Status, string Says)[]
         {
             (new ScriptedBrowser("tester", Play.WrongState), "InvalidState", "맞지 않습니다"),
@@ -159,16 +157,15 @@ public sealed class OidcSignInTests : IDisposable
         // turning the consent down is a cancellation
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Provider(new ScriptedBrowser("tester", Play.Deny)).SignIn());
         // not configured: the start button says so
-        var unset = new OidcAccountProvider(_provider.Issuer, new ScriptedBrowser("tester"))
+        var unset = new OidcAccountProvider(_provider!.Issuer, new ScriptedBrowser("tester"))
         { Configuration = new ProviderConfiguration(Settings.DefaultWebClientId, true, true, false) };
         Assert.Equal("NotConfigured", (await Assert.ThrowsAsync<ProviderSignInException>(unset.SignIn)).Status);
     }
 
-    [Fact]
+    [NeedsProviderFact]
     public async Task The_server_accepts_a_checked_external_sign_in_once_and_its_rules_apply_to_that_user()
     {
-        if (_provider == null) return;
-        await using var server = await Server.TestServer.StartAsync(oidcIssuer: _provider.Issuer, oidcAudience: OidcProvider.ClientId);
+        await using var server = await Server.TestServer.StartAsync(oidcIssuer: _provider!.Issuer, oidcAudience: OidcProvider.ClientId);
         var token = (await Provider(new ScriptedBrowser("server-player")).SignIn()).IdToken;
 
         var auth = server.NewProfile();

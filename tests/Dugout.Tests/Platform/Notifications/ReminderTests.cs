@@ -124,4 +124,57 @@ public sealed class ReminderTests : IDisposable
         Assert.False(banner.IsShowing);
         Assert.Empty(reminders.Pending);
     }
+
+    [Fact]
+    public void A_schedule_written_before_reminders_named_their_match_still_reads()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, """
+            { "nextId": 2, "reminders": [ { "id": 1, "due": "2026-12-29T19:00:00", "title": "경기 모집이 종료되었습니다.",
+              "message": "지금 접속해서 신청한 경기를 확인해주세요.", "smallIconColour": "#3776FF", "icon": "5" } ] }
+            """);
+        var r = Assert.Single(new FileNotificationService(File_, FrozenAt(Now)).Pending);
+        Assert.Equal((1, ""), (r.Id, r.About));
+    }
+
+    [Fact]
+    public async Task A_reminder_that_fell_due_while_the_app_was_closed_waits_for_home_and_names_its_match()
+    {
+        // scheduled three days ago, due twenty hours ago
+        var start = Now.AddHours(-20).AddDays(1);
+        Dugout.Core.MatchReminder.Schedule(new FileNotificationService(File_, FrozenAt(Now.AddDays(-3))), start, Now.AddDays(-3), "잠실야구장");
+        var reminders = new FileNotificationService(File_, FrozenAt(Now));
+
+        var db = new Dugout.Platform.Store.InMemoryTreeDatabase();
+        await db.UpdateAsync(new Dictionary<string, object>
+        {
+            ["/users/u1/UserInformation/UserName"] = "김더그", ["/users/u1/UserInformation/UserImage"] = 0,
+            ["/users/u1/UserInformation/UserAccumulateManners"] = 5, ["/users/u1/UserInformation/UserEvaluateCount"] = 1,
+            ["/users/u1/UserInformation/UserPushNotification"] = "True",
+        });
+        var auth = new Dugout.Platform.Accounts.InMemoryAuthService();
+        auth.SignInAs("u1");
+        var memory = HeadlessHost.MemoryServices(Now, db, auth);
+        var services = new Services
+        {
+            Settings = memory.Settings, Clock = memory.Clock, Database = db, Auth = auth,
+            AccountProvider = memory.AccountProvider, Notifications = reminders, Clipboard = memory.Clipboard,
+        };
+        var host = new HeadlessHost(services, DugoutApp.Configure);
+        var banner = NotificationBanner.Attach(host.Shell);
+
+        // not over the splash, where it would be gone before home
+        host.RunSeconds(Dugout.Account.Entry.SplashSceneManager.SplashSeconds - 0.5);
+        Assert.Equal(Dugout.Core.SceneIndex.Splash, host.Shell.SceneIndex);
+        Assert.False(banner.IsShowing);
+        Assert.Single(reminders.Pending);
+
+        host.RunSeconds(0.5 + NotificationBanner.HomeSettleSeconds + NotificationBanner.CheckEvery + 0.5);
+        Assert.Equal(Dugout.Core.SceneIndex.Home, host.Shell.SceneIndex);
+        Assert.True(banner.IsShowing);
+        Assert.Equal(Dugout.Core.MatchReminder.Title, host.Find<Text>("_notificationTitle").Content);
+        Assert.Equal(Dugout.Core.MatchReminder.About(start, "잠실야구장"), host.Find<Text>("_notificationMessage").Content);
+        Assert.Equal("어제", host.Find<Text>("_notificationNow").Content);
+        Assert.Empty(reminders.Pending);
+    }
 }

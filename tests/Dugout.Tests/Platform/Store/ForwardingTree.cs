@@ -8,6 +8,8 @@ public abstract class ForwardingTree(ITreeDatabase inner) : ITreeDatabase
     protected ITreeDatabase Inner { get; } = inner;
     public string Endpoint => Inner.Endpoint;
     public virtual Task<DataSnapshot> GetAsync(string path) => Inner.GetAsync(path);
+    public virtual Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null) => Inner.GetRangeAsync(path, orderBy, startAt, limit);
+    public virtual Task<DataSnapshot> GetChildrenAsync(string path, IReadOnlyCollection<string> keys) => Inner.GetChildrenAsync(path, keys);
     public virtual Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => Inner.UpdateAsync(updates);
     public virtual Task RemoveAsync(string path) => Inner.RemoveAsync(path);
     public virtual Task<bool> ClaimAsync(string path, object value) => Inner.ClaimAsync(path, value);

@@ -50,6 +50,9 @@ public static class TreeFixtures
     /// <summary>Applies an update and waits for it (fixtures only; screens never wait).</summary>
     public static void Write(ITreeDatabase db, IReadOnlyDictionary<string, object> u) => db.UpdateAsync(u).GetAwaiter().GetResult();
 
+    /// <summary>Reads a node and waits for it (fixtures only).</summary>
+    public static DataSnapshot Read(ITreeDatabase db, string path) => db.GetAsync(path).GetAwaiter().GetResult();
+
     public static DataSnapshot Matches(Dictionary<string, object> u)
     {
         var db = new InMemoryTreeDatabase();

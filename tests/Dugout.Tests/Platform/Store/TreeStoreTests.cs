@@ -22,8 +22,9 @@ public sealed class TreeStoreTests : IDisposable
     {
         get
         {
-            var kinds = new TheoryData<string> { "memory", "sqlite", "server-sqlite" };
-            if (Server.TestServer.Postgres != null) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
+            var kinds = new TheoryData<string> { "memory", "sqlite", "sqlite-grouped", "server-sqlite" };
+            // under CI a missing PostgreSQL fails these cases rather than leaving them out
+            if (Server.TestServer.RunsPostgres) { kinds.Add("postgres"); kinds.Add("server-postgres"); }
             return kinds;
         }
     }
@@ -35,9 +36,11 @@ public sealed class TreeStoreTests : IDisposable
         {
             case "memory": db = new InMemoryTreeDatabase(); break;
             case "sqlite": db = SqliteTreeDatabase.Open(_temp.File("tree.db")); break;
+            case "sqlite-grouped": db = SqliteTreeDatabase.Open(_temp.File("tree.db"), groupCommit: true); break;
             case "postgres":
                 // one shared database: each test works under a prefix of its own
-                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!), "t" + Guid.NewGuid().ToString("N"));
+                db = new Server.PrefixedTree(Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres
+                    ?? throw new InvalidOperationException(Server.TestServer.NoPostgres)), "t" + Guid.NewGuid().ToString("N"));
                 break;
             default:
                 // a server keeps its park book beside the tree: the test works in its user's own node
@@ -218,6 +221,29 @@ public sealed class TreeStoreTests : IDisposable
         var winner = (await db.GetAsync("m/P/BteamShortStop")).ValueText;
         Assert.Equal("u" + Array.IndexOf(won, true), winner);
         Assert.Single((await db.GetAsync("u")).Children);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_child_count_condition_holds_below_the_count_and_racing_commits_never_pass_it(string kind)
+    {
+        var db = Open(kind);
+        // an absent list has no children; a leaf has none either
+        Assert.True(await db.CommitAsync(new TreeCommit([TreeCondition.ChildCountBelow("/u/list", 1)], U(("/u/leaf", "x")))));
+        Assert.False(await db.CommitAsync(new TreeCommit([TreeCondition.ChildCountBelow("/u/leaf", 0)], U(("/u/y", "x")))));
+        Assert.False((await db.GetAsync("u/y")).Exists);
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => db.CommitAsync(new TreeCommit([TreeCondition.ChildCountBelow("/u/list", -1)], U(("/u/y", "x")))));
+
+        // twenty entries race for the last three places of a list limited to ten
+        await db.UpdateAsync(Enumerable.Range(0, 7).ToDictionary(i => "/u/list/old" + i, _ => (object)"True"));
+        var commits = Enumerable.Range(0, 20).Select(i => db.CommitAsync(new TreeCommit(
+            [TreeCondition.ChildCountBelow("/u/list", 10)],
+            U(("/u/list/new" + i.ToString("00"), "True")),
+            new Dictionary<string, double> { ["/u/added"] = 1 }))).ToList();
+        var won = await Task.WhenAll(commits);
+        Assert.Equal(3, won.Count(w => w));
+        Assert.Equal(10, (await db.GetAsync("u/list")).Children.Count);
+        Assert.Equal("3", (await db.GetAsync("u/added")).ValueText);
     }
 
     [Theory]

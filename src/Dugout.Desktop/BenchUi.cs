@@ -42,7 +42,8 @@ public static class BenchUi
         BenchAppPath.Run(sizes, Math.Min(frames, 300), keep, child);
         if (appOnly) return 0;
 
-        var started = Process.GetCurrentProcess().StartTime;
+        // the app's path ran first in this process: the first frame counts from the window's opening
+        var started = DateTime.Now;
         using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
         var services = HeadlessHost.MemoryServices(DateTime.Now);
@@ -60,7 +61,7 @@ public static class BenchUi
         var (rss, hwm) = Memory();
         Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
         stats.Print();
-        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after process start   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
+        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after opening the window   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.FaceCount} faces, {window.Renderer.Fonts.FallbackCount} drawn from fallback fonts");
         var (idle, loop) = Idle(window, shell);

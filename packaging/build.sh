@@ -121,6 +121,12 @@ window_depends() {
   echo "${pkgs[*]}" | sed 's/,/, /g'
 }
 
+# merged_depends LIST...: the comma-separated lists as one, each package named once (its first
+# mention, which may carry a version, wins)
+merged_depends() {
+  printf '%s\n' "$@" | tr ',' '\n' | sed 's/^ *//; s/ *$//' | awk 'NF { name = $1; if (!seen[name]++) print }' | paste -sd, | sed 's/,/, /g'
+}
+
 # installed_size ROOT: KiB as dpkg counts them (each file rounded up, one per folder and link)
 installed_size() {
   find "$1" -path "$1/DEBIAN" -prune -o \( -type f -printf '%s\n' -o -printf '0\n' \) \
@@ -238,7 +244,7 @@ man_page "$app" 1 dugout/dugout.1
 # each computed part is its own assignment, so a failure stops the build
 linked=$(shlib_depends "$app/usr/lib/dugout" dugout)
 window=$(window_depends)
-control "$app" packaging/dugout/control.in "$linked, $runtime, $window, fontconfig, fonts-nanum"
+control "$app" packaging/dugout/control.in "$(merged_depends "$linked" "$runtime" "$window" "fontconfig, fonts-nanum")"
 deb "$app" dugout
 
 # the server
@@ -257,8 +263,8 @@ docs "$srv" dugout-server "$srv/usr/lib/dugout-server/Dugout.Server.deps.json"
 overrides "$srv" dugout-server
 man_page "$srv" 8 dugout-server/dugout-server.8
 linked=$(shlib_depends "$srv/usr/lib/dugout-server" dugout-server)
-control "$srv" packaging/dugout-server/control.in \
-  "$linked, $runtime, init-system-helpers (>= 1.54~), systemd | systemd-standalone-sysusers | systemd-sysusers"
+control "$srv" packaging/dugout-server/control.in "$(merged_depends "$linked" "$runtime" \
+  "init-system-helpers (>= 1.54~), systemd | systemd-standalone-sysusers | systemd-sysusers")"
 install -m 0644 packaging/dugout-server/conffiles "$srv/DEBIAN/conffiles"
 install -m 0755 packaging/dugout-server/postinst packaging/dugout-server/prerm packaging/dugout-server/postrm "$srv/DEBIAN/"
 deb "$srv" dugout-server

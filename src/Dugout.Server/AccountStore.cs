@@ -92,6 +92,29 @@ public sealed class AccountStore
         return new Account(id, trimmed);
     }
 
+    /// <summary>
+    /// Creates an account under a chosen user id without signing it in (sample data, whose players
+    /// the tree already names); false when the e-mail or the id has an account already, which is kept.
+    /// </summary>
+    public bool CreateWithUserId(string userId, string email, string password)
+    {
+        if (string.IsNullOrEmpty(userId) || userId.Length > 128 || TreePath.Split(userId).Length != 1)
+            throw new ArgumentException($"user id \"{userId}\" must be one path-safe key", nameof(userId));
+        var trimmed = AuthRules.CheckSignUp(email, password);
+        var key = AuthRules.NormaliseEmail(trimmed);
+        using var c = _connect();
+        using (var q = Command(c, "SELECT 1 FROM server_accounts WHERE email_key = @k OR user_id = @id", ("@k", key), ("@id", userId)))
+            if (q.ExecuteScalar() != null) return false;
+        var salt = AccountSecrets.NewSalt();
+        using var cmd = Command(c,
+            "INSERT INTO server_accounts (user_id, email, email_key, salt, hash, iterations, created_at) VALUES (@id, @e, @k, @s, @h, @i, @t)",
+            ("@id", userId), ("@e", trimmed), ("@k", key), ("@s", salt), ("@h", Hash(password, salt, _iterations)), ("@i", _iterations),
+            ("@t", DateTime.UtcNow.ToString("O")));
+        try { cmd.ExecuteNonQuery(); }
+        catch (DbException e) when (IsUniqueViolation(e)) { return false; } // made meanwhile by another run
+        return true;
+    }
+
     bool IsUniqueViolation(DbException e) =>
         _postgres ? e.SqlState == "23505" : e is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode == 19;
 

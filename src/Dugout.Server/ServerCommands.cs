@@ -5,36 +5,52 @@ using Dugout.Platform.Store;
 
 namespace Dugout.Server;
 
-/// <summary>The server's data commands, run on its storage directly (not through the access rules).</summary>
+/// <summary>The server's data commands, run on its storage directly (not through the access rules): get, import-parks, seed-demo.</summary>
 public static class ServerCommands
 {
-    public static int Db(ServerSettings settings, List<string> args)
+    public static int Db(ServerSettings settings, List<string> args, TextWriter? output = null, TextWriter? error = null)
     {
+        output ??= Console.Out;
+        error ??= Console.Error;
         try
         {
-            var (store, _) = ServerApp.OpenStorage(settings);
+            // a bad password is refused before anything is written
+            string? password = args is ["seed-demo", "--password", var pw] ? pw : null;
+            if (password != null) AuthRules.CheckSignUp(Cli.DemoSeed.Email(1), password);
+            var (store, accounts) = ServerApp.OpenStorage(settings);
             using (store)
             {
+                if (args is ["seed-demo"] || password != null)
+                {
+                    Cli.DemoSeed.Run(store, DateTime.Now, output);
+                    if (password == null)
+                    {
+                        output.WriteLine("no sign-in accounts made; to sign in as the demo players run: server db seed-demo --password PW " +
+                            $"(accounts {Cli.DemoSeed.Email(1)} .. {Cli.DemoSeed.Email(Cli.DemoSeed.PlayerCount)}, all with password PW)");
+                        return 0;
+                    }
+                    return Cli.DemoSeed.AddAccounts((id, email) => Task.Run(() => accounts.CreateWithUserId(id, email, password)), output);
+                }
                 if (args.Count == 2 && args[0] == "import-parks")
                 {
                     var book = ParkBook.Parse(File.ReadAllText(args[1]));
                     var update = book.ToUpdate();
                     store.CommitAsync(new TreeCommit([], update, null, ["/Park"])).GetAwaiter().GetResult();
-                    Console.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
+                    output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
                     return 0;
                 }
                 if (args.Count == 2 && args[0] == "get")
                 {
-                    Console.WriteLine(Cli.DataCommands.PrettyJson(store.GetAsync(args[1]).GetAwaiter().GetResult()));
+                    output.WriteLine(Cli.DataCommands.PrettyJson(store.GetAsync(args[1]).GetAwaiter().GetResult()));
                     return 0;
                 }
             }
-            Console.Error.WriteLine("usage: server db import-parks FILE | server db get PATH");
+            error.WriteLine("usage: server db import-parks FILE | server db get PATH | server db seed-demo [--password PW]");
             return 2;
         }
-        catch (Exception e) when (e is TreeDatabaseException or IOException or FormatException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is TreeDatabaseException or IOException or FormatException or System.Text.Json.JsonException or AuthException)
         {
-            Console.Error.WriteLine("server: " + e.Message);
+            error.WriteLine("server: " + e.Message);
             return 1;
         }
     }

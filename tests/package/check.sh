@@ -47,6 +47,19 @@ else fail "build-machine paths in: $leaks"; fi
 if dpkg-deb -I "$server_deb" conffiles 2>/dev/null | grep -qx /etc/dugout/server.json; then pass "/etc/dugout/server.json is a conffile"
 else fail "/etc/dugout/server.json is not listed as a conffile"; fi
 
+# the service's user, made from the package's sysusers.d entry as its postinst makes it
+if command -v systemd-sysusers >/dev/null 2>&1; then
+  if systemd-sysusers --root="$root" dugout-server.conf >"$scratch/sysusers.log" 2>&1 \
+      && grep -q '^dugout-server:x:[0-9]*:[0-9]*:[^:]*:/var/lib/dugout-server:/usr/sbin/nologin$' "$root/etc/passwd"; then
+    pass "the sysusers.d entry makes the system user dugout-server (no login, home /var/lib/dugout-server)"
+  else
+    cat "$scratch/sysusers.log"
+    fail "systemd-sysusers did not make the user dugout-server from the package's entry"
+  fi
+else
+  echo "package: skipped the system user check: systemd-sysusers cannot be had here"
+fi
+
 out=$("$root/usr/bin/dugout" --version 2>&1 || true)
 if [ "$out" = "dugout $version" ]; then pass "the installed dugout --version says $out"
 else fail "the installed dugout --version said \"$out\", not \"dugout $version\""; fi

@@ -84,11 +84,18 @@ public static class DemoSeed
     /// Gives every demo player a sign-in account with the given password; players that have one keep
     /// it unchanged. Prints the e-mails, never the password.
     /// </summary>
-    public static int AddAccounts(EmbeddedAuthService accounts, string password, TextWriter output)
+    public static int AddAccounts(EmbeddedAuthService accounts, string password, TextWriter output) =>
+        AddAccounts((id, email) => accounts.CreateAccountWithUserIdAsync(id, email, password), output);
+
+    /// <summary>
+    /// The same for any account store: <paramref name="create"/> makes the account of a user id and
+    /// an e-mail with the password, and says false when one was there already.
+    /// </summary>
+    public static int AddAccounts(Func<string, string, Task<bool>> create, TextWriter output)
     {
         // hashing is the slow part: the accounts are made side by side
         var made = Task.WhenAll(Enumerable.Range(1, Names.Length)
-            .Select(n => accounts.CreateAccountWithUserIdAsync($"demo-player-{n:00}", Email(n), password))).GetAwaiter().GetResult();
+            .Select(n => create($"demo-player-{n:00}", Email(n)))).GetAwaiter().GetResult();
         output.WriteLine($"sign-in accounts ({made.Count(m => m)} made, {made.Count(m => !m)} kept), all with the password given:");
         for (int n = 1; n <= Names.Length; n++)
             output.WriteLine($"  {Email(n)}  demo-player-{n:00}  {Names[n - 1]}{(made[n - 1] ? "" : "  (had one; unchanged)")}");

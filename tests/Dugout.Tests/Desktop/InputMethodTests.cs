@@ -20,6 +20,17 @@ public sealed class NeedsHangulInputMethodFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The same with fcitx5 and its Hangul engine, where they are installed (./test.sh does not insist on them).</summary>
+public sealed class NeedsFcitxHangulFactAttribute : FactAttribute
+{
+    public NeedsFcitxHangulFactAttribute()
+    {
+        var missing = new[] { "Xvfb", "xdotool", "dbus-daemon", "fcitx5" }.Where(p => DesktopRun.Which(p) == null).ToList();
+        if (!File.Exists("/usr/share/fcitx5/addon/hangul.conf")) missing.Add("fcitx5-hangul");
+        if (missing.Count > 0) Skip = "needs " + string.Join(", ", missing) + " (sudo apt-get install fcitx5 fcitx5-hangul)";
+    }
+}
+
 /// <summary>
 /// Korean typed as a player types it: jamo keys pressed on the keyboard of a virtual screen, composed
 /// into syllables by ibus-hangul, shown in the field while composed, and stored whole when a button
@@ -59,8 +70,8 @@ public class InputMethodTests(ITestOutputHelper output)
         expect-scene 16
         """;
 
-    /// <summary>The private bus, the input method daemon with the Hangul engine, and the app's environment to reach it.</summary>
-    static void StartInputMethod(DesktopRun run)
+    /// <summary>A virtual screen, a session bus of the test's own that starts the settings service when asked, and a home folder.</summary>
+    static void StartSession(DesktopRun run)
     {
         run.StartScreen();
         foreach (var d in new[] { "config", "cache", "runtime" }) Directory.CreateDirectory(Path.Combine(run.StateDir, d));
@@ -74,6 +85,13 @@ public class InputMethodTests(ITestOutputHelper output)
         var line = bus.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result)) throw new InvalidOperationException("the session bus did not start");
         run.Environment["DBUS_SESSION_BUS_ADDRESS"] = line.Result!.Trim();
+        run.Environment["LANG"] = "C.UTF-8";
+    }
+
+    /// <summary>The private bus, the input method daemon with the Hangul engine, and the app's environment to reach it.</summary>
+    static void StartInputMethod(DesktopRun run)
+    {
+        StartSession(run);
         // the engine starts in Hangul mode, as a Korean player has it
         run.Run("gsettings", "set", "org.freedesktop.ibus.engine.hangul", "initial-input-mode", "hangul");
         run.Start("ibus-daemon", ["--panel=disable", "--xim", "--replace"], redirect: true);
@@ -87,7 +105,39 @@ public class InputMethodTests(ITestOutputHelper output)
         Assert.True(run.Run("ibus", "engine").Trim() == "hangul", "the Hangul engine did not start");
         run.Environment["IBUS_ADDRESS"] = address;
         run.Environment["XMODIFIERS"] = "@im=ibus";
-        run.Environment["LANG"] = "C.UTF-8";
+    }
+
+    /// <summary>fcitx5 with Hangul as its only input method, drawing its composition in the window (the X protocol's on-the-spot style).</summary>
+    static void StartFcitx(DesktopRun run)
+    {
+        StartSession(run);
+        var config = Path.Combine(run.StateDir, "config", "fcitx5");
+        Directory.CreateDirectory(Path.Combine(config, "conf"));
+        File.WriteAllText(Path.Combine(config, "profile"), """
+            [Groups/0]
+            Name=Default
+            Default Layout=us
+            DefaultIM=hangul
+
+            [Groups/0/Items/0]
+            Name=hangul
+            Layout=
+
+            [GroupOrder]
+            0=Default
+            """);
+        File.WriteAllText(Path.Combine(config, "conf", "xim.conf"), "UseOnTheSpot=True\n");
+        var fcitx = run.Start("fcitx5", ["--replace"], redirect: true);
+        var started = new List<string>();
+        fcitx.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (started) started.Add(e.Data); };
+        fcitx.BeginErrorReadLine();
+        fcitx.BeginOutputReadLine();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < until && !Loaded()) Thread.Sleep(100);
+        Assert.True(Loaded(), "fcitx5 did not load its Hangul engine");
+        run.Environment["XMODIFIERS"] = "@im=fcitx";
+
+        bool Loaded() { lock (started) return started.Any(l => l.Contains("Loaded addon hangul", StringComparison.Ordinal)); }
     }
 
     /// <summary>Waits for the script to reach <paramref name="step"/>, then presses the keys on the focused window, one by one.</summary>
@@ -157,6 +207,25 @@ public class InputMethodTests(ITestOutputHelper output)
         {
             // 김철 then Backspace: the engine takes ㄹ off 철, the field keeps 김
             TypeKeys(run, app, ": wait 5", "r l a c j f BackSpace");
+            Assert.Equal(0, run.WaitForExit(app));
+        }
+        finally { output.WriteLine(string.Join('\n', run.Output)); }
+    }
+
+    [NeedsFcitxHangulFact]
+    public void The_same_name_typed_through_fcitx5_is_stored_whole()
+    {
+        using var run = new DesktopRun();
+        StartFcitx(run);
+        var app = run.StartScript(string.Join('\n', SignUp, """
+            wait 5
+            press _nextButton
+            """, Onboarding, """
+            expect _titleText 김철수님, 환영합니다!
+            """));
+        try
+        {
+            TypeKeys(run, app, ": wait 5", "r l a c j f t n");
             Assert.Equal(0, run.WaitForExit(app));
         }
         finally { output.WriteLine(string.Join('\n', run.Output)); }

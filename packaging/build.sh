@@ -264,7 +264,7 @@ overrides "$srv" dugout-server
 man_page "$srv" 8 dugout-server/dugout-server.8
 linked=$(shlib_depends "$srv/usr/lib/dugout-server" dugout-server)
 control "$srv" packaging/dugout-server/control.in "$(merged_depends "$linked" "$runtime" \
-  "init-system-helpers (>= 1.54~), systemd | systemd-standalone-sysusers | systemd-sysusers")"
+  "tzdata, init-system-helpers (>= 1.54~), systemd | systemd-standalone-sysusers | systemd-sysusers")"
 install -m 0644 packaging/dugout-server/conffiles "$srv/DEBIAN/conffiles"
 install -m 0755 packaging/dugout-server/postinst packaging/dugout-server/prerm packaging/dugout-server/postrm "$srv/DEBIAN/"
 deb "$srv" dugout-server

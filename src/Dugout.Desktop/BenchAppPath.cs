@@ -20,9 +20,11 @@ namespace Dugout.Desktop;
 /// the sqlite3 shell); then the app itself in a process of its own, timed from that process's
 /// start: sign-in to home, a search, the results, the filtered tab, three home visits.
 /// </summary>
-public static class BenchAppPath
+public static partial class BenchAppPath
 {
     public const string ChildFlag = "--app-child";
+    /// <summary>A returning player's launch (saved session), with what it presses as soon as home shows: "search" or "filtered".</summary>
+    public const string ReturningFlag = "--app-returning";
 
     /// <param name="Pacing">the window's collections between frames (off to compare with the collector's own budget)</param>
     /// <param name="ListSlow">list every frame over 20 ms or with a pause over 5 ms</param>
@@ -186,7 +188,8 @@ public static class BenchAppPath
         WarmUp.InBackground();
         using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = options.Pacing;
-        var services = AppServices.Create(settings, new SdlClipboard());
+        var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
+        using var closing = services;
         var shell = new Shell(services);
         DugoutApp.Configure(shell);
         var host = new TimedHost(window, shell) { ListSlow = options.ListSlow };

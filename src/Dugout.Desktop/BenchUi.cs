@@ -24,26 +24,33 @@ public static class BenchUi
         string? shot = null;
         int[] sizes = [10_000, 100_000];
         bool appChild = false, keep = false, appOnly = false, pacing = true, listSlow = false;
+        string? returning = null;
+        (int Total, int Upcoming) history = (1_000_000, 10_000);
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
             else if (args[i] == "--screenshot" && i + 1 < args.Count) shot = args[++i];
             else if (args[i] == "--sizes" && i + 1 < args.Count && TryParseSizes(args[i + 1], out var s)) { sizes = s; i++; }
             else if (args[i] == BenchAppPath.ChildFlag) appChild = true;
+            else if (args[i] == BenchAppPath.ReturningFlag && i + 1 < args.Count) returning = args[++i];
+            else if (args[i] == "--history" && i + 1 < args.Count && TryParseHistory(args[i + 1], out var h)) { history = h; i++; }
             else if (args[i] == "--keep") keep = true;
             else if (args[i] == "--app-only") appOnly = true;
             else if (args[i] == "--no-pacing") pacing = false;
             else if (args[i] == "--slow-frames") listSlow = true;
-            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--sizes 10000,100000] [--app-only] [--keep] [--no-pacing] [--slow-frames] [--screenshot FILE])");
+            else throw new StartupException($"bench-ui: unknown argument \"{args[i]}\" (bench-ui [--frames N] [--sizes 10000,100000] [--history 1000000,10000|0] [--app-only] [--keep] [--no-pacing] [--slow-frames] [--screenshot FILE])");
         }
         var child = new BenchAppPath.ChildOptions(pacing, listSlow);
         if (appChild) return BenchAppPath.RunChild(settings, frames, child);
+        if (returning != null) return BenchAppPath.RunReturning(settings, returning, child);
         // first the app's own path over stored matches, each size in an app process of its own
         BenchAppPath.Run(sizes, Math.Min(frames, 300), keep, child);
+        // then a year of history beside a store of only what is upcoming
+        if (history.Total > 0) BenchAppPath.RunHistory(history.Total, history.Upcoming, keep, child);
         if (appOnly) return 0;
 
-        // the app's path ran first in this process: the first frame counts from the window's opening
-        var started = DateTime.Now;
+        // this part's own clock: the process itself has run the app's path above
+        var started = Stopwatch.StartNew();
         using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
         var services = HeadlessHost.MemoryServices(DateTime.Now);
@@ -54,14 +61,14 @@ public static class BenchUi
         window.UpdateView();
         shell.Frame(DesktopHost.FrameSeconds);
         window.Draw(shell);
-        var firstFrame = DateTime.Now - started;
+        var firstFrame = started.Elapsed;
 
         var stats = Measure(window, shell, frames);
         if (shot != null) window.Screenshot(shell, shot);
         var (rss, hwm) = Memory();
         Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
         stats.Print();
-        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms after opening the window   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
+        Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms from opening this part's window to its first frame drawn   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.FaceCount} faces, {window.Renderer.Fonts.FallbackCount} drawn from fallback fonts");
         var (idle, loop) = Idle(window, shell);
@@ -73,6 +80,18 @@ public static class BenchUi
         try { FilterTabBench.Run(new PrefixWriter(Console.Out, "  "), folder.FullName, sizes, s => { window.UpdateView(); window.Draw(s); }); }
         finally { folder.Delete(recursive: true); }
         return 0;
+    }
+
+    /// <summary>"TOTAL,UPCOMING" (at most a million, the upcoming fewer than the total), or "0" for none.</summary>
+    static bool TryParseHistory(string text, out (int Total, int Upcoming) history)
+    {
+        history = (0, 0);
+        if (text.Trim() == "0") return true;
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var total) || !int.TryParse(parts[1], out var upcoming)) return false;
+        if (upcoming < 1 || total <= upcoming || total > 1_000_000) return false;
+        history = (total, upcoming);
+        return true;
     }
 
     static bool TryParseSizes(string text, out int[] sizes)

@@ -107,18 +107,20 @@ public static class Program
         WarmUp.InBackground();
         using var window = AppWindow.Open(settings);
         Services services;
-        try { services = AppServices.Create(settings, new SdlClipboard(), AppIcon.Render()); }
-        catch (TreeDatabaseException e) when (o.Script == null && o.Screenshot == null)
-        {
-            // the data cannot be opened: say so in the window, and quit when the user has read it
-            Log.Error(e.Message);
-            var fallback = AppServices.CreateWithoutData(settings, new SdlClipboard());
-            var failed = new Shell(fallback);
-            DugoutApp.ConfigureFailure(failed, e.Message);
-            var code = Loop(window, failed);
-            return code == 0 ? 1 : code;
-        }
+        bool interactive = o.Script == null && o.Screenshot == null;
+        // the tree opens off the UI thread while the splash is drawn
+        try { services = AppServices.Create(settings, new SdlClipboard(), AppIcon.Render(), openInBackground: true); }
+        catch (TreeDatabaseException e) when (interactive) { return RunFailure(window, settings, e); }
         catch (TreeDatabaseException e) { throw new StartupException(e.Message, 1); }
+        // closing the store lets the writes sent finish and leaves the marker of a clean close
+        using var closing = services;
+        var opening = services.Database as OpeningTreeDatabase;
+        if (!interactive && opening != null)
+        {
+            // a script or a screenshot starts from an opened store, or says why there is none
+            try { opening.Opened.GetAwaiter().GetResult(); }
+            catch (TreeDatabaseException e) { throw new StartupException(e.Message, 1); }
+        }
         var shell = new Shell(services);
         DugoutApp.Configure(shell);
 
@@ -145,8 +147,24 @@ public static class Program
             shell.Quit();
             return 0;
         }
-        return Loop(window, shell);
+        int result = Loop(window, shell, opening);
+        // the store could not be opened after all: say so in the window instead
+        if (opening?.OpenFailure is { } failure) return RunFailure(window, settings, failure);
+        return result;
     }
 
-    static int Loop(AppWindow window, Shell shell) => new FrameLoop(window, shell).Run();
+    /// <summary>The data cannot be opened: say so in the window, and quit when the user has read it.</summary>
+    static int RunFailure(AppWindow window, Settings settings, TreeDatabaseException e)
+    {
+        Log.Error(e.Message);
+        var fallback = AppServices.CreateWithoutData(settings, new SdlClipboard());
+        var failed = new Shell(fallback);
+        DugoutApp.ConfigureFailure(failed, e.Message);
+        var code = Loop(window, failed);
+        return code == 0 ? 1 : code;
+    }
+
+    /// <summary>The frame loop until the window closes or the app quits, or the store it waited for fails to open.</summary>
+    static int Loop(AppWindow window, Shell shell, OpeningTreeDatabase? opening = null) =>
+        new FrameLoop(window, shell).Run(stopWhen: () => opening?.OpenFailure != null);
 }

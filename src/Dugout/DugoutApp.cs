@@ -39,7 +39,11 @@ public static class DugoutApp
 public static class AppServices
 {
     /// <param name="icon">The app's icon for desktop notifications; without one they are not sent.</param>
-    public static Services Create(Settings settings, IClipboard? clipboard = null, NotificationIcon? icon = null)
+    /// <param name="openInBackground">
+    /// The window's run: the tree opens on a pool thread while the first frames are drawn (see
+    /// <see cref="OpeningTreeDatabase"/>), and the embedded file is checked only after an unclean exit.
+    /// </param>
+    public static Services Create(Settings settings, IClipboard? clipboard = null, NotificationIcon? icon = null, bool openInBackground = false)
     {
         // a profile without its folder could keep neither its sign-in nor its reminders: the window says why
         try { PrivateFiles.CreateStateFolders(settings); }
@@ -56,7 +60,10 @@ public static class AppServices
         {
             Settings = settings,
             Clock = clock,
-            Database = TreeDatabaseFactory.Open(settings, auth: auth),
+            Database = openInBackground
+                ? new OpeningTreeDatabase(settings.Endpoint.Trim().Length == 0 ? settings.DatabaseFile : settings.Endpoint.Trim(),
+                    () => TreeDatabaseFactory.Open(settings, auth: auth, checkAfterUncleanExit: true))
+                : TreeDatabaseFactory.Open(settings, auth: auth),
             Auth = auth,
             AccountProvider = AuthFactory.CreateProvider(settings),
             Notifications = NotificationFactory.Create(settings, clock),

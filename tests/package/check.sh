@@ -39,7 +39,11 @@ dpkg -x "$app_deb" "$root"
 dpkg -x "$server_deb" "$root"
 
 # nothing of the build machine may be inside: its checkout, its NuGet folder, its home
-leaks=$(grep -rlF -e "$PWD" -e "$HOME/" "$root" 2>/dev/null | sed "s|^$root||" | head -5 || true)
+machine=(-e "$PWD")
+nuget=$(dotnet nuget locals global-packages --list 2>/dev/null | sed -n 's/^global-packages: //p' || true)
+[ -z "$nuget" ] || machine+=(-e "${nuget%/}")
+[ -z "${HOME:-}" ] || [ "$HOME" = / ] || machine+=(-e "$HOME/")
+leaks=$(grep -rlF "${machine[@]}" "$root" 2>/dev/null | sed "s|^$root||" | head -5 || true)
 if [ -z "$leaks" ]; then pass "no build-machine paths in the installed files"
 else fail "build-machine paths in: $leaks"; fi
 

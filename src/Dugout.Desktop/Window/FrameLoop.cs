@@ -23,14 +23,15 @@ public sealed class FrameLoop(AppWindow window, Shell shell)
     public int Frames { get; private set; }
     public int Draws { get; private set; }
 
-    /// <summary>Runs until the window closes or the app quits (or <paramref name="until"/> passes).</summary>
-    public int Run(TimeSpan? until = null)
+    /// <summary>Runs until the window closes or the app quits (or <paramref name="until"/> passes: 0; or <paramref name="stopWhen"/> holds: 1).</summary>
+    public int Run(TimeSpan? until = null, Func<bool>? stopWhen = null)
     {
         var clock = Stopwatch.StartNew();
         double last = 0, lastActive = 0;
         while (!shell.QuitRequested)
         {
             if (until is { } u && clock.Elapsed >= u) break;
+            if (stopWhen?.Invoke() == true) return 1;
             if (window.CloseRequested) { shell.Quit(); break; }
             window.Pacing.AtFrameStart();
             window.UpdateView();

@@ -20,17 +20,17 @@ public static class MatchListRead
 {
     sealed record InFlight(ITreeDatabase Store, string StartAt, Task<DataSnapshot> Read);
 
-    static readonly object Gate = new();
-
     /// <summary>How long the list waits, once its ranges are read, for the player's node that names the own codes.</summary>
     static readonly TimeSpan OwnCodesWait = TimeSpan.FromMilliseconds(200);
+
+    static readonly object Gate = new();
     static InFlight? _inFlight;
 
     /// <summary>
-    /// Reads the list from the start of <paramref name="today"/> and hands it to <paramref name="store"/> like every read completion (a failure
-    /// writes "Null" to the debug log and stores nothing). <paramref name="user"/> gives the player's
-    /// node, whose lists name the own codes (by default the session's as it stands); the batch waits
-    /// for it while the ranged read is under way.
+    /// Reads the list from the start of <paramref name="today"/> and hands it to <paramref name="store"/>
+    /// like every read completion (a failure writes "Null" to the debug log and stores nothing).
+    /// <paramref name="user"/> gives the player's node, whose lists name the own codes (by default the
+    /// session's as it stands); the batch waits for it while the ranged read is under way.
     /// </summary>
     public static void Start(DatabaseReference root, DateTime today, Action<DataSnapshot> store, Task<DataSnapshot>? user = null)
     {
@@ -41,12 +41,12 @@ public static class MatchListRead
         {
             if (t.IsFaulted || t.IsCanceled) { Log.Debug("Null"); return; }
             // the session walked its list already: the newer one takes its place, the older goes
-            if (SingleTon.Instance is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = t.Result;
+            if (SingleTon.Registered is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = t.Result;
             store(t.Result);
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    static Task<DataSnapshot> SessionUser() => Task.FromResult(SingleTon.Instance?.snapshot_userInforamtion ?? DataSnapshot.Absent(""));
+    static Task<DataSnapshot> SessionUser() => Task.FromResult(SingleTon.Registered?.snapshot_userInforamtion ?? DataSnapshot.Absent(""));
 
     static Task<DataSnapshot> Read(ITreeDatabase db, string startAt, Task<DataSnapshot>? user)
     {

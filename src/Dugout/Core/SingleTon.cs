@@ -78,6 +78,9 @@ public sealed partial class SingleTon : Behaviour
         }
     }
 
+    /// <summary>The registered live instance, or null; unlike <see cref="Instance"/> it neither looks nor logs (background completions).</summary>
+    internal static SingleTon? Registered => _instance is { Destroyed: false } live ? live : null;
+
     /// <summary>Forgets the registered instance (a new app run in the same process: tests, a new shell).</summary>
     public static void ResetForNewRun() => _instance = null;
 

@@ -36,7 +36,8 @@ public static class InputRules
             if (char.IsHighSurrogate(c) && (i + 1 == name.Length || !char.IsLowSurrogate(name[++i]))) return NameBadCharacter;
             if (char.IsLowSurrogate(c)) return NameBadCharacter;
         }
-        if (name.Length > NameLength) return $"이름은 {NameLength}자까지 쓸 수 있어요.";
+        // counted as a person counts characters: an emoji or a syllable of jamo is one
+        if (new StringInfo(name).LengthInTextElements > NameLength) return $"이름은 {NameLength}자까지 쓸 수 있어요.";
         return null;
     }
 

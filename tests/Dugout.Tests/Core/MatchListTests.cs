@@ -116,6 +116,37 @@ public sealed class MatchListTests : IDisposable
         Assert.Same(home.snapshot_matchList, s.snapshot_matchList);
     }
 
+    /// <summary>Counts the ranged reads and holds them until released.</summary>
+    sealed class CountedRanges(ITreeDatabase inner) : ForwardingTree(inner)
+    {
+        readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Ranges;
+        public void Release() => _gate.SetResult();
+        public override async Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
+        {
+            Interlocked.Increment(ref Ranges);
+            await _gate.Task;
+            return await Inner.GetRangeAsync(path, orderBy, startAt, limit);
+        }
+    }
+
+    [Fact]
+    public void Screens_that_ask_while_a_list_is_read_share_that_read()
+    {
+        var t = History();
+        var counted = new CountedRanges(t.Db);
+        var host = EntryHost.Start(counted, "u1");
+        host.Step(2);
+        host.Shell.LoadScene(SceneIndex.FilteredList);
+        host.Step(2);
+        Assert.Equal(2, counted.Ranges); // the upcoming and the earliest, once for the session and the tab
+
+        counted.Release();
+        var tab = host.Shell.FindBehaviours<SecondSceneManager>().Single(b => !b.Destroyed);
+        Assert.True(SpinWait.SpinUntil(() => tab.isSetMatchList && EntryHost.Session.isSetMatchList, 5000));
+        Assert.Same(tab.snapshot_matchList, EntryHost.Session.snapshot_matchList);
+    }
+
     [Fact]
     public void A_clock_set_back_before_the_pass_reads_the_list_again_from_the_new_day()
     {

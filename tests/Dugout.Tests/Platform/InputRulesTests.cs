@@ -28,6 +28,7 @@ public class InputRulesTests
     [InlineData("김\u2066민준\u2069", "", Bad)]              // isolates
     [InlineData("김<lone>민준", "", Bad)]                    // half of a surrogate pair
     [InlineData("가나다라마바사아자차카타파", "", "이름은 12자까지 쓸 수 있어요.")]
+    [InlineData("⚾👍🏻⚾👍🏻⚾👍🏻⚾👍🏻⚾👍🏻⚾👍🏻", "⚾👍🏻⚾👍🏻⚾👍🏻⚾👍🏻⚾👍🏻⚾👍🏻", null)] // twelve characters, though more code units
     public void A_name_is_trimmed_of_invisible_ends_and_refused_with_control_or_direction_characters(string typed, string stored, string? refusal)
     {
         var error = InputRules.CheckName(Lone(typed), out var name);

@@ -94,3 +94,32 @@ internal static class SqliteStoreFile
         foreach (var f in new[] { file, file + "-wal", file + "-shm", file + "-journal" }) PrivateFiles.Narrow(f);
     }
 }
+
+/// <summary>
+/// The marker of a clean close beside the file: left by the app when it closes the file, taken
+/// when it opens it. A missing marker (a crash, a power cut, a first start) means the pages are
+/// checked before the file is used.
+/// </summary>
+internal static class CleanClose
+{
+    static string MarkerOf(string file) => file + "-closed";
+
+    /// <summary>True when the marker was there; it is removed either way, so a crash from now on leaves none.</summary>
+    public static bool Take(string file)
+    {
+        var marker = MarkerOf(file);
+        try
+        {
+            if (!File.Exists(marker)) return false;
+            File.Delete(marker);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public static void Mark(string file)
+    {
+        try { PrivateFiles.CreateEmpty(MarkerOf(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Debug("the clean-close marker was not left: " + e.Message); }
+    }
+}

@@ -72,8 +72,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// commits are committed together in the next, each judged alone, each answered once on disk.
     /// </param>
     /// <param name="cacheCapacity">How many read nodes are kept for the next read of them (a server reads many players' nodes).</param>
+    /// <param name="checkAfterUncleanExit">
+    /// The app's own open: the pages are checked only when the file's last user did not close it
+    /// cleanly (its marker beside the file is missing); closing cleanly leaves the marker again.
+    /// </param>
     public static SqliteTreeDatabase Open(string file, int busySeconds = DefaultBusySeconds, int writeRetries = DefaultWriteRetries, bool forReading = false,
-        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity)
+        bool groupCommit = false, int cacheCapacity = SqliteSnapshotCache.DefaultCapacity, bool checkAfterUncleanExit = false)
     {
         var full = Path.GetFullPath(file);
         var folder = Path.GetDirectoryName(full);
@@ -97,7 +101,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
 
         var db = new SqliteTreeDatabase(full, busySeconds, writeRetries, groupCommit, cacheCapacity);
-        try { db.Prepare(forReading); }
+        try { db.Prepare(forReading, checkAfterUncleanExit); }
         catch
         {
             db.Dispose();
@@ -117,8 +121,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// Checks the file before changing anything: a file with our tree is only read (its shape, its
     /// integrity); only a file without it takes the write lock, to switch to WAL and make the table.
     /// </summary>
-    void Prepare(bool forReading)
+    void Prepare(bool forReading, bool checkAfterUncleanExit)
     {
+        bool checkInBackground = false;
         try
         {
             using var c = Connect();
@@ -140,9 +145,16 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 if (forReading) _integrityUnchecked = true;
                 else
                 {
-                    SqliteStoreFile.CheckIntegrity(c, File);
+                    // a clean close last time: the pages were sound then and nothing has written since
+                    bool clean = checkAfterUncleanExit && CleanClose.Take(File);
+                    bool needsOrders = !ReadOnly && !SqliteTreeOrder.Exists(c.Handle!);
+                    // after an unclean exit the app reads at once and its writes wait for the check, unless
+                    // opening itself must write (a journal mode to switch, the orders to build)
+                    if (!clean && (!checkAfterUncleanExit || needsOrders || (shape.JournalMode != "wal" && !ReadOnly)))
+                        SqliteStoreFile.CheckIntegrity(c, File);
+                    else if (!clean) checkInBackground = true;
                     if (shape.JournalMode != "wal" && !ReadOnly) TrySetWal(c);
-                    if (!ReadOnly && !SqliteTreeOrder.Exists(c.Handle!)) BuildOrders(c);
+                    if (needsOrders) BuildOrders(c);
                 }
             }
             else
@@ -156,6 +168,23 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             return 0;
         }, retries: 0, report: false);
         SqliteStoreFile.Tighten(File);
+        _markCleanClose = checkAfterUncleanExit && !ReadOnly;
+        if (checkInBackground) _integrityCheck = Task.Run(CheckInBackground);
+    }
+
+    bool _markCleanClose;
+
+    // the page check after an unclean exit, on a connection of its own; every write waits for it
+    Task? _integrityCheck;
+
+    void CheckInBackground()
+    {
+        try { Run(TreeOperation.Load, "check", c => { SqliteStoreFile.CheckIntegrity(c, File); return 0; }, 0, report: true); }
+        catch (TreeDatabaseException e)
+        {
+            Report(TreeOperation.Load, e);
+            throw;
+        }
     }
 
     // a file made before the orders were kept gets them once, filled from its tree
@@ -832,6 +861,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // the writes run one at a time, so the flag needs no lock
     void CheckBeforeFirstWrite(SqliteConnection c)
     {
+        // a file that failed the check refuses every write with its message
+        _integrityCheck?.GetAwaiter().GetResult();
         if (!_integrityUnchecked) return;
         SqliteStoreFile.CheckIntegrity(c, File);
         _integrityUnchecked = false;
@@ -913,5 +944,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         _cache.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
+        // every write sent has ended: the file is as this store left it
+        if (_markCleanClose && last.IsCompleted) CleanClose.Mark(File);
     }
 }

@@ -224,6 +224,14 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
         { "no database at all", "손상" },
     };
 
+    // garble the middle of an inner page; the first page (the schema) stays whole
+    static void Garble(string file)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Write);
+        f.Seek(4096 * 6 + 8, SeekOrigin.Begin);
+        f.Write(Enumerable.Repeat((byte)0xA5, 1500).ToArray());
+    }
+
     static void MakeForeign(string file, string kind)
     {
         switch (kind)
@@ -238,12 +246,7 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
                 Sql(file, "CREATE TABLE tree (path TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;" +
                     "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 3000) " +
                     "INSERT INTO tree SELECT 'matches/m' || i || '/MatchInformation/matchPlace', printf('%.200c', 'x') FROM n;");
-                using (var f = new FileStream(file, FileMode.Open, FileAccess.Write))
-                {
-                    // garble the middle of an inner page; the first page (the schema) stays whole
-                    f.Seek(4096 * 6 + 8, SeekOrigin.Begin);
-                    f.Write(Enumerable.Repeat((byte)0xA5, 1500).ToArray());
-                }
+                Garble(file);
                 break;
             default:
                 File.WriteAllBytes(file, Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray());
@@ -287,6 +290,76 @@ public sealed class SqliteFileTests(ITestOutputHelper output) : IDisposable
         }
         SqliteConnection.ClearAllPools();
         Assert.Equal(before, Sha256(file));
+    }
+
+    [Fact]
+    public async Task The_app_checks_the_pages_only_after_an_unclean_exit()
+    {
+        var file = _temp.File("app.db");
+        var marker = file + "-closed";
+        // a first start (no marker): checked, then closed cleanly, which leaves the marker
+        using (var db = SqliteTreeDatabase.Open(file, checkAfterUncleanExit: true))
+        {
+            await db.UpdateAsync(U("/users/u1/UserInformation/UserName", "김더그"));
+            Assert.False(File.Exists(marker));
+        }
+        Assert.True(File.Exists(marker));
+        // the next open takes the marker: a crash from now on leaves none
+        var open = SqliteTreeDatabase.Open(file, checkAfterUncleanExit: true);
+        Assert.False(File.Exists(marker));
+        Assert.Equal("김더그", (await open.GetAsync("users/u1/UserInformation/UserName")).ValueText);
+        open.Dispose();
+        // a store opened the usual way (commands, the server) leaves no marker of its own
+        File.Delete(marker);
+        SqliteTreeDatabase.Open(file).Dispose();
+        Assert.False(File.Exists(marker));
+
+        // without the marker the check runs beside the reads; the damaged file refuses every write with its message
+        var damaged = _temp.File("damaged.db");
+        SqliteTreeDatabase.Open(damaged).Dispose();
+        Sql(damaged, "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 3000) " +
+            "INSERT INTO tree SELECT 'matches/m' || i || '/MatchInformation/matchPlace', printf('%.200c', 'x') FROM n; PRAGMA wal_checkpoint(TRUNCATE);");
+        SqliteConnection.ClearAllPools();
+        Garble(damaged);
+        var before = Sha256(damaged);
+        using (var db = SqliteTreeDatabase.Open(damaged, checkAfterUncleanExit: true))
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var e = await Assert.ThrowsAsync<TreeDatabaseException>(() => db.UpdateAsync(U("/users/u1/UserInformation/UserName", "x")));
+                Assert.Contains("무결성", e.Message);
+            }
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, Sha256(damaged));
+        // the rollback-journal file of another kind is checked before its mode would be switched, and refused
+        var old = _temp.File("old.db");
+        MakeForeign(old, "a file that fails its integrity check");
+        Assert.Contains("무결성", Assert.Throws<TreeDatabaseException>(() => SqliteTreeDatabase.Open(old, checkAfterUncleanExit: true)).Message);
+    }
+
+    [Fact]
+    public async Task A_store_opening_in_the_background_answers_once_open_and_a_failed_open_fails_every_operation_with_its_reason()
+    {
+        var file = _temp.File("opening.db");
+        var gate = new ManualResetEventSlim();
+        using (var opening = new OpeningTreeDatabase(file, () => { gate.Wait(); return SqliteTreeDatabase.Open(file); }))
+        {
+            var write = opening.UpdateAsync(U("/matches/m1/MatchInformation/matchStartTime", "2027-01-01 AM 10:00"));
+            Assert.False(write.IsCompleted); // waits for the open, which has not happened
+            gate.Set();
+            await write;
+            Assert.Equal(["m1"], (await opening.GetRangeAsync("matches", "MatchInformation/matchStartTime", "2026")).Children.Select(c => c.Key));
+        }
+
+        var damaged = _temp.File("damaged.db");
+        MakeForeign(damaged, "a file that fails its integrity check");
+        using var failed = new OpeningTreeDatabase(damaged, () => SqliteTreeDatabase.Open(damaged, checkAfterUncleanExit: true));
+        var read = await Assert.ThrowsAsync<TreeDatabaseException>(() => failed.GetAsync("matches"));
+        var written = await Assert.ThrowsAsync<TreeDatabaseException>(() => failed.UpdateAsync(U("/a", "b")));
+        Assert.Contains("무결성", read.Message);
+        Assert.Equal(read.Message, written.Message);
+        Assert.Equal(read.Message, failed.OpenFailure!.Message);
     }
 
     [Fact]

@@ -58,14 +58,16 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         var db = new PostgresTreeDatabase(source, $"postgres://{b.Host}:{b.Port}/{b.Database}", ordered);
         using var c = source.OpenConnection();
         using (var cmd = new NpgsqlCommand("""
-            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION)
+            CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION);
+            CREATE TABLE IF NOT EXISTS tree_changes (scope TEXT COLLATE "C" PRIMARY KEY, n BIGINT NOT NULL)
             """, c)) cmd.ExecuteNonQuery();
+        PostgresRequests.Ensure(c);
         EnsureOrders(c);
         return db;
     }
 
-    /// <summary>Connections per server process: two per core, within what a default cluster allows several processes.</summary>
-    public static int PoolSize => Math.Clamp(Environment.ProcessorCount * 2, 8, 48);
+    /// <summary>Connections per server process: four per core (most of a request is spent outside the database), at most 64.</summary>
+    public static int PoolSize => Math.Clamp(Environment.ProcessorCount * 4, 16, 64);
 
     /// <summary>The connection settings of a PostgreSQL address in any form <see cref="PostgresAddress"/> reads.</summary>
     public static NpgsqlConnectionStringBuilder ConnectionString(string url)
@@ -79,6 +81,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             b.MaxAutoPrepare = 32;
             b.AutoPrepareMinUsages = 2;
         }
+        // nothing of ours outlives a transaction on a connection (no settings, no session locks): no reset between uses
+        if (!url.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) b.NoResetOnClose = true;
         return b;
     }
 
@@ -165,8 +169,76 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         string[] keys;
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
-        return Run("read", c => ReadNode(c, null, keys));
+        if (keys.Length < 2) return Run("read", c => ReadNode(c, null, keys));
+        return Run("read", c => ReadKept(c, keys));
     }
+
+    // ---- kept nodes ----
+
+    /// <summary>How many nodes below the first level are kept for the next read of them.</summary>
+    public const int KeptNodes = 1024;
+
+    sealed record Kept(long Mark, DataSnapshot Snapshot)
+    {
+        public long LastUse;
+    }
+
+    readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
+    long _uses;
+
+    /// <summary>
+    /// A node below the first level ("users/ID/...", "matches/CODE/..."): the kept snapshot while its
+    /// change count stands, which every write of every server process raises in its own transaction
+    /// (per second-level node, per whole first-level node, for the whole tree), so one small lookup
+    /// answers an unchanged node without reading, building or hashing it again.
+    /// </summary>
+    async Task<DataSnapshot> ReadKept(NpgsqlConnection c, string[] keys)
+    {
+        var path = string.Join('/', keys);
+        var scopes = ScopesOf(keys);
+        Kept? kept;
+        lock (_kept) _kept.TryGetValue(path, out kept);
+        if (kept != null)
+        {
+            await using var q = new NpgsqlCommand(MarkSql, c) { Parameters = { new() { Value = scopes } } };
+            if ((long)(await q.ExecuteScalarAsync())! == kept.Mark)
+            {
+                lock (_kept) kept.LastUse = ++_uses;
+                return kept.Snapshot;
+            }
+        }
+        // the count first, then the rows: a snapshot is never kept under a count older than what it shows
+        await using var batch = new NpgsqlBatch(c)
+        {
+            BatchCommands = { new NpgsqlBatchCommand(MarkSql) { Parameters = { new() { Value = scopes } } } },
+        };
+        var node = NodeCommand(keys);
+        batch.BatchCommands.Add(node);
+        await using var rows = await batch.ExecuteReaderAsync();
+        await rows.ReadAsync();
+        var mark = rows.GetInt64(0);
+        await rows.NextResultAsync();
+        var snapshot = await BuildNode(rows, keys);
+        lock (_kept)
+        {
+            _kept[path] = new Kept(mark, snapshot) { LastUse = ++_uses };
+            if (_kept.Count > KeptNodes) _kept.Remove(_kept.MinBy(k => k.Value.LastUse).Key);
+        }
+        return snapshot;
+    }
+
+    const string MarkSql = "SELECT coalesce(sum(n), 0)::bigint FROM tree_changes WHERE scope = ANY($1)";
+
+    /// <summary>The counts a node below the first level is checked against: its second-level node's, its whole first-level node's, the whole tree's.</summary>
+    static string[] ScopesOf(string[] keys) => [keys[0] + "/" + keys[1], keys[0] + "/", "/"];
+
+    /// <summary>The count a write at <paramref name="keys"/> raises.</summary>
+    internal static string ScopeOfWrite(string[] keys) => keys.Length switch
+    {
+        0 => "/",
+        1 => keys[0] + "/",
+        _ => keys[0] + "/" + keys[1],
+    };
 
     /// <summary>One statement: the index picks the children, each one range scan of the tree.</summary>
     public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
@@ -221,15 +293,26 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>One statement (one snapshot of the database): the leaf at the path, or the rows under it.</summary>
     static async Task<DataSnapshot> ReadNode(NpgsqlConnection c, NpgsqlTransaction? t, string[] keys)
     {
+        await using var batch = new NpgsqlBatch(c, t) { BatchCommands = { NodeCommand(keys) } };
+        await using var rows = await batch.ExecuteReaderAsync();
+        return await BuildNode(rows, keys);
+    }
+
+    static NpgsqlBatchCommand NodeCommand(string[] keys)
+    {
         var path = string.Join('/', keys);
-        var key = keys.Length == 0 ? "" : keys[^1];
-        await using var cmd = path.Length == 0
-            ? new NpgsqlCommand("SELECT path, txt, num FROM tree ORDER BY path", c, t)
-            : new NpgsqlCommand("SELECT path, txt, num FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path", c, t)
+        return path.Length == 0
+            ? new NpgsqlBatchCommand("SELECT path, txt, num FROM tree ORDER BY path")
+            : new NpgsqlBatchCommand("SELECT path, txt, num FROM tree WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path")
             {
                 Parameters = { new() { Value = path }, new() { Value = path + "/" }, new() { Value = path + "0" } },
             };
-        await using var rows = await cmd.ExecuteReaderAsync();
+    }
+
+    static async Task<DataSnapshot> BuildNode(NpgsqlDataReader rows, string[] keys)
+    {
+        var path = string.Join('/', keys);
+        var key = keys.Length == 0 ? "" : keys[^1];
         var builder = new RowTreeBuilder(key, path.Length == 0 ? 0 : path.Length + 1);
         while (await rows.ReadAsync())
         {
@@ -273,6 +356,13 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     }
 
     public Task<bool> CommitAsync(TreeCommit commit) => CommitCore(commit, null);
+
+    public async Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
+    {
+        IReadOnlyDictionary<string, double> sums = CommitAnswer.NoSums;
+        var applied = await CommitCore(commit, s => sums = s);
+        return new(applied, sums);
+    }
 
     public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)
     {
@@ -321,6 +411,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>A validated commit waiting for its transaction, and its answer.</summary>
     sealed class PendingCommit(TreeCommit commit)
     {
+        public readonly string? RequestId = commit.RequestId;
         public readonly List<CheckedCondition> Conditions = TreeCommit.ValidateConditions(commit.Conditions);
         public readonly List<(string[] Keys, object Value)> Entries = TreePath.ValidateUpdate(commit.Updates);
         public readonly List<(string[] Keys, string Path, double Delta)> Adds = TreeCommit.ValidateIncrements(commit.Increments);
@@ -332,7 +423,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         public IEnumerable<string[]> Paths => Conditions.Select(x => x.Keys).Concat(Removals).Concat(Entries.Select(e => e.Keys)).Concat(Adds.Select(a => a.Keys));
 
         /// <summary>Writes only, nothing to decide or read first: it cannot be refused.</summary>
-        public bool Blind => Conditions.Count == 0 && Adds.Count == 0 && Removals.Count == 0;
+        public bool Blind => Conditions.Count == 0 && Adds.Count == 0 && Removals.Count == 0 && RequestId == null;
     }
 
     /// <summary>
@@ -355,7 +446,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         await LockAsync(c, t, write.Paths);
         var w = new Writer(c, t);
         var result = await ApplyAsync(c, t, w, write);
-        if (!result.Item1) return result;
+        // a refused commit writes nothing, but a named one keeps its answer
+        if (!result.Item1 && write.RequestId == null) return result;
         await w.FlushAsync();
         await t.CommitAsync();
         return result;
@@ -363,8 +455,23 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     static readonly Dictionary<string, double> NoSums = new();
 
-    /// <summary>Judges one commit by its own conditions and queues its writes on <paramref name="w"/>; nothing is written when it is refused.</summary>
+    /// <summary>
+    /// Judges one commit and queues its writes on <paramref name="w"/>; nothing is written when it is
+    /// refused. A named commit answered before gets that answer again (its nodes are locked, so a
+    /// resend waits for the first to commit), and a new one's answer is kept in the same transaction.
+    /// </summary>
     static async Task<(bool, Dictionary<string, double>)> ApplyAsync(NpgsqlConnection c, NpgsqlTransaction t, Writer w, PendingCommit write)
+    {
+        if (write.RequestId is not { } id) return await JudgeAsync(c, t, w, write);
+        await w.FlushAsync();
+        if (await PostgresRequests.AnsweredAsync(c, t, id) is { } first) return (first.Applied, new Dictionary<string, double>(first.Sums));
+        var result = await JudgeAsync(c, t, w, write);
+        await w.FlushAsync();
+        await PostgresRequests.RememberAsync(c, t, id, new CommitAnswer(result.Item1, result.Item2));
+        return result;
+    }
+
+    static async Task<(bool, Dictionary<string, double>)> JudgeAsync(NpgsqlConnection c, NpgsqlTransaction t, Writer w, PendingCommit write)
     {
         if (write.Blind)
         {
@@ -376,7 +483,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         if (!await TreeConditions.AllHoldAsync(write.Conditions, keys => ReadNode(c, t, keys))) return (false, NoSums);
         foreach (var keys in write.Removals)
         {
-            if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); w.Touch([]); }
+            if (keys.Length == 0) { await using var all = new NpgsqlCommand("DELETE FROM tree", c, t); await all.ExecuteNonQueryAsync(); w.Touch([]); w.Count([]); }
             else await w.DeleteNode(string.Join('/', keys));
         }
         var adds = write.Adds;
@@ -396,7 +503,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     /// <summary>How many waiting commits share one transaction at most, and how many such transactions run at once.</summary>
     public const int MaxBatch = 64;
-    static int MaxDrains => Math.Clamp(Environment.ProcessorCount / 4, 2, 8);
+    static int MaxDrains => Math.Clamp(Environment.ProcessorCount, 4, 16);
 
     readonly object _pendingGate = new();
     readonly Queue<PendingCommit> _pending = new();
@@ -534,6 +641,23 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         /// <summary>Notes the index rows a write or removal at <paramref name="keys"/> may change.</summary>
         public void Touch(string[] keys) => TreeIndex.Touched(keys, (ix, child) => _reorder.Add((ix, child)));
 
+        // the change counts this transaction raises at its next flush (readers' kept nodes check them)
+        readonly SortedSet<string> _counts = new(StringComparer.Ordinal);
+
+        public void Count(string[] keys) => _counts.Add(ScopeOfWrite(keys));
+
+        void QueueCounts()
+        {
+            if (_counts.Count == 0) return;
+            _batch ??= new NpgsqlBatch(c, t);
+            // in one order, though the nodes' locks already keep two writers of one count apart
+            _batch.BatchCommands.Add(Batched("""
+                INSERT INTO tree_changes (scope, n) SELECT s, 1 FROM unnest($1::text[]) AS s
+                ON CONFLICT (scope) DO UPDATE SET n = tree_changes.n + 1
+                """, (object)_counts.ToArray()));
+            _counts.Clear();
+        }
+
         // the leaves set since the last flush, in path order: a later one replaces what it covers
         readonly SortedSet<string> _leafPaths = new(StringComparer.Ordinal);
         readonly Dictionary<string, object> _leaves = new(StringComparer.Ordinal);
@@ -543,6 +667,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         public void Set(string[] keys, object value)
         {
             Touch(keys);
+            Count(keys);
             var path = string.Join('/', keys);
             // a leaf on the way up becomes an inner node; what was under this path goes
             for (int i = 1; i < keys.Length; i++)
@@ -566,6 +691,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             _leafPaths.Clear();
             _leaves.Clear();
             _exact.Clear();
+            _counts.Clear();
             _batch = null;
         }
 
@@ -604,6 +730,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         public async Task FlushAsync()
         {
             QueueLeaves();
+            QueueCounts();
             if (_reorder.Count > 0)
             {
                 _batch ??= new NpgsqlBatch(c, t);
@@ -622,6 +749,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             // the leaves queued before it are written first, so it removes them too
             await FlushAsync();
             Touch(path.Split('/'));
+            Count(path.Split('/'));
             await using var del = Cmd("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)", path, path + "/", path + "0");
             await del.ExecuteNonQueryAsync();
         }

@@ -3,7 +3,7 @@ using Dugout.Server;
 // Dugout.Server --version
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
-//   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD]   loads against a server process of its own,
+//   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD] [--loads reads,writes,mixed]   loads against a server process of its own,
 //                         beside the ceilings measured in the same run (bench-ceiling is its fixed-answer host)
 //   bench-start [--history TOTAL,UPCOMING]   the bytes the app downloads at its start, years of matches against only the upcoming
 var list = args.ToList();

@@ -66,7 +66,7 @@ public sealed class ServerApp : IAsyncDisposable
     }
 
     /// <param name="now">the tokens' clock (UTC)</param>
-    /// <param name="clock">the rules' clock (local time, as match times are)</param>
+    /// <param name="clock">the rules' clock (Korean time, as match times are)</param>
     public static async Task<ServerApp> StartAsync(ServerSettings s, Func<DateTime>? now = null, Func<DateTime>? clock = null)
     {
         // the stores block a pool thread per operation: have enough ready for the connections at once
@@ -77,7 +77,7 @@ public sealed class ServerApp : IAsyncDisposable
         else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (store, accounts) = OpenStorage(s);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
-        var tree = new TreeApi(store, tokens, s, clock ?? s.LocalClock());
+        var tree = new TreeApi(store, tokens, s, clock);
         var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
         var auth = new AuthApi(accounts, tokens, new SignInLimiter(signUpsPerHour: s.SignUpsPerHour), external);
 

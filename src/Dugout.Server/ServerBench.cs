@@ -14,20 +14,21 @@ namespace Dugout.Server;
 /// bench-server: the server in a process of its own on loopback, driven by N connections for a fixed
 /// time per load (node reads alone, multi-path writes alone, and mixed: a quarter of the connections
 /// writing), on SQLite and on PostgreSQL. Each figure is printed beside the ceiling it is held
-/// against, measured in the same run: a trivial endpoint in a process of the same kind, sqlite3's
-/// own durable commit rate on the same disk, and pgbench on the same cluster. Bounded in connections
-/// and seconds.
+/// against, measured in the same run just before the load: a trivial endpoint in a process of the
+/// same kind, sqlite3's own durable commit rate on the same disk, and pgbench on the same cluster.
+/// Bounded in connections and seconds.
 /// </summary>
 public static class ServerBench
 {
     const double ReadShare = 0.5, SqliteWriteShare = 2.0, PostgresWriteShare = 0.5, P99Limit = 50, MemoryLimitMb = 300;
 
-    sealed record Options(int Seconds, int Clients, List<string> Storages, string Sqlite3, string Pgbench);
+    sealed record Options(int Seconds, int Clients, List<string> Storages, string Sqlite3, string Pgbench, HashSet<string> Loads);
 
     public static async Task<int> RunAsync(List<string> args)
     {
         int seconds = 10, clients = 64;
         string sqlite3 = "sqlite3", pgbench = "pgbench";
+        var chosen = new HashSet<string> { "reads", "writes", "mixed" };
         var storages = new List<string> { "" };
         for (int i = 0; i < args.Count - 1; i++)
         {
@@ -38,9 +39,10 @@ public static class ServerBench
                 case "--postgres": storages.Add(args[++i]); break;
                 case "--sqlite3": sqlite3 = args[++i]; break;
                 case "--pgbench": pgbench = args[++i]; break;
+                case "--loads": chosen = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(); break;
             }
         }
-        var o = new Options(seconds, clients, storages, sqlite3, pgbench);
+        var o = new Options(seconds, clients, storages, sqlite3, pgbench, chosen);
         Console.WriteLine($"bench-server: {clients} connections, {seconds} s per load, on loopback; each figure beside its ceiling measured in this run");
         Console.WriteLine($"  targets: reads >= {ReadShare}x the framework's ceiling; SQLite writes >= {SqliteWriteShare}x sqlite3's durable commit rate; " +
             $"PostgreSQL writes >= {PostgresWriteShare}x pgbench simple-update; p99 < {P99Limit} ms for every load; server memory <= {MemoryLimitMb} MB");
@@ -50,50 +52,47 @@ public static class ServerBench
         var verdicts = new List<bool>();
         try
         {
-            Console.WriteLine("ceilings:");
-            var framework = await FrameworkCeiling(o, state);
-            Console.WriteLine($"  framework (a fixed 200-byte JSON from a process of the same kind): {framework.Reads,8:F0} req/s, p99 {framework.P99:F2} ms");
-            var (full, normal) = SqliteCeiling(o, state);
-            Console.WriteLine(full > 0
-                ? $"  sqlite3, WAL, one row a transaction, synchronous=FULL: {full,8:F0} commits/s (NORMAL: {normal:F0}/s), same disk"
-                : "  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
-            double pg = 0;
-            if (storages.Count > 1)
-            {
-                pg = PgbenchCeiling(o, storages[1]);
-                Console.WriteLine(pg > 0
-                    ? $"  pgbench simple-update, {clients} connections, same cluster: {pg,8:F0} tps"
-                    : "  pgbench: not measured (no pgbench command): the PostgreSQL write target is not judged");
-            }
+            // the machine's load moves between minutes: each load is held against ceilings measured just before it
+            await using var framework = await FixedAnswer.StartAsync(o);
+            var sqliteRates = SqliteCeiling(o, state);
+            if (sqliteRates.Full <= 0) Console.WriteLine("  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
             foreach (var storage in storages)
             {
                 bool postgres = storage.Length > 0;
                 Console.WriteLine(postgres ? "PostgreSQL storage:" : "SQLite storage:");
-                var (loads, peakMb) = await RunStorage(o, state, storage);
-                double writeCeiling = postgres ? pg : full, writeShare = postgres ? PostgresWriteShare : SqliteWriteShare;
-                string writeName = postgres ? "pgbench" : "sqlite3 FULL";
-                foreach (var (name, r) in loads)
+                var pgbenchReady = postgres && PgbenchInit(o, storage);
+                if (postgres && !pgbenchReady) Console.WriteLine("  pgbench: not measured (no pgbench command or it failed): the PostgreSQL write target is not judged");
+                double writeShare = postgres ? PostgresWriteShare : SqliteWriteShare;
+                async Task<string> Ceilings(bool writes, Func<Task<Result>> load)
                 {
-                    var line = new StringBuilder($"  {name,-7}");
+                    var fixedRate = (await framework.MeasureAsync()).Reads;
+                    double writeCeiling = 0;
+                    string writeName = "";
+                    if (writes && postgres && pgbenchReady) { writeCeiling = PgbenchRun(o, storage); writeName = "pgbench simple-update"; }
+                    if (writes && !postgres && sqliteRates.Full > 0) { writeCeiling = SqliteCeiling(o, state).Full; writeName = "sqlite3 FULL"; }
+                    var r = await load();
+                    var line = new StringBuilder();
                     if (r.Reads > 0)
                     {
-                        var ratio = r.Reads / framework.Reads;
-                        line.Append($" reads {r.Reads,7:F0}/s = {ratio:F2}x framework {Verdict(ratio >= ReadShare, verdicts)};");
+                        var ratio = r.Reads / fixedRate;
+                        line.Append($" reads {r.Reads,7:F0}/s = {ratio:F2}x framework ({fixedRate:F0}/s) {Verdict(ratio >= ReadShare, verdicts)};");
                     }
                     if (r.Writes > 0)
                     {
                         if (writeCeiling > 0)
                         {
                             var ratio = r.Writes / writeCeiling;
-                            line.Append($" writes {r.Writes,6:F0}/s = {ratio:F2}x {writeName} {Verdict(ratio >= writeShare, verdicts)};");
+                            line.Append($" writes {r.Writes,6:F0}/s = {ratio:F2}x {writeName} ({writeCeiling:F0}/s) {Verdict(ratio >= writeShare, verdicts)};");
                         }
                         else line.Append($" writes {r.Writes,6:F0}/s (no ceiling: not judged);");
                     }
                     line.Append($" p50 {r.P50:F2} ms, p99 {r.P99:F2} ms {Verdict(r.P99 < P99Limit, verdicts)}");
                     if (r.Errors > 0) line.Append($"; {r.Errors} failed requests");
-                    Console.WriteLine(line);
+                    return line.ToString();
                 }
+                var peakMb = await RunStorage(o, state, storage, Ceilings);
                 Console.WriteLine($"  server memory peak {peakMb:F0} MB (limit {MemoryLimitMb}) {Verdict(peakMb <= MemoryLimitMb, verdicts)}");
+                if (pgbenchReady) PgbenchDrop(o, storage);
             }
         }
         finally
@@ -101,6 +100,8 @@ public static class ServerBench
             try { Directory.Delete(state, true); } catch (IOException) { }
         }
         Console.WriteLine($"bench-server: {verdicts.Count(v => v)} of {verdicts.Count} targets met");
+        Console.WriteLine($"  ceilings: framework = a fixed 200-byte JSON from a process of the same kind, {clients} connections; sqlite3 FULL = sqlite3's own WAL commits, " +
+            $"one row a transaction, synchronous=FULL, on the same disk; pgbench simple-update = {clients} connections on the same cluster");
         return 0;
     }
 
@@ -113,26 +114,33 @@ public static class ServerBench
     // ---- ceilings ----
 
     /// <summary>The same process kind (this server's host, its settings) answering one fixed body: what the framework alone allows.</summary>
-    static async Task<Result> FrameworkCeiling(Options o, string state)
+    sealed class FixedAnswer(Options o, Process process, HttpClient http, Uri url) : IAsyncDisposable
     {
-        var port = FreePort();
-        using var server = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
-        try
+        public static async Task<FixedAnswer> StartAsync(Options o)
         {
+            var port = FreePort();
+            var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
-            using var http = Client(o.Clients);
-            var url = new Uri(address + "/fixed.json");
-            return await Drive(o, http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
+            return new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
         }
-        finally { Stop(server); }
+
+        public Task<Result> MeasureAsync() => Drive(o, http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
+
+        public ValueTask DisposeAsync()
+        {
+            http.Dispose();
+            Stop(process);
+            process.Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 
     /// <summary>A fixed 200-byte JSON body: the framework ceiling's answer.</summary>
     public static readonly byte[] FixedBody = Encoding.UTF8.GetBytes(
         "{\"UserName\":\"선수\",\"UserSkill\":3,\"UserSimpleAddress\":\"서울특별시 강남구\",\"UserParticipant\":12,\"UserPosition\":\"ShortStop\",\"note\":\"" + new string('x', 59) + "\"}");
 
-    /// <summary>sqlite3's own rate of durable one-row transactions in a WAL file on the same disk (FULL, then NORMAL).</summary>
+    /// <summary>sqlite3's own rate of durable one-row transactions (synchronous=FULL) in a WAL file on the same disk.</summary>
     static (double Full, double Normal) SqliteCeiling(Options o, string state)
     {
         double Rate(string sync, int rows)
@@ -157,55 +165,65 @@ public static class ServerBench
             // a short pass sizes a run of about three seconds
             var guess = Rate("FULL", 200);
             if (guess <= 0) return (0, 0);
-            var full = Rate("FULL", (int)Math.Clamp(guess * 3, 500, 50_000));
-            var normal = Rate("NORMAL", 20_000);
-            return (full, normal);
+            return (Rate("FULL", (int)Math.Clamp(guess * 3, 500, 50_000)), 0);
         }
         catch (System.ComponentModel.Win32Exception) { return (0, 0); }
     }
 
-    /// <summary>pgbench's simple-update (one account updated, read and logged per transaction) on a database of its own in the same cluster.</summary>
-    static double PgbenchCeiling(Options o, string url)
+    const string PgbenchDatabase = "dugout_pgbench";
+
+    static List<string> PgbenchConnection(string url)
     {
         var b = PostgresTreeDatabase.ConnectionString(url);
-        const string database = "dugout_pgbench";
+        return ["-h", b.Host!, "-p", b.Port.ToString(CultureInfo.InvariantCulture), "-U", b.Username ?? Environment.UserName];
+    }
+
+    static string? PgbenchPassword(string url) => PostgresTreeDatabase.ConnectionString(url).Password is { Length: > 0 } pw ? pw : null;
+
+    /// <summary>A database of pgbench's own in the same cluster, filled for its simple-update.</summary>
+    static bool PgbenchInit(Options o, string url)
+    {
         try
         {
-            using (var c = new NpgsqlConnection(b.ConnectionString))
+            PgbenchDrop(o, url);
+            using (var c = new NpgsqlConnection(PostgresTreeDatabase.ConnectionString(url).ConnectionString))
             {
                 c.Open();
-                using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database}", c);
-                drop.ExecuteNonQuery();
-                using var create = new NpgsqlCommand($"CREATE DATABASE {database}", c);
+                using var create = new NpgsqlCommand($"CREATE DATABASE {PgbenchDatabase}", c);
                 create.ExecuteNonQuery();
             }
-            var common = new List<string> { "-h", b.Host!, "-p", b.Port.ToString(CultureInfo.InvariantCulture), "-U", b.Username ?? Environment.UserName };
-            var env = b.Password is { Length: > 0 } pw ? pw : null;
-            if (Pgbench(o, [.. common, "-i", "-q", "-s", "10", database], env, 120).Code != 0) return 0;
-            var (code, output) = Pgbench(o, [.. common, "-b", "simple-update", "-c", o.Clients.ToString(CultureInfo.InvariantCulture),
-                "-j", Math.Min(o.Clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "-T", o.Seconds.ToString(CultureInfo.InvariantCulture), database], env, o.Seconds + 60);
-            if (code != 0) return 0;
-            foreach (var line in output.Split('\n'))
-                if (line.StartsWith("tps = ", StringComparison.Ordinal))
-                    return double.Parse(line[6..].Split(' ')[0], CultureInfo.InvariantCulture);
-            return 0;
+            return Pgbench(o, [.. PgbenchConnection(url), "-i", "-q", "-s", "10", PgbenchDatabase], PgbenchPassword(url), 120).Code == 0;
         }
         catch (Exception e) when (e is NpgsqlException or System.ComponentModel.Win32Exception)
         {
             Console.WriteLine("  pgbench: " + e.Message);
-            return 0;
+            return false;
         }
-        finally
+    }
+
+    /// <summary>pgbench's simple-update (one account updated, read and logged per transaction) for the load's time: transactions per second.</summary>
+    static double PgbenchRun(Options o, string url)
+    {
+        var (code, output) = Pgbench(o, [.. PgbenchConnection(url), "-b", "simple-update", "-c", o.Clients.ToString(CultureInfo.InvariantCulture),
+            "-j", Math.Min(o.Clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "-T", o.Seconds.ToString(CultureInfo.InvariantCulture), PgbenchDatabase],
+            PgbenchPassword(url), o.Seconds + 60);
+        if (code != 0) return 0;
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("tps = ", StringComparison.Ordinal))
+                return double.Parse(line[6..].Split(' ')[0], CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    static void PgbenchDrop(Options o, string url)
+    {
+        try
         {
-            try
-            {
-                using var c = new NpgsqlConnection(b.ConnectionString);
-                c.Open();
-                using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database}", c);
-                drop.ExecuteNonQuery();
-            }
-            catch (NpgsqlException) { }
+            using var c = new NpgsqlConnection(PostgresTreeDatabase.ConnectionString(url).ConnectionString);
+            c.Open();
+            using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {PgbenchDatabase}", c);
+            drop.ExecuteNonQuery();
         }
+        catch (NpgsqlException e) { Console.WriteLine("  pgbench: " + e.Message); }
     }
 
     static (int Code, string Output) Pgbench(Options o, List<string> args, string? password, int timeoutSeconds)
@@ -223,7 +241,8 @@ public static class ServerBench
 
     // ---- the server's loads ----
 
-    static async Task<(List<(string Name, Result R)> Loads, double PeakMb)> RunStorage(Options o, string state, string storage)
+    /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
+    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, Task<string>> measure)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -289,12 +308,14 @@ public static class ServerBench
             {
                 if (n % 2 == 1 && res.Headers.ETag is { } e) tags[c] = e.Tag;
             }
-            var loads = new List<(string, Result)>();
-            loads.Add(("reads", await Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen)));
-            loads.Add(("writes", await Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen)));
+            if (o.Loads.Contains("reads"))
+                Console.WriteLine("  reads  " + await measure(false, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen)));
+            if (o.Loads.Contains("writes"))
+                Console.WriteLine("  writes " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen)));
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
-            loads.Add(("mixed", await Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen)));
-            return (loads, peak / (1024.0 * 1024));
+            if (o.Loads.Contains("mixed"))
+                Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen)));
+            return peak / (1024.0 * 1024);
         }
         finally
         {

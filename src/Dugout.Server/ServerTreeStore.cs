@@ -19,6 +19,7 @@ public sealed class ServerTreeStore(ITreeDatabase writes, ITreeDatabase reads) :
     public Task<bool> ClaimAsync(string path, object value) => writes.ClaimAsync(path, value);
     public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas) => writes.IncrementAsync(deltas);
     public Task<bool> CommitAsync(TreeCommit commit) => writes.CommitAsync(commit);
+    public Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit) => writes.CommitForAnswerAsync(commit);
     public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) => writes.ReplaceAsync(path, updates);
     public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => writes.SeedIfEmptyAsync(updates);
 

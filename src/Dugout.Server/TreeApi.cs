@@ -15,8 +15,8 @@ namespace Dugout.Server;
 /// </summary>
 public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSettings settings, Func<DateTime>? clock = null)
 {
-    // match times are local times: the rules compare them with the server's local clock
-    readonly Func<DateTime> _now = clock ?? (() => DateTime.Now);
+    // match times are Korean times: the rules compare them with the server's clock in Korea
+    readonly Func<DateTime> _now = clock ?? (() => KoreaTime.Now);
 
     /// <summary>How deep a body's objects may nest (the path limits judge the paths they make).</summary>
     const int MaxDepth = 32;
@@ -303,6 +303,13 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), _now());
         if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
         ctx.Response.ContentType = "application/json";
+        if (commit.RequestId != null)
+        {
+            // a named commit: a resend after a lost answer gets the first answer, from any server on the storage
+            var answer = await store.CommitForAnswerAsync(commit with { Conditions = verdict.Conditions, RequestId = uid + "/" + commit.RequestId });
+            await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { applied = answer.Applied, sums = answer.Sums }));
+            return;
+        }
         if (verdict.Conditions.Count == 0 && commit.Updates.Count == 0 && commit.Removals is not { Count: > 0 } && commit.Increments is { Count: > 0 })
         {
             // additions alone: answered with the new values
@@ -321,10 +328,16 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         var updates = new Dictionary<string, object>(StringComparer.Ordinal);
         var increments = new Dictionary<string, double>(StringComparer.Ordinal);
         var removals = new List<string>();
+        string? requestId = null;
         foreach (var p in root.EnumerateObject())
         {
             switch (RequestLimits.Name(p))
             {
+                case "requestId":
+                    requestId = p.Value.ValueKind == JsonValueKind.String && TreeCommit.IsRequestId(p.Value.GetString()) && !p.Value.GetString()!.Contains('/')
+                        ? p.Value.GetString()
+                        : throw new BadRequestException(400, "a request id is 8 to 200 letters, digits and \"-_:.\"");
+                    break;
                 case "conditions":
                     foreach (var c in Array(p.Value, "conditions"))
                     {
@@ -373,7 +386,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
                 default: throw new BadRequestException(400, $"unknown commit member \"{RequestLimits.Name(p)}\"");
             }
         }
-        return new TreeCommit(conditions, updates, increments, removals);
+        return new TreeCommit(conditions, updates, increments, removals) { RequestId = requestId };
     }
 
     static JsonElement? Member(JsonElement obj, string name, JsonValueKind kind) =>

@@ -94,7 +94,7 @@ public static class ClaimBench
             {
                 start.Wait();
                 var clock = Stopwatch.StartNew();
-                var r = await PositionClaim.TryAsync(stores[i], matchCode, slot, u);
+                var r = await Writes.ClaimAsync(stores[i], matchCode, slot, u);
                 times[i] = clock.Elapsed.TotalMilliseconds;
                 return r.Outcome;
             })).ToArray();
@@ -120,7 +120,7 @@ public static class ClaimBench
             output.WriteLine(Ready);
             output.Flush();
             Console.In.ReadLine();
-            var tasks = users.Select((u, i) => PositionClaim.TryAsync(stores[i], matchCode, slot, u)).ToArray();
+            var tasks = users.Select((u, i) => Writes.ClaimAsync(stores[i], matchCode, slot, u)).ToArray();
             var results = Task.WhenAll(tasks).GetAwaiter().GetResult();
             for (int i = 0; i < users.Length; i++) output.WriteLine(users[i] + " " + results[i].Outcome);
             return 0;

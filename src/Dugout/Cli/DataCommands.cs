@@ -13,7 +13,7 @@ namespace Dugout.Cli;
 /// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb];
+    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb, WriteRace.Verb];
 
     public const string Usage = """
         usage:
@@ -64,6 +64,8 @@ public static class DataCommands
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
                 case ClaimBench.Verb:
                     return ClaimBench.Run(args[1..], output);
+                case WriteRace.Verb:
+                    return WriteRace.Run(args[1..], output);
                 case "bench-data" when args.Length <= 2:
                     return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:
@@ -282,7 +284,8 @@ public static class DataCommands
     }
 
     static readonly (TreeConditionKind Kind, string Name)[] ConditionNames =
-        [(TreeConditionKind.Absent, "absent"), (TreeConditionKind.Equals, "equals"), (TreeConditionKind.NoChildEquals, "noChildEquals")];
+        [(TreeConditionKind.Absent, "absent"), (TreeConditionKind.Equals, "equals"), (TreeConditionKind.NoChildEquals, "noChildEquals"),
+         (TreeConditionKind.ChildCountBelow, "childCountBelow")];
 
     /// <summary>The JSON form of a conditional commit that <c>db commit</c> reads.</summary>
     public static string CommitJson(TreeCommit commit)
@@ -322,7 +325,7 @@ public static class DataCommands
                 var kindName = c.TryGetProperty("kind", out var k) ? k.GetString() : null;
                 var path = c.TryGetProperty("path", out var pth) && pth.ValueKind == JsonValueKind.String ? pth.GetString()! : throw new FormatException("a condition needs a path");
                 var kind = ConditionNames.FirstOrDefault(n => n.Name == kindName);
-                if (kind.Name == null) throw new FormatException($"unknown condition kind \"{kindName}\" (absent, equals, noChildEquals)");
+                if (kind.Name == null) throw new FormatException($"unknown condition kind \"{kindName}\" (absent, equals, noChildEquals, childCountBelow)");
                 object? value = null;
                 if (kind.Kind != TreeConditionKind.Absent)
                     value = c.TryGetProperty("value", out var v) ? LeafOf(path, v) : throw new FormatException($"the condition on \"{path}\" needs a value");

@@ -5,35 +5,34 @@ namespace Dugout.Core;
 
 /// <summary>
 /// The operations on the session's code lists (joined, scrapped, finished, filter and search
-/// results). Where a list has entries in the user's node, the session list and the database
-/// change together: writes are sent without waiting, the session list changes at once.
+/// results). They change the session alone: what is stored changes through <see cref="Writes"/>,
+/// and a screen applies the stored change here once the write has answered.
 /// </summary>
 public static partial class CodeLists
 {
-    /// <summary>The most scraps a user keeps.</summary>
-    public const int ScrapLimit = 10;
-    /// <summary>The most finished matches a user keeps; a new one drops the oldest.</summary>
-    public const int FinishLimit = 20;
-
     // joined
 
     public static bool IsJoined(SingleTon s, string matchCode) => s._userMatchCodes.Contains(matchCode, s._userMatchCount);
 
-    /// <summary>Removes only the database entry of a joined match (a cancelled match, shown as such until the next load).</summary>
-    public static void RemoveJoinEntry(SingleTon s, DatabaseReference root, string matchCode) =>
-        Reads.Send(root.Child(UserPaths.JoinMatch(s._userID, matchCode)).RemoveValueAsync());
+    /// <summary>Appends a joined or hosted match (once); never writes beyond the list's slots.</summary>
+    public static void AddJoined(SingleTon s, string matchCode)
+    {
+        if (IsJoined(s, matchCode)) return;
+        if (s._userMatchCount >= s._userMatchCodes.Capacity) { Log.Error("joined list is full: " + matchCode); return; }
+        s._userMatchCodes[s._userMatchCount] = matchCode;
+        s._userMatchCount++;
+    }
 
     // scrapped
 
     public static bool IsScrapped(SingleTon s, string matchCode) => s._userScrapCodes.Contains(matchCode, s._userScrapCount);
 
     /// <summary>Whether a new scrap would pass the limit (a match already listed never does).</summary>
-    public static bool IsScrapFullFor(SingleTon s, string matchCode) => !IsScrapped(s, matchCode) && s._userScrapCount >= ScrapLimit;
+    public static bool IsScrapFullFor(SingleTon s, string matchCode) => !IsScrapped(s, matchCode) && s._userScrapCount >= Writes.ScrapLimit;
 
-    /// <summary>Stores the scrap; returns true when the match was listed already (nothing appended).</summary>
-    public static bool AddScrap(SingleTon s, DatabaseReference root, string matchCode)
+    /// <summary>Lists a stored scrap; returns true when the match was listed already (nothing appended).</summary>
+    public static bool AddScrap(SingleTon s, string matchCode)
     {
-        Reads.Send(root.UpdateChildrenAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(s._userID, matchCode)] = "True" }));
         if (IsScrapped(s, matchCode)) return true;
         // the list keeps one slot past the limit; never write beyond its slots
         if (s._userScrapCount >= s._userScrapCodes.Capacity) { Log.Error("scrap list is full: " + matchCode); return false; }
@@ -42,34 +41,29 @@ public static partial class CodeLists
         return false;
     }
 
-    /// <summary>Removes the scrap from the database and the list; the others keep their order.</summary>
-    public static void RemoveScrap(SingleTon s, DatabaseReference root, string matchCode)
-    {
-        Reads.Send(root.Child(UserPaths.ScrapMatch(s._userID, matchCode)).RemoveValueAsync());
+    /// <summary>Drops a removed scrap from the list; the others keep their order.</summary>
+    public static void RemoveScrap(SingleTon s, string matchCode) =>
         s._userScrapCount = s._userScrapCodes.Remove(matchCode, s._userScrapCount);
-    }
 
     // finished
 
     /// <summary>
-    /// A played match becomes the newest finished one awaiting evaluation and leaves the joined list.
-    /// A full finished list drops its oldest entry first; the awaiting-evaluation boundary never
-    /// passes the list's count.
+    /// A played match, moved in the store, becomes the newest finished one awaiting evaluation and
+    /// leaves the joined list. <paramref name="dropped"/> is the finished entry the store removed to
+    /// keep the limit (empty for none); the awaiting-evaluation boundary never passes the count.
     /// </summary>
-    public static void MoveToFinished(SingleTon s, DatabaseReference root, string code)
+    public static void MoveToFinished(SingleTon s, string code, string dropped = "")
     {
-        // already moved (its join entry outlived an earlier move): a second entry would be evaluated twice
+        if (dropped.Length > 0) ForgetEvaluated(s, dropped);
         bool added = !s._userFinishCodes.Contains(code, s._userFinishCount);
         if (added)
         {
-            while (s._userFinishCount >= FinishLimit)
+            // the session may hold more than the store kept: never pass the limit
+            while (s._userFinishCount >= Writes.FinishLimit)
             {
-                int oldest = s._userFinishCount - 1;
-                Reads.Send(root.Child(UserPaths.FinishedMatch(s._userID, s._userFinishCodes[oldest])).RemoveValueAsync());
-                s._userFinishCodes[oldest] = "";
+                s._userFinishCodes[s._userFinishCount - 1] = "";
                 s._userFinishCount--;
             }
-            // the dropped entry may itself have been awaiting evaluation
             s._finishSingularity = Math.Clamp(s._finishSingularity, 0, s._userFinishCount);
             for (int k = s._userFinishCount - 1; k >= 0; k--) s._userFinishCodes[k + 1] = s._userFinishCodes[k];
             s._userFinishCodes[0] = code;
@@ -77,9 +71,6 @@ public static partial class CodeLists
             s._finishSingularity++;
         }
         s._userMatchCount = s._userMatchCodes.Remove(code, s._userMatchCount);
-        RemoveJoinEntry(s, root, code);
-        // an entry already there keeps its value ("True" once evaluated)
-        if (added) Reads.Send(root.UpdateChildrenAsync(new Dictionary<string, object> { [UserPaths.FinishedMatch(s._userID, code)] = "False" }));
     }
 
     /// <summary>

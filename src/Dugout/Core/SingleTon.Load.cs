@@ -37,12 +37,33 @@ public sealed partial class SingleTon
         if (string.IsNullOrEmpty(id) || reference == null) return;
         _heldFor = id;
         int generation = _readGeneration;
-        _userNodeRead = Reads.Start(reference.Child(TreePaths.Users).Child(id), snap =>
+        var user = reference.Child(TreePaths.Users).Child(id);
+        _userNodeRead = RestoreFinishedMovedEarly(id, () => Reads.Start(user, snap =>
         {
             if (Volatile.Read(ref _readGeneration) != generation) return;
             snapshot_userInforamtion = snap;
             isSetUserInformation = true;
-        });
+        }));
+    }
+
+    /// <summary>
+    /// Before the user's lists are read: matches a clock run ahead moved to the finished list while
+    /// they had not finished go back to the joined list, so one start with a wrong clock loses nothing.
+    /// <paramref name="read"/> starts once that is done, whatever its outcome; its read is returned.
+    /// </summary>
+    Task<DataSnapshot> RestoreFinishedMovedEarly(string userId, Func<Task<DataSnapshot>?> read)
+    {
+        var db = reference!.Database;
+        var clock = Shell.Services.Clock;
+        Task<IReadOnlyList<string>> repair;
+        try { repair = Writes.RestoreUnfinishedAsync(db, userId, () => StoreTime.Now(db, clock)); }
+        catch (Exception e) { repair = Task.FromException<IReadOnlyList<string>>(e); }
+        return repair.ContinueWith(t =>
+        {
+            if (t.IsFaulted) Log.Error("moving back early finished matches failed: " + Writes.FailureOf(t));
+            else if (t.IsCompletedSuccessfully && t.Result.Count > 0) Log.Debug("moved back to the joined list: " + string.Join(", ", t.Result));
+            return read() ?? Task.FromException<DataSnapshot>(new TreeDatabaseException("the user's node could not be read"));
+        }, TaskContinuationOptions.ExecuteSynchronously).Unwrap();
     }
 
     // the day the match list was read from, and the count of its reads (a list read again drops the earlier answer)

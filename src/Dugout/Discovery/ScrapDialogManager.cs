@@ -34,7 +34,7 @@ public sealed class ScrapDialogManager : Behaviour
     public static ScrapDialogManager Build(Widget root)
     {
         var dialog = Kit.Dialog(root, "_dialogLimitScrap", "스크랩 한도 초과",
-            "스크랩은 최대 " + CodeLists.ScrapLimit + "개까지 할 수 있어요. 다른 스크랩을 해제한 뒤 다시 시도해 주세요.", "확인", null);
+            "스크랩은 최대 " + Writes.ScrapLimit + "개까지 할 수 있어요. 다른 스크랩을 해제한 뒤 다시 시도해 주세요.", "확인", null);
         return root.AddBehaviour(new ScrapDialogManager { _dialogLimitScrap = dialog });
     }
 }

@@ -1,14 +1,23 @@
 namespace Dugout.Platform;
 
-/// <summary>"Now" for the whole app: the system clock, possibly fixed or shifted by a setting or a script.</summary>
+/// <summary>
+/// "Now" for the whole app, in Korean time (<see cref="KoreaTime"/>): the system clock, possibly fixed
+/// or shifted by a setting or a script.
+/// </summary>
 public interface IClock
 {
     DateTime Now { get; }
     DateTime Today => Now.Date;
+
+    /// <summary>
+    /// "Now" taken from another clock (a server's, in Korean time) with this clock's own setting
+    /// applied: shifted by the same amount, or the fixed moment when this clock is fixed.
+    /// </summary>
+    DateTime NowBy(DateTime otherNow) => otherNow;
 }
 
 /// <summary>
-/// The system clock with an offset. Fixing "now" keeps time flowing from that moment, so delays
+/// The system clock, in Korean time, with an offset. Fixing "now" keeps time flowing from that moment, so delays
 /// and animations still run; <see cref="Frozen"/> stops it (tests).
 /// </summary>
 public sealed class AppClock : IClock
@@ -16,12 +25,14 @@ public sealed class AppClock : IClock
     TimeSpan _offset;
     DateTime? _frozen;
 
-    public DateTime Now => _frozen ?? DateTime.Now + _offset;
+    public DateTime Now => _frozen ?? KoreaTime.Now + _offset;
+
+    public DateTime NowBy(DateTime otherNow) => _frozen ?? otherNow + _offset;
 
     public bool Frozen => _frozen.HasValue;
 
     /// <summary>From now on, "now" starts at <paramref name="now"/> and moves with real time.</summary>
-    public void SetNow(DateTime now) { _frozen = null; _offset = now - DateTime.Now; }
+    public void SetNow(DateTime now) { _frozen = null; _offset = now - KoreaTime.Now; }
     public void Shift(TimeSpan by) { if (_frozen.HasValue) _frozen += by; else _offset += by; }
     public void Freeze(DateTime now) => _frozen = now;
     public void Advance(TimeSpan by) { if (_frozen.HasValue) _frozen += by; }

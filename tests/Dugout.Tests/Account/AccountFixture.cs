@@ -17,6 +17,8 @@ public sealed class FlakyTree(InMemoryTreeDatabase inner) : ForwardingTree(inner
     static Task Refuse() => Task.FromException(new TreeDatabaseException("the connection was lost"));
     public override Task UpdateAsync(IReadOnlyDictionary<string, object> updates) => FailWrites ? Refuse() : Inner.UpdateAsync(updates);
     public override Task RemoveAsync(string path) => FailWrites ? Refuse() : Inner.RemoveAsync(path);
+    public override Task<bool> CommitAsync(TreeCommit commit) =>
+        FailWrites ? Task.FromException<bool>(new TreeDatabaseException("the connection was lost")) : Inner.CommitAsync(commit);
     public override void Dispose() { }
 }
 

@@ -33,21 +33,20 @@ public class CodeListsTests
     }
 
     [Fact]
-    public async Task Moving_to_finished_drops_the_oldest_of_twenty_and_writes_the_paths_of_the_user()
+    public void Moving_to_finished_puts_the_match_first_leaves_the_joined_list_and_forgets_what_the_store_dropped()
     {
-        var db = new InMemoryTreeDatabase();
         var s = new SingleTon { _userID = "u1" };
         for (int i = 0; i < 20; i++) s._userFinishCodes[s._userFinishCount++] = "f" + i;
         s._finishSingularity = 20;
         s._userMatchCodes[s._userMatchCount++] = "played";
 
-        CodeLists.MoveToFinished(s, new DatabaseReference(db), "played");
+        CodeLists.MoveToFinished(s, "played", dropped: "f3");
 
-        Assert.Equal(["played", .. Enumerable.Range(0, 19).Select(i => "f" + i)], s._userFinishCodes.Take(s._userFinishCount));
+        Assert.Equal(["played", .. Enumerable.Range(0, 20).Where(i => i != 3).Select(i => "f" + i)], s._userFinishCodes.Take(s._userFinishCount));
         Assert.Equal(20, s._finishSingularity);
         Assert.Equal(0, s._userMatchCount);
-        Assert.Equal("False", (await db.GetAsync("users/u1/UserMatches/UserFinishedMatches/played")).ValueText);
-        Assert.Contains(db.Removals, r => r == "users/u1/UserMatches/UserFinishedMatches/f19");
-        Assert.Contains(db.Removals, r => r == "users/u1/UserMatches/UserJoinMatches/played");
+        // moved again (its joined row outlived the first move): listed once
+        CodeLists.MoveToFinished(s, "played");
+        Assert.Equal(20, s._userFinishCount);
     }
 }

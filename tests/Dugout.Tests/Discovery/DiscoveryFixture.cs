@@ -105,6 +105,8 @@ public sealed class DiscoveryFixture
         Host.StepFrame();
         Host.Enqueue(new PointerUp(r.CenterX, r.CenterY));
         Host.StepFrame();
+        // a write's answer reaches the session on the next frame
+        Host.StepFrame();
     }
 
     public string[] Codes(CodeSlots list, int count) => list.Take(count).ToArray();

@@ -32,6 +32,14 @@ public class EvaluationSaveTests
         return (f, code, store);
     }
 
+    /// <summary>Runs frames until the held commit's answer is in (it may come back on another thread), at most five seconds.</summary>
+    static void StepUntil(EvaluationFixture f, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        do f.F.Host.StepFrame(); while (!done() && DateTime.UtcNow < until);
+        f.F.Host.Step(1);
+    }
+
     static EvaluationSceneManager OpenThrough(EvaluationFixture f, string code, ControlledStore store)
     {
         var m = f.Open(code);
@@ -78,7 +86,7 @@ public class EvaluationSaveTests
         Assert.False(m._confirmSaveButton!.Interactable);
         m._applyEvaluation();
         store.Hold.SetResult();
-        f.F.Host.Step(2);
+        StepUntil(f, () => !m.isSaving);
         Assert.True(f.Shown("_dialogThanks"));
         Assert.Equal(("9", "2"), f.Totals(EvaluationFixture.Player(7)));
     }
@@ -119,7 +127,7 @@ public class EvaluationSaveTests
         f.F.Host.Step(2);
         Assert.Equal(SceneIndex.EvaluationTab, f.F.Host.Shell.SceneIndex);
         store.Hold.SetResult();
-        f.F.Host.Step(2);
+        StepUntil(f, () => f.Session._userFinishCount == 0);
         Assert.Equal("True", f.MarkOf(code));
         Assert.Equal(0, f.Session._userFinishCount);
     }

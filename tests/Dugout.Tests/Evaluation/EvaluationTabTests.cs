@@ -97,7 +97,7 @@ public class EvaluationTabTests
         f.Finished(codes);
         f.F.Load(SceneIndex.EvaluationTab);
         var scroll = (ScrollRect)f.Find("_scroll");
-        var markPath = Dugout.Evaluation.Rating.EvaluationRecord.FinishedPath(EvaluationFixture.Me, codes[0]);
+        var markPath = EvaluationRecord.FinishedPath(EvaluationFixture.Me, codes[0]);
         int Marks() => f.Db.Updates.Count(u => u.TryGetValue(markPath, out var v) && (string)v == "True");
         Assert.Equal(1, Marks());
 

@@ -49,7 +49,7 @@ public sealed class ClaimRaceTests : IDisposable
             Assert.All(outcomes.Where(o => o.Item1 != winner), o => Assert.Equal(ClaimOutcome.Taken, o.Item2));
 
             using var db = SqliteTreeDatabase.Open(file);
-            var participants = await db.GetAsync(PositionClaim.ParticipantsPath(Code));
+            var participants = await db.GetAsync(Writes.ParticipantsPath(Code));
             Assert.Equal(winner, participants.Child(Positions.Key(BShortStop)).ValueText);
             Assert.Single(participants.Children, c => users.Contains(c.ValueText));
             var joined = new List<string>();

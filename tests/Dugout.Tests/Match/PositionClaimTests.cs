@@ -1,5 +1,4 @@
 using Dugout.Core;
-using Dugout.Match.Detail;
 using Dugout.Platform.Store;
 using Dugout.Tests.Platform.Store;
 
@@ -24,7 +23,11 @@ public sealed class PositionClaimTests
     static async Task<InMemoryTreeDatabase> Tree(object? participation)
     {
         var db = new InMemoryTreeDatabase();
-        var u = new Dictionary<string, object> { [MatchPaths.Participant(Code, "AteamPitcher")] = "host" };
+        var u = new Dictionary<string, object>
+        {
+            [MatchPaths.Participant(Code, "AteamPitcher")] = "host",
+            [UserPaths.Information(Me, UserPaths.UserName)] = "나",
+        };
         if (participation != null) u[UserPaths.Information(Me, UserPaths.UserParticipant)] = participation;
         await db.UpdateAsync(u);
         return db;
@@ -39,7 +42,7 @@ public sealed class PositionClaimTests
     {
         var db = new Meddling(await Tree(stored), inner =>
             inner.UpdateAsync(new Dictionary<string, object> { [UserPaths.Information(Me, UserPaths.UserParticipant)] = meanwhile }));
-        var r = await PositionClaim.TryAsync(db, Code, 14, Me);
+        var r = await Writes.ClaimAsync(db, Code, 14, Me);
         Assert.Equal(ClaimOutcome.Claimed, r.Outcome);
         Assert.Equal(2, db.Commits);
         Assert.Equal(expected, (await db.GetAsync(UserPaths.Information(Me, UserPaths.UserParticipant))).ValueText);
@@ -51,7 +54,7 @@ public sealed class PositionClaimTests
     {
         var db = new Meddling(await Tree(0.0), inner =>
             inner.UpdateAsync(new Dictionary<string, object> { [MatchPaths.Participant(Code, "BteamShortStop")] = "rival" }));
-        var r = await PositionClaim.TryAsync(db, Code, 14, Me);
+        var r = await Writes.ClaimAsync(db, Code, 14, Me);
         Assert.Equal(ClaimOutcome.Taken, r.Outcome);
         Assert.Equal("rival", r.Participants[14]);
         Assert.False((await db.GetAsync(UserPaths.JoinMatch(Me, Code))).Exists);
@@ -62,7 +65,7 @@ public sealed class PositionClaimTests
     public async Task A_count_that_is_not_a_number_is_refused_before_anything_is_written()
     {
         var db = await Tree("많음");
-        await Assert.ThrowsAsync<TreeDatabaseException>(() => PositionClaim.TryAsync(db, Code, 14, Me));
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => Writes.ClaimAsync(db, Code, 14, Me));
         Assert.False((await db.GetAsync(MatchPaths.Participant(Code, "BteamShortStop"))).Exists);
     }
 }

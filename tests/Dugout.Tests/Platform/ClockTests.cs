@@ -14,9 +14,9 @@ public class ClockTests
     [InlineData(" +2D ", 2 * 24 * 60, false)]
     public void A_shift_moves_now_by_days_hours_or_minutes_and_a_bang_freezes_it(string setting, int minutes, bool frozen)
     {
-        var before = DateTime.Now;
+        var before = KoreaTime.Now;
         var c = AppClock.FromSetting(setting);
-        var after = DateTime.Now;
+        var after = KoreaTime.Now;
         Assert.Equal(frozen, c.Frozen);
         Assert.InRange(c.Now, before.AddMinutes(minutes), after.AddMinutes(minutes).AddSeconds(1));
     }
@@ -55,6 +55,6 @@ public class ClockTests
     {
         var c = AppClock.FromSetting(setting);
         Assert.False(c.Frozen);
-        Assert.InRange(c.Now, DateTime.Now.AddSeconds(-1), DateTime.Now.AddSeconds(1));
+        Assert.InRange(c.Now, KoreaTime.Now.AddSeconds(-1), KoreaTime.Now.AddSeconds(1));
     }
 }

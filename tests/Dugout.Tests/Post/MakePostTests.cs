@@ -141,8 +141,14 @@ public sealed class MakePostTests
         f.Session._userMatchCount = 2;
         f.Session._userMatchCodes[0] = "a";
         f.Session._userMatchCodes[1] = "b";
-        f.Session._userParticipant = 7;
-        f.Session._userHost = 3;
+        // the stored counters count, not the session's
+        f.Write(new Dictionary<string, object>
+        {
+            [UserPaths.Information(PostFixture.Me, UserPaths.UserParticipant)] = 7,
+            [UserPaths.Information(PostFixture.Me, UserPaths.UserHost)] = 3,
+        });
+        f.Session._userParticipant = 1;
+        f.Session._userHost = 1;
         f.FillValid(Start, fee: "015000");
         f.Toggle("_twenty").IsOn = true;
         f.Find<Slider>("_matchDemandManners").Value = 3;
@@ -178,6 +184,7 @@ public sealed class MakePostTests
         Assert.Equal(new Dictionary<string, object?>
         {
             ["/UserMatches/UserJoinMatches/" + code] = "True",
+            ["/UserInformation/UserName"] = "김민준",
             ["/UserInformation/UserParticipant"] = 8.0, // from the participation count, not the match count
             ["/UserInformation/UserHost"] = 4.0,
         }, Normalised(f.Leaves("users/" + PostFixture.Me)));
@@ -292,7 +299,7 @@ public sealed class MakePostTests
         Assert.False(f.Find<Button>("makePost").Interactable);
         Assert.Equal((0, SceneIndex.MakePost), (f.Session._userMatchCount, f.Host.Shell.SceneIndex));
         store.Release();
-        f.Host.Step(2);
+        f.AwaitPost();
         Assert.Equal((1, 1, SceneIndex.ApplyComplete), (f.Session._userMatchCount, f.Session._userHost, f.Host.Shell.SceneIndex));
     }
 

@@ -26,6 +26,8 @@ public sealed class PostFixture
     public PostFixture(DateTime? now = null, ITreeDatabase? db = null, string userId = Me)
     {
         Db = db ?? new InMemoryTreeDatabase();
+        // the host has a profile: a post for a player without one is refused
+        Db.UpdateAsync(new Dictionary<string, object> { [UserPaths.Information(userId, UserPaths.UserName)] = "김민준" }).GetAwaiter().GetResult();
         var services = HeadlessHost.MemoryServices(now ?? TestApp.DefaultNow, Db);
         Host = new HeadlessHost(services, DugoutApp.Configure);
         Host.Step(2);

@@ -50,9 +50,9 @@ public sealed class PostRaceTests
             var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), PostFixture.Me);
             Assert.Equal(round + 1, a.Read("matches").Children.Count);
             Assert.Equal([PostFixture.Me], a.Read("matches/" + code + "/MatchParticipants").Children.Select(c => c.ValueText));
-            // the counters were raised once, by the winner alone
-            Assert.Equal("1", a.Read("users/" + PostFixture.Me + "/UserInformation/UserHost").ValueText);
-            Assert.Equal(1, SingleTon.Instance!._userHost);
+            // the counters were raised once a round, by the winner alone
+            Assert.Equal((round + 1).ToString(), a.Read("users/" + PostFixture.Me + "/UserInformation/UserHost").ValueText);
+            Assert.Equal(round + 1, SingleTon.Instance!._userHost);
             Assert.Single(((MemoryNotificationService)(loser == a ? b : a).Host.Services.Notifications).Pending);
             Assert.Empty(((MemoryNotificationService)loser.Host.Services.Notifications).Pending);
         }

@@ -2,9 +2,14 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.Store;
 
 namespace Dugout.Tests.Server;
+
+/// <summary>Runs by itself: its thousands of requests would otherwise crowd the timing of the store tests beside it.</summary>
+[CollectionDefinition(nameof(InvariantTests), DisableParallelization = true)]
+public sealed class AloneCollection;
 
 /// <summary>
 /// Random sequences of requests from three players (two of them in one full finished match), the
@@ -13,6 +18,7 @@ namespace Dugout.Tests.Server;
 /// stays, one position per user per match, nobody's node changed by another except through the
 /// match flow, a match's times as posted, and no request answered with a server error.
 /// </summary>
+[Collection(nameof(InvariantTests))]
 public sealed class InvariantTests
 {
     public static TheoryData<string> Storages => TestServer.Storages;
@@ -100,7 +106,7 @@ public sealed class InvariantTests
 
         IEnumerable<DateTime> Starts()
         {
-            var today = DateTime.Now.Date;
+            var today = KoreaTime.Now.Date;
             yield return today.AddDays(12).AddHours(19).AddMinutes(30);
             yield return today.AddDays(2).AddHours(10);
             yield return new DateTime(2026, 3, 1, 19, 0, 0);
@@ -297,7 +303,7 @@ public sealed class InvariantTests
             if (was.GetValueOrDefault(MatchPaths.MatchStartTime) == start && was.GetValueOrDefault(MatchPaths.MatchFinishTime) == finish) return true;
             return was.GetValueOrDefault(MatchPaths.MatchStartTime) == null && was.GetValueOrDefault(MatchPaths.MatchFinishTime) == null
                 && MatchTime.TryParseStart(start, out var s) && MatchTime.TryParse(finish, out var f)
-                && f == s.AddMinutes(150) && s > DateTime.Now.AddDays(5);
+                && f == s.AddMinutes(150) && s > KoreaTime.Now.AddDays(5);
         }
 
         static string WithoutTotals(string json)

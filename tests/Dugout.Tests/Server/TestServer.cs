@@ -48,11 +48,11 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A new account on this server and the app's HTTP store and accounts signed in as it.</summary>
-    public async Task<(HttpTreeDatabase Db, HttpAuthService Auth, string Uid)> SignUpAsync(string? email = null)
+    public async Task<(HttpTreeDatabase Db, HttpAuthService Auth, string Uid)> SignUpAsync(string? email = null, HttpMessageHandler? handler = null)
     {
         var auth = new HttpAuthService(Address, _temp.File("profile-" + Guid.NewGuid().ToString("N")));
         var user = await auth.CreateUserWithEmailAndPasswordAsync(email ?? $"p{Guid.NewGuid():N}@test.dugout", "password-1");
-        var db = new HttpTreeDatabase(Address, auth);
+        var db = new HttpTreeDatabase(Address, auth, handler);
         _clients.Add(db);
         _clients.Add(auth);
         return (db, auth, user.UserId);
@@ -103,11 +103,18 @@ public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeData
         var r = await inner.IncrementAsync(deltas.ToDictionary(kv => P(kv.Key), kv => kv.Value));
         return deltas.Keys.ToDictionary(k => k, k => r[P(k)]);
     }
-    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(new TreeCommit(
+    public Task<bool> CommitAsync(TreeCommit commit) => inner.CommitAsync(Mapped(commit));
+    public async Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
+    {
+        var a = await inner.CommitForAnswerAsync(Mapped(commit));
+        return new CommitAnswer(a.Applied, (commit.Increments ?? new Dictionary<string, double>()).Keys
+            .Where(k => a.Sums.ContainsKey(P(k))).ToDictionary(k => k, k => a.Sums[P(k)]));
+    }
+    TreeCommit Mapped(TreeCommit commit) => new(
         commit.Conditions.Select(c => c with { Path = P(c.Path) }).ToList(),
         Map(commit.Updates),
         commit.Increments == null ? null : Map(commit.Increments),
-        commit.Removals?.Select(P).ToList()));
+        commit.Removals?.Select(P).ToList()) { RequestId = commit.RequestId };
     public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) =>
         TreePath.Split(path).Length == 0 ? Task.FromException(new TreeDatabaseException("cannot replace the root")) : inner.ReplaceAsync(P(path), Map(updates));
     /// <summary>Empty means: nothing under the prefix.</summary>
@@ -118,5 +125,6 @@ public sealed class PrefixedTree(ITreeDatabase inner, string prefix) : ITreeData
         add => inner.Failed += value;
         remove => inner.Failed -= value;
     }
+    public DateTime? ClockUtc => inner.ClockUtc;
     public void Dispose() => inner.Dispose();
 }

@@ -241,7 +241,7 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         s._userPitch = "우투";
         s._userSkill = 1;
         s._userPushNotification = "True";
-        Reads.Send(reference!.UpdateChildrenAsync(update));
+        Reads.Send(Writes.SetProfileAsync(reference!.Database, _userId, update));
         Shell.LoadScene(SceneIndex.NewMember2);
     }
 }

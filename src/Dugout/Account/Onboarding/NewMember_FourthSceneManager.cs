@@ -30,7 +30,7 @@ public sealed class NewMember_FourthSceneManager : Behaviour
             update[UserPaths.Information(Login.user.UserId, UserPaths.UserImage)] = chosen;
             SingleTon.Instance!._userImage = chosen;
         }
-        Reads.Send(reference!.UpdateChildrenAsync(update));
+        Reads.Send(Writes.SetProfileAsync(reference!.Database, Login.user.UserId, update));
         Shell.LoadScene(SceneIndex.NewMember5);
     }
 }

@@ -48,7 +48,7 @@ public sealed class NewMember_SecondSceneManager : Behaviour
         {
             if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
             var userId = Login.user.UserId;
-            Reads.Send(reference!.UpdateChildrenAsync(new Dictionary<string, object>
+            Reads.Send(Writes.SetProfileAsync(reference!.Database, userId, new Dictionary<string, object>
             {
                 [UserPaths.Information(userId, UserPaths.UserAge)] = age,
                 [UserPaths.Information(userId, UserPaths.UserSimpleAddress)] = address,

@@ -51,6 +51,9 @@ public sealed class ProfileSettingSceneManager : Behaviour
     bool _saving;
 
     /// <summary>What one save writes and, once written, sets in the session.</summary>
+    /// <summary>The save's warning when the stored profile is gone (withdrawn from another copy of the app).</summary>
+    public const string ProfileGone = "탈퇴한 계정이라 프로필을 저장할 수 없어요. 다시 로그인해 주세요.";
+
     public sealed class ProfileChange
     {
         readonly string _userId;
@@ -162,16 +165,23 @@ public sealed class ProfileSettingSceneManager : Behaviour
 
         _saving = true;
         if (_saveButton != null) _saveButton.Interactable = false;
-        var shell = Shell;
-        Task write;
-        try { write = reference!.UpdateChildrenAsync(change.Update); }
-        catch (Exception e) { write = Task.FromException(e); }
-        write.ContinueWith(t => shell.Post(() => Saved(t, change)), TaskContinuationOptions.ExecuteSynchronously);
+        var db = reference!.Database;
+        var userId = s._userID;
+        Writes.OnAnswer(Shell, () => Writes.SaveProfileAsync(db, userId, change.Update), t => Saved(t, change, userId));
     }
 
-    void Saved(Task write, ProfileChange change)
+    void Saved(Task<ProfileOutcome> write, ProfileChange change, string userId)
     {
         _saving = false;
+        if (write.IsCompletedSuccessfully && write.Result == ProfileOutcome.NoProfile)
+        {
+            // withdrawn from another copy of the app meanwhile: there is no profile left to edit
+            Log.Error("profile save refused: no stored profile for " + userId);
+            if (Destroyed) return;
+            if (_saveButton != null) _saveButton.Interactable = true;
+            if (_saveWarningText != null) { _saveWarningText.Content = ProfileGone; _saveWarningText.SetActive(true); }
+            return;
+        }
         if (write.IsCompletedSuccessfully)
         {
             var s = SingleTon.Instance;

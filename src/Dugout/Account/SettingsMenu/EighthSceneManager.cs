@@ -57,7 +57,7 @@ public sealed class EighthSceneManager : Behaviour
         var value = sw.isOn ? "False" : "True";
         s._userPushNotification = value;
         if (s._userID == "") return;
-        Reads.Send(reference!.UpdateChildrenAsync(new Dictionary<string, object>
+        Reads.Send(Writes.SetProfileAsync(reference!.Database, s._userID, new Dictionary<string, object>
         {
             [UserPaths.Information(s._userID, UserPaths.UserPushNotification)] = value,
         }));

@@ -1,4 +1,5 @@
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
@@ -6,27 +7,28 @@ namespace Dugout.Account.Withdraw;
 
 /// <summary>
 /// Withdrawal (scene 19): refused while the user has a joined or hosted match; otherwise, after the
-/// confirmation, the profile and the match lists are removed, the manners record and the counters
-/// stay (a new sign-up with the same account keeps them), the session is emptied and the entry
-/// screen follows.
+/// confirmation, the profile and the match lists are removed in one write that the store refuses
+/// when a match was joined meanwhile (from another copy of the app); the manners record and the
+/// counters stay (a new sign-up with the same account keeps them). Only a withdrawal the store made
+/// empties the session and returns to the entry screen.
 /// </summary>
 public sealed class NineteenthSceneManager : Behaviour
 {
-    /// <summary>The profile entries a withdrawal removes, one removal each.</summary>
-    public static readonly string[] RemovedProfileKeys =
-        ["UserAge", "UserBeat", "UserImage", "UserName", "UserPitch", "UserPushNotification", "UserSimpleAddress", "UserSkill"];
-
     public Panel? _dialogWithdraw;
     public Panel? _dialogFailWithdraw;
+    /// <summary>The store could not be reached: nothing was removed.</summary>
+    public Panel? _dialogWithdrawFailed;
     public DatabaseReference? reference;
+    bool _withdrawing;
 
     public override void Start() => reference = Shell.Services.RootReference;
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed) return;
+        if (!Shell.Input.BackPressed || _withdrawing) return;
         if (_dialogWithdraw is { Active: true }) _dialogWithdraw.SetActive(false);
         else if (_dialogFailWithdraw is { Active: true }) _dialogFailWithdraw.SetActive(false);
+        else if (_dialogWithdrawFailed is { Active: true }) _dialogWithdrawFailed.SetActive(false);
         else _pushBackButton();
     }
 
@@ -41,15 +43,35 @@ public sealed class NineteenthSceneManager : Behaviour
     public void _agreeWithdrawButton()
     {
         var s = SingleTon.Instance;
-        if (s == null) return;
+        if (s == null || _withdrawing) return;
         // the confirmation is only reachable without a match, but a list changed since it opened must not be lost
         if (s._userMatchCount != 0) { _dialogWithdraw?.SetActive(false); _dialogFailWithdraw?.SetActive(true); return; }
-        if (s._userID != "")
+        if (s._userID == "") { Withdrawn(s); return; }
+        _withdrawing = true;
+        var db = reference!.Database;
+        var userId = s._userID;
+        Writes.OnAnswer(Shell, () => Writes.WithdrawAsync(db, userId), t =>
         {
-            var user = reference!.Child(TreePaths.Users).Child(s._userID);
-            foreach (var key in RemovedProfileKeys) Reads.Send(user.Child(UserPaths.UserInformation).Child(key).RemoveValueAsync());
-            Reads.Send(user.Child(UserPaths.UserMatches).RemoveValueAsync());
-        }
+            _withdrawing = false;
+            var session = SingleTon.Instance;
+            if (t.IsCompletedSuccessfully && t.Result == WithdrawOutcome.Withdrawn)
+            {
+                if (session != null && session._userID == userId) Withdrawn(session);
+                return;
+            }
+            if (Destroyed) return;
+            _dialogWithdraw?.SetActive(false);
+            if (t.IsCompletedSuccessfully) _dialogFailWithdraw?.SetActive(true);
+            else
+            {
+                Log.Error("withdrawal failed: " + Writes.FailureOf(t));
+                _dialogWithdrawFailed?.SetActive(true);
+            }
+        });
+    }
+
+    void Withdrawn(SingleTon s)
+    {
         s.ResetAfterWithdrawal();
         Shell.LoadScene(SceneIndex.Splash);
     }

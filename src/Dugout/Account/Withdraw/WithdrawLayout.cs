@@ -59,6 +59,8 @@ public static class WithdrawLayout
         agree.Colour = Theme.Warning;
         m._dialogFailWithdraw = Kit.Dialog(root, "_dialogFailWithdraw", "지금은 탈퇴할 수 없어요",
             "참가하거나 주최하는 매치가 있어요. 매치가 끝난 뒤에 다시 시도해 주세요.", "확인", null);
+        m._dialogWithdrawFailed = Kit.Dialog(root, "_dialogWithdrawFailed", "탈퇴하지 못했어요",
+            "연결을 확인하고 잠시 후 다시 시도해 주세요. 아무것도 지워지지 않았어요.", "확인", null);
         root.AddBehaviour(m);
         return root;
     }

@@ -1,4 +1,5 @@
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery.Cards;
@@ -45,6 +46,28 @@ public sealed class MatchCard : CardBase
         isCheckMatchDate = false;
     }
 
+    /// <summary>
+    /// The store moves the match out of the joined list, deciding again on a fresh read by the
+    /// clock it trusts (a server's over this machine's); the session follows once it has answered.
+    /// A cancelled match stays listed in the session until the next load, as the card shows it.
+    /// </summary>
+    void SettleEnded(SingleTon s)
+    {
+        var db = Shell.Services.Database;
+        var userId = s._userID;
+        var code = _matchCode;
+        var now = StoreTime.Now(db, Shell.Services.Clock);
+        // the finished list is newest first: its last entry is the oldest
+        var oldest = s._userFinishCount >= Writes.FinishLimit ? s._userFinishCodes[s._userFinishCount - 1] : "";
+        Writes.OnAnswer(Shell, () => Writes.SettleEndedAsync(db, userId, code, now, oldest), t =>
+        {
+            if (!t.IsCompletedSuccessfully) { Log.Error("moving the ended match " + code + " failed: " + Writes.FailureOf(t)); return; }
+            var session = Session;
+            if (session == null || session._userID != userId) return;
+            if (t.Result.Outcome is EndedOutcome.Finished or EndedOutcome.AlreadyFinished) CodeLists.MoveToFinished(session, code, t.Result.Dropped);
+        });
+    }
+
     public void _checkMatchDate()
     {
         isCheckMatchDate = true;
@@ -58,14 +81,9 @@ public sealed class MatchCard : CardBase
         if (FinishAt is DateTime finish && now >= finish)
         {
             HideParticipants();
-            if (!full)
-            {
-                _cancelOverlay?.SetActive(true);
-                if (writes) CodeLists.RemoveJoinEntry(s, reference, _matchCode);
-                return;
-            }
-            _finishOverlay?.SetActive(true);
-            if (writes) CodeLists.MoveToFinished(s, reference, _matchCode);
+            if (!full) _cancelOverlay?.SetActive(true);
+            else _finishOverlay?.SetActive(true);
+            if (writes) SettleEnded(s);
             return;
         }
         if (StartAt is DateTime start && now >= MatchTime.Cutoff(start) && !full)

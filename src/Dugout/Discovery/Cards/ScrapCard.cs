@@ -1,4 +1,5 @@
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery.Cards;
@@ -36,6 +37,20 @@ public sealed class ScrapCard : ScrapToggleCard
         Memory.ScrapChecked = true;
     }
 
+    /// <summary>The closed match's scrap is removed from the store, then from the session's list.</summary>
+    void DropClosedScrap(SingleTon s)
+    {
+        if (s._userID == "") return;
+        var db = Shell.Services.Database;
+        var userId = s._userID;
+        var code = _matchCode;
+        Writes.OnAnswer(Shell, () => Writes.ScrapOffAsync(db, userId, code), t =>
+        {
+            if (!t.IsCompletedSuccessfully) { Log.Error("dropping the closed scrap " + code + " failed: " + Writes.FailureOf(t)); return; }
+            if (Session is { } now && now._userID == userId) CodeLists.RemoveScrap(now, code);
+        });
+    }
+
     public void _checkMatchDate()
     {
         var s = Session;
@@ -45,7 +60,7 @@ public sealed class ScrapCard : ScrapToggleCard
             _participantFullText?.SetActive(false);
             dateFinishText?.SetActive(true);
             // shown again after scrolling back: the scrap was dropped the first time
-            if (!Memory.DateChecked) CodeLists.RemoveScrap(s, reference, _matchCode);
+            if (!Memory.DateChecked) DropClosedScrap(s);
             _alreadyScrap = false;
             // the bookmark no longer stands for a stored scrap, and a closed match cannot be scrapped again
             if (matchScrapToggle != null)

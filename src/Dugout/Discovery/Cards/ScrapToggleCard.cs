@@ -1,5 +1,6 @@
 using Dugout.Core;
 using System.Globalization;
+using Dugout.Platform;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery.Cards;
@@ -82,25 +83,56 @@ public abstract class ScrapToggleCard : CardBase
         _alreadyScrap = true;
     }
 
-    /// <summary>The scrap toggle's value-changed handler.</summary>
+    /// <summary>
+    /// The scrap toggle's value-changed handler. The store decides the limit on what it holds (another
+    /// copy of the app may have scrapped meanwhile); the session's list changes once it has answered,
+    /// and a refused or failed write turns the toggle back.
+    /// </summary>
     public void _scrapChange(bool on)
     {
         var s = Session;
         if (s == null || reference == null) return;
-        if (on)
+        if (on && ChecksScrapLimit && CodeLists.IsScrapFullFor(s, _matchCode))
         {
-            if (ChecksScrapLimit && CodeLists.IsScrapFullFor(s, _matchCode))
+            matchScrapToggle!.IsOn = false;
+            ScrapDialogManager.Instance?._showDialogLimitScrap();
+            return;
+        }
+        if (s._userID == "") return;
+        var db = Shell.Services.Database;
+        var userId = s._userID;
+        var code = _matchCode;
+        if (!on)
+        {
+            _alreadyScrap = false;
+            Writes.OnAnswer(Shell, () => Writes.ScrapOffAsync(db, userId, code), t =>
             {
-                matchScrapToggle!.IsOn = false;
-                ScrapDialogManager.Instance?._showDialogLimitScrap();
+                if (t.IsCompletedSuccessfully)
+                {
+                    if (Session is { } now && now._userID == userId) CodeLists.RemoveScrap(now, code);
+                    return;
+                }
+                Log.Error("scrap removal failed: " + Writes.FailureOf(t));
+                if (ShowsStill(code)) matchScrapToggle?.SetIsOnWithoutNotify(true);
+            });
+            return;
+        }
+        // a scrap the session lists is stored already (the toggle shows it): nothing to write
+        if (CodeLists.IsScrapped(s, code)) { _alreadyScrap = true; return; }
+        Writes.OnAnswer(Shell, () => Writes.ScrapOnAsync(db, userId, code), t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result == ScrapOutcome.Stored)
+            {
+                bool listed = Session is { } now && now._userID == userId && CodeLists.AddScrap(now, code);
+                if (listed && ShowsStill(code)) _alreadyScrap = true;
                 return;
             }
-            if (CodeLists.AddScrap(s, reference, _matchCode)) _alreadyScrap = true;
-        }
-        else
-        {
-            CodeLists.RemoveScrap(s, reference, _matchCode);
-            _alreadyScrap = false;
-        }
+            if (ShowsStill(code)) matchScrapToggle?.SetIsOnWithoutNotify(false);
+            if (t.IsCompletedSuccessfully) ScrapDialogManager.Instance?._showDialogLimitScrap();
+            else Log.Error("scrap failed: " + Writes.FailureOf(t));
+        });
     }
+
+    /// <summary>This card still shows that match (a card scrolled away is reused for another).</summary>
+    bool ShowsStill(string code) => !Destroyed && _matchCode == code;
 }

@@ -246,7 +246,7 @@ public sealed class EvaluationSceneManager : Behaviour
         if (_confirmSaveButton != null) _confirmSaveButton.Interactable = false;
         var shell = Shell;
         Task<bool> commit;
-        try { commit = reference.Database.CommitAsync(record.ToCommit()); }
+        try { commit = Writes.EvaluateAsync(reference.Database, record); }
         catch (Exception e) { commit = Task.FromException<bool>(e); }
         commit.ContinueWith(t =>
         {

@@ -74,11 +74,12 @@ public sealed class EvaluationCard : EvaluationFinishCard
             _openHint?.SetActive(false);
             if (_matchCard != null) _matchCard.Interactable = false;
             var s = SingleTon.Instance;
-            if (!decided && s != null && s._userID.Length > 0 && reference != null)
-                Reads.Send(reference.UpdateChildrenAsync(new Dictionary<string, object>
-                {
-                    [UserPaths.FinishedMatch(s._userID, _matchCode)] = "True",
-                }));
+            if (!decided && s != null && s._userID.Length > 0 && reference != null && _deadline is DateTime due)
+            {
+                // the store marks it on the clock it trusts, so a clock run ahead closes nothing for good
+                var db = reference.Database;
+                Reads.Send(Writes.CloseEvaluationAsync(db, s._userID, _matchCode, due, StoreTime.Now(db, Shell.Services.Clock)));
+            }
         }
         isCheckDate = true;
     }

@@ -341,7 +341,7 @@ public static class FifthSceneLayout
     static void BuildDialogs(Widget root, FifthSceneManager m)
     {
         m._dialogLimitMatch = Kit.Dialog(root, "_dialogLimitMatch", "더 신청할 수 없어요",
-            "매치는 참가와 개설을 합쳐 최대 " + PositionClaim.MatchLimit + "개까지 가질 수 있어요.", "확인", null);
+            "매치는 참가와 개설을 합쳐 최대 " + Writes.MatchLimit + "개까지 가질 수 있어요.", "확인", null);
         m._dialogProfileIsNull = Kit.Dialog(root, "_dialogProfileIsNull", "프로필을 완성해 주세요",
             "이름, 나이, 실력을 입력해야 신청할 수 있어요. 마이페이지에서 프로필을 수정해 주세요.", "확인", null, cardHeight: 210);
         m._dialogPositionUnselect = Kit.Dialog(root, "_dialogPositionUnselect", "포지션을 선택해 주세요",

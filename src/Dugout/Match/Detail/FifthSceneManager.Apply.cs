@@ -30,7 +30,7 @@ public sealed partial class FifthSceneManager
         }
         var s = Session;
         if (s == null || _applying) return;
-        if (s._userMatchCount >= PositionClaim.MatchLimit) { Show(_dialogLimitMatch); return; }
+        if (s._userMatchCount >= Writes.MatchLimit) { Show(_dialogLimitMatch); return; }
         if (_Ateam is { IsOn: true } && ChosenSlot(0) < 0) { Show(_dialogPositionUnselect); return; }
         if (_Bteam is { IsOn: true } && ChosenSlot(Positions.PerTeam) < 0) { Show(_dialogPositionUnselect); return; }
         if (s._userName == "" || s._userAge == 0 || s._userSkill == 0) { Show(_dialogProfileIsNull); return; }
@@ -93,7 +93,7 @@ public sealed partial class FifthSceneManager
         var userId = s._userID;
         var code = _matchCode;
         Task<ClaimResult> claim;
-        try { claim = PositionClaim.TryAsync(Shell.Services.Database, code, slot, userId); }
+        try { claim = Writes.ClaimAsync(Shell.Services.Database, code, slot, userId); }
         catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
         var shell = Shell;
         claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
@@ -107,15 +107,7 @@ public sealed partial class FifthSceneManager
         {
             // the position is held now, whether or not this screen is still shown
             s._userParticipant = r.Participant;
-            if (!s._userMatchCodes.Contains(code, s._userMatchCount))
-            {
-                if (s._userMatchCount < s._userMatchCodes.Capacity)
-                {
-                    s._userMatchCodes[s._userMatchCount] = code;
-                    s._userMatchCount++;
-                }
-                else Log.Error("joined list is full: " + code);
-            }
+            CodeLists.AddJoined(s, code);
             if (MatchTime.TryParse(_matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now, _matchPark);
         }
         if (Destroyed) return;
@@ -133,6 +125,7 @@ public sealed partial class FifthSceneManager
             case ClaimOutcome.Taken: Show(_dialogFCFS); break;
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
+            case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;
             default: if (s != null) shell.LoadScene(SceneIndex.ApplyComplete); break;
         }
     }
@@ -162,7 +155,7 @@ public sealed partial class FifthSceneManager
     // ---- scrap ----
 
     /// <summary>
-    /// The scrap toggle. Turning it on checks the limit against the stored scraps (the session's list
+    /// The scrap toggle. Turning it on holds the limit against the stored scraps (the session's list
     /// may be stale when another copy of the app changed them) and keeps the toggle on only once the
     /// store has written the scrap; turning it off removes it the same way. A refused or failed write
     /// turns the toggle back and says why; the session list changes only with a stored change.
@@ -182,45 +175,17 @@ public sealed partial class FifthSceneManager
         var db = Shell.Services.Database;
         var shell = Shell;
         _scrapWriting = true;
-        if (on)
-        {
-            // the stored scraps decide the limit, not the session's list
-            ScrapOn(db, userId, code).ContinueWith(t => shell.Post(() => OnScrapOnAnswered(t, userId, code)), TaskContinuationOptions.ExecuteSynchronously);
-        }
-        else
-        {
-            Task remove;
-            try { remove = db.RemoveAsync(UserPaths.ScrapMatch(userId, code)); }
-            catch (Exception e) { remove = Task.FromException(e); }
-            remove.ContinueWith(t => shell.Post(() => OnScrapOffAnswered(t, userId, code)), TaskContinuationOptions.ExecuteSynchronously);
-        }
+        // the stored scraps decide the limit, not the session's list
+        if (on) Writes.OnAnswer(shell, () => Writes.ScrapOnAsync(db, userId, code), t => OnScrapOnAnswered(t, userId, code));
+        else Writes.OnAnswer(shell, () => Writes.ScrapOffAsync(db, userId, code), t => OnScrapOffAnswered(t, userId, code));
     }
 
-    /// <summary>Reads the stored scraps, refuses an eleventh, writes the flag; true when stored, false when refused by the limit.</summary>
-    static async Task<bool> ScrapOn(ITreeDatabase db, string userId, string code)
-    {
-        var stored = await db.GetAsync(UserPaths.List(userId, UserPaths.UserScrapMatches)).ConfigureAwait(false);
-        bool listed = stored.Children.Any(c => c.Key == code);
-        if (!listed && stored.Children.Count >= CodeLists.ScrapLimit) return false;
-        await db.UpdateAsync(new Dictionary<string, object> { [UserPaths.ScrapMatch(userId, code)] = "True" }).ConfigureAwait(false);
-        return true;
-    }
-
-    void OnScrapOnAnswered(Task<bool> t, string userId, string code)
+    void OnScrapOnAnswered(Task<ScrapOutcome> t, string userId, string code)
     {
         var s = Session;
-        bool stored = t.IsCompletedSuccessfully && t.Result;
+        bool stored = t.IsCompletedSuccessfully && t.Result == ScrapOutcome.Stored;
         // a stored scrap enters the session's list even when the screen has been left meanwhile
-        if (stored && s != null && s._userID == userId && !s._userScrapCodes.Contains(code, s._userScrapCount))
-        {
-            if (s._userScrapCount < s._userScrapCodes.Capacity)
-            {
-                s._userScrapCodes[s._userScrapCount] = code;
-                s._userScrapCount++;
-            }
-            else Log.Error("scrap list is full: " + code);
-        }
-        else if (stored) _alreadyScrap = true;
+        if (stored && s != null && s._userID == userId && CodeLists.AddScrap(s, code)) _alreadyScrap = true;
         if (Destroyed) return;
         _scrapWriting = false;
         if (stored) return;
@@ -233,11 +198,10 @@ public sealed partial class FifthSceneManager
         }
     }
 
-    void OnScrapOffAnswered(Task t, string userId, string code)
+    void OnScrapOffAnswered(Task<ScrapOutcome> t, string userId, string code)
     {
         var s = Session;
-        if (t.IsCompletedSuccessfully && s != null && s._userID == userId)
-            s._userScrapCount = s._userScrapCodes.Remove(code, s._userScrapCount);
+        if (t.IsCompletedSuccessfully && s != null && s._userID == userId) CodeLists.RemoveScrap(s, code);
         if (Destroyed) return;
         _scrapWriting = false;
         if (t.IsCompletedSuccessfully)

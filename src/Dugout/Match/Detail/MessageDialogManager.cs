@@ -51,20 +51,17 @@ public sealed class MessageDialogManager : Behaviour
             if (_messageToggle[i] is not { IsOn: true }) continue;
             if (s._positionIndex >= 0 && s._positionIndex < Positions.Count)
             {
-                var path = MatchPaths.Message(s._selectedMatchCode, Positions.Key(s._positionIndex));
                 var text = _messageText[i]?.Content ?? Messages[i];
                 var my = _myMessageText;
-                var shell = Shell;
-                Task write;
-                try { write = reference.UpdateChildrenAsync(new Dictionary<string, object> { [path] = i }); }
-                catch (Exception e) { write = Task.FromException(e); }
-                // the dialog shows the choice at once; a write the store refused says so instead
-                write.ContinueWith(t =>
+                var db = reference.Database;
+                var (userId, code, slot, message) = (s._userID, s._selectedMatchCode, s._positionIndex, i);
+                // the dialog shows the choice at once; a message the store did not take says so instead
+                Writes.OnAnswer(Shell, () => Writes.SendArrivalMessageAsync(db, userId, code, slot, message), t =>
                 {
-                    if (!t.IsFaulted && !t.IsCanceled) return;
-                    Log.Error("arrival message not stored: " + t.Exception?.InnerException?.Message);
-                    shell.Post(() => { if (my != null && my.Content == text) my.Content = SendFailedText; });
-                }, TaskContinuationOptions.ExecuteSynchronously);
+                    if (t.IsCompletedSuccessfully && t.Result) return;
+                    Log.Error("arrival message not stored: " + (t.IsCompletedSuccessfully ? "the position is no longer the user's" : Writes.FailureOf(t)));
+                    if (my != null && my.Content == text) my.Content = SendFailedText;
+                });
             }
             if (_myMessageText != null) _myMessageText.Content = _messageText[i]?.Content ?? Messages[i];
         }

@@ -14,8 +14,9 @@ public interface IIdTokenSource
 /// <summary>
 /// The tree on a Dugout server, in the JSON-tree REST dialect. A node read before is asked for with
 /// its ETag, so an unchanged node costs one round trip (304) and is served from the kept snapshot.
-/// Claims are conditional PUTs (If-None-Match: *); additions and conditional commits are one POST
-/// to "/.commit", applied by the server in one step.
+/// Claims, additions and conditional commits are one POST
+/// to "/.commit", applied by the server in one step and named by a request id, so one sent again
+/// after a lost answer gets the first answer.
 /// Passing failures (no connection, 5xx) are tried again a bounded number of times with a growing pause.
 /// Operations of one instance run in the order they were sent.
 /// </summary>
@@ -30,6 +31,20 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     readonly OrderedQueue _order = new();
 
     public string Endpoint { get; }
+
+    // the server's clock less this machine's, from the Date of its last answer (ticks; 0 and unknown until one came)
+    long _serverOffsetTicks;
+    volatile bool _serverClockKnown;
+
+    public DateTime? ClockUtc => _serverClockKnown ? DateTime.UtcNow.AddTicks(Interlocked.Read(ref _serverOffsetTicks)) : null;
+
+    void NoteServerClock(HttpResponseMessage res)
+    {
+        if (res.Headers.Date is not { } date) return;
+        // the header has whole seconds: half a second is the best guess of where in that second it was sent
+        Interlocked.Exchange(ref _serverOffsetTicks, (date.UtcDateTime.AddMilliseconds(500) - DateTime.UtcNow).Ticks);
+        _serverClockKnown = true;
+    }
 
     public event Action<TreeFailure>? Failed;
 
@@ -70,6 +85,7 @@ public sealed class HttpTreeDatabase : ITreeDatabase
                 if (retry && attempt < Attempts) { await Pause(attempt); continue; }
                 throw new TreeDatabaseException($"서버({Endpoint})에 연결할 수 없습니다. 네트워크와 서버 주소를 확인해 주세요. ({e.Message})", e);
             }
+            NoteServerClock(res);
             if (res.StatusCode == HttpStatusCode.Unauthorized && !refreshed)
             {
                 res.Dispose();
@@ -230,26 +246,13 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     /// <summary>A server seeds its own tree: nothing to do from here.</summary>
     public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => Task.FromResult(false);
 
-    public async Task<bool> ClaimAsync(string path, object value)
+    /// <summary>A named commit like every other, so a claim sent again after a lost answer is not reported as taken by itself.</summary>
+    public Task<bool> ClaimAsync(string path, object value)
     {
         var keys = TreePath.Split(path);
         if (keys.Length == 0) throw new TreeDatabaseException("cannot claim the root");
-        var v = TreePath.NormaliseValue(path, value);
-        try { return await _order.Run(() => ClaimCore(keys, v)); }
-        catch (TreeDatabaseException e) { throw Report(TreeOperation.Save, e); }
-    }
-
-    async Task<bool> ClaimCore(string[] keys, object v)
-    {
-        using var res = await SendAsync(() =>
-        {
-            var r = new HttpRequestMessage(HttpMethod.Put, Url(keys)) { Content = Json(v) };
-            r.Headers.TryAddWithoutValidation("If-None-Match", "*");
-            return r;
-        }, retry: true);
-        if (res.StatusCode is HttpStatusCode.PreconditionFailed or HttpStatusCode.Conflict) return false;
-        if (!res.IsSuccessStatusCode) throw await Failure(res);
-        return true;
+        var abs = "/" + string.Join('/', keys);
+        return CommitAsync(new TreeCommit([TreeCondition.Absent(abs)], new Dictionary<string, object> { [abs] = TreePath.NormaliseValue(path, value) }));
     }
 
     public async Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
@@ -261,6 +264,12 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     }
 
     public async Task<bool> CommitAsync(TreeCommit commit) => (await PostCommitAsync(commit)).Applied;
+
+    public async Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
+    {
+        var (applied, sums) = await PostCommitAsync(commit);
+        return new(applied, sums);
+    }
 
     async Task<(bool Applied, Dictionary<string, double> Sums)> PostCommitAsync(TreeCommit commit)
     {
@@ -295,10 +304,11 @@ public sealed class HttpTreeDatabase : ITreeDatabase
             ["updates"] = commit.Updates.ToDictionary(kv => kv.Key, kv => TreePath.NormaliseValue(kv.Key, kv.Value)),
             ["increments"] = commit.Increments ?? new Dictionary<string, double>(),
             ["removals"] = commit.Removals ?? [],
+            // one id for every send of this commit: the server answers a resend with its first answer,
+            // so a lost answer is tried again without the commit being applied twice or refused by itself
+            ["requestId"] = commit.RequestId ?? Guid.NewGuid().ToString("N"),
         };
-        // an addition must not be applied twice: a commit that adds is not sent again after a lost answer
-        bool retry = commit.Increments == null || commit.Increments.Count == 0;
-        using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, new Uri(_base, ".commit")) { Content = Json(body) }, retry);
+        using var res = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, new Uri(_base, ".commit")) { Content = Json(body) }, retry: true);
         if (!res.IsSuccessStatusCode) throw await Failure(res);
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
         var sums = new Dictionary<string, double>();

@@ -60,6 +60,12 @@ public interface ITreeDatabase : IDisposable
     /// </summary>
     Task<bool> CommitAsync(TreeCommit commit);
 
+    /// <summary>
+    /// The same as <see cref="CommitAsync"/>, answered with the new values of the commit's additions
+    /// too; a store that remembers request ids answers a commit sent again with its first answer.
+    /// </summary>
+    async Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit) => new(await CommitAsync(commit), CommitAnswer.NoSums);
+
     /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one step.</summary>
     Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates);
 
@@ -68,6 +74,12 @@ public interface ITreeDatabase : IDisposable
     /// it wrote. A tree that holds anything is left alone without waiting for other writers.
     /// </summary>
     Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates);
+
+    /// <summary>
+    /// Now by the store's own clock (a server's), in UTC, once it has told it; null for a store that
+    /// shares this machine's clock. Decisions that must not follow one machine's wrong clock use it.
+    /// </summary>
+    DateTime? ClockUtc => null;
 
     /// <summary>
     /// Raised, on any thread, for each operation that failed in the store itself (not for a refused

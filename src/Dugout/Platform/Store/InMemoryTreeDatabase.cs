@@ -216,7 +216,12 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
     }
 
-    public Task<bool> CommitAsync(TreeCommit commit)
+    public async Task<bool> CommitAsync(TreeCommit commit) => (await CommitForAnswerAsync(commit)).Applied;
+
+    // the answers to named commits, and when each was given
+    readonly Dictionary<string, (CommitAnswer Answer, DateTime At)> _answered = new(StringComparer.Ordinal);
+
+    public Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
     {
         try
         {
@@ -227,21 +232,41 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             if (FailWrites != null) throw Fail(TreeOperation.Save, FailWrites);
             lock (_gate)
             {
-                if (!TreeConditions.AllHold(conditions, keys => Find(keys) is { } n ? Snap("", n) : DataSnapshot.Absent(""))) return Task.FromResult(false);
-                foreach (var keys in removals)
+                var id = commit.RequestId;
+                if (id != null && _answered.TryGetValue(id, out var first)) return Task.FromResult(first.Answer);
+                var answer = Apply(commit, conditions, entries, adds, removals);
+                if (id != null)
                 {
-                    if (keys.Length == 0) ClearAll();
-                    else Remove(keys);
+                    var now = DateTime.UtcNow;
+                    foreach (var old in _answered.Where(a => now - a.Value.At > TreeCommit.RequestMemory).Select(a => a.Key).ToList()) _answered.Remove(old);
+                    _answered[id] = (answer, now);
                 }
-                var sums = new double[adds.Count];
-                for (int i = 0; i < adds.Count; i++) sums[i] = NumberAt(adds[i].Keys, adds[i].Path) + adds[i].Delta;
-                foreach (var (keys, value) in entries) Set(keys, value);
-                for (int i = 0; i < adds.Count; i++) Set(adds[i].Keys, sums[i]);
-                Updates.Add(new Dictionary<string, object>(commit.Updates));
-                return Task.FromResult(true);
+                return Task.FromResult(answer);
             }
         }
-        catch (Exception e) { return Task.FromException<bool>(e); }
+        catch (Exception e) { return Task.FromException<CommitAnswer>(e); }
+    }
+
+    CommitAnswer Apply(TreeCommit commit, List<CheckedCondition> conditions, List<(string[] Keys, object Value)> entries,
+        List<(string[] Keys, string Path, double Delta)> adds, List<string[]> removals)
+    {
+        if (!TreeConditions.AllHold(conditions, keys => Find(keys) is { } n ? Snap("", n) : DataSnapshot.Absent(""))) return new(false, CommitAnswer.NoSums);
+        foreach (var keys in removals)
+        {
+            if (keys.Length == 0) ClearAll();
+            else Remove(keys);
+        }
+        var sums = new double[adds.Count];
+        for (int i = 0; i < adds.Count; i++) sums[i] = NumberAt(adds[i].Keys, adds[i].Path) + adds[i].Delta;
+        foreach (var (keys, value) in entries) Set(keys, value);
+        var answer = new Dictionary<string, double>(adds.Count);
+        for (int i = 0; i < adds.Count; i++)
+        {
+            Set(adds[i].Keys, sums[i]);
+            answer[adds[i].Path] = sums[i];
+        }
+        Updates.Add(new Dictionary<string, object>(commit.Updates));
+        return new(true, answer);
     }
 
     public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates)

@@ -9,14 +9,14 @@ namespace Dugout.Platform.Store;
 /// share one read.
 /// </summary>
 /// <remarks>
-/// Two change counts tell whether a kept snapshot still holds. SQLite's own <c>PRAGMA data_version</c>,
-/// on a connection of ours that never writes, moves with every commit of any other connection (this
-/// process's writers and other processes alike): while it stands still, nothing changed. When it has
-/// moved, the commit may have touched anything in the file (the accounts too), so the snapshot's own
-/// count is asked: every write of the tree counts its changes per first key (<c>matches</c>,
-/// <c>users</c>, <c>Park</c>) in <see cref="MarksTable"/> in the same transaction, so a sign-in or a
-/// scrap leaves a kept match list valid. Both counts are taken before the rows are read, so a
-/// snapshot is never kept under a count older than what it shows.
+/// A change count tells whether a kept snapshot still holds: every write of the tree counts its
+/// changes in <see cref="MarksTable"/> in the same transaction (this process's writers and other
+/// processes alike), per first key (<c>matches</c>, <c>users</c>, <c>Park</c>) and per second-level
+/// node (<c>users/ID</c>), so a sign-in, a scrap or another player's write leaves a kept match list
+/// or profile valid. A first-level node is checked against its first key's count, a deeper one
+/// against its second-level node's (and the counts of writes to its whole first-level node or the
+/// whole tree). The count is taken before the rows are read, so a snapshot is never kept under a
+/// count older than what it shows.
 /// </remarks>
 sealed class SqliteSnapshotCache : IDisposable
 {
@@ -28,28 +28,38 @@ sealed class SqliteSnapshotCache : IDisposable
     /// <summary>Change counts per first key of the tree, written by every write of the tree.</summary>
     public const string MarksTable = "tree_changes";
 
-    sealed class Entry(string path, string top, long version, long mark, DataSnapshot snapshot)
+    sealed class Entry(string path, string top, long mark, DataSnapshot snapshot)
     {
         public readonly string Path = path;
         public readonly string Top = top;
-        public long Version = version;
         public readonly long Mark = mark;
         public readonly DataSnapshot Snapshot = snapshot;
         public long LastUse;
     }
 
-    sealed record InFlight(long Version, long Mark, Lazy<DataSnapshot> Read);
+    sealed record InFlight(long Mark, Lazy<DataSnapshot> Read);
+
+    /// <summary>A connection that only reads the change counts, with its statement ready.</summary>
+    sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all) : IDisposable
+    {
+        public readonly SqliteCommand Mark = mark, All = all;
+        public void Dispose()
+        {
+            Mark.Dispose();
+            All.Dispose();
+            connection.Dispose();
+        }
+    }
 
     readonly Func<SqliteConnection> _connect;
-    readonly object _checkGate = new();
     readonly object _gate = new();
     // by path: a read looks up its own path and its ancestors', never the whole list
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
-    SqliteConnection? _check;
-    SqliteCommand? _version, _mark;
+    // a few checking connections, one per reader at a time: readers never queue behind one another's check
+    readonly System.Collections.Concurrent.ConcurrentBag<Checker> _checkers = new();
     long _uses;
-    bool _disposed;
+    volatile bool _disposed;
 
     public SqliteSnapshotCache(Func<SqliteConnection> connect, int capacity = DefaultCapacity)
     {
@@ -64,11 +74,14 @@ sealed class SqliteSnapshotCache : IDisposable
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = t;
-        cmd.CommandText = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
-            $"INSERT INTO {MarksTable} (top, n) VALUES ($t, 1) ON CONFLICT(top) DO UPDATE SET n = n + 1;";
+        cmd.CommandText = StampSql;
         cmd.Parameters.AddWithValue("$t", top);
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>The statements of <see cref="Stamp"/>, for a writer that keeps them prepared: the count to raise is $t.</summary>
+    public const string StampSql = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
+        $"INSERT INTO {MarksTable} (top, n) VALUES ($t, 1) ON CONFLICT(top) DO UPDATE SET n = n + 1;";
 
     /// <summary>Counts a change under every first key (the whole tree was removed).</summary>
     public static void StampAll(SqliteConnection c, SqliteTransaction t)
@@ -76,7 +89,7 @@ sealed class SqliteSnapshotCache : IDisposable
         using var cmd = c.CreateCommand();
         cmd.Transaction = t;
         cmd.CommandText = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
-            $"UPDATE {MarksTable} SET n = n + 1;";
+            $"UPDATE {MarksTable} SET n = n + 1; INSERT INTO {MarksTable} (top, n) VALUES ('{Everything}', 1) ON CONFLICT(top) DO NOTHING;";
         cmd.ExecuteNonQuery();
     }
 
@@ -89,15 +102,13 @@ sealed class SqliteSnapshotCache : IDisposable
     /// </summary>
     public DataSnapshot Get(string path, Func<DataSnapshot> read)
     {
-        long version = Version();
-        var top = TopOf(path);
+        var top = ScopeOf(path);
         Entry? best;
         lock (_gate) best = Best(path);
-        if (best != null && (best.Version == version || (best.Top.Length > 0 && Mark(best.Top) == best.Mark)))
+        if (best != null && Mark(best.Top) == best.Mark)
         {
             lock (_gate)
             {
-                best.Version = Math.Max(best.Version, version);
                 best.LastUse = ++_uses;
                 Hits++;
             }
@@ -106,22 +117,21 @@ sealed class SqliteSnapshotCache : IDisposable
         // a snapshot that no longer holds is let go at once: it may be a whole match list
         if (best != null) lock (_gate) if (_entries.TryGetValue(best.Path, out var same) && same == best) _entries.Remove(best.Path);
 
-        // the whole tree's count is data_version alone
-        long mark = top.Length == 0 ? -1 : Mark(top);
+        long mark = Mark(top);
         InFlight job;
         bool mine = false;
         lock (_gate)
         {
             // a read of this node may have finished since the look above
             var kept = Best(path);
-            if (kept != null && kept.Path == path && kept.Version == version && kept.Mark == mark)
+            if (kept != null && kept.Path == path && kept.Mark == mark)
             {
                 kept.LastUse = ++_uses;
                 return kept.Snapshot;
             }
-            if (!_inFlight.TryGetValue(path, out job!) || job.Version != version || job.Mark != mark)
+            if (!_inFlight.TryGetValue(path, out job!) || job.Mark != mark)
             {
-                job = new InFlight(version, mark, new Lazy<DataSnapshot>(read, LazyThreadSafetyMode.ExecutionAndPublication));
+                job = new InFlight(mark, new Lazy<DataSnapshot>(read, LazyThreadSafetyMode.ExecutionAndPublication));
                 _inFlight[path] = job;
                 mine = true;
             }
@@ -136,7 +146,7 @@ sealed class SqliteSnapshotCache : IDisposable
                     // the nodes under it are answered from it now
                     if (_entries.Count > 0)
                         foreach (var under in _entries.Keys.Where(k => IsAncestor(path, k)).ToList()) _entries.Remove(under);
-                    _entries[path] = new Entry(path, top, version, mark, fresh) { LastUse = ++_uses };
+                    _entries[path] = new Entry(path, top, mark, fresh) { LastUse = ++_uses };
                     if (_entries.Count > _capacity) _entries.Remove(_entries.Values.MinBy(e => e.LastUse)!.Path);
                 }
             }
@@ -154,12 +164,9 @@ sealed class SqliteSnapshotCache : IDisposable
         snapshot = null!;
         Entry? best;
         lock (_gate) best = Best(path);
-        if (best == null) return false;
-        long version = Version();
-        if (best.Version != version && (best.Top.Length == 0 || Mark(best.Top) != best.Mark)) return false;
+        if (best == null || Mark(best.Top) != best.Mark) return false;
         lock (_gate)
         {
-            best.Version = Math.Max(best.Version, version);
             best.LastUse = ++_uses;
             Hits++;
         }
@@ -182,47 +189,73 @@ sealed class SqliteSnapshotCache : IDisposable
         }
     }
 
-    static string TopOf(string path)
+    /// <summary>
+    /// The count a kept node is checked against: a first-level node's (every write under it counts
+    /// there), or for a deeper one its second-level node's ("users/ID"), so one player's write leaves
+    /// the others' kept profiles standing.
+    /// </summary>
+    public static string ScopeOf(string path)
     {
         int slash = path.IndexOf('/');
-        return slash < 0 ? path : path[..slash];
+        if (slash < 0) return path;
+        int second = path.IndexOf('/', slash + 1);
+        return second < 0 ? path : path[..second];
     }
+
+    /// <summary>The count a write to the whole first-level node <paramref name="top"/> (not below it) leaves for the nodes under it.</summary>
+    public static string WholeOf(string top) => top + "/";
+
+    /// <summary>The count the removal of the whole tree leaves for every kept node.</summary>
+    public const string Everything = "/";
 
     static bool IsAncestor(string ancestor, string path) =>
         ancestor.Length == 0 || (path.Length > ancestor.Length && path[ancestor.Length] == '/' && path.StartsWith(ancestor, StringComparison.Ordinal));
 
-    /// <summary>The file's change count as our checking connection sees it now.</summary>
-    long Version()
-    {
-        lock (_checkGate)
-        {
-            Open();
-            return (long)_version!.ExecuteScalar()!;
-        }
-    }
-
-    /// <summary>The change count of the tree under <paramref name="top"/> (0 before any write counted one).</summary>
-    long Mark(string top)
-    {
-        lock (_checkGate)
-        {
-            Open();
-            _mark!.Parameters[0].Value = top;
-            try { return _mark.ExecuteScalar() is long n ? n : 0; }
-            catch (SqliteException e) when (e.SqliteErrorCode == 1) { return 0; } // no count written into this file yet
-        }
-    }
-
-    void Open()
+    /// <summary>
+    /// The change count of the tree under <paramref name="scope"/> (0 before any write counted one;
+    /// for the whole tree, "", the sum of all counts). Each call is a read of its own, so it sees every commit made before it.
+    /// </summary>
+    long Mark(string scope)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_check != null) return;
-        _check = _connect();
-        _version = _check.CreateCommand();
-        _version.CommandText = "PRAGMA data_version";
-        _mark = _check.CreateCommand();
-        _mark.CommandText = $"SELECT n FROM {MarksTable} WHERE top = $t";
-        _mark.Parameters.Add("$t", SqliteType.Text);
+        if (!_checkers.TryTake(out var checker)) checker = NewChecker();
+        bool keep = true;
+        try
+        {
+            if (scope.Length == 0) return (long)checker.All.ExecuteScalar()!;
+            int slash = scope.IndexOf('/');
+            checker.Mark.Parameters[0].Value = scope;
+            checker.Mark.Parameters[1].Value = slash < 0 ? scope : WholeOf(scope[..slash]);
+            return (long)checker.Mark.ExecuteScalar()!;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1) { return 0; } // no count written into this file yet
+        catch
+        {
+            keep = false;
+            checker.Dispose();
+            throw;
+        }
+        finally
+        {
+            if (keep)
+            {
+                if (_disposed) checker.Dispose();
+                else _checkers.Add(checker);
+            }
+        }
+    }
+
+    Checker NewChecker()
+    {
+        var c = _connect();
+        var mark = c.CreateCommand();
+        // a second-level node's own count, its first-level node's whole writes, the whole tree's removals
+        mark.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top IN ($t, $w, '{Everything}')";
+        mark.Parameters.Add("$t", SqliteType.Text);
+        mark.Parameters.Add("$w", SqliteType.Text);
+        var all = c.CreateCommand();
+        all.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable}";
+        return new Checker(c, mark, all);
     }
 
     /// <summary>Forgets every kept snapshot (their memory goes with the readers that still hold one).</summary>
@@ -233,14 +266,8 @@ sealed class SqliteSnapshotCache : IDisposable
 
     public void Dispose()
     {
-        lock (_checkGate)
-        {
-            _disposed = true;
-            _version?.Dispose();
-            _mark?.Dispose();
-            _check?.Dispose();
-            _check = null;
-        }
+        _disposed = true;
+        while (_checkers.TryTake(out var checker)) checker.Dispose();
         Clear();
     }
 }

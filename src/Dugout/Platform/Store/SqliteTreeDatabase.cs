@@ -481,7 +481,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         });
     }
 
-    public Task<bool> CommitAsync(TreeCommit commit)
+    public async Task<bool> CommitAsync(TreeCommit commit) => (await CommitForAnswerAsync(commit)).Applied;
+
+    public Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit)
     {
         List<CheckedCondition> conditions;
         List<(string[] Keys, object Value)> entries;
@@ -494,11 +496,21 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             adds = TreeCommit.ValidateIncrements(commit.Increments);
             removals = TreeCommit.ValidateRemovals(commit.Removals);
         }
-        catch (Exception e) { return Task.FromException<bool>(e); }
+        catch (Exception e) { return Task.FromException<CommitAnswer>(e); }
+        var id = commit.RequestId;
         return Write(TreeOperation.Save, "commit", (c, t) =>
         {
+            // a named commit answered before (its answer was lost on the way) gets that answer again
+            if (id != null && SqliteRequests.Answered(c, t, id) is { } first) return first;
+            var answer = Apply(c, t);
+            if (id != null) SqliteRequests.Remember(c, t, id, answer);
+            return answer;
+        });
+
+        CommitAnswer Apply(SqliteConnection c, SqliteTransaction t)
+        {
             var w = new Writer(c, t);
-            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return false;
+            if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return new(false, CommitAnswer.NoSums);
             foreach (var keys in removals)
             {
                 if (keys.Length == 0) w.DeleteAll();
@@ -507,9 +519,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var sums = new double[adds.Count];
             for (int i = 0; i < adds.Count; i++) sums[i] = w.ReadNumber(string.Join('/', adds[i].Keys), adds[i].Path) + adds[i].Delta;
             foreach (var (keys, value) in entries) w.Set(keys, value);
-            for (int i = 0; i < adds.Count; i++) w.Set(adds[i].Keys, sums[i]);
-            return true;
-        });
+            var answer = new Dictionary<string, double>(adds.Count);
+            for (int i = 0; i < adds.Count; i++)
+            {
+                w.Set(adds[i].Keys, sums[i]);
+                answer[adds[i].Path] = sums[i];
+            }
+            return new(true, answer);
+        }
     }
 
     /// <summary>Removes the node at <paramref name="path"/> and applies <paramref name="updates"/> in one transaction.</summary>
@@ -573,17 +590,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             var v = ins.Parameters.Add("$v", SqliteType.Text);
             ins.Prepare();
             var tops = new HashSet<string>(StringComparer.Ordinal);
+            var scopes = new HashSet<string>(StringComparer.Ordinal);
             var reorder = new HashSet<(TreeIndex, string?)>();
             foreach (var (path, value) in leaves)
             {
                 var keys = TreePath.Split(path, requireLeadingSlash: true);
                 tops.Add(keys[0]);
+                scopes.Add(keys.Length == 1 ? SqliteSnapshotCache.WholeOf(keys[0]) : keys[0] + "/" + keys[1]);
                 p.Value = string.Join('/', keys);
                 Bind(v, TreePath.NormaliseValue(path, value));
                 ins.ExecuteNonQuery();
                 TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
             foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
+            foreach (var scope in scopes) SqliteSnapshotCache.Stamp(c, t, scope);
             foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             return 0;
         }).GetAwaiter().GetResult();
@@ -609,15 +629,25 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
     sealed class Writer(SqliteConnection c, SqliteTransaction t)
     {
-        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf;
+        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf, _stamp;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
 
-        /// <summary>Counts a change under the first key of <paramref name="path"/>, once per transaction (readers' kept snapshots check it).</summary>
+        void Count(string scope)
+        {
+            if (!_stamped.Add(scope)) return;
+            var cmd = Prepared(ref _stamp, SqliteSnapshotCache.StampSql, "$t");
+            cmd.Parameters[0].Value = scope;
+            cmd.ExecuteNonQuery();
+        }
+
+        /// <summary>Counts a change under the first key of <paramref name="path"/> and under its second-level node, once per transaction (readers' kept snapshots check them).</summary>
         void Stamp(string path)
         {
             int slash = path.IndexOf('/');
             var top = slash < 0 ? path : path[..slash];
-            if (_stamped.Add(top)) SqliteSnapshotCache.Stamp(c, t, top);
+            Count(top);
+            // and where the nodes below the first level look
+            Count(slash < 0 ? SqliteSnapshotCache.WholeOf(top) : SqliteSnapshotCache.ScopeOf(path));
         }
 
         /// <summary>Removes every row of the tree.</summary>
@@ -634,10 +664,18 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
             if (cmd != null) return cmd;
+            // the writes of one batch share its transaction: they share its prepared statements too
+            var shared = _batchStatements;
+            if (shared != null && shared.TryGetValue(sql, out var known) && known.Connection == c)
+            {
+                known.Transaction = t;
+                return cmd = known;
+            }
             cmd = c.CreateCommand();
             cmd.Transaction = t;
             cmd.CommandText = sql;
             foreach (var n in names) cmd.Parameters.Add(n, SqliteType.Text);
+            if (shared != null) shared[sql] = cmd;
             return cmd;
         }
 
@@ -742,6 +780,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     readonly bool _groupCommit;
     readonly Queue<PendingWrite> _pending = new();
+
+    // the statements prepared by the writes of the batch this thread is committing
+    [ThreadStatic] static Dictionary<string, SqliteCommand>? _batchStatements;
     bool _draining;
 
     /// <summary>Batches the store has committed and the writes in them (tests and benchmarks look).</summary>
@@ -808,6 +849,26 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
     }
 
+    /// <summary>Each write of the batch in a savepoint of its own: one that fails is rolled back alone and keeps its error.</summary>
+    void ApplyEach(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
+    {
+        foreach (var w in batch)
+        {
+            w.Error = null;
+            w.FileFailed = false;
+            t.Save("w");
+            try { w.Apply(c, t); }
+            catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
+            catch (Exception e)
+            {
+                t.Rollback("w");
+                w.Error = e is SqliteException se ? Explain(w.What, se) : e;
+                w.FileFailed = e is SqliteException;
+            }
+            t.Release("w");
+        }
+    }
+
     /// <summary>
     /// One transaction and one sync for the whole batch, each write inside a savepoint of its own: a
     /// write that fails is rolled back alone and told so, the others are kept. Nobody is answered
@@ -821,20 +882,12 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             {
                 CheckBeforeFirstWrite(c);
                 using var t = c.BeginTransaction(deferred: false);
-                foreach (var w in batch)
+                _batchStatements = new(StringComparer.Ordinal);
+                try { ApplyEach(batch, c, t); }
+                finally
                 {
-                    w.Error = null;
-                    w.FileFailed = false;
-                    t.Save("w");
-                    try { w.Apply(c, t); }
-                    catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
-                    catch (Exception e)
-                    {
-                        t.Rollback("w");
-                        w.Error = e is SqliteException se ? Explain(w.What, se) : e;
-                        w.FileFailed = e is SqliteException;
-                    }
-                    t.Release("w");
+                    foreach (var cmd in _batchStatements.Values) cmd.Dispose();
+                    _batchStatements = null;
                 }
                 t.Commit();
                 return 0;

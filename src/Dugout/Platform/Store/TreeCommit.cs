@@ -39,6 +39,20 @@ public sealed record TreeCommit(
     IReadOnlyDictionary<string, double>? Increments = null,
     IReadOnlyList<string>? Removals = null)
 {
+    /// <summary>
+    /// Names this commit for a store that remembers what it answered: a commit sent again under the
+    /// same id (after a lost answer) gets the first answer and is neither judged nor applied again.
+    /// Null for a commit sent once.
+    /// </summary>
+    public string? RequestId { get; init; }
+
+    /// <summary>How long a store remembers the answer to a named commit.</summary>
+    public static readonly TimeSpan RequestMemory = TimeSpan.FromDays(1);
+
+    /// <summary>A request id is 8 to 200 letters, digits and "-_/:." (a server prefixes its client's id with the user's).</summary>
+    public static bool IsRequestId(string? id) =>
+        id is { Length: >= 8 and <= 200 } && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '/' or ':' or '.');
+
     /// <summary>Removes nodes (before the updates are applied), so a commit can replace a whole subtree.</summary>
     public static List<string[]> ValidateRemovals(IReadOnlyList<string>? removals)
     {
@@ -105,4 +119,16 @@ public sealed record TreeCommit(
         }
         return list;
     }
+}
+
+/// <summary>What a store answered to a commit: whether it was applied, and the new values of its additions.</summary>
+public sealed record CommitAnswer(bool Applied, IReadOnlyDictionary<string, double> Sums)
+{
+    public static readonly IReadOnlyDictionary<string, double> NoSums = new Dictionary<string, double>();
+
+    /// <summary>The sums as stored beside a remembered request id.</summary>
+    public string SumsJson() => System.Text.Json.JsonSerializer.Serialize(Sums);
+
+    public static CommitAnswer FromStored(bool applied, string? sumsJson) => new(applied,
+        string.IsNullOrEmpty(sumsJson) ? NoSums : System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, double>>(sumsJson) ?? new Dictionary<string, double>());
 }

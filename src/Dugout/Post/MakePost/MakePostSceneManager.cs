@@ -21,8 +21,6 @@ public sealed class MakePostSceneManager : Behaviour
     public const string DatePlaceholder = "날짜";
     public const string TimePlaceholder = "시작시간";
     public const string AllAges = "전 연령";
-    /// <summary>A user is in at most this many matches at once, hosted and joined together.</summary>
-    public const int MatchLimit = 5;
     public const int LeadDays = 5;
     public const int MatchMinutes = 150;
     public const int MaxFee = 1_000_000;
@@ -86,7 +84,7 @@ public sealed class MakePostSceneManager : Behaviour
         checkAgeToggle();
         var s = SingleTon.Instance;
         if (s == null) return;
-        if (s._userMatchCount >= MatchLimit) { Show(_dialogLimitMatch); return; }
+        if (s._userMatchCount >= Writes.MatchLimit) { Show(_dialogLimitMatch); return; }
 
         var park = TextOf(_matchPark);
         // "경기장" is what the region picker leaves until a park is chosen: no park yet
@@ -175,11 +173,11 @@ public sealed class MakePostSceneManager : Behaviour
     // ---- post ----
 
     /// <summary>
-    /// The entries of the post, in order: the match information, the notices ticked, the referee
-    /// when chosen, the host's position, the owner, the host's joined-match row and counters.
-    /// Integers are numbers, the slider values numbers, everything else text.
+    /// The match's own entries, in order: the match information, the notices ticked and the referee
+    /// when chosen. Integers are numbers, the slider values numbers, everything else text. The host's
+    /// position, the owner, the joined row and the counters are added by the post itself.
     /// </summary>
-    public Dictionary<string, object> BuildUpdate(SingleTon s)
+    public Dictionary<string, object> BuildInformation()
     {
         var c = matchCode;
         var u = new Dictionary<string, object>
@@ -200,55 +198,52 @@ public sealed class MakePostSceneManager : Behaviour
             if (On(notices[i])) u[MatchPaths.NoticeFlag(c, MatchPaths.NoticeTypes[i])] = "True";
         if (On(_refereeExist)) u[MatchPaths.Information(c, MatchPaths.MatchReferee)] = "True";
         else if (On(_refereeNull)) u[MatchPaths.Information(c, MatchPaths.MatchReferee)] = "False";
-        u[MatchPaths.Participant(c, Positions.Key(HostSlot()))] = s._userID;
-        u[MatchPaths.Information(c, MatchPaths.MatchOwner)] = s._userID;
-        u[UserPaths.JoinMatch(s._userID, c)] = "True";
-        u[UserPaths.Information(s._userID, UserPaths.UserParticipant)] = s._userParticipant + 1;
-        u[UserPaths.Information(s._userID, UserPaths.UserHost)] = s._userHost + 1;
         return u;
     }
 
     /// <summary>
-    /// The confirmation's button: writes the match only while its code is free, then waits for the
-    /// answer; the rest happens in <see cref="Posted"/> on the UI thread.
+    /// The confirmation's button: posts the match through <see cref="Writes.PostAsync"/>, which holds
+    /// the code's absence and the match limit against what is stored, then waits for the answer; the
+    /// rest happens in <see cref="Posted"/> on the UI thread.
     /// </summary>
     public void makePost()
     {
         var s = SingleTon.Instance;
         if (_posting || s == null || s._userID == "" || HostSlot() < 0) return;
         matchCode = MatchTime.MatchCode(TextOf(_matchDate), TextOf(_matchStartTimeText), s._userID);
-        var commit = new TreeCommit([TreeCondition.Absent(TreePaths.Match(matchCode))], BuildUpdate(s));
+        var userId = s._userID;
         SetPosting(true);
         var shell = Shell;
-        Task<bool> write;
-        try { write = (reference ?? shell.Services.RootReference).Database.CommitAsync(commit); }
-        catch (Exception e) { write = Task.FromException<bool>(e); }
-        write.ContinueWith(t => shell.Post(() => Posted(t)), TaskContinuationOptions.ExecuteSynchronously);
+        Task<PostResult> write;
+        try { write = Writes.PostAsync((reference ?? shell.Services.RootReference).Database, userId, matchCode, BuildInformation(), HostSlot()); }
+        catch (Exception e) { write = Task.FromException<PostResult>(e); }
+        write.ContinueWith(t => shell.Post(() => Posted(t, userId)), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    /// <summary>The answer of the post's write, on the UI thread.</summary>
-    public void Posted(Task<bool> write)
+    /// <summary>The answer of the post, on the UI thread.</summary>
+    public void Posted(Task<PostResult> write, string userId)
     {
         SetPosting(false);
         _dialogDoubleCheck?.SetActive(false);
-        if (write.IsFaulted || write.IsCanceled)
+        var r = write.IsCompletedSuccessfully ? write.Result : null;
+        if (r == null || r.Outcome == PostOutcome.NoProfile)
         {
-            Log.Error("posting " + matchCode + " failed: " + (write.Exception?.InnerException?.Message ?? "cancelled"));
+            Log.Error("posting " + matchCode + " failed: " + (r != null ? "no stored profile" : write.Exception?.InnerException?.Message ?? "cancelled"));
             Show(_dialogPostFailed);
             return;
         }
-        if (!write.Result)
-        {
-            Show(_dialogMatchExists);
-            return;
-        }
+        if (r.Outcome == PostOutcome.Exists) { Show(_dialogMatchExists); return; }
+        if (r.Outcome == PostOutcome.MatchLimit) { Show(_dialogLimitMatch); return; }
         var s = SingleTon.Instance;
-        if (s != null)
+        if (s != null && s._userID == userId)
         {
-            s._userMatchCodes[s._userMatchCount] = matchCode;
-            s._userMatchCount++;
-            s._userHost++;
-            s._userParticipant++;
+            if (!s._userMatchCodes.Contains(matchCode, s._userMatchCount) && s._userMatchCount < s._userMatchCodes.Capacity)
+            {
+                s._userMatchCodes[s._userMatchCount] = matchCode;
+                s._userMatchCount++;
+            }
+            s._userHost = r.Host;
+            s._userParticipant = r.Participant;
             s._selectedMatchCode = matchCode;
         }
         _inputNotification();

@@ -22,5 +22,6 @@ public abstract class ForwardingTree(ITreeDatabase inner) : ITreeDatabase
         add => Inner.Failed += value;
         remove => Inner.Failed -= value;
     }
+    public virtual DateTime? ClockUtc => Inner.ClockUtc;
     public virtual void Dispose() => Inner.Dispose();
 }

@@ -15,31 +15,36 @@ public sealed class GroupCommitTests : IDisposable
     public async Task On_SQLite_a_refused_or_failing_write_never_takes_its_batch_mates_down()
     {
         var file = _temp.File("tree.db");
+        List<string> holders;
         using (var db = SqliteTreeDatabase.Open(file, groupCommit: true))
         {
-            await RefusedAndFailingAmongMany(db);
+            holders = await RefusedAndFailingAmongMany(db);
+            Assert.Equal(Enumerable.Range(0, 20).Select(r => "u" + r), holders); // one queue: the first sent wins
             Assert.True(db.Batches < db.BatchedWrites, $"{db.Batches} batches for {db.BatchedWrites} writes: nothing was committed together");
         }
         // what another connection finds on disk
         using var other = SqliteTreeDatabase.Open(file);
-        await Kept(other);
+        await Kept(other, holders);
     }
 
     [PostgresFact]
     public async Task On_PostgreSQL_a_refused_or_failing_write_never_takes_its_batch_mates_down()
     {
         var prefix = "g" + Guid.NewGuid().ToString("N");
+        List<string> holders;
         using (var pg = Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!, ordered: false))
         {
-            await RefusedAndFailingAmongMany(new Server.PrefixedTree(pg, prefix));
+            holders = await RefusedAndFailingAmongMany(new Server.PrefixedTree(pg, prefix));
             Assert.True(pg.Batches < pg.BatchedWrites, $"{pg.Batches} batches for {pg.BatchedWrites} writes: nothing was committed together");
         }
         using var other = Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!);
-        await Kept(new Server.PrefixedTree(other, prefix));
+        await Kept(new Server.PrefixedTree(other, prefix), holders);
     }
 
-    static async Task RefusedAndFailingAmongMany(ITreeDatabase db)
+    /// <summary>Rounds of plain writes sent at once with a refused, a failing and two racing ones; the claims' winners.</summary>
+    static async Task<List<string>> RefusedAndFailingAmongMany(ITreeDatabase db)
     {
+        var holders = new List<string>();
         await db.UpdateAsync(U(("/m/taken", "u0"), ("/m/text", "not a number"), ("/keep/a", "1")));
 
         for (int round = 0; round < 20; round++)
@@ -56,15 +61,17 @@ public sealed class GroupCommitTests : IDisposable
             await Task.WhenAll(plain);
             Assert.False(await refused);
             await Assert.ThrowsAsync<TreeDatabaseException>(() => failing);
-            Assert.True(await claim);
-            Assert.False(await lateClaim);
+            // exactly one of two claims sent together wins (in the order sent where the store keeps it)
+            bool first = await claim, second = await lateClaim;
+            Assert.True(first != second, $"claims of one leaf: {first} and {second}");
+            holders.Add(first ? "u" + round : "late");
             Assert.Equal(round + 1, (await counter)["/count"]);
         }
-
+        return holders;
     }
 
     /// <summary>Only what was answered as written is stored.</summary>
-    static async Task Kept(ITreeDatabase other)
+    static async Task Kept(ITreeDatabase other, List<string> holders)
     {
         Assert.Equal("u0", (await other.GetAsync("m/taken")).ValueText);
         Assert.Equal("1", (await other.GetAsync("keep/a")).ValueText);
@@ -72,7 +79,7 @@ public sealed class GroupCommitTests : IDisposable
         for (int round = 0; round < 20; round++)
         {
             Assert.Equal(40, (await other.GetAsync($"r{round}")).ChildrenCount);
-            Assert.Equal("u" + round, (await other.GetAsync($"claims/c{round}")).ValueText);
+            Assert.Equal(holders[round], (await other.GetAsync($"claims/c{round}")).ValueText);
         }
     }
 }

@@ -93,6 +93,43 @@ public sealed class SnapshotCacheTests
         Assert.Equal("목동", Get(here, "matches").Child("m1/MatchInformation/matchPark").ValueText);
     }
 
+    static Action<ITreeDatabase> U(string path, object value) => db => db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+
+    /// <summary>A write by another process, whether a kept profile below the first level survives it, and the name read after it.</summary>
+    public static TheoryData<string, Action<ITreeDatabase>, bool, string?> DeepWrites => new()
+    {
+        { "another player's profile", U("/users/u2/UserInformation/UserName", "이서준"), true, "김민준" },
+        { "a match", U("/matches/m1/MatchInformation/matchPark", "목동"), true, "김민준" },
+        { "this profile", U("/users/u1/UserInformation/UserName", "박지호"), false, "박지호" },
+        { "a node beside it in this player's node", U("/users/u1/UserMatches/UserScrapMatches/m1", "True"), false, "김민준" },
+        { "the whole first-level node replaced", db => db.ReplaceAsync("users", new Dictionary<string, object> { ["/users/u1/UserInformation/UserName"] = "최도윤" }).Wait(), false, "최도윤" },
+        { "the first-level node made a leaf", U("/users", "none"), false, null },
+        { "the whole first-level node removed", db => db.RemoveAsync("users").Wait(), false, null },
+        { "the whole tree removed", db => db.RemoveAsync("").Wait(), false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepWrites))]
+    public void A_kept_node_below_the_first_level_goes_only_with_a_write_to_its_own_second_level_node(string name, Action<ITreeDatabase> write, bool kept, string? userName)
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("t.db");
+        using var here = SqliteTreeDatabase.Open(file);
+        using var other = SqliteTreeDatabase.Open(file);
+        Seed(here);
+        var before = Get(here, "users/u1/UserInformation");
+        Assert.Same(before, Get(here, "users/u1/UserInformation"));
+
+        write(other);
+
+        var after = Get(here, "users/u1/UserInformation");
+        if (kept) Assert.Same(before, after);
+        else Assert.NotSame(before, after);
+        Assert.Equal(userName ?? "", after.Child("UserName").ValueText);
+        Assert.Equal(userName ?? "", Get(here, "users/u1/UserInformation/UserName").ValueText);
+        _ = name;
+    }
+
     [Fact]
     public async Task Reads_of_one_node_at_the_same_time_share_one_snapshot()
     {

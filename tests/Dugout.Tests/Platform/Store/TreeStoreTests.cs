@@ -248,6 +248,31 @@ public sealed class TreeStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task A_named_commit_sent_again_gets_its_first_answer_and_is_applied_once(string kind)
+    {
+        var db = Open(kind);
+        var id = "again-" + Guid.NewGuid().ToString("N");
+        var post = new TreeCommit([TreeCondition.Absent("/u/match")], U(("/u/match", "x")), new Dictionary<string, double> { ["/u/n"] = 1 }) { RequestId = id };
+        var first = await db.CommitForAnswerAsync(post);
+        // sent again after a lost answer: not refused by its own condition, not added twice
+        var again = await db.CommitForAnswerAsync(post);
+        Assert.Equal((true, 1.0), (first.Applied, first.Sums["/u/n"]));
+        Assert.Equal((true, 1.0), (again.Applied, again.Sums["/u/n"]));
+        Assert.Equal("1", (await db.GetAsync("u/n")).ValueText);
+
+        // a refused one stays refused, though what refused it has gone since
+        var refused = post with { RequestId = id + "-refused", Updates = U(("/u/match", "y")) };
+        Assert.False(await db.CommitAsync(refused));
+        await db.RemoveAsync("u/match");
+        Assert.False(await db.CommitAsync(refused));
+        Assert.False((await db.GetAsync("u/match")).Exists);
+        // without a name, every send is a commit of its own
+        Assert.True(await db.CommitAsync(post with { RequestId = null }));
+        Assert.Equal("2", (await db.GetAsync("u/n")).ValueText);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task Writes_sent_without_waiting_commit_in_the_order_sent_and_a_later_read_sees_them(string kind)
     {
         var db = Open(kind);

@@ -1,8 +1,7 @@
-using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Store;
 
-namespace Dugout.Evaluation.Rating;
+namespace Dugout.Core;
 
 /// <summary>
 /// One evaluator's scores for one finished match, as taken when the save is confirmed: the player at

@@ -1,0 +1,89 @@
+using Dugout.Platform.Store;
+
+namespace Dugout.Core;
+
+/// <summary>How a withdrawal ended.</summary>
+public enum WithdrawOutcome
+{
+    /// <summary>The profile entries and the match lists were removed together.</summary>
+    Withdrawn,
+    /// <summary>The user is still in a match (hosted or joined) as stored; nothing was removed.</summary>
+    HasMatches,
+}
+
+/// <summary>How a profile save ended.</summary>
+public enum ProfileOutcome
+{
+    Saved,
+    /// <summary>No profile is stored any more (withdrawn from another copy of the app); nothing was written.</summary>
+    NoProfile,
+}
+
+// the profile and the account's own records
+public static partial class Writes
+{
+    /// <summary>The profile entries a withdrawal removes; the manners record and the counters stay.</summary>
+    public static readonly IReadOnlyList<string> WithdrawnProfileKeys =
+        [UserPaths.UserAge, UserPaths.UserBeat, UserPaths.UserImage, UserPaths.UserName, UserPaths.UserPitch,
+         UserPaths.UserPushNotification, UserPaths.UserSimpleAddress, UserPaths.UserSkill];
+
+    /// <summary>
+    /// Removes the eight profile entries and the three match lists in one commit, refused while the
+    /// stored joined list names any match or the user holds a position in a match it names.
+    /// </summary>
+    public static Task<WithdrawOutcome> WithdrawAsync(ITreeDatabase db, string userId)
+    {
+        NeedUser(userId);
+        var joinList = UserPaths.List(userId, UserPaths.UserJoinMatches);
+        return Decide(db, "the withdrawal could not be made", async () =>
+        {
+            var joined = await db.GetAsync(joinList).ConfigureAwait(false);
+            if (joined.HasChildren) return Done(WithdrawOutcome.HasMatches);
+            var removals = WithdrawnProfileKeys.Select(k => UserPaths.Information(userId, k)).ToList();
+            removals.Add(TreePaths.User(userId) + "/" + UserPaths.UserMatches);
+            // a claim or a post from another copy writes its joined row in the same step as its position
+            return Commit(WithdrawOutcome.Withdrawn, new TreeCommit([TreeCondition.Absent(joinList)], Updates(), null, removals));
+        });
+    }
+
+    /// <summary>
+    /// Saves changed profile fields (their paths under the user's UserInformation to values) while the
+    /// profile is still stored; the fields are written together or not at all.
+    /// </summary>
+    public static Task<ProfileOutcome> SaveProfileAsync(ITreeDatabase db, string userId, IReadOnlyDictionary<string, object> fields)
+    {
+        var updates = ProfileUpdates(userId, fields);
+        return Decide(db, "the profile could not be saved", async () =>
+        {
+            var user = await db.GetAsync(TreePaths.User(userId) + "/" + UserPaths.UserInformation).ConfigureAwait(false);
+            var name = user.Child(UserPaths.UserName);
+            if (name.ValueText.Length == 0) return Done(ProfileOutcome.NoProfile);
+            return Commit(ProfileOutcome.Saved, new TreeCommit([AsRead(UserPaths.Information(userId, UserPaths.UserName), name)], updates));
+        });
+    }
+
+    /// <summary>
+    /// Writes profile fields as they are (onboarding creating the profile, the reminder switch): one
+    /// update, nothing to decide, the fields together.
+    /// </summary>
+    public static Task SetProfileAsync(ITreeDatabase db, string userId, IReadOnlyDictionary<string, object> fields)
+    {
+        try
+        {
+            var updates = ProfileUpdates(userId, fields);
+            return InOrder(db, async () => { await db.UpdateAsync(updates).ConfigureAwait(false); return true; });
+        }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    /// <summary>The fields, checked to be the user's own profile fields.</summary>
+    static Dictionary<string, object> ProfileUpdates(string userId, IReadOnlyDictionary<string, object> fields)
+    {
+        NeedUser(userId);
+        var prefix = UserPaths.Information(userId, "");
+        foreach (var path in fields.Keys)
+            if (!path.StartsWith(prefix, StringComparison.Ordinal) || path.Length == prefix.Length || path.IndexOf('/', prefix.Length) >= 0)
+                throw new ArgumentException($"\"{path}\" is not a profile field of {userId}", nameof(fields));
+        return new Dictionary<string, object>(fields, StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,124 @@
+using Dugout.Core;
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Server;
+
+/// <summary>
+/// A commit whose answer is lost on the way back (the server applied it) is sent again under its
+/// request id, and the server answers with the first answer: the post is posted, the claim claimed,
+/// the evaluation counted once, on either storage and across a server restart.
+/// </summary>
+public sealed class ResendTests
+{
+    /// <summary>Passes requests to the server and drops the answers of the first commits it is told to, as a broken connection would.</summary>
+    sealed class DroppingProxy() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        int _toDrop;
+        public int Dropped;
+        public void DropNextCommits(int n) => Volatile.Write(ref _toDrop, n);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var res = await base.SendAsync(request, cancel);
+            if (request.RequestUri!.AbsolutePath.EndsWith("/.commit", StringComparison.Ordinal) && Interlocked.Decrement(ref _toDrop) >= 0)
+            {
+                await res.Content.ReadAsByteArrayAsync(cancel); // the server has answered: the commit is applied
+                res.Dispose();
+                Interlocked.Increment(ref Dropped);
+                throw new HttpRequestException("the connection was reset before the answer arrived");
+            }
+            return res;
+        }
+    }
+
+    public static TheoryData<string> Storages
+    {
+        get
+        {
+            var data = new TheoryData<string> { "sqlite" };
+            if (TestServer.Postgres != null) data.Add("postgres");
+            return data;
+        }
+    }
+
+    const string Code = "2030-03-01PM 07:00";
+
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task A_post_a_claim_and_an_evaluation_whose_answers_were_lost_are_applied_once_and_reported_as_done(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var proxy = new DroppingProxy();
+        var (db, _, uid) = await server.SignUpAsync(handler: proxy);
+        var store = server.App.Store;
+        var other = "other" + Guid.NewGuid().ToString("N")[..8];
+        var open = "2030-03-02AM 10:00" + other;
+        var played = "2026-01-02AM 10:00" + other;
+        var seed = new Dictionary<string, object>
+        {
+            [UserPaths.Information(uid, UserPaths.UserName)] = "재전송",
+            [MatchPaths.Participant(open, "AteamPitcher")] = other,
+            [UserPaths.FinishedMatch(uid, played)] = "False",
+            [MatchPaths.Information(played, MatchPaths.MatchFinishTime)] = "2026-01-02 12:30:00",
+        };
+        for (int i = 0; i < Positions.Count; i++) seed[MatchPaths.Participant(played, Positions.Key(i))] = i == 0 ? uid : i == 1 ? other : "p" + i;
+        await store.UpdateAsync(seed);
+
+        proxy.DropNextCommits(1);
+        var post = await Writes.PostAsync(db, uid, Code + uid, new Dictionary<string, object>
+        {
+            [MatchPaths.Information(Code + uid, MatchPaths.MatchPark)] = "잠실야구장",
+        }, 0);
+        Assert.Equal(PostOutcome.Posted, post.Outcome);
+        Assert.Equal((1, 1), (post.Participant, post.Host));
+
+        proxy.DropNextCommits(1);
+        var claim = await Writes.ClaimAsync(db, open, 14, uid);
+        Assert.Equal(ClaimOutcome.Claimed, claim.Outcome);
+
+        proxy.DropNextCommits(1);
+        var record = new EvaluationRecord(played, uid,
+            Enumerable.Range(0, Positions.Count).Select(i => i == 0 ? uid : i == 1 ? other : "p" + i).ToArray(),
+            Enumerable.Repeat(4, Positions.Count).ToArray());
+        Assert.True(await Writes.EvaluateAsync(db, record));
+        Assert.Equal(3, proxy.Dropped);
+
+        var user = await store.GetAsync(TreePaths.User(uid));
+        Assert.Equal("2", user.Child("UserInformation/UserParticipant").ValueText);
+        Assert.Equal("1", user.Child("UserInformation/UserHost").ValueText);
+        Assert.Equal([Code + uid, open], user.Child("UserMatches/UserJoinMatches").Children.Select(c => c.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(uid, (await store.GetAsync(MatchPaths.Participant(open, "BteamShortStop"))).ValueText);
+        Assert.Equal("True", user.Child("UserMatches/UserFinishedMatches/" + played).ValueText);
+        Assert.Equal(("4", "1"), ((await store.GetAsync(UserPaths.Information(other, UserPaths.UserAccumulateManners))).ValueText,
+            (await store.GetAsync(UserPaths.Information(other, UserPaths.UserEvaluateCount))).ValueText));
+    }
+
+    [Fact]
+    public async Task A_resend_after_a_restart_of_the_server_gets_the_first_answer()
+    {
+        using var temp = new Dugout.Tests.Platform.Store.TempFolder();
+        var commit = new TreeCommit([], new Dictionary<string, object>(), null) { RequestId = "resend-" + Guid.NewGuid().ToString("N") };
+        string uid;
+        var email = $"r{Guid.NewGuid():N}@test.dugout";
+        await using (var first = await TestServer.StartAsync(stateDir: temp.Path))
+        {
+            var (db, _, id) = await first.SignUpAsync(email);
+            uid = id;
+            commit = commit with { Increments = new Dictionary<string, double> { [UserPaths.Information(uid, UserPaths.UserHost)] = 1 } };
+            var answer = await db.CommitForAnswerAsync(commit);
+            Assert.True(answer.Applied);
+            Assert.Equal(1, answer.Sums[UserPaths.Information(uid, UserPaths.UserHost)]);
+        }
+        await using var again = await TestServer.StartAsync(stateDir: temp.Path);
+        var auth = again.NewProfile();
+        await auth.SignInWithEmailAndPasswordAsync(email, "password-1");
+        using var db2 = new HttpTreeDatabase(again.Address, auth);
+        var resent = await db2.CommitForAnswerAsync(commit);
+        Assert.True(resent.Applied);
+        Assert.Equal(1, resent.Sums[UserPaths.Information(uid, UserPaths.UserHost)]);
+        Assert.Equal("1", (await again.App.Store.GetAsync(UserPaths.Information(uid, UserPaths.UserHost))).ValueText);
+        // a new id is a new commit
+        Assert.True(await db2.CommitAsync(commit with { RequestId = null }));
+        Assert.Equal("2", (await again.App.Store.GetAsync(UserPaths.Information(uid, UserPaths.UserHost))).ValueText);
+    }
+}

@@ -49,7 +49,8 @@ public static class BenchUi
         if (history.Total > 0) BenchAppPath.RunHistory(history.Total, history.Upcoming, keep, child);
         if (appOnly) return 0;
 
-        // this part's own clock: the process itself has run the app's path above
+        // this part's own clock and peak memory: the process itself has run the app's path above
+        ResetPeakMemory();
         var started = Stopwatch.StartNew();
         using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
@@ -166,6 +167,13 @@ public static class BenchUi
             if (window.CloseRequested) break;
         }
         return new Stats(times, work, logic);
+    }
+
+    /// <summary>Starts VmHWM afresh from the current resident size (Linux), so a peak is this part's own.</summary>
+    static void ResetPeakMemory()
+    {
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>VmRSS and VmHWM of this process in kB (0 where /proc is not there).</summary>

@@ -13,8 +13,8 @@ namespace Dugout.Cli;
 
 /// <summary>
 /// The filtered tab rebuilt over many stored matches in the embedded store: a chip's delete runs the
-/// filter pass over the whole match list, loads the tab again and fills the cards in view; the new
-/// tab then reads the whole list again for the next change. A command (the desktop's bench-ui)
+/// filter pass over the match list (the matches from today on and the player's own), loads the tab
+/// again and fills the cards in view; the new tab then reads the list again for the next change. A command (the desktop's bench-ui)
 /// prints the figures; nothing here asserts a time.
 /// </summary>
 public static class FilterTabBench
@@ -174,7 +174,7 @@ public static class FilterTabBench
                     output.WriteLine($"{n:N0} matches seeded into the embedded store in {sw.Elapsed.TotalSeconds:0.0} s");
                     fig = Measure(db, n, runs: n >= 100_000 ? 3 : 5, draw);
                 }
-                output.WriteLine($"  tab entered, its whole match list read: {fig.ColdRead:0} ms the first time, {fig.FirstRead:0} ms when entered again; the filter pass alone: {fig.Pass:0.0} ms ({fig.Listed:N0} listed)");
+                output.WriteLine($"  tab entered, its match list read (from today on): {fig.ColdRead:0} ms the first time, {fig.FirstRead:0} ms when entered again; the filter pass alone: {fig.Pass:0.0} ms ({fig.Listed:N0} listed)");
                 output.WriteLine($"  chip deleted -> pass, tab rebuilt, chips and the cards in view filled: {fig.Rebuild:0} ms (target: under 1000 ms; {(fig.Rebuild < 1000 ? "met" : "NOT met")}), longest UI-thread frame {fig.RebuildWorstFrame:0} ms");
                 output.WriteLine($"  ... and the new tab's own read back, ready for the next change: {fig.ListAgain:0} ms after the press");
                 output.WriteLine($"  its {fig.Listed:N0} cards scrolled, 600 frames: p50 {fig.ScrollP50:0.00} ms, p99 {fig.ScrollP99:0.00} ms, max {fig.ScrollMax:0.00} ms (target: 16.7 ms; {(fig.ScrollP99 <= 16.7 ? "met" : "NOT met")}); the shell's part p99 {fig.ShellP99:0.00} ms");

@@ -22,7 +22,7 @@ public static class HistoryMatches
         {
             // a throwaway fill: no other reader, and a crash only loses the bench's own file
             // and straight into the file, not through the write-ahead log (switched back below)
-            fast.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF; PRAGMA cache_size=-262144;";
+            fast.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF; PRAGMA cache_size=-65536;";
             fast.ExecuteNonQuery();
         }
         using var t = c.BeginTransaction();

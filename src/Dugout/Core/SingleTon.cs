@@ -11,9 +11,9 @@ namespace Dugout.Core;
 /// </summary>
 public sealed partial class SingleTon : Behaviour
 {
-    public const int MatchSlots = 6;
-    public const int ScrapSlots = 11;
-    public const int FinishSlots = 21;
+    public const int MatchSlots = Writes.MatchLimit + 1;
+    public const int ScrapSlots = Writes.ScrapLimit + 1;
+    public const int FinishSlots = Writes.FinishLimit + 1;
 
     static SingleTon? _instance;
 

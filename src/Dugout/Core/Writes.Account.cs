@@ -29,20 +29,32 @@ public static partial class Writes
 
     /// <summary>
     /// Removes the eight profile entries and the three match lists in one commit, refused while the
-    /// stored joined list names any match or the user holds a position in a match it names.
+    /// stored joined list names any match (a claim or a post from another copy writes its joined row in
+    /// the same step as its position, so a withdrawal can never leave a position to a player without a
+    /// profile). Matches marked evaluated stay marked (an evaluation is never counted twice, and a
+    /// server keeps those marks), so a list holding one keeps just those.
     /// </summary>
     public static Task<WithdrawOutcome> WithdrawAsync(ITreeDatabase db, string userId)
     {
         NeedUser(userId);
+        var lists = TreePaths.User(userId) + "/" + UserPaths.UserMatches;
         var joinList = UserPaths.List(userId, UserPaths.UserJoinMatches);
+        var finishedList = UserPaths.List(userId, UserPaths.UserFinishedMatches);
         return Decide(db, "the withdrawal could not be made", async () =>
         {
-            var joined = await db.GetAsync(joinList).ConfigureAwait(false);
-            if (joined.HasChildren) return Done(WithdrawOutcome.HasMatches);
+            var stored = await db.GetAsync(lists).ConfigureAwait(false);
+            if (stored.Child(UserPaths.UserJoinMatches).HasChildren) return Done(WithdrawOutcome.HasMatches);
             var removals = WithdrawnProfileKeys.Select(k => UserPaths.Information(userId, k)).ToList();
-            removals.Add(TreePaths.User(userId) + "/" + UserPaths.UserMatches);
-            // a claim or a post from another copy writes its joined row in the same step as its position
-            return Commit(WithdrawOutcome.Withdrawn, new TreeCommit([TreeCondition.Absent(joinList)], Updates(), null, removals));
+            var finished = stored.Child(UserPaths.UserFinishedMatches);
+            var conditions = new List<TreeCondition> { TreeCondition.Absent(joinList) };
+            if (!finished.Children.Any(m => m.ValueText == "True")) removals.Add(lists);
+            else
+            {
+                removals.Add(UserPaths.List(userId, UserPaths.UserScrapMatches));
+                removals.AddRange(finished.Children.Where(m => m.ValueText != "True").Select(m => UserPaths.FinishedMatch(userId, m.Key)));
+                conditions.Add(TreeCondition.HashEquals(finishedList, SnapshotHash.Of(finished)));
+            }
+            return Commit(WithdrawOutcome.Withdrawn, new TreeCommit(conditions, Updates(), null, removals));
         });
     }
 

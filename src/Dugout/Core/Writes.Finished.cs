@@ -26,7 +26,8 @@ public static partial class Writes
     /// <summary>
     /// Settles a joined match once it has ended by <paramref name="now"/> (the trusted clock, see
     /// <see cref="StoreTime"/>): a full match leaves the joined list for the finished list as "False"
-    /// (dropping the oldest entry past the limit), a match short of players only leaves the joined list.
+    /// (dropping the oldest entry past the limit unless it is marked evaluated), a match short of players
+    /// only leaves the joined list.
     /// The match and the user's lists are read fresh and the commit holds only while they are as read.
     /// <paramref name="oldest"/> is the entry the session holds for the oldest, dropped when stored.
     /// </summary>
@@ -58,11 +59,15 @@ public static partial class Writes
             var dropped = "";
             if (finished.Children.Count >= FinishLimit)
             {
-                // the session's oldest when it is stored; else the oldest match (codes begin with the date),
-                // an evaluated one before one still awaiting
-                dropped = oldest.Length > 0 && finished.Child(oldest).Exists ? oldest
-                    : finished.Children.OrderBy(c => c.ValueText == "True" ? 0 : 1).ThenBy(c => c.Key, StringComparer.Ordinal).First().Key;
-                removals.Add(UserPaths.FinishedMatch(userId, dropped));
+                // the session's oldest when it is stored, else the oldest match (codes begin with the date);
+                // a match marked evaluated stays marked (it is never evaluated twice, and a server keeps it)
+                var oldestStored = oldest.Length > 0 && finished.Child(oldest).Exists ? oldest
+                    : finished.Children.Select(c => c.Key).Order(StringComparer.Ordinal).First();
+                if (finished.Child(oldestStored).ValueText != "True")
+                {
+                    dropped = oldestStored;
+                    removals.Add(UserPaths.FinishedMatch(userId, dropped));
+                }
             }
             return Commit(new EndedResult(EndedOutcome.Finished, dropped), new TreeCommit(
                 [joinHeld, TreeCondition.HashEquals(finishedList, SnapshotHash.Of(finished))],

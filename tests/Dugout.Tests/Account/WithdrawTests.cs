@@ -63,7 +63,8 @@ public class WithdrawTests
         var info = "users/" + f.Me + "/UserInformation/";
         Assert.Equal(["UserAccumulateManners", "UserEvaluateCount", "UserHost", "UserManners", "UserParticipant"],
             f.Read("users/" + f.Me + "/UserInformation").Children.Select(c => c.Key));
-        Assert.False(f.Read("users/" + f.Me + "/UserMatches").HasChildren);
+        // the lists go; a match marked evaluated stays marked, so it is never evaluated twice
+        Assert.Equal("{\"UserFinishedMatches\":{\"" + Finished + "\":\"True\"}}", f.Read("users/" + f.Me + "/UserMatches").ToJson());
 
         var s = f.Session;
         Assert.Equal((0, 0, 0, 0, 0), (s._userMatchCount, s._userScrapCount, s._userFinishCount, s._filterMatchCount, s._finishSingularity));

@@ -91,10 +91,7 @@ public sealed class FinishedMoveTests
     [InlineData("Asia/Seoul")]
     public async Task Now_and_the_move_are_in_Korean_time_whatever_zone_the_machine_is_set_to(string zone)
     {
-        var before = Environment.GetEnvironmentVariable("TZ");
-        Environment.SetEnvironmentVariable("TZ", zone);
-        TimeZoneInfo.ClearCachedData();
-        try
+        using (MachineZone.Set(zone))
         {
             var korea = DateTime.UtcNow.AddHours(9);
             var clock = new AppClock();
@@ -113,11 +110,26 @@ public sealed class FinishedMoveTests
             Assert.True(MatchTime.PassesLeadTime(clock.Now, korea.AddDays(1).AddMinutes(5)));
             Assert.False(MatchTime.PassesLeadTime(clock.Now, korea.AddDays(1).AddMinutes(-5)));
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("TZ", before);
-            TimeZoneInfo.ClearCachedData();
-        }
+    }
+}
+
+/// <summary>This process's machine zone set through TZ until disposed (the suite runs its tests one at a time).</summary>
+public sealed class MachineZone : IDisposable
+{
+    readonly string? _before = Environment.GetEnvironmentVariable("TZ");
+
+    MachineZone(string zone)
+    {
+        Environment.SetEnvironmentVariable("TZ", zone);
+        TimeZoneInfo.ClearCachedData();
+    }
+
+    public static MachineZone Set(string zone) => new(zone);
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("TZ", _before);
+        TimeZoneInfo.ClearCachedData();
     }
 }
 

@@ -269,6 +269,30 @@ public class CardTests
         }
     }
 
+    [Dugout.Tests.Core.ZoneTheory]
+    [InlineData("UTC")]
+    [InlineData("America/New_York")]
+    public void Whatever_zone_the_machine_is_set_to_the_joined_cards_decide_by_Korean_time(string zone)
+    {
+        using var _ = Dugout.Tests.Core.MachineZone.Set(zone);
+        var korea = DateTime.UtcNow.AddHours(9);
+        // the system's own clock, not one fixed by the test
+        var f = new DiscoveryFixture(korea, clock: new Dugout.Platform.AppClock());
+        var played = f.AddMatch(korea.AddMinutes(-200), 18);            // finished 50 minutes ago in Korea
+        var closing = f.AddMatch(korea.AddHours(20), 9, owner: "h2");   // starts within a day, short of players
+        var open = f.AddMatch(korea.AddHours(30), 9, owner: "h3");
+        f.Join(played, closing, open);
+        List(f, "match", []);
+        f.Host.Step(2);
+
+        var cards = f.Cards<MatchCard>().ToDictionary(c => c._matchCode);
+        Assert.Equal((true, false), (cards[played]._finishOverlay!.ActiveInHierarchy, cards[played]._cancelOverlay!.ActiveInHierarchy));
+        Assert.Equal((false, true), (cards[closing]._finishOverlay!.ActiveInHierarchy, cards[closing]._cancelOverlay!.ActiveInHierarchy));
+        Assert.Equal((false, false), (cards[open]._finishOverlay!.ActiveInHierarchy, cards[open]._cancelOverlay!.ActiveInHierarchy));
+        Assert.Equal([played], f.Stored("UserFinishedMatches"));
+        Assert.Equal([closing, open], f.Codes(f.Session._userMatchCodes, f.Session._userMatchCount));
+    }
+
     [Theory]
     [InlineData(5)]
     // the oldest of twenty was itself still awaiting evaluation
@@ -281,7 +305,7 @@ public class CardTests
         foreach (var c in old)
         {
             s._userFinishCodes[s._userFinishCount++] = c;
-            f.Write("/users/" + DiscoveryFixture.Me + "/UserMatches/UserFinishedMatches/" + c, "True");
+            f.Write("/users/" + DiscoveryFixture.Me + "/UserMatches/UserFinishedMatches/" + c, s._userFinishCount <= awaiting ? "False" : "True");
         }
         s._finishSingularity = awaiting;
         var code = f.AddMatch(Now.AddDays(-1), 18);
@@ -294,9 +318,11 @@ public class CardTests
         Assert.InRange(s._finishSingularity, 0, s._userFinishCount);
         Assert.Equal(Math.Min(awaiting + 1, 20), s._finishSingularity);
         var stored = f.Stored("UserFinishedMatches");
-        Assert.DoesNotContain(old[19], stored);
         Assert.Contains(code, stored);
-        Assert.Equal(20, stored.Length);
+        // the oldest goes from the store too, unless it is marked evaluated: such a mark stays
+        bool evaluated = awaiting < 20;
+        Assert.Equal(evaluated, stored.Contains(old[19]));
+        Assert.Equal(evaluated ? 21 : 20, stored.Length);
         Assert.Equal(0, s._userMatchCount);
     }
 

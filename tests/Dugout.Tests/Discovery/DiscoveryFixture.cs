@@ -17,11 +17,19 @@ public sealed class DiscoveryFixture
     public SingleTon Session { get; }
     public DateTime Now { get; }
 
-    public DiscoveryFixture(DateTime? now = null, ITreeDatabase? store = null)
+    /// <param name="clock">a clock of its own instead of one fixed at <paramref name="now"/> (the system's, in a zone test)</param>
+    public DiscoveryFixture(DateTime? now = null, ITreeDatabase? store = null, IClock? clock = null)
     {
         Now = now ?? TestApp.DefaultNow;
         Store = store ?? new InMemoryTreeDatabase();
-        Host = new HeadlessHost(HeadlessHost.MemoryServices(Now, Store), DugoutApp.Configure);
+        var services = HeadlessHost.MemoryServices(Now, Store);
+        if (clock != null)
+            services = new Services
+            {
+                Settings = services.Settings, Clock = clock, Database = services.Database, Auth = services.Auth,
+                AccountProvider = services.AccountProvider, Notifications = services.Notifications, Clipboard = services.Clipboard,
+            };
+        Host = new HeadlessHost(services, DugoutApp.Configure);
         Host.Step(1);
         var s = SingleTon.Instance;
         if (s == null)

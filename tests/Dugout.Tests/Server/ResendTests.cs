@@ -91,6 +91,10 @@ public sealed class ResendTests
         Assert.Equal("True", user.Child("UserMatches/UserFinishedMatches/" + played).ValueText);
         Assert.Equal(("4", "1"), ((await store.GetAsync(UserPaths.Information(other, UserPaths.UserAccumulateManners))).ValueText,
             (await store.GetAsync(UserPaths.Information(other, UserPaths.UserEvaluateCount))).ValueText));
+
+        // the server tells its time with each answer: decisions on stored data go by it, not by this machine's clock
+        Assert.NotNull(db.ClockUtc);
+        Assert.InRange((db.ClockUtc!.Value - DateTime.UtcNow).TotalSeconds, -3, 3);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         try { keys = TreePath.Split(path); }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
         if (keys.Length < 2) return Run("read", c => ReadNode(c, null, keys));
-        return Run("read", c => ReadKept(c, keys));
+        return _order == null ? ReadKept(keys) : _order.Run(() => ReadKept(keys));
     }
 
     // ---- kept nodes ----
@@ -192,21 +192,22 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// (per second-level node, per whole first-level node, for the whole tree), so one small lookup
     /// answers an unchanged node without reading, building or hashing it again.
     /// </summary>
-    async Task<DataSnapshot> ReadKept(NpgsqlConnection c, string[] keys)
+    async Task<DataSnapshot> ReadKept(string[] keys)
     {
         var path = string.Join('/', keys);
         var scopes = ScopesOf(keys);
         Kept? kept;
         lock (_kept) _kept.TryGetValue(path, out kept);
-        if (kept != null)
+        if (kept != null && await MarkAsync(scopes) == kept.Mark)
         {
-            await using var q = new NpgsqlCommand(MarkSql, c) { Parameters = { new() { Value = scopes } } };
-            if ((long)(await q.ExecuteScalarAsync())! == kept.Mark)
-            {
-                lock (_kept) kept.LastUse = ++_uses;
-                return kept.Snapshot;
-            }
+            lock (_kept) kept.LastUse = ++_uses;
+            return kept.Snapshot;
         }
+        return await RunCore("read", c => ReadFresh(c, keys, path, scopes));
+    }
+
+    async Task<DataSnapshot> ReadFresh(NpgsqlConnection c, string[] keys, string path, string[] scopes)
+    {
         // the count first, then the rows: a snapshot is never kept under a count older than what it shows
         await using var batch = new NpgsqlBatch(c)
         {
@@ -228,6 +229,74 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     }
 
     const string MarkSql = "SELECT coalesce(sum(n), 0)::bigint FROM tree_changes WHERE scope = ANY($1)";
+
+    sealed record MarkCheck(string[] Scopes)
+    {
+        public readonly TaskCompletionSource<long> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    readonly object _checkGate = new();
+    List<MarkCheck> _checks = new();
+    int _checking;
+
+    // statements answering checks at once: a round is short, but under writes its answer may take a while
+    const int MaxChecking = 4;
+
+    /// <summary>
+    /// The summed counts of <paramref name="scopes"/>, read by a statement that starts after this call:
+    /// the checks that arrive while one statement runs are answered together by the next.
+    /// </summary>
+    Task<long> MarkAsync(string[] scopes)
+    {
+        var check = new MarkCheck(scopes);
+        lock (_checkGate)
+        {
+            _checks.Add(check);
+            if (_checking < MaxChecking)
+            {
+                _checking++;
+                _ = Task.Run(CheckAsync);
+            }
+        }
+        return check.Done.Task;
+    }
+
+    async Task CheckAsync()
+    {
+        while (true)
+        {
+            List<MarkCheck> round;
+            lock (_checkGate)
+            {
+                if (_checks.Count == 0)
+                {
+                    _checking--;
+                    return;
+                }
+                round = _checks;
+                _checks = new();
+            }
+            try
+            {
+                var counts = await RunCore("read", async c =>
+                {
+                    var found = new Dictionary<string, long>(StringComparer.Ordinal);
+                    await using var q = new NpgsqlCommand("SELECT scope, n FROM tree_changes WHERE scope = ANY($1)", c)
+                    {
+                        Parameters = { new() { Value = round.SelectMany(r => r.Scopes).Distinct().ToArray() } },
+                    };
+                    await using var rows = await q.ExecuteReaderAsync();
+                    while (await rows.ReadAsync()) found[rows.GetString(0)] = rows.GetInt64(1);
+                    return found;
+                });
+                foreach (var r in round) r.Done.SetResult(r.Scopes.Sum(x => counts.GetValueOrDefault(x)));
+            }
+            catch (Exception e)
+            {
+                foreach (var r in round) r.Done.SetException(e);
+            }
+        }
+    }
 
     /// <summary>The counts a node below the first level is checked against: its second-level node's, its whole first-level node's, the whole tree's.</summary>
     static string[] ScopesOf(string[] keys) => [keys[0] + "/" + keys[1], keys[0] + "/", "/"];
@@ -432,12 +501,50 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// </summary>
     static async Task LockAsync(NpgsqlConnection c, NpgsqlTransaction t, IEnumerable<string[]> paths)
     {
-        var (everything, nodes) = LocksOf(paths);
-        await using var lk = everything
-            ? new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)
-            : new NpgsqlCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i", c, t)
-            { Parameters = { new() { Value = nodes } } };
+        await using var lk = new NpgsqlBatch(c, t) { BatchCommands = { LockCommand(paths) } };
         await lk.ExecuteNonQueryAsync();
+    }
+
+    static NpgsqlBatchCommand LockCommand(IEnumerable<string[]> paths)
+    {
+        var (everything, nodes) = LocksOf(paths);
+        return everything
+            ? new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock({EveryNode})")
+            : new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i")
+            { Parameters = { new() { Value = nodes } } };
+    }
+
+    /// <summary>
+    /// A batch of writes that decide nothing (no conditions, additions or removals) in one round
+    /// trip: the transaction's start, its locks, all its leaves and its commit. When the database
+    /// refuses a statement nothing of it is kept (the commit is never reached) and each write is tried alone.
+    /// </summary>
+    static async Task CommitBlindAsync(NpgsqlConnection c, List<PendingCommit> batch)
+    {
+        var w = new Writer(c, null);
+        var b = w.Pending();
+        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        b.BatchCommands.Add(LockCommand(batch.SelectMany(x => x.Paths)));
+        foreach (var write in batch)
+        {
+            write.Error = null;
+            foreach (var (keys, value) in write.Entries) w.Set(keys, value);
+            write.Result = (true, NoSums);
+        }
+        w.Seal();
+        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        try
+        {
+            await using (b) await b.ExecuteNonQueryAsync();
+        }
+        catch (PostgresException)
+        {
+            // the connection goes back to the pool out of the failed transaction
+            await using var rollback = new NpgsqlCommand("ROLLBACK", c);
+            try { await rollback.ExecuteNonQueryAsync(); }
+            catch (NpgsqlException) { } // a broken connection is not pooled again
+            throw;
+        }
     }
 
     static async Task<(bool, Dictionary<string, double>)> CommitAlone(NpgsqlConnection c, PendingCommit write)
@@ -562,6 +669,16 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         bool committing = false;
         try
         {
+            if (batch.All(x => x.Blind))
+            {
+                try { await RunCore("write", async c => { await CommitBlindAsync(c, batch); return 0; }); }
+                // refused by the database: nothing was kept, so each is tried alone below
+                catch (TreeDatabaseException e) when (e.InnerException is PostgresException && batch.Count > 1) { throw; }
+                catch (TreeDatabaseException) { committing = true; throw; } // the answer to the commit may be what was lost
+                Interlocked.Increment(ref _batches);
+                Interlocked.Add(ref _batchedWrites, batch.Count);
+                return;
+            }
             await RunCore("write", async c =>
             {
                 await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
@@ -617,7 +734,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         }
     }
 
-    sealed class Writer(NpgsqlConnection c, NpgsqlTransaction t)
+    sealed class Writer(NpgsqlConnection c, NpgsqlTransaction? t)
     {
         NpgsqlCommand Cmd(string sql, params object[] args)
         {
@@ -727,7 +844,11 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             _exact.Clear();
         }
 
-        public async Task FlushAsync()
+        /// <summary>The statements queued so far, to which a caller may add its own before they are sent.</summary>
+        public NpgsqlBatch Pending() => _batch ??= new NpgsqlBatch(c, t);
+
+        /// <summary>Queues the statements for everything set so far (leaves, counts, orders), without sending them.</summary>
+        public void Seal()
         {
             QueueLeaves();
             QueueCounts();
@@ -738,6 +859,11 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                     foreach (var cmd in child == null ? RefreshAll(ix) : Refresh(ix, child)) _batch.BatchCommands.Add(cmd);
                 _reorder.Clear();
             }
+        }
+
+        public async Task FlushAsync()
+        {
+            Seal();
             if (_batch == null) return;
             await using var b = _batch;
             _batch = null;

@@ -266,10 +266,12 @@ public static class ServerBench
             await WaitUp(address + "/.json");
             using var http = Client(o.Clients);
             var users = new List<(string Token, string Uid)>();
+            // a cluster may keep the accounts of an earlier run
+            var run = Guid.NewGuid().ToString("N")[..8];
             for (int i = 0; i < o.Clients; i++)
             {
                 using var auth = new HttpAuthService(address, Path.Combine(folder, "client" + i));
-                var u = await auth.CreateUserWithEmailAndPasswordAsync($"bench{i}@bench.dugout", "bench-password");
+                var u = await auth.CreateUserWithEmailAndPasswordAsync($"bench{i}-{run}@bench.dugout", "bench-password");
                 using var db = new HttpTreeDatabase(address, auth);
                 await db.UpdateAsync(new Dictionary<string, object>
                 {

@@ -41,6 +41,26 @@ public sealed class GroupCommitTests : IDisposable
         await Kept(new Server.PrefixedTree(other, prefix), holders);
     }
 
+    [PostgresFact]
+    public async Task On_PostgreSQL_a_plain_write_the_database_refuses_leaves_the_plain_writes_sent_with_it()
+    {
+        var prefix = "b" + Guid.NewGuid().ToString("N");
+        using var pg = Dugout.Server.PostgresTreeDatabase.Open(Server.TestServer.Postgres!, ordered: false);
+        var db = new Server.PrefixedTree(pg, prefix);
+        // a path longer than the database's key index takes (and that does not compress): its statement fails inside the batch
+        var random = new Random(25);
+        var tooLong = "/" + string.Join('/', Enumerable.Range(0, 5).Select(_ => new string(Enumerable.Range(0, 700).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray())));
+        for (int round = 0; round < 5; round++)
+        {
+            var plain = Enumerable.Range(0, 30).Select(i => db.UpdateAsync(U(($"/p{round}/w{i}", i)))).ToList();
+            var refused = db.UpdateAsync(U((tooLong, "x")));
+            plain.AddRange(Enumerable.Range(30, 30).Select(i => db.UpdateAsync(U(($"/p{round}/w{i}", i)))));
+            await Task.WhenAll(plain);
+            await Assert.ThrowsAsync<TreeDatabaseException>(() => refused);
+            Assert.Equal(60, (await db.GetAsync($"p{round}")).ChildrenCount);
+        }
+    }
+
     /// <summary>Rounds of plain writes sent at once with a refused, a failing and two racing ones; the claims' winners.</summary>
     static async Task<List<string>> RefusedAndFailingAmongMany(ITreeDatabase db)
     {

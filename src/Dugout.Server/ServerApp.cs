@@ -77,7 +77,7 @@ public sealed class ServerApp : IAsyncDisposable
         else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (store, accounts) = OpenStorage(s);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
-        var tree = new TreeApi(store, tokens, s, clock);
+        var tree = new TreeApi(store, tokens, s, clock ?? s.LocalClock());
         var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
         var auth = new AuthApi(accounts, tokens, new SignInLimiter(signUpsPerHour: s.SignUpsPerHour), external);
 

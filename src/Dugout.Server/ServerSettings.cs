@@ -37,6 +37,11 @@ public sealed class ServerSettings
     public int MaxPathsPerRequest { get; set; } = 1000;
     /// <summary>Most leaves one request writes, its objects counted leaf by leaf.</summary>
     public int MaxLeavesPerRequest { get; set; } = 10_000;
+    /// <summary>
+    /// The time zone the players' match times are in (an IANA or Windows id such as Asia/Seoul); empty: Korean
+    /// time, as the app keeps. The rules compare a match's start and finish with the server's clock in this zone.
+    /// </summary>
+    public string TimeZone { get; set; } = "";
     /// <summary>Sign-ups one address may make per hour.</summary>
     public int SignUpsPerHour { get; set; } = 20;
 
@@ -73,7 +78,27 @@ public sealed class ServerSettings
         ["maxPathsPerRequest"] = (s, v) => s.MaxPathsPerRequest = Whole(v, 50, 1_000_000),
         ["maxLeavesPerRequest"] = (s, v) => s.MaxLeavesPerRequest = Whole(v, 50, 10_000_000),
         ["signUpsPerHour"] = (s, v) => s.SignUpsPerHour = Whole(v, 1, 1_000_000),
+        ["timeZone"] = (s, v) =>
+        {
+            if (v.Trim().Length > 0) Zone(v);
+            s.TimeZone = v.Trim();
+        },
     };
+
+    static TimeZoneInfo Zone(string id)
+    {
+        try { return TimeZoneInfo.FindSystemTimeZoneById(id.Trim()); }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+        { throw new FormatException($"\"{id}\" is not a time zone this machine knows (such as Asia/Seoul)", e); }
+    }
+
+    /// <summary>Now in the players' time zone, as match times are written.</summary>
+    public Func<DateTime> LocalClock()
+    {
+        if (TimeZone.Length == 0) return () => Dugout.Platform.KoreaTime.Now;
+        var zone = Zone(TimeZone);
+        return () => TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone);
+    }
 
     static int Whole(string v, int lo, int hi) =>
         int.TryParse(v, out var n) && n >= lo && n <= hi ? n : throw new FormatException($"\"{v}\" is not a whole number in {lo}..{hi}");

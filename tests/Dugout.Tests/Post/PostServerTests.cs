@@ -10,7 +10,8 @@ public sealed class PostServerTests
     [Fact]
     public async Task A_host_posts_through_the_server_and_the_same_code_again_is_refused()
     {
-        await using var server = await TestServer.StartAsync();
+        // the server's rules judge the post's lead time by the same frozen day as the form
+        await using var server = await TestServer.StartAsync(clock: () => TestApp.DefaultNow);
         var (db, _, uid) = await server.SignUpAsync();
         var start = new DateTime(2027, 1, 6, 19, 30, 0);
         var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), uid);

@@ -122,6 +122,16 @@ public sealed class AccountAbuseTests
         }
     }
 
+    [Fact]
+    public void The_rules_clock_runs_in_the_players_time_zone_and_an_unknown_zone_is_refused()
+    {
+        var s = new ServerSettings();
+        Assert.InRange((s.LocalClock()() - DateTime.UtcNow.AddHours(9)).TotalMinutes, -1, 1);
+        s.Set("timeZone", "Europe/London");
+        Assert.InRange((s.LocalClock()() - TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.FindSystemTimeZoneById("Europe/London"))).TotalMinutes, -1, 1);
+        Assert.Throws<FormatException>(() => s.Set("timeZone", "Mars/Base"));
+    }
+
     public static TheoryData<string, string?> Addresses => new()
     {
         { "postgres://dugout@localhost:54329/postgres?host=/tmp/pg", "Host=/tmp/pg;Port=54329;Username=dugout;Database=postgres" },

@@ -116,15 +116,18 @@ public static class DataBench
         return count;
     }
 
-    /// <summary>The baseline: walk to each start time and parse it, nothing else.</summary>
+    /// <summary>
+    /// The baseline: walk to each start time and parse it, nothing else, through the same lookups the
+    /// pass uses (a slower walk would flatter the pass).
+    /// </summary>
     static int ParseOnly(DataSnapshot matches)
     {
         int parsed = 0;
-        var list = matches.Children;
-        for (int i = 0; i < list.Count; i++)
+        int count = (int)matches.ChildrenCount;
+        for (int i = 0; i < count; i++)
         {
-            var start = list[i].ChildOrNull(MatchPaths.MatchInformation)?.ChildOrNull(MatchPaths.MatchStartTime);
-            if (start?.LeafValue is string text && MatchTime.TryParseStart(text, out _)) parsed++;
+            var info = matches.ChildAt(i).NodeOrNull(MatchPaths.MatchInformation);
+            if (info != null && MatchTime.TryParseStart(info.LeafText(MatchPaths.MatchStartTime), out _)) parsed++;
         }
         return parsed;
     }

@@ -13,12 +13,19 @@ namespace Dugout.Core;
 /// </summary>
 /// <remarks>
 /// One read is in flight per store and day: a screen that asks while one is under way shares it
-/// (the list screens each read it on entry, the session at start).
+/// (the list screens each read it on entry, the session at start), unless this copy has sent a
+/// write since that read began.
 /// Each list that lands also replaces the session's, so an older list is not kept alive beside it.
 /// </remarks>
 public static class MatchListRead
 {
-    sealed record InFlight(ITreeDatabase Store, string StartAt, Task<DataSnapshot> Read);
+    sealed record InFlight(ITreeDatabase Store, string StartAt, long Writes, Task<DataSnapshot> Read);
+
+    // the writes this copy has sent: a read started before one of them may not show it
+    static long _writes;
+
+    /// <summary>Called for every write the app sends (the write layer does), so no later asker shares an older read.</summary>
+    internal static void NoteWrite() => Interlocked.Increment(ref _writes);
 
     /// <summary>How long the list waits, once its ranges are read, for the player's node that names the own codes.</summary>
     static readonly TimeSpan OwnCodesWait = TimeSpan.FromMilliseconds(200);
@@ -55,10 +62,11 @@ public static class MatchListRead
         {
             // a read under way for the same day answers this one too: the own codes it may lack start
             // before today or are among the upcoming, and every walk drops the former
-            if (_inFlight is { } f && !f.Read.IsCompleted && ReferenceEquals(f.Store, db) && f.StartAt == startAt)
+            long writes = Interlocked.Read(ref _writes);
+            if (_inFlight is { } f && !f.Read.IsCompleted && ReferenceEquals(f.Store, db) && f.StartAt == startAt && f.Writes == writes)
                 return f.Read;
             var read = ReadCore(db, startAt, known, user);
-            _inFlight = new InFlight(db, startAt, read);
+            _inFlight = new InFlight(db, startAt, writes, read);
             return read;
         }
     }

@@ -38,7 +38,12 @@ public static partial class Writes
     /// Runs this copy's writes one after another in the order the user made them: a write that reads
     /// before it commits would otherwise let a later one (a scrap turned off again) land first.
     /// </summary>
-    static Task<T> InOrder<T>(ITreeDatabase db, Func<Task<T>> write) => Queues.GetValue(db, _ => new OrderedQueue()).Run(write);
+    static Task<T> InOrder<T>(ITreeDatabase db, Func<Task<T>> write)
+    {
+        // a match list read before this write is not handed to a screen that asks after it
+        MatchListRead.NoteWrite();
+        return Queues.GetValue(db, _ => new OrderedQueue()).Run(write);
+    }
 
     /// <summary>Decides, commits, and decides again while the stored data changed under the decision.</summary>
     static Task<T> Decide<T>(ITreeDatabase db, string what, Func<Task<Decision<T>>> decide) => InOrder(db, async () =>

@@ -140,9 +140,15 @@ public sealed class MatchListTests : IDisposable
         host.Shell.LoadScene(SceneIndex.FilteredList);
         host.Step(2);
         Assert.Equal(2, counted.Ranges); // the upcoming and the earliest, once for the session and the tab
+        var tab = host.Shell.FindBehaviours<SecondSceneManager>().Single(b => !b.Destroyed);
+
+        // after a write of this copy a screen's read is its own: the shared one may not show it
+        _ = Writes.SetProfileAsync(counted, "u1", new Dictionary<string, object> { [UserPaths.Information("u1", UserPaths.UserSkill)] = 4 });
+        host.Shell.LoadScene(SceneIndex.Home);
+        host.Step(2);
+        Assert.Equal(4, counted.Ranges);
 
         counted.Release();
-        var tab = host.Shell.FindBehaviours<SecondSceneManager>().Single(b => !b.Destroyed);
         Assert.True(SpinWait.SpinUntil(() => tab.isSetMatchList && EntryHost.Session.isSetMatchList, 5000));
         Assert.Same(tab.snapshot_matchList, EntryHost.Session.snapshot_matchList);
     }

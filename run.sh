@@ -53,6 +53,8 @@ if [ -n "$missing" ]; then
   fi
 fi
 
+if [ "$window" = 1 ]; then optional_fonts run.sh; fi
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 if ! dotnet build src/Dugout.Desktop/Dugout.Desktop.csproj -c Release --nologo -v q >"$log" 2>&1; then

@@ -17,8 +17,9 @@ need_dotnet test.sh
 desktop_missing=$(echo $(missing_packages 1 1) $(missing_test_tools))
 if [ -n "$desktop_missing" ]; then
   # shellcheck disable=SC2086
-  install_packages test.sh $desktop_missing || echo "unit: the desktop tests are skipped: cannot install $desktop_missing here (sudo apt-get install $desktop_missing)"
+  install_packages test.sh $desktop_missing || echo "unit: the desktop tests that need them are skipped: cannot install $desktop_missing here (sudo apt-get install $desktop_missing)"
 fi
+optional_fonts test.sh
 
 log=$(mktemp)
 state=$(mktemp -d)

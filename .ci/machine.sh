@@ -1,10 +1,12 @@
 # Machine checks shared by run.sh and test.sh (sourced, not run): what Dugout needs beyond the .NET SDK,
 # installed with apt-get when this user may (root, or sudo without a password prompt).
 
-# shared libraries the window needs (raylib's GLFW loads them at run time, so ldd cannot list them)
+# shared libraries the window needs: SDL3 loads the X11 ones and D-Bus (the input method) at run time, so
+# ldd cannot list them; Skia links fontconfig and FreeType. SDL3, Skia and HarfBuzz come with their NuGet packages.
 DUGOUT_LIBS=(
-  "libGL.so.1:libgl1" "libX11.so.6:libx11-6" "libXrandr.so.2:libxrandr2" "libXinerama.so.1:libxinerama1"
-  "libXcursor.so.1:libxcursor1" "libXi.so.6:libxi6" "libXext.so.6:libxext6" "libXrender.so.1:libxrender1"
+  "libX11.so.6:libx11-6" "libXext.so.6:libxext6" "libXcursor.so.1:libxcursor1" "libXi.so.6:libxi6"
+  "libXfixes.so.3:libxfixes3" "libXrandr.so.2:libxrandr2" "libXrender.so.1:libxrender1" "libXss.so.1:libxss1"
+  "libdbus-1.so.3:libdbus-1-3" "libfontconfig.so.1:libfontconfig1" "libfreetype.so.6:libfreetype6"
 )
 
 need_dotnet() {
@@ -25,8 +27,8 @@ have_hangul_font() {
   command -v fc-list >/dev/null 2>&1 && fc-list :lang=ko file 2>/dev/null | grep -qiE '\.(ttf|otf):?'
 }
 
-# a software OpenGL driver, for a virtual screen
-have_gl_driver() { any_file /usr/lib/*/dri/*swrast* /usr/lib/*/dri/*llvmpipe* /usr/lib/dri/*swrast* /usr/lib64/dri/*swrast* /usr/lib/*/libgallium*; }
+# colour emoji, drawn where the Korean font has none (optional: without it they draw in black and white or not at all)
+have_emoji_font() { command -v fc-list >/dev/null 2>&1 && fc-list :charset=1f600 file 2>/dev/null | grep -q .; }
 
 # missing_packages WINDOW VIRTUAL: packages lacking for a window (1/0) and for a virtual screen (1/0)
 missing_packages() {
@@ -39,9 +41,14 @@ missing_packages() {
   if [ "$virtual" = 1 ]; then
     command -v xvfb-run >/dev/null 2>&1 || pkgs+=(xvfb)
     command -v xauth >/dev/null 2>&1 || pkgs+=(xauth)
-    have_gl_driver || pkgs+=(libgl1-mesa-dri)
   fi
   echo "${pkgs[@]:-}"
+}
+
+# optional_fonts WHO: installs the colour emoji font where it may; the window works without it
+optional_fonts() {
+  have_emoji_font && return 0
+  install_packages "$1" fonts-noto-color-emoji || echo "$1: emoji will show without colour or not at all here (sudo apt-get install fonts-noto-color-emoji)"
 }
 
 can_install() {
@@ -63,11 +70,16 @@ install_packages() {
 }
 
 # missing_test_tools: packages lacking for the desktop tests of the suite (synthetic clicks in the
-# real window; a private session bus with a notification daemon)
+# real window; a private session bus with a notification daemon; Korean typed through ibus-hangul,
+# its settings kept by dconf)
 missing_test_tools() {
   local pkgs=()
   command -v xdotool >/dev/null 2>&1 || pkgs+=(xdotool)
   command -v dbus-daemon >/dev/null 2>&1 || pkgs+=(dbus-daemon)
   command -v dunst >/dev/null 2>&1 || pkgs+=(dunst)
+  command -v ibus-daemon >/dev/null 2>&1 || pkgs+=(ibus)
+  [ -e /usr/share/ibus/component/hangul.xml ] || pkgs+=(ibus-hangul)
+  command -v gsettings >/dev/null 2>&1 || pkgs+=(libglib2.0-bin)
+  any_file /usr/libexec/dconf-service /usr/lib/dconf/dconf-service || pkgs+=(dconf-service dconf-gsettings-backend)
   echo "${pkgs[@]:-}"
 }

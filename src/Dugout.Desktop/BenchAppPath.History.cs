@@ -10,6 +10,8 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Microsoft.Data.Sqlite;
 
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 // years of history beside a store of only what is upcoming: the figures a returning player feels
@@ -163,10 +165,9 @@ public static partial class BenchAppPath
         double Since() => (DateTime.Now - started).TotalMilliseconds;
         Log.ToStderr = false;
         WarmUp.InBackground();
-        using var window = AppWindow.Open(settings, vsync: false);
+        using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = options.Pacing;
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        var services = AppServices.Create(settings, new RaylibClipboard(), openInBackground: true);
+        var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
         using var closing = services;
         var shell = new Shell(services);
         DugoutApp.Configure(shell);

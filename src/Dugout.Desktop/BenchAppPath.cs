@@ -9,6 +9,9 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Microsoft.Data.Sqlite;
 
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 /// <summary>
@@ -183,10 +186,9 @@ public static partial class BenchAppPath
         Log.ToStderr = false;
         // as the app starts
         WarmUp.InBackground();
-        using var window = AppWindow.Open(settings, vsync: false);
+        using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = options.Pacing;
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        var services = AppServices.Create(settings, new RaylibClipboard(), openInBackground: true);
+        var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
         using var closing = services;
         var shell = new Shell(services);
         DugoutApp.Configure(shell);
@@ -305,7 +307,7 @@ public static partial class BenchAppPath
     /// <summary>
     /// The window's script host, with every frame's time kept by the scene it drew and whether it
     /// scrolled: the whole frame, the shell's part (input, behaviours, layout) and the part up to the
-    /// draw calls handed to the GL driver (the rest is the driver rendering and presenting).
+    /// drawing of the frame (the rest is showing it in the window).
     /// </summary>
     sealed class TimedHost(AppWindow window, Shell shell) : IScriptHost
     {
@@ -357,7 +359,7 @@ public static partial class BenchAppPath
             if (_clock.Frozen) _clock.Advance(TimeSpan.FromSeconds(DesktopHost.FrameSeconds));
             shell.Frame(DesktopHost.FrameSeconds, events);
             double logic = sw.Elapsed.TotalMilliseconds, draw = 0;
-            window.Draw(shell, () => draw = sw.Elapsed.TotalMilliseconds);
+            window.Draw(shell, _ => draw = sw.Elapsed.TotalMilliseconds);
             var ms = sw.Elapsed.TotalMilliseconds;
             int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
             _frames.Add(new Frame(shell.SceneIndex, _scrolling, at, ms, logic, draw, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, shell.SceneIndex != sceneBefore, _sinceBuilt,
@@ -398,7 +400,7 @@ public static partial class BenchAppPath
             int slow = all.Count(x => x > 33);
             Console.WriteLine($"    {name,-26} {all.Length,5} frames, max {all[^1]:0.0} ms, {slow} over 33 ms   (target: none over 33 ms; {(slow == 0 ? "met" : "NOT met")})");
             var worst = on.OrderByDescending(f => f.Ms).First();
-            Console.WriteLine($"    {"",-26} slowest: shell {worst.Shell:0.0} ms, draw calls {worst.Draw - worst.Shell:0.0} ms, GL driver {worst.Ms - worst.Draw:0.0} ms, collector pauses in it {worst.GcPause:0.0} ms{(worst.Built ? ", the screen built in it" : $", frame {worst.SinceBuilt + 1} of the screen")}; " +
+            Console.WriteLine($"    {"",-26} slowest: shell {worst.Shell:0.0} ms, draw calls {worst.Draw - worst.Shell:0.0} ms, showing {worst.Ms - worst.Draw:0.0} ms, collector pauses in it {worst.GcPause:0.0} ms{(worst.Built ? ", the screen built in it" : $", frame {worst.SinceBuilt + 1} of the screen")}; " +
                 $"the shell's longest frame {on.Max(f => f.Shell):0.0} ms, without the frame that built the screen {on.Where(f => !f.Built).Select(f => f.Shell).DefaultIfEmpty(0).Max():0.0} ms");
             // collections while the screen showed: a gen0 count includes the gen1 and gen2 ones (each collects the younger ones too)
             int c0 = on.Sum(f => f.Gen0), c1 = on.Sum(f => f.Gen1), c2 = on.Sum(f => f.Gen2);
@@ -407,7 +409,7 @@ public static partial class BenchAppPath
                 $"the UI thread allocated {on.Sum(f => f.UiAllocated) / 1048576.0:0.0} MB, at most {on.Max(f => f.UiAllocated) / 1024.0:0} KB in a frame");
             if (ListSlow)
                 foreach (var f in on.Where(f => f.Ms > 20 || f.GcPause > 5))
-                    Console.WriteLine($"    {"",-26}   frame {f.SinceBuilt + 1,4} at {f.At / 1000:0.000} s: {f.Ms,5:0.0} ms (shell {f.Shell:0.0}, draw calls {f.Draw - f.Shell:0.0}, GL driver {f.Ms - f.Draw:0.0}), paused {f.GcPause:0.0} ms, " +
+                    Console.WriteLine($"    {"",-26}   frame {f.SinceBuilt + 1,4} at {f.At / 1000:0.000} s: {f.Ms,5:0.0} ms (shell {f.Shell:0.0}, draw calls {f.Draw - f.Shell:0.0}, showing {f.Ms - f.Draw:0.0}), paused {f.GcPause:0.0} ms, " +
                         $"{f.Gen0} collections{(f.LastGc is GcInfo g ? $" (last: #{g.Index} gen{g.Generation}{(g.Concurrent ? " background" : "")}{(g.Compacted ? " compacting" : "")}, pause {g.PauseMs:0.0} ms, promoted {g.PromotedBytes / 1048576.0:0.0} MB, heap {g.HeapBytes / 1048576.0:0} MB)" : "")}, UI thread allocated {f.UiAllocated / 1024.0:0} KB{(f.Compiled > 0 ? $", compiled {f.Compiled} methods in {f.CompileMs:0.0} ms" : "")}{(f.PacedMs > 0.5 ? $", the window's collection took {f.PacedMs:0.0} ms of the shell's part" : "")}");
             var scrolling = on.Where(f => f.Scrolling).ToList();
             if (scrolling.Count == 0) return;
@@ -415,7 +417,7 @@ public static partial class BenchAppPath
             var work = scrolling.Select(f => f.Draw).OrderBy(x => x).ToArray();
             var p99 = P(total, 0.99);
             Console.WriteLine($"    {"",-26} scrolling: p50 {P(total, 0.5):0.0} ms, p99 {p99:0.0} ms over {total.Length} frames   (target: p99 within 16.7 ms; {(p99 <= 16.7 ? "met" : "NOT met")})");
-            Console.WriteLine($"    {"",-26}   of which shell and draw calls p99 {P(work, 0.99):0.0} ms; the rest is the GL driver");
+            Console.WriteLine($"    {"",-26}   of which shell and draw calls p99 {P(work, 0.99):0.0} ms; the rest is showing the frame");
         }
     }
 }

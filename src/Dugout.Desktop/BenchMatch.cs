@@ -6,6 +6,9 @@ using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 /// <summary>
@@ -74,11 +77,10 @@ public static class BenchMatch
     static void Frames(Settings settings, string file, int frames)
     {
         var art = Stopwatch.StartNew();
-        int artPx = PictureTextures.StretchedBucket(Diamond.Height(Screen.CanvasWidth - 2 * Theme.Margin));
+        int artPx = PictureImages.StretchedBucket(Diamond.Height(Screen.CanvasWidth - 2 * Theme.Margin));
         PictureArt.Render(Pictures.Field, artPx);
         var artMs = art.Elapsed.TotalMilliseconds;
-        using var window = AppWindow.Open(settings, vsync: false);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        using var window = AppWindow.Open(settings);
         using var db = SqliteTreeDatabase.Open(file);
         var host = MatchBench.Start(db);
         var shell = host.Shell;
@@ -109,7 +111,7 @@ public static class BenchMatch
             shell.Frame(DesktopHost.FrameSeconds);
             var shellDone = sw.Elapsed.TotalMilliseconds;
             double drawn = 0;
-            window.Draw(shell, () => drawn = sw.Elapsed.TotalMilliseconds);
+            window.Draw(shell, _ => drawn = sw.Elapsed.TotalMilliseconds);
             if (i < 0) continue;
             times.Add(sw.Elapsed.TotalMilliseconds);
             logic.Add(shellDone);
@@ -119,7 +121,7 @@ public static class BenchMatch
         Console.WriteLine($"{Verb}: the diamond shown in the window, {times.Count} frames at {Screen.Width}x{Screen.Height} px");
         Console.WriteLine($"  first frame with the field   {first:0.0} ms (the field drawing itself takes {artMs:0} ms at {artPx} px; the window starts it on a worker thread as it opens, which this benchmark, drawing it at once, waits for)");
         var p99 = MatchBench.Percentile(times, 0.99);
-        Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms; the rest is the GL driver rendering and presenting");
+        Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {logic.Average():0.00} ms; with the draw calls mean {work.Average():0.00} ms; the rest is showing the frame in the window");
         Console.WriteLine($"  frame time   mean {times.Average():0.00} ms  p50 {MatchBench.Percentile(times, 0.5):0.00}  p95 {MatchBench.Percentile(times, 0.95):0.00}  p99 {p99:0.00}  max {times.Max():0.00}   (target: steady 60 fps = 16.7 ms; {(p99 <= 16.7 ? "met" : "NOT met")})");
     }
 }

@@ -5,6 +5,9 @@ using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
+
 namespace Dugout.Desktop;
 
 /// <summary>
@@ -49,9 +52,8 @@ public static class BenchUi
         // this part's own clock and peak memory: the process itself has run the app's path above
         ResetPeakMemory();
         var started = Stopwatch.StartNew();
-        using var window = AppWindow.Open(settings, vsync: false);
+        using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
-        Raylib_cs.Raylib.SetTargetFPS(0);
         var services = HeadlessHost.MemoryServices(DateTime.Now);
         var shell = new Shell(services);
         shell.RegisterScene(0, Build);
@@ -69,7 +71,9 @@ public static class BenchUi
         stats.Print();
         Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms from opening this part's window to its first frame drawn   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
         Console.WriteLine($"  memory       RSS {rss / 1024.0:0.0} MB, peak {hwm / 1024.0:0.0} MB   (target: under 300 MB; {(hwm < 300 * 1024 ? "met" : "NOT met")})");
-        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.AtlasCount} atlases, {window.Renderer.Fonts.Growths} growth steps");
+        Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.FaceCount} faces, {window.Renderer.Fonts.FallbackCount} drawn from fallback fonts");
+        var (idle, loop) = Idle(window, shell);
+        Console.WriteLine($"  idle         {idle:0.00}% of one core over {IdleSeconds:0} s with nothing moving, {loop.Draws} frames drawn of {loop.Frames} run   (target: under 5%; {(idle < 5 ? "met" : "NOT met")})");
 
         // the filtered tab over the same sizes of stored matches in the embedded store, drawn in the window
         Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
@@ -110,7 +114,7 @@ public static class BenchUi
             var mean = Times.Average();
             var sortedWork = Work.OrderBy(x => x).ToArray();
             Console.WriteLine($"  frame time   mean {mean:0.00} ms  p50 {P(Times, 0.5):0.00}  p95 {P(Times, 0.95):0.00}  p99 {P(Times, 0.99):0.00}  max {Times[^1]:0.00}   (target: steady 60 fps = 16.7 ms; {(P(Times, 0.99) <= 16.7 ? "met" : "NOT met")})");
-            Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {Logic.Average():0.00} ms; with the draw calls mean {Work.Average():0.00} ms, p99 {P(sortedWork, 0.99):0.00}; the rest is the GL driver rendering and presenting");
+            Console.WriteLine($"  of which     shell frame (input, behaviours, layout) mean {Logic.Average():0.00} ms; with the draw calls mean {Work.Average():0.00} ms, p99 {P(sortedWork, 0.99):0.00}; the rest is showing the frame in the window");
         }
     }
 
@@ -119,6 +123,23 @@ public static class BenchUi
         public override System.Text.Encoding Encoding => inner.Encoding;
         public override void WriteLine(string? value) => inner.WriteLine(prefix + value);
         public override void Write(char value) => inner.Write(value);
+    }
+
+    const double IdleSeconds = 5;
+
+    /// <summary>The process's CPU time while the window's own frame loop runs with nothing to do, as a share of one core.</summary>
+    static (double Percent, FrameLoop Loop) Idle(AppWindow window, Shell shell)
+    {
+        var loop = new FrameLoop(window, shell);
+        // the first second settles: the last scrolled frame is drawn, the loop slows down
+        loop.Run(TimeSpan.FromSeconds(1));
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        loop = new FrameLoop(window, shell);
+        loop.Run(TimeSpan.FromSeconds(IdleSeconds));
+        process.Refresh();
+        return ((process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds * 100, loop);
     }
 
     /// <summary>Frame times while the shell's "_scroll" page scrolls down and up every frame.</summary>
@@ -141,7 +162,7 @@ public static class BenchUi
             shell.Frame(DesktopHost.FrameSeconds, [new Wheel(r.CenterX, r.CenterY, step)]);
             if (i >= 0) logic[i] = sw.Elapsed.TotalMilliseconds;
             double before = 0;
-            window.Draw(shell, () => before = sw.Elapsed.TotalMilliseconds);
+            window.Draw(shell, _ => before = sw.Elapsed.TotalMilliseconds);
             if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; work[i] = before; }
             if (window.CloseRequested) break;
         }

@@ -3,7 +3,7 @@ using System.Globalization;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.UI;
-using Raylib_cs;
+using Dugout.Desktop.Window;
 
 namespace Dugout.Desktop;
 
@@ -35,12 +35,35 @@ public sealed class DesktopHost : IScriptHost
     // what the window delivered while a press step waits for its click; null otherwise
     List<InputEvent>? _fromWindow;
 
+    // a compose step's text waits in the window's queue for the next frame
+    bool _textPushed;
+
+    // script frames run at the window's pace, 60 a second, so a step's seconds are seconds for the rest of the machine too
+    readonly Stopwatch _pace = Stopwatch.StartNew();
+    double _nextFrame;
+
+    void Pace()
+    {
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_nextFrame > now) Thread.Sleep(TimeSpan.FromSeconds(_nextFrame - now));
+        _nextFrame = Math.Max(_nextFrame + FrameSeconds, now);
+    }
+
     public void StepFrame()
     {
         if (_window.CloseRequested) throw new StartupException("the window was closed before the script finished");
+        Pace();
         _window.Pacing.AtFrameStart();
         _window.UpdateView();
-        var events = _windowInput ? _window.Input.Collect(_window.View) : new List<InputEvent>();
+        // the window's queue is read every frame; its input reaches the app only when the script asks
+        var events = _window.Input.Collect(_window.View);
+        if (_textPushed)
+        {
+            _window.Input.ReleasePushed();
+            _textPushed = false;
+            if (!_windowInput) events = events.Where(e => e is Composition or TextTyped).ToList();
+        }
+        else if (!_windowInput) events.Clear();
         _fromWindow?.AddRange(events);
         events.AddRange(_queue);
         _queue.Clear();
@@ -51,10 +74,20 @@ public sealed class DesktopHost : IScriptHost
 
     public void Screenshot(string path) => _window.Screenshot(Shell, path);
 
+    /// <summary>Composes through the window's own text input, as an input method would.</summary>
+    public void Compose(string text)
+    {
+        _window.Input.PushComposition(text);
+        _textPushed = true;
+        StepFrame();
+    }
+
+    public void Paste() => Enqueue(new Paste(SdlClipboard.GetText()));
+
     /// <summary>Moves the X pointer over the point and presses and releases its left button (xdotool).</summary>
     public bool ClickThroughSystem(float canvasX, float canvasY)
     {
-        var at = Raylib.GetWindowPosition();
+        var at = _window.Position;
         int x = (int)MathF.Round(at.X + _window.View.X(canvasX)), y = (int)MathF.Round(at.Y + _window.View.Y(canvasY));
         bool before = _windowInput;
         if (!before) UseWindowInput();

@@ -1,4 +1,5 @@
 using Dugout.Cli;
+using Dugout.Desktop.Window;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
@@ -108,7 +109,7 @@ public static class Program
         Services services;
         bool interactive = o.Script == null && o.Screenshot == null;
         // the tree opens off the UI thread while the splash is drawn
-        try { services = AppServices.Create(settings, new RaylibClipboard(), AppIcon.Render(), openInBackground: true); }
+        try { services = AppServices.Create(settings, new SdlClipboard(), AppIcon.Render(), openInBackground: true); }
         catch (TreeDatabaseException e) when (interactive) { return RunFailure(window, settings, e); }
         catch (TreeDatabaseException e) { throw new StartupException(e.Message, 1); }
         // closing the store lets the writes sent finish and leaves the marker of a clean close
@@ -156,32 +157,14 @@ public static class Program
     static int RunFailure(AppWindow window, Settings settings, TreeDatabaseException e)
     {
         Log.Error(e.Message);
-        var fallback = AppServices.CreateWithoutData(settings, new RaylibClipboard());
+        var fallback = AppServices.CreateWithoutData(settings, new SdlClipboard());
         var failed = new Shell(fallback);
         DugoutApp.ConfigureFailure(failed, e.Message);
         var code = Loop(window, failed);
         return code == 0 ? 1 : code;
     }
 
-    /// <summary>
-    /// The frame loop: collect input, run the shell's frame, draw; until the window closes or the app
-    /// quits, or the store it waited for fails to open.
-    /// </summary>
-    static int Loop(AppWindow window, Shell shell, OpeningTreeDatabase? opening = null)
-    {
-        while (!shell.QuitRequested)
-        {
-            if (opening?.OpenFailure != null) return 1;
-            if (window.CloseRequested) { shell.Quit(); break; }
-            window.Pacing.AtFrameStart();
-            window.UpdateView();
-            var events = window.Input.Collect(window.View);
-            if (window.Input.PauseChange(shell.Paused) is bool paused) shell.SetPaused(paused);
-            float dt = Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f);
-            shell.Frame(dt, events);
-            if (shell.QuitRequested) break;
-            window.Draw(shell);
-        }
-        return 0;
-    }
+    /// <summary>The frame loop until the window closes or the app quits, or the store it waited for fails to open.</summary>
+    static int Loop(AppWindow window, Shell shell, OpeningTreeDatabase? opening = null) =>
+        new FrameLoop(window, shell).Run(stopWhen: () => opening?.OpenFailure != null);
 }

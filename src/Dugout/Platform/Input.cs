@@ -1,6 +1,7 @@
 namespace Dugout.Platform;
 
-public enum Key { Escape, KeypadEnter, Enter, Backspace, Delete, Tab, Left, Right, Home, End, Up, Down }
+/// <summary>The keys the app reacts to; A, C and X matter only with Ctrl (select all, copy, cut); Ctrl+V reaches the app as a <see cref="Paste"/>.</summary>
+public enum Key { Escape, KeypadEnter, Enter, Backspace, Delete, Tab, Left, Right, Home, End, Up, Down, A, C, X, V }
 
 /// <summary>What the host (window or test) reports for one frame. Pointer positions are canvas units.</summary>
 public abstract record InputEvent;
@@ -9,9 +10,14 @@ public sealed record PointerMove(float X, float Y) : InputEvent;
 public sealed record PointerUp(float X, float Y) : InputEvent;
 /// <summary>Wheel movement in canvas units; positive scrolls the content up (the user reads further down).</summary>
 public sealed record Wheel(float X, float Y, float Delta) : InputEvent;
-public sealed record KeyDown(Key Key, bool Shift = false) : InputEvent;
-/// <summary>Typed text (one or more characters, Hangul included).</summary>
+public sealed record KeyDown(Key Key, bool Shift = false, bool Ctrl = false) : InputEvent;
+/// <summary>Typed text (one or more characters, Hangul included); from an input method, its committed text.</summary>
 public sealed record TextTyped(string Text) : InputEvent;
+/// <summary>
+/// An input method's text being composed (the pre-edit), shown at the caret until it is committed
+/// (a <see cref="TextTyped"/>) or cleared (empty); <paramref name="Cursor"/> is its own cursor, in UTF-16 units.
+/// </summary>
+public sealed record Composition(string Text, int Cursor) : InputEvent;
 /// <summary>Ctrl+V: the clipboard text.</summary>
 public sealed record Paste(string Text) : InputEvent;
 

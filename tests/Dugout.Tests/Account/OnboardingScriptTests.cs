@@ -24,7 +24,7 @@ public sealed class OnboardingScriptTests
         new ScriptRunner(host).RunFile(ScriptPath("onboarding.script"));
 
         Assert.Equal(SceneIndex.Home, host.Shell.SceneIndex);
-        Assert.Equal(6, host.Screenshots.Count);
+        Assert.Equal(7, host.Screenshots.Count);
         Assert.EndsWith(Path.Combine("out", "onboarding-5.png"), host.Screenshots[^1]);
         var id = Dugout.Account.Entry.Login.user!.UserId;
         var info = (await db.GetAsync("users/" + id + "/UserInformation")).Children.ToDictionary(c => c.Key, c => c.ValueText);

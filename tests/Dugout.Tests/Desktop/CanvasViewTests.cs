@@ -1,4 +1,4 @@
-using Dugout.Desktop;
+using Dugout.Desktop.Window;
 
 namespace Dugout.Tests.Desktop;
 

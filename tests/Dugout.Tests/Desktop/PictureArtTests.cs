@@ -1,4 +1,4 @@
-using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
 using Dugout.Platform.UI;
 
 namespace Dugout.Tests.Desktop;

@@ -1,4 +1,4 @@
-using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
 
 namespace Dugout.Tests.Desktop;
 

@@ -1,34 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Dugout.Core;
 using Dugout.Platform.Store;
 
 namespace Dugout.Tests.Server;
 
 /// <summary>
-/// A commit whose answer is lost on the way back (the server applied it) is sent again under its
-/// request id, and the server answers with the first answer: the post is posted, the claim claimed,
+/// A commit whose answer is lost on the way back (the server applied it, the connection broke) is sent
+/// again under its request id, and the server answers with the first answer: the post is posted, the claim claimed,
 /// the evaluation counted once, on either storage and across a server restart.
 /// </summary>
 public sealed class ResendTests
 {
-    /// <summary>Passes requests to the server and drops the answers of the first commits it is told to, as a broken connection would.</summary>
-    sealed class DroppingProxy() : DelegatingHandler(new SocketsHttpHandler())
+    /// <summary>
+    /// A TCP proxy between the app's store and the server: it passes every byte both ways, except that
+    /// when told to it lets the answer to the next commits reach it and then breaks the client's
+    /// connection instead of passing it on, as a connection lost at the wrong moment would. The server
+    /// has applied those commits; the client never hears so.
+    /// </summary>
+    sealed class DroppingProxy : IDisposable
     {
+        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        readonly Uri _target;
         int _toDrop;
         public int Dropped;
+
+        public DroppingProxy(string target)
+        {
+            _target = new Uri(target);
+            _listener.Start();
+            _ = AcceptAsync();
+        }
+
+        public string Address => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
         public void DropNextCommits(int n) => Volatile.Write(ref _toDrop, n);
 
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        async Task AcceptAsync()
         {
-            var res = await base.SendAsync(request, cancel);
-            if (request.RequestUri!.AbsolutePath.EndsWith("/.commit", StringComparison.Ordinal) && Interlocked.Decrement(ref _toDrop) >= 0)
+            while (true)
             {
-                await res.Content.ReadAsByteArrayAsync(cancel); // the server has answered: the commit is applied
-                res.Dispose();
-                Interlocked.Increment(ref Dropped);
-                throw new HttpRequestException("the connection was reset before the answer arrived");
+                TcpClient client;
+                try { client = await _listener.AcceptTcpClientAsync(); }
+                catch (Exception) { return; }
+                _ = ServeAsync(client);
             }
-            return res;
         }
+
+        async Task ServeAsync(TcpClient client)
+        {
+            using var held = client;
+            using var server = new TcpClient();
+            try
+            {
+                await server.ConnectAsync(_target.Host, _target.Port);
+                var toClient = client.GetStream();
+                var toServer = server.GetStream();
+                int commits = 0; // commits sent on this connection whose answer has not come back yet
+                _ = Task.Run(async () =>
+                {
+                    var up = new byte[64 * 1024];
+                    int n;
+                    while ((n = await toClient.ReadAsync(up)) > 0)
+                    {
+                        if (Encoding.ASCII.GetString(up, 0, n).Contains("POST /.commit")) Interlocked.Increment(ref commits);
+                        await toServer.WriteAsync(up.AsMemory(0, n));
+                    }
+                    server.Client.Shutdown(SocketShutdown.Send);
+                });
+                var down = new byte[64 * 1024];
+                int m;
+                while ((m = await toServer.ReadAsync(down)) > 0)
+                {
+                    if (Interlocked.Exchange(ref commits, 0) > 0 && Interlocked.Decrement(ref _toDrop) >= 0)
+                    {
+                        Interlocked.Increment(ref Dropped);
+                        // the whole answer has come: the commit is applied. The client's connection breaks instead.
+                        client.Client.LingerState = new LingerOption(true, 0);
+                        client.Close();
+                        return;
+                    }
+                    await toClient.WriteAsync(down.AsMemory(0, m));
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
+        }
+
+        public void Dispose() => _listener.Stop();
     }
 
     public static TheoryData<string> Storages
@@ -48,8 +106,10 @@ public sealed class ResendTests
     public async Task A_post_a_claim_and_an_evaluation_whose_answers_were_lost_are_applied_once_and_reported_as_done(string storage)
     {
         await using var server = await TestServer.StartAsync(storage);
-        var proxy = new DroppingProxy();
-        var (db, _, uid) = await server.SignUpAsync(handler: proxy);
+        using var proxy = new DroppingProxy(server.Address);
+        var (_, auth, uid) = await server.SignUpAsync();
+        // the tree through the proxy; the accounts straight to the server
+        using var db = new HttpTreeDatabase(proxy.Address, auth);
         var store = server.App.Store;
         var other = "other" + Guid.NewGuid().ToString("N")[..8];
         var open = "2030-03-02AM 10:00" + other;

@@ -48,11 +48,11 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A new account on this server and the app's HTTP store and accounts signed in as it.</summary>
-    public async Task<(HttpTreeDatabase Db, HttpAuthService Auth, string Uid)> SignUpAsync(string? email = null, HttpMessageHandler? handler = null)
+    public async Task<(HttpTreeDatabase Db, HttpAuthService Auth, string Uid)> SignUpAsync(string? email = null)
     {
         var auth = new HttpAuthService(Address, _temp.File("profile-" + Guid.NewGuid().ToString("N")));
         var user = await auth.CreateUserWithEmailAndPasswordAsync(email ?? $"p{Guid.NewGuid():N}@test.dugout", "password-1");
-        var db = new HttpTreeDatabase(Address, auth, handler);
+        var db = new HttpTreeDatabase(Address, auth);
         _clients.Add(db);
         _clients.Add(auth);
         return (db, auth, user.UserId);

@@ -21,6 +21,19 @@ public interface IScriptHost
     bool ClickThroughSystem(float canvasX, float canvasY) => false;
     /// <summary>From now on the window's own mouse and keys reach the app too (a window host only).</summary>
     void UseWindowInput() => throw new NotSupportedException("only the real window has input of its own");
+    /// <summary>Shows an input method's composition (empty clears it) where the host's text input enters, and runs a frame.</summary>
+    void Compose(string text)
+    {
+        Enqueue(new Composition(text, text.Length));
+        StepFrame();
+    }
+
+    /// <summary>Pastes what the clipboard holds (Ctrl+V).</summary>
+    void Paste()
+    {
+        if (Shell.Services.Clipboard is MemoryClipboard m) Enqueue(new Paste(m.Text));
+    }
+
     /// <summary>Holds the UI thread without reading input, as one long frame would.</summary>
     void Stall(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 

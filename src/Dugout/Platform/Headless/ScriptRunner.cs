@@ -15,7 +15,9 @@ public sealed class ScriptFailure : Exception
 /// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
 /// click-on NAME TEXT (the shown NAME that holds a label reading TEXT, e.g. one card of a list) |
 /// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass) |
-/// window-input (the real window's own input drives the app from then on) | stall SECONDS.
+/// window-input (the real window's own input drives the app from then on) | stall SECONDS |
+/// compose TEXT (an input method's text being composed at the caret; no text clears it).
+/// Keys take modifiers: key SHIFT+LEFT, key CTRL+A, key CTRL+BACKSPACE.
 /// Steps that look for a widget wait for it up to <see cref="Timeout"/> seconds of frames, since
 /// reads arrive a few frames late.
 /// </summary>
@@ -30,7 +32,7 @@ public sealed class ScriptRunner
 
     public static readonly string[] StepNames =
         ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
-         "window-input", "stall"];
+         "window-input", "stall", "compose"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
     public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
@@ -47,7 +49,7 @@ public sealed class ScriptRunner
             var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
             if (!StepNames.Contains(verb))
                 throw new ScriptFailure(n, line, $"unknown step \"{verb}\" (known: {string.Join(", ", StepNames)})");
-            bool needsArg = verb is not ("type" or "window-input");
+            bool needsArg = verb is not ("type" or "window-input" or "compose");
             if (needsArg && arg.Length == 0) throw new ScriptFailure(n, line, $"step \"{verb}\" needs an argument");
             switch (verb)
             {
@@ -57,7 +59,7 @@ public sealed class ScriptRunner
                         throw new ScriptFailure(n, line, verb + " needs a number of seconds");
                     break;
                 case "key":
-                    if (ParseKey(arg) == null) throw new ScriptFailure(n, line, $"unknown key \"{arg}\" (ESCAPE, BACK, ENTER, KP_ENTER, BACKSPACE, DELETE, TAB, LEFT, RIGHT, HOME, END)");
+                    if (ParseKeyDown(arg) == null) throw new ScriptFailure(n, line, $"unknown key \"{arg}\" (ESCAPE, BACK, ENTER, KP_ENTER, BACKSPACE, DELETE, TAB, LEFT, RIGHT, HOME, END; CTRL+A, CTRL+C, CTRL+X, CTRL+V; SHIFT+ or CTRL+ before any)");
                     break;
                 case "expect":
                     if (!arg.Contains(' ')) throw new ScriptFailure(n, line, "expect needs a widget name and a text");
@@ -109,8 +111,32 @@ public sealed class ScriptRunner
         "RIGHT" => Key.Right,
         "HOME" => Key.Home,
         "END" => Key.End,
+        "A" => Key.A,
+        "C" => Key.C,
+        "X" => Key.X,
+        "V" => Key.V,
         _ => null,
     };
+
+    /// <summary>A key with its modifiers, e.g. SHIFT+LEFT or CTRL+A; letters only with Ctrl. CTRL+V stands for a paste, read by the host.</summary>
+    public static KeyDown? ParseKeyDown(string name)
+    {
+        bool shift = false, ctrl = false;
+        var parts = name.Split('+', StringSplitOptions.TrimEntries);
+        foreach (var m in parts[..^1])
+        {
+            switch (m.ToUpperInvariant())
+            {
+                case "SHIFT": shift = true; break;
+                case "CTRL" or "CONTROL": ctrl = true; break;
+                default: return null;
+            }
+        }
+        var last = parts[^1];
+        if (ParseKey(last) is not { } key) return null;
+        if (key is Key.A or Key.C or Key.X or Key.V && !ctrl) return null;
+        return new KeyDown(key, shift, ctrl);
+    }
 
     public void RunFile(string path)
     {
@@ -155,9 +181,16 @@ public sealed class ScriptRunner
                 _host.StepFrame();
                 break;
             case "key":
-                _host.Enqueue(new KeyDown(ParseKey(arg)!.Value));
-                _host.StepFrame();
-                _host.StepFrame();
+                {
+                    var k = ParseKeyDown(arg)!;
+                    if (k.Key == Key.V) _host.Paste();
+                    else _host.Enqueue(k);
+                    _host.StepFrame();
+                    _host.StepFrame();
+                    break;
+                }
+            case "compose":
+                _host.Compose(arg);
                 break;
             case "wait":
                 var until = _host.Shell.Time + double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture);

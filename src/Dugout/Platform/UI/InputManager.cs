@@ -13,6 +13,7 @@ public sealed class InputManager
     Widget? _pressed;          // the control the press landed on
     ScrollRect? _dragScroll;   // the scroll view a drag moves
     Slider? _dragSlider;
+    InputField? _selecting;    // the focused field a press started a selection in
     float _pressX, _pressY, _lastY;
     bool _dragging;
 
@@ -24,7 +25,7 @@ public sealed class InputManager
     internal void Reset()
     {
         if (_pressed is Button b) b.Pressed = false;
-        _pressed = null; _dragScroll = null; _dragSlider = null; _dragging = false;
+        _pressed = null; _dragScroll = null; _dragSlider = null; _dragging = false; _selecting = null;
     }
 
     internal void Process(IReadOnlyList<InputEvent> events)
@@ -38,7 +39,8 @@ public sealed class InputManager
                 case PointerUp u: Up(u.X, u.Y); break;
                 case Wheel w: WheelAt(w.X, w.Y, w.Delta); break;
                 case TextTyped t: _shell.Focused?.TypeText(t.Text); break;
-                case Paste p: _shell.Focused?.TypeText(p.Text); break;
+                case Composition c: _shell.Focused?.SetComposition(c.Text, c.Cursor); break;
+                case Paste p: _shell.CommitComposition(); _shell.Focused?.TypeText(p.Text); break;
                 case KeyDown k: KeyAt(k); break;
             }
         }
@@ -46,15 +48,24 @@ public sealed class InputManager
 
     void KeyAt(KeyDown k)
     {
+        // a key that reached the app while a composition shows ends the composition first, so the key acts after it
+        _shell.CommitComposition();
         var f = _shell.Focused;
         switch (k.Key)
         {
-            case Key.Backspace: f?.Backspace(); break;
+            case Key.Backspace: f?.Backspace(word: k.Ctrl); break;
             case Key.Delete: f?.DeleteForward(); break;
-            case Key.Left: if (f != null) f.Caret = Math.Max(0, f.Caret - 1); break;
-            case Key.Right: if (f != null) f.Caret = Math.Min(f.Text.Length, f.Caret + 1); break;
-            case Key.Home: if (f != null) f.Caret = 0; break;
-            case Key.End: if (f != null) f.Caret = f.Text.Length; break;
+            case Key.Left: f?.Step(-1, k.Shift); break;
+            case Key.Right: f?.Step(1, k.Shift); break;
+            case Key.Home: f?.MoveCaret(0, k.Shift); break;
+            case Key.End: f?.MoveCaret(f.Text.Length, k.Shift); break;
+            case Key.A when k.Ctrl: f?.SelectAll(); break;
+            case Key.C when k.Ctrl:
+                if (f is { HasSelection: true, ContentType: not ContentType.Password }) _shell.Services.Clipboard.SetText(f.SelectedText);
+                break;
+            case Key.X when k.Ctrl:
+                if (f?.CutSelection() is { Length: > 0 } cut) _shell.Services.Clipboard.SetText(cut);
+                break;
             case Key.Enter:
             case Key.KeypadEnter:
                 f?.RaiseSubmit();
@@ -125,20 +136,35 @@ public sealed class InputManager
     void Down(float x, float y)
     {
         Pointer = (x, y);
+        // a press anywhere ends a composition first: what was composed stays where it was typed
+        _shell.CommitComposition();
         var hit = HitTest(x, y);
         _pressed = ControlFor(hit);
         _dragScroll = ScrollFor(hit);
         _dragSlider = _pressed as Slider;
         _pressX = x; _pressY = y; _lastY = y;
         _dragging = false;
+        _selecting = null;
         if (_pressed is Button b) b.Pressed = true;
         if (_dragSlider != null) _dragSlider.SetFromPointer(x);
+        if (_pressed is InputField { IsFocused: true } f)
+        {
+            // in the focused field a press places the caret and a drag selects from there
+            if (f.CaretAt is { } at) f.MoveCaret(at(x), extend: false);
+            _selecting = f;
+            _dragScroll = null;
+        }
         if (_pressed is not InputField && _shell.Focused != null && hit != null) _shell.Focus(null);
     }
 
     void Move(float x, float y)
     {
         Pointer = (x, y);
+        if (_selecting != null)
+        {
+            if (_selecting.CaretAt is { } at && !_selecting.Destroyed) _selecting.MoveCaret(at(x), extend: true);
+            return;
+        }
         if (_pressed == null && _dragScroll == null) return;
         if (_dragSlider != null) { _dragSlider.SetFromPointer(x); return; }
         if (!_dragging && (Math.Abs(y - _pressY) > DragThreshold || Math.Abs(x - _pressX) > DragThreshold))
@@ -160,6 +186,7 @@ public sealed class InputManager
         var pressed = _pressed;
         if (pressed is Button pb) pb.Pressed = false;
         _pressed = null; _dragScroll = null;
+        if (_selecting != null) { _selecting = null; return; }
         if (_dragSlider != null) { _dragSlider = null; return; }
         if (pressed == null || pressed.Destroyed || !pressed.IsVisible) return;
         // the release must land on the same control
@@ -168,7 +195,10 @@ public sealed class InputManager
         {
             case Button b: b.PerformClick(); break;
             case Toggle t: t.PerformClick(); break;
-            case InputField f: _shell.Focus(f); break;
+            case InputField f:
+                _shell.Focus(f);
+                if (f.CaretAt is { } at) f.MoveCaret(at(x), extend: false);
+                break;
         }
     }
 

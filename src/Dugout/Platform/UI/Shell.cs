@@ -155,9 +155,26 @@ public sealed class Shell
     public void Focus(InputField? field)
     {
         if (Focused == field) return;
+        // the composition belongs to the field it was typed in
+        CommitComposition();
         if (Focused != null) { Focused.IsFocused = false; Focused.RaiseEndEdit(); }
         Focused = field;
         if (field != null) { field.IsFocused = true; field.Caret = field.Text.Length; }
+    }
+
+    /// <summary>
+    /// Raised when the app itself ended a composition (a click, a key, a focus or scene change came
+    /// first) with the text it added: the window tells its input method to drop the composition,
+    /// so the same text does not arrive a second time.
+    /// </summary>
+    public event Action<string>? CompositionCommitted;
+
+    /// <summary>Makes the focused field's composition part of its text, before anything else acts.</summary>
+    public void CommitComposition()
+    {
+        if (Focused is not { IsComposing: true } f) return;
+        var text = f.CommitComposition();
+        if (text.Length > 0) CompositionCommitted?.Invoke(text);
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds with the input the host collected.</summary>
@@ -171,6 +188,7 @@ public sealed class Shell
 
         while (_posted.TryDequeue(out var a)) a();
 
+        events = WithoutComposingEscape(events);
         Input.BeginFrame(events);
         if (Focused != null && !Focused.IsVisible) Focus(null);
         InputManager.Process(events);
@@ -183,6 +201,29 @@ public sealed class Shell
         RunDueCalls();
         Layout();
         FinishFrame();
+    }
+
+    /// <summary>An Escape that comes while a composition shows is the input method's (it ends the composition), not the back key.</summary>
+    IReadOnlyList<InputEvent> WithoutComposingEscape(IReadOnlyList<InputEvent> events)
+    {
+        var composing = Focused?.Composition ?? "";
+        if (composing.Length == 0 && !events.Any(e => e is Composition)) return events;
+        var kept = new List<InputEvent>(events.Count);
+        foreach (var e in events)
+        {
+            switch (e)
+            {
+                case Composition c: composing = c.Text; break;
+                case TextTyped: composing = ""; break;
+                case KeyDown { Key: Key.Escape } when composing.Length > 0:
+                    // it ends the composition as the input method would: what was composed stays
+                    kept.Add(new TextTyped(composing));
+                    composing = "";
+                    continue;
+            }
+            kept.Add(e);
+        }
+        return kept;
     }
 
     void StartPending()

@@ -1,7 +1,8 @@
 using Dugout.Platform.Notifications;
 using Dugout.Platform.UI;
+using Dugout.Desktop.Drawing;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Window;
 
 /// <summary>The app's icon as pixels: the white logo on an accent tile with rounded corners, as on the entry screen.</summary>
 public static class AppIcon

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Drawing;
 
 /// <summary>The regular and (when there is one) bold TrueType face with Hangul the app draws with.</summary>
 public sealed record FontFaces(string Regular, string? Bold);

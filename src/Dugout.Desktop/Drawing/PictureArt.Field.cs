@@ -2,7 +2,7 @@ using System.Numerics;
 using Dugout.Core;
 using Dugout.Platform.UI;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Drawing;
 
 // the baseball field under the position diamond
 public static partial class PictureArt

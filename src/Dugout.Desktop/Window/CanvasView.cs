@@ -1,6 +1,6 @@
 using Dugout.Platform.UI;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Window;
 
 /// <summary>
 /// Where the canvas stands in the window: scaled uniformly to fit and centred, the rest letterboxed.

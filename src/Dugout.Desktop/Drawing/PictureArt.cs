@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dugout.Platform.UI;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Drawing;
 
 /// <summary>
 /// The app's icons and profile pictures, drawn in code: each is a stack of shapes (lines, circles,

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Dugout.Desktop;
+namespace Dugout.Desktop.Drawing;
 
 /// <summary>One laid-out line: where it starts and ends in the text, and its width.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);

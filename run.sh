@@ -38,7 +38,7 @@ fi
 # data commands need no window
 window=1
 for a in "$@"; do
-  case "$a" in db|seed-demo|bench-data|--help|-h) window=0; break ;; esac
+  case "$a" in db|seed-demo|calendar|bench-data|--help|-h) window=0; break ;; esac
 done
 virtual=0
 if [ "$window" = 1 ] && ! have_display; then virtual=1; fi

@@ -45,6 +45,10 @@ if start_test_postgres; then
 else
   echo "unit: PostgreSQL cannot be had here (sudo apt-get install postgresql): its store tests are left out"
 fi
+# an iCalendar parser that is none of ours reads back the calendar files and feeds the tests write
+have_icalendar() { local p; for p in $(type -ap python3); do "$p" -c 'import icalendar' >/dev/null 2>&1 && return 0; done; return 1; }
+have_icalendar || install_packages test.sh python3-icalendar || true
+have_icalendar || echo "unit: python3-icalendar cannot be had here (sudo apt-get install python3-icalendar): the calendar files are not read back"
 set +e
 dotnet test tests/Dugout.Tests/Dugout.Tests.csproj -c Release --nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

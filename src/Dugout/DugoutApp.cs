@@ -69,6 +69,7 @@ public static class AppServices
             Notifications = NotificationFactory.Create(settings, clock),
             Clipboard = clipboard ?? new MemoryClipboard(),
             Desktop = icon == null ? null : new DBusDesktopNotifier(Behaviours.NotificationBanner.AppName, icon),
+            Files = new XdgDesktopFiles(settings.Opener),
         };
     }
 

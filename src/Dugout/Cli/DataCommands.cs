@@ -13,7 +13,7 @@ namespace Dugout.Cli;
 /// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "bench-data", ClaimBench.Verb, WriteRace.Verb];
+    public static readonly string[] Verbs = ["db", "seed-demo", "calendar", "bench-data", ClaimBench.Verb, WriteRace.Verb];
 
     public const string Usage = """
         usage:
@@ -27,6 +27,8 @@ public static class DataCommands
           seed-demo [--password PW]
                                   add sample players and matches in every state, relative to now;
                                   with --password also sign-in accounts player01@demo.dugout .. player24@demo.dugout
+          calendar USER_ID [FILE] write the user's upcoming joined matches as a calendar file (iCalendar) to FILE
+                                  ("-" for the standard output), by default dugout-matches.ics in the download folder
           bench-data [SIZES]      time whole-node reads and the filter pass (SIZES like 1000,10000,100000)
           bench-claim [N]         N players (20) race for one position, each with a connection of their own, on a scratch file
           bench-claim --join FILE MATCH SLOT USER[,USER...]
@@ -62,6 +64,8 @@ public static class DataCommands
                     return WithStore(settings, db => Commit(db, args[2], output));
                 case "seed-demo" when args.Length == 1 || (args.Length == 3 && args[1] == "--password"):
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
+                case "calendar" when args.Length is 2 or 3:
+                    return WithStore(settings, db => Calendar(db, settings, args[1], args.Length == 3 ? args[2] : null, output), forReading: true);
                 case ClaimBench.Verb:
                     return ClaimBench.Run(args[1..], output);
                 case WriteRace.Verb:
@@ -107,6 +111,28 @@ public static class DataCommands
             }
             return DemoSeed.AddAccounts(accounts, password, output);
         });
+    }
+
+    /// <summary>The user's joined matches not yet over and not cancelled, as one calendar file.</summary>
+    static int Calendar(ITreeDatabase db, Settings settings, string userId, string? file, TextWriter output)
+    {
+        var now = AppClock.FromSetting(settings.Clock).Now;
+        var events = Wait(MatchCalendar.ReadJoinedAsync(db, userId, now))
+            .Where(e => e.Finish > now && e.Status != MatchEventStatus.Cancelled).ToList();
+        var text = MatchCalendar.Write(events, now);
+        if (file == "-")
+        {
+            output.Write(text);
+            return 0;
+        }
+        var path = file ?? Path.Combine(new XdgDesktopFiles().DownloadFolder(), "dugout-matches.ics");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null) Directory.CreateDirectory(folder);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+        output.WriteLine(events.Count == 0
+            ? $"{path}: no upcoming joined matches of {userId} (an empty calendar)"
+            : $"{path}: {events.Count} upcoming joined match{(events.Count == 1 ? "" : "es")} of {userId}");
+        return 0;
     }
 
     static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();

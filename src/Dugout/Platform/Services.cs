@@ -16,6 +16,8 @@ public sealed class Services : IDisposable
     public required IClipboard Clipboard { get; init; }
     /// <summary>Where due reminders also go outside the window; none in tests and window-less runs.</summary>
     public IDesktopNotifier? Desktop { get; init; }
+    /// <summary>The download folder and the desktop's file handlers; a stand-in of its own unless the app sets the real one.</summary>
+    public IDesktopFiles Files { get; init; } = new MemoryDesktopFiles();
 
     public DatabaseReference RootReference => new(Database);
 

@@ -5,7 +5,7 @@ namespace Dugout.Platform;
 
 /// <summary>
 /// One settings file, then environment variables, then command-line flags, each overriding
-/// the one before. Keys: endpoint, webClientId, oidcIssuer, browser, culture, font, clock, scale, profile, stateDir, sessionDays.
+/// the one before. Keys: endpoint, webClientId, oidcIssuer, browser, opener, culture, font, clock, scale, profile, stateDir, sessionDays.
 /// </summary>
 public sealed class Settings
 {
@@ -28,6 +28,8 @@ public sealed class Settings
     public string OidcIssuer { get; set; } = "";
     /// <summary>The command that opens the provider's page in the user's browser.</summary>
     public string Browser { get; set; } = "xdg-open";
+    /// <summary>The command that opens a file the app saved (a match's calendar file) with the desktop's handler.</summary>
+    public string Opener { get; set; } = "xdg-open";
 
     /// <summary>Whether the start button has a provider to sign in with.</summary>
     public bool ExternalSignInConfigured => OidcIssuer.Length > 0 && WebClientId.Length > 0 && WebClientId != DefaultWebClientId;
@@ -61,6 +63,7 @@ public sealed class Settings
         ["stateDir"] = (s, v) => s.StateDir = v,
         ["oidcIssuer"] = (s, v) => s.OidcIssuer = v.Trim().TrimEnd('/'),
         ["browser"] = (s, v) => s.Browser = v,
+        ["opener"] = (s, v) => s.Opener = v.Trim().Length > 0 ? v.Trim() : throw new FormatException("needs a command such as xdg-open"),
         ["sessionDays"] = (s, v) => s.SessionDays = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d is >= 1 and <= 3650
             ? d : throw new FormatException($"\"{v}\" must be a whole number of days from 1 to 3650"),
     };

@@ -3,6 +3,7 @@ using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Accounts;
 using Dugout.Platform.Store;
+using Dugout.Tests.Core;
 using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Cli;
@@ -263,5 +264,51 @@ public sealed class DataCommandsTests : IDisposable
         using var after = TreeDatabaseFactory.Open(Store);
         Assert.Equal(mark, (await after.GetAsync("u/mark")).ValueText);
         Assert.Equal(n, (await after.GetAsync("u/n")).ValueText);
+    }
+
+    [NeedsICalendarFact]
+    public void Calendar_writes_the_users_upcoming_joined_matches_that_are_held_and_not_cancelled()
+    {
+        var now = new DateTime(2026, 12, 23, 10, 0, 0);
+        var settings = Store;
+        settings.Clock = "2026-12-23T10:00!";
+        string Add(string db, double hours, string holder, int taken = 1)
+        {
+            var start = now.AddHours(hours);
+            var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), "host" + hours);
+            var m = "/matches/" + code;
+            var u = new Dictionary<string, object>
+            {
+                [m + "/MatchInformation/matchStartTime"] = MatchTime.FormatStart(start),
+                [m + "/MatchInformation/matchFinishTime"] = MatchTime.FormatFinish(start.AddMinutes(150)),
+                [m + "/MatchInformation/matchPark"] = "목동 야구장",
+                [UserPaths.JoinMatch("u1", code)] = "True",
+            };
+            for (int i = 0; i < taken; i++) u[m + "/MatchParticipants/" + Positions.Key(i)] = i == 0 ? holder : "p" + i;
+            File.WriteAllText(db, System.Text.Json.JsonSerializer.Serialize(u));
+            Assert.Equal(0, Run("db", "patch", db).Code);
+            return code;
+        }
+        var upcoming = Add(_temp.File("a.json"), 72, "u1");
+        Add(_temp.File("b.json"), 96, "someone else");   // given up: still listed, no longer held
+        Add(_temp.File("c.json"), -30, "u1");            // played
+        Add(_temp.File("d.json"), 20, "u1", taken: 9);   // closed short of 18
+        var full = Add(_temp.File("e.json"), 20, "u1", taken: 18);
+
+        var o = new StringWriter();
+        Assert.Equal(0, DataCommands.Run(["calendar", "u1", "-"], settings, o, new StringWriter()));
+        var read = ICalendarReader.Read(o.ToString());
+        Assert.Equal([MatchCalendar.Uid(full), MatchCalendar.Uid(upcoming)], read.Events.Select(e => e.Uid));
+        Assert.Equal(now.AddHours(20).ToString("s"), read.Events[0].Start.Local);
+
+        var file = _temp.File("out/mine.ics");
+        o = new StringWriter();
+        Assert.Equal(0, DataCommands.Run(["calendar", "u1", file], settings, o, new StringWriter()));
+        Assert.Contains("2 upcoming joined matches of u1", o.ToString());
+        Assert.Equal(2, ICalendarReader.ReadFile(file).Events.Length);
+
+        var err = new StringWriter();
+        Assert.Equal(1, DataCommands.Run(["calendar", "u1/UserInformation", "-"], settings, new StringWriter(), err));
+        Assert.Contains("is not a user id", err.ToString());
     }
 }

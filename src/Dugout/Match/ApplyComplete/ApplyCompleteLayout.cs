@@ -49,6 +49,8 @@ public static class ApplyCompleteLayout
         values[2].Name = "matchFeeText";
         (m.matchDateText, m.matchTimeText, m.matchFeeText) = (values[0], values[1], values[2]);
 
+        Detail.FifthSceneLayout.CalendarButton(root, new Rect((W - 140) / 2, 574, 140, 40), m._pushCalendarButton);
+        m._calendarToast = ToastLayout.Build(root, CalendarExport.Saved, "_calendarToast", bottom: Screen.CanvasHeight - 80);
         Kit.PrimaryButton(root, "_pushNavigationButton", new Rect(M, Screen.CanvasHeight - 80 + 14, W - 2 * M, 52), "홈으로", m._pushNavigationButton);
         root.AddBehaviour(m);
         return root;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dugout.Behaviours;
 using Dugout.Core;
 using Dugout.Match.Detail;
 using Dugout.Platform;
@@ -97,6 +98,20 @@ public sealed class ApplyCompleteSceneManager : Behaviour
             if (matchPositionText != null) matchPositionText.Content = p.Label;
         }
         isLoadMatchInformation_B = true;
+    }
+
+    /// <summary>The toast that tells how the calendar file went.</summary>
+    public Toast? _calendarToast;
+
+    /// <summary>"캘린더에 추가": the match as read on entry, with its park's address, into a calendar file.</summary>
+    public void _pushCalendarButton()
+    {
+        var match = snapshot_matchInformation;
+        if (!isLoadMatchInformation_A || match == null) return;
+        var (code, me, now, parks) = (_matchCode, SingleTon.Instance?._userID ?? "", Shell.Services.Clock.Now, reference!.Child(TreePaths.Park));
+        // the address book is read only when the file is asked for: the screen itself shows no address
+        CalendarExport.Run(Shell, this, () => MatchCalendar.Read(code, match, CalendarExport.ReadOrNull(parks), me, now),
+            _calendarToast);
     }
 
     /// <summary>The screen's one button: the home tab.</summary>

@@ -66,6 +66,7 @@ public static class FifthSceneLayout
         m._messageDialog = BuildMessageDialog(root);
         BuildProfiles(root, m);
         BuildDialogs(root, m);
+        m._calendarToast = ToastLayout.Build(root, CalendarExport.Saved, "_calendarToast", bottom: Screen.CanvasHeight - BottomBarHeight - 16);
         root.AddBehaviour(m);
         root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         return root;
@@ -129,6 +130,7 @@ public static class FifthSceneLayout
         const float rowH = 38, top = 50;
         var s = Section(content, "matchInformationArea", top + (InformationRows.Length + 1) * rowH + 10);
         Kit.SectionHeader(s, "_informationTitle", 16, "매치 정보");
+        CalendarButton(s, new Rect(W - M - 118, 11, 118, 34), m._pushCalendarButton);
         var texts = new Text[InformationRows.Length];
         for (int i = 0; i < InformationRows.Length; i++)
             texts[i] = Row(s, InformationRows[i].Name, top + i * rowH, InformationRows[i].Label, InformationRows[i].Icon);
@@ -138,6 +140,18 @@ public static class FifthSceneLayout
         m.matchRefereeText = Row(referee, "matchRefereeText", 0, "심판", Pictures.Check);
         m.matchRefereeArea = referee;
         return s;
+    }
+
+    /// <summary>"캘린더에 추가", drawn as the address copy button is.</summary>
+    internal static Button CalendarButton(Widget parent, Rect rect, Action onClick)
+    {
+        var b = parent.Add(new Button("_pushCalendarButton", rect, Theme.Page) { Radius = rect.H / 2, BorderColour = Theme.Divider });
+        // the icon and the label (about 60 units at this size) centred together
+        float pad = MathF.Max(8, (rect.W - 80) / 2);
+        b.Add(new Image("_calendarIcon", new Rect(pad, (rect.H - 16) / 2, 16, 16), Pictures.Calendar) { PictureTint = Theme.TextGrey });
+        Kit.Label(b, "_calendarLabel", new Rect(pad + 20, 0, rect.W - pad - 20, rect.H), CalendarExport.ButtonText, Theme.SmallSize, Theme.TextGrey, bold: true);
+        b.OnClick(onClick);
+        return b;
     }
 
     static Text Row(Widget parent, string name, float y, string label, string icon)

@@ -16,6 +16,8 @@ public sealed class AccountStore
 {
 
     readonly Func<DbConnection> _connect;
+    /// <summary>Connections to the accounts' database, for the tables kept beside them.</summary>
+    internal Func<DbConnection> Connect => _connect;
     readonly bool _postgres;
     readonly int _iterations;
     readonly TimeSpan _refreshLifetime;

@@ -82,12 +82,14 @@ public sealed class ServerApp : IAsyncDisposable
         var tree = new TreeApi(store, tokens, s, clock ?? s.LocalClock());
         var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
         var auth = new AuthApi(accounts, tokens, new SignInLimiter(signUpsPerHour: s.SignUpsPerHour), external);
+        var calendar = new CalendarFeedApi(store, tokens, new CalendarFeeds(accounts.Connect, s.IsPostgres), clock ?? s.LocalClock());
 
         var app = Host(s);
         app.Run(async ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
             if (path.StartsWith("/auth/", StringComparison.Ordinal)) await auth.HandleAsync(ctx, path["/auth/".Length..]);
+            else if (path.StartsWith(CalendarFeedApi.Prefix, StringComparison.Ordinal)) await calendar.HandleAsync(ctx);
             else await tree.HandleAsync(ctx);
         });
         await app.StartAsync();

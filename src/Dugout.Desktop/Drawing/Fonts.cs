@@ -1,5 +1,6 @@
 using Dugout.Platform;
 using SkiaSharp;
+using SkiaSharp.HarfBuzz;
 
 namespace Dugout.Desktop.Drawing;
 
@@ -66,7 +67,13 @@ public sealed class Fonts : IDisposable
         _seen.Add(codepoint);
         if (_fallbacks.TryGetValue((codepoint, bold), out var t)) return t;
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-        t = SKFontManager.Default.MatchCharacter(_regular.FamilyName, style.Weight, style.Width, style.Slant, ["ko"], codepoint);
+        // pictographs ask for the emoji presentation first, so the colour emoji font wins over a plain symbol font
+        if (IsPictograph(codepoint))
+        {
+            t = SKFontManager.Default.MatchCharacter(null, style.Weight, style.Width, style.Slant, ["und-Zsye"], codepoint);
+            if (t != null && !Covers(t, codepoint)) t = null;
+        }
+        t ??= SKFontManager.Default.MatchCharacter(_regular.FamilyName, style.Weight, style.Width, style.Slant, ["ko"], codepoint);
         if (t != null && !Covers(t, codepoint)) t = null;
         _fallbacks[(codepoint, bold)] = t;
         if (t != null) Log.Debug($"font: U+{codepoint:X4} from {t.FamilyName}");
@@ -74,6 +81,8 @@ public sealed class Fonts : IDisposable
     }
 
     internal void Saw(int codepoint) => _seen.Add(codepoint);
+
+    static bool IsPictograph(int cp) => cp is >= 0x1F000 and <= 0x1FAFF or >= 0x2600 and <= 0x27BF or >= 0x2B00 and <= 0x2BFF;
 
     public int FaceCount => _faces.Count;
     /// <summary>Distinct codepoints drawn so far, at any size.</summary>
@@ -163,6 +172,40 @@ public sealed class TextFace : IDisposable
     }
 
     public float Advance(int codepoint) => codepoint < 32 ? 0 : Glyph(codepoint).Advance;
+
+    /// <summary>A character of several codepoints (an emoji with a skin tone or joined to others, a syllable of conjoining jamo), shaped as one.</summary>
+    public readonly record struct ClusterGlyphs(int Font, ushort[] Glyphs, float[] Offsets, float Advance);
+
+    readonly Dictionary<string, ClusterGlyphs?> _clusters = new();
+
+    /// <summary>The width of one cluster: <paramref name="length"/> UTF-16 units of <paramref name="text"/> from <paramref name="start"/>.</summary>
+    public float ClusterWidth(string text, int start, int length)
+    {
+        var (cp, len) = TextLayout.At(text, start);
+        if (len >= length) return Advance(cp);
+        return Shaped(text.Substring(start, length)) is { } c ? c.Advance : TextLayout.Summed(Advance)(text, start, length);
+    }
+
+    /// <summary>
+    /// The cluster shaped by the font that has its first codepoint; null where shaping does not help
+    /// (a control character in it, or the font does not know the sequence): then each codepoint draws on its own.
+    /// </summary>
+    public ClusterGlyphs? Shaped(string cluster)
+    {
+        if (_clusters.TryGetValue(cluster, out var ready)) return ready;
+        ClusterGlyphs? result = null;
+        var (first, _) = TextLayout.At(cluster, 0);
+        if (first >= 32 && !cluster.Any(c => c < 32))
+        {
+            var font = _fontsAtSize[Glyph(first).Font];
+            using var shaper = new SKShaper(font.Typeface);
+            var shaped = shaper.Shape(cluster, font);
+            if (shaped.Codepoints.Length > 0 && shaped.Codepoints.All(g => g != 0))
+                result = new ClusterGlyphs(Glyph(first).Font, shaped.Codepoints.Select(g => (ushort)g).ToArray(), shaped.Points.Select(p => p.X).ToArray(), shaped.Width);
+        }
+        _clusters[cluster] = result;
+        return result;
+    }
 
     public void Dispose()
     {

@@ -304,7 +304,7 @@ public sealed class Renderer : IDisposable
         {
             l.Clear();
             l.Content = t.Content; l.Width = widthPx; l.Px = face.PixelSize; l.Bold = t.Bold; l.Wrap = t.Wrap;
-            l.Lines = TextLayout.Layout(t.Content, widthPx, face.Advance, t.Wrap);
+            l.Lines = TextLayout.Layout(t.Content, widthPx, face.ClusterWidth, t.Wrap);
         }
         return l;
     }
@@ -315,24 +315,41 @@ public sealed class Renderer : IDisposable
         while (l.Blobs.Count <= index) l.Blobs.Add(null);
         if (l.Blobs[index] is { } ready) return ready;
         var line = l.Lines[index];
-        var glyphs = new List<TextFace.GlyphRef>();
+        // each glyph with its font and where it starts on the line
+        var glyphs = new List<(int Font, ushort Glyph, float X)>();
+        float x = 0;
         for (int i = line.Start, end = line.Start + line.Length; i < end;)
         {
-            var (cp, len) = TextLayout.At(l.Content, i);
+            var (cp, len) = TextLayout.ClusterAt(l.Content, i, end);
+            var (_, first) = TextLayout.At(l.Content, i);
+            if (len > first && face.Shaped(l.Content.Substring(i, len)) is { } shaped)
+            {
+                for (int k = 0; k < shaped.Glyphs.Length; k++) glyphs.Add((shaped.Font, shaped.Glyphs[k], x + shaped.Offsets[k]));
+                x += shaped.Advance;
+            }
+            else
+            {
+                for (int j = i; j < i + len;)
+                {
+                    var (c, n) = TextLayout.At(l.Content, j);
+                    j += n;
+                    if (c < 32) continue;
+                    var g = face.Glyph(c);
+                    glyphs.Add((g.Font, g.Glyph, x));
+                    x += g.Advance;
+                }
+            }
             i += len;
-            if (cp < 32) continue;
-            glyphs.Add(face.Glyph(cp));
         }
         if (glyphs.Count == 0) return null;
         using var builder = new SKTextBlobBuilder();
-        float x = 0;
         for (int s = 0; s < glyphs.Count;)
         {
             int e = s;
             while (e < glyphs.Count && glyphs[e].Font == glyphs[s].Font) e++;
             var ids = new ushort[e - s];
             var xs = new float[e - s];
-            for (int k = s; k < e; k++) { ids[k - s] = glyphs[k].Glyph; xs[k - s] = x; x += glyphs[k].Advance; }
+            for (int k = s; k < e; k++) { ids[k - s] = glyphs[k].Glyph; xs[k - s] = glyphs[k].X; }
             builder.AddHorizontalRun(ids, face.FontAt(glyphs[s].Font), xs, 0);
             s = e;
         }
@@ -403,7 +420,7 @@ public sealed class Renderer : IDisposable
         var content = t.Content;
         float k = 1f / _dpi;
         // the x (logical pixels from the text's start) of every position in what is shown
-        float XOf(int shownIndex) => TextLayout.Measure(content, 0, Math.Clamp(shownIndex, 0, content.Length), face.Advance) * k;
+        float XOf(int shownIndex) => TextLayout.Measure(content, 0, Math.Clamp(shownIndex, 0, content.Length), face.ClusterWidth) * k;
         float full = XOf(content.Length);
         var view = _fields.GetOrCreateValue(f);
         var comp = f.ShownComposition;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Dugout.Desktop.Drawing;
@@ -5,8 +6,12 @@ namespace Dugout.Desktop.Drawing;
 /// <summary>One laid-out line: where it starts and ends in the text, and its width.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
 
+/// <summary>The width of one character as a person sees it (a grapheme cluster): <paramref name="length"/> UTF-16 units from <paramref name="start"/>.</summary>
+public delegate float ClusterAdvance(string text, int start, int length);
+
 /// <summary>
-/// Breaks a text into lines that fit a width: at spaces where it can (words stay whole), between
+/// Breaks a text into lines that fit a width, one character as a person sees it at a time (an emoji
+/// with its modifiers, a syllable of conjoining jamo never split): at spaces where it can (words stay whole), between
 /// Hangul syllables when a word does not fit, at explicit newlines, and inside an over-long word as a
 /// last resort.
 /// Closing punctuation never starts a line and opening brackets never end one.
@@ -31,7 +36,25 @@ public static class TextLayout
 
     /// <param name="advance">Width of one codepoint, in the same units as <paramref name="maxWidth"/>.</param>
     /// <param name="wrap">False: only explicit newlines break.</param>
-    public static List<TextLine> Layout(string text, float maxWidth, Func<int, float> advance, bool wrap)
+    public static List<TextLine> Layout(string text, float maxWidth, Func<int, float> advance, bool wrap) =>
+        Layout(text, maxWidth, Summed(advance), wrap);
+
+    /// <summary>A cluster as wide as its codepoints together.</summary>
+    public static ClusterAdvance Summed(Func<int, float> advance) => (text, start, length) =>
+    {
+        float w = 0;
+        for (int i = start; i < start + length;)
+        {
+            var (cp, len) = At(text, i);
+            w += advance(cp);
+            i += len;
+        }
+        return w;
+    };
+
+    /// <param name="advance">Width of one cluster, in the same units as <paramref name="maxWidth"/>.</param>
+    /// <param name="wrap">False: only explicit newlines break.</param>
+    public static List<TextLine> Layout(string text, float maxWidth, ClusterAdvance advance, bool wrap)
     {
         var lines = new List<TextLine>();
         int i = 0, n = text.Length;
@@ -47,7 +70,7 @@ public static class TextLayout
         return lines;
     }
 
-    static void LayoutParagraph(string text, int start, int end, float maxWidth, Func<int, float> advance, bool wrap, List<TextLine> lines)
+    static void LayoutParagraph(string text, int start, int end, float maxWidth, ClusterAdvance advance, bool wrap, List<TextLine> lines)
     {
         int lineStart = start;
         float width = 0;
@@ -58,14 +81,14 @@ public static class TextLayout
         int i = start;
         while (i < end)
         {
-            var (cp, len) = At(text, i);
+            var (cp, len) = ClusterAt(text, i, end);
             if (prev >= 0 && CanBreakBetween(prev, cp))
             {
                 float w0 = TrimmedWidth(text, lineStart, i, width, advance);
                 if (prev == ' ') { wordBreak = i; wordWidth = w0; }
                 else { syllableBreak = i; syllableWidth = w0; }
             }
-            var w = advance(cp);
+            var w = advance(text, i, len);
             if (wrap && cp != ' ' && width + w > maxWidth && i > lineStart)
             {
                 int at = wordBreak > lineStart ? wordBreak : syllableBreak > lineStart ? syllableBreak : i;
@@ -77,7 +100,7 @@ public static class TextLayout
                 // syllable breaks already passed on the new line stay usable
                 for (int j = lineStart, p = -1; j < i;)
                 {
-                    var (c2, l2) = At(text, j);
+                    var (c2, l2) = ClusterAt(text, j, i);
                     if (p >= 0 && p != ' ' && CanBreakBetween(p, c2)) { syllableBreak = j; syllableWidth = Measure(text, lineStart, j, advance); }
                     p = c2;
                     j += l2;
@@ -97,9 +120,9 @@ public static class TextLayout
         return end;
     }
 
-    static float TrimmedWidth(string text, int start, int end, float width, Func<int, float> advance)
+    static float TrimmedWidth(string text, int start, int end, float width, ClusterAdvance advance)
     {
-        while (end > start && text[end - 1] == ' ') { width -= advance(' '); end--; }
+        while (end > start && text[end - 1] == ' ') { width -= advance(text, end - 1, 1); end--; }
         return width;
     }
 
@@ -110,13 +133,23 @@ public static class TextLayout
         return (r.Value, Math.Max(1, consumed));
     }
 
-    public static float Measure(string text, int start, int end, Func<int, float> advance)
+    /// <summary>The cluster at a UTF-16 index, never past <paramref name="end"/>: its first codepoint and its length.</summary>
+    public static (int Codepoint, int Length) ClusterAt(string text, int i, int end)
+    {
+        var (cp, len) = At(text, i);
+        int cluster = StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i));
+        return (cp, Math.Max(len, Math.Min(cluster, end - i)));
+    }
+
+    public static float Measure(string text, int start, int end, Func<int, float> advance) => Measure(text, start, end, Summed(advance));
+
+    public static float Measure(string text, int start, int end, ClusterAdvance advance)
     {
         float w = 0;
         for (int i = start; i < end;)
         {
-            var (cp, len) = At(text, i);
-            w += advance(cp);
+            var (_, len) = ClusterAt(text, i, end);
+            w += advance(text, i, len);
             i += len;
         }
         return w;

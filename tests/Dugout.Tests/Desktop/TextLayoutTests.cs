@@ -31,4 +31,15 @@ public class TextLayoutTests
         // a lone surrogate is read, not thrown on
         Assert.Single(Lines("a\ud800b", 100));
     }
+
+    [Fact]
+    public void A_character_of_several_codepoints_is_measured_once_and_never_split()
+    {
+        // every character a person sees is 10 units, whatever it is made of
+        ClusterAdvance ten = (_, _, _) => 10f;
+        var text = "가👨‍👩‍👧나👍🏽다";
+        var lines = TextLayout.Layout(text, 20, ten, wrap: true).Select(l => text.Substring(l.Start, l.Length)).ToList();
+        Assert.Equal(["가👨‍👩‍👧", "나👍🏽", "다"], lines);
+        Assert.Equal(50f, TextLayout.Measure(text, 0, text.Length, ten));
+    }
 }

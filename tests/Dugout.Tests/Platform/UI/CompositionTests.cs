@@ -204,6 +204,22 @@ public class EditingTests
     }
 
     [Fact]
+    public void A_press_in_the_focused_field_places_the_caret_and_a_drag_selects()
+    {
+        var (host, f) = Field(text: "서울 잠실 야구장");
+        // what the renderer tells the field: ten units a character from x = 32
+        f.CaretAt = x => Math.Clamp((int)MathF.Round((x - 32) / 10), 0, f.Text.Length);
+        host.Enqueue(new PointerDown(62, 124)); host.StepFrame();
+        Assert.Equal((3, false), (f.Caret, f.HasSelection));
+        host.Enqueue(new PointerMove(82, 124)); host.StepFrame();
+        host.Enqueue(new PointerUp(82, 124)); host.StepFrame();
+        Assert.Equal("잠실", f.SelectedText);
+        Assert.Same(f, host.Shell.Focused);
+        host.Type("강남");
+        Assert.Equal("서울 강남 야구장", f.Text);
+    }
+
+    [Fact]
     public void A_password_shows_one_dot_for_each_character()
     {
         var (host, f) = Field(ContentType.Password, text: "ab👍🏽");

@@ -167,6 +167,9 @@ sealed class SqliteSnapshotCache : IDisposable
         return true;
     }
 
+    /// <summary>The change count a kept snapshot of <paramref name="path"/> (joined keys) is checked against: it moves with every write that may change the node.</summary>
+    public long CountOf(string path) => Mark(ScopeOf(path));
+
     /// <summary>Reads that were answered from a kept snapshot (tests and benchmarks look).</summary>
     public long Hits => Interlocked.Read(ref _hits);
     long _hits;

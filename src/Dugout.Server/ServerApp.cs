@@ -19,6 +19,8 @@ public sealed class ServerApp : IAsyncDisposable
     readonly WebApplication _app;
     public ITreeDatabase Store { get; }
     public string Address { get; private set; } = "";
+    /// <summary>The event streams open on this server.</summary>
+    public TreeStreams Streams { get; private set; } = null!;
 
     ServerApp(WebApplication app, ITreeDatabase store)
     {
@@ -91,7 +93,7 @@ public sealed class ServerApp : IAsyncDisposable
             else await tree.HandleAsync(ctx);
         });
         await app.StartAsync();
-        var server = new ServerApp(app, store);
+        var server = new ServerApp(app, store) { Streams = tree.Streams };
         var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
         server.Address = addresses?.FirstOrDefault() ?? $"http://{s.Bind}:{s.Port}";

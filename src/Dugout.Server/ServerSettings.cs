@@ -45,6 +45,11 @@ public sealed class ServerSettings
     /// <summary>Sign-ups one address may make per hour.</summary>
     public int SignUpsPerHour { get; set; } = 20;
 
+    /// <summary>Seconds between keep-alive events of an idle event stream.</summary>
+    public int StreamKeepAliveSeconds { get; set; } = 30;
+    /// <summary>Changes one event stream may have waiting for its connection; a stream further behind is closed.</summary>
+    public int StreamBacklog { get; set; } = 64;
+
     public string SqliteFile => Storage.Length == 0 ? Path.Combine(StateDir, "server.db") : Storage;
     public string SigningKeyFile => KeyFile.Length == 0 ? Path.Combine(StateDir, "signing-key.pem") : KeyFile;
     public bool IsPostgres => PostgresAddress.Looks(Storage);
@@ -77,6 +82,8 @@ public sealed class ServerSettings
         ["maxPathBytes"] = (s, v) => s.MaxPathBytes = Whole(v, 256, 2600),
         ["maxPathsPerRequest"] = (s, v) => s.MaxPathsPerRequest = Whole(v, 50, 1_000_000),
         ["maxLeavesPerRequest"] = (s, v) => s.MaxLeavesPerRequest = Whole(v, 50, 10_000_000),
+        ["streamKeepAliveSeconds"] = (s, v) => s.StreamKeepAliveSeconds = Whole(v, 1, 3600),
+        ["streamBacklog"] = (s, v) => s.StreamBacklog = Whole(v, 1, 100_000),
         ["signUpsPerHour"] = (s, v) => s.SignUpsPerHour = Whole(v, 1, 1_000_000),
         ["timeZone"] = (s, v) =>
         {

@@ -22,6 +22,8 @@ public sealed class ServerTreeStore(ITreeDatabase writes, ITreeDatabase reads) :
     public Task<CommitAnswer> CommitForAnswerAsync(TreeCommit commit) => writes.CommitForAnswerAsync(commit);
     public Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) => writes.ReplaceAsync(path, updates);
     public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => writes.SeedIfEmptyAsync(updates);
+    // the writing instance is told of its commits at once
+    public IDisposable Watch(string path, Action<TreeChange> changed) => writes.Watch(path, changed);
 
     public event Action<TreeFailure>? Failed
     {

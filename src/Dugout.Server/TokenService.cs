@@ -70,6 +70,12 @@ public sealed class TokenService
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Uid, DateTime Expires)> _checked = new(StringComparer.Ordinal);
     const int MaxChecked = 50_000;
 
+    /// <summary>When a token this service has checked runs out, by <see cref="Now"/>; null for one it has not.</summary>
+    public DateTime? ExpiresOf(string token) => _checked.TryGetValue(token, out var known) ? known.Expires : null;
+
+    /// <summary>The tokens' clock (UTC).</summary>
+    public DateTime Now => _now();
+
     /// <summary>The user id of a valid token (signature, issuer, audience, lifetime), or null.</summary>
     public async Task<string?> ValidateAsync(string? token)
     {

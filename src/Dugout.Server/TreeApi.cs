@@ -20,6 +20,9 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 
     /// <summary>How deep a body's objects may nest (the path limits judge the paths they make).</summary>
     const int MaxDepth = 32;
+
+    /// <summary>The event streams of this server's readers, told of every write it commits.</summary>
+    public TreeStreams Streams { get; } = new(store, settings);
     static readonly ConditionalWeakTable<DataSnapshot, string> Tags = new();
     internal static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -27,7 +30,8 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
     {
         try
         {
-            var uid = await tokens.ValidateAsync(Token(ctx.Request));
+            var token = Token(ctx.Request);
+            var uid = await tokens.ValidateAsync(token);
             if (uid == null) { await Error(ctx, 401, "sign in first: a valid ID token is required (?auth=<token>)"); return; }
             var raw = ctx.Request.Path.Value ?? "/";
             if (ctx.Request.Method == "POST" && raw == "/.commit") { await CommitAsync(ctx, uid); return; }
@@ -38,6 +42,11 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             var abs = "/" + string.Join('/', keys);
             switch (ctx.Request.Method)
             {
+                case "GET" when TreeStreams.Wanted(ctx.Request):
+                    if (RangeQuery(ctx.Request) != null) throw new BadRequestException(400, "a stream follows a whole node: orderBy, startAt and limitToFirst are not supported with it");
+                    // reading needs only a signed-in user, as for a single read; the stream ends when the token does
+                    await Streams.StreamAsync(ctx, keys, tokens.ExpiresOf(token!) ?? tokens.Now, () => tokens.Now);
+                    break;
                 case "GET": await GetAsync(ctx, keys); break;
                 case "PUT": await WriteAsync(ctx, uid, abs, keys, patch: false, limits); break;
                 case "PATCH": await WriteAsync(ctx, uid, abs, keys, patch: true, limits); break;
@@ -307,6 +316,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         {
             // a named commit: a resend after a lost answer gets the first answer, from any server on the storage
             var answer = await store.CommitForAnswerAsync(commit with { Conditions = verdict.Conditions, RequestId = uid + "/" + commit.RequestId });
+            if (answer.Applied) Streams.Committed(commit);
             await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { applied = answer.Applied, sums = answer.Sums }));
             return;
         }
@@ -314,10 +324,12 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         {
             // additions alone: answered with the new values
             var sums = await store.IncrementAsync(commit.Increments);
+            Streams.Committed(commit);
             await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { applied = true, sums }));
             return;
         }
         var applied = await store.CommitAsync(commit with { Conditions = verdict.Conditions });
+        if (applied) Streams.Committed(commit);
         await ctx.Response.WriteAsync(applied ? "{\"applied\":true}" : "{\"applied\":false}");
     }
 
@@ -408,6 +420,7 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             else await Error(ctx, 409, "the write conflicts with what is stored (a position already taken, or not the holder's): nothing was written");
             return;
         }
+        Streams.Committed(commit);
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await ctx.Response.WriteAsync(echo ?? "null");
     }

@@ -29,7 +29,8 @@ public sealed class TestServer : IAsyncDisposable
     public static TheoryData<string> Storages => RunsPostgres ? new TheoryData<string> { "sqlite", "postgres" } : new TheoryData<string> { "sqlite" };
 
     public static async Task<TestServer> StartAsync(string storage = "sqlite", string? stateDir = null, Func<DateTime>? now = null,
-        string oidcIssuer = "", string oidcAudience = "", int signUpsPerHour = 100_000, Func<DateTime>? clock = null)
+        string oidcIssuer = "", string oidcAudience = "", int signUpsPerHour = 100_000, Func<DateTime>? clock = null,
+        Action<ServerSettings>? configure = null)
     {
         var t = new TestServer();
         t.Settings = new ServerSettings
@@ -43,6 +44,7 @@ public sealed class TestServer : IAsyncDisposable
             OidcIssuer = oidcIssuer,
             OidcAudience = oidcAudience,
         };
+        configure?.Invoke(t.Settings);
         t.App = await ServerApp.StartAsync(t.Settings, now, clock);
         return t;
     }

@@ -60,6 +60,7 @@ public sealed class HttpTreeDatabase : ITreeDatabase
         Endpoint = endpoint.TrimEnd('/');
         _base = new Uri(Endpoint + "/");
         _tokens = tokens;
+        _handler = handler;
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = TimeSpan.FromSeconds(30);
     }
@@ -317,5 +318,133 @@ public sealed class HttpTreeDatabase : ITreeDatabase
         return (doc.RootElement.TryGetProperty("applied", out var a) && a.ValueKind == JsonValueKind.True, sums);
     }
 
-    public void Dispose() => _http.Dispose();
+    // ---- watches ----
+
+    // a stream stays open for as long as it is watched: it has a client without the requests' timeout
+    HttpClient? _streamHttp;
+    readonly HttpMessageHandler? _handler;
+    readonly CancellationTokenSource _closing = new();
+
+    HttpClient StreamClient()
+    {
+        lock (_gate)
+        {
+            if (_streamHttp != null) return _streamHttp;
+            _streamHttp = _handler == null ? new HttpClient() : new HttpClient(_handler, disposeHandler: false);
+            _streamHttp.Timeout = Timeout.InfiniteTimeSpan;
+            return _streamHttp;
+        }
+    }
+
+    /// <summary>
+    /// Watches a node through the server's event stream of it. A stream that ends (the server let it
+    /// go, the connection broke, the token ran out) is opened again, with a renewed token when the
+    /// server asked for one; the node it starts with is told only when it differs from the last told.
+    /// </summary>
+    public IDisposable Watch(string path, Action<TreeChange> changed)
+    {
+        var keys = TreePath.Split(path);
+        var stop = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        _ = Task.Run(() => FollowAsync(keys, changed, stop.Token));
+        return new StopWatch(stop);
+    }
+
+    sealed class StopWatch(CancellationTokenSource stop) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { stop.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    async Task FollowAsync(string[] keys, Action<TreeChange> changed, CancellationToken stop)
+    {
+        var key = keys.Length == 0 ? "" : keys[^1];
+        DataSnapshot? node = null;
+        string? toldHash = null;
+        bool renew = false;
+        int failures = 0;
+        void Tell(string place, DataSnapshot now)
+        {
+            node = now;
+            var hash = SnapshotHash.Of(now);
+            if (hash == toldHash) return;
+            toldHash = hash;
+            try { changed(new TreeChange(place, now)); }
+            catch (Exception e) { Log.Error($"watch of /{string.Join('/', keys)}: the listener failed: {e.Message}"); }
+        }
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                var token = await _tokens.GetIdTokenAsync(renew);
+                renew = false;
+                if (token == null) throw new TreeDatabaseException("signed out");
+                using var req = new HttpRequestMessage(HttpMethod.Get, Url(keys));
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+                using var res = await StreamClient().SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stop);
+                if (res.StatusCode == HttpStatusCode.Unauthorized) { renew = true; throw new TreeDatabaseException("401"); }
+                if (!res.IsSuccessStatusCode) throw await Failure(res);
+                using var body = new StreamReader(await res.Content.ReadAsStreamAsync(stop), Encoding.UTF8);
+                string? name = null;
+                var data = new StringBuilder();
+                while (await body.ReadLineAsync(stop) is { } line)
+                {
+                    if (line.Length > 0)
+                    {
+                        if (line.StartsWith("event:", StringComparison.Ordinal)) name = line[6..].Trim();
+                        else if (line.StartsWith("data:", StringComparison.Ordinal)) data.Append(line.AsSpan(5).TrimStart());
+                        continue;
+                    }
+                    var ev = name;
+                    var text = data.ToString();
+                    name = null;
+                    data.Clear();
+                    switch (ev)
+                    {
+                        case "put" or "patch":
+                            failures = 0;
+                            using (var doc = JsonDocument.Parse(text))
+                            {
+                                var root = doc.RootElement;
+                                var place = (root.GetProperty("path").GetString() ?? "/").Trim('/');
+                                var value = root.GetProperty("data");
+                                var now = node ?? DataSnapshot.Absent(key);
+                                if (ev == "put") now = place.Length == 0 ? FromJson(key, value) : TreeChange.Replace(now, place, FromJson("", value));
+                                else if (value.ValueKind == JsonValueKind.Object)
+                                    foreach (var p in value.EnumerateObject())
+                                        now = TreeChange.Replace(now, place.Length == 0 ? p.Name.Trim('/') : place + "/" + p.Name.Trim('/'), FromJson("", p.Value));
+                                Tell(place, now);
+                            }
+                            break;
+                        case "auth_revoked":
+                            renew = true;
+                            goto reopen;
+                        case "cancel":
+                            Log.Error($"the server stopped the watch of /{string.Join('/', keys)}: {text}");
+                            return;
+                    }
+                }
+            reopen:;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
+            catch (Exception e) when (e is HttpRequestException or IOException or TreeDatabaseException or JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                failures++;
+                Log.Debug($"watch of /{string.Join('/', keys)}: {e.Message}; opening it again");
+            }
+            // a stream the server let go is opened again at once; failures wait longer each time
+            try { await Task.Delay(failures == 0 ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromMilliseconds(Math.Min(10_000, 250 << Math.Min(failures, 6))), stop); }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+
+    public void Dispose()
+    {
+        _closing.Cancel();
+        _http.Dispose();
+        lock (_gate) _streamHttp?.Dispose();
+    }
 }

@@ -82,6 +82,15 @@ public interface ITreeDatabase : IDisposable
     DateTime? ClockUtc => null;
 
     /// <summary>
+    /// Watches the node at <paramref name="path"/>: <paramref name="changed"/> is told the node as it
+    /// stands, then again each time a write (of this copy or another) changes it, one change at a time
+    /// and in order, on any thread, until the subscription is disposed. Changes that come faster than
+    /// they are read may be told as one. A store that cannot tell its changes reads the node again
+    /// every second.
+    /// </summary>
+    IDisposable Watch(string path, Action<TreeChange> changed) => TreeWatchers.Polling(this, path, changed, TimeSpan.FromSeconds(1));
+
+    /// <summary>
     /// Raised, on any thread, for each operation that failed in the store itself (not for a refused
     /// path or value), once any retries are spent. Writes are retried first when the failure passes.
     /// </summary>

@@ -13,6 +13,29 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
     readonly object _gate = new();
     Node _root = new();
 
+    // the places written under the lock, told to the watches once it is let go
+    readonly List<string[]> _written = new();
+    readonly TreeWatchers _watchers;
+
+    public InMemoryTreeDatabase() => _watchers = new TreeWatchers(GetAsync, inline: true);
+
+    /// <summary>Watches are told at once, on the writer's thread, before its write returns.</summary>
+    public IDisposable Watch(string path, Action<TreeChange> changed) => _watchers.Add(path, changed);
+
+    /// <summary>Tells the watches what the last writes touched; called with the lock let go.</summary>
+    void Notify()
+    {
+        List<string[]> written;
+        lock (_gate)
+        {
+            if (_written.Count == 0) return;
+            written = [.. _written];
+            _written.Clear();
+        }
+        if (_watchers.Count == 0) return;
+        foreach (var keys in written) _watchers.Touched(keys);
+    }
+
     /// <summary>One index: each child's value, and the (value, child) pairs in order.</summary>
     sealed class Order
     {
@@ -145,6 +168,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             return Task.CompletedTask;
         }
         catch (Exception e) { return Task.FromException(e); }
+        finally { Notify(); }
     }
 
     public Task RemoveAsync(string path)
@@ -162,6 +186,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             return Task.CompletedTask;
         }
         catch (Exception e) { return Task.FromException(e); }
+        finally { Notify(); }
     }
 
     public Task<bool> ClaimAsync(string path, object value)
@@ -181,6 +206,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             }
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
+        finally { Notify(); }
     }
 
     public Task<IReadOnlyDictionary<string, double>> IncrementAsync(IReadOnlyDictionary<string, double> deltas)
@@ -214,6 +240,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             }
         }
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
+        finally { Notify(); }
     }
 
     public async Task<bool> CommitAsync(TreeCommit commit) => (await CommitForAnswerAsync(commit)).Applied;
@@ -245,6 +272,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             }
         }
         catch (Exception e) { return Task.FromException<CommitAnswer>(e); }
+        finally { Notify(); }
     }
 
     CommitAnswer Apply(TreeCommit commit, List<CheckedCondition> conditions, List<(string[] Keys, object Value)> entries,
@@ -286,6 +314,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             return Task.CompletedTask;
         }
         catch (Exception e) { return Task.FromException(e); }
+        finally { Notify(); }
     }
 
     public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates)
@@ -302,6 +331,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             return Task.FromResult(true);
         }
         catch (Exception e) { return Task.FromException<bool>(e); }
+        finally { Notify(); }
     }
 
     double NumberAt(string[] keys, string path)
@@ -339,12 +369,14 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
         n.Kids = null;
         n.Leaf = value;
         Reindex(keys);
+        _written.Add(keys);
     }
 
     void ClearAll()
     {
         _root = new Node();
         Reindex([]);
+        _written.Add([]);
     }
 
     void Remove(string[] keys)
@@ -365,6 +397,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             path[i - 1].Kids!.Remove(keys[i - 1]);
         }
         Reindex(keys);
+        _written.Add(keys);
     }
 
     static DataSnapshot Snap(string key, Node n)

@@ -53,6 +53,41 @@ public sealed class OpeningTreeDatabase : ITreeDatabase
     public async Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) => await (await Store()).ReplaceAsync(path, updates);
     public async Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => await (await Store()).SeedIfEmptyAsync(updates);
 
+    /// <summary>The watch begins once the store is open; disposed before that, it never begins.</summary>
+    public IDisposable Watch(string path, Action<TreeChange> changed)
+    {
+        TreePath.Split(path);
+        var later = new LaterWatch();
+        _open.ContinueWith(t => { if (t.IsCompletedSuccessfully) later.Begin(() => t.Result.Watch(path, changed)); },
+            TaskContinuationOptions.ExecuteSynchronously);
+        return later;
+    }
+
+    sealed class LaterWatch : IDisposable
+    {
+        IDisposable? _inner;
+        bool _disposed;
+
+        public void Begin(Func<IDisposable> start)
+        {
+            lock (this)
+            {
+                if (_disposed) return;
+                _inner = start();
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (this)
+            {
+                _disposed = true;
+                _inner?.Dispose();
+                _inner = null;
+            }
+        }
+    }
+
     /// <summary>Waits for the open (bounded), then closes what it opened.</summary>
     public void Dispose()
     {

@@ -55,6 +55,73 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             Pooling = true,
         }.ToString();
         _cache = new SqliteSnapshotCache(Connect, cacheCapacity);
+        _watchers = new TreeWatchers(GetAsync);
+    }
+
+    // ---- watches ----
+
+    readonly TreeWatchers _watchers;
+    readonly Dictionary<string, long> _watchedCounts = new(StringComparer.Ordinal);
+    Timer? _watchTimer;
+    int _polling, _pollAgain;
+    volatile bool _closed;
+
+    /// <summary>How often the change counts of watched nodes are looked at, which is how soon another copy's write is seen.</summary>
+    public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// Watches a node: this store's own writes are told as soon as they commit; those of other
+    /// processes on the file when the node's change count is next looked at (every <see cref="WatchInterval"/>).
+    /// </summary>
+    public IDisposable Watch(string path, Action<TreeChange> changed)
+    {
+        var watch = _watchers.Add(path, changed);
+        lock (_watchedCounts) _watchTimer ??= new Timer(_ => PollWatches(), null, WatchInterval, WatchInterval);
+        return watch;
+    }
+
+    /// <summary>Looks at the watched nodes' change counts now (after a write of this store).</summary>
+    void PokeWatches()
+    {
+        if (_watchers.Count > 0) ThreadPool.UnsafeQueueUserWorkItem(_ => PollWatches(), null);
+    }
+
+    void PollWatches()
+    {
+        Interlocked.Exchange(ref _pollAgain, 1);
+        // one look at a time; a poke during it makes it look once more
+        while (Volatile.Read(ref _pollAgain) == 1)
+        {
+            if (Interlocked.CompareExchange(ref _polling, 1, 0) != 0) return;
+            try
+            {
+                while (Interlocked.Exchange(ref _pollAgain, 0) == 1 && !_closed) LookAtCounts();
+            }
+            catch (Exception e) when (e is SqliteException or ObjectDisposedException or TreeDatabaseException)
+            {
+                if (!_closed) Log.Debug("watch: the change counts could not be read: " + e.Message);
+            }
+            finally { Volatile.Write(ref _polling, 0); }
+        }
+    }
+
+    void LookAtCounts()
+    {
+        var paths = _watchers.Paths;
+        foreach (var path in paths)
+        {
+            var count = _cache.CountOf(path);
+            bool moved;
+            lock (_watchedCounts)
+            {
+                // a path seen for the first time looks once more: its first read may have begun before this count
+                moved = !_watchedCounts.TryGetValue(path, out var before) || before != count;
+                _watchedCounts[path] = count;
+            }
+            if (moved) _watchers.TouchedPath(path);
+        }
+        lock (_watchedCounts)
+            foreach (var gone in _watchedCounts.Keys.Except(paths, StringComparer.Ordinal).ToList()) _watchedCounts.Remove(gone);
     }
 
     /// <summary>
@@ -212,8 +279,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         var joined = string.Join('/', keys);
         if (KeptReadsInline)
         {
-            bool writing;
-            lock (_queueGate) writing = !_tail.IsCompleted;
+            // the writes sent before it are done (a plain look: the queue's lock is for those who add to it)
+            bool writing = !Volatile.Read(ref _tail).IsCompleted;
             try { if (!writing && _cache.TryGet(joined, out var kept)) return Task.FromResult(kept); }
             catch (SqliteException) { } // the read below meets it again and explains it
         }
@@ -769,6 +836,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 }, _writeRetries, report: true),
                 CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
             _tail = next;
+            next.ContinueWith(_ => PokeWatches(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return next;
         }
     }
@@ -846,6 +914,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 }
             }
             Commit(batch);
+            PokeWatches();
         }
     }
 
@@ -990,6 +1059,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>Lets the writes already sent finish (bounded), then closes the file's pooled connections.</summary>
     public void Dispose()
     {
+        _closed = true;
+        lock (_watchedCounts) _watchTimer?.Dispose();
         Task last;
         lock (_queueGate) last = _tail;
         try { last.Wait(TimeSpan.FromSeconds(30)); }

@@ -1,0 +1,130 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Dugout.Platform.Store;
+using Microsoft.AspNetCore.Http;
+
+namespace Dugout.Server;
+
+/// <summary>
+/// The tree's event streams: a GET of a node asking for text/event-stream is answered with the node
+/// (a put at "/"), then a put at the changed place each time a write this server committed changes
+/// it, a keep-alive while idle, and auth_revoked when the reader's token runs out. Each stream keeps
+/// at most <see cref="ServerSettings.StreamBacklog"/> changes waiting for its connection; one that
+/// falls further behind is closed (its client reads the node again when it reconnects), so a slow
+/// reader costs a writer nothing.
+/// </summary>
+public sealed class TreeStreams
+{
+    readonly TreeWatchers _watchers;
+    readonly ServerSettings _settings;
+    int _open;
+
+    public TreeStreams(ITreeDatabase store, ServerSettings settings)
+    {
+        _watchers = new TreeWatchers(store.GetAsync);
+        _settings = settings;
+    }
+
+    /// <summary>Streams open now (tests and benchmarks look).</summary>
+    public int Open => Volatile.Read(ref _open);
+
+    /// <summary>Streams closed for falling behind.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
+    long _dropped;
+
+    /// <summary>A commit was applied and is on disk: the streams of the nodes it touched look again.</summary>
+    public void Committed(TreeCommit commit)
+    {
+        if (_watchers.Count == 0) return;
+        foreach (var p in commit.Updates.Keys) _watchers.Touched(TreePath.Split(p));
+        if (commit.Increments != null) foreach (var p in commit.Increments.Keys) _watchers.Touched(TreePath.Split(p));
+        if (commit.Removals != null) foreach (var p in commit.Removals) _watchers.Touched(TreePath.Split(p));
+    }
+
+    static readonly byte[] KeepAlive = "event: keep-alive\ndata: null\n\n"u8.ToArray();
+    static readonly byte[] Revoked = "event: auth_revoked\ndata: \"credential is no longer valid\"\n\n"u8.ToArray();
+
+    /// <param name="expires">when the reader's token runs out (by the tokens' clock <paramref name="now"/>)</param>
+    public async Task StreamAsync(HttpContext ctx, string[] keys, DateTime expires, Func<DateTime> now)
+    {
+        var aborted = ctx.RequestAborted;
+        var queue = Channel.CreateBounded<TreeChange>(new BoundedChannelOptions(Math.Max(1, _settings.StreamBacklog))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails rather than waiting
+        });
+        var behind = false;
+        using var watch = _watchers.Add(string.Join('/', keys), c =>
+        {
+            if (queue.Writer.TryWrite(c) || behind) return;
+            behind = true;
+            queue.Writer.TryComplete();
+            Interlocked.Increment(ref _dropped);
+            // a connection too slow to take its changes may be stuck in a write: close it now
+            ctx.Abort();
+        });
+        Interlocked.Increment(ref _open);
+        try
+        {
+            var res = ctx.Response;
+            res.StatusCode = 200;
+            res.ContentType = "text/event-stream; charset=utf-8";
+            res.Headers.CacheControl = "no-cache";
+            res.Headers["X-Accel-Buffering"] = "no";
+            await res.StartAsync(aborted);
+            var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
+            while (true)
+            {
+                var left = expires - now();
+                if (left <= TimeSpan.Zero)
+                {
+                    await res.Body.WriteAsync(Revoked, aborted);
+                    await res.Body.FlushAsync(aborted);
+                    return;
+                }
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+                idle.CancelAfter(left < keepAlive ? left : keepAlive);
+                bool more;
+                try { more = await queue.Reader.WaitToReadAsync(idle.Token); }
+                catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+                {
+                    if (expires > now()) await res.Body.WriteAsync(KeepAlive, aborted);
+                    await res.Body.FlushAsync(aborted);
+                    continue;
+                }
+                if (!more) return; // it fell behind
+                while (queue.Reader.TryRead(out var change)) await WriteAsync(res, change, aborted);
+                await res.Body.FlushAsync(aborted);
+            }
+        }
+        catch (OperationCanceledException) when (aborted.IsCancellationRequested) { }
+        catch (Exception e) when (e is IOException || behind) { } // the reader went away, or was let go
+        finally { Interlocked.Decrement(ref _open); }
+    }
+
+    /// <summary>One put event: the changed place (from the streamed node, "/" for itself) and what is there now.</summary>
+    static async Task WriteAsync(HttpResponse res, TreeChange change, CancellationToken cancel)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        buffer.Write("event: put\ndata: "u8);
+        using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options))
+        {
+            w.WriteStartObject();
+            w.WriteString("path", "/" + change.Path);
+            w.WritePropertyName("data");
+            var data = change.Data;
+            if (data.Exists) SnapshotJson.Write(w, data);
+            else w.WriteNullValue();
+            w.WriteEndObject();
+        }
+        buffer.Write("\n\n"u8);
+        await res.Body.WriteAsync(buffer.WrittenMemory, cancel);
+    }
+
+    /// <summary>Whether the request asks for a stream rather than the node once.</summary>
+    public static bool Wanted(HttpRequest r) =>
+        r.Headers.Accept.Any(a => a != null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
+
+}

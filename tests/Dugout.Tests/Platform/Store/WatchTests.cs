@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Platform.Store;
+
+/// <summary>Watches of a node over each store: what they are told, in what order, and when they stop.</summary>
+public sealed class WatchTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+    readonly List<IDisposable> _open = new();
+
+    public void Dispose()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--) _open[i].Dispose();
+        _temp.Dispose();
+    }
+
+    public static TheoryData<string> Stores => new() { "memory", "sqlite", "sqlite-grouped", "opening" };
+
+    T Keep<T>(T d) where T : IDisposable
+    {
+        _open.Add(d);
+        return d;
+    }
+
+    ITreeDatabase Open(string kind) => kind switch
+    {
+        "memory" => Keep(new InMemoryTreeDatabase()),
+        "sqlite" => Keep(SqliteTreeDatabase.Open(_temp.File("tree.db"))),
+        "sqlite-grouped" => Keep(SqliteTreeDatabase.Open(_temp.File("tree.db"), groupCommit: true)),
+        "opening" => Keep(new OpeningTreeDatabase("file", () => SqliteTreeDatabase.Open(_temp.File("tree.db")))),
+        _ => throw new ArgumentException(kind),
+    };
+
+    /// <summary>What one watch was told, waited for with a bound.</summary>
+    sealed class Told
+    {
+        readonly BlockingCollection<TreeChange> _changes = new();
+        public readonly List<TreeChange> All = new();
+        public void Add(TreeChange c) => _changes.Add(c);
+
+        public TreeChange Next()
+        {
+            Assert.True(_changes.TryTake(out var c, TimeSpan.FromSeconds(10)), "no change was told within 10 s");
+            All.Add(c!);
+            return c!;
+        }
+
+        /// <summary>Takes changes until one satisfies <paramref name="done"/>.</summary>
+        public TreeChange Until(Func<TreeChange, bool> done)
+        {
+            while (true)
+            {
+                var c = Next();
+                if (done(c)) return c;
+            }
+        }
+
+        public bool Quiet(TimeSpan wait) => !_changes.TryTake(out _, wait);
+    }
+
+    Told Watch(ITreeDatabase db, string path)
+    {
+        var told = new Told();
+        Keep(db.Watch(path, told.Add));
+        return told;
+    }
+
+    static Dictionary<string, object> U(string path, object value) => new() { [path] = value };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_watch_is_told_the_node_then_every_change_in_order(string kind)
+    {
+        var db = Open(kind);
+        var told = Watch(db, "matches/M1/count");
+        Assert.False(told.Next().Node.Exists);
+        const int n = 40;
+        for (int i = 1; i <= n; i++) await db.UpdateAsync(U("/matches/M1/count", i));
+        var last = told.Until(c => c.Node.ValueText == n.ToString());
+        // changes that came faster than they were read may be told as one, but never out of order
+        var seen = told.All.Skip(1).Select(c => int.Parse(c.Node.ValueText)).ToList();
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(seen.Distinct().Count(), seen.Count);
+        if (kind == "memory") Assert.Equal(Enumerable.Range(1, n), seen);
+        Assert.Equal("", last.Path);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_change_is_told_with_its_place_below_the_node_and_writes_elsewhere_are_not_told(string kind)
+    {
+        var db = Open(kind);
+        await db.UpdateAsync(U("/matches/M1/MatchInformation/matchFee", "5000"));
+        var told = Watch(db, "/matches/M1");
+        Assert.Equal("5000", told.Next().Node.Child("MatchInformation/matchFee").ValueText);
+
+        await db.UpdateAsync(U("/matches/M2/MatchInformation/matchFee", "1"));
+        await db.UpdateAsync(U("/users/U1/name", "other"));
+        await db.UpdateAsync(U("/matches/M1/playerList/3", "U1"));
+        var c = told.Next();
+        // a store that knows where its writes went says so; the file's counts tell only that the node changed
+        Assert.Equal(kind == "memory" ? "playerList/3" : "", c.Path);
+        Assert.Equal("U1", c.Node.Child("playerList/3").ValueText);
+        Assert.Equal("5000", c.Node.Child("MatchInformation/matchFee").ValueText);
+
+        // a removal above the node is told as the node gone
+        await db.RemoveAsync("/matches");
+        var gone = told.Next();
+        Assert.False(gone.Node.Exists);
+        Assert.Equal("", gone.Path);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_disposed_watch_is_told_nothing_more_and_a_failing_listener_harms_no_other(string kind)
+    {
+        var db = Open(kind);
+        var stopped = new Told();
+        var watch = db.Watch("matches/M1", stopped.Add);
+        stopped.Next();
+        var throwing = Keep(db.Watch("matches/M1", _ => throw new InvalidOperationException("listener fault")));
+        watch.Dispose();
+
+        var live = Watch(db, "matches/M1");
+        live.Next();
+        await db.UpdateAsync(U("/matches/M1/state", "open"));
+        Assert.Equal("open", live.Until(c => c.Node.Exists).Node.Child("state").ValueText);
+        await db.UpdateAsync(U("/matches/M1/state", "full"));
+        Assert.Equal("full", live.Until(c => c.Node.Child("state").ValueText == "full").Node.Child("state").ValueText);
+        Assert.True(stopped.Quiet(TimeSpan.FromMilliseconds(300)));
+        // the store still works after a listener threw
+        Assert.Equal("full", (await db.GetAsync("matches/M1/state")).ValueText);
+        throwing.Dispose();
+    }
+
+    [Fact]
+    public async Task Another_copy_on_the_same_file_is_seen_by_the_change_counts()
+    {
+        var mine = Keep(SqliteTreeDatabase.Open(_temp.File("shared.db")));
+        var theirs = Keep(SqliteTreeDatabase.Open(_temp.File("shared.db")));
+        var told = Watch(mine, "matches/M1");
+        told.Next();
+        await theirs.UpdateAsync(U("/matches/M1/playerList/1", "B"));
+        var c = told.Until(x => x.Node.Exists);
+        Assert.Equal("B", c.Node.Child("playerList/1").ValueText);
+        // the other copy's write elsewhere moves no count this watch looks at
+        await theirs.UpdateAsync(U("/users/B/name", "비"));
+        await theirs.UpdateAsync(U("/matches/M1/playerList/2", "C"));
+        Assert.Equal("C", told.Next().Node.Child("playerList/2").ValueText);
+    }
+
+    [Fact]
+    public void A_bad_path_is_refused_at_once()
+    {
+        var db = Open("memory");
+        Assert.Throws<TreeDatabaseException>(() => db.Watch("matches/a.b", _ => { }));
+    }
+
+    [Theory]
+    [InlineData("", "a", "{\"x\":1}", "{\"a\":{\"x\":1}}")]
+    [InlineData("{\"a\":1,\"c\":3}", "b", "2", "{\"a\":1,\"b\":2,\"c\":3}")]
+    [InlineData("{\"a\":{\"x\":1,\"y\":2}}", "a/x", null, "{\"a\":{\"y\":2}}")]
+    [InlineData("{\"a\":{\"x\":1}}", "a/x", null, "")]
+    [InlineData("{\"a\":1}", "", "{\"z\":\"t\"}", "{\"z\":\"t\"}")]
+    [InlineData("{\"a\":\"leaf\"}", "a/b", "1", "{\"a\":{\"b\":1}}")]
+    public void A_put_at_a_place_replaces_that_subtree(string before, string path, string? data, string after)
+    {
+        static DataSnapshot Parse(string key, string? json) => string.IsNullOrEmpty(json) ? DataSnapshot.Absent(key)
+            : HttpTreeDatabase.FromJson(key, System.Text.Json.JsonDocument.Parse(json).RootElement);
+        var result = TreeChange.Replace(Parse("n", before), path, Parse("x", data));
+        Assert.Equal("n", result.Key);
+        Assert.Equal(after, result.Exists ? result.ToJson() : "");
+    }
+}

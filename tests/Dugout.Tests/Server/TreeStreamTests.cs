@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Server;
+
+/// <summary>The server's event streams of a node, read raw and through the app's HTTP store.</summary>
+public sealed class TreeStreamTests
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
+
+    /// <summary>A raw event stream: its events, waited for with a bound.</summary>
+    sealed class Events : IDisposable
+    {
+        readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+        readonly BlockingCollection<(string Name, string Data)> _events = new();
+        readonly CancellationTokenSource _stop = new();
+        public HttpStatusCode Status;
+
+        public static async Task<Events> OpenAsync(string address, string path, string? token)
+        {
+            var e = new Events();
+            var req = new HttpRequestMessage(HttpMethod.Get, address + path);
+            req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+            if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            var res = await e._http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+            e.Status = res.StatusCode;
+            if (res.IsSuccessStatusCode) _ = e.ReadAsync(res);
+            return e;
+        }
+
+        async Task ReadAsync(HttpResponseMessage res)
+        {
+            try
+            {
+                using var r = new StreamReader(await res.Content.ReadAsStreamAsync(_stop.Token));
+                string? name = null, data = null;
+                while (await r.ReadLineAsync(_stop.Token) is { } line)
+                {
+                    if (line.StartsWith("event: ", StringComparison.Ordinal)) name = line[7..];
+                    else if (line.StartsWith("data: ", StringComparison.Ordinal)) data = line[6..];
+                    else if (line.Length == 0 && name != null)
+                    {
+                        _events.Add((name, data ?? ""));
+                        name = data = null;
+                    }
+                }
+            }
+            catch (Exception) { }
+            _events.Add(("(closed)", ""));
+        }
+
+        public (string Name, string Data) Next()
+        {
+            Assert.True(_events.TryTake(out var e, Bound), "no event came");
+            return e;
+        }
+
+        public (string Name, string Data) NextBut(string skipped)
+        {
+            while (true)
+            {
+                var e = Next();
+                if (e.Name != skipped) return e;
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _http.Dispose();
+        }
+    }
+
+    static (string Path, string Data) Put((string Name, string Data) e)
+    {
+        Assert.Equal("put", e.Name);
+        using var doc = JsonDocument.Parse(e.Data);
+        return (doc.RootElement.GetProperty("path").GetString()!, doc.RootElement.GetProperty("data").GetRawText());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_stream_starts_with_the_node_then_puts_each_change_at_its_place_and_keeps_alive(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage, configure: s => s.StreamKeepAliveSeconds = 1);
+        var (db, auth, uid) = await server.SignUpAsync();
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/userName"] = "가" });
+
+        using var events = await Events.OpenAsync(server.Address, $"/users/{uid}.json", await auth.GetIdTokenAsync());
+        Assert.Equal(HttpStatusCode.OK, events.Status);
+        var first = Put(events.Next());
+        Assert.Equal("/", first.Path);
+        Assert.Contains("\"userName\":\"가\"", first.Data);
+
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/phoneNumber"] = "010" });
+        var change = Put(events.NextBut("keep-alive"));
+        Assert.Equal("/phoneNumber", change.Path);
+        Assert.Equal("\"010\"", change.Data);
+
+        await db.RemoveAsync($"/users/{uid}/phoneNumber");
+        var gone = Put(events.NextBut("keep-alive"));
+        Assert.Equal("/phoneNumber", gone.Path);
+        Assert.Equal("null", gone.Data);
+
+        // idle, it says it is alive
+        Assert.Equal("keep-alive", events.Next().Name);
+    }
+
+    [Fact]
+    public async Task A_stream_needs_a_signed_in_reader_and_ends_with_auth_revoked_when_the_token_runs_out()
+    {
+        var now = DateTime.UtcNow;
+        await using var server = await TestServer.StartAsync(now: () => now, configure: s => s.StreamKeepAliveSeconds = 1);
+        var (_, auth, uid) = await server.SignUpAsync();
+
+        using (var refused = await Events.OpenAsync(server.Address, $"/users/{uid}.json", null)) Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+        using (var refused = await Events.OpenAsync(server.Address, $"/users/{uid}.json", "not-a-token")) Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+
+        using var events = await Events.OpenAsync(server.Address, $"/users/{uid}.json", await auth.GetIdTokenAsync());
+        Assert.Equal("put", events.Next().Name);
+        now = now.AddHours(2);
+        Assert.Equal("auth_revoked", events.NextBut("keep-alive").Name);
+        Assert.Equal("(closed)", events.Next().Name);
+    }
+
+    [Fact]
+    public async Task A_listener_that_falls_behind_is_dropped_and_writes_never_wait_for_it()
+    {
+        await using var server = await TestServer.StartAsync(configure: s => s.StreamBacklog = 2);
+        var (db, auth, uid) = await server.SignUpAsync();
+        // large changes fill the connection quickly; this reader never reads its stream
+        var big = new string('x', 60_000);
+        var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var req = new HttpRequestMessage(HttpMethod.Get, server.Address + $"/users/{uid}.json");
+        req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await auth.GetIdTokenAsync());
+        using var res = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+
+        var writes = new List<Task>();
+        for (int i = 0; i < 300 && server.App.Streams.Dropped == 0; i++)
+        {
+            var w = db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/note{i % 20}"] = big + i });
+            Assert.True(await Task.WhenAny(w, Task.Delay(Bound)) == w, "a write waited for a stalled stream");
+            await w;
+        }
+        var until = DateTime.UtcNow + Bound;
+        while (server.App.Streams.Dropped == 0 && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(1, server.App.Streams.Dropped);
+        until = DateTime.UtcNow + Bound;
+        while (server.App.Streams.Open > 0 && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(0, server.App.Streams.Open);
+        http.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task The_apps_store_watches_through_the_stream_every_change_in_order_and_stops_when_disposed(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var (mine, _, _) = await server.SignUpAsync();
+        var (theirs, _, them) = await server.SignUpAsync();
+        var told = new BlockingCollection<TreeChange>();
+        var watch = mine.Watch($"users/{them}/count", told.Add);
+        TreeChange Next()
+        {
+            Assert.True(told.TryTake(out var c, Bound), "no change was told");
+            return c;
+        }
+        Assert.False(Next().Node.Exists);
+        const int n = 15;
+        for (int i = 1; i <= n; i++) await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = i });
+        var seen = new List<int>();
+        while (seen.Count == 0 || seen[^1] != n) seen.Add(int.Parse(Next().Node.ValueText));
+        // changes may be told together, never out of order nor twice
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(seen.Distinct().Count(), seen.Count);
+
+        watch.Dispose();
+        var until = DateTime.UtcNow + Bound;
+        while (server.App.Streams.Open > 0 && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(0, server.App.Streams.Open);
+        await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = 99 });
+        Assert.False(told.TryTake(out _, TimeSpan.FromMilliseconds(300)));
+    }
+}

@@ -93,6 +93,8 @@ public sealed class ServerApp : IAsyncDisposable
             else await tree.HandleAsync(ctx);
         });
         await app.StartAsync();
+        // open streams would hold a stopping server's requests until its timeout
+        app.Lifetime.ApplicationStopping.Register(tree.Streams.Close);
         var server = new ServerApp(app, store) { Streams = tree.Streams };
         var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
@@ -136,6 +138,7 @@ public sealed class ServerApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Streams.Close();
         await _app.StopAsync();
         await _app.DisposeAsync();
         Store.Dispose();

@@ -20,6 +20,10 @@ public sealed class TreeStreams
     readonly TreeWatchers _watchers;
     readonly ServerSettings _settings;
     int _open;
+    readonly CancellationTokenSource _closing = new();
+
+    /// <summary>Ends every stream (the server is stopping: they would hold its requests open).</summary>
+    public void Close() => _closing.Cancel();
 
     public TreeStreams(ITreeDatabase store, ServerSettings settings)
     {
@@ -49,7 +53,8 @@ public sealed class TreeStreams
     /// <param name="expires">when the reader's token runs out (by the tokens' clock <paramref name="now"/>)</param>
     public async Task StreamAsync(HttpContext ctx, string[] keys, DateTime expires, Func<DateTime> now)
     {
-        var aborted = ctx.RequestAborted;
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _closing.Token);
+        var aborted = ends.Token;
         var queue = Channel.CreateBounded<TreeChange>(new BoundedChannelOptions(Math.Max(1, _settings.StreamBacklog))
         {
             SingleReader = true,

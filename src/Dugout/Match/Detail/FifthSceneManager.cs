@@ -159,6 +159,7 @@ public sealed partial class FifthSceneManager : Behaviour
         _matchCode = s?._selectedMatchCode ?? "";
         reference = Shell.Services.RootReference;
         WaitForDatabase();
+        WatchMatch();
     }
 
     /// <summary>
@@ -214,6 +215,7 @@ public sealed partial class FifthSceneManager : Behaviour
 
     public override void Update()
     {
+        ApplyToldMatch();
         var match = snapshot_matchInformation;
         if (match != null && match.HasChildren)
         {
@@ -292,7 +294,7 @@ public sealed partial class FifthSceneManager : Behaviour
                         matchScrapToggle?.SetActive(false);
                         matchOwnerIcon?.SetActive(true);
                     }
-                    else if (s != null && matchScrapToggle != null)
+                    else if (s != null && matchScrapToggle != null && !_reloading)
                     {
                         for (int i = 0; i < s._userScrapCount && i < s._userScrapCodes.Capacity; i++)
                             if (s._userScrapCodes[i] == _matchCode) matchScrapToggle.IsOn = true;

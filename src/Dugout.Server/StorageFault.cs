@@ -14,6 +14,8 @@ namespace Dugout.Server;
 public sealed record StorageFault(int Status, string Kind, string Detail)
 {
     static readonly ConcurrentDictionary<string, byte> Logged = new();
+    // set when a failure is logged: every request served asks, and asking the dictionary itself takes all its locks
+    static volatile bool _anyLogged;
 
     public bool Full => Status == 507;
 
@@ -53,13 +55,17 @@ public sealed record StorageFault(int Status, string Kind, string Detail)
     /// <summary>Writes the failure to the log the first time this kind is seen (and again after it cleared and came back).</summary>
     public void Log()
     {
-        if (Logged.TryAdd(Kind, 0)) Console.Error.WriteLine($"server: storage failure ({Kind}): {Detail}");
+        if (!Logged.TryAdd(Kind, 0)) return;
+        _anyLogged = true;
+        Console.Error.WriteLine($"server: storage failure ({Kind}): {Detail}");
     }
 
     /// <summary>A request served again: the failures seen so far are logged anew when they come back.</summary>
     public static void Cleared()
     {
-        if (!Logged.IsEmpty) Logged.Clear();
+        if (!_anyLogged) return;
+        _anyLogged = false;
+        Logged.Clear();
     }
 
     public string Message => Full

@@ -462,6 +462,8 @@ public sealed class Renderer : IDisposable
             }
         }
         if (!t.Active) return;
+        // a text longer than the field scrolls inside its padding, never over it
+        PushClip(new Rect(wr.X - caretW, wr.Y, wr.W + 2 * caretW, wr.H));
         if (content.Length > 0) DrawText(t, wr, opacity, view.Scroll);
         if (f.IsComposing)
         {
@@ -470,11 +472,14 @@ public sealed class Renderer : IDisposable
             float under = Snap(top + (face.Baseline + face.PixelSize * 0.12f) * k);
             FillRounded(new Rect(a, under, MathF.Max(k, b - a), MathF.Max(k, 1f * _view.Scale)), 0, Fade(t.Colour, opacity));
         }
-        if (!f.IsFocused) return;
-        var caret = new Rect(Snap(x0 + caretX), Snap(midY - h / 2), caretW, h);
-        CaretRect = caret;
-        // the caret blinks, but stays while composing: it is the composition's cursor then
-        if (f.IsComposing || (_time % 1.0) < 0.6) FillRounded(caret, 0, Fade(Theme.Accent, opacity));
+        if (f.IsFocused)
+        {
+            var caret = new Rect(Snap(x0 + caretX), Snap(midY - h / 2), caretW, h);
+            CaretRect = caret;
+            // the caret blinks, but stays while composing: it is the composition's cursor then
+            if (f.IsComposing || (_time % 1.0) < 0.6) FillRounded(caret, 0, Fade(Theme.Accent, opacity));
+        }
+        PopClip();
     }
 
     public void Dispose()

@@ -54,7 +54,8 @@ sealed class SqliteSnapshotCache : IDisposable
     readonly Func<SqliteConnection> _connect;
     readonly object _gate = new();
     // by path: a read looks up its own path and its ancestors', never the whole list
-    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // looked up without a lock (every read does); changed under _gate
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
     // a few checking connections, one per reader at a time: readers never queue behind one another's check
     readonly System.Collections.Concurrent.ConcurrentBag<Checker> _checkers = new();
@@ -104,18 +105,14 @@ sealed class SqliteSnapshotCache : IDisposable
     {
         var top = ScopeOf(path);
         Entry? best;
-        lock (_gate) best = Best(path);
+        best = Best(path);
         if (best != null && Mark(best.Top) == best.Mark)
         {
-            lock (_gate)
-            {
-                best.LastUse = ++_uses;
-                Hits++;
-            }
+            Used(best);
             return best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
         }
         // a snapshot that no longer holds is let go at once: it may be a whole match list
-        if (best != null) lock (_gate) if (_entries.TryGetValue(best.Path, out var same) && same == best) _entries.Remove(best.Path);
+        if (best != null) lock (_gate) _entries.TryRemove(new KeyValuePair<string, Entry>(best.Path, best));
 
         long mark = Mark(top);
         InFlight job;
@@ -126,7 +123,7 @@ sealed class SqliteSnapshotCache : IDisposable
             var kept = Best(path);
             if (kept != null && kept.Path == path && kept.Mark == mark)
             {
-                kept.LastUse = ++_uses;
+                kept.LastUse = Interlocked.Increment(ref _uses);
                 return kept.Snapshot;
             }
             if (!_inFlight.TryGetValue(path, out job!) || job.Mark != mark)
@@ -145,9 +142,9 @@ sealed class SqliteSnapshotCache : IDisposable
                 {
                     // the nodes under it are answered from it now
                     if (_entries.Count > 0)
-                        foreach (var under in _entries.Keys.Where(k => IsAncestor(path, k)).ToList()) _entries.Remove(under);
-                    _entries[path] = new Entry(path, top, mark, fresh) { LastUse = ++_uses };
-                    if (_entries.Count > _capacity) _entries.Remove(_entries.Values.MinBy(e => e.LastUse)!.Path);
+                        foreach (var under in _entries.Keys.Where(k => IsAncestor(path, k)).ToList()) _entries.TryRemove(under, out _);
+                    _entries[path] = new Entry(path, top, mark, fresh) { LastUse = Interlocked.Increment(ref _uses) };
+                    if (_entries.Count > _capacity) _entries.TryRemove(_entries.Values.MinBy(e => e.LastUse)!.Path, out _);
                 }
             }
             return fresh;
@@ -163,13 +160,9 @@ sealed class SqliteSnapshotCache : IDisposable
     {
         snapshot = null!;
         Entry? best;
-        lock (_gate) best = Best(path);
+        best = Best(path);
         if (best == null || Mark(best.Top) != best.Mark) return false;
-        lock (_gate)
-        {
-            best.LastUse = ++_uses;
-            Hits++;
-        }
+        Used(best);
         snapshot = best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
         return true;
     }
@@ -178,12 +171,18 @@ sealed class SqliteSnapshotCache : IDisposable
     public long CountOf(string path) => Mark(ScopeOf(path));
 
     /// <summary>Reads that were answered from a kept snapshot (tests and benchmarks look).</summary>
-    public long Hits { get; private set; }
+    public long Hits => Interlocked.Read(ref _hits);
+    long _hits;
+
+    void Used(Entry e)
+    {
+        e.LastUse = Interlocked.Increment(ref _uses);
+        Interlocked.Increment(ref _hits);
+    }
 
     /// <summary>The kept node nearest to <paramref name="path"/>: itself, else its closest kept ancestor.</summary>
     Entry? Best(string path)
     {
-        if (_entries.Count == 0) return null;
         for (var p = path; ; p = p[..p.LastIndexOf('/')])
         {
             if (_entries.TryGetValue(p, out var e)) return e;

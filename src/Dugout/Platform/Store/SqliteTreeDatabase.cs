@@ -279,8 +279,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         var joined = string.Join('/', keys);
         if (KeptReadsInline)
         {
-            bool writing;
-            lock (_queueGate) writing = !_tail.IsCompleted;
+            // the writes sent before it are done (a plain look: the queue's lock is for those who add to it)
+            bool writing = !Volatile.Read(ref _tail).IsCompleted;
             try { if (!writing && _cache.TryGet(joined, out var kept)) return Task.FromResult(kept); }
             catch (SqliteException) { } // the read below meets it again and explains it
         }

@@ -72,6 +72,11 @@ public sealed unsafe class AppWindow : IDisposable
         var window = SDL_CreateWindow(Title, w, h, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null)
             throw new StartupException($"The window could not be created: {SDL_GetError()}");
+        // a display scaled up (X11 reports it as a content scale, its pixels stay the window's units) gets a window as much bigger
+        int pw, ph;
+        SDL_GetWindowSizeInPixels(window, &pw, &ph);
+        float content = SDL_GetWindowDisplayScale(window);
+        if (content > 1.01f && pw <= w) SDL_SetWindowSize(window, (int)MathF.Round(w * content), (int)MathF.Round(h * content));
         SDL_SetWindowMinimumSize(window, 180, 380);
         X11Title.Set(window, Title);
         SetIcon(window);

@@ -23,6 +23,10 @@ public static partial class CodeLists
         s._userMatchCount++;
     }
 
+    /// <summary>Drops a match whose position was given up from the joined list; the others keep their order.</summary>
+    public static void RemoveJoined(SingleTon s, string matchCode) =>
+        s._userMatchCount = s._userMatchCodes.Remove(matchCode, s._userMatchCount);
+
     // scrapped
 
     public static bool IsScrapped(SingleTon s, string matchCode) => s._userScrapCodes.Contains(matchCode, s._userScrapCount);

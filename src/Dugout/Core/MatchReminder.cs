@@ -22,6 +22,10 @@ public static class MatchReminder
     public static int Schedule(INotificationService notifications, DateTime start, DateTime now, string park = "") =>
         notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon, About(start, park));
 
+    /// <summary>Cancels the reminder of the match starting at <paramref name="start"/> at <paramref name="park"/> (a position given up).</summary>
+    public static void Cancel(INotificationService notifications, DateTime start, string park = "") =>
+        notifications.Cancel(About(start, park));
+
     /// <summary>The match in words: "12월 30일 오후 07:00 · 잠실야구장".</summary>
     public static string About(DateTime start, string park)
     {

@@ -106,6 +106,12 @@ public static class FifthSceneLayout
         s.AddBehaviour(new FitTextWidth { _label = m.matchParkText, MaxSize = Theme.TitleSize + 3, MinSize = 14 });
         s.Add(new Image("_participantIcon", new Rect(M, 110, 18, 18), Pictures.Person) { PictureTint = Theme.Accent });
         m.matchParticipantText = Kit.Label(s, "matchParticipantText", new Rect(M + 24, 106, 220, 26), "18자리 남았습니다.", Theme.BodySize, Theme.Accent, bold: true);
+        // a participant's way out, drawn as the address copy button is; shown only on their own match
+        var giveUp = s.Add(new Button("_pushGiveUpButton", new Rect(W - M - 84, 103, 84, 32), Theme.Page) { Radius = 16, BorderColour = Theme.Divider });
+        m._giveUpButtonText = Kit.Label(giveUp, "_giveUpLabel", new Rect(0, 0, 84, 32), FifthSceneManager.GiveUpCaption, Theme.SmallSize, Theme.Warning, bold: true, align: TextAlign.Center);
+        giveUp.OnClick(m._pushGiveUpButton);
+        giveUp.SetActive(false);
+        m._giveUpButton = giveUp;
         var slider = s.Add(new Slider("matchParticipantSlider", new Rect(M, 140, W - 2 * M, 10))
         {
             MinValue = 0, MaxValue = Positions.Count, WholeNumbers = true, Interactable = false, ShowHandle = false, TrackHeight = 8,
@@ -381,5 +387,17 @@ public static class FifthSceneLayout
         m._dialogWriteFailed = Kit.Dialog(root, "_dialogWriteFailed", "저장하지 못했어요", " ", "확인", null);
         m._dialogWriteFailedText = m._dialogWriteFailed.Find<Text>("_dialogWriteFailedBody");
         m._dialogLimitScrap = ScrapDialogManager.Build(root)._dialogLimitScrap;
+        Widget? giveUp = null;
+        giveUp = Kit.Dialog(root, "_dialogGiveUp", "참가를 취소할까요?", "포지션을 비우면 다른 선수가 신청할 수 있어요.",
+            FifthSceneManager.GiveUpCaption, m._giveUpConfirm, "닫기", () => { if (!m.IsGivingUp) giveUp!.SetActive(false); });
+        m._dialogGiveUp = giveUp;
+        m._giveUpConfirmButton = giveUp.Find<Button>("_dialogGiveUpPrimary");
+        m._giveUpConfirmText = m._giveUpConfirmButton?.Label;
+        Widget? given = null;
+        given = Kit.Dialog(root, "_dialogGivenUp", "참가를 취소했어요", "비운 포지션은 호스트와 다른 선수들에게 빈자리로 보여요.", "확인",
+            () => { given!.SetActive(false); Shell.Current?.LoadScene(SceneIndex.MatchDetail); });
+        m._dialogGivenUp = given;
+        m._dialogGiveUpClosed = Kit.Dialog(root, "_dialogGiveUpClosed", "지금은 취소할 수 없어요",
+            "경기 하루 전부터는 참가를 취소할 수 없어요. 부득이한 사정이 있다면 호스트에게 알려 주세요.", "확인", null);
     }
 }

@@ -254,6 +254,7 @@ public sealed partial class FifthSceneManager : Behaviour
             {
                 // the confirmation stays until its write has been answered
                 if (d == _dialogDoubleCheck && _applying) return;
+                if (d == _dialogGiveUp && _givingUp) return;
                 d.SetActive(false);
                 return;
             }
@@ -274,6 +275,9 @@ public sealed partial class FifthSceneManager : Behaviour
         for (int i = 0; i < Slots; i++) yield return _dialogProfile[i];
         yield return _messageDialog?._dialog;
         yield return _dialogLimitScrap;
+        yield return _dialogGivenUp;
+        yield return _dialogGiveUpClosed;
+        yield return _dialogGiveUp;
     }
 
     // ---- staged loaders ----
@@ -370,6 +374,7 @@ public sealed partial class FifthSceneManager : Behaviour
                 // the screen opens on the user's own team
                 if (!Positions.BySlot(i).IsTeamA && _Bteam != null) _Bteam.IsOn = true;
                 if (closedFull) _dialogMessageButton[i]?.SetActive(true);
+                OfferGiveUp(i);
             }
         }
         isCompareParticipant = true;

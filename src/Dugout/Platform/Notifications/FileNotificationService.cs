@@ -88,6 +88,15 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
         }
     }
 
+    public void Cancel(string about)
+    {
+        lock (_gate)
+        {
+            var s = Read();
+            if (s.Reminders.RemoveAll(r => r.About == about) > 0) Write(s);
+        }
+    }
+
     public Reminder? TakeNextDue(DateTime now, DateTime? notBefore = null)
     {
         lock (_gate)

@@ -13,4 +13,7 @@ public interface INotificationService
     int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about) =>
         Schedule(delay, title, message, smallIconColour, icon);
     void CancelAll();
+
+    /// <summary>Cancels the scheduled reminders kept about <paramref name="about"/> (one match, in words); the others stay.</summary>
+    void Cancel(string about);
 }

@@ -19,4 +19,6 @@ public sealed class MemoryNotificationService : INotificationService
     }
 
     public void CancelAll() { Pending.Clear(); CancelAllCount++; }
+
+    public void Cancel(string about) => Pending.RemoveAll(p => p.About == about);
 }

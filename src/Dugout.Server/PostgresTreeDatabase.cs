@@ -239,8 +239,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     List<MarkCheck> _checks = new();
     int _checking;
 
-    // statements answering checks at once: a round is short, but under writes its answer may take a while
-    const int MaxChecking = 4;
+    // one statement answers the checks at a time: more only compete with the writers for the database
+    const int MaxChecking = 1;
 
     /// <summary>
     /// The summed counts of <paramref name="scopes"/>, read by a statement that starts after this call:
@@ -610,7 +610,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     /// <summary>How many waiting commits share one transaction at most, and how many such transactions run at once.</summary>
     public const int MaxBatch = 64;
-    static int MaxDrains => Math.Clamp(Environment.ProcessorCount, 4, 16);
+    static int MaxDrains => Math.Clamp(Environment.ProcessorCount / 2, 4, 16);
 
     readonly object _pendingGate = new();
     readonly Queue<PendingCommit> _pending = new();

@@ -40,6 +40,33 @@ public sealed class LiveDetailTests
     }
 
     [Fact]
+    public async Task A_player_on_team_B_looking_at_team_A_stays_there_and_keeps_giving_up_offered()
+    {
+        var f = new MatchFixture();
+        f.AddUser("newcomer", "신입");
+        f.AddMatch(hoursAhead: 72, taken: 3, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
+        var m = f.Open();
+        Assert.True(m._Bteam!.IsOn);
+        m._Ateam!.PerformClick();
+        f.App.Step(1);
+
+        f.Write(new() { [$"/matches/{f.Code}/MatchParticipants/{Positions.Key(4)}"] = "newcomer" });
+        f.App.Step(3);
+        Assert.True(m._Ateam.IsOn);
+        Assert.True(m.playerButton[4]!.Active);
+        Assert.Equal(10, m._giveUpSlot);
+        Assert.True(m._giveUpButton!.Active);
+
+        // given up on another copy: no longer offered here
+        await f.Db.RemoveAsync($"/matches/{f.Code}/MatchParticipants/BteamCatcher");
+        f.App.Step(3);
+        Assert.Equal(-1, m._giveUpSlot);
+        Assert.False(m._giveUpButton.Active);
+        Assert.False(m._compareImage[10]!.Active);
+        Assert.True(m.playerToggle[10]!.Active);
+    }
+
+    [Fact]
     public void A_ticked_position_taken_meanwhile_is_unticked_with_a_notice()
     {
         var f = Fixture();

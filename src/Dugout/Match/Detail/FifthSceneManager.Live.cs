@@ -44,7 +44,7 @@ public sealed partial class FifthSceneManager
     void ApplyToldMatch()
     {
         // an open confirmation keeps the choice it names: its press decides by what is stored then
-        if (!isCheckDate || IsWriting || _dialogDoubleCheck is { Active: true } || Volatile.Read(ref _toldMatch) == null) return;
+        if (!isCheckDate || IsWriting || IsGivingUp || _dialogDoubleCheck is { Active: true } || Volatile.Read(ref _toldMatch) == null) return;
         var next = Interlocked.Exchange(ref _toldMatch, null)!;
         var shown = snapshot_matchInformation;
         // a removed match stays as it was shown; the next step that writes says it is gone
@@ -70,6 +70,9 @@ public sealed partial class FifthSceneManager
         foreach (var o in matchNoticeObject) o?.SetActive(false);
         foreach (var c in _compareImage) c?.SetActive(false);
         foreach (var b in _dialogMessageButton) b?.SetActive(false);
+        // the own position's steps offer giving it up again, if it is still held
+        _giveUpSlot = -1;
+        _giveUpButton?.SetActive(false);
         _reloading = true;
         isLoadMatchInformation_A = isLoadMatchInformation_B = isLoadMatchInformation_C = isLoadMatchInformation_D = false;
         isCompareParticipant = false;

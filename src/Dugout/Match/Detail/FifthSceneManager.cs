@@ -372,7 +372,7 @@ public sealed partial class FifthSceneManager : Behaviour
                 s._positionIndex = i;
                 _compareImage[i]?.SetActive(true);
                 // the screen opens on the user's own team
-                if (!Positions.BySlot(i).IsTeamA && _Bteam != null) _Bteam.IsOn = true;
+                if (!Positions.BySlot(i).IsTeamA && _Bteam != null && !_reloading) _Bteam.IsOn = true;
                 if (closedFull) _dialogMessageButton[i]?.SetActive(true);
                 OfferGiveUp(i);
             }

@@ -21,6 +21,8 @@ public sealed class ServerApp : IAsyncDisposable
     public string Address { get; private set; } = "";
     /// <summary>The event streams open on this server.</summary>
     public TreeStreams Streams { get; private set; } = null!;
+    /// <summary>The change notices between the servers on one PostgreSQL; null on SQLite storage.</summary>
+    public PostgresChanges? Changes { get; private set; }
 
     ServerApp(WebApplication app, ITreeDatabase store)
     {
@@ -93,7 +95,15 @@ public sealed class ServerApp : IAsyncDisposable
             else await tree.HandleAsync(ctx);
         });
         await app.StartAsync();
-        var server = new ServerApp(app, store) { Streams = tree.Streams };
+        // open streams would hold a stopping server's requests until its timeout
+        app.Lifetime.ApplicationStopping.Register(tree.Streams.Close);
+        PostgresChanges? changes = null;
+        if (s.IsPostgres)
+        {
+            changes = new PostgresChanges(PostgresTreeDatabase.ConnectionString(s.Storage).ConnectionString, tree.Streams.CommittedElsewhere);
+            tree.Streams.Relay = changes.Committed;
+        }
+        var server = new ServerApp(app, store) { Streams = tree.Streams, Changes = changes };
         var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
         server.Address = addresses?.FirstOrDefault() ?? $"http://{s.Bind}:{s.Port}";
@@ -136,8 +146,10 @@ public sealed class ServerApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Streams.Close();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (Changes != null) await Changes.DisposeAsync();
         Store.Dispose();
     }
 }

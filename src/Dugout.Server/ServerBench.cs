@@ -28,7 +28,7 @@ public static class ServerBench
     {
         int seconds = 10, clients = 64;
         string sqlite3 = "sqlite3", pgbench = "pgbench";
-        var chosen = new HashSet<string> { "reads", "writes", "mixed" };
+        var chosen = new HashSet<string> { "reads", "writes", "mixed", "streams" };
         var storages = new List<string> { "" };
         for (int i = 0; i < args.Count - 1; i++)
         {
@@ -90,7 +90,7 @@ public static class ServerBench
                     if (r.Errors > 0) line.Append($"; {r.Errors} failed requests");
                     return line.ToString();
                 }
-                var peakMb = await RunStorage(o, state, storage, Ceilings);
+                var peakMb = await RunStorage(o, state, storage, Ceilings, verdicts);
                 Console.WriteLine($"  server memory peak {peakMb:F0} MB (limit {MemoryLimitMb}) {Verdict(peakMb <= MemoryLimitMb, verdicts)}");
                 if (pgbenchReady) PgbenchDrop(o, storage);
             }
@@ -104,6 +104,9 @@ public static class ServerBench
             $"one row a transaction, synchronous=FULL, on the same disk; pgbench simple-update = {clients} connections on the same cluster");
         return 0;
     }
+
+    /// <summary>Longest p99 from a write to its event at a following stream.</summary>
+    const double StreamP99Limit = 1000;
 
     static string Verdict(bool met, List<bool> all)
     {
@@ -242,7 +245,7 @@ public static class ServerBench
     // ---- the server's loads ----
 
     /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
-    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, Task<string>> measure)
+    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -317,6 +320,13 @@ public static class ServerBench
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
                 Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen)));
+            if (o.Loads.Contains("streams"))
+            {
+                // a player sees what another did within a second: the write's own answer is the floor beside it
+                var f = await ServerStreamBench.MeasureAsync(address, users, rounds: 40);
+                Console.WriteLine($"  streams {f.Streams} followers: write to event p50 {f.P50:F2} ms, p99 {f.P99:F2} ms (limit {StreamP99Limit} ms; " +
+                    $"the write's own answer p50 {f.WriteP50:F2} ms){(f.Missed > 0 ? $", {f.Missed} events never arrived" : "")} {Verdict(f.P99 < StreamP99Limit && f.Missed == 0, verdicts)}");
+            }
             return peak / (1024.0 * 1024);
         }
         finally

@@ -20,6 +20,10 @@ public sealed class TreeStreams
     readonly TreeWatchers _watchers;
     readonly ServerSettings _settings;
     int _open;
+    readonly CancellationTokenSource _closing = new();
+
+    /// <summary>Ends every stream (the server is stopping: they would hold its requests open).</summary>
+    public void Close() => _closing.Cancel();
 
     public TreeStreams(ITreeDatabase store, ServerSettings settings)
     {
@@ -34,13 +38,36 @@ public sealed class TreeStreams
     public long Dropped => Interlocked.Read(ref _dropped);
     long _dropped;
 
+    /// <summary>Where the places this server commits go besides its own streams (the other servers on the storage).</summary>
+    public Action<IReadOnlyCollection<string>>? Relay { get; set; }
+
     /// <summary>A commit was applied and is on disk: the streams of the nodes it touched look again.</summary>
     public void Committed(TreeCommit commit)
     {
-        if (_watchers.Count == 0) return;
-        foreach (var p in commit.Updates.Keys) _watchers.Touched(TreePath.Split(p));
-        if (commit.Increments != null) foreach (var p in commit.Increments.Keys) _watchers.Touched(TreePath.Split(p));
-        if (commit.Removals != null) foreach (var p in commit.Removals) _watchers.Touched(TreePath.Split(p));
+        var relay = Relay;
+        if (_watchers.Count == 0 && relay == null) return;
+        var paths = new List<string>(commit.Updates.Keys);
+        if (commit.Increments != null) paths.AddRange(commit.Increments.Keys);
+        if (commit.Removals != null) paths.AddRange(commit.Removals);
+        foreach (var p in paths) _watchers.Touched(TreePath.Split(p));
+        relay?.Invoke(paths);
+    }
+
+    /// <summary>Another server committed at <paramref name="paths"/> (null: places unknown, every stream looks again).</summary>
+    public void CommittedElsewhere(IReadOnlyList<string>? paths)
+    {
+        if (paths == null)
+        {
+            _watchers.TouchedAll();
+            return;
+        }
+        foreach (var p in paths)
+        {
+            string[] keys;
+            try { keys = TreePath.Split(p); }
+            catch (TreeDatabaseException) { continue; }
+            _watchers.Touched(keys);
+        }
     }
 
     static readonly byte[] KeepAlive = "event: keep-alive\ndata: null\n\n"u8.ToArray();
@@ -49,7 +76,8 @@ public sealed class TreeStreams
     /// <param name="expires">when the reader's token runs out (by the tokens' clock <paramref name="now"/>)</param>
     public async Task StreamAsync(HttpContext ctx, string[] keys, DateTime expires, Func<DateTime> now)
     {
-        var aborted = ctx.RequestAborted;
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _closing.Token);
+        var aborted = ends.Token;
         var queue = Channel.CreateBounded<TreeChange>(new BoundedChannelOptions(Math.Max(1, _settings.StreamBacklog))
         {
             SingleReader = true,

@@ -186,4 +186,23 @@ public sealed class TreeStreamTests
         await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = 99 });
         Assert.False(told.TryTake(out _, TimeSpan.FromMilliseconds(300)));
     }
+
+    [Platform.Store.PostgresFact]
+    public async Task A_stream_on_one_server_follows_writes_made_through_another_on_the_same_PostgreSQL()
+    {
+        await using var a = await TestServer.StartAsync("postgres");
+        await using var b = await TestServer.StartAsync("postgres");
+        await a.App.Changes!.Listening.WaitAsync(Bound);
+        await b.App.Changes!.Listening.WaitAsync(Bound);
+        var (_, readerAuth, _) = await a.SignUpAsync();
+        var (writer, _, them) = await b.SignUpAsync();
+
+        using var events = await Events.OpenAsync(a.Address, $"/users/{them}/count.json", await readerAuth.GetIdTokenAsync());
+        Assert.Equal("null", Put(events.Next()).Data);
+        for (int i = 1; i <= 5; i++) await writer.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = i });
+        var seen = new List<int>();
+        while (seen.Count == 0 || seen[^1] != 5) seen.Add(int.Parse(Put(events.NextBut("keep-alive")).Data));
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(seen.Distinct().Count(), seen.Count);
+    }
 }

@@ -67,6 +67,7 @@ public static class FifthSceneLayout
         BuildProfiles(root, m);
         BuildDialogs(root, m);
         m._calendarToast = ToastLayout.Build(root, CalendarExport.Saved, "_calendarToast", bottom: Screen.CanvasHeight - BottomBarHeight - 16);
+        m._takenToast = ToastLayout.Build(root, FifthSceneManager.TakenNotice, "_takenToast", bottom: Screen.CanvasHeight - BottomBarHeight - 16);
         root.AddBehaviour(m);
         root.AddBehaviour(new AppBarShadow { _bar = bar, _scroll = () => scroll, k0 = 690 });
         return root;

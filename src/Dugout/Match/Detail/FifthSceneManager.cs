@@ -159,6 +159,7 @@ public sealed partial class FifthSceneManager : Behaviour
         _matchCode = s?._selectedMatchCode ?? "";
         reference = Shell.Services.RootReference;
         WaitForDatabase();
+        WatchMatch();
     }
 
     /// <summary>
@@ -214,6 +215,7 @@ public sealed partial class FifthSceneManager : Behaviour
 
     public override void Update()
     {
+        ApplyToldMatch();
         var match = snapshot_matchInformation;
         if (match != null && match.HasChildren)
         {
@@ -296,7 +298,7 @@ public sealed partial class FifthSceneManager : Behaviour
                         matchScrapToggle?.SetActive(false);
                         matchOwnerIcon?.SetActive(true);
                     }
-                    else if (s != null && matchScrapToggle != null)
+                    else if (s != null && matchScrapToggle != null && !_reloading)
                     {
                         for (int i = 0; i < s._userScrapCount && i < s._userScrapCodes.Capacity; i++)
                             if (s._userScrapCodes[i] == _matchCode) matchScrapToggle.IsOn = true;
@@ -370,7 +372,7 @@ public sealed partial class FifthSceneManager : Behaviour
                 s._positionIndex = i;
                 _compareImage[i]?.SetActive(true);
                 // the screen opens on the user's own team
-                if (!Positions.BySlot(i).IsTeamA && _Bteam != null) _Bteam.IsOn = true;
+                if (!Positions.BySlot(i).IsTeamA && _Bteam != null && !_reloading) _Bteam.IsOn = true;
                 if (closedFull) _dialogMessageButton[i]?.SetActive(true);
                 OfferGiveUp(i);
             }

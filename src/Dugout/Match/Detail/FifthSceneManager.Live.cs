@@ -1,0 +1,113 @@
+using Dugout.Behaviours;
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Store;
+
+namespace Dugout.Match.Detail;
+
+/// <summary>
+/// The detail screen follows its match while shown: a watch of the match node publishes each new
+/// snapshot, and the next frame runs the screen's own loading steps again over it (the players'
+/// profiles are read again only when the participants changed), so what another player did shows
+/// without leaving the screen. A position ticked here that someone else took is unticked with a notice.
+/// </summary>
+public sealed partial class FifthSceneManager
+{
+    public const string TakenNotice = "선택한 포지션을 다른 분이 먼저 신청했어요";
+
+    /// <summary>The notice that a ticked position was taken meanwhile.</summary>
+    public Toast? _takenToast;
+
+    IDisposable? _matchWatch;
+    // the newest match the watch has told, not yet shown (written on the store's thread)
+    DataSnapshot? _toldMatch;
+    // the steps are running again over a told match: the entry-only parts (the scrap tick) stay as they are
+    bool _reloading;
+
+    void WatchMatch()
+    {
+        if (_matchCode == "") return;
+        try { _matchWatch = Shell.Services.Database.Watch(TreePaths.Matches + "/" + _matchCode, c => Volatile.Write(ref _toldMatch, c.Node)); }
+        catch (TreeDatabaseException e) { Log.Debug("the match is not followed: " + e.Message); }
+    }
+
+    public override void OnDestroy()
+    {
+        _matchWatch?.Dispose();
+        _matchWatch = null;
+    }
+
+    /// <summary>
+    /// Runs once the screen has been filled: takes the newest told match and, when it differs from
+    /// the one shown, lets the loading steps run again over it in this frame.
+    /// </summary>
+    void ApplyToldMatch()
+    {
+        // an open confirmation keeps the choice it names: its press decides by what is stored then
+        if (!isCheckDate || IsWriting || IsGivingUp || _dialogDoubleCheck is { Active: true } || Volatile.Read(ref _toldMatch) == null) return;
+        var next = Interlocked.Exchange(ref _toldMatch, null)!;
+        var shown = snapshot_matchInformation;
+        // a removed match stays as it was shown; the next step that writes says it is gone
+        if (!next.HasChildren || shown == null || SnapshotHash.Of(next) == SnapshotHash.Of(shown)) return;
+
+        var before = (string[])_playerCode.Clone();
+        var players = next.Child(MatchPaths.MatchParticipants);
+        bool participantsChanged = SnapshotHash.Of(players) != SnapshotHash.Of(shown.Child(MatchPaths.MatchParticipants));
+        var me = Session?._userID ?? "";
+        int ticked = SelectedSlot();
+        if (ticked >= 0 && players.Child(Positions.Key(ticked)).ValueText is { Length: > 0 } holder && holder != me)
+        {
+            playerToggle[ticked]!.SetIsOnWithoutNotify(false);
+            ShowTakenNotice();
+        }
+
+        snapshot_matchInformation = next;
+        _matchParticipantCount = 0;
+        matchParticipantSlider?.SetValueWithoutNotify(0);
+        SetText(matchParticipantText, PlacesText(0));
+        Array.Fill(_playerCode, "");
+        Array.Fill(_matchNotice, "");
+        foreach (var o in matchNoticeObject) o?.SetActive(false);
+        foreach (var c in _compareImage) c?.SetActive(false);
+        foreach (var b in _dialogMessageButton) b?.SetActive(false);
+        // the own position's steps offer giving it up again, if it is still held
+        _giveUpSlot = -1;
+        _giveUpButton?.SetActive(false);
+        _reloading = true;
+        isLoadMatchInformation_A = isLoadMatchInformation_B = isLoadMatchInformation_C = isLoadMatchInformation_D = false;
+        isCompareParticipant = false;
+        isCheckDate = false;
+        if (participantsChanged)
+        {
+            // positions let go show their chip again at once; new players appear once their profiles are read
+            for (int i = 0; i < Slots; i++)
+            {
+                var now = players.Child(Positions.Key(i)).ValueText;
+                if (before[i] != "" && now == "") ShowFree(i);
+            }
+            isLoadUserInformation_A = isLoadUserInformation_B = false;
+            snapshot_userInforamtion = null;
+            _userReadIssued = false;
+        }
+    }
+
+    void ShowTakenNotice()
+    {
+        if (_takenToast == null) return;
+        if (_takenToast.Widget.Children.OfType<Platform.UI.Text>().FirstOrDefault() is { } t) t.Content = TakenNotice;
+        _takenToast.Show();
+    }
+
+    /// <summary>A position nobody holds any more: its selector again, unticked.</summary>
+    void ShowFree(int slot)
+    {
+        _playerName[slot] = "";
+        playerButton[slot]?.SetActive(false);
+        _dialogProfile[slot]?.SetActive(false);
+        if (playerToggle[slot] is { } t)
+        {
+            t.SetIsOnWithoutNotify(false);
+            t.SetActive(true);
+        }
+    }
+}

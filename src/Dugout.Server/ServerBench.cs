@@ -28,7 +28,7 @@ public static class ServerBench
     {
         int seconds = 10, clients = 64;
         string sqlite3 = "sqlite3", pgbench = "pgbench";
-        var chosen = new HashSet<string> { "reads", "writes", "mixed", "streams" };
+        var chosen = new HashSet<string> { "reads", "writes", "mixed", "idle-streams", "streams" };
         var storages = new List<string> { "" };
         for (int i = 0; i < args.Count - 1; i++)
         {
@@ -104,6 +104,10 @@ public static class ServerBench
             $"one row a transaction, synchronous=FULL, on the same disk; pgbench simple-update = {clients} connections on the same cluster");
         return 0;
     }
+
+    /// <summary>Idle streams held open beside the mixed load, and the share of its rates they must leave it.</summary>
+    const int IdleStreams = 2000;
+    const double IdleShare = 0.9;
 
     /// <summary>Longest p99 from a write to its event at a following stream.</summary>
     const double StreamP99Limit = 1000;
@@ -320,6 +324,30 @@ public static class ServerBench
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
                 Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen)));
+            if (o.Loads.Contains("idle-streams"))
+            {
+                // the mixed load beside thousands of streams nobody writes to, held against the same load without
+                // them measured before and after (the better of the two, so a warming server does not flatter them)
+                Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen);
+                var before = await Mixed();
+                var rssBefore = Rss(server.Id);
+                Result with;
+                long held;
+                int open;
+                await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams))
+                {
+                    held = Rss(server.Id);
+                    with = await Mixed();
+                    open = idle.Open;
+                }
+                var after = await Mixed();
+                var reads = Math.Max(before.Reads, after.Reads);
+                var writes = Math.Max(before.Writes, after.Writes);
+                var share = Math.Min(with.Reads / Math.Max(1, reads), with.Writes / Math.Max(1, writes));
+                Console.WriteLine($"  mixed beside {open} idle streams: reads {with.Reads:F0}/s, writes {with.Writes:F0}/s = {share:F2}x the same load without them " +
+                    $"(reads {reads:F0}/s, writes {writes:F0}/s, the better of before and after; at least {IdleShare}x) {Verdict(share >= IdleShare && open == IdleStreams, verdicts)}; " +
+                    $"p99 {with.P99:F2} ms (without {Math.Min(before.P99, after.P99):F2} ms); server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with them");
+            }
             if (o.Loads.Contains("streams"))
             {
                 // a player sees what another did within a second: the write's own answer is the floor beside it

@@ -91,4 +91,55 @@ public static class ServerStreamBench
         static double At(List<double> xs, double q) => xs.Count == 0 ? double.NaN : xs[Math.Min(xs.Count - 1, (int)(q * xs.Count))];
         return new Figures(At(latencies, 0.5), At(latencies, 0.99), At(answers, 0.5), missed, n);
     }
+
+    /// <summary>Streams that follow nodes nobody writes, spread over the players; disposing closes them.</summary>
+    public sealed class Idle : IAsyncDisposable
+    {
+        readonly HttpClient _http;
+        readonly CancellationTokenSource _stop = new();
+        readonly List<Task> _readers = new();
+        int _open;
+        public int Open => Volatile.Read(ref _open);
+
+        Idle(int count) => _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = count + 16 }) { Timeout = Timeout.InfiniteTimeSpan };
+
+        public static async Task<Idle> OpenAsync(string address, IReadOnlyList<(string Token, string Uid)> users, int count)
+        {
+            var idle = new Idle(count);
+            var first = new List<Task>();
+            for (int i = 0; i < count; i++)
+            {
+                var (token, uid) = users[i % users.Count];
+                var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                first.Add(started.Task);
+                var path = $"{address}/users/{uid}/idle{i}.json";
+                idle._readers.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        var req = new HttpRequestMessage(HttpMethod.Get, path);
+                        req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+                        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                        using var res = await idle._http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, idle._stop.Token);
+                        using var body = new StreamReader(await res.Content.ReadAsStreamAsync(idle._stop.Token));
+                        while (await body.ReadLineAsync(idle._stop.Token) is { } line)
+                            if (line.StartsWith("data: {", StringComparison.Ordinal) && started.TrySetResult()) Interlocked.Increment(ref idle._open);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException) { }
+                    started.TrySetResult();
+                }));
+            }
+            try { await Task.WhenAll(first).WaitAsync(TimeSpan.FromSeconds(60)); }
+            catch (TimeoutException) { }
+            return idle;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _stop.Cancel();
+            try { await Task.WhenAll(_readers).WaitAsync(TimeSpan.FromSeconds(30)); }
+            catch (TimeoutException) { }
+            _http.Dispose();
+        }
+    }
 }

@@ -12,6 +12,17 @@ public sealed class TreeWatchers
     readonly bool _inline;
     readonly object _gate = new();
     Watch[] _watches = [];
+    // the watches by their first two keys, so a write looks only at those it can concern (a server holds thousands)
+    Index _index = new([], new(StringComparer.Ordinal));
+
+    sealed record Index(Watch[] Shallow, Dictionary<string, Watch[]> ByScope);
+
+    static string ScopeOf(string[] keys) => keys[0] + "/" + keys[1];
+
+    static Index Build(Watch[] watches) => new(
+        watches.Where(w => w.Keys.Length < 2).ToArray(),
+        watches.Where(w => w.Keys.Length >= 2).GroupBy(w => ScopeOf(w.Keys), StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
 
     /// <param name="read">reads a node by its joined path; it sees every write made before it was called</param>
     /// <param name="inline">
@@ -33,28 +44,45 @@ public sealed class TreeWatchers
     public IDisposable Add(string path, Action<TreeChange> changed)
     {
         var w = new Watch(this, TreePath.Split(path), changed);
-        lock (_gate) _watches = [.. _watches, w];
+        lock (_gate)
+        {
+            _watches = [.. _watches, w];
+            _index = Build(_watches);
+        }
         w.Mark(null);
         return w;
     }
 
     void Remove(Watch w)
     {
-        lock (_gate) _watches = _watches.Where(x => x != w).ToArray();
+        lock (_gate)
+        {
+            _watches = _watches.Where(x => x != w).ToArray();
+            _index = Build(_watches);
+        }
     }
 
     /// <summary>A write at <paramref name="keys"/>: the watches at it, above it and below it look again.</summary>
     public void Touched(string[] keys)
     {
-        foreach (var w in Volatile.Read(ref _watches))
+        if (keys.Length < 2)
         {
-            var at = w.Keys;
-            int n = Math.Min(at.Length, keys.Length);
-            bool related = true;
-            for (int i = 0; i < n && related; i++) related = string.Equals(at[i], keys[i], StringComparison.Ordinal);
-            if (!related) continue;
-            w.Mark(keys.Length > at.Length ? keys[at.Length..] : []);
+            foreach (var w in Volatile.Read(ref _watches)) Touch(w, keys);
+            return;
         }
+        var index = Volatile.Read(ref _index);
+        foreach (var w in index.Shallow) Touch(w, keys);
+        if (index.ByScope.TryGetValue(ScopeOf(keys), out var near))
+            foreach (var w in near) Touch(w, keys);
+    }
+
+    static void Touch(Watch w, string[] keys)
+    {
+        var at = w.Keys;
+        int n = Math.Min(at.Length, keys.Length);
+        for (int i = 0; i < n; i++)
+            if (!string.Equals(at[i], keys[i], StringComparison.Ordinal)) return;
+        w.Mark(keys.Length > at.Length ? keys[at.Length..] : []);
     }
 
     /// <summary>Something changed under the watches of <paramref name="path"/> (joined), place unknown: they look again.</summary>

@@ -58,7 +58,8 @@ public sealed class AccountStore
         cmd.ExecuteNonQuery();
     }
 
-    static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args)
+    /// <summary>A command with its parameters bound, never spliced into the text.</summary>
+    internal static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;

@@ -33,19 +33,7 @@ public sealed class CalendarFeeds
         cmd.ExecuteNonQuery();
     }
 
-    static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = n;
-            p.Value = v;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+    static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] args) => AccountStore.Command(c, sql, args);
 
     /// <summary>A new feed token for the user; the one they had before stops working.</summary>
     public string Create(string userId)

@@ -315,9 +315,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         TreeIndex ix;
         try
         {
-            ix = TreeIndex.For(path, orderBy);
-            TreeIndex.CheckRange(limit);
-            ArgumentNullException.ThrowIfNull(startAt);
+            ix = TreeIndex.ForRange(path, orderBy, startAt, limit);
         }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
         return Run("read", c => ReadRows(c, ix.NodeKey, ix.Node, """

@@ -157,9 +157,7 @@ public sealed class HttpTreeDatabase : ITreeDatabase
     /// <summary>The dialect's query form: orderBy, startAt and limitToFirst, answered by the server's index.</summary>
     public async Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null)
     {
-        var ix = TreeIndex.For(path, orderBy);
-        TreeIndex.CheckRange(limit);
-        ArgumentNullException.ThrowIfNull(startAt);
+        var ix = TreeIndex.ForRange(path, orderBy, startAt, limit);
         var query = "?orderBy=" + Uri.EscapeDataString(JsonSerializer.Serialize(ix.OrderBy))
             + "&startAt=" + Uri.EscapeDataString(JsonSerializer.Serialize(startAt))
             + (limit is { } n ? "&limitToFirst=" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");

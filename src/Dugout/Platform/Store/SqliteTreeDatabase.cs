@@ -320,9 +320,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         TreeIndex ix;
         try
         {
-            ix = TreeIndex.For(path, orderBy);
-            TreeIndex.CheckRange(limit);
-            ArgumentNullException.ThrowIfNull(startAt);
+            ix = TreeIndex.ForRange(path, orderBy, startAt, limit);
         }
         catch (Exception e) { return Task.FromException<DataSnapshot>(e); }
         return Read(_ =>

@@ -89,6 +89,15 @@ public sealed class TreeIndex
         return set.ToArray();
     }
 
+    /// <summary>The index a ranged read uses, its limit and start checked before anything is read.</summary>
+    public static TreeIndex ForRange(string path, string orderBy, string startAt, int? limit)
+    {
+        var ix = For(path, orderBy);
+        CheckRange(limit);
+        ArgumentNullException.ThrowIfNull(startAt);
+        return ix;
+    }
+
     /// <summary>Refuses a negative limit before anything is read.</summary>
     public static void CheckRange(int? limit)
     {

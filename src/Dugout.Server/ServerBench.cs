@@ -97,9 +97,10 @@ public static class ServerBench
                     if (mixed && (fixedLike > 0 || writeLike > 0))
                     {
                         // beside, not instead: the same shares against ceilings driven with the mixed load's own connection counts
-                        line.Append($"\n         like-for-like, not counted:");
-                        if (fixedLike > 0) line.Append($" reads = {r.Reads / fixedLike:F2}x framework at {readers} connections ({fixedLike:F0}/s) {(r.Reads / fixedLike >= ReadShare ? "met" : "NOT met")};");
-                        if (writeLike > 0) line.Append($" writes = {r.Writes / writeLike:F2}x {writeName} at {writers} clients ({writeLike:F0}/s) {(r.Writes / writeLike >= writeShare ? "met" : "NOT met")}");
+                        var like = new List<string>();
+                        if (fixedLike > 0) like.Add($"reads = {r.Reads / fixedLike:F2}x framework at {readers} connections ({fixedLike:F0}/s) {(r.Reads / fixedLike >= ReadShare ? "met" : "NOT met")}");
+                        if (writeLike > 0) like.Add($"writes = {r.Writes / writeLike:F2}x {writeName} at {writers} clients ({writeLike:F0}/s) {(r.Writes / writeLike >= writeShare ? "met" : "NOT met")}");
+                        line.Append("\n         like-for-like, not counted: " + string.Join("; ", like));
                     }
                     return line.ToString();
                 }
@@ -142,8 +143,14 @@ public static class ServerBench
             var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
-            return new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            var answer = new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            // a second of load first, so the first figure held against it is not its warm-up
+            await Drive(o with { Seconds = 1 }, answer.Http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, answer.Url), _ => false, null);
+            return answer;
         }
+
+        HttpClient Http => http;
+        Uri Url => url;
 
         public Task<Result> MeasureAsync(int connections) => Drive(o, http, connections, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
 

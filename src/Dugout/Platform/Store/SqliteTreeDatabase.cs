@@ -879,6 +879,25 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // the change counts the writes of that batch raise, once each, before it commits
     [ThreadStatic] static HashSet<string>? _batchScopes;
     bool _draining;
+    Thread? _committer;
+    readonly AutoResetEvent _wake = new(false);
+
+    void Committer()
+    {
+        while (true)
+        {
+            _wake.WaitOne();
+            Drain();
+            // a closing store's last writes were drained above; one sent after it starts a thread again
+            if (_closed)
+                lock (_queueGate)
+                    if (!_draining)
+                    {
+                        _committer = null;
+                        return;
+                    }
+        }
+    }
     // the connection the batches are committed on, one batch at a time, and their statements prepared on it
     SqliteConnection? _batchConnection;
     readonly Dictionary<string, SqliteCommand> _keptStatements = new(StringComparer.Ordinal);
@@ -922,7 +941,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             if (!_draining)
             {
                 _draining = true;
-                ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+                if (_committer == null)
+                {
+                    // a thread of its own, not one of the pool's: it waits on the file, and the answers it
+                    // hands the pool go to the shared queue instead of waiting in its own
+                    _committer = new Thread(Committer) { IsBackground = true, Name = "tree commits" };
+                    _committer.Start();
+                }
+                _wake.Set();
             }
         }
         return write.Task;
@@ -1154,6 +1180,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         lock (_queueGate) last = _tail;
         try { last.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { } // its sender was told
+        _wake.Set();
         _cache.Dispose();
         foreach (var cmd in _keptStatements.Values) cmd.Dispose();
         _batchConnection?.Dispose();

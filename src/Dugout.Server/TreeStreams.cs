@@ -9,8 +9,8 @@ namespace Dugout.Server;
 
 /// <summary>
 /// The tree's event streams: a GET of a node asking for text/event-stream is answered with the node
-/// (a put at "/"), then a put at the changed place each time a write this server committed changes
-/// it, a keep-alive while idle, and auth_revoked when the reader's token runs out. Each stream keeps
+/// (a put at "/"), then each time a write this server committed changes it a put at the changed
+/// place (a patch naming the places when a write changed several), a keep-alive while idle, and auth_revoked when the reader's token runs out. Each stream keeps
 /// at most <see cref="ServerSettings.StreamBacklog"/> changes waiting for its connection; one that
 /// falls further behind is closed (its client reads the node again when it reconnects), so a slow
 /// reader costs a writer nothing.
@@ -49,7 +49,7 @@ public sealed class TreeStreams
         var paths = new List<string>(commit.Updates.Keys);
         if (commit.Increments != null) paths.AddRange(commit.Increments.Keys);
         if (commit.Removals != null) paths.AddRange(commit.Removals);
-        foreach (var p in paths) _watchers.Touched(TreePath.Split(p));
+        if (_watchers.Count > 0) _watchers.Touched(paths.Select(p => TreePath.Split(p)).ToList());
         relay?.Invoke(paths);
     }
 
@@ -61,13 +61,13 @@ public sealed class TreeStreams
             _watchers.TouchedAll();
             return;
         }
+        var writes = new List<string[]>(paths.Count);
         foreach (var p in paths)
         {
-            string[] keys;
-            try { keys = TreePath.Split(p); }
-            catch (TreeDatabaseException) { continue; }
-            _watchers.Touched(keys);
+            try { writes.Add(TreePath.Split(p)); }
+            catch (TreeDatabaseException) { }
         }
+        _watchers.Touched(writes);
     }
 
     static readonly byte[] KeepAlive = "event: keep-alive\ndata: null\n\n"u8.ToArray();
@@ -132,23 +132,42 @@ public sealed class TreeStreams
         finally { Interlocked.Decrement(ref _open); }
     }
 
-    /// <summary>One put event: the changed place (from the streamed node, "/" for itself) and what is there now.</summary>
+    /// <summary>
+    /// One event: a put of what is at the changed place now (from the streamed node, "/" for itself),
+    /// or, when several places changed, a patch at the place they share naming each below it.
+    /// </summary>
     static async Task WriteAsync(HttpResponse res, TreeChange change, CancellationToken cancel)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        buffer.Write("event: put\ndata: "u8);
+        var buffer = new ArrayBufferWriter<byte>(256);
+        var patch = change.Places is { Count: > 1 };
+        buffer.Write(patch ? "event: patch\ndata: "u8 : "event: put\ndata: "u8);
         using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options))
         {
             w.WriteStartObject();
             w.WriteString("path", "/" + change.Path);
             w.WritePropertyName("data");
-            var data = change.Data;
-            if (data.Exists) SnapshotJson.Write(w, data);
-            else w.WriteNullValue();
+            if (patch)
+            {
+                w.WriteStartObject();
+                var skip = change.Path.Length == 0 ? 0 : change.Path.Length + 1;
+                foreach (var place in change.Places!)
+                {
+                    w.WritePropertyName(place[skip..]);
+                    Value(w, change.Node.Child(place));
+                }
+                w.WriteEndObject();
+            }
+            else Value(w, change.Data);
             w.WriteEndObject();
         }
         buffer.Write("\n\n"u8);
         await res.Body.WriteAsync(buffer.WrittenMemory, cancel);
+    }
+
+    static void Value(Utf8JsonWriter w, DataSnapshot data)
+    {
+        if (data.Exists) SnapshotJson.Write(w, data);
+        else w.WriteNullValue();
     }
 
     /// <summary>Whether the request asks for a stream rather than the node once.</summary>

@@ -109,6 +109,37 @@ public sealed class TreeStreamTests
         Assert.Equal("keep-alive", events.Next().Name);
     }
 
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_write_of_several_places_is_one_patch_naming_them_and_a_replaced_node_is_a_put_of_it(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var (db, auth, uid) = await server.SignUpAsync();
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/info/name"] = "가", [$"/users/{uid}/info/skill"] = 3 });
+        using var events = await Events.OpenAsync(server.Address, $"/users/{uid}.json", await auth.GetIdTokenAsync());
+        Put(events.Next());
+
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/info/skill"] = 4, [$"/users/{uid}/phone"] = "010" });
+        var patch = events.NextBut("keep-alive");
+        Assert.Equal("patch", patch.Name);
+        using (var doc = JsonDocument.Parse(patch.Data))
+        {
+            Assert.Equal("/", doc.RootElement.GetProperty("path").GetString());
+            var data = doc.RootElement.GetProperty("data");
+            Assert.Equal(["info/skill", "phone"], data.EnumerateObject().Select(p => p.Name).Order());
+            Assert.Equal(4, data.GetProperty("info/skill").GetInt32());
+            Assert.Equal("010", data.GetProperty("phone").GetString());
+        }
+
+        // the node below replaced whole: a put of it, at its place
+        var put = new HttpRequestMessage(HttpMethod.Put, server.Address + $"/users/{uid}/info.json") { Content = new StringContent("{\"name\":\"나\"}") };
+        put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await auth.GetIdTokenAsync());
+        using (var http = new HttpClient()) Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(put)).StatusCode);
+        var replaced = Put(events.NextBut("keep-alive"));
+        Assert.Equal("/info", replaced.Path);
+        Assert.Equal("{\"name\":\"나\"}", replaced.Data);
+    }
+
     [Fact]
     public async Task A_stream_needs_a_signed_in_reader_and_ends_with_auth_revoked_when_the_token_runs_out()
     {
@@ -178,6 +209,17 @@ public sealed class TreeStreamTests
         // changes may be told together, never out of order nor twice
         Assert.Equal(seen.Order(), seen);
         Assert.Equal(seen.Distinct().Count(), seen.Count);
+
+        // a patch is laid into the node the store holds
+        var whole = new BlockingCollection<TreeChange>();
+        var node = mine.Watch($"users/{them}", whole.Add);
+        Assert.True(whole.TryTake(out _, Bound));
+        await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = 100, [$"/users/{them}/info/name"] = "다" });
+        Assert.True(whole.TryTake(out var patched, Bound));
+        Assert.Equal(["count", "info/name"], patched.Places!.Order());
+        Assert.Equal((await theirs.GetAsync($"users/{them}")).ToJson(), patched.Node.ToJson());
+        node.Dispose();
+        while (told.TryTake(out _, TimeSpan.FromMilliseconds(300))) { }
 
         watch.Dispose();
         var until = DateTime.UtcNow + Bound;

@@ -23,7 +23,62 @@ public sealed class TreeStreams
     readonly CancellationTokenSource _closing = new();
 
     /// <summary>Ends every stream (the server is stopping: they would hold its requests open).</summary>
-    public void Close() => _closing.Cancel();
+    public void Close()
+    {
+        _closing.Cancel();
+        lock (_othersCounts) _othersTimer?.Dispose();
+    }
+
+    // ---- writes that did not come through this server ----
+
+    Func<string, long>? _othersCount;
+    Func<string, string>? _scopeOf;
+    Timer? _othersTimer;
+    readonly Dictionary<string, long> _othersCounts = new(StringComparer.Ordinal);
+    int _lookingAtOthers;
+
+    /// <summary>
+    /// Looks every <paramref name="interval"/> at the change counts others wrote (<paramref name="countOf"/>,
+    /// by path; paths of one <paramref name="scopeOf"/> share a count) for the nodes streamed now;
+    /// the streams of a scope whose count moved read their node again.
+    /// </summary>
+    public void FollowOthers(Func<string, long> countOf, Func<string, string> scopeOf, TimeSpan interval)
+    {
+        _othersCount = countOf;
+        _scopeOf = scopeOf;
+        lock (_othersCounts) _othersTimer = new Timer(_ => LookAtOthers(), null, interval, interval);
+    }
+
+    /// <summary>One look at the counts of the streamed scopes (tests call it to look at once).</summary>
+    public void LookAtOthers()
+    {
+        if (_othersCount == null || _scopeOf == null || Interlocked.Exchange(ref _lookingAtOthers, 1) == 1) return;
+        try
+        {
+            var paths = _watchers.Paths;
+            var scopes = paths.GroupBy(_scopeOf, StringComparer.Ordinal).ToList();
+            foreach (var scope in scopes)
+            {
+                var count = _othersCount(scope.Key);
+                bool moved;
+                lock (_othersCounts)
+                {
+                    // a scope seen for the first time looks once more: its streams' first reads may have begun before this count
+                    moved = !_othersCounts.TryGetValue(scope.Key, out var before) || before != count;
+                    _othersCounts[scope.Key] = count;
+                }
+                if (moved) foreach (var p in scope) _watchers.TouchedPath(p);
+            }
+            lock (_othersCounts)
+                if (_othersCounts.Count > scopes.Count)
+                    foreach (var gone in _othersCounts.Keys.Except(scopes.Select(g => g.Key), StringComparer.Ordinal).ToList()) _othersCounts.Remove(gone);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)
+        {
+            if (!_closing.IsCancellationRequested) Console.Error.WriteLine("server: the writes of others to the storage could not be looked at: " + e.Message);
+        }
+        finally { Volatile.Write(ref _lookingAtOthers, 0); }
+    }
 
     public TreeStreams(ITreeDatabase store, ServerSettings settings)
     {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Dugout.Platform.Store;
+using Dugout.Server;
 
 namespace Dugout.Tests.Server;
 
@@ -227,6 +228,40 @@ public sealed class TreeStreamTests
         Assert.Equal(0, server.App.Streams.Open);
         await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = 99 });
         Assert.False(told.TryTake(out _, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_stream_follows_what_a_data_command_and_another_writer_of_the_storage_write_beside_the_server(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage, configure: s => s.StreamOthersMilliseconds = 50);
+        if (storage == "postgres") await server.App.Changes!.Listening.WaitAsync(Bound);
+        var (db, auth, uid) = await server.SignUpAsync();
+        var token = await auth.GetIdTokenAsync();
+
+        // the server's data command replaces the park book while a stream follows it
+        using var parks = await Events.OpenAsync(server.Address, "/Park.json", token);
+        Assert.DoesNotContain("새 야구장", Put(parks.Next()).Data);
+        var book = Path.Combine(server.Settings.StateDir, "parks.json");
+        File.WriteAllText(book, "{\"서울특별시\": {\"강동구\": {\"새 야구장\": \"서울특별시 강동구 천호대로 1000\"}}}");
+        var output = new StringWriter();
+        Assert.Equal(0, ServerCommands.Db(server.Settings, ["import-parks", book], output, output));
+        Assert.Contains("새 야구장", Put(parks.NextBut("keep-alive")).Data);
+        if (storage != "sqlite") return;
+
+        // another process's store on the file
+        using var count = await Events.OpenAsync(server.Address, $"/users/{uid}/count.json", token);
+        Assert.Equal("null", Put(count.Next()).Data);
+        using (var other = SqliteTreeDatabase.Open(server.Settings.SqliteFile))
+            await other.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/count"] = 7 });
+        Assert.Equal("7", Put(count.NextBut("keep-alive")).Data);
+
+        // the server's own writes are told once, by the server, and leave the count of others' writes alone
+        var file = (SqliteTreeDatabase)((ServerTreeStore)server.App.Store).Reads;
+        var others = file.OthersChangeCount($"users/{uid}");
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/count"] = 8 });
+        Assert.Equal("8", Put(count.NextBut("keep-alive")).Data);
+        Assert.Equal(others, file.OthersChangeCount($"users/{uid}"));
     }
 
     [Platform.Store.PostgresFact]

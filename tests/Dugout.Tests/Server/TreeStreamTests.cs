@@ -240,13 +240,23 @@ public sealed class TreeStreamTests
         var token = await auth.GetIdTokenAsync();
 
         // the server's data command replaces the park book while a stream follows it
+        // (a PostgreSQL cluster keeps what earlier runs imported: the park is new to this run)
+        var park = "새 야구장 " + Guid.NewGuid().ToString("N")[..8];
         using var parks = await Events.OpenAsync(server.Address, "/Park.json", token);
-        Assert.DoesNotContain("새 야구장", Put(parks.Next()).Data);
+        Assert.DoesNotContain(park, Put(parks.Next()).Data);
         var book = Path.Combine(server.Settings.StateDir, "parks.json");
-        File.WriteAllText(book, "{\"서울특별시\": {\"강동구\": {\"새 야구장\": \"서울특별시 강동구 천호대로 1000\"}}}");
+        File.WriteAllText(book, "{\"서울특별시\": {\"강동구\": {\"" + park + "\": \"서울특별시 강동구 천호대로 1000\"}}}");
         var output = new StringWriter();
-        Assert.Equal(0, ServerCommands.Db(server.Settings, ["import-parks", book], output, output));
-        Assert.Contains("새 야구장", Put(parks.NextBut("keep-alive")).Data);
+        try
+        {
+            Assert.Equal(0, ServerCommands.Db(server.Settings, ["import-parks", book], output, output));
+            Assert.Contains(park, Put(parks.NextBut("keep-alive")).Data);
+        }
+        finally
+        {
+            // the other tests on the shared cluster find the shipped book again
+            await server.App.Store.CommitAsync(new TreeCommit([], Dugout.Data.ParkBook.Shipped.ToUpdate(), null, ["/Park"]));
+        }
         if (storage != "sqlite") return;
 
         // another process's store on the file

@@ -1014,7 +1014,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     void ApplyEach(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
     {
         SqliteCommand? save = null, rollback = null, release = null;
-        var writer = new Writer(c, t);
+        var writer = new Writer(c, t, MarksForServer);
         foreach (var w in batch)
         {
             w.Error = null;
@@ -1065,7 +1065,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                             ApplyEach(batch, c, t);
                         }
                         // a count raised for a write that was rolled back only makes readers look again
-                        var writer = new Writer(c, t);
+                        var writer = new Writer(c, t, MarksForServer);
                         foreach (var scope in _batchScopes) writer.Raise(scope);
                         t.Commit();
                     }

@@ -62,6 +62,7 @@ public static class FifthSceneLayout
         });
         var apply = Kit.PrimaryButton(bottom, "_pushApplyMatch", new Rect(M, 14, W - 2 * M, 52), FifthSceneManager.ApplyCaption, m._pushApplyMatch);
         m.matchApplyButtonText = apply.Label;
+        WaitlistLayout.Build(root, bottom, apply, m);
 
         m._messageDialog = BuildMessageDialog(root);
         BuildProfiles(root, m);

@@ -238,6 +238,7 @@ public sealed partial class FifthSceneManager : Behaviour
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) _loadUserInformation_B();
         }
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
+        WaitlistStep();
         if (Shell.Input.BackPressed) _pushBackKey();
     }
 
@@ -265,6 +266,7 @@ public sealed partial class FifthSceneManager : Behaviour
     IEnumerable<Widget?> BackKeyOrder()
     {
         yield return _dialogWriteFailed;
+        foreach (var d in WaitlistDialogs()) yield return d;
         yield return _dialogLimitMatch;
         yield return _dialogProfileIsNull;
         yield return _dialogPositionUnselect;

@@ -1,0 +1,109 @@
+using Dugout.Alerts;
+using Dugout.Behaviours;
+using Dugout.Core;
+using Dugout.Match.Detail;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.UI;
+
+namespace Dugout.Tests.Match;
+
+public sealed class WaitlistScreenTests
+{
+    sealed class FakeDesktop : IDesktopNotifier
+    {
+        public readonly List<(string Title, string Message)> Shown = new();
+        public void Show(string title, string message) { lock (Shown) Shown.Add((title, message)); }
+    }
+
+    const int Freed = 14;
+
+    static bool Visible(MatchFixture f, string name) => f.App.Find(name)!.ActiveInHierarchy;
+
+    [Fact]
+    public async Task A_full_match_offers_the_queue_shows_the_place_and_lets_the_player_leave()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(72, taken: 18);
+        f.Write(new() { [MatchPaths.WaitEntry(f.Code, "player0")] = 1, [MatchPaths.Node(f.Code, MatchPaths.MatchWaitlistCount)] = 1 });
+        var m = f.Open();
+        Assert.Equal(FifthSceneManager.WaitState.CanJoin, m.Wait);
+        Assert.True(Visible(f, "_pushWaitButton"));
+        Assert.False(Visible(f, "_pushApplyMatch"));
+        Assert.Equal("대기 신청", f.App.Find<Text>("_pushWaitButtonLabel")!.Content);
+
+        f.App.Click("_pushWaitButton");
+        f.App.Step(3);
+        Assert.Equal((FifthSceneManager.WaitState.Waiting, 2), (m.Wait, m.WaitPlace));
+        Assert.True(Visible(f, "_waitingRow"));
+        Assert.False(Visible(f, "_pushWaitButton"));
+        Assert.Equal("대기 2번째", m._waitingPlaceText!.Content);
+        Assert.Equal("2", f.Read(MatchPaths.WaitEntry(f.Code, MatchFixture.Me)).ValueText);
+
+        // the one ahead leaves: the place moves up while the screen is shown
+        await Writes.LeaveWaitlistAsync(f.Db, f.Code, "player0", f.Now);
+        f.App.RunSeconds(1.5);
+        Assert.Equal("대기 1번째", m._waitingPlaceText!.Content);
+
+        f.App.Click("_pushLeaveWait");
+        Assert.True(Visible(f, "_dialogLeaveWait"));
+        f.App.Click("_dialogLeaveWaitPrimary");
+        f.App.Step(3);
+        Assert.False(Visible(f, "_dialogLeaveWait"));
+        Assert.False(f.Read(MatchPaths.WaitEntry(f.Code, MatchFixture.Me)).Exists);
+        Assert.Equal(FifthSceneManager.WaitState.CanJoin, m.Wait);
+    }
+
+    [Fact]
+    public async Task An_offered_player_hears_of_it_sees_the_position_ticked_and_confirms_it()
+    {
+        var desktop = new FakeDesktop();
+        var f = new MatchFixture(desktop: desktop);
+        f.AddMatch(72, taken: 18);
+        Assert.Equal(WaitOutcome.Joined, (await Writes.JoinWaitlistAsync(f.Db, f.Code, MatchFixture.Me, f.Now)).Outcome);
+        f.App.RunSeconds(AppAlerts.TickSeconds + 0.5);
+        var m = f.Open();
+        Assert.Equal(FifthSceneManager.WaitState.Waiting, m.Wait);
+
+        // another copy gives a position up: it is held for this player at once
+        Assert.Equal(GiveUpOutcome.GivenUp, (await Writes.GiveUpAsync(f.Db, f.Code, Freed, "player" + Freed, f.Now)).Outcome);
+        f.App.RunSeconds(1.5);
+        Assert.Equal((FifthSceneManager.WaitState.Offered, Freed), (m.Wait, m.OfferSlot));
+        Assert.True(Visible(f, "_offerCard"));
+        Assert.Equal("B팀 유격수 자리를 " + MatchTime.ShowTime(f.Now.AddHours(2)) + "까지 잡아 두었어요", m._offerText!.Content);
+        Assert.Equal("확정하기", f.App.Find<Text>("_pushWaitButtonLabel")!.Content);
+        Assert.True(m._Bteam!.IsOn && m.playerToggle[Freed]!.IsOn);
+        Assert.Equal(WaitlistAlerts.OfferTitle, f.App.Find<Text>("_notificationTitle")!.Content);
+        f.App.RunSeconds(NotificationBanner.StaySeconds + 1);
+        Assert.Contains(desktop.Shown, s => s.Title == WaitlistAlerts.OfferTitle && s.Message.Contains("B팀 유격수"));
+
+        f.App.Click("_pushWaitButton");
+        f.App.Step(4);
+        Assert.Equal(SceneIndex.ApplyComplete, f.App.Shell.SceneIndex);
+        Assert.Equal(MatchFixture.Me, f.Read(Writes.PositionPath(f.Code, Freed)).ValueText);
+        Assert.False(f.Read(MatchPaths.Offer(f.Code, Positions.Key(Freed))).Exists);
+        Assert.Equal(1, f.Session._userMatchCount);
+    }
+
+    [Fact]
+    public async Task A_position_held_for_another_cannot_be_ticked_and_an_expired_hold_passes_on_from_the_screen()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(72, taken: 18);
+        f.Write(new()
+        {
+            [MatchPaths.WaitEntry(f.Code, "waiter1")] = 1,
+            [MatchPaths.WaitEntry(f.Code, "waiter2")] = 2,
+            [MatchPaths.Node(f.Code, MatchPaths.MatchWaitlistCount)] = 2,
+        });
+        await Writes.GiveUpAsync(f.Db, f.Code, Freed, "player" + Freed, f.Now);
+        var m = f.Open();
+        Assert.Equal(FifthSceneManager.WaitState.CanJoin, m.Wait);
+        Assert.False(m.playerToggle[Freed]!.Interactable);
+
+        // the hold of waiter1 is over: this screen moves it to waiter2
+        f.Write(new() { [MatchPaths.OfferUntil(f.Code, Positions.Key(Freed))] = Waitlist.FormatUntil(f.Now.AddMinutes(-1)) });
+        f.App.RunSeconds(1.5);
+        Assert.Equal("waiter2", f.Read(MatchPaths.Offer(f.Code, Positions.Key(Freed))).ValueText);
+        Assert.False(m.playerToggle[Freed]!.Interactable);
+    }
+}

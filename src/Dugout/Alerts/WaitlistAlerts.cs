@@ -15,10 +15,11 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
 {
     public const string OfferTitle = "기다리던 자리가 났어요";
 
-    public static string OfferMessage(string about, int slot, DateTime until)
+    /// <summary>One line that fits the banner: the position and when its hold ends (the tap opens the match).</summary>
+    public static string OfferMessage(int slot, DateTime until)
     {
         var p = Positions.BySlot(slot);
-        return $"{about} 매치의 {p.TeamLabel} {p.Label} 자리를 {MatchTime.ShowTime(until)}까지 잡아 두었어요.";
+        return $"{p.TeamLabel} {p.Label} · {MatchTime.ShowTime(until)}까지 확정해 주세요";
     }
 
     /// <summary>Seconds between two tries of passing on the holds of one match.</summary>
@@ -79,11 +80,9 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
             var offer = Waitlist.OfferTo(node, me);
             if (offer != null && !offer.Expired(now) && f.Told.Add((offer.Slot, offer.Until)))
             {
-                var info = node.Child(MatchPaths.MatchInformation);
-                var park = info.LeafText(MatchPaths.MatchPark);
-                var about = MatchTime.TryParse(info.LeafText(MatchPaths.MatchStartTime), out var start) ? MatchReminder.About(start, park) : park;
+                var park = node.Child(MatchPaths.MatchInformation).LeafText(MatchPaths.MatchPark);
                 var code = f.Code;
-                _c.Post(new AppAlert(OfferTitle, OfferMessage(about, offer.Slot, offer.Until), MatchReminder.SmallIconColour, () => Open(code)));
+                _c.Post(new AppAlert(park.Length > 0 ? $"{park}에 자리가 났어요" : OfferTitle, OfferMessage(offer.Slot, offer.Until), MatchReminder.SmallIconColour, () => Open(code)));
             }
             // neither waiting nor offered any more (the hold passed on, or taken): the row goes
             if (offer == null && !node.Child(MatchPaths.MatchWaitlist).HasDirectChild(me) && !f.Cleared)

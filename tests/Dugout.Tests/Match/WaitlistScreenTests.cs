@@ -72,9 +72,9 @@ public sealed class WaitlistScreenTests
         Assert.Equal("B팀 유격수 자리를 " + MatchTime.ShowTime(f.Now.AddHours(2)) + "까지 잡아 두었어요", m._offerText!.Content);
         Assert.Equal("확정하기", f.App.Find<Text>("_pushWaitButtonLabel")!.Content);
         Assert.True(m._Bteam!.IsOn && m.playerToggle[Freed]!.IsOn);
-        Assert.Equal(WaitlistAlerts.OfferTitle, f.App.Find<Text>("_notificationTitle")!.Content);
+        Assert.Equal(MatchFixture.Park + "에 자리가 났어요", f.App.Find<Text>("_notificationTitle")!.Content);
         f.App.RunSeconds(NotificationBanner.StaySeconds + 1);
-        Assert.Contains(desktop.Shown, s => s.Title == WaitlistAlerts.OfferTitle && s.Message.Contains("B팀 유격수"));
+        Assert.Equal([(MatchFixture.Park + "에 자리가 났어요", "B팀 유격수 · " + MatchTime.ShowTime(f.Now.AddHours(2)) + "까지 확정해 주세요")], desktop.Shown);
 
         f.App.Click("_pushWaitButton");
         f.App.Step(4);

@@ -26,23 +26,23 @@ public sealed class WaitlistScreenTests
         f.AddMatch(72, taken: 18);
         f.Write(new() { [MatchPaths.WaitEntry(f.Code, "player0")] = 1, [MatchPaths.Node(f.Code, MatchPaths.MatchWaitlistCount)] = 1 });
         var m = f.Open();
-        Assert.Equal(FifthSceneManager.WaitState.CanJoin, m.Wait);
+        Assert.Equal(DetailWaitlist.WaitState.CanJoin, m.waitlist.Wait);
         Assert.True(Visible(f, "_pushWaitButton"));
         Assert.False(Visible(f, "_pushApplyMatch"));
         Assert.Equal("대기 신청", f.App.Find<Text>("_pushWaitButtonLabel")!.Content);
 
         f.App.Click("_pushWaitButton");
         f.App.Step(3);
-        Assert.Equal((FifthSceneManager.WaitState.Waiting, 2), (m.Wait, m.WaitPlace));
+        Assert.Equal((DetailWaitlist.WaitState.Waiting, 2), (m.waitlist.Wait, m.waitlist.WaitPlace));
         Assert.True(Visible(f, "_waitingRow"));
         Assert.False(Visible(f, "_pushWaitButton"));
-        Assert.Equal("대기 2번째", m._waitingPlaceText!.Content);
+        Assert.Equal("대기 2번째", m.waitlist._waitingPlaceText!.Content);
         Assert.Equal("2", f.Read(MatchPaths.WaitEntry(f.Code, MatchFixture.Me)).ValueText);
 
         // the one ahead leaves: the place moves up while the screen is shown
         await Writes.LeaveWaitlistAsync(f.Db, f.Code, "player0", f.Now);
         f.App.RunSeconds(1.5);
-        Assert.Equal("대기 1번째", m._waitingPlaceText!.Content);
+        Assert.Equal("대기 1번째", m.waitlist._waitingPlaceText!.Content);
 
         f.App.Click("_pushLeaveWait");
         Assert.True(Visible(f, "_dialogLeaveWait"));
@@ -50,7 +50,7 @@ public sealed class WaitlistScreenTests
         f.App.Step(3);
         Assert.False(Visible(f, "_dialogLeaveWait"));
         Assert.False(f.Read(MatchPaths.WaitEntry(f.Code, MatchFixture.Me)).Exists);
-        Assert.Equal(FifthSceneManager.WaitState.CanJoin, m.Wait);
+        Assert.Equal(DetailWaitlist.WaitState.CanJoin, m.waitlist.Wait);
     }
 
     [Fact]
@@ -62,16 +62,16 @@ public sealed class WaitlistScreenTests
         Assert.Equal(WaitOutcome.Joined, (await Writes.JoinWaitlistAsync(f.Db, f.Code, MatchFixture.Me, f.Now)).Outcome);
         f.App.RunSeconds(AppAlerts.TickSeconds + 0.5);
         var m = f.Open();
-        Assert.Equal(FifthSceneManager.WaitState.Waiting, m.Wait);
+        Assert.Equal(DetailWaitlist.WaitState.Waiting, m.waitlist.Wait);
 
         // another copy gives a position up: it is held for this player at once
         Assert.Equal(GiveUpOutcome.GivenUp, (await Writes.GiveUpAsync(f.Db, f.Code, Freed, "player" + Freed, f.Now)).Outcome);
         f.App.RunSeconds(1.5);
-        Assert.Equal((FifthSceneManager.WaitState.Offered, Freed), (m.Wait, m.OfferSlot));
+        Assert.Equal((DetailWaitlist.WaitState.Offered, Freed), (m.waitlist.Wait, m.waitlist.OfferSlot));
         Assert.True(Visible(f, "_offerCard"));
-        Assert.Equal("B팀 유격수 자리를 " + MatchTime.ShowTime(f.Now.AddHours(2)) + "까지 잡아 두었어요", m._offerText!.Content);
+        Assert.Equal("B팀 유격수 자리를 " + MatchTime.ShowTime(f.Now.AddHours(2)) + "까지 잡아 두었어요", m.waitlist._offerText!.Content);
         Assert.Equal("확정하기", f.App.Find<Text>("_pushWaitButtonLabel")!.Content);
-        Assert.True(m._Bteam!.IsOn && m.playerToggle[Freed]!.IsOn);
+        Assert.True(m.diamond._Bteam!.IsOn && m.diamond.playerToggle[Freed]!.IsOn);
         Assert.Equal(MatchFixture.Park + "에 자리가 났어요", f.App.Find<Text>("_notificationTitle")!.Content);
         f.App.RunSeconds(NotificationBanner.StaySeconds + 1);
         Assert.Equal([(MatchFixture.Park + "에 자리가 났어요", "B팀 유격수 · " + MatchTime.ShowTime(f.Now.AddHours(2)) + "까지 확정해 주세요")], desktop.Shown);
@@ -97,13 +97,36 @@ public sealed class WaitlistScreenTests
         });
         await Writes.GiveUpAsync(f.Db, f.Code, Freed, "player" + Freed, f.Now);
         var m = f.Open();
-        Assert.Equal(FifthSceneManager.WaitState.CanJoin, m.Wait);
-        Assert.False(m.playerToggle[Freed]!.Interactable);
+        Assert.Equal(DetailWaitlist.WaitState.CanJoin, m.waitlist.Wait);
+        Assert.False(m.diamond.playerToggle[Freed]!.Interactable);
 
         // the hold of waiter1 is over: this screen moves it to waiter2
         f.Write(new() { [MatchPaths.OfferUntil(f.Code, Positions.Key(Freed))] = Waitlist.FormatUntil(f.Now.AddMinutes(-1)) });
         f.App.RunSeconds(1.5);
         Assert.Equal("waiter2", f.Read(MatchPaths.Offer(f.Code, Positions.Key(Freed))).ValueText);
-        Assert.False(m.playerToggle[Freed]!.Interactable);
+        Assert.False(m.diamond.playerToggle[Freed]!.Interactable);
+    }
+
+    [Fact]
+    public void A_direct_application_for_a_position_held_meanwhile_for_the_queue_is_refused_as_taken()
+    {
+        var f = new MatchFixture();
+        f.AddMatch(72, taken: 14);
+        f.Open();
+        f.Pick(Freed);
+        f.App.Click("_pushApplyMatch");
+        Assert.True(Visible(f, "_dialogDoubleCheck"));
+        // a give-up elsewhere held this very position for the first in line before the press
+        f.Write(new()
+        {
+            [MatchPaths.Offer(f.Code, Positions.Key(Freed))] = "waiter1",
+            [MatchPaths.OfferUntil(f.Code, Positions.Key(Freed))] = Waitlist.FormatUntil(f.Now.AddHours(2)),
+        });
+        f.App.Step(2);
+        f.App.Click("_dialogDoubleCheckPrimary");
+        f.App.Step(3);
+        Assert.True(Visible(f, "_dialogFCFS"));
+        Assert.Equal(SceneIndex.MatchDetail, f.App.Shell.SceneIndex);
+        Assert.False(f.Read(Writes.PositionPath(f.Code, Freed)).Exists);
     }
 }

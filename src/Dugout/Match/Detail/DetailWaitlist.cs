@@ -12,8 +12,13 @@ namespace Dugout.Match.Detail;
 /// for them, ticked on the diamond, ready to confirm through the same claim as any position. The
 /// state follows the told match and the clock; a hold that is over is passed on from here too.
 /// </summary>
-public sealed partial class FifthSceneManager
+public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen)
 {
+    const int Slots = Positions.Count;
+
+    DetailInformation Information => Screen.information;
+    DetailDiamond Diamond => Screen.diamond;
+    DetailApplication App => Screen.application;
     public const string WaitCaption = "대기 신청";
     public const string WaitJoiningCaption = "신청 중...";
     public const string ConfirmOfferCaption = "확정하기";
@@ -60,10 +65,11 @@ public sealed partial class FifthSceneManager
     DateTime StoreNow => StoreTime.Now(Shell.Services.Database, Shell.Services.Clock);
 
     /// <summary>Once the screen has been filled: the queue's state again whenever the shown match changed, and about once a second for the clock.</summary>
-    void WaitlistStep()
+    public void Step()
     {
-        if (!isCheckDate) return;
-        var match = snapshot_matchInformation;
+        // an open confirmation keeps the position it names until its press is answered
+        if (!Screen.isCheckDate || App._dialogDoubleCheck is { Active: true } || App.IsApplying) return;
+        var match = Screen.snapshot_matchInformation;
         _sinceWaitCheck += Shell.DeltaTime;
         if (match == null || match == _waitShown && _sinceWaitCheck < WaitCheckEvery) return;
         _sinceWaitCheck = 0;
@@ -78,7 +84,7 @@ public sealed partial class FifthSceneManager
     {
         if (!Waitlist.Offers(match).Any(o => o.Expired(now)) || (now - _lastPassOn).TotalSeconds < 5) return;
         _lastPassOn = now;
-        var (db, code) = (Shell.Services.Database, _matchCode);
+        var (db, code) = (Shell.Services.Database, Screen._matchCode);
         Writes.OnAnswer(Shell, () => Writes.PassOnExpiredAsync(db, code, now), t =>
         {
             if (!t.IsCompletedSuccessfully) Log.Debug("holds not passed on: " + Writes.FailureOf(t));
@@ -92,27 +98,27 @@ public sealed partial class FifthSceneManager
         var offers = Waitlist.Offers(match).Where(o => !o.Expired(now)).ToList();
         var mine = offers.FirstOrDefault(o => o.UserId == me);
         bool participant = me != "" && Array.IndexOf(participants, me) >= 0;
-        bool begun = !MatchTime.TryParse(_matchStartTime, out var start) || now >= start;
+        bool begun = !MatchTime.TryParse(Information._matchStartTime, out var start) || now >= start;
 
         var state = WaitState.None;
         if (me == "" || participant || begun) state = WaitState.None;
         else if (mine != null && participants[mine.Slot] == "") state = WaitState.Offered;
         else if (match.Child(MatchPaths.MatchWaitlist).HasDirectChild(me)) state = WaitState.Waiting;
-        else if (State == ScreenState.Open && !Waitlist.HasRoom(match, now)) state = WaitState.CanJoin;
+        else if (Screen.State == FifthSceneManager.ScreenState.Open && !Waitlist.HasRoom(match, now)) state = WaitState.CanJoin;
 
         // a position held for someone else cannot be ticked here; the one held for this player is ticked, on its team
         for (int i = 0; i < Slots; i++)
         {
-            if (playerToggle[i] is not { } t || participants[i] != "") continue;
+            if (Diamond.playerToggle[i] is not { } t || participants[i] != "") continue;
             bool heldForOther = offers.Any(o => o.Slot == i && o.UserId != me);
-            t.Interactable = !heldForOther && State != ScreenState.ClosedCancelled;
+            t.Interactable = !heldForOther && Screen.State != FifthSceneManager.ScreenState.ClosedCancelled;
             if (heldForOther && t.IsOn) t.SetIsOnWithoutNotify(false);
         }
         if (state == WaitState.Offered && (Wait != WaitState.Offered || OfferSlot != mine!.Slot))
         {
-            var team = Positions.BySlot(mine!.Slot).IsTeamA ? _Ateam : _Bteam;
+            var team = Positions.BySlot(mine!.Slot).IsTeamA ? Diamond._Ateam : Diamond._Bteam;
             if (team != null) team.IsOn = true;
-            if (playerToggle[mine.Slot] is { } t) { t.Interactable = true; t.IsOn = true; }
+            if (Diamond.playerToggle[mine.Slot] is { } t) { t.Interactable = true; t.IsOn = true; }
         }
 
         Wait = state;
@@ -120,13 +126,13 @@ public sealed partial class FifthSceneManager
         WaitPlace = state == WaitState.Waiting ? Waitlist.PlaceOf(match, me) : 0;
         _applyButton?.SetActive(state is WaitState.None);
         _waitButton?.SetActive(state is WaitState.CanJoin or WaitState.Offered);
-        if (_waitButton != null) _waitButton.Interactable = !_waitWriting && !_applying;
-        SetText(_waitButtonText, state == WaitState.Offered ? (_applying ? ConfirmingOfferCaption : ConfirmOfferCaption) : (_waitWriting ? WaitJoiningCaption : WaitCaption));
+        if (_waitButton != null) _waitButton.Interactable = !_waitWriting && !App.IsApplying;
+        SetText(_waitButtonText, state == WaitState.Offered ? (App.IsApplying ? ConfirmingOfferCaption : ConfirmOfferCaption) : (_waitWriting ? WaitJoiningCaption : WaitCaption));
         _waitingRow?.SetActive(state == WaitState.Waiting);
         SetText(_waitingPlaceText, PlaceText(Math.Max(1, WaitPlace)));
         _offerCard?.SetActive(state == WaitState.Offered);
         // the card stands over the page's foot: the page scrolls that much further
-        if (_scroll?.Content.GetBehaviour<VerticalLayout>() is { } column) column.PaddingBottom = state == WaitState.Offered ? 24 + 94 : 24;
+        if (Screen._scroll?.Content.GetBehaviour<VerticalLayout>() is { } column) column.PaddingBottom = state == WaitState.Offered ? 24 + 94 : 24;
         if (state == WaitState.Offered) SetText(_offerText, OfferText(mine!.Slot, mine.Until));
     }
 
@@ -141,25 +147,25 @@ public sealed partial class FifthSceneManager
     public void _pushWaitButton()
     {
         if (Wait == WaitState.Offered) { ConfirmOffer(); return; }
-        if (Wait != WaitState.CanJoin || _waitWriting || IsWriting) return;
+        if (Wait != WaitState.CanJoin || _waitWriting || App.IsWriting) return;
         var s = Session;
         if (s == null || s._userID == "") return;
         // the checks an application would meet, before the player waits for nothing
-        if (s._userMatchCount >= Writes.MatchLimit) { Show(_dialogLimitMatch); return; }
-        if (s._userName == "" || s._userAge == 0 || s._userSkill == 0) { Show(_dialogProfileIsNull); return; }
-        if (s._userManners < (float)_matchDemandManners) { Show(_dialogLessManners); return; }
+        if (s._userMatchCount >= Writes.MatchLimit) { Show(App._dialogLimitMatch); return; }
+        if (s._userName == "" || s._userAge == 0 || s._userSkill == 0) { Show(App._dialogProfileIsNull); return; }
+        if (s._userManners < (float)Information._matchDemandManners) { Show(App._dialogLessManners); return; }
         _waitWriting = true;
         RefreshWait();
-        var (db, code, userId, now, shell) = (Shell.Services.Database, _matchCode, s._userID, StoreNow, Shell);
+        var (db, code, userId, now, shell) = (Shell.Services.Database, Screen._matchCode, s._userID, StoreNow, Shell);
         Writes.OnAnswer(shell, () => Writes.JoinWaitlistAsync(db, code, userId, now), t =>
         {
-            if (Destroyed) return;
+            if (Screen.Destroyed) return;
             _waitWriting = false;
             RefreshWait();
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Error("joining the queue failed: " + Writes.FailureOf(t));
-                ShowWriteFailed("대기 신청을 저장하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
+                App.ShowWriteFailed("대기 신청을 저장하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
                 return;
             }
             var r = t.Result;
@@ -169,8 +175,8 @@ public sealed partial class FifthSceneManager
                     Wait = WaitState.Waiting;
                     ShowWaitToast(JoinedText(r.Place));
                     break;
-                case WaitOutcome.Participant: Show(_dialogAllReady); break;
-                case WaitOutcome.NoProfile: Show(_dialogProfileIsNull); break;
+                case WaitOutcome.Participant: Show(App._dialogAllReady); break;
+                case WaitOutcome.NoProfile: Show(App._dialogProfileIsNull); break;
                 case WaitOutcome.HasRoom: ShowWaitNotice("빈자리가 생겼어요", "포지션을 골라 바로 신청해 주세요."); break;
                 case WaitOutcome.Closed: ShowWaitNotice("대기 신청이 마감되었어요", "모집이 끝난 매치는 대기할 수 없어요."); break;
             }
@@ -181,31 +187,31 @@ public sealed partial class FifthSceneManager
     void ConfirmOffer()
     {
         var s = Session;
-        if (s == null || s._userID == "" || OfferSlot < 0 || _applying || _waitWriting) return;
-        if (s._userMatchCount >= Writes.MatchLimit) { Show(_dialogLimitMatch); return; }
+        if (s == null || s._userID == "" || OfferSlot < 0 || App.IsApplying || _waitWriting) return;
+        if (s._userMatchCount >= Writes.MatchLimit) { Show(App._dialogLimitMatch); return; }
         int slot = OfferSlot;
-        SetApplying(true);
+        App.SetApplying(true);
         RefreshWait();
-        var (db, code, userId, now, shell) = (Shell.Services.Database, _matchCode, s._userID, StoreNow, Shell);
+        var (db, code, userId, now, shell) = (Shell.Services.Database, Screen._matchCode, s._userID, StoreNow, Shell);
         Writes.OnAnswer(shell, () => Writes.ClaimAsync(db, code, slot, userId, now), t =>
         {
             if (t.IsCompletedSuccessfully && t.Result.Outcome == ClaimOutcome.Reserved)
             {
                 // the hold ended before the confirmation landed: it went to the next in line
-                if (Destroyed) return;
-                SetApplying(false);
+                if (Screen.Destroyed) return;
+                App.SetApplying(false);
                 RefreshWait();
                 ShowWaitNotice("잡아 둔 시간이 지났어요", "자리가 다음 대기자에게 넘어갔어요.");
                 return;
             }
-            OnClaimAnswered(t, userId, code, shell);
-            if (!Destroyed) RefreshWait();
+            App.OnClaimAnswered(t, userId, code, shell);
+            if (!Screen.Destroyed) RefreshWait();
         });
     }
 
     public void _pushLeaveWait() { if (!_waitWriting) Show(_dialogLeaveWait); }
 
-    public void _pushDeclineOffer() { if (!_waitWriting && !_applying) Show(_dialogDecline); }
+    public void _pushDeclineOffer() { if (!_waitWriting && !App.IsApplying) Show(_dialogDecline); }
 
     /// <summary>Leaves the queue, or passes the held position to the next in line; the dialog that asked closes once answered.</summary>
     public void _leaveWaitConfirm()
@@ -213,10 +219,10 @@ public sealed partial class FifthSceneManager
         var s = Session;
         if (s == null || s._userID == "" || _waitWriting) return;
         _waitWriting = true;
-        var (db, code, userId, now, shell) = (Shell.Services.Database, _matchCode, s._userID, StoreNow, Shell);
+        var (db, code, userId, now, shell) = (Shell.Services.Database, Screen._matchCode, s._userID, StoreNow, Shell);
         Writes.OnAnswer(shell, () => Writes.LeaveWaitlistAsync(db, code, userId, now), t =>
         {
-            if (Destroyed) return;
+            if (Screen.Destroyed) return;
             _waitWriting = false;
             _dialogLeaveWait?.SetActive(false);
             _dialogDecline?.SetActive(false);
@@ -224,7 +230,7 @@ public sealed partial class FifthSceneManager
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Error("leaving the queue failed: " + Writes.FailureOf(t));
-                ShowWriteFailed("대기를 취소하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
+                App.ShowWriteFailed("대기를 취소하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
                 return;
             }
             Wait = WaitState.None;
@@ -247,7 +253,7 @@ public sealed partial class FifthSceneManager
     }
 
     /// <summary>The queue's dialogs, for the back key (a write already sent is answered all the same).</summary>
-    IEnumerable<Widget?> WaitlistDialogs()
+    public IEnumerable<Widget?> Dialogs()
     {
         yield return _dialogWaitNotice;
         yield return _dialogLeaveWait;

@@ -129,4 +129,31 @@ public sealed class WaitlistScreenTests
         Assert.Equal(SceneIndex.MatchDetail, f.App.Shell.SceneIndex);
         Assert.False(f.Read(Writes.PositionPath(f.Code, Freed)).Exists);
     }
+
+    [Fact]
+    public async Task Away_from_the_match_the_app_passes_an_expired_hold_to_the_player_and_tells_them()
+    {
+        var desktop = new FakeDesktop();
+        var f = new MatchFixture(desktop: desktop);
+        f.AddMatch(72, taken: 18);
+        f.Write(new() { [MatchPaths.WaitEntry(f.Code, "waiter1")] = 1, [MatchPaths.Node(f.Code, MatchPaths.MatchWaitlistCount)] = 1 });
+        Assert.Equal(new WaitResult(WaitOutcome.Joined, 2), await Writes.JoinWaitlistAsync(f.Db, f.Code, MatchFixture.Me, f.Now));
+        await Writes.GiveUpAsync(f.Db, f.Code, Freed, "player" + Freed, f.Now);
+        f.App.RunSeconds(AppAlerts.TickSeconds + 0.5);
+        Assert.Empty(desktop.Shown);
+
+        // waiter1's hold ends while this player is elsewhere in the app
+        f.Write(new() { [MatchPaths.OfferUntil(f.Code, Positions.Key(Freed))] = Waitlist.FormatUntil(f.Now.AddSeconds(-1)) });
+        f.App.RunSeconds(AppAlerts.TickSeconds * 2 + NotificationBanner.StaySeconds + 1);
+        var offer = Waitlist.OfferAt(await f.Db.GetAsync(TreePaths.Match(f.Code)), Freed)!;
+        Assert.Equal(MatchFixture.Me, offer.UserId);
+        // the app's clock moves a step each frame: the hold is two hours from when it was passed on
+        Assert.InRange(offer.Until - f.Now, TimeSpan.FromHours(2), TimeSpan.FromHours(2) + TimeSpan.FromSeconds(30));
+        Assert.Single(desktop.Shown);
+
+        // the player lets it go: the hold goes, nobody is left, and the player's row goes with it
+        Assert.Equal(LeaveOutcome.Declined, await Writes.LeaveWaitlistAsync(f.Db, f.Code, MatchFixture.Me, f.Now));
+        Assert.Empty(Waitlist.Offers(await f.Db.GetAsync(TreePaths.Match(f.Code))));
+        Assert.False((await f.Db.GetAsync(UserPaths.WaitMatch(MatchFixture.Me, f.Code))).Exists);
+    }
 }

@@ -320,9 +320,13 @@ public static class ServerBench
             }
             var tags = new string?[o.Clients];
             var root = new Uri(address + "/.json");
+            // each connection's addresses and sign-in made once, as the ceiling's one address is: the client's own work per request stays alike
+            var others = users.Select((_, c) => new Uri($"{address}/users/{users[(c + 1) % users.Count].Uid}/UserInformation.json")).ToArray();
+            var owns = users.Select(u => new Uri($"{address}/users/{u.Uid}/UserInformation.json")).ToArray();
+            var bearers = users.Select(u => new AuthenticationHeaderValue("Bearer", u.Token)).ToArray();
             HttpRequestMessage Make(int c, long n, bool writer)
             {
-                var (token, uid) = users[c];
+                var uid = users[c].Uid;
                 HttpRequestMessage r;
                 if (writer)
                 {
@@ -332,20 +336,21 @@ public static class ServerBench
                 else if (n % 2 == 0)
                 {
                     // another player's profile, as a client that has not read it yet: the whole answer
-                    r = new HttpRequestMessage(HttpMethod.Get, $"{address}/users/{users[(c + 1) % users.Count].Uid}/UserInformation.json");
+                    r = new HttpRequestMessage(HttpMethod.Get, others[c]);
                 }
                 else
                 {
                     // one's own, as the app reads it again: 304 while unchanged
-                    r = new HttpRequestMessage(HttpMethod.Get, $"{address}/users/{uid}/UserInformation.json");
+                    r = new HttpRequestMessage(HttpMethod.Get, owns[c]);
                     if (tags[c] is { } tag) r.Headers.TryAddWithoutValidation("If-None-Match", tag);
                 }
-                r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                r.Headers.Authorization = bearers[c];
                 return r;
             }
             void Seen(int c, long n, HttpResponseMessage res)
             {
-                if (n % 2 == 1 && res.Headers.ETag is { } e) tags[c] = e.Tag;
+                // the tag as sent, without parsing it
+                if (n % 2 == 1 && res.Headers.NonValidated.TryGetValues("ETag", out var e)) tags[c] = e.ToString();
             }
             if (o.Loads.Contains("reads"))
                 Console.WriteLine("  reads  " + await measure(false, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));

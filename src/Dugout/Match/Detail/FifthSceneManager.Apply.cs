@@ -93,7 +93,8 @@ public sealed partial class FifthSceneManager
         var userId = s._userID;
         var code = _matchCode;
         Task<ClaimResult> claim;
-        try { claim = Writes.ClaimAsync(Shell.Services.Database, code, slot, userId); }
+        var db = Shell.Services.Database;
+        try { claim = Writes.ClaimAsync(db, code, slot, userId, StoreTime.Now(db, Shell.Services.Clock)); }
         catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
         var shell = Shell;
         claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
@@ -122,7 +123,8 @@ public sealed partial class FifthSceneManager
         for (int i = 0; i < Slots; i++) _checkPlayerCode[i] = r.Participants[i];
         switch (r.Outcome)
         {
-            case ClaimOutcome.Taken: Show(_dialogFCFS); break;
+            // a position held for a player from the queue is as good as taken for anyone else
+            case ClaimOutcome.Taken or ClaimOutcome.Reserved: Show(_dialogFCFS); break;
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
             case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;

@@ -25,6 +25,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     public const string GivingUpCaption = "취소하는 중...";
 
     public Text? matchApplyButtonText;
+    public Button? _applyButton;
     public Toggle? matchScrapToggle;
     public bool _alreadyScrap;
     /// <summary>The check codes: who holds each position by the newest participants read, empty until read.</summary>
@@ -103,6 +104,14 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             if (s._userScrapCodes[i] == Screen._matchCode) matchScrapToggle.IsOn = true;
     }
 
+    /// <summary>The apply button waits, greyed, until the screen has loaded.</summary>
+    public void ShowReady(bool ready)
+    {
+        if (_applyButton == null) return;
+        _applyButton.Interactable = ready;
+        _applyButton.Colour = ready ? Theme.Accent : Theme.Accent.WithAlpha(0.35f);
+    }
+
     /// <summary>Recruitment closed without a full match: the apply button becomes a way home.</summary>
     public void ShowClosed() => SetText(matchApplyButtonText, CancelledCaption);
 
@@ -117,6 +126,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     /// <summary>The apply button: the check chain, in order; the first check that shows a dialog ends the press.</summary>
     public void _pushApplyMatch()
     {
+        // nothing is decided over a screen that has not loaded
+        if (!Screen.Loaded) return;
         setReference_checkPlayer();
         if (matchApplyButtonText?.Content == CancelledCaption)
         {
@@ -175,7 +186,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         var userId = s._userID;
         var code = Screen._matchCode;
         Task<ClaimResult> claim;
-        try { claim = Writes.ClaimAsync(Shell.Services.Database, code, slot, userId); }
+        var db = Shell.Services.Database;
+        try { claim = Writes.ClaimAsync(db, code, slot, userId, StoreTime.Now(db, Shell.Services.Clock)); }
         catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
         var shell = Shell;
         claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
@@ -204,7 +216,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         for (int i = 0; i < Positions.Count; i++) _checkPlayerCode[i] = r.Participants[i];
         switch (r.Outcome)
         {
-            case ClaimOutcome.Taken: Show(_dialogFCFS); break;
+            // a position held for a player from the queue is as good as taken for anyone else
+            case ClaimOutcome.Taken or ClaimOutcome.Reserved: Show(_dialogFCFS); break;
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
             case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;

@@ -51,7 +51,7 @@ public sealed class LoadCover : Behaviour
             align: TextAlign.Center);
         loading.SetActive(false);
 
-        const float cw = 280, ch = 236;
+        const float cw = 280, ch = 256;
         var card = cover.Add(new Panel(name + "Failure", new Rect((rect.W - cw) / 2, (rect.H - ch) / 2 - 24, cw, ch), Theme.Page)
         {
             Radius = Theme.CardRadius, Shadow = new Shadow(new Colour(0, 0, 0, 0.06f), 12f, 0f, 2f), RaycastTarget = false,
@@ -61,9 +61,9 @@ public sealed class LoadCover : Behaviour
         var title = Kit.Label(card, name + "Title", new Rect(16, 76, cw - 32, 24), "", Theme.HeadingSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
         card.AddBehaviour(new FitTextWidth { _label = title, MaxSize = Theme.HeadingSize, MinSize = 12 });
         // the store's own reason, then when the next try is
-        var reason = Kit.Label(card, name + "Reason", new Rect(16, 104, cw - 32, 34), "", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
+        var reason = Kit.Label(card, name + "Reason", new Rect(16, 106, cw - 32, 48), "", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
         reason.VAlign = TextVAlign.Top;
-        var body = Kit.Label(card, name + "Body", new Rect(16, 142, cw - 32, 20), "", Theme.SmallSize + 1, Theme.TextGrey, align: TextAlign.Center);
+        var body = Kit.Label(card, name + "Body", new Rect(16, 160, cw - 32, 20), "", Theme.SmallSize + 1, Theme.TextGrey, align: TextAlign.Center);
         var retry = Kit.PrimaryButton(card, name + "Retry", new Rect(40, ch - 64, cw - 80, 44), RetryCaption);
         card.SetActive(false);
 
@@ -132,7 +132,7 @@ public sealed class LoadCover : Behaviour
         _retryAt = double.NaN;
         State = CoverState.Loading;
         if (_bodyText != null) _bodyText.Content = RetryingText;
-        if (_retryButton != null) _retryButton.Interactable = false;
+        SetRetryable(false);
         Retry?.Invoke();
     }
 
@@ -142,10 +142,14 @@ public sealed class LoadCover : Behaviour
         _failure?.SetActive(true);
         if (_titleText != null) _titleText.Content = title;
         if (_reasonText != null) _reasonText.Content = reason;
-        if (_retryButton != null)
-        {
-            _retryButton.SetActive(retry);
-            _retryButton.Interactable = true;
-        }
+        _retryButton?.SetActive(retry);
+        SetRetryable(true);
+    }
+
+    void SetRetryable(bool on)
+    {
+        if (_retryButton == null) return;
+        _retryButton.Interactable = on;
+        _retryButton.Colour = on ? Theme.Accent : Theme.Accent.WithAlpha(0.35f);
     }
 }

@@ -66,6 +66,19 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     int _polling, _pollAgain;
     volatile bool _closed;
 
+    /// <summary>
+    /// Whether this store's writes are counted a second time for a server on the same file, which
+    /// counts its own writes only once: the server's streams then see the writes of every other
+    /// writer (a data command, another process) by those second counts alone. False for the server's own writer.
+    /// </summary>
+    public bool MarksForServer { get; set; } = true;
+
+    /// <summary>The count of changes under <paramref name="path"/> (joined keys) made by writers other than a server on the file; it moves with each of their writes that may change the node.</summary>
+    public long OthersChangeCount(string path) => _cache.CountOf(path, others: true);
+
+    /// <summary>The node whose change count <paramref name="path"/> (joined keys) is judged by; paths of one scope move together.</summary>
+    public static string ChangeScopeOf(string path) => SqliteSnapshotCache.ScopeOf(path);
+
     /// <summary>How often the change counts of watched nodes are looked at, which is how soon another copy's write is seen.</summary>
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(200);
 
@@ -475,7 +488,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException(e); }
         return Write(TreeOperation.Save, "write", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             return 0;
         });
@@ -488,7 +501,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException(e); }
         return Write(TreeOperation.Remove, "remove", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             if (keys.Length == 0) w.DeleteAll();
             else w.DeleteNode(string.Join('/', keys));
             return 0;
@@ -508,7 +521,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<bool>(e); }
         return Write(TreeOperation.Save, "claim", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             if (w.NodeExists(string.Join('/', keys))) return false;
             w.Set(keys, v);
             return true;
@@ -532,7 +545,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
         return Write(TreeOperation.Save, "increment", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             var current = new double[parsed.Count];
             for (int i = 0; i < parsed.Count; i++) current[i] = w.ReadNumber(string.Join('/', parsed[i].Keys), parsed[i].Path);
             var result = new Dictionary<string, double>(parsed.Count);
@@ -574,7 +587,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
         CommitAnswer Apply(SqliteConnection c, SqliteTransaction t)
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return new(false, CommitAnswer.NoSums);
             foreach (var keys in removals)
             {
@@ -608,7 +621,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException(e); }
         return Write(TreeOperation.Save, "replace", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             w.DeleteNode(string.Join('/', keys));
             foreach (var (k, value) in entries) w.Set(k, value);
             return 0;
@@ -624,7 +637,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         return Read(HasAnyRow).ContinueWith(any => any.Result ? Task.FromResult(false) : Write(TreeOperation.Save, "seed", (c, t) =>
         {
             if (HasAnyRow(c, t)) return false;
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             return true;
         }), TaskScheduler.Default).Unwrap();
@@ -667,8 +680,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 ins.ExecuteNonQuery();
                 TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
-            foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
-            foreach (var scope in scopes) SqliteSnapshotCache.Stamp(c, t, scope);
+            foreach (var scope in tops.Concat(scopes))
+            {
+                SqliteSnapshotCache.Stamp(c, t, scope);
+                if (MarksForServer) SqliteSnapshotCache.Stamp(c, t, SqliteSnapshotCache.OthersPrefix + scope);
+            }
             foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             return 0;
         }).GetAwaiter().GetResult();
@@ -692,7 +708,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     }
 
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
-    sealed class Writer(SqliteConnection c, SqliteTransaction t)
+    sealed class Writer(SqliteConnection c, SqliteTransaction t, bool forServer)
     {
         SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf, _stamp;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
@@ -702,6 +718,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             if (!_stamped.Add(scope)) return;
             var cmd = Prepared(ref _stamp, SqliteSnapshotCache.StampSql, "$t");
             cmd.Parameters[0].Value = scope;
+            cmd.ExecuteNonQuery();
+            if (!forServer) return;
+            cmd.Parameters[0].Value = SqliteSnapshotCache.OthersPrefix + scope;
             cmd.ExecuteNonQuery();
         }
 
@@ -719,7 +738,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         public void DeleteAll()
         {
             Exec(c, $"DELETE FROM {Table};", t);
-            SqliteSnapshotCache.StampAll(c, t);
+            SqliteSnapshotCache.StampAll(c, t, forServer);
             Reorder([]);
         }
 

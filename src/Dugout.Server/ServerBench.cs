@@ -63,13 +63,19 @@ public static class ServerBench
                 var pgbenchReady = postgres && PgbenchInit(o, storage);
                 if (postgres && !pgbenchReady) Console.WriteLine("  pgbench: not measured (no pgbench command or it failed): the PostgreSQL write target is not judged");
                 double writeShare = postgres ? PostgresWriteShare : SqliteWriteShare;
-                async Task<string> Ceilings(bool writes, Func<Task<Result>> load)
+                async Task<string> Ceilings(bool writes, Func<Task<Result>> load, bool mixed)
                 {
-                    var fixedRate = (await framework.MeasureAsync()).Reads;
+                    var fixedRate = (await framework.MeasureAsync(o.Clients)).Reads;
                     double writeCeiling = 0;
                     string writeName = "";
-                    if (writes && postgres && pgbenchReady) { writeCeiling = PgbenchRun(o, storage); writeName = "pgbench simple-update"; }
+                    if (writes && postgres && pgbenchReady) { writeCeiling = PgbenchRun(o, storage, o.Clients); writeName = "pgbench simple-update"; }
                     if (writes && !postgres && sqliteRates.Full > 0) { writeCeiling = SqliteCeiling(o, state).Full; writeName = "sqlite3 FULL"; }
+                    // the mixed load's own connection counts: its readers beside the host driven with as many, its writers beside as many
+                    // pgbench clients (sqlite3's ceiling is one connection whatever the load)
+                    int writers = Enumerable.Range(0, o.Clients).Count(IsMixedWriter), readers = o.Clients - writers;
+                    double fixedLike = 0, writeLike = 0;
+                    if (mixed && readers > 0) fixedLike = (await framework.MeasureAsync(readers)).Reads;
+                    if (mixed && writers > 0 && postgres && pgbenchReady) writeLike = PgbenchRun(o, storage, writers);
                     var r = await load();
                     var line = new StringBuilder();
                     if (r.Reads > 0)
@@ -88,6 +94,14 @@ public static class ServerBench
                     }
                     line.Append($" p50 {r.P50:F2} ms, p99 {r.P99:F2} ms {Verdict(r.P99 < P99Limit, verdicts)}");
                     if (r.Errors > 0) line.Append($"; {r.Errors} failed requests");
+                    if (mixed && (fixedLike > 0 || writeLike > 0))
+                    {
+                        // beside, not instead: the same shares against ceilings driven with the mixed load's own connection counts
+                        var like = new List<string>();
+                        if (fixedLike > 0) like.Add($"reads = {r.Reads / fixedLike:F2}x framework at {readers} connections ({fixedLike:F0}/s) {(r.Reads / fixedLike >= ReadShare ? "met" : "NOT met")}");
+                        if (writeLike > 0) like.Add($"writes = {r.Writes / writeLike:F2}x {writeName} at {writers} clients ({writeLike:F0}/s) {(r.Writes / writeLike >= writeShare ? "met" : "NOT met")}");
+                        line.Append("\n         like-for-like, not counted: " + string.Join("; ", like));
+                    }
                     return line.ToString();
                 }
                 var peakMb = await RunStorage(o, state, storage, Ceilings, verdicts);
@@ -131,10 +145,16 @@ public static class ServerBench
             var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
-            return new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            var answer = new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            // a second of load first, so the first figure held against it is not its warm-up
+            await Drive(o with { Seconds = 1 }, answer.Http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, answer.Url), _ => false, null);
+            return answer;
         }
 
-        public Task<Result> MeasureAsync() => Drive(o, http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
+        HttpClient Http => http;
+        Uri Url => url;
+
+        public Task<Result> MeasureAsync(int connections) => Drive(o, http, connections, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
 
         public ValueTask DisposeAsync()
         {
@@ -211,10 +231,10 @@ public static class ServerBench
     }
 
     /// <summary>pgbench's simple-update (one account updated, read and logged per transaction) for the load's time: transactions per second.</summary>
-    static double PgbenchRun(Options o, string url)
+    static double PgbenchRun(Options o, string url, int clients)
     {
-        var (code, output) = Pgbench(o, [.. PgbenchConnection(url), "-b", "simple-update", "-c", o.Clients.ToString(CultureInfo.InvariantCulture),
-            "-j", Math.Min(o.Clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "-T", o.Seconds.ToString(CultureInfo.InvariantCulture), PgbenchDatabase],
+        var (code, output) = Pgbench(o, [.. PgbenchConnection(url), "-b", "simple-update", "-c", clients.ToString(CultureInfo.InvariantCulture),
+            "-j", Math.Min(clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "-T", o.Seconds.ToString(CultureInfo.InvariantCulture), PgbenchDatabase],
             PgbenchPassword(url), o.Seconds + 60);
         if (code != 0) return 0;
         foreach (var line in output.Split('\n'))
@@ -251,7 +271,7 @@ public static class ServerBench
     // ---- the server's loads ----
 
     /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
-    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, Task<string>> measure, List<bool> verdicts)
+    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -320,12 +340,12 @@ public static class ServerBench
                 if (n % 2 == 1 && res.Headers.ETag is { } e) tags[c] = e.Tag;
             }
             if (o.Loads.Contains("reads"))
-                Console.WriteLine("  reads  " + await measure(false, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen)));
+                Console.WriteLine("  reads  " + await measure(false, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));
             if (o.Loads.Contains("writes"))
-                Console.WriteLine("  writes " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen)));
+                Console.WriteLine("  writes " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen), false));
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
-                Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen)));
+                Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
             if (o.Loads.Contains("idle-streams"))
             {
                 // the mixed load beside thousands of streams, held against the same load without them measured
@@ -426,6 +446,9 @@ public static class ServerBench
             Stop(server);
         }
     }
+
+    /// <summary>The connections of the mixed load that write: a quarter of them.</summary>
+    static bool IsMixedWriter(int c) => c % 4 == 3;
 
     sealed record Result(double Reads, double Writes, double P50, double P99, long Errors);
 

@@ -67,6 +67,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     /// <summary>True while a confirmation or a scrap write is on its way; presses wait for it.</summary>
     public bool IsWriting => _applying || _scrapWriting;
     public bool IsGivingUp => _givingUp;
+    public bool IsApplying => _applying;
 
     DetailInformation Information => Screen.information;
     DetailDiamond Diamond => Screen.diamond;
@@ -193,7 +194,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    void OnClaimAnswered(Task<ClaimResult> t, string userId, string code, Shell shell)
+    internal void OnClaimAnswered(Task<ClaimResult> t, string userId, string code, Shell shell)
     {
         var s = Session;
         var r = t.IsCompletedSuccessfully ? t.Result : null;
@@ -225,14 +226,14 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         }
     }
 
-    void SetApplying(bool on)
+    internal void SetApplying(bool on)
     {
         _applying = on;
         if (_applyConfirmButton != null) _applyConfirmButton.Interactable = !on;
         if (_applyConfirmText != null) _applyConfirmText.Content = on ? ApplyingCaption : ConfirmCaption;
     }
 
-    void ShowWriteFailed(string text)
+    internal void ShowWriteFailed(string text)
     {
         if (_dialogWriteFailedText != null) _dialogWriteFailedText.Content = text;
         Show(_dialogWriteFailed);

@@ -66,6 +66,7 @@ public static partial class FifthSceneLayout
         app.matchApplyButtonText = apply.Label;
         app._applyButton = apply;
         app.ShowReady(false);
+        WaitlistLayout.Build(root, bottom, apply, m.waitlist);
 
         m.messages._messageDialog = BuildMessageDialog(root);
         BuildProfiles(root, m.diamond);

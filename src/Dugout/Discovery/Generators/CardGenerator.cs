@@ -18,6 +18,7 @@ public abstract class CardGenerator : Behaviour
 
     string[] _codes = [];
     CardMemory?[] _memories = [];
+    Widget? _emptyCard;
 
     /// <summary>The codes the column lists, in order (taken from the session when the screen started).</summary>
     public IReadOnlyList<string> ListedCodes => _codes;
@@ -38,7 +39,50 @@ public abstract class CardGenerator : Behaviour
         }
     }
 
-    public override void Start() => Create();
+    public override void Start()
+    {
+        Create();
+        if (Follows != UserChanges.None) UserFollower.On(Widget).Changed += OnUserChanged;
+    }
+
+    /// <summary>Which of the player's lists this column shows, followed while shown (none: the list as built).</summary>
+    protected virtual UserChanges Follows => UserChanges.None;
+
+    void OnUserChanged(UserChanges changes)
+    {
+        if (Destroyed || (changes & Follows) == 0 || SingleTon.Instance is not { } s) return;
+        Grow(s);
+        // a scrap dropped or added elsewhere: the cards show their toggles again
+        if ((changes & UserChanges.Scraps) != 0)
+            foreach (var c in Cards) c.ShowAgain();
+    }
+
+    /// <summary>
+    /// The matches the session lists now and the column does not are added at its end: the cards
+    /// shown keep their place, their views and what they read, so nothing above moves.
+    /// </summary>
+    void Grow(SingleTon s)
+    {
+        var codes = Codes(s);
+        if (codes == null || parentObject == null || cardTemplate == null) return;
+        var listed = new HashSet<string>(_codes, StringComparer.Ordinal);
+        var added = codes.Take(Math.Min(Count(s), codes.Capacity)).Where(c => c.Length > 0 && listed.Add(c)).ToList();
+        if (added.Count == 0) return;
+        _codes = [.. _codes, .. added];
+        Array.Resize(ref _memories, _codes.Length);
+        if (Column == null)
+        {
+            if (_emptyCard != null)
+            {
+                _emptyCard.SetActive(false);
+                Shell.Destroy(_emptyCard);
+                _emptyCard = null;
+            }
+            OnCards();
+            MakeColumn();
+        }
+        Column!.GrowTo(_codes.Length);
+    }
 
     protected abstract CodeSlots? Codes(SingleTon s);
     protected abstract int Count(SingleTon s);
@@ -53,7 +97,7 @@ public abstract class CardGenerator : Behaviour
         if (count == 0)
         {
             OnEmpty();
-            emptyTemplate?.Instantiate(parentObject);
+            _emptyCard = emptyTemplate?.Instantiate(parentObject);
             return;
         }
         OnCards();
@@ -65,9 +109,16 @@ public abstract class CardGenerator : Behaviour
         _codes = new string[count];
         for (int i = 0; i < count; i++) _codes[i] = codes[i];
         _memories = new CardMemory?[count];
-        float spacing = parentObject.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
-        Column = VirtualColumn.Under(parentObject, cardTemplate, spacing);
+        MakeColumn();
+        Column!.SetCount(count);
+    }
+
+    void MakeColumn()
+    {
+        float spacing = parentObject!.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
+        Column = VirtualColumn.Under(parentObject, cardTemplate!, spacing);
         Column.Bind = (view, i) => view.GetBehaviour<CardBase>()?.Show(_codes[i], _memories[i] ??= new CardMemory());
-        Column.SetCount(count);
+        // a card out of view follows nothing; it follows its next match once it shows one
+        Column.Unbind = (view, _) => view.GetBehaviour<CardBase>()?.StopFollowing();
     }
 }

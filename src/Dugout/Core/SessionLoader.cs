@@ -69,8 +69,8 @@ public static class SessionLoader
 
     /// <summary>
     /// Takes a newer copy of the player's node, told while a screen follows it, into a session whose
-    /// load chain has run: the profile when it changed, the joined, scrapped and finished matches
-    /// another copy added, and the scraps it dropped. Joined and finished matches are never dropped
+    /// load chain has run: the profile when it changed, the joined and scrapped matches another copy
+    /// added, the finished ones newly awaiting evaluation, and the scraps it dropped. Joined and finished matches are never dropped
     /// here: the session keeps what its cards showed until the lists are loaded again.
     /// </summary>
     public static UserChanges Follow(SingleTon s, DataSnapshot userNode)
@@ -98,11 +98,11 @@ public static class SessionLoader
         foreach (var m in scraps.Children)
             if (Append(s._userScrapCodes, ref s._userScrapCount, m.Key)) changes |= UserChanges.Scraps;
 
+        // a match evaluated here is forgotten by the session on purpose; only new ones awaiting evaluation come in
         foreach (var m in lists.Child(UserPaths.UserFinishedMatches).Children)
         {
-            if (s._userFinishCodes.Contains(m.Key, s._userFinishCount)) continue;
-            if (m.ValueText == "False") CodeLists.MoveToFinished(s, m.Key);
-            else Append(s._userFinishCodes, ref s._userFinishCount, m.Key);
+            if (m.ValueText != "False" || s._userFinishCodes.Contains(m.Key, s._userFinishCount)) continue;
+            CodeLists.MoveToFinished(s, m.Key);
             changes |= UserChanges.Finished;
         }
         return changes;

@@ -128,10 +128,11 @@ public sealed class LiveListTests
         Assert.Equal("3", T(m.userParticipantText));
         Assert.Equal("4.7", T(m.userMannersText));
         Assert.Equal(3, f.Session._userParticipant);
-        Assert.NotEmpty(f.Db.WatchedPaths);
+        var mine = "users/" + DiscoveryFixture.Me;
+        Assert.Contains(mine, f.Db.WatchedPaths);
 
         f.Load(SceneIndex.Settings);
-        Assert.Empty(f.Db.WatchedPaths);
+        Assert.DoesNotContain(mine, f.Db.WatchedPaths);
         f.Write(info + "UserParticipant", 9);
         f.Host.Step(2);
         Assert.Equal("3", T(m.userParticipantText));

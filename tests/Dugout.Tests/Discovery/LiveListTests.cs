@@ -70,7 +70,12 @@ public sealed class LiveListTests
         Take(f, joined, 17, 18);
         f.Write(MatchPaths.Participant(other, "BteamCatcher"), DiscoveryFixture.Me);
         f.Write(UserPaths.JoinMatch(DiscoveryFixture.Me, other), "True");
-        f.Host.Step(3);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Host.Step(1);
+            // a card added is shown once its match is read, never with its template's texts
+            Assert.DoesNotContain(f.Cards<MatchCard>(), c => c.Widget.IsVisible && T(c.matchParkText) == "경기장");
+        }
 
         Assert.Equal("즐길 준비 완료!", T(first.matchParticipantText));
         Assert.Same(first, f.Cards<MatchCard>().Single(c => c._matchCode == joined));

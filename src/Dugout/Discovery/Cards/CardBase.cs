@@ -79,6 +79,12 @@ public abstract class CardBase : Behaviour
         bool same = code == _matchCode && _follow != null;
         _matchCode = code;
         _memory = memory;
+        // a match read already fills the card now, so the frame that shows it never shows the template's texts
+        if (memory.IsSet)
+        {
+            reference ??= Shell.Services.RootReference;
+            Fill();
+        }
         if (!Started) return;
         setReference_matchInformation();
         if (!same) Follow();
@@ -146,6 +152,12 @@ public abstract class CardBase : Behaviour
     public override void Update()
     {
         ApplyTold();
+        Fill();
+    }
+
+    /// <summary>The per-frame check: each loading step whose snapshot is there and whose flag is still down.</summary>
+    void Fill()
+    {
         if (!isSetMatchInformation && _memory.IsSet)
         {
             snapshot_matchInformation = _memory.Snapshot;

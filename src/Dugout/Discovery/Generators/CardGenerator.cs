@@ -57,19 +57,44 @@ public abstract class CardGenerator : Behaviour
             foreach (var c in Cards) c.ShowAgain();
     }
 
+    // matches added to the session's list, read before their cards are shown (so none shows empty)
+    readonly List<(string Code, CardMemory Memory)> _arriving = new();
+
     /// <summary>
-    /// The matches the session lists now and the column does not are added at its end: the cards
-    /// shown keep their place, their views and what they read, so nothing above moves.
+    /// The matches the session lists now and the column does not are read, then added at its end
+    /// once read: the cards shown keep their place, their views and what they read, so nothing above
+    /// moves and no card shows its template's texts.
     /// </summary>
     void Grow(SingleTon s)
     {
         var codes = Codes(s);
         if (codes == null || parentObject == null || cardTemplate == null) return;
         var listed = new HashSet<string>(_codes, StringComparer.Ordinal);
-        var added = codes.Take(Math.Min(Count(s), codes.Capacity)).Where(c => c.Length > 0 && listed.Add(c)).ToList();
-        if (added.Count == 0) return;
-        _codes = [.. _codes, .. added];
+        foreach (var a in _arriving) listed.Add(a.Code);
+        foreach (var code in codes.Take(Math.Min(Count(s), codes.Capacity)))
+        {
+            if (code.Length == 0 || !listed.Add(code)) continue;
+            var memory = new CardMemory { Requested = true };
+            _arriving.Add((code, memory));
+            var read = Reads.Start(Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish);
+            // a failed read shows its card as a failed read on entry would, and holds up none after it
+            if (read == null) memory.Publish(null);
+            else read.ContinueWith(t => { if (!t.IsCompletedSuccessfully) memory.Publish(null); }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    public override void Update()
+    {
+        // in list order: a match read sooner waits for those listed before it
+        int ready = 0;
+        while (ready < _arriving.Count && _arriving[ready].Memory.IsSet) ready++;
+        if (ready == 0) return;
+        var added = _arriving.Take(ready).ToList();
+        _arriving.RemoveRange(0, ready);
+        int from = _codes.Length;
+        _codes = [.. _codes, .. added.Select(a => a.Code)];
         Array.Resize(ref _memories, _codes.Length);
+        for (int i = 0; i < added.Count; i++) _memories[from + i] = added[i].Memory;
         if (Column == null)
         {
             if (_emptyCard != null)

@@ -66,6 +66,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     /// <summary>True while a confirmation or a scrap write is on its way; presses wait for it.</summary>
     public bool IsWriting => _applying || _scrapWriting;
     public bool IsGivingUp => _givingUp;
+    public bool IsApplying => _applying;
 
     DetailInformation Information => Screen.information;
     DetailDiamond Diamond => Screen.diamond;
@@ -175,13 +176,14 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         var userId = s._userID;
         var code = Screen._matchCode;
         Task<ClaimResult> claim;
-        try { claim = Writes.ClaimAsync(Shell.Services.Database, code, slot, userId); }
+        var db = Shell.Services.Database;
+        try { claim = Writes.ClaimAsync(db, code, slot, userId, StoreTime.Now(db, Shell.Services.Clock)); }
         catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
         var shell = Shell;
         claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    void OnClaimAnswered(Task<ClaimResult> t, string userId, string code, Shell shell)
+    internal void OnClaimAnswered(Task<ClaimResult> t, string userId, string code, Shell shell)
     {
         var s = Session;
         var r = t.IsCompletedSuccessfully ? t.Result : null;
@@ -204,7 +206,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         for (int i = 0; i < Positions.Count; i++) _checkPlayerCode[i] = r.Participants[i];
         switch (r.Outcome)
         {
-            case ClaimOutcome.Taken: Show(_dialogFCFS); break;
+            // a position held for a player from the queue is as good as taken for anyone else
+            case ClaimOutcome.Taken or ClaimOutcome.Reserved: Show(_dialogFCFS); break;
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
             case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;
@@ -212,14 +215,14 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         }
     }
 
-    void SetApplying(bool on)
+    internal void SetApplying(bool on)
     {
         _applying = on;
         if (_applyConfirmButton != null) _applyConfirmButton.Interactable = !on;
         if (_applyConfirmText != null) _applyConfirmText.Content = on ? ApplyingCaption : ConfirmCaption;
     }
 
-    void ShowWriteFailed(string text)
+    internal void ShowWriteFailed(string text)
     {
         if (_dialogWriteFailedText != null) _dialogWriteFailedText.Content = text;
         Show(_dialogWriteFailed);

@@ -101,7 +101,20 @@ public sealed class Shell
     }
 
     /// <summary>Queues work from any thread; it runs at the start of the next frame on the UI thread.</summary>
-    public void Post(Action action) => _posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        _posted.Enqueue(action);
+        Wake();
+    }
+
+    /// <summary>
+    /// Set by a host that sleeps while idle: called, from any thread, when work arrives for the next
+    /// frame, so that frame runs at once rather than when the sleep ends.
+    /// </summary>
+    public Action? Woken { get; set; }
+
+    /// <summary>Something for the next frame arrived from another thread (work posted, a told change published): the host runs it now.</summary>
+    public void Wake() => Woken?.Invoke();
 
     int _background;
 

@@ -15,6 +15,8 @@ public sealed class ShownWatch : IDisposable
     TreeChange? _pending;
     bool _disposed;
     Behaviour? _owner;
+    // woken when a change is told, so an idle window shows it in its next frame at once
+    Shell? _shell;
 
     /// <summary>The watched node's path, as given.</summary>
     public string Path { get; }
@@ -27,7 +29,7 @@ public sealed class ShownWatch : IDisposable
     /// </summary>
     public static ShownWatch? Start(Behaviour owner, ITreeDatabase db, string path)
     {
-        var w = new ShownWatch(path);
+        var w = new ShownWatch(path) { _shell = Shell.Current };
         try { w._watch = db.Watch(path, w.Told); }
         catch (TreeDatabaseException e)
         {
@@ -47,6 +49,7 @@ public sealed class ShownWatch : IDisposable
             if (_disposed) return;
             _pending = _pending == null ? change : change with { Path = CommonPlace(_pending.Path, change.Path) };
         }
+        _shell?.Wake();
     }
 
     /// <summary>Where two changes were, together: the deepest place holding both ("" for the node itself).</summary>

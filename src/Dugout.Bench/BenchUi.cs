@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using Dugout.Cli;
+using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-using Dugout.Desktop.Drawing;
-using Dugout.Desktop.Window;
-
-namespace Dugout.Desktop;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The UI benchmark: a scroll column of fifty match-like cards, scrolled every frame in the real
@@ -50,7 +49,7 @@ public static class BenchUi
         if (appOnly) return 0;
 
         // this part's own clock and peak memory: the process itself has run the app's path above
-        ResetPeakMemory();
+        ProcessMemory.ResetPeak();
         var started = Stopwatch.StartNew();
         using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
@@ -66,7 +65,7 @@ public static class BenchUi
 
         var stats = Measure(window, shell, frames);
         if (shot != null) window.Screenshot(shell, shot);
-        var (rss, hwm) = Memory();
+        var (rss, hwm) = ProcessMemory.Read();
         Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
         stats.Print();
         Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms from opening this part's window to its first frame drawn   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
@@ -74,6 +73,10 @@ public static class BenchUi
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.FaceCount} faces, {window.Renderer.Fonts.FallbackCount} drawn from fallback fonts");
         var (idle, loop) = Idle(window, shell);
         Console.WriteLine($"  idle         {idle:0.00}% of one core over {IdleSeconds:0} s with nothing moving, {loop.Draws} frames drawn of {loop.Frames} run   (target: under 5%; {(idle < 5 ? "met" : "NOT met")})");
+        var woken = Told(window, shell, wake: true);
+        var ticked = Told(window, shell, wake: false);
+        Console.WriteLine($"  told change  work posted from another thread to the idle window runs after p50 {woken.P50:0.0} ms, max {woken.Max:0.0} ms " +
+            $"(the idle tick alone, measured just after: p50 {ticked.P50:0.0} ms, max {ticked.Max:0.0} ms; target: max within one frame, {FrameLoop.FrameSeconds * 1000:0.0} ms; {(woken.Max <= FrameLoop.FrameSeconds * 1000 ? "met" : "NOT met")})");
 
         // the filtered tab over the same sizes of stored matches in the embedded store, drawn in the window
         Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
@@ -142,6 +145,41 @@ public static class BenchUi
         return ((process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds * 100, loop);
     }
 
+    /// <summary>
+    /// How long work posted from a pool thread waits for the idle frame loop to run it (a change a
+    /// store told while the window waits for events); without the wake, only the idle tick runs it.
+    /// </summary>
+    static (double P50, double Max) Told(AppWindow window, Shell shell, bool wake)
+    {
+        const int posts = 15;
+        var loop = new FrameLoop(window, shell);
+        if (!wake) shell.Woken = null;
+        var clock = Stopwatch.StartNew();
+        var waits = new double[posts];
+        int ran = 0;
+        var poster = new Thread(() =>
+        {
+            for (int i = 0; i < posts; i++)
+            {
+                // past the loop's linger after the last frame, so each post finds it asleep
+                Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.LingerSeconds + 0.2));
+                int me = i;
+                var at = clock.Elapsed.TotalMilliseconds;
+                shell.Post(() =>
+                {
+                    waits[me] = clock.Elapsed.TotalMilliseconds - at;
+                    Interlocked.Increment(ref ran);
+                });
+            }
+        }) { IsBackground = true };
+        poster.Start();
+        loop.Run(TimeSpan.FromSeconds(posts * (FrameLoop.LingerSeconds + 0.2) + 1), () => Volatile.Read(ref ran) == posts);
+        poster.Join();
+        shell.Woken = window.Input.Wake;
+        Array.Sort(waits);
+        return (waits[posts / 2], waits[^1]);
+    }
+
     /// <summary>Frame times while the shell's "_scroll" page scrolls down and up every frame.</summary>
     static Stats Measure(AppWindow window, Shell shell, int frames)
     {
@@ -168,32 +206,6 @@ public static class BenchUi
         }
         return new Stats(times, work, logic);
     }
-
-    /// <summary>Starts VmHWM afresh from the current resident size (Linux), so a peak is this part's own.</summary>
-    static void ResetPeakMemory()
-    {
-        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>VmRSS and VmHWM of this process in kB (0 where /proc is not there).</summary>
-    static (long Rss, long Hwm) Memory()
-    {
-        long rss = 0, hwm = 0;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:")) rss = ParseKb(line);
-                else if (line.StartsWith("VmHWM:")) hwm = ParseKb(line);
-            }
-        }
-        catch (IOException) { }
-        return (rss, hwm);
-    }
-
-    static long ParseKb(string line) =>
-        long.TryParse(line.Split(':')[1].Trim().Split(' ')[0], out var v) ? v : 0;
 
     static readonly string[] Parks = ["소래 야구장", "잠실 야구장", "수원 야구장", "문학 야구장", "목동 야구장"];
     static readonly string[] Places = ["인천광역시 남동구", "서울특별시 송파구", "경기도 수원시", "인천광역시 미추홀구", "서울특별시 양천구"];

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Dugout.Account.Entry;
 using Dugout.Cli;
 using Dugout.Core;
+using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
 using Dugout.Discovery.Home;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
@@ -9,10 +12,7 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Microsoft.Data.Sqlite;
 
-using Dugout.Desktop.Drawing;
-using Dugout.Desktop.Window;
-
-namespace Dugout.Desktop;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The app's own path over many matches: for each size, an embedded file with the demo players
@@ -139,18 +139,28 @@ public static partial class BenchAppPath
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>This executable with a fresh state folder and none of the caller's settings; the output is dropped when quiet.</summary>
-    static void RunSelf(string state, IReadOnlyList<string> args, bool quiet)
+    /// <summary>The app (seed-demo, db get) or this bench (its own child) with a fresh state folder and none of the caller's settings; the output is dropped when quiet.</summary>
+    static void RunSelf(string state, IReadOnlyList<string> args, bool quiet) =>
+        Wait(Child(state, args, quiet, quiet), quiet, string.Join(' ', args));
+
+    /// <summary>
+    /// A process for <paramref name="args"/>: a bench verb runs in this executable, anything else in
+    /// the app's beside it, each started the way this one was (through the runtime's host or its own).
+    /// </summary>
+    static ProcessStartInfo Child(string state, IReadOnlyList<string> args, bool redirectOutput, bool redirectError)
     {
         var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = quiet, RedirectStandardError = quiet };
         var entry = Environment.GetCommandLineArgs()[0];
-        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        bool throughHost = entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        bool bench = args.Count > 0 && args[0].StartsWith("bench-", StringComparison.Ordinal);
+        var app = Path.Combine(AppContext.BaseDirectory, "Dugout.Desktop");
+        var psi = new ProcessStartInfo(throughHost || bench ? exe : app) { RedirectStandardOutput = redirectOutput, RedirectStandardError = redirectError };
+        if (throughHost) psi.ArgumentList.Add(bench ? entry : app + ".dll");
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var v in new[] { "DUGOUT_ENDPOINT", "DUGOUT_PROFILE", "DUGOUT_CLOCK" }) psi.Environment.Remove(v);
         psi.Environment["DUGOUT_STATE_DIR"] = state;
         psi.Environment["DUGOUT_SETTINGS"] = Path.Combine(state, "settings.json");
-        Wait(psi, quiet, string.Join(' ', args));
+        return psi;
     }
 
     /// <summary>How long the tool took, or NaN when it is not installed.</summary>
@@ -183,16 +193,8 @@ public static partial class BenchAppPath
     public static int RunChild(Settings settings, int frames, ChildOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
-        Log.ToStderr = false;
-        // as the app starts
-        WarmUp.InBackground();
-        using var window = AppWindow.Open(settings);
-        window.Pacing.Enabled = options.Pacing;
-        var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
-        using var closing = services;
-        var shell = new Shell(services);
-        DugoutApp.Configure(shell);
-        var host = new TimedHost(window, shell) { ListSlow = options.ListSlow };
+        using var app = AppAsItStarts.Open(settings, options);
+        var (window, shell, host) = (app.Window, app.Shell, app.Host);
         host.StepFrame();
         var firstFrame = DateTime.Now - started;
         var script = new ScriptRunner(host) { Timeout = 60 };
@@ -242,7 +244,7 @@ public static partial class BenchAppPath
         script.Run(["click _tab" + SceneIndex.Home]);
         Until(host, () => shell.SceneIndex == SceneIndex.Home && HomeListArrived(shell), "home a third time");
         host.Steps(120);
-        var (rss, hwm) = Memory();
+        var (rss, hwm) = ProcessMemory.Read();
 
         Console.WriteLine($"    collector                  {Collector(window.Pacing)}");
         Console.WriteLine($"    first frame                {firstFrame.TotalMilliseconds,7:0} ms after the process started");
@@ -254,6 +256,37 @@ public static partial class BenchAppPath
         Console.WriteLine($"    memory on home, 3rd visit  RSS {rss / 1024.0,5:0} MB (peak {hwm / 1024.0:0} MB)   (target: within 300 MB; {(rss <= 300 * 1024 ? "met" : "NOT met")})");
         shell.Quit();
         return 0;
+    }
+
+    /// <summary>
+    /// The app opened in this process as its executable opens it (the warm-up, the window, the store
+    /// opening while the splash is drawn), driven through a timed host.
+    /// </summary>
+    sealed class AppAsItStarts : IDisposable
+    {
+        public required AppWindow Window { get; init; }
+        public required Services Services { get; init; }
+        public required Shell Shell { get; init; }
+        public required TimedHost Host { get; init; }
+
+        public static AppAsItStarts Open(Settings settings, ChildOptions options)
+        {
+            Log.ToStderr = false;
+            WarmUp.InBackground();
+            var window = AppWindow.Open(settings);
+            window.Pacing.Enabled = options.Pacing;
+            var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
+            var shell = new Shell(services);
+            DugoutApp.Configure(shell);
+            return new AppAsItStarts { Window = window, Services = services, Shell = shell, Host = new TimedHost(window, shell) { ListSlow = options.ListSlow } };
+        }
+
+        // the store first: closing it lets the writes sent finish, then the window goes
+        public void Dispose()
+        {
+            Services.Dispose();
+            Window.Dispose();
+        }
     }
 
     /// <summary>The collector's configuration as the runtime took it (from the runtime config and the environment).</summary>
@@ -286,23 +319,6 @@ public static partial class BenchAppPath
             host.StepFrame();
         }
     }
-
-    static (long Rss, long Hwm) Memory()
-    {
-        long rss = 0, hwm = 0;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:")) rss = Kb(line);
-                else if (line.StartsWith("VmHWM:")) hwm = Kb(line);
-            }
-        }
-        catch (IOException) { }
-        return (rss, hwm);
-    }
-
-    static long Kb(string line) => long.TryParse(line.Split(':')[1].Trim().Split(' ')[0], out var v) ? v : 0;
 
     /// <summary>
     /// The window's script host, with every frame's time kept by the scene it drew and whether it

@@ -262,12 +262,8 @@ public static class MakePostLayout
             t.AddBehaviour(new FitTextWidth { _label = t, MaxSize = t.Size, MinSize = 10 });
         Kit.Label(card, "_dialogDoubleCheckNote", new Rect(20, 264, cw - 40, 18), "만든 뒤에는 내용을 바꿀 수 없어요.", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
 
-        float bw = (cw - 50) / 2, by = h - 62;
-        var cancel = card.Add(new Button("_dialogDoubleCheckSecondary", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });
-        Kit.Label(cancel, "_dialogDoubleCheckSecondaryLabel", new Rect(0, 0, bw, 44), "취소", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        cancel.OnClick(() => dim.SetActive(false));
-        var confirm = card.Add(new Button("makePost", new Rect(30 + bw, by, bw, 44), Theme.Accent) { Radius = Theme.ButtonRadius });
-        Kit.Label(confirm, "makePostLabel", new Rect(0, 0, bw, 44), "만들기", Theme.BodySize + 1, Colour.White, bold: true, align: TextAlign.Center);
+        var (cancel, confirm) = DialogButtons.Add(card, h - 62, ("makePost", "만들기"), ("_dialogDoubleCheckSecondary", "취소"));
+        cancel!.OnClick(() => dim.SetActive(false));
         confirm.OnClick(m.makePost);
         m._confirmButton = confirm;
         m._dialogDoubleCheck = dim;

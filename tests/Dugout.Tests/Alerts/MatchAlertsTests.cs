@@ -106,7 +106,9 @@ public sealed class MatchAlertsTests
         _f.App.Clock.Advance(TimeSpan.FromHours(1));
         Settle(1);
         Assert.Equal([(MatchAlerts.CancelTitle, $"{about} 매치는 18명이 모이지 않아 취소되었어요.")], _desktop.Shown);
-        // nothing of a closed match is followed any more
+        // nothing of a closed match is followed any more (the home tab's cards follow theirs while shown)
+        _f.App.Shell.LoadScene(SceneIndex.Settings);
+        _f.App.Step(2);
         Assert.DoesNotContain(_f.Db.WatchedPaths, p => p.Contains(code) || p.Contains(filled));
     }
 

@@ -70,8 +70,10 @@ public static class SessionLoader
     /// <summary>
     /// Takes a newer copy of the player's node, told while a screen follows it, into a session whose
     /// load chain has run: the profile when it changed, the joined and scrapped matches another copy
-    /// added, the finished ones newly awaiting evaluation, and the scraps it dropped. Joined and finished matches are never dropped
-    /// here: the session keeps what its cards showed until the lists are loaded again.
+    /// added, the finished ones newly awaiting evaluation, the scraps it dropped, and those awaiting
+    /// evaluation it evaluated (forgotten, as an evaluation here forgets them). Joined matches are
+    /// never dropped here, only told (<see cref="UserChanges.Left"/>): whether a card goes depends on
+    /// its match (an ended one stays as its card shows it), which the column that shows it knows.
     /// </summary>
     public static UserChanges Follow(SingleTon s, DataSnapshot userNode)
     {
@@ -84,9 +86,13 @@ public static class SessionLoader
             changes |= UserChanges.Profile;
 
         var lists = userNode.Child(UserPaths.UserMatches);
-        foreach (var m in lists.Child(UserPaths.UserJoinMatches).Children)
+        var joined = lists.Child(UserPaths.UserJoinMatches);
+        foreach (var m in joined.Children)
             if (!s._userMatchCodes.Contains(m.Key, s._userMatchCount) && Append(s._userMatchCodes, ref s._userMatchCount, m.Key))
                 changes |= UserChanges.Joined;
+        var joinedBefore = before?.Child(UserPaths.UserMatches).Child(UserPaths.UserJoinMatches).Children.Select(c => c.Key) ?? [];
+        if (s._userMatchCodes.Take(s._userMatchCount).Concat(joinedBefore).Any(code => code.Length > 0 && !joined.HasChild(code)))
+            changes |= UserChanges.Left;
 
         var scraps = lists.Child(UserPaths.UserScrapMatches);
         foreach (var code in s._userScrapCodes.Take(s._userScrapCount).ToList())
@@ -101,12 +107,31 @@ public static class SessionLoader
         // a match evaluated here is forgotten by the session on purpose; only new ones awaiting evaluation come in
         foreach (var m in lists.Child(UserPaths.UserFinishedMatches).Children)
         {
+            if (m.ValueText == "True")
+            {
+                // evaluated on another copy while this one still offers it for evaluation
+                int at = s._userFinishCodes.IndexOf(m.Key, s._userFinishCount);
+                if (at >= 0 && at < s._finishSingularity)
+                {
+                    CodeLists.ForgetEvaluated(s, m.Key);
+                    changes |= UserChanges.Evaluated;
+                }
+                continue;
+            }
             if (m.ValueText != "False" || s._userFinishCodes.Contains(m.Key, s._userFinishCount)) continue;
             CodeLists.MoveToFinished(s, m.Key);
             changes |= UserChanges.Finished;
         }
         return changes;
     }
+
+    /// <summary>Whether the player's stored node (the newest the session took) lists the match as joined.</summary>
+    public static bool StoredAsJoined(SingleTon s, string code) =>
+        s.snapshot_userInforamtion is not { } node || node.Child(UserPaths.UserMatches).Child(UserPaths.UserJoinMatches).HasChild(code);
+
+    /// <summary>Whether the player's stored node marks the finished match evaluated.</summary>
+    public static bool StoredAsEvaluated(SingleTon s, string code) =>
+        s.snapshot_userInforamtion is { } node && node.Child(UserPaths.UserMatches).Child(UserPaths.UserFinishedMatches).Child(code).ValueText == "True";
 
     static bool Differs(DataSnapshot a, DataSnapshot b) => !ReferenceEquals(a, b) && SnapshotHash.Of(a) != SnapshotHash.Of(b);
 

@@ -13,4 +13,8 @@ public enum UserChanges
     Scraps = 4,
     /// <summary>Finished matches were added.</summary>
     Finished = 8,
+    /// <summary>Matches the session lists as joined are no longer stored as joined (given up or settled elsewhere).</summary>
+    Left = 16,
+    /// <summary>Finished matches awaiting evaluation were evaluated elsewhere and left the session.</summary>
+    Evaluated = 32,
 }

@@ -166,4 +166,99 @@ public sealed class LiveListTests
         Assert.Same(memory, cards.Single(c => c._matchCode == older).Memory);
         Assert.Equal(EvaluationCardGenerator.CountText(2), T(gen._evaluationCountText));
     }
+    static ScrollRect Scroller(Widget w)
+    {
+        for (var p = w.Parent; p != null; p = p.Parent)
+            if (p is ScrollRect s) return s;
+        throw new InvalidOperationException("no scroll around " + w.Name);
+    }
+
+    static bool ShowsEmptyCard(CardGenerator gen) =>
+        gen.parentObject!.Children.Any(w => w.Name == "emptyCard" && w.IsVisible);
+
+    [Theory]
+    [InlineData(SceneIndex.Home)]
+    [InlineData(SceneIndex.MyPage)]
+    public async Task A_match_given_up_elsewhere_leaves_the_list_which_closes_up_and_an_ended_one_stays(int scene)
+    {
+        var f = new DiscoveryFixture();
+        var a = f.AddMatch(Now.AddDays(3), taken: 4);
+        var b = f.AddMatch(Now.AddDays(4), taken: 5, owner: "h2");
+        var c = f.AddMatch(Now.AddDays(5), taken: 6, owner: "h3");
+        // ended unfilled: this copy settles it as cancelled, which removes its stored join, and it stays shown so
+        var ended = f.AddMatch(Now.AddDays(-1), taken: 3, owner: "h4");
+        f.Join(a, b, c, ended);
+        f.Write("/users/" + DiscoveryFixture.Me + "/UserInformation/UserName", "김민준");
+        f.Write(MatchPaths.Participant(b, "BteamCatcher"), DiscoveryFixture.Me);
+        f.Load(scene);
+        var gen = f.Host.Shell.FindBehaviours<MatchCardGenerator>().Single();
+        Assert.Equal(4, gen.Cards.Count);
+        MatchCard Card(string code) => f.Cards<MatchCard>().Single(x => x.Widget.ActiveInHierarchy && x._matchCode == code);
+        var cView = Card(c).Widget;
+        float bTop = Card(b).Widget.Rect.Y;
+        var scroll = Scroller(gen.Column!.Widget);
+        scroll.Content.Rect.Y = -20;
+        Assert.Equal([a, b, c], f.Codes(f.Session._userMatchCodes, f.Session._userMatchCount).Take(3));
+
+        // given up on another copy: the position and the joined row go
+        await f.Store.RemoveAsync(MatchPaths.Participant(b, "BteamCatcher"));
+        await f.Store.RemoveAsync(UserPaths.JoinMatch(DiscoveryFixture.Me, b));
+        f.Host.Step(2);
+        Assert.Equal([a, c, ended], gen.ListedCodes);
+        Assert.DoesNotContain(b, f.Codes(f.Session._userMatchCodes, f.Session._userMatchCount));
+        // the card below moved up into its place with its own view, still filled
+        Assert.Same(cView, Card(c).Widget);
+        Assert.Equal(bTop, cView.Rect.Y);
+        Assert.Equal("12자리 남았습니다.", T(Card(c).matchParticipantText));
+        Assert.True(Card(ended)._cancelOverlay!.Active);
+        Assert.False(ShowsEmptyCard(gen));
+        Assert.Equal(-20, scroll.Content.Rect.Y);
+
+        await f.Store.RemoveAsync(UserPaths.JoinMatch(DiscoveryFixture.Me, a));
+        await f.Store.RemoveAsync(UserPaths.JoinMatch(DiscoveryFixture.Me, c));
+        f.Host.Step(2);
+        Assert.Equal([ended], gen.ListedCodes);
+        Assert.False(ShowsEmptyCard(gen));
+
+        // the ended one evaluated on another copy goes too, and the empty card comes back
+        f.Write(UserPaths.List(DiscoveryFixture.Me, UserPaths.UserFinishedMatches) + "/" + ended, "True");
+        f.Host.Step(2);
+        Assert.Empty(gen.ListedCodes);
+        Assert.Null(gen.Column);
+        Assert.True(ShowsEmptyCard(gen));
+
+        // joined again elsewhere: the card comes back in place of the empty one
+        f.Write(UserPaths.JoinMatch(DiscoveryFixture.Me, a), "True");
+        f.Host.Step(3);
+        Assert.Equal([a], gen.ListedCodes);
+        Assert.False(ShowsEmptyCard(gen));
+        Assert.Equal("14자리 남았습니다.", T(Card(a).matchParticipantText));
+    }
+
+    [Fact]
+    public void A_match_evaluated_elsewhere_leaves_the_evaluation_tab_and_the_last_brings_the_empty_view()
+    {
+        var e = new EvaluationFixture(Now);
+        var f = e.F;
+        var older = e.AddFinishedMatch(Now.AddDays(-3), park: "잠실 야구장");
+        var newer = e.AddFinishedMatch(Now.AddDays(-1), park: "목동 야구장");
+        e.Finished([newer, older]);
+        f.Load(SceneIndex.EvaluationTab);
+        var gen = f.Host.Shell.FindBehaviours<EvaluationCardGenerator>().Single();
+        var kept = f.Cards<EvaluationCard>().Single(c => c.Widget.ActiveInHierarchy && c._matchCode == older).Memory;
+
+        e.Mark(newer, "True");
+        f.Host.Step(2);
+        Assert.Equal([older], gen.ListedCodes);
+        Assert.Equal([older], f.Codes(f.Session._userFinishCodes, f.Session._userFinishCount));
+        Assert.Equal(1, f.Session._finishSingularity);
+        Assert.Same(kept, f.Cards<EvaluationCard>().Single(c => c.Widget.ActiveInHierarchy).Memory);
+        Assert.Equal(EvaluationCardGenerator.CountText(1), T(gen._evaluationCountText));
+
+        e.Mark(older, "True");
+        f.Host.Step(2);
+        Assert.Equal(0, f.Session._userFinishCount);
+        Assert.True(gen._evaluationMatchEmpty!.ActiveInHierarchy);
+        Assert.DoesNotContain(f.Cards<EvaluationCard>(), c => c.Widget.ActiveInHierarchy);
+    }
 }

@@ -1,5 +1,6 @@
 using Dugout.Core;
 using Dugout.Discovery.Cards;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
 namespace Dugout.Discovery.Generators;
@@ -51,6 +52,7 @@ public abstract class CardGenerator : Behaviour
     void OnUserChanged(UserChanges changes)
     {
         if (Destroyed || (changes & Follows) == 0 || SingleTon.Instance is not { } s) return;
+        if ((changes & (UserChanges.Left | UserChanges.Evaluated) & Follows) != 0) _leaving = true;
         Grow(s);
         // a scrap dropped or added elsewhere: the cards show their toggles again
         if ((changes & UserChanges.Scraps) != 0)
@@ -74,17 +76,88 @@ public abstract class CardGenerator : Behaviour
         foreach (var code in codes.Take(Math.Min(Count(s), codes.Capacity)))
         {
             if (code.Length == 0 || !listed.Add(code)) continue;
-            var memory = new CardMemory { Requested = true };
+            var memory = new CardMemory();
             _arriving.Add((code, memory));
-            var read = Reads.Start(Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish);
-            // a failed read shows its card as a failed read on entry would, and holds up none after it
-            if (read == null) memory.Publish(null);
-            else read.ContinueWith(t => { if (!t.IsCompletedSuccessfully) memory.Publish(null); }, TaskContinuationOptions.ExecuteSynchronously);
+            Read(code, memory);
         }
+    }
+
+    // the stored joined list lost matches: each listed one is decided once its match is read
+    bool _leaving;
+
+    /// <summary>
+    /// Drops the cards of the matches no longer stored as joined (given up on another copy), and
+    /// of ended ones evaluated elsewhere: the cards below move up with their views and nothing is
+    /// read or bound again. An ended match not evaluated stays as its card shows it (played or
+    /// cancelled), as it does when this copy settles it. A match still being read is decided
+    /// once it is read.
+    /// </summary>
+    void Leave(SingleTon s)
+    {
+        bool waiting = false;
+        for (int i = _codes.Length - 1; i >= 0; i--)
+        {
+            var code = _codes[i];
+            if (SessionLoader.StoredAsJoined(s, code)) continue;
+            var memory = _memories[i] ??= new CardMemory();
+            if (!memory.IsSet)
+            {
+                // never bound (out of view): read it as its card would
+                if (!memory.Requested) Read(code, memory);
+                waiting = true;
+                continue;
+            }
+            if (Ended(memory.Snapshot) && !SessionLoader.StoredAsEvaluated(s, code)) continue;
+            CodeLists.RemoveJoined(s, code);
+            RemoveAt(i);
+        }
+        for (int i = _arriving.Count - 1; i >= 0; i--)
+        {
+            var (code, memory) = _arriving[i];
+            if (SessionLoader.StoredAsJoined(s, code)) continue;
+            if (!memory.IsSet) { waiting = true; continue; }
+            if (Ended(memory.Snapshot) && !SessionLoader.StoredAsEvaluated(s, code)) continue;
+            CodeLists.RemoveJoined(s, code);
+            _arriving.RemoveAt(i);
+        }
+        _leaving = waiting;
+    }
+
+    bool Ended(DataSnapshot? match) =>
+        match != null && match.HasChildren
+        && MatchTime.TryParse(match.Child(MatchPaths.MatchInformation).Child(MatchPaths.MatchFinishTime).ValueText, out var finish)
+        && Shell.Services.Clock.Now >= finish;
+
+    void RemoveAt(int index)
+    {
+        _codes = [.. _codes[..index], .. _codes[(index + 1)..]];
+        _memories = [.. _memories[..index], .. _memories[(index + 1)..]];
+        if (Column == null) return;
+        if (_codes.Length > 0)
+        {
+            Column.RemoveAt(index);
+            return;
+        }
+        // the last card went: the empty-list card stands in again
+        Column.Widget.SetActive(false);
+        Shell.Destroy(Column.Widget);
+        Column = null;
+        OnEmpty();
+        if (parentObject != null) _emptyCard = emptyTemplate?.Instantiate(parentObject);
+    }
+
+    static void Read(string code, CardMemory memory)
+    {
+        memory.Requested = true;
+        var read = Reads.Start(Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish);
+        // a failed read shows its card as a failed read on entry would, and holds up none after it
+        if (read == null) memory.Publish(null);
+        else read.ContinueWith(t => { if (!t.IsCompletedSuccessfully) memory.Publish(null); }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
     public override void Update()
     {
+        if (_leaving && SingleTon.Instance is { } s) Leave(s);
         // in list order: a match read sooner waits for those listed before it
         int ready = 0;
         while (ready < _arriving.Count && _arriving[ready].Memory.IsSet) ready++;

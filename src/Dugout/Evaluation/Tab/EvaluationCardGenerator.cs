@@ -35,13 +35,14 @@ public sealed class EvaluationCardGenerator : Behaviour
         Create();
         UserFollower.On(Widget).Changed += changes =>
         {
-            if ((changes & UserChanges.Finished) != 0 && !Destroyed) Rebuild();
+            if ((changes & (UserChanges.Finished | UserChanges.Evaluated)) != 0 && !Destroyed) Rebuild();
         };
     }
 
     /// <summary>
-    /// A finished match another copy added: the list is built again in this frame from the session's,
-    /// each code keeping its read and its deadline outcome, so no card reads or decides again.
+    /// A finished match another copy added or evaluated: the list is built again in this frame from
+    /// the session's, each code keeping its read and its deadline outcome, so no card reads or
+    /// decides again (the empty view comes back when none is left).
     /// </summary>
     void Rebuild()
     {

@@ -69,6 +69,25 @@ public sealed class VirtualColumn : Behaviour
         Size();
     }
 
+    /// <summary>
+    /// Drops item <paramref name="index"/>: the items after it move up one place with their views
+    /// (nothing is bound again) and the column gets shorter, so the page closes up where it was.
+    /// </summary>
+    public void RemoveAt(int index)
+    {
+        if (index < 0 || index >= Count) return;
+        if (_inUse.Remove(index, out var gone)) Release(index, gone);
+        var after = _inUse.Where(kv => kv.Key > index).ToList();
+        foreach (var (i, _) in after) _inUse.Remove(i);
+        foreach (var (i, v) in after)
+        {
+            _inUse[i - 1] = v;
+            v.Rect.Y = TopOf(i - 1);
+        }
+        Count--;
+        Size();
+    }
+
     void Size()
     {
         if (Count > 0 && _itemHeight < 0) _itemHeight = Measure();

@@ -71,6 +71,9 @@ public static partial class Writes
     /// <summary>The failure of a write that failed, for the debug log.</summary>
     public static string FailureOf(Task t) => t.Exception?.InnerException?.Message ?? "cancelled";
 
+    /// <summary>The debug line of a write that failed and that nobody waits for.</summary>
+    public static void LogFailure(Exception e) => Log.Error("write failed: " + e.Message);
+
     static void NeedUser(string userId)
     {
         if (string.IsNullOrEmpty(userId)) throw new ArgumentException("no signed-in user", nameof(userId));

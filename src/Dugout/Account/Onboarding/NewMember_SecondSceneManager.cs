@@ -48,11 +48,11 @@ public sealed class NewMember_SecondSceneManager : Behaviour
         {
             if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
             var userId = Login.user.UserId;
-            Reads.Send(Writes.SetProfileAsync(reference!.Database, userId, new Dictionary<string, object>
+            Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, userId, new Dictionary<string, object>
             {
                 [UserPaths.Information(userId, UserPaths.UserAge)] = age,
                 [UserPaths.Information(userId, UserPaths.UserSimpleAddress)] = address,
-            }));
+            }), null, Writes.LogFailure);
             var s = SingleTon.Instance!;
             s._userAge = age;
             s._userSimpleAddress = address;

@@ -57,10 +57,10 @@ public sealed class EighthSceneManager : Behaviour
         var value = sw.isOn ? "False" : "True";
         s._userPushNotification = value;
         if (s._userID == "") return;
-        Reads.Send(Writes.SetProfileAsync(reference!.Database, s._userID, new Dictionary<string, object>
+        Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, s._userID, new Dictionary<string, object>
         {
             [UserPaths.Information(s._userID, UserPaths.UserPushNotification)] = value,
-        }));
+        }), null, Writes.LogFailure);
     }
 
     /// <summary>

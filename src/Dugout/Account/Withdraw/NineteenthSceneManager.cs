@@ -50,23 +50,26 @@ public sealed class NineteenthSceneManager : Behaviour
         _withdrawing = true;
         var db = reference!.Database;
         var userId = s._userID;
-        Writes.OnAnswer(Shell, () => Writes.WithdrawAsync(db, userId), t =>
+        // owned by the session: a withdrawal that went through is finished even when the screen has gone
+        Shell.Await(s, () => Writes.WithdrawAsync(db, userId), outcome =>
         {
             _withdrawing = false;
             var session = SingleTon.Instance;
-            if (t.IsCompletedSuccessfully && t.Result == WithdrawOutcome.Withdrawn)
+            if (outcome == WithdrawOutcome.Withdrawn)
             {
                 if (session != null && session._userID == userId) Withdrawn(session);
                 return;
             }
             if (Destroyed) return;
             _dialogWithdraw?.SetActive(false);
-            if (t.IsCompletedSuccessfully) _dialogFailWithdraw?.SetActive(true);
-            else
-            {
-                Log.Error("withdrawal failed: " + Writes.FailureOf(t));
-                _dialogWithdrawFailed?.SetActive(true);
-            }
+            _dialogFailWithdraw?.SetActive(true);
+        }, e =>
+        {
+            _withdrawing = false;
+            Log.Error("withdrawal failed: " + e.Message);
+            if (Destroyed) return;
+            _dialogWithdraw?.SetActive(false);
+            _dialogWithdrawFailed?.SetActive(true);
         });
     }
 

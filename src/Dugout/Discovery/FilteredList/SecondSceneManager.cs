@@ -53,7 +53,7 @@ public sealed class SecondSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -182,5 +182,5 @@ public sealed class SecondSceneManager : Behaviour
     public void _loadFilterMatches() => ScreenFilterPass.Run(this, snapshot_matchList);
 
     /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
-    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.RunInBackground(this, snapshot_matchList, then);
+    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.OffThread(this, snapshot_matchList, then);
 }

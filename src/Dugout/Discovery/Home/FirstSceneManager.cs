@@ -1,4 +1,5 @@
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
@@ -36,7 +37,7 @@ public sealed class FirstSceneManager : Behaviour
     void WaitForDatabase() => setReference_matchList();
 
     public void setReference_matchList() =>
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -101,7 +102,7 @@ public sealed class FirstSceneManager : Behaviour
         var snap = snapshot_matchList!;
         var now = Shell.Services.Clock.Now;
         _searching = true;
-        Shell.RunInBackground(() => CodeLists.SelectSearched(snap, text, now), codes =>
+        Shell.OffThread(this, () => CodeLists.SelectSearched(snap, text, now), codes =>
         {
             _searching = false;
             var s = SingleTon.Instance;
@@ -109,7 +110,12 @@ public sealed class FirstSceneManager : Behaviour
             s._searchContents = text;
             CodeLists.ApplySearch(s, codes);
             Shell.LoadScene(SceneIndex.SearchResults);
-        }, this);
+        }, e =>
+        {
+            // a walk that failed must not hold back the next search
+            _searching = false;
+            Log.Error("background work failed: " + e.Message);
+        });
     }
 
     /// <summary>Replaces the session's search result with the open matches whose region or park contains the text.</summary>

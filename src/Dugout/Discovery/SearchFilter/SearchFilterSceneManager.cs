@@ -40,7 +40,7 @@ public sealed class SearchFilterSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -112,5 +112,5 @@ public sealed class SearchFilterSceneManager : Behaviour
     public void _loadFilterMatches() => ScreenFilterPass.Run(this, snapshot_matchList);
 
     /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
-    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.RunInBackground(this, snapshot_matchList, then);
+    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.OffThread(this, snapshot_matchList, then);
 }

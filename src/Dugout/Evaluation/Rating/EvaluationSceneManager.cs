@@ -97,13 +97,13 @@ public sealed class EvaluationSceneManager : Behaviour
     {
         // an empty code would read the whole match list
         if (_matchCode.Length == 0 || reference == null) { Log.Debug("evaluation without a match code"); return; }
-        Reads.Start(reference.Child(TreePaths.Match(_matchCode)), snap => snapshot_matchInformation = snap);
+        Reads.Start(this, reference.Child(TreePaths.Match(_matchCode)), snap => snapshot_matchInformation = snap);
     }
 
     public void setReference_userInformation()
     {
         if (reference == null) return;
-        Reads.Start(reference.Child(TreePaths.Users), snap => snapshot_userInforamtion = snap);
+        Reads.Start(this, reference.Child(TreePaths.Users), snap => snapshot_userInforamtion = snap);
     }
 
     public override void Update()
@@ -244,17 +244,15 @@ public sealed class EvaluationSceneManager : Behaviour
         var record = TakeRecord();
         isSaving = true;
         if (_confirmSaveButton != null) _confirmSaveButton.Interactable = false;
-        var shell = Shell;
-        Task<bool> commit;
-        try { commit = Writes.EvaluateAsync(reference.Database, record); }
-        catch (Exception e) { commit = Task.FromException<bool>(e); }
-        commit.ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? (t.Result ? SaveResult.Stored : SaveResult.AlreadyEvaluated) : SaveResult.Failed;
-            if (result == SaveResult.Failed) Log.Error("evaluation not stored: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            // the outcome is shown on the UI thread; the session learns it even if the screen was left
-            shell.Post(() => _finishSave(record, result));
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        var db = reference.Database;
+        // owned by the session, which learns the outcome even if the screen was left
+        Shell.Await(Session, () => Writes.EvaluateAsync(db, record),
+            stored => _finishSave(record, stored ? SaveResult.Stored : SaveResult.AlreadyEvaluated),
+            e =>
+            {
+                Log.Error("evaluation not stored: " + e.Message);
+                _finishSave(record, SaveResult.Failed);
+            });
     }
 
     /// <summary>The outcome of a save, on the UI thread.</summary>

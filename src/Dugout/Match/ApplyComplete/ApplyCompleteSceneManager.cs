@@ -46,7 +46,7 @@ public sealed class ApplyCompleteSceneManager : Behaviour
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
+        Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
 
     public override void Update()
     {

@@ -174,10 +174,10 @@ public sealed partial class FifthSceneManager : Behaviour
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
+        Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
 
     public void setReference_parkInformation() =>
-        Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
+        Reads.Start(this, reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
@@ -210,7 +210,7 @@ public sealed partial class FifthSceneManager : Behaviour
     public void setReference_checkPlayer()
     {
         if (reference == null || _matchCode == "") return;
-        Reads.Start(reference.Child(TreePaths.Matches).Child(_matchCode).Child(MatchPaths.MatchParticipants), snap => snapshot_checkPlayer = snap);
+        Reads.Start(this, reference.Child(TreePaths.Matches).Child(_matchCode).Child(MatchPaths.MatchParticipants), snap => snapshot_checkPlayer = snap);
     }
 
     public override void Update()

@@ -19,7 +19,7 @@ public sealed class ScheduledCall
 /// the frame: posted work, input, behaviour start and update, delayed calls, layout, then scene
 /// loads and removals. The host (window or test) calls <see cref="Frame"/> and then draws.
 /// </summary>
-public sealed class Shell
+public sealed partial class Shell
 {
     [ThreadStatic] static Shell? _current;
     static Shell? _last;
@@ -102,29 +102,6 @@ public sealed class Shell
 
     /// <summary>Queues work from any thread; it runs at the start of the next frame on the UI thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
-
-    int _background;
-
-    /// <summary>Background work started and not yet handed back to the UI thread.</summary>
-    public int PendingBackgroundWork => Volatile.Read(ref _background);
-
-    /// <summary>
-    /// Runs <paramref name="work"/> on a pool thread (it must only read immutable data, such as a
-    /// snapshot) and hands its result to <paramref name="apply"/> at the start of the next frame on
-    /// the UI thread, so everything <paramref name="apply"/> changes changes within one frame. Work
-    /// that fails is logged and applies nothing; nor does work whose <paramref name="owner"/> has
-    /// been destroyed since (its screen was left).
-    /// </summary>
-    public void RunInBackground<T>(Func<T> work, Action<T> apply, Behaviour? owner = null)
-    {
-        Interlocked.Increment(ref _background);
-        Task.Run(work).ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) Post(() => { if (owner is not { Destroyed: true }) apply(t.Result); });
-            else Log.Error("background work failed: " + t.Exception?.InnerException?.Message);
-            Interlocked.Decrement(ref _background);
-        }, TaskContinuationOptions.ExecuteSynchronously);
-    }
 
     /// <summary>Waits (bounded) until no background work is running (the headless host, so tests see whole steps).</summary>
     public bool WaitForBackground(TimeSpan timeout)

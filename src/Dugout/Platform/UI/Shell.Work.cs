@@ -13,8 +13,8 @@ public sealed partial class Shell
     /// <summary>
     /// Starts <paramref name="start"/> for <paramref name="owner"/> and hands its result to
     /// <paramref name="done"/> (or its error to <paramref name="failed"/>) on the UI thread, at the
-    /// start of the next frame after it ends (at once when it has ended already and this is the UI
-    /// thread). Nothing is handed over once the owner has been destroyed
+    /// start of the next frame after it ends, or, for work a behaviour's Start began, before the
+    /// behaviours' update of the same frame when it has ended by then. Nothing is handed over once the owner has been destroyed
     /// (its screen was left); an owner of null is the app itself. Work that cannot even start fails the
     /// same way as work that fails later; a cancelled one fails with its cancellation. Without
     /// <paramref name="failed"/> an error only reaches the debug log.
@@ -24,9 +24,7 @@ public sealed partial class Shell
         Task<T> task;
         try { task = start(); }
         catch (Exception e) { task = Task.FromException<T>(e); }
-        // a store that answered at once (the in-memory one) is answered at once, as a screen's own code would
-        if (task.IsCompleted && ReferenceEquals(_current, this)) Answer(owner, task, done, failed);
-        else Hand(owner, task, done, failed, then: null);
+        Hand(owner, task, done, failed, then: null);
     }
 
     /// <summary>The same for work without a result.</summary>

@@ -100,7 +100,7 @@ public sealed partial class Shell
         return c;
     }
 
-    /// <summary>Queues work from any thread; it runs at the start of the next frame on the UI thread.</summary>
+    /// <summary>Queues work from any thread; it runs on the UI thread at the start of the next frame, or after this frame's starts.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
     /// <summary>Waits (bounded) until no background work is running (the headless host, so tests see whole steps).</summary>
@@ -171,6 +171,8 @@ public sealed partial class Shell
         InputManager.Process(events);
 
         StartPending();
+        // what the starts asked for and had answered already (a store that answers at once) is there for their first update
+        while (_posted.TryDequeue(out var a)) a();
         foreach (var b in ActiveBehaviours())
             if (b.Started && !b.Destroyed && b.Enabled && b.IsAttached && b.Widget.ActiveInHierarchy) b.Update();
         StartPending();

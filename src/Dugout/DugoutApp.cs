@@ -21,6 +21,8 @@ public static class DugoutApp
         // a reminder missed while the app was closed is told on home, once home shows its data
         banner.AtHome = () => shell.SceneIndex == Core.SceneIndex.Home;
         banner.HomeLoaded = () => shell.FindBehaviours<Discovery.Home.FirstSceneManager>().Any(h => !h.Destroyed && h.isSetMatchList);
+        // the signed-in player's alerts (joins, a full match, a cancellation) go through the banner too
+        Alerts.AppAlerts.Attach(shell, banner);
         FailureNotice.Attach(shell);
     }
 

@@ -19,6 +19,7 @@ public sealed class NotificationBanner : Behaviour
     public const float SlideSeconds = 0.3f;
     public const float StaySeconds = 4f;
     const float RestY = 12f;
+    const float CardHeight = 78f;
     /// <summary>Seconds on a loaded home tab before a missed reminder slides in, so the page has settled.</summary>
     public const float HomeSettleSeconds = 0.8f;
     /// <summary>Seconds on the home tab after which a missed reminder shows even if its data never arrived.</summary>
@@ -38,6 +39,12 @@ public sealed class NotificationBanner : Behaviour
     DateTime? _openedAt;
     float _atHomeFor;
 
+    // alerts to show now (a player joined, ...), in the order told, and what a tap on the one shown does
+    readonly Queue<(Reminder Alert, Action? Tapped)> _told = new();
+    Action? _tapped;
+    /// <summary>Alerts kept waiting at most; a longer burst drops its oldest (the desktop still got none of them twice).</summary>
+    public const int MostWaiting = 8;
+
     enum Phase { Idle, In, Up, Out }
     Phase _phase = Phase.Idle;
     float _sinceCheck = CheckEvery; // the first frame checks at once
@@ -52,7 +59,7 @@ public sealed class NotificationBanner : Behaviour
         var existing = shell.Persistent.Find("_notificationBanner")?.GetBehaviour<NotificationBanner>();
         if (existing != null) return existing;
         var host = shell.Persistent.Add(new Widget("_notificationBanner", new Rect(0, 0, Screen.CanvasWidth, 0)) { KeepOnLoad = true });
-        const float w = Screen.CanvasWidth - 24, h = 78;
+        const float w = Screen.CanvasWidth - 24, h = CardHeight;
         var card = host.Add(new Button("_notificationCard", new Rect(12, -h - 24, w, h), Theme.Page)
         {
             Radius = Theme.DialogRadius,
@@ -66,8 +73,28 @@ public sealed class NotificationBanner : Behaviour
         var message = Kit.Label(card, "_notificationMessage", new Rect(62, 47, w - 76, 20), "", Theme.SmallSize + 1, Theme.SecondaryGrey);
         card.SetActive(false);
         var banner = host.AddBehaviour(new NotificationBanner { _card = card, _icon = icon, _titleText = title, _messageText = message, _whenText = when });
-        card.OnClick(banner.Hide);
+        card.OnClick(banner.Tapped);
         return banner;
+    }
+
+    /// <summary>
+    /// Shows an alert as soon as the banner is free, in the window and on the desktop as a due
+    /// reminder is shown; <paramref name="tapped"/> runs when the player taps it. UI thread.
+    /// </summary>
+    public void Tell(string title, string message, string iconColour, Action? tapped = null)
+    {
+        if (_told.Count >= MostWaiting) _told.Dequeue();
+        _told.Enqueue((new Reminder(0, Shell.Services.Clock.Now, title ?? "", message ?? "", iconColour ?? "", ""), tapped));
+    }
+
+    /// <summary>Alerts told and not yet shown.</summary>
+    public int Waiting => _told.Count;
+
+    void Tapped()
+    {
+        var then = _tapped;
+        Hide();
+        then?.Invoke();
     }
 
     public override void Update()
@@ -79,6 +106,13 @@ public sealed class NotificationBanner : Behaviour
         switch (_phase)
         {
             case Phase.Idle:
+                if (_told.Count > 0)
+                {
+                    var (alert, tapped) = _told.Dequeue();
+                    Show(alert, missed: false);
+                    _tapped = tapped;
+                    return;
+                }
                 _sinceCheck += dt;
                 if (_sinceCheck < CheckEvery) return;
                 _sinceCheck = 0;
@@ -104,6 +138,7 @@ public sealed class NotificationBanner : Behaviour
                     _phase = Phase.Idle;
                     _card?.SetActive(false);
                     Current = null;
+                    _tapped = null;
                     _sinceCheck = 0;
                 }
                 break;
@@ -124,8 +159,10 @@ public sealed class NotificationBanner : Behaviour
         // the desktop gets it too, outside the window
         Shell.Services.Desktop?.Show(r.Title, message);
         Current = r;
+        _tapped = null;
         if (_titleText != null) _titleText.Content = r.Title;
         if (_messageText != null) _messageText.Content = message;
+        Fit(message);
         if (_whenText != null) _whenText.Content = missed ? When(r.Due, Shell.Services.Clock.Now) : "지금";
         if (_icon != null) _icon.PictureTint = ParseColour(r.SmallIconColour) ?? Theme.Accent;
         _card?.SetActive(true);
@@ -142,6 +179,17 @@ public sealed class NotificationBanner : Behaviour
         float at = _phase == Phase.In ? Math.Min(1f, _clock / SlideSeconds) : 1f;
         _phase = Phase.Out;
         _clock = (1f - at) * SlideSeconds;
+    }
+
+    /// <summary>A message too long for one line takes two, and the card grows to hold them.</summary>
+    void Fit(string message)
+    {
+        if (_card == null || _messageText == null) return;
+        bool two = FitTextWidth.EstimateEms(message) * _messageText.Size > _messageText.W;
+        _messageText.Wrap = two;
+        _messageText.VAlign = two ? TextVAlign.Top : TextVAlign.Middle;
+        _messageText.H = two ? 40 : 20;
+        _card.H = two ? CardHeight + 20 : CardHeight;
     }
 
     void Place(float shown)

@@ -27,11 +27,13 @@ public sealed class MatchFixture
     public DateTime Start { get; private set; }
 
     /// <param name="store">What the app talks to, when not <see cref="Db"/> itself (a store forwarding to it).</param>
-    public MatchFixture(DateTime? now = null, InMemoryTreeDatabase? db = null, Func<InMemoryTreeDatabase, ITreeDatabase>? store = null)
+    /// <param name="desktop">Where desktop notifications go (none by default).</param>
+    public MatchFixture(DateTime? now = null, InMemoryTreeDatabase? db = null, Func<InMemoryTreeDatabase, ITreeDatabase>? store = null,
+        IDesktopNotifier? desktop = null)
     {
         Now = now ?? TestApp.DefaultNow;
         Db = db ?? new InMemoryTreeDatabase();
-        App = new HeadlessHost(HeadlessHost.MemoryServices(Now, store?.Invoke(Db) ?? Db), DugoutApp.Configure);
+        App = new HeadlessHost(HeadlessHost.MemoryServices(Now, store?.Invoke(Db) ?? Db, desktop: desktop), DugoutApp.Configure);
         App.Step(1);
         var s = SingleTon.Instance ?? App.Shell.Persistent.Add(new Widget("SingleTon")).AddBehaviour(new SingleTon());
         App.Step(1);

@@ -31,7 +31,7 @@ public sealed class HeadlessHost : IScriptHost
     }
 
     /// <summary>In-memory services with a clock frozen at <paramref name="now"/>.</summary>
-    public static Services MemoryServices(DateTime now, ITreeDatabase? db = null, IAuthService? auth = null)
+    public static Services MemoryServices(DateTime now, ITreeDatabase? db = null, IAuthService? auth = null, IDesktopNotifier? desktop = null)
     {
         var clock = new AppClock();
         clock.Freeze(now);
@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IScriptHost
             AccountProvider = new NotConfiguredAccountProvider(),
             Notifications = new MemoryNotificationService(),
             Clipboard = new MemoryClipboard(),
+            Desktop = desktop,
         };
     }
 

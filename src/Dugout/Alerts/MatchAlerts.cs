@@ -1,0 +1,168 @@
+using Dugout.Core;
+using Dugout.Platform.Store;
+
+namespace Dugout.Alerts;
+
+/// <summary>
+/// Alerts about the player's own matches (those on their joined list, hosted ones included): for the
+/// host, a player joined and the match became full; for every participant, the match was cancelled
+/// (its recruitment closed short of eighteen). Each match is compared with what was last seen of it:
+/// what is found when it is first seen tells nothing, and nothing is told twice. A match is followed
+/// only until its recruitment closes; after that nothing of it is news.
+/// </summary>
+public sealed class MatchAlerts : IAlertSource
+{
+    public const string FullTitle = "즐길 준비 완료!";
+    public const string JoinTitle = "새 참가자가 있어요";
+    public const string CancelTitle = "매치가 취소되었어요";
+    /// <summary>RGB (254, 101, 101), the warning red.</summary>
+    public const string CancelColour = "#FE6565";
+
+    public static string JoinMessage(string name, int others, string about) =>
+        (others > 0 ? $"{name}님 외 {others}명이 " : $"{name}님이 ") + $"{about} 매치에 참가했어요.";
+
+    public static string FullMessage(string about) => $"{about} 매치에 {Positions.Count}명이 모두 모였어요.";
+
+    public static string CancelMessage(string about) => $"{about} 매치는 {Positions.Count}명이 모이지 않아 취소되었어요.";
+
+    public IDisposable Start(AlertContext context) => new Run(context);
+
+    sealed class Followed(string code)
+    {
+        public readonly string Code = code;
+        public IDisposable? Watch;
+        public bool Seen;
+        /// <summary>The recruitment closed while followed, or before it was first seen: nothing more to tell.</summary>
+        public bool Settled;
+        public string Owner = "";
+        public DateTime? Start;
+        public string Park = "";
+        public string[] Participants = [];
+        /// <summary>Players who joined since the last tick, told together (a burst of joins is one alert).</summary>
+        public readonly List<string> Joined = new();
+        public bool BecameFull;
+
+        public int Taken => Participants.Count(p => p.Length > 0);
+        public string About => Start is { } s ? MatchReminder.About(s, Park) : Park;
+    }
+
+    sealed class Run : IDisposable
+    {
+        readonly AlertContext _c;
+        readonly IDisposable _list;
+        readonly Dictionary<string, Followed> _matches = new(StringComparer.Ordinal);
+
+        public Run(AlertContext c)
+        {
+            _c = c;
+            _list = c.Watch(UserPaths.List(c.UserId, UserPaths.UserJoinMatches), OnList);
+            c.Tick += OnTick;
+        }
+
+        string Me => _c.UserId;
+
+        void OnList(DataSnapshot list)
+        {
+            var codes = list.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
+            foreach (var gone in _matches.Keys.Where(k => !codes.Contains(k)).ToList())
+            {
+                _matches[gone].Watch?.Dispose();
+                _matches.Remove(gone);
+            }
+            foreach (var code in codes)
+            {
+                if (_matches.ContainsKey(code) || TreePath.Split(code).Length != 1) continue;
+                var f = new Followed(code);
+                _matches[code] = f;
+                f.Watch = _c.Watch(TreePaths.Match(code), node => OnMatch(f, node));
+            }
+        }
+
+        void OnMatch(Followed f, DataSnapshot node)
+        {
+            if (f.Settled || !node.Exists) return;
+            var info = node.Child(MatchPaths.MatchInformation);
+            var participants = Writes.BySlot(node.Child(MatchPaths.MatchParticipants));
+            var before = f.Participants;
+            bool first = !f.Seen;
+            f.Seen = true;
+            f.Owner = info.LeafText(MatchPaths.MatchOwner);
+            f.Park = info.LeafText(MatchPaths.MatchPark);
+            f.Start = MatchTime.TryParse(info.LeafText(MatchPaths.MatchStartTime), out var start) ? start : null;
+            f.Participants = participants;
+            if (first)
+            {
+                // what stands when the match is first seen is where comparing starts
+                if (f.Start is { } s && _c.Now >= MatchTime.Cutoff(s)) Settle(f);
+                return;
+            }
+            if (f.Owner != Me) return;
+            var had = before.Where(p => p.Length > 0).ToHashSet(StringComparer.Ordinal);
+            foreach (var p in participants)
+                if (p.Length > 0 && p != Me && !had.Contains(p) && !f.Joined.Contains(p)) f.Joined.Add(p);
+            int taken = f.Taken;
+            if (had.Count < Positions.Count && taken >= Positions.Count) f.BecameFull = true;
+            // a player who joined and left again before being told is no news
+            f.Joined.RemoveAll(p => Array.IndexOf(participants, p) < 0);
+            if (taken < Positions.Count) f.BecameFull = false;
+        }
+
+        void OnTick(DateTime now)
+        {
+            foreach (var f in _matches.Values.ToList())
+            {
+                if (f.Settled || !f.Seen) continue;
+                TellJoins(f);
+                if (f.Start is { } start && now >= MatchTime.Cutoff(start))
+                {
+                    // the recruitment closed while the app ran: short of eighteen, the match does not take place
+                    if (f.Taken < Positions.Count && Array.IndexOf(f.Participants, Me) >= 0)
+                        _c.Post(new AppAlert(CancelTitle, CancelMessage(f.About), CancelColour));
+                    Settle(f);
+                }
+            }
+        }
+
+        void TellJoins(Followed f)
+        {
+            if (f.Joined.Count > 0)
+            {
+                var joined = f.Joined.ToList();
+                f.Joined.Clear();
+                var about = f.About;
+                bool full = f.BecameFull;
+                f.BecameFull = false;
+                // the first newcomer by name; a name that cannot be read is told without it
+                _c.Read(UserPaths.Information(joined[0], UserPaths.UserName), name =>
+                {
+                    var shown = name?.ValueText is { Length: > 0 } n ? n : "새로운 선수";
+                    _c.Post(new AppAlert(JoinTitle, JoinMessage(shown, joined.Count - 1, about)));
+                    if (full) _c.Post(new AppAlert(FullTitle, FullMessage(about)));
+                });
+                return;
+            }
+            if (f.BecameFull)
+            {
+                f.BecameFull = false;
+                _c.Post(new AppAlert(FullTitle, FullMessage(f.About)));
+            }
+        }
+
+        static void Settle(Followed f)
+        {
+            f.Settled = true;
+            f.Joined.Clear();
+            f.BecameFull = false;
+            f.Watch?.Dispose();
+            f.Watch = null;
+        }
+
+        public void Dispose()
+        {
+            _c.Tick -= OnTick;
+            _list.Dispose();
+            foreach (var f in _matches.Values) f.Watch?.Dispose();
+            _matches.Clear();
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using Dugout.Alerts;
+using Dugout.Behaviours;
+using Dugout.Core;
+using Dugout.Platform.Notifications;
+using Dugout.Platform.UI;
+using Dugout.Tests.Match;
+
+namespace Dugout.Tests.Alerts;
+
+/// <summary>The app-wide watcher tells the signed-in player about their matches while the app runs.</summary>
+public sealed class MatchAlertsTests
+{
+    /// <summary>The desktop's notifications, as told.</summary>
+    sealed class FakeDesktop : IDesktopNotifier
+    {
+        public readonly List<(string Title, string Message)> Shown = new();
+        public void Show(string title, string message) { lock (Shown) Shown.Add((title, message)); }
+        public string[] Titles { get { lock (Shown) return Shown.Select(s => s.Title).ToArray(); } }
+    }
+
+    readonly FakeDesktop _desktop = new();
+    readonly MatchFixture _f;
+
+    public MatchAlertsTests()
+    {
+        _f = new MatchFixture(desktop: _desktop);
+        _f.AddUser("newcomer", "신입");
+        _f.AddUser("second", "둘째");
+    }
+
+    /// <summary>Runs long enough for a tick and for every told alert to have slid in and away.</summary>
+    void Settle(int alerts = 3) => _f.App.RunSeconds(AppAlerts.TickSeconds + 0.5 + alerts * (NotificationBanner.StaySeconds + 1));
+
+    string HostedMatch(int taken, double hoursAhead = 72)
+    {
+        var code = _f.AddMatch(hoursAhead: hoursAhead, taken: taken, owner: MatchFixture.Me);
+        _f.Join(code);
+        return code;
+    }
+
+    void Take(string code, int slot, string user) =>
+        _f.Write(new() { [$"/matches/{code}/MatchParticipants/{Positions.Key(slot)}"] = user });
+
+    [Fact]
+    public void The_host_is_told_of_a_join_by_name_and_of_the_match_filling_once_and_the_state_found_at_start_tells_nothing()
+    {
+        var code = HostedMatch(taken: 16);
+        // a full match of theirs found at start is no news
+        var full = _f.AddMatch(hoursAhead: 96, taken: 18, owner: MatchFixture.Me);
+        _f.Join(full);
+        Settle(0);
+        Assert.Equal(MatchFixture.Me, _f.App.Shell.FindBehaviours<AppAlerts>().Single().WatchingFor);
+        Assert.Empty(_desktop.Shown);
+
+        var about = MatchReminder.About(_f.Start.AddDays(-1), MatchFixture.Park);
+        Take(code, 16, "newcomer");
+        _f.App.RunSeconds(AppAlerts.TickSeconds + 0.2);
+        Assert.Equal("새 참가자가 있어요", _f.App.Find<Text>("_notificationTitle").Content);
+        Settle(1);
+        Assert.Equal([(MatchAlerts.JoinTitle, $"신입님이 {about} 매치에 참가했어요.")], _desktop.Shown);
+
+        Take(code, 17, "second");
+        Settle(2);
+        Assert.Equal([MatchAlerts.JoinTitle, MatchAlerts.JoinTitle, "즐길 준비 완료!"], _desktop.Titles);
+        Assert.Equal($"{about} 매치에 18명이 모두 모였어요.", _desktop.Shown[^1].Message);
+
+        // the same state read again, or an unrelated change, repeats nothing
+        _f.Write(new() { [$"/matches/{code}/MatchInformation/matchFee"] = "20000" });
+        Settle(1);
+        Assert.Equal(3, _desktop.Shown.Count);
+    }
+
+    [Fact]
+    public void A_burst_of_joins_is_one_alert_naming_the_first_and_counting_the_others()
+    {
+        var code = HostedMatch(taken: 3);
+        Settle(0);
+        Take(code, 3, "newcomer");
+        Take(code, 4, "second");
+        Take(code, 5, "player9");
+        Settle(1);
+        Assert.Single(_desktop.Shown);
+        Assert.StartsWith("신입님 외 2명이 ", _desktop.Shown[0].Message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_participant_is_told_when_the_recruitment_closes_short_of_eighteen(bool host)
+    {
+        var code = host
+            ? HostedMatch(taken: 10, hoursAhead: 24.5)
+            : _f.AddMatch(hoursAhead: 24.5, taken: 10, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
+        if (!host) _f.Join(code);
+        var about = MatchReminder.About(_f.Start, MatchFixture.Park);
+        // one that filled in time is not cancelled
+        var filled = _f.AddMatch(hoursAhead: 24.6, taken: 18, owner: "player3",
+            extra: new() { [$"MatchParticipants/{Positions.Key(17)}"] = MatchFixture.Me });
+        _f.Join(filled);
+        Settle(0);
+
+        _f.App.Clock.Advance(TimeSpan.FromHours(1));
+        Settle(1);
+        Assert.Equal([(MatchAlerts.CancelTitle, $"{about} 매치는 18명이 모이지 않아 취소되었어요.")], _desktop.Shown);
+        // nothing of a closed match is followed any more
+        Assert.DoesNotContain(_f.Db.WatchedPaths, p => p.Contains(code) || p.Contains(filled));
+    }
+
+    [Fact]
+    public async Task The_players_own_post_and_join_and_a_match_closed_before_start_tell_nothing()
+    {
+        var other = _f.AddMatch(hoursAhead: 72, taken: 17);
+        var closed = _f.AddMatch(hoursAhead: 20, taken: 5, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
+        _f.Join(closed);
+        Settle(0);
+
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(_f.Db, other, 17, MatchFixture.Me)).Outcome);
+        var mine = MatchTime.MatchCode("2026-12-30", "PM 07:00", MatchFixture.Me);
+        var posted = await Writes.PostAsync(_f.Db, MatchFixture.Me, mine, new Dictionary<string, object>
+        {
+            [MatchPaths.Information(mine, MatchPaths.MatchStartTime)] = "2026-12-30 PM 07:00",
+            [MatchPaths.Information(mine, MatchPaths.MatchPark)] = MatchFixture.Park,
+        }, hostSlot: 0);
+        Assert.Equal(PostOutcome.Posted, posted.Outcome);
+        Settle(1);
+        _f.App.Clock.Advance(TimeSpan.FromDays(7));
+        Settle(1);
+        // the posted match closed short of eighteen: that one is news, the rest is not
+        Assert.Equal([MatchAlerts.CancelTitle], _desktop.Titles);
+        Assert.Contains("12월 30일 오후 07:00", _desktop.Shown[0].Message);
+    }
+
+    [Fact]
+    public void With_match_alerts_switched_off_nothing_is_told_and_switching_on_brings_no_backlog()
+    {
+        var code = HostedMatch(taken: 5);
+        _f.Session._userPushNotification = "False";
+        Settle(0);
+        Take(code, 5, "newcomer");
+        Settle(1);
+        Assert.Empty(_desktop.Shown);
+        Assert.False(_f.App.Find<Button>("_notificationCard").Active);
+
+        _f.Session._userPushNotification = "True";
+        Settle(1);
+        Assert.Empty(_desktop.Shown);
+        Take(code, 6, "second");
+        Settle(1);
+        Assert.Equal([MatchAlerts.JoinTitle], _desktop.Titles);
+    }
+
+    [Fact]
+    public void After_sign_out_nothing_is_watched_or_told_and_another_player_starts_afresh()
+    {
+        var code = HostedMatch(taken: 5);
+        Settle(0);
+        Assert.Contains(_f.Db.WatchedPaths, p => p.Contains(code));
+
+        // a change told but not yet shown when the player signs out
+        Take(code, 5, "newcomer");
+        new SceneController().goToSplash();
+        Settle(1);
+        Take(code, 6, "second");
+        Settle(1);
+        Assert.Empty(_desktop.Shown);
+        Assert.Empty(_f.Db.WatchedPaths);
+        var alerts = _f.App.Shell.FindBehaviours<AppAlerts>().Single();
+        Assert.Equal("", alerts.WatchingFor);
+
+        // the same account back: what stands now is where it starts from
+        _f.Session._userID = MatchFixture.Me;
+        Settle(0);
+        Assert.Equal(MatchFixture.Me, alerts.WatchingFor);
+        Assert.Empty(_desktop.Shown);
+        Take(code, 7, "player9");
+        Settle(1);
+        Assert.Equal([MatchAlerts.JoinTitle], _desktop.Titles);
+    }
+}

@@ -65,8 +65,20 @@ public static class AccessRules
         new("users/{other}/UserInformation/UserEvaluateCount", Adds, c => MannersRaise(c, 1, 1)),
 
         // a free position is taken with one's own id only, by a user in no other position of the match; only its holder gives it up
+        // a position held for a player from the queue is claimed by that player only, taking the hold with it
         new("matches/{code}/MatchParticipants/{key}", Writes, ClaimFree),
-        new("matches/{code}/MatchParticipants/{key}", Removes, c => Done(Verdict.YesIf(TreeCondition.EqualTo(Path(c), c.Uid)))),
+        // a freed position goes to the first in line in the same request, so nobody can slip in between
+        new("matches/{code}/MatchParticipants/{key}", Removes, GiveUp),
+        // a full match's queue: one's own place only, numbered by the match's arrival count; another's
+        // place goes only with the position offered to them
+        new("matches/{code}/MatchWaitlist/{uid}", Writes, JoinQueue),
+        new("matches/{code}/MatchWaitlist/{uid}", Removes, _ => Done(Verdict.Yes)),
+        new("matches/{code}/MatchWaitlist/{other}", Removes, OfferedOut),
+        new("matches/{code}/MatchWaitlistCount", Writes, CountWithPlace),
+        // a hold is decided with the position it holds freed, or when the hold before it ends or is declined
+        new("matches/{code}/MatchOffer/{key}", Writes, HoldForNext),
+        new("matches/{code}/MatchOffer/{key}", Removes, HoldRemoved),
+        new("matches/{code}/MatchOfferUntil/{key}", [TreeAccess.Write, TreeAccess.Remove], HoldEndWithHold),
         // a match's times are set once, when it is posted, by the posting rules
         new("matches/{code}/MatchInformation/matchStartTime", Writes, PostedTimes),
         new("matches/{code}/MatchInformation/matchFinishTime", Writes, PostedTimes),
@@ -122,11 +134,159 @@ public static class AccessRules
         return Verdict.YesIf(TreeCondition.EqualTo(Path(c), mark.LeafValue));
     }
 
-    static Task<Verdict> ClaimFree(Call c)
+    static async Task<Verdict> ClaimFree(Call c)
     {
-        if (TreeCommit.TextOf(c.Value) != c.Uid) return Done(Verdict.No("a position is taken only with one's own user id"));
-        return Done(Verdict.YesIf(TreeCondition.Absent(Path(c)),
-            TreeCondition.NoChildEquals($"/matches/{c.Captures["code"]}/{MatchPaths.MatchParticipants}", c.Uid)));
+        if (TreeCommit.TextOf(c.Value) != c.Uid) return Verdict.No("a position is taken only with one's own user id");
+        var code = c.Captures["code"];
+        var key = c.Captures["key"];
+        var conditions = new List<TreeCondition>
+        {
+            TreeCondition.Absent(Path(c)),
+            TreeCondition.NoChildEquals($"/matches/{code}/{MatchPaths.MatchParticipants}", c.Uid),
+        };
+        var hold = Waitlist.OfferAt(await c.Read("matches/" + code), Positions.SlotOf(key));
+        if (hold == null) conditions.Add(TreeCondition.Absent(MatchPaths.Offer(code, key)));
+        else if (hold.UserId != c.Uid) return Verdict.No("the position is held for a player from the match's queue");
+        else if (!Removed(c, MatchPaths.Offer(code, key))) return Verdict.No("a held position is taken together with its hold");
+        else conditions.Add(TreeCondition.EqualTo(MatchPaths.Offer(code, key), c.Uid));
+        return new Verdict(true, "", conditions);
+    }
+
+    /// <summary>How far a hold's end may stand from the server's own reckoning: the clocks of the copies that write it.</summary>
+    static readonly TimeSpan HoldSlack = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// How early by the server's clock another copy may pass a hold on: a copy knows the server's time
+    /// only to about a second.
+    /// </summary>
+    static readonly TimeSpan PassOnSlack = TimeSpan.FromSeconds(5);
+
+    static string Normal(string path) => string.Join('/', TreePath.Split(path));
+
+    /// <summary>The value the request writes at <paramref name="path"/>, if it writes one.</summary>
+    static bool Written(Call c, string path, out object? value)
+    {
+        var want = Normal(path);
+        foreach (var (p, v) in c.Request.Updates)
+            if (Normal(p) == want) { value = v; return true; }
+        value = null;
+        return false;
+    }
+
+    static bool Removed(Call c, string path)
+    {
+        var want = Normal(path);
+        return (c.Request.Removals ?? []).Any(p => Normal(p) == want);
+    }
+
+    static bool Begun(DataSnapshot match, DateTime now, out DateTime start) =>
+        !MatchTime.TryParse(match.Child(MatchPaths.MatchInformation).Child(MatchPaths.MatchStartTime).ValueText, out start) || now >= start;
+
+    static TreeCondition QueueAsRead(string code, DataSnapshot match) =>
+        TreeCondition.HashEquals(MatchPaths.Node(code, MatchPaths.MatchWaitlist), SnapshotHash.Of(match.Child(MatchPaths.MatchWaitlist)));
+
+    /// <summary>Only its holder gives a position up, and with players waiting the first of them is offered it in the same request.</summary>
+    static async Task<Verdict> GiveUp(Call c)
+    {
+        var code = c.Captures["code"];
+        var match = await c.Read("matches/" + code);
+        var held = TreeCondition.EqualTo(Path(c), c.Uid);
+        if (Begun(match, c.Now, out _)) return Verdict.YesIf(held);
+        if (Waitlist.NextInLine(match) != null && !Written(c, MatchPaths.Offer(code, c.Captures["key"]), out _))
+            return Verdict.No("a freed position is offered to the first in the match's queue in the same request");
+        return Verdict.YesIf(held, QueueAsRead(code, match));
+    }
+
+    /// <summary>One's own place in a queue: the match's next arrival number, written with the count, while one holds no position and no hold.</summary>
+    static async Task<Verdict> JoinQueue(Call c)
+    {
+        var code = c.Captures["code"];
+        if (c.Value is not double n || n < 1 || n != Math.Floor(n) || n > int.MaxValue)
+            return Verdict.No("a place in a queue is the match's next arrival number");
+        var countPath = MatchPaths.Node(code, MatchPaths.MatchWaitlistCount);
+        if (!Written(c, countPath, out var count) || count is not double cn || cn != n)
+            return Verdict.No("a place in a queue is written with the match's arrival count raised to it");
+        var start = await c.Read($"matches/{code}/{MatchPaths.MatchInformation}/{MatchPaths.MatchStartTime}");
+        if (start.LeafValue == null) return Verdict.No("only a posted match has a queue");
+        return Verdict.YesIf(
+            n == 1 ? TreeCondition.Absent(countPath) : TreeCondition.EqualTo(countPath, n - 1),
+            TreeCondition.EqualTo(MatchPaths.Information(code, MatchPaths.MatchStartTime), start.LeafValue),
+            TreeCondition.NoChildEquals($"/matches/{code}/{MatchPaths.MatchParticipants}", c.Uid),
+            TreeCondition.NoChildEquals(MatchPaths.Node(code, MatchPaths.MatchOffer), c.Uid));
+    }
+
+    static Task<Verdict> CountWithPlace(Call c) => Done(
+        Written(c, MatchPaths.WaitEntry(c.Captures["code"], c.Uid), out var place) && TreeCommit.TextOf(place) == TreeCommit.TextOf(c.Value)
+            ? Verdict.Yes
+            : Verdict.No("a queue's arrival count is raised only with one's own place in it"));
+
+    static Task<Verdict> OfferedOut(Call c)
+    {
+        var prefix = Normal(MatchPaths.Node(c.Captures["code"], MatchPaths.MatchOffer)) + "/";
+        bool offered = c.Request.Updates.Any(u => Normal(u.Key).StartsWith(prefix, StringComparison.Ordinal) && TreeCommit.TextOf(u.Value) == c.Captures["other"]);
+        return Done(offered ? Verdict.Yes : Verdict.No("another player's place in a queue goes only with the position offered to them"));
+    }
+
+    /// <summary>
+    /// A hold names the first in line (as the server reads the queue), who leaves the queue with it,
+    /// for the hold time the start allows; it is made only with the position freed in the same
+    /// request, or in place of a hold that is over or declined by its own player.
+    /// </summary>
+    static async Task<Verdict> HoldForNext(Call c)
+    {
+        var code = c.Captures["code"];
+        var key = c.Captures["key"];
+        var match = await c.Read("matches/" + code);
+        if (Begun(match, c.Now, out var start)) return Verdict.No("a match that has begun holds no position");
+        if (!Written(c, MatchPaths.OfferUntil(code, key), out var untilValue) || !Waitlist.TryParseUntil(TreeCommit.TextOf(untilValue), out var until))
+            return Verdict.No("a hold is written with its end");
+        var conditions = new List<TreeCondition>();
+        var before = Waitlist.OfferAt(match, Positions.SlotOf(key));
+        if (before == null)
+        {
+            if (!Removed(c, MatchPaths.Participant(code, key))) return Verdict.No("a position is held for the next in line only as it is freed");
+            conditions.Add(TreeCondition.Absent(MatchPaths.Offer(code, key)));
+        }
+        else
+        {
+            if (before.UserId != c.Uid && !before.Expired(c.Now + PassOnSlack)) return Verdict.No("a hold passes on only once it is over or its player declines it");
+            conditions.Add(TreeCondition.EqualTo(MatchPaths.Offer(code, key), before.UserId));
+            var end = match.Child(MatchPaths.MatchOfferUntil).Child(key);
+            conditions.Add(end.LeafValue is { } v ? TreeCondition.EqualTo(MatchPaths.OfferUntil(code, key), v) : TreeCondition.Absent(MatchPaths.OfferUntil(code, key)));
+        }
+        var next = Waitlist.NextInLine(match, before?.UserId);
+        if (next == null || TreeCommit.TextOf(c.Value) != next) return Verdict.No("a freed position is held for the first in the match's queue");
+        if (!Removed(c, MatchPaths.WaitEntry(code, next))) return Verdict.No("the player offered a position leaves the queue with it");
+        var hold = Waitlist.HoldFor(c.Now, start);
+        if (until < c.Now + hold - HoldSlack || until > c.Now + hold + HoldSlack)
+            return Verdict.No($"a hold lasts {hold.TotalMinutes:0} minutes from now");
+        conditions.Add(QueueAsRead(code, match));
+        conditions.Add(TreeCondition.NoChildEquals($"/matches/{code}/{MatchPaths.MatchParticipants}", next));
+        return new Verdict(true, "", conditions);
+    }
+
+    /// <summary>A hold goes with its player's claim; otherwise only once over or declined, and only with nobody left in line.</summary>
+    static async Task<Verdict> HoldRemoved(Call c)
+    {
+        var code = c.Captures["code"];
+        var key = c.Captures["key"];
+        var match = await c.Read("matches/" + code);
+        var hold = Waitlist.OfferAt(match, Positions.SlotOf(key));
+        if (hold == null) return Verdict.YesIf(TreeCondition.Absent(Path(c)));
+        var asRead = TreeCondition.EqualTo(Path(c), hold.UserId);
+        if (hold.UserId == c.Uid && Written(c, MatchPaths.Participant(code, key), out var claimed) && TreeCommit.TextOf(claimed) == c.Uid)
+            return Verdict.YesIf(asRead);
+        if (hold.UserId != c.Uid && !hold.Expired(c.Now + PassOnSlack)) return Verdict.No("a position held for another player stays held until the hold is over");
+        if (!Begun(match, c.Now, out _) && Waitlist.NextInLine(match, hold.UserId) != null)
+            return Verdict.No("a hold that ends passes to the next in the match's queue");
+        return Verdict.YesIf(asRead, QueueAsRead(code, match));
+    }
+
+    static Task<Verdict> HoldEndWithHold(Call c)
+    {
+        var hold = MatchPaths.Offer(c.Captures["code"], c.Captures["key"]);
+        bool with = c.Access == TreeAccess.Write ? Written(c, hold, out _) : Removed(c, hold) || Written(c, hold, out _);
+        return Done(with ? Verdict.Yes : Verdict.No("a hold's end is written and removed only with the hold"));
     }
 
     static bool IsHost(Call c) => c.Captures["code"].EndsWith(c.Uid, StringComparison.Ordinal) && c.Captures["code"].Length > c.Uid.Length;

@@ -6,6 +6,14 @@ public static class MatchPaths
     public const string MatchInformation = "MatchInformation";
     public const string MatchParticipants = "MatchParticipants";
     public const string MatchMessage = "MatchMessage";
+    /// <summary>The queue of a full match: user id to arrival number.</summary>
+    public const string MatchWaitlist = "MatchWaitlist";
+    /// <summary>The last arrival number handed out in the queue.</summary>
+    public const string MatchWaitlistCount = "MatchWaitlistCount";
+    /// <summary>A freed position held for the first in line: position key to user id.</summary>
+    public const string MatchOffer = "MatchOffer";
+    /// <summary>When each hold ends: position key to a Korean time in <see cref="MatchTime.FinishForm"/>.</summary>
+    public const string MatchOfferUntil = "MatchOfferUntil";
     /// <summary>Under <see cref="MatchInformation"/>: the notices the host ticked.</summary>
     public const string Notice = "Notice";
 
@@ -38,4 +46,16 @@ public static class MatchPaths
 
     /// <summary>/matches/&lt;code&gt;/MatchMessage/&lt;position key&gt;</summary>
     public static string Message(string matchCode, string positionKey) => TreePaths.Match(matchCode) + "/" + MatchMessage + "/" + positionKey;
+
+    /// <summary>/matches/&lt;code&gt;/&lt;node&gt;</summary>
+    public static string Node(string matchCode, string node) => TreePaths.Match(matchCode) + "/" + node;
+
+    /// <summary>/matches/&lt;code&gt;/MatchWaitlist/&lt;user id&gt;</summary>
+    public static string WaitEntry(string matchCode, string userId) => Node(matchCode, MatchWaitlist) + "/" + userId;
+
+    /// <summary>/matches/&lt;code&gt;/MatchOffer/&lt;position key&gt;</summary>
+    public static string Offer(string matchCode, string positionKey) => Node(matchCode, MatchOffer) + "/" + positionKey;
+
+    /// <summary>/matches/&lt;code&gt;/MatchOfferUntil/&lt;position key&gt;</summary>
+    public static string OfferUntil(string matchCode, string positionKey) => Node(matchCode, MatchOfferUntil) + "/" + positionKey;
 }

@@ -8,6 +8,8 @@ public static class UserPaths
     public const string UserJoinMatches = "UserJoinMatches";
     public const string UserScrapMatches = "UserScrapMatches";
     public const string UserFinishedMatches = "UserFinishedMatches";
+    /// <summary>The matches whose queue the user stands in (or stood in until offered a position).</summary>
+    public const string UserWaitMatches = "UserWaitMatches";
 
     // the profile's fields
     public const string UserName = "UserName";
@@ -35,6 +37,9 @@ public static class UserPaths
 
     /// <summary>/users/&lt;id&gt;/UserMatches/UserFinishedMatches/&lt;code&gt;</summary>
     public static string FinishedMatch(string userId, string matchCode) => List(userId, UserFinishedMatches) + "/" + matchCode;
+
+    /// <summary>/users/&lt;id&gt;/UserMatches/UserWaitMatches/&lt;code&gt;</summary>
+    public static string WaitMatch(string userId, string matchCode) => List(userId, UserWaitMatches) + "/" + matchCode;
 
     /// <summary>/users/&lt;id&gt;/UserMatches/&lt;list&gt;</summary>
     public static string List(string userId, string list) => TreePaths.User(userId) + "/" + UserMatches + "/" + list;

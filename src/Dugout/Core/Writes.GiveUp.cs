@@ -26,7 +26,8 @@ public static partial class Writes
     /// position and the user's joined-match row are removed and the participation count lowered by
     /// one (not below 0), in one commit that holds only while the user still holds that position and
     /// the count is as read. The host cannot give up their own match, nor anyone after the cutoff
-    /// (start minus one day) by <paramref name="now"/>. A store failure is thrown.
+    /// (start minus one day) by <paramref name="now"/>. When players wait in the match's queue, the
+    /// first in line is offered the position in the same commit. A store failure is thrown.
     /// </summary>
     public static Task<GiveUpResult> GiveUpAsync(ITreeDatabase db, string matchCode, int slot, string userId, DateTime now)
     {
@@ -49,14 +50,15 @@ public static partial class Writes
             int count = WholeAt(countLeaf, $"the participation count of {userId}");
 
             var position = PositionPath(matchCode, slot);
-            var commit = new TreeCommit(
-                [
-                    TreeCondition.EqualTo(position, userId),
-                    AsRead(UserPaths.Information(userId, UserPaths.UserParticipant), countLeaf),
-                ],
-                Updates(),
-                count > 0 ? new Dictionary<string, double> { [UserPaths.Information(userId, UserPaths.UserParticipant)] = -1 } : null,
-                [position, UserPaths.JoinMatch(userId, matchCode)]);
+            var parts = new CommitParts();
+            parts.Conditions.Add(TreeCondition.EqualTo(position, userId));
+            parts.Conditions.Add(AsRead(UserPaths.Information(userId, UserPaths.UserParticipant), countLeaf));
+            if (count > 0) parts.Increments[UserPaths.Information(userId, UserPaths.UserParticipant)] = -1;
+            parts.Removals.Add(position);
+            parts.Removals.Add(UserPaths.JoinMatch(userId, matchCode));
+            // the first in line is offered the position in this same commit, so nobody can take it in between
+            HandOn(parts, match, matchCode, slot, now, except: null, replacing: false);
+            var commit = parts.ToCommit();
             var left = (string[])participants.Clone();
             left[slot] = "";
             return Commit(new GiveUpResult(GiveUpOutcome.GivenUp, Math.Max(0, count - 1), left), commit);

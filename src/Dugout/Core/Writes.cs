@@ -26,8 +26,12 @@ public static partial class Writes
     /// <summary>How often a refused commit is decided again before the write gives up.</summary>
     const int Attempts = 6;
 
-    /// <summary>What a decision came to: the outcome, and the commit that must be applied for it (none when nothing is written).</summary>
-    readonly record struct Decision<T>(T Outcome, TreeCommit? Commit);
+    /// <summary>
+    /// What a decision came to: the outcome, and the commit that must be applied for it (none when
+    /// nothing is written). With <see cref="Again"/> the commit only clears the way (a hold that is
+    /// over passed on) and the write is decided again once it lands.
+    /// </summary>
+    readonly record struct Decision<T>(T Outcome, TreeCommit? Commit, bool Again = false);
 
     static Decision<T> Done<T>(T outcome) => new(outcome, null);
     static Decision<T> Commit<T>(T outcome, TreeCommit commit) => new(outcome, commit);
@@ -51,7 +55,12 @@ public static partial class Writes
         for (int attempt = 1; ; attempt++)
         {
             var d = await decide().ConfigureAwait(false);
-            if (d.Commit == null || await db.CommitAsync(d.Commit).ConfigureAwait(false)) return d.Outcome;
+            if (d.Commit == null) return d.Outcome;
+            if (await db.CommitAsync(d.Commit).ConfigureAwait(false))
+            {
+                if (!d.Again) return d.Outcome;
+                continue;
+            }
             if (attempt >= Attempts) throw new TreeDatabaseException(what + ": the stored data kept changing, try again");
         }
     });

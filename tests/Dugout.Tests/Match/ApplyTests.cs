@@ -42,10 +42,10 @@ public sealed class ApplyTests
             case Case.Manners40: s._userManners = 4.0f; break;
         }
         var m = f.Open();
-        if (c == Case.OtherTeamTicked) { f.Pick(BShortStop); m._Ateam!.PerformClick(); }
-        else if (c == Case.NothingTicked) m._Bteam!.PerformClick();
+        if (c == Case.OtherTeamTicked) { f.Pick(BShortStop); m.diamond._Ateam!.PerformClick(); }
+        else if (c == Case.NothingTicked) m.diamond._Bteam!.PerformClick();
         else if (c != Case.FiveMatches) f.Pick(BShortStop);
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
         Assert.Equal([dialog], f.OpenDialogs());
     }
@@ -58,10 +58,10 @@ public sealed class ApplyTests
         f.Join("earlier");
         var m = f.Open();
         f.Pick(BShortStop);
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
         int writes = f.Db.Updates.Count;
-        m._applyDoubleCheck();
+        m.application._applyDoubleCheck();
         f.App.Step(2);
 
         var written = Assert.Single(f.Db.Updates.Skip(writes));
@@ -99,7 +99,7 @@ public sealed class ApplyTests
         var m = f.Open();
         f.Pick(BShortStop);
         if (race == Race.TakenBeforeApply) f.Write(new() { ["/matches/" + code + "/MatchParticipants/BteamShortStop"] = "rival01" });
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
         // what another copy of the app wrote after this screen read the match
         switch (race)
@@ -111,7 +111,7 @@ public sealed class ApplyTests
                 break;
         }
         var before = f.Db.Updates.Count;
-        m._applyDoubleCheck();
+        m.application._applyDoubleCheck();
         f.App.Step(2);
 
         Assert.Equal([dialog], f.OpenDialogs());
@@ -130,15 +130,15 @@ public sealed class ApplyTests
         var code = f.AddMatch(taken: 6);
         var m = f.Open();
         f.Pick(BShortStop);
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
         f.Db.FailReads = "connection lost";
-        m._applyDoubleCheck();
+        m.application._applyDoubleCheck();
         f.App.Step(2);
         f.Db.FailReads = null;
 
         Assert.Equal(["_dialogWriteFailed"], f.OpenDialogs());
-        Assert.Equal(FifthSceneManager.ApplyFailedText, m._dialogWriteFailedText!.Content);
+        Assert.Equal(DetailApplication.ApplyFailedText, m.application._dialogWriteFailedText!.Content);
         Assert.False(f.Read("matches/" + code + "/MatchParticipants/BteamShortStop").Exists);
         Assert.Equal((2, 0), (f.Session._userParticipant, f.Session._userMatchCount));
         Assert.Empty(f.Reminders.Pending);
@@ -163,11 +163,11 @@ public sealed class ApplyTests
         var code = f.AddMatch(taken: 6);
         var m = f.Open();
         f.Pick(BShortStop);
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
-        m._applyDoubleCheck();
+        m.application._applyDoubleCheck();
         f.App.Step(1);
-        Assert.Equal(FifthSceneManager.ApplyingCaption, m._applyConfirmText!.Content);
+        Assert.Equal(DetailApplication.ApplyingCaption, m.application._applyConfirmText!.Content);
         // the app bar's back button while the claim is on its way
         f.App.Shell.LoadScene(SceneIndex.Home);
         f.App.Step(1);
@@ -187,7 +187,7 @@ public sealed class ApplyTests
         var f = new MatchFixture();
         f.AddMatch(hoursAhead: 23, taken: 12);
         var m = f.Open();
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
         Assert.Empty(f.OpenDialogs());
         Assert.Equal(SceneIndex.Home, f.App.Shell.SceneIndex);
@@ -201,9 +201,9 @@ public sealed class ApplyTests
         var m = f.Open();
         f.Pick(BShortStop);
         f.App.Clock.Advance(TimeSpan.FromHours(1));
-        m._pushApplyMatch();
+        m.application._pushApplyMatch();
         f.App.Step(1);
-        m._applyDoubleCheck();
+        m.application._applyDoubleCheck();
         f.App.Step(2);
         Assert.True(Assert.Single(f.Reminders.Pending).Delay < TimeSpan.Zero);
     }

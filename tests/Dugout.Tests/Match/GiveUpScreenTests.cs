@@ -44,9 +44,9 @@ public sealed class GiveUpScreenTests
         f.App.Click("_dialogGivenUpPrimary");
         f.App.Step(6);
         var m = f.Screen;
-        Assert.True(m.playerToggle[Slot]!.ActiveInHierarchy);
+        Assert.True(m.diamond.playerToggle[Slot]!.ActiveInHierarchy);
         Assert.False(f.App.Find("_pushGiveUpButton")!.ActiveInHierarchy);
-        Assert.Equal("17자리 남았습니다.", m.matchParticipantText!.Content);
+        Assert.Equal("17자리 남았습니다.", m.information.matchParticipantText!.Content);
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public sealed class GiveUpScreenTests
 
         Assert.Equal(shown, f.App.Find("_pushGiveUpButton")!.ActiveInHierarchy);
         if (!shown) return;
-        f.Screen._pushGiveUpButton();
+        f.Screen.application._pushGiveUpButton();
         f.App.Step(1);
         Assert.True(f.App.Find("_dialogGiveUpClosed")!.ActiveInHierarchy);
         Assert.False(f.App.Find("_dialogGiveUp")!.ActiveInHierarchy);

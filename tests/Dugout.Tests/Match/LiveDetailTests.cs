@@ -22,20 +22,20 @@ public sealed class LiveDetailTests
     {
         var f = Fixture();
         var m = f.Open();
-        Assert.True(m.playerToggle[5]!.Active);
-        Assert.Equal("15자리 남았습니다.", T(m.matchParticipantText));
+        Assert.True(m.diamond.playerToggle[5]!.Active);
+        Assert.Equal("15자리 남았습니다.", T(m.information.matchParticipantText));
 
         f.Write(new() { [$"/matches/{f.Code}/MatchParticipants/{Positions.Key(5)}"] = "newcomer" });
         await f.Db.RemoveAsync($"/matches/{f.Code}/MatchParticipants/{Positions.Key(2)}");
         f.App.Step(3);
 
         Assert.Same(m, f.Screen);
-        Assert.True(m.playerButton[5]!.Active);
-        Assert.False(m.playerToggle[5]!.Active);
-        Assert.Equal("신입", T(m.playerNameText[5]));
-        Assert.False(m.playerButton[2]!.Active);
-        Assert.True(m.playerToggle[2]!.Active);
-        Assert.Equal("15자리 남았습니다.", T(m.matchParticipantText));
+        Assert.True(m.diamond.playerButton[5]!.Active);
+        Assert.False(m.diamond.playerToggle[5]!.Active);
+        Assert.Equal("신입", T(m.diamond.playerNameText[5]));
+        Assert.False(m.diamond.playerButton[2]!.Active);
+        Assert.True(m.diamond.playerToggle[2]!.Active);
+        Assert.Equal("15자리 남았습니다.", T(m.information.matchParticipantText));
         Assert.Equal(FifthSceneManager.ScreenState.Open, m.State);
     }
 
@@ -46,24 +46,24 @@ public sealed class LiveDetailTests
         f.AddUser("newcomer", "신입");
         f.AddMatch(hoursAhead: 72, taken: 3, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
         var m = f.Open();
-        Assert.True(m._Bteam!.IsOn);
-        m._Ateam!.PerformClick();
+        Assert.True(m.diamond._Bteam!.IsOn);
+        m.diamond._Ateam!.PerformClick();
         f.App.Step(1);
 
         f.Write(new() { [$"/matches/{f.Code}/MatchParticipants/{Positions.Key(4)}"] = "newcomer" });
         f.App.Step(3);
-        Assert.True(m._Ateam.IsOn);
-        Assert.True(m.playerButton[4]!.Active);
-        Assert.Equal(10, m._giveUpSlot);
-        Assert.True(m._giveUpButton!.Active);
+        Assert.True(m.diamond._Ateam.IsOn);
+        Assert.True(m.diamond.playerButton[4]!.Active);
+        Assert.Equal(10, m.application._giveUpSlot);
+        Assert.True(m.application._giveUpButton!.Active);
 
         // given up on another copy: no longer offered here
         await f.Db.RemoveAsync($"/matches/{f.Code}/MatchParticipants/BteamCatcher");
         f.App.Step(3);
-        Assert.Equal(-1, m._giveUpSlot);
-        Assert.False(m._giveUpButton.Active);
-        Assert.False(m._compareImage[10]!.Active);
-        Assert.True(m.playerToggle[10]!.Active);
+        Assert.Equal(-1, m.application._giveUpSlot);
+        Assert.False(m.application._giveUpButton.Active);
+        Assert.False(m.diamond._compareImage[10]!.Active);
+        Assert.True(m.diamond.playerToggle[10]!.Active);
     }
 
     [Fact]
@@ -73,15 +73,15 @@ public sealed class LiveDetailTests
         f.Open();
         f.Pick(6);
         var m = f.Screen;
-        Assert.Equal(6, m.SelectedSlot());
+        Assert.Equal(6, m.diamond.SelectedSlot());
 
         f.Write(new() { [$"/matches/{f.Code}/MatchParticipants/{Positions.Key(6)}"] = "newcomer" });
         f.App.Step(3);
 
-        Assert.Equal(-1, m.SelectedSlot());
-        Assert.False(m.playerToggle[6]!.Active);
-        Assert.True(m._takenToast!._isToasting);
-        Assert.Equal(FifthSceneManager.TakenNotice, m._takenToast.Widget.Children.OfType<Text>().First().Content);
+        Assert.Equal(-1, m.diamond.SelectedSlot());
+        Assert.False(m.diamond.playerToggle[6]!.Active);
+        Assert.True(m.diamond._takenToast!._isToasting);
+        Assert.Equal(DetailDiamond.TakenNotice, m.diamond._takenToast.Widget.Children.OfType<Text>().First().Content);
     }
 
     [Fact]
@@ -95,9 +95,9 @@ public sealed class LiveDetailTests
             [$"/matches/{f.Code}/MatchInformation/Notice/matchNoticeTypeB"] = "True",
         });
         f.App.Step(2);
-        Assert.Equal("20,000원", T(m.matchFeeText));
-        Assert.True(m.matchNoticeObject[1]!.Active);
-        Assert.True(m.matchNoticeArea!.Active);
+        Assert.Equal("20,000원", T(m.information.matchFeeText));
+        Assert.True(m.information.matchNoticeObject[1]!.Active);
+        Assert.True(m.information.matchNoticeArea!.Active);
 
         f.App.Shell.LoadScene(SceneIndex.Home);
         f.App.Step(2);
@@ -105,7 +105,7 @@ public sealed class LiveDetailTests
         // a write after leaving reaches no destroyed screen
         f.Write(new() { [$"/matches/{f.Code}/MatchInformation/matchFee"] = "1000" });
         f.App.Step(2);
-        Assert.Equal("20,000원", T(m.matchFeeText));
+        Assert.Equal("20,000원", T(m.information.matchFeeText));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class LiveDetailTests
         var f = new MatchFixture();
         var code = f.AddMatch(hoursAhead: 20, taken: 18, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
         var m = f.Open();
-        var dialog = m._messageDialog!;
+        var dialog = m.messages._messageDialog!;
         dialog._openDialog();
         dialog._messageToggle[0]!.PerformClick();
         dialog._pushInputMessage();
@@ -122,12 +122,12 @@ public sealed class LiveDetailTests
         f.App.Step(2);
 
         Assert.Same(m, f.Screen);
-        Assert.Equal("도착 완료!", m._dialogMessageText[10]!.Label!.Content);
-        Assert.Equal("5분 이내 도착 예정입니다.", m._dialogMessageText[Positions.SlotOf("BteamPitcher")]!.Label!.Content);
-        Assert.Equal("메시지 없음", m._dialogMessageText[11]!.Label!.Content);
+        Assert.Equal("도착 완료!", m.messages._dialogMessageText[10]!.Label!.Content);
+        Assert.Equal("5분 이내 도착 예정입니다.", m.messages._dialogMessageText[Positions.SlotOf("BteamPitcher")]!.Label!.Content);
+        Assert.Equal("메시지 없음", m.messages._dialogMessageText[11]!.Label!.Content);
         // the own slot keeps its marker and its message button
-        Assert.True(m._dialogMessageButton[10]!.Active);
-        Assert.True(m._compareImage[10]!.Active);
+        Assert.True(m.messages._dialogMessageButton[10]!.Active);
+        Assert.True(m.diamond._compareImage[10]!.Active);
         Assert.Equal(FifthSceneManager.ScreenState.ClosedFull, m.State);
     }
 }

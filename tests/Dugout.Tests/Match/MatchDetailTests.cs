@@ -16,25 +16,25 @@ public sealed class MatchDetailTests
         f.AddMatch(hoursAhead: 72, taken: 3, notices: ["matchNoticeTypeC"]);
         var m = f.Open();
 
-        Assert.Equal(MatchFixture.Park, T(m.matchParkText));
-        Assert.Equal("박호스트", T(m.matchOwnerNameText));
-        Assert.Equal(Pictures.Profile(1), m.matchOwnerProfileImage!.Picture);
-        Assert.Equal(MatchTime.DateText(f.Start), T(m.matchDateText));
-        Assert.Equal(MatchTime.ShowTime(f.Start) + " ~ " + MatchTime.ShowTime(f.Start.AddMinutes(150)), T(m.matchTimeText));
-        Assert.StartsWith("오", T(m.matchTimeText));
+        Assert.Equal(MatchFixture.Park, T(m.information.matchParkText));
+        Assert.Equal("박호스트", T(m.information.matchOwnerNameText));
+        Assert.Equal(Pictures.Profile(1), m.information.matchOwnerProfileImage!.Picture);
+        Assert.Equal(MatchTime.DateText(f.Start), T(m.information.matchDateText));
+        Assert.Equal(MatchTime.ShowTime(f.Start) + " ~ " + MatchTime.ShowTime(f.Start.AddMinutes(150)), T(m.information.matchTimeText));
+        Assert.StartsWith("오", T(m.information.matchTimeText));
         Assert.Equal(["3점 이상", "2점", "15,000원", "20대", "있음"],
-            [T(m.matchDemandMannersText), T(m.matchRecommendSkillText), T(m.matchFeeText), T(m.matchRecommendAgeText), T(m.matchRefereeText)]);
-        Assert.Equal(MatchFixture.Address, T(m.matchAddressText));
-        Assert.Equal("15자리 남았습니다.", T(m.matchParticipantText));
+            [T(m.information.matchDemandMannersText), T(m.information.matchRecommendSkillText), T(m.information.matchFeeText), T(m.information.matchRecommendAgeText), T(m.information.matchRefereeText)]);
+        Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
+        Assert.Equal("15자리 남았습니다.", T(m.information.matchParticipantText));
         // notice C only: its row and the section shown, the others hidden
-        Assert.True(m.matchNoticeArea!.Active);
-        Assert.Equal([false, false, true, false, false, false, false], m.matchNoticeObject.Select(o => o!.Active));
+        Assert.True(m.information.matchNoticeArea!.Active);
+        Assert.Equal([false, false, true, false, false, false, false], m.information.matchNoticeObject.Select(o => o!.Active));
         // taken positions show their player, free ones stay selectable
-        Assert.True(m.playerButton[1]!.Active);
-        Assert.False(m.playerToggle[1]!.Active);
-        Assert.Equal("선수1", T(m.playerNameText[1]));
-        Assert.Equal(["4.5", "3점", "25세", "4"], [T(m.playerMannersText[2]), T(m.playerSkillText[2]), T(m.playerAgeText[2]), T(m.playerParticipantText[2])]);
-        Assert.True(m.playerToggle[3]!.Active);
+        Assert.True(m.diamond.playerButton[1]!.Active);
+        Assert.False(m.diamond.playerToggle[1]!.Active);
+        Assert.Equal("선수1", T(m.diamond.playerNameText[1]));
+        Assert.Equal(["4.5", "3점", "25세", "4"], [T(m.diamond.playerMannersText[2]), T(m.diamond.playerSkillText[2]), T(m.diamond.playerAgeText[2]), T(m.diamond.playerParticipantText[2])]);
+        Assert.True(m.diamond.playerToggle[3]!.Active);
         Assert.Equal(FifthSceneManager.ScreenState.Open, m.State);
     }
 
@@ -47,7 +47,7 @@ public sealed class MatchDetailTests
     {
         var f = new MatchFixture();
         f.AddMatch(fee: fee);
-        Assert.Equal(shown, T(f.Open().matchFeeText));
+        Assert.Equal(shown, T(f.Open().information.matchFeeText));
     }
 
     [Theory]
@@ -58,8 +58,8 @@ public sealed class MatchDetailTests
         var f = new MatchFixture();
         f.AddMatch(taken: taken);
         var m = f.Open();
-        Assert.Equal(caption, T(m.matchParticipantText));
-        Assert.Equal(bar, m.matchParticipantSlider!.Value);
+        Assert.Equal(caption, T(m.information.matchParticipantText));
+        Assert.Equal(bar, m.information.matchParticipantSlider!.Value);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class MatchDetailTests
     {
         var f = new MatchFixture();
         f.AddMatch();
-        Assert.False(f.Open().matchNoticeArea!.Active);
+        Assert.False(f.Open().information.matchNoticeArea!.Active);
     }
 
     [Fact]
@@ -76,10 +76,10 @@ public sealed class MatchDetailTests
         var f = new MatchFixture();
         f.AddMatch(taken: 4, owner: MatchFixture.Me);
         var m = f.Open();
-        Assert.False(m.matchScrapToggle!.Active);
-        Assert.True(m.matchOwnerIcon!.Active);
-        Assert.True(m._compareImage[0]!.Active);
-        Assert.All(m._compareImage.Skip(1), w => Assert.False(w!.Active));
+        Assert.False(m.application.matchScrapToggle!.Active);
+        Assert.True(m.information.matchOwnerIcon!.Active);
+        Assert.True(m.diamond._compareImage[0]!.Active);
+        Assert.All(m.diamond._compareImage.Skip(1), w => Assert.False(w!.Active));
         Assert.Equal(0, f.Session._positionIndex);
     }
 
@@ -90,8 +90,8 @@ public sealed class MatchDetailTests
         var code = f.AddMatch();
         f.Scrap("other-1", code, "other-2");
         var m = f.Open();
-        Assert.True(m.matchScrapToggle!.IsOn);
-        Assert.True(m._alreadyScrap);
+        Assert.True(m.application.matchScrapToggle!.IsOn);
+        Assert.True(m.application._alreadyScrap);
         Assert.Equal(["other-1", code, "other-2"], f.Session._userScrapCodes.Take(f.Session._userScrapCount));
     }
 
@@ -111,16 +111,16 @@ public sealed class MatchDetailTests
 
         bool cancelled = state == FifthSceneManager.ScreenState.ClosedCancelled;
         bool full = state == FifthSceneManager.ScreenState.ClosedFull;
-        Assert.Equal(cancelled, m.matchCancelArea!.Active);
-        Assert.Equal(cancelled, m.matchCancelDivider!.Active);
-        Assert.All(new[] { m.matchInformationArea, m.matchInformationDivider, m.matchAddressArea, m.matchAddressDivider, m.matchRefereeArea },
+        Assert.Equal(cancelled, m.information.matchCancelArea!.Active);
+        Assert.Equal(cancelled, m.information.matchCancelDivider!.Active);
+        Assert.All(new[] { m.information.matchInformationArea, m.information.matchInformationDivider, m.information.matchAddressArea, m.information.matchAddressDivider, m.information.matchRefereeArea },
             w => Assert.Equal(!cancelled, w!.Active));
-        Assert.Equal(cancelled ? FifthSceneManager.CancelledFill : Dugout.Theme.Accent, m._sliderFill!.Colour);
-        Assert.Equal(cancelled ? "확인" : "신청하기", T(m.matchApplyButtonText));
-        Assert.All(m.playerToggle, t => Assert.Equal(!cancelled, t!.Interactable));
+        Assert.Equal(cancelled ? DetailInformation.CancelledFill : Dugout.Theme.Accent, m.information._sliderFill!.Colour);
+        Assert.Equal(cancelled ? "확인" : "신청하기", T(m.application.matchApplyButtonText));
+        Assert.All(m.diamond.playerToggle, t => Assert.Equal(!cancelled, t!.Interactable));
         // bubbles for everyone once a full match is closed; the message button only on the user's own slot
-        Assert.All(m._dialogMessageText, b => Assert.Equal(full, b!.Active));
-        Assert.Equal(full && takesPart ? [5] : [], Enumerable.Range(0, 18).Where(i => m._dialogMessageButton[i]!.Active));
+        Assert.All(m.messages._dialogMessageText, b => Assert.Equal(full, b!.Active));
+        Assert.Equal(full && takesPart ? [5] : [], Enumerable.Range(0, 18).Where(i => m.messages._dialogMessageButton[i]!.Active));
     }
 
     [Fact]
@@ -129,9 +129,9 @@ public sealed class MatchDetailTests
         var f = new MatchFixture();
         f.AddMatch(taken: 1, extra: new() { ["MatchParticipants/BteamCatcher"] = "gone0001" });
         var m = f.Open();
-        Assert.False(m.playerToggle[10]!.Active);
-        Assert.True(m.playerButton[10]!.Active);
-        Assert.Equal(FifthSceneManager.UnknownPlayer, T(m.playerNameText[10]));
+        Assert.False(m.diamond.playerToggle[10]!.Active);
+        Assert.True(m.diamond.playerButton[10]!.Active);
+        Assert.Equal(DetailDiamond.UnknownPlayer, T(m.diamond.playerNameText[10]));
     }
 
     [Fact]
@@ -141,13 +141,13 @@ public sealed class MatchDetailTests
         f.AddMatch(taken: 3);
         f.Session._previousSceneIndex = SceneIndex.MyPage;
         var m = f.Open();
-        m._dialogProfile[1]!.SetActive(true);
-        m._dialogDoubleCheck!.SetActive(true);
+        m.diamond._dialogProfile[1]!.SetActive(true);
+        m.application._dialogDoubleCheck!.SetActive(true);
         f.App.Key(Key.Escape);
-        Assert.False(m._dialogDoubleCheck.Active);
-        Assert.True(m._dialogProfile[1]!.Active);
+        Assert.False(m.application._dialogDoubleCheck.Active);
+        Assert.True(m.diamond._dialogProfile[1]!.Active);
         f.App.Key(Key.Escape);
-        Assert.False(m._dialogProfile[1]!.Active);
+        Assert.False(m.diamond._dialogProfile[1]!.Active);
         f.App.Key(Key.Escape);
         f.App.Step(1);
         Assert.Equal(SceneIndex.MyPage, f.App.Shell.SceneIndex);

@@ -117,8 +117,8 @@ public sealed class MatchFixture
     public void Pick(int slot)
     {
         var m = Screen;
-        (slot < Positions.PerTeam ? m._Ateam : m._Bteam)!.PerformClick();
-        m.playerToggle[slot]!.PerformClick();
+        (slot < Positions.PerTeam ? m.diamond._Ateam : m.diamond._Bteam)!.PerformClick();
+        m.diamond.playerToggle[slot]!.PerformClick();
         App.Step(1);
     }
 

@@ -59,15 +59,15 @@ public sealed class MatchLayoutTests
             for (int k = 0; k < Positions.PerTeam; k++)
             {
                 int i = team * Positions.PerTeam + k;
-                if (m.playerToggle[i]!.Active) boxes.Add((m.playerToggle[i]!.Name, m.playerToggle[i]!.Rect));
-                if (m.playerButton[i]!.Active)
+                if (m.diamond.playerToggle[i]!.Active) boxes.Add((m.diamond.playerToggle[i]!.Name, m.diamond.playerToggle[i]!.Rect));
+                if (m.diamond.playerButton[i]!.Active)
                 {
-                    var b = m.playerButton[i]!;
+                    var b = m.diamond.playerButton[i]!;
                     boxes.Add((b.Name, b.Rect));
                     var tag = b.Find(Positions.Key(i) + "NameTag")!;
                     boxes.Add((tag.Name, new Rect(b.Rect.X + tag.Rect.X, b.Rect.Y + tag.Rect.Y, tag.Rect.W, tag.Rect.H)));
                 }
-                if (m._dialogMessageText[i]!.Active) boxes.Add((m._dialogMessageText[i]!.Name, m._dialogMessageText[i]!.Rect));
+                if (m.messages._dialogMessageText[i]!.Active) boxes.Add((m.messages._dialogMessageText[i]!.Name, m.messages._dialogMessageText[i]!.Rect));
             }
             Assert.Equal(taken == 18 ? 27 : 9 + (team == 0 ? 1 : 0), boxes.Count);
             foreach (var (name, r) in boxes)

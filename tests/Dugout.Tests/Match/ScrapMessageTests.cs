@@ -22,10 +22,10 @@ public sealed class ScrapMessageTests
         f.Scrap(codes[..inSession]);
         foreach (var c in codes[inSession..]) f.Write(new() { ["/" + ScrapPath(c)] = "True" });
         var m = f.Open();
-        m.matchScrapToggle!.PerformClick();
+        m.application.matchScrapToggle!.PerformClick();
         f.App.Step(2);
 
-        Assert.False(m.matchScrapToggle.IsOn);
+        Assert.False(m.application.matchScrapToggle.IsOn);
         Assert.Equal(["_dialogLimitScrap"], f.OpenDialogs());
         Assert.False(f.Read(ScrapPath(code)).Exists);
         Assert.Equal(codes[..inSession], f.Session._userScrapCodes.Take(f.Session._userScrapCount));
@@ -39,7 +39,7 @@ public sealed class ScrapMessageTests
         f.Scrap([.. Enumerable.Range(1, 9).Select(i => "scrap-" + i), code]);
         var m = f.Open();
         f.App.Step(2);
-        Assert.True(m.matchScrapToggle!.IsOn);
+        Assert.True(m.application.matchScrapToggle!.IsOn);
         Assert.Empty(f.OpenDialogs());
         Assert.Equal(10, f.Session._userScrapCount);
     }
@@ -52,11 +52,11 @@ public sealed class ScrapMessageTests
         f.Scrap("s1", "s2", code, "s4", "s5");
         var m = f.Open();
         f.App.Step(1);
-        m.matchScrapToggle!.PerformClick();
+        m.application.matchScrapToggle!.PerformClick();
         f.App.Step(2);
 
         Assert.False(f.Read(ScrapPath(code)).Exists);
-        Assert.False(m._alreadyScrap);
+        Assert.False(m.application._alreadyScrap);
         Assert.Equal(["s1", "s2", "s4", "s5"], f.Session._userScrapCodes.Take(f.Session._userScrapCount));
         Assert.Equal("", f.Session._userScrapCodes[4]);
     }
@@ -68,13 +68,13 @@ public sealed class ScrapMessageTests
         var code = f.AddMatch();
         var m = f.Open();
         f.Db.FailReads = "connection lost";
-        m.matchScrapToggle!.PerformClick();
+        m.application.matchScrapToggle!.PerformClick();
         f.App.Step(2);
         f.Db.FailReads = null;
 
-        Assert.False(m.matchScrapToggle.IsOn);
+        Assert.False(m.application.matchScrapToggle.IsOn);
         Assert.Equal(["_dialogWriteFailed"], f.OpenDialogs());
-        Assert.Equal(FifthSceneManager.ScrapFailedText, m._dialogWriteFailedText!.Content);
+        Assert.Equal(DetailApplication.ScrapFailedText, m.application._dialogWriteFailedText!.Content);
         Assert.Equal(0, f.Session._userScrapCount);
         Assert.False(f.Read(ScrapPath(code)).Exists);
     }
@@ -89,8 +89,8 @@ public sealed class ScrapMessageTests
         var code = f.AddMatch(hoursAhead: 20, taken: 18, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
         var m = f.Open();
         Assert.Equal(10, f.Session._positionIndex);
-        Assert.True(m._dialogMessageButton[10]!.Active);
-        var dialog = m._messageDialog!;
+        Assert.True(m.messages._dialogMessageButton[10]!.Active);
+        var dialog = m.messages._messageDialog!;
         dialog._openDialog();
         // a first choice, then the one that counts: sending again overwrites
         dialog._messageToggle[(option + 3) % 6]!.PerformClick();
@@ -101,10 +101,10 @@ public sealed class ScrapMessageTests
         Assert.Equal(option.ToString(), f.Read("matches/" + code + "/MatchMessage/BteamCatcher").ValueText);
 
         m = f.Open();
-        Assert.Equal(text, m._dialogMessageText[10]!.Label!.Content);
-        Assert.True(m._dialogMessageText[10]!.Active);
+        Assert.Equal(text, m.messages._dialogMessageText[10]!.Label!.Content);
+        Assert.True(m.messages._dialogMessageText[10]!.Active);
         // a slot without a message keeps the layout text
-        Assert.Equal("메시지 없음", m._dialogMessageText[11]!.Label!.Content);
+        Assert.Equal("메시지 없음", m.messages._dialogMessageText[11]!.Label!.Content);
     }
 
     [Fact]

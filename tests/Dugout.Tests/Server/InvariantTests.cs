@@ -16,7 +16,9 @@ public sealed class AloneCollection;
 /// allowed and the forbidden mixed, checked after each request against what the rules promise:
 /// nobody's totals raised except by one evaluation per co-player per match, a mark once "True"
 /// stays, one position per user per match, nobody's node changed by another except through the
-/// match flow, a match's times as posted, and no request answered with a server error.
+/// match flow, a match's times as posted, a queue joined only in one's own name at the next number
+/// and left only by its player or with a hold for them, a hold made only for the first in line, and
+/// no request answered with a server error.
 /// </summary>
 [Collection(nameof(InvariantTests))]
 public sealed class InvariantTests
@@ -41,7 +43,7 @@ public sealed class InvariantTests
         });
         var applied = await Task.WhenAll(runs);
         // the sequences did exercise the flow: some evaluations and claims were applied
-        Assert.All(applied, a => Assert.True(a.Raises > 0 && a.Claims > 0, $"raises {a.Raises}, claims {a.Claims}"));
+        Assert.All(applied, a => Assert.True(a.Raises > 0 && a.Claims > 0 && a.Queued > 0, $"raises {a.Raises}, claims {a.Claims}, places in a queue {a.Queued}"));
     }
 
     sealed class World
@@ -58,7 +60,7 @@ public sealed class InvariantTests
         readonly HashSet<(string Rater, string Match)> _evaluated = new();
         readonly HashSet<string> _trueMarks = new();
         Dictionary<string, string> _last = new();
-        public (int Raises, int Claims) Applied;
+        public (int Raises, int Claims, int Queued) Applied;
 
         string Uid(string n) => _users[n].Uid;
 
@@ -129,7 +131,7 @@ public sealed class InvariantTests
             var info = $"users/{target}/UserInformation";
             var markOf = $"users/{target}/UserMatches/UserFinishedMatches/{match}";
             string P(string path) => "/" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString)) + ".json";
-            switch (_rnd.Next(22))
+            switch (_rnd.Next(25))
             {
                 case 0: return (who, "PUT", P(info + "/UserName"), J("이름" + _rnd.Next(9)), "profile");
                 case 1: return (who, "PUT", P(info + "/" + Pick("UserAccumulateManners", "UserEvaluateCount", "UserManners")), Pick("5", "1", "99", "\"x\""), "manners");
@@ -198,6 +200,27 @@ public sealed class InvariantTests
                 case 18: return (who, "PUT", P($"users/{me}/" + string.Join('/', Enumerable.Repeat("k", _rnd.Next(20, 60)))), "1", "deep");
                 case 19: return (who, "PUT", P($"users/{target}/UserMatches/UserScrapMatches/{match}"), "\"True\"", "scrap");
                 case 20: return (who, "PUT", P(info + "/UserAccumulateManners/x"), "1", "beneath");
+                case 21:
+                {
+                    var n = _rnd.Next(1, 4);
+                    return (who, "PATCH", "/.json", J(new Dictionary<string, object>
+                        { [$"/matches/{match}/MatchWaitlist/{(_rnd.Next(5) == 0 ? target : me)}"] = n, [$"/matches/{match}/MatchWaitlistCount"] = _rnd.Next(6) == 0 ? n + 1 : n }), "queue");
+                }
+                case 22: return (who, "DELETE", P($"matches/{match}/{Pick("MatchWaitlist/" + target, "MatchWaitlist", "MatchWaitlistCount", "MatchOffer/" + key)}"), null, "queue-remove");
+                case 23:
+                {
+                    // a hold to someone, with or without the position freed and the place taken away
+                    var body = new Dictionary<string, object>
+                    {
+                        ["updates"] = new Dictionary<string, object>
+                        {
+                            [$"/matches/{match}/MatchOffer/{key}"] = _rnd.Next(2) == 0 ? me : target,
+                            [$"/matches/{match}/MatchOfferUntil/{key}"] = Waitlist.FormatUntil(KoreaTime.Now.AddMinutes(Pick(10, 30, 120, 2000))),
+                        },
+                        ["removals"] = new[] { $"/matches/{match}/MatchParticipants/{key}", $"/matches/{match}/MatchWaitlist/{Pick(me, target)}" }.Where(_ => _rnd.Next(3) != 0).ToArray(),
+                    };
+                    return (who, "POST", "/.commit", J(body), "hold");
+                }
                 default: return (who, "GET", P(Pick($"users/{target}", $"matches/{match}", "users")), null, "read");
             }
         }
@@ -244,6 +267,34 @@ public sealed class InvariantTests
                         if (@new != null) Applied.Claims++;
                     }
                     Assert.True(isNow.Values.Distinct().Count() == isNow.Count, "a user holds two positions of one match: " + Where());
+                }
+                else if (keys.Length == 3 && keys[2] == MatchPaths.MatchWaitlist)
+                {
+                    var was = Leaves(before);
+                    var isNow = Leaves(after);
+                    var holds = Leaves(now[$"matches/{keys[1]}/{MatchPaths.MatchOffer}"]).Values.ToHashSet();
+                    var count = Leaves(_last[$"matches/{keys[1]}/{MatchPaths.MatchWaitlistCount}"]).GetValueOrDefault("") ?? "";
+                    foreach (var k in was.Keys.Union(isNow.Keys))
+                    {
+                        var (old, @new) = (was.GetValueOrDefault(k), isNow.GetValueOrDefault(k));
+                        if (old == @new) continue;
+                        if (@new != null)
+                            Assert.True(k == actor && @new == Text((count.Length == 0 ? 0 : double.Parse(count, System.Globalization.CultureInfo.InvariantCulture)) + 1),
+                                $"{k} placed in a queue at {@new} (count {count}): " + Where());
+                        if (@new != null) Applied.Queued++;
+                        else Assert.True(k == actor || holds.Contains(k), $"{k}'s place in a queue went without a hold for them: " + Where());
+                    }
+                }
+                else if (keys.Length == 3 && keys[2] == MatchPaths.MatchOffer)
+                {
+                    // a new hold names the first in line as it stood, while a position was freed
+                    var was = Leaves(before);
+                    var queue = Leaves(_last[$"matches/{keys[1]}/{MatchPaths.MatchWaitlist}"]);
+                    var players = Leaves(_last[$"matches/{keys[1]}/{MatchPaths.MatchParticipants}"]).Values.ToHashSet();
+                    var first = queue.Where(q => !players.Contains(q.Key) && !was.ContainsValue(q.Key))
+                        .OrderBy(q => double.Parse(q.Value, System.Globalization.CultureInfo.InvariantCulture)).ThenBy(q => q.Key, StringComparer.Ordinal).Select(q => q.Key).FirstOrDefault();
+                    foreach (var (k, v) in Leaves(after))
+                        if (was.GetValueOrDefault(k) != v) Assert.True(v == first, $"a hold of {k} for {v}, not the first in line {first}: " + Where());
                 }
             }
             // every player's totals are the model's, and the evaluated marks stay
@@ -346,6 +397,8 @@ public sealed class InvariantTests
                 {
                     result[node + "/" + MatchPaths.MatchInformation] = s.Child(MatchPaths.MatchInformation).ToJson();
                     result[node + "/" + MatchPaths.MatchParticipants] = s.Child(MatchPaths.MatchParticipants).ToJson();
+                    foreach (var queueNode in new[] { MatchPaths.MatchWaitlist, MatchPaths.MatchWaitlistCount, MatchPaths.MatchOffer })
+                        result[node + "/" + queueNode] = s.Child(queueNode).ToJson();
                 }
             }
             return result;

@@ -76,13 +76,13 @@ public sealed class ApplyCompleteSceneManager : Behaviour
                     if (matchParkText != null) matchParkText.Content = v;
                     break;
                 case MatchPaths.MatchFee:
-                    var fee = FifthSceneManager.FeeText(v, out _matchFee);
+                    var fee = MatchTexts.FeeText(v, out _matchFee);
                     if (matchFeeText != null) matchFeeText.Content = fee;
                     break;
             }
         }
         if (matchTimeText != null && MatchTime.TryParse(_matchStartTime, out var from) && MatchTime.TryParse(_matchFinishTime, out var to))
-            matchTimeText.Content = FifthSceneManager.TimeText(from, to);
+            matchTimeText.Content = MatchTexts.TimeText(from, to);
         isLoadMatchInformation_A = true;
     }
 

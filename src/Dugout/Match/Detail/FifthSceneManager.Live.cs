@@ -1,4 +1,3 @@
-using Dugout.Behaviours;
 using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Store;
@@ -13,16 +12,14 @@ namespace Dugout.Match.Detail;
 /// </summary>
 public sealed partial class FifthSceneManager
 {
-    public const string TakenNotice = "선택한 포지션을 다른 분이 먼저 신청했어요";
-
-    /// <summary>The notice that a ticked position was taken meanwhile.</summary>
-    public Toast? _takenToast;
-
     IDisposable? _matchWatch;
     // the newest match the watch has told, not yet shown (written on the store's thread)
     DataSnapshot? _toldMatch;
-    // the steps are running again over a told match: the entry-only parts (the scrap tick) stay as they are
+    // the steps are running again over a told match: the entry-only parts (the scrap tick, the team tab) stay as they are
     bool _reloading;
+
+    /// <summary>True while the loading steps run again over a told match.</summary>
+    public bool Reloading => _reloading;
 
     void WatchMatch()
     {
@@ -43,36 +40,24 @@ public sealed partial class FifthSceneManager
     /// </summary>
     void ApplyToldMatch()
     {
+        var app = application;
         // an open confirmation keeps the choice it names: its press decides by what is stored then
-        if (!isCheckDate || IsWriting || IsGivingUp || _dialogDoubleCheck is { Active: true } || Volatile.Read(ref _toldMatch) == null) return;
+        if (!isCheckDate || app.IsWriting || app.IsGivingUp || app._dialogDoubleCheck is { Active: true } || Volatile.Read(ref _toldMatch) == null) return;
         var next = Interlocked.Exchange(ref _toldMatch, null)!;
         var shown = snapshot_matchInformation;
         // a removed match stays as it was shown; the next step that writes says it is gone
         if (!next.HasChildren || shown == null || SnapshotHash.Of(next) == SnapshotHash.Of(shown)) return;
 
-        var before = (string[])_playerCode.Clone();
+        var before = (string[])diamond._playerCode.Clone();
         var players = next.Child(MatchPaths.MatchParticipants);
         bool participantsChanged = SnapshotHash.Of(players) != SnapshotHash.Of(shown.Child(MatchPaths.MatchParticipants));
-        var me = Session?._userID ?? "";
-        int ticked = SelectedSlot();
-        if (ticked >= 0 && players.Child(Positions.Key(ticked)).ValueText is { Length: > 0 } holder && holder != me)
-        {
-            playerToggle[ticked]!.SetIsOnWithoutNotify(false);
-            ShowTakenNotice();
-        }
+        diamond.UntickTaken(players, Session?._userID ?? "");
 
         snapshot_matchInformation = next;
-        _matchParticipantCount = 0;
-        matchParticipantSlider?.SetValueWithoutNotify(0);
-        SetText(matchParticipantText, PlacesText(0));
-        Array.Fill(_playerCode, "");
-        Array.Fill(_matchNotice, "");
-        foreach (var o in matchNoticeObject) o?.SetActive(false);
-        foreach (var c in _compareImage) c?.SetActive(false);
-        foreach (var b in _dialogMessageButton) b?.SetActive(false);
-        // the own position's steps offer giving it up again, if it is still held
-        _giveUpSlot = -1;
-        _giveUpButton?.SetActive(false);
+        information.Clear();
+        diamond.Clear();
+        messages.Clear();
+        app.ClearGiveUp();
         _reloading = true;
         isLoadMatchInformation_A = isLoadMatchInformation_B = isLoadMatchInformation_C = isLoadMatchInformation_D = false;
         isCompareParticipant = false;
@@ -83,31 +68,11 @@ public sealed partial class FifthSceneManager
             for (int i = 0; i < Slots; i++)
             {
                 var now = players.Child(Positions.Key(i)).ValueText;
-                if (before[i] != "" && now == "") ShowFree(i);
+                if (before[i] != "" && now == "") diamond.ShowFree(i);
             }
             isLoadUserInformation_A = isLoadUserInformation_B = false;
             snapshot_userInforamtion = null;
             _userReadIssued = false;
-        }
-    }
-
-    void ShowTakenNotice()
-    {
-        if (_takenToast == null) return;
-        if (_takenToast.Widget.Children.OfType<Platform.UI.Text>().FirstOrDefault() is { } t) t.Content = TakenNotice;
-        _takenToast.Show();
-    }
-
-    /// <summary>A position nobody holds any more: its selector again, unticked.</summary>
-    void ShowFree(int slot)
-    {
-        _playerName[slot] = "";
-        playerButton[slot]?.SetActive(false);
-        _dialogProfile[slot]?.SetActive(false);
-        if (playerToggle[slot] is { } t)
-        {
-            t.SetIsOnWithoutNotify(false);
-            t.SetActive(true);
         }
     }
 }

@@ -1,0 +1,129 @@
+using System.Net;
+using System.Text;
+using Dugout.Core;
+using Dugout.Platform;
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Server;
+
+/// <summary>A full match's queue through the server: the write layer's commits pass the rules, and nothing lets a player jump the queue.</summary>
+public sealed class WaitlistServerTests
+{
+    const int Slot = 5;
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task Joining_giving_up_passing_on_and_confirming_go_through_and_nothing_else_does(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var (holderDb, holderAuth, holder) = await server.SignUpAsync();
+        var (firstDb, firstAuth, first) = await server.SignUpAsync();
+        var (secondDb, _, second) = await server.SignUpAsync();
+        var (strangerDb, strangerAuth, stranger) = await server.SignUpAsync();
+        var store = server.App.Store;
+        var now = KoreaTime.Now;
+        var start = now.AddDays(3);
+        start = start.AddMinutes(-(start.Minute % 5)).AddSeconds(-start.Second).AddMilliseconds(-start.Millisecond);
+        var host = "host" + holder[..6];
+        var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), host);
+        var seed = new Dictionary<string, object>
+        {
+            [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start),
+            [MatchPaths.Information(code, MatchPaths.MatchOwner)] = host,
+        };
+        for (int slot = 0; slot < Positions.Count; slot++)
+            seed[MatchPaths.Participant(code, Positions.Key(slot))] = slot == 0 ? host : slot == Slot ? holder : "filler" + slot;
+        foreach (var id in new[] { holder, first, second, stranger })
+        {
+            seed[UserPaths.Information(id, UserPaths.UserName)] = "선수";
+            seed[UserPaths.Information(id, UserPaths.UserParticipant)] = 1;
+        }
+        seed[UserPaths.JoinMatch(holder, code)] = "True";
+        await store.UpdateAsync(seed);
+
+        Assert.Equal(new WaitResult(WaitOutcome.Joined, 1), await Writes.JoinWaitlistAsync(firstDb, code, first, now));
+        Assert.Equal(new WaitResult(WaitOutcome.Joined, 2), await Writes.JoinWaitlistAsync(secondDb, code, second, now));
+
+        using var http = new HttpClient();
+        async Task<HttpStatusCode> Send(Dugout.Platform.Accounts.HttpAuthService auth, string method, string path, string body)
+        {
+            using var req = new HttpRequestMessage(new HttpMethod(method), server.Address + path + "?auth=" + Uri.EscapeDataString((await auth.GetIdTokenAsync())!));
+            if (body.Length > 0) req.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var res = await http.SendAsync(req);
+            return res.StatusCode;
+        }
+        string P(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString)) + ".json";
+        var until = Waitlist.FormatUntil(KoreaTime.Now.AddHours(2));
+        var key = Positions.Key(Slot);
+        // before anything is freed: no offer can be written, least of all to oneself
+        var forged = new (string Why, Dugout.Platform.Accounts.HttpAuthService Who, string Method, string Path, string Body)[]
+        {
+            ("an offer to oneself", strangerAuth, "PATCH", "/.json", $"{{\"{MatchPaths.Offer(code, key)}\":\"{stranger}\",\"{MatchPaths.OfferUntil(code, key)}\":\"{until}\"}}"),
+            ("an offer to the first in line without a freed position", firstAuth, "PATCH", "/.json",
+                $"{{\"{MatchPaths.Offer(code, key)}\":\"{first}\",\"{MatchPaths.OfferUntil(code, key)}\":\"{until}\"}}"),
+            ("a place ahead of the queue", strangerAuth, "PUT", P(MatchPaths.WaitEntry(code, stranger)), "1"),
+            ("a place with the count set back", strangerAuth, "PATCH", "/.json",
+                $"{{\"{MatchPaths.WaitEntry(code, stranger)}\":1,\"{MatchPaths.Node(code, MatchPaths.MatchWaitlistCount)}\":1}}"),
+            ("another's place removed", strangerAuth, "DELETE", P(MatchPaths.WaitEntry(code, first)), ""),
+            ("another's place written", strangerAuth, "PUT", P(MatchPaths.WaitEntry(code, first)), "9"),
+            ("the whole queue replaced", strangerAuth, "PUT", P(MatchPaths.Node(code, MatchPaths.MatchWaitlist)), $"{{\"{stranger}\":1}}"),
+            ("the count removed", strangerAuth, "DELETE", P(MatchPaths.Node(code, MatchPaths.MatchWaitlistCount)), ""),
+        };
+        var before = (await store.GetAsync(TreePaths.Match(code))).ToJson();
+        foreach (var (why, who, method, path, body) in forged)
+        {
+            var status = await Send(who, method, path, body);
+            Assert.True(status is HttpStatusCode.Forbidden or HttpStatusCode.Conflict or HttpStatusCode.PreconditionFailed, $"{why}: answered {status}");
+            Assert.True(before == (await store.GetAsync(TreePaths.Match(code))).ToJson(), $"{why}: something was written");
+        }
+        // a give-up that leaves the position free for anyone is refused while players wait
+        Assert.Equal(HttpStatusCode.Forbidden, await Send(holderAuth, "DELETE", P(Writes.PositionPath(code, Slot)), ""));
+
+        // the give-up offers it to the first in line, in the same commit
+        Assert.Equal(GiveUpOutcome.GivenUp, (await Writes.GiveUpAsync(holderDb, code, Slot, holder, now)).Outcome);
+        var match = await store.GetAsync(TreePaths.Match(code));
+        Assert.Equal(first, Waitlist.OfferAt(match, Slot)!.UserId);
+        Assert.Equal([second], Waitlist.Queue(match));
+
+        // the hold is the first player's: the stranger can neither claim it nor pass it on early
+        Assert.Equal(ClaimOutcome.Reserved, (await Writes.ClaimAsync(strangerDb, code, Slot, stranger, now)).Outcome);
+        Assert.Equal(HttpStatusCode.Forbidden, await Send(strangerAuth, "PUT", P(Writes.PositionPath(code, Slot)), $"\"{stranger}\""));
+        Assert.Equal(HttpStatusCode.Forbidden, await Send(strangerAuth, "POST", "/.commit",
+            $"{{\"updates\":{{\"{MatchPaths.Offer(code, key)}\":\"{second}\",\"{MatchPaths.OfferUntil(code, key)}\":\"{until}\"}},\"removals\":[\"{MatchPaths.WaitEntry(code, second)}\"]}}"));
+        Assert.Equal(HttpStatusCode.Forbidden, await Send(strangerAuth, "DELETE", P(MatchPaths.Offer(code, key)), ""));
+        Assert.Equal(HttpStatusCode.Forbidden, await Send(firstAuth, "PUT", P(MatchPaths.OfferUntil(code, key)), $"\"{Waitlist.FormatUntil(KoreaTime.Now.AddDays(1))}\""));
+
+        // declined: the second player has it; then confirmed through the claim
+        Assert.Equal(LeaveOutcome.Declined, await Writes.LeaveWaitlistAsync(firstDb, code, first, now));
+        Assert.Equal(second, Waitlist.OfferAt(await store.GetAsync(TreePaths.Match(code)), Slot)!.UserId);
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(secondDb, code, Slot, second, now)).Outcome);
+        match = await store.GetAsync(TreePaths.Match(code));
+        Assert.Equal(second, Writes.BySlot(match.Child(MatchPaths.MatchParticipants))[Slot]);
+        Assert.Empty(Waitlist.Offers(match));
+        Assert.Empty(Waitlist.Queue(match));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task An_expired_hold_is_passed_on_by_any_copy_through_the_rules(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var (strangerDb, _, stranger) = await server.SignUpAsync();
+        var store = server.App.Store;
+        var start = KoreaTime.Now.AddHours(10);
+        var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), "host01");
+        await store.UpdateAsync(new Dictionary<string, object>
+        {
+            [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start),
+            [MatchPaths.Offer(code, Positions.Key(Slot))] = "first",
+            [MatchPaths.OfferUntil(code, Positions.Key(Slot))] = Waitlist.FormatUntil(KoreaTime.Now.AddMinutes(-1)),
+            [MatchPaths.WaitEntry(code, "second")] = 2,
+            [UserPaths.Information(stranger, UserPaths.UserName)] = "선수",
+        });
+        // the stranger's claim passes the hold to the second in line (30 minutes, ten hours before the start) and is refused
+        Assert.Equal(ClaimOutcome.Reserved, (await Writes.ClaimAsync(strangerDb, code, Slot, stranger, StoreTime.Now(strangerDb, new AppClock()))).Outcome);
+        var offer = Waitlist.OfferAt(await store.GetAsync(TreePaths.Match(code)), Slot)!;
+        Assert.Equal("second", offer.UserId);
+        Assert.InRange(offer.Until - KoreaTime.Now, TimeSpan.FromMinutes(28), TimeSpan.FromMinutes(31));
+    }
+}

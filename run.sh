@@ -4,6 +4,7 @@
 #   ./run.sh seed-demo        sample data      ./run.sh db get matches   read the tree
 #   ./run.sh server           the shared tree and accounts over HTTP (see the README)
 #   ./run.sh package          the Debian packages of the app and the server, in out/packages
+#   ./run.sh bench-ui         a benchmark (bench-ui, bench-match, bench-data, bench-auth, bench-claim, bench-server)
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/machine.sh
@@ -11,6 +12,9 @@ cd "$(dirname "$0")"
 need_dotnet run.sh
 
 if [ "${1:-}" = package ]; then shift; exec packaging/build.sh "$@"; fi
+
+# the start over HTTP is measured by the benchmarks' project, though it is reached as a server command
+if [ "${1:-}" = server ] && [ "${2:-}" = bench-start ]; then shift; fi
 
 # the server and its benchmark: no window, a project of their own
 if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
@@ -35,10 +39,16 @@ if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
   exit
 fi
 
-# data commands need no window
+# the benchmarks are a project of their own beside the app
+project=Dugout.Desktop
+for a in "$@"; do
+  case "$a" in bench-ui|bench-match|bench-data|bench-auth|bench-claim|bench-start) project=Dugout.Bench; break ;; esac
+done
+
+# data commands and the benchmarks that draw nothing need no window
 window=1
 for a in "$@"; do
-  case "$a" in db|seed-demo|calendar|bench-data|--help|-h) window=0; break ;; esac
+  case "$a" in db|seed-demo|calendar|bench-data|bench-auth|bench-claim|bench-start|--help|-h) window=0; break ;; esac
 done
 virtual=0
 if [ "$window" = 1 ] && ! have_display; then virtual=1; fi
@@ -57,12 +67,12 @@ if [ "$window" = 1 ]; then optional_fonts run.sh; fi
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-if ! dotnet build src/Dugout.Desktop/Dugout.Desktop.csproj -c Release --nologo -v q >"$log" 2>&1; then
+if ! dotnet build "src/$project/$project.csproj" -c Release --nologo -v q >"$log" 2>&1; then
   cat "$log" >&2
   echo "run.sh: the build failed" >&2
   exit 1
 fi
-app=(dotnet src/Dugout.Desktop/bin/Release/net10.0/Dugout.Desktop.dll)
+app=(dotnet "src/$project/bin/Release/net10.0/$project.dll")
 
 if [ "$virtual" = 1 ]; then
   echo "run.sh: no display (\$DISPLAY and \$WAYLAND_DISPLAY are empty): running under a virtual screen (xvfb-run); the window is not visible"

@@ -11,7 +11,7 @@ public static class Program
 {
     const string Usage =
         "usage: Dugout.Desktop [settings] [--script FILE] [--screenshot FILE [--scene N] [--frames N]] | --version\n" +
-        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | bench-data | bench-ui [--frames N] | bench-match | bench-auth\n" +
+        "       Dugout.Desktop [settings] db get PATH | db ... | seed-demo | calendar ...\n" +
         "settings: --endpoint X --profile NAME --scale X --font FILE --clock X --culture X --webClientId X --stateDir DIR\n" +
         "          (also DUGOUT_* environment variables and a settings.json file; see README.md)";
 
@@ -43,9 +43,6 @@ public static class Program
                 Log.ToStderr = false;
                 return DataCommands.Run(list.ToArray(), settings);
             }
-            if (list.Count > 0 && list[0] == "bench-ui") return BenchUi.Run(settings, list.Skip(1).ToList());
-            if (list.Count > 0 && list[0] == BenchMatch.Verb) return BenchMatch.Run(settings, list.Skip(1).ToList());
-            if (list.Count > 0 && list[0] == AuthBench.Verb) return AuthBench.Run(Console.Out);
             return RunApp(settings, ParseOptions(list));
         }
         catch (StartupException e)

@@ -5,7 +5,6 @@ using Dugout.Server;
 //   db import-parks FILE    replaces the park address book of the storage
 //   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD] [--loads reads,writes,mixed]   loads against a server process of its own,
 //                         beside the ceilings measured in the same run (bench-ceiling is its fixed-answer host)
-//   bench-start [--history TOTAL,UPCOMING]   the bytes the app downloads at its start, years of matches against only the upcoming
 var list = args.ToList();
 if (list.Contains("--version")) { Console.WriteLine("dugout-server " + Dugout.Platform.AppVersion.Text); return 0; }
 ServerSettings settings;
@@ -14,8 +13,6 @@ catch (FormatException e) { Console.Error.WriteLine("server: " + e.Message); ret
 
 if (list.Count >= 1 && list[0] == "bench")
     return await ServerBench.RunAsync(list.Skip(1).ToList());
-if (list.Count >= 1 && list[0] == "bench-start")
-    return await ServerStartBench.RunAsync(list.Skip(1).ToList());
 if (list.Count == 1 && list[0] == "bench-ceiling")
 {
     await ServerApp.RunFixedAsync(settings, ServerBench.FixedBody);

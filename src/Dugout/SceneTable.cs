@@ -20,7 +20,7 @@ namespace Dugout;
 
 /// <summary>
 /// Which layout builds each scene index. A layout builds the widget tree and attaches the scene's
-/// controller, which sits beside it in the screen's folder. An index not listed gets the stand-in.
+/// controller, which sits beside it in the screen's folder. Every index has its screen.
 /// </summary>
 public static class SceneTable
 {
@@ -52,11 +52,6 @@ public static class SceneTable
 
     public static void RegisterAll(Shell shell)
     {
-        for (int i = 0; i < SceneIndex.Count; i++)
-        {
-            int index = i;
-            shell.RegisterScene(index, s => StandInScene.Build(s, index));
-        }
         foreach (var (index, build) in Scenes) shell.RegisterScene(index, build);
     }
 }

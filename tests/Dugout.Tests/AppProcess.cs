@@ -7,14 +7,18 @@ public static class AppProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Dugout.Desktop.dll");
 
-    /// <summary>Runs the app with <paramref name="args"/>; <paramref name="shellPrefix"/> (e.g. "umask 022;") runs before it in a shell.</summary>
-    public static (int Code, string Output, string Error) Run(string stateDir, string[] args, string? shellPrefix = null, int timeoutSeconds = 60)
+    /// <summary>The benchmark commands' executable, beside the app's.</summary>
+    public static string BenchDll => Path.Combine(AppContext.BaseDirectory, "Dugout.Bench.dll");
+
+    /// <summary>Runs the app (or <paramref name="dll"/>) with <paramref name="args"/>; <paramref name="shellPrefix"/> (e.g. "umask 022;") runs before it in a shell.</summary>
+    public static (int Code, string Output, string Error) Run(string stateDir, string[] args, string? shellPrefix = null, int timeoutSeconds = 60, string? dll = null)
     {
+        dll ??= Dll;
         ProcessStartInfo psi;
         if (shellPrefix == null)
         {
             psi = new ProcessStartInfo("dotnet");
-            psi.ArgumentList.Add(Dll);
+            psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
         }
         else
@@ -22,7 +26,7 @@ public static class AppProcess
             psi = new ProcessStartInfo("bash");
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add(shellPrefix + " exec dotnet \"$0\" \"$@\"");
-            psi.ArgumentList.Add(Dll);
+            psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
         }
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;

@@ -22,7 +22,7 @@ public static class SkillField
     public static (Slider Slider, Action<float> Show) Build(Widget parent, float side, float y, float sliderGap, float? initial = null)
     {
         float w = parent.W;
-        Kit.Label(parent, "_skillLabel", new Rect(side, y, w - 2 * side, 20), "실력", Theme.SmallSize + 1, Theme.TextGrey, bold: true);
+        Fields.Label(parent, "_skillLabel", new Rect(side, y, w - 2 * side, 20), "실력");
         var word = Kit.Label(parent, "_userSkillWordText", new Rect(w - side - 54, y, 54, 20), "", Theme.BodySize, Theme.Accent, bold: true);
         var number = Kit.Label(parent, "_userSkillValueText", new Rect(w - side - 110, y, 52, 20), "", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Right);
         var slider = parent.Add(new Slider("userSkillSlider", new Rect(side, y + sliderGap, w - 2 * side, 28))

@@ -10,10 +10,10 @@ using Dugout.Platform.Store;
 
 namespace Dugout.Cli;
 
-/// <summary>The executable's data commands: db get/patch/export/import-parks, seed-demo, bench-data.</summary>
+/// <summary>The executable's data commands: db get/patch/export/import-parks/commit, seed-demo, calendar.</summary>
 public static class DataCommands
 {
-    public static readonly string[] Verbs = ["db", "seed-demo", "calendar", "bench-data", ClaimBench.Verb, WriteRace.Verb];
+    public static readonly string[] Verbs = ["db", "seed-demo", "calendar", WriteRace.Verb];
 
     public const string Usage = """
         usage:
@@ -29,10 +29,6 @@ public static class DataCommands
                                   with --password also sign-in accounts player01@demo.dugout .. player24@demo.dugout
           calendar USER_ID [FILE] write the user's upcoming joined matches as a calendar file (iCalendar) to FILE
                                   ("-" for the standard output), by default dugout-matches.ics in the download folder
-          bench-data [SIZES]      time whole-node reads and the filter pass (SIZES like 1000,10000,100000)
-          bench-claim [N]         N players (20) race for one position, each with a connection of their own, on a scratch file
-          bench-claim --join FILE MATCH SLOT USER[,USER...]
-                                  join a race on FILE: print "ready", claim once a line arrives on the input
         the store is chosen by the endpoint setting (--endpoint X, DUGOUT_ENDPOINT, settings file)
         """;
 
@@ -66,12 +62,8 @@ public static class DataCommands
                     return SeedDemo(settings, args.Length == 3 ? args[2] : null, output, error);
                 case "calendar" when args.Length is 2 or 3:
                     return WithStore(settings, db => Calendar(db, settings, args[1], args.Length == 3 ? args[2] : null, output), forReading: true);
-                case ClaimBench.Verb:
-                    return ClaimBench.Run(args[1..], output);
                 case WriteRace.Verb:
                     return WriteRace.Run(args[1..], output);
-                case "bench-data" when args.Length <= 2:
-                    return DataBench.Run(args.Length == 2 ? ParseSizes(args[1]) : DataBench.DefaultSizes, output);
                 default:
                     error.WriteLine(args.Length == 0 ? "no command given" : $"unknown or incomplete command: {string.Join(' ', args)}");
                     error.WriteLine(Usage);
@@ -372,14 +364,4 @@ public static class DataCommands
         JsonValueKind.Number => ExactNumber(path, v),
         _ => throw new FormatException($"the value at \"{path}\" must be text or a number, not {v.ValueKind.ToString().ToLowerInvariant()}"),
     };
-
-    static int[] ParseSizes(string text)
-    {
-        var sizes = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var result = new int[sizes.Length];
-        for (int i = 0; i < sizes.Length; i++)
-            if (!int.TryParse(sizes[i], out result[i]) || result[i] < 1 || result[i] > 1_000_000)
-                throw new FormatException($"bench size \"{sizes[i]}\" must be a whole number from 1 to 1000000");
-        return result.Length > 0 ? result : throw new FormatException("no bench size given");
-    }
 }

@@ -120,7 +120,6 @@ public sealed class DataCommandsTests : IDisposable
     [InlineData(new[] { "db", "drop", "x" }, 2, "usage")]
     [InlineData(new[] { "db", "get", "a.b" }, 1, "error:")]
     [InlineData(new[] { "db", "patch", "/no/such/file.json" }, 1, "error:")]
-    [InlineData(new[] { "bench-data", "ten" }, 1, "whole number")]
     public void Bad_arguments_get_usage_or_an_error_and_a_non_zero_exit(string[] args, int code, string says)
     {
         var r = Run(args);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dugout.Cli;
+using Dugout.Bench;
 using Dugout.Core;
 using Dugout.Match.Detail;
 using Dugout.Platform.Store;
@@ -77,7 +77,7 @@ public sealed class ClaimRaceTests : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dugout.Desktop.dll"));
+        psi.ArgumentList.Add(AppProcess.BenchDll);
         foreach (var a in new[] { ClaimBench.Verb, "--join", file, Code, BShortStop.ToString(), string.Join(',', users) }) psi.ArgumentList.Add(a);
         psi.Environment["DUGOUT_STATE_DIR"] = Path.GetDirectoryName(file)!;
         psi.Environment["DUGOUT_SETTINGS"] = file + ".no-settings.json";

@@ -18,29 +18,30 @@ public static class EntrySceneLayout
         // the splash fills the page until routing decides; then it shrinks to a header
         var splash = root.Add(new Panel("_splash", new Rect(0, 0, W, Screen.CanvasHeight), Theme.Accent) { RaycastTarget = false });
         var brand = splash.Add(new Widget("_brand", new Rect(0, 250, W, 160)));
-        var logoTile = brand.Add(new Panel("_logoTile", new Rect(W / 2 - 40, 0, 80, 80), Colour.White) { Radius = 22, RaycastTarget = false });
-        logoTile.Add(new Image("_logo", new Rect(12, 12, 56, 56), Pictures.Logo) { PictureTint = Theme.Accent });
-        Kit.Label(brand, "_appName", new Rect(0, 92, W, 40), "더그아웃", 30, Colour.White, bold: true, align: TextAlign.Center);
-        Kit.Label(brand, "_tagline", new Rect(24, 134, W - 48, 22), "함께 뛸 열여덟 명, 동네 야구를 여기서 찾아요", Theme.BodySize, Theme.AccentSoft, align: TextAlign.Center);
+        var names = new Stack(0, 0, W);
+        var logoTile = brand.Add(new Panel("_logoTile", names.Next(80, 12).Align(80, 80), Colour.White) { Radius = 22, RaycastTarget = false });
+        logoTile.Add(new Image("_logo", logoTile.Rect.Local().Inset(12), Pictures.Logo) { PictureTint = Theme.Accent });
+        Kit.Label(brand, "_appName", names.Next(40, 2), "더그아웃", 30, Colour.White, bold: true, align: TextAlign.Center);
+        Kit.Label(brand, "_tagline", names.Next(22).Inset(24, 0), "함께 뛸 열여덟 명, 동네 야구를 여기서 찾아요", Theme.BodySize, Theme.AccentSoft, align: TextAlign.Center);
 
         // the e-mail form in a card that overlaps the header
         var card = Kit.Card(root, "_loginCard", new Rect(Theme.Margin, 206, W - 2 * Theme.Margin, 356));
-        float cw = card.W, pad = 18;
-        Kit.Label(card, "_loginTitle", new Rect(pad, 18, cw - 2 * pad, 24), "이메일로 시작하기", Theme.HeadingSize, Theme.TextGrey, bold: true);
-        Kit.Label(card, "_loginHint", new Rect(pad, 44, cw - 2 * pad, 38),
+        var form = Stack.In(card.Rect.Local().Inset(18));
+        Kit.Label(card, "_loginTitle", form.Next(24, 2), "이메일로 시작하기", Theme.HeadingSize, Theme.TextGrey, bold: true);
+        Kit.Label(card, "_loginHint", form.Next(38, 10),
             "이메일로 가입하거나 로그인한 뒤, 아래 시작하기 버튼을 눌러 주세요.", Theme.SmallSize, Theme.SecondaryGrey, wrap: true);
         // typed as it is: a blank or an invisible character is refused on sign-up and sign-in with its message, never dropped
-        var email = Kit.Input(card, "inputTextEmail", new Rect(pad, 92, cw - 2 * pad, 48), "이메일 주소", ContentType.Standard);
-        var password = Kit.Input(card, "inputTextPassword", new Rect(pad, 150, cw - 2 * pad, 48), "비밀번호 (6자 이상)", ContentType.Password);
-        float bw = (cw - 2 * pad - 10) / 2;
-        var join = Kit.SecondaryButton(card, "joinButton", new Rect(pad, 212, bw, 46), "회원가입");
-        var signIn = Kit.PrimaryButton(card, "loginButton", new Rect(pad + bw + 10, 212, bw, 46), "로그인");
-        var result = Kit.Label(card, "loginResult", new Rect(pad, 270, cw - 2 * pad, 24), "", Theme.BodySize, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        var reason = Kit.Label(card, "loginReason", new Rect(pad, 296, cw - 2 * pad, 44), "", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
+        var email = Kit.Input(card, "inputTextEmail", form.Next(48, 10), "이메일 주소", ContentType.Standard);
+        var password = Kit.Input(card, "inputTextPassword", form.Next(48, 14), "비밀번호 (6자 이상)", ContentType.Password);
+        var buttons = form.Next(46, 12).Row(10, Layout.Rest, Layout.Rest);
+        var join = Kit.SecondaryButton(card, "joinButton", buttons[0], "회원가입");
+        var signIn = Kit.PrimaryButton(card, "loginButton", buttons[1], "로그인");
+        var result = Kit.Label(card, "loginResult", form.Next(24, 2), "", Theme.BodySize, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        var reason = Kit.Label(card, "loginReason", form.Next(44), "", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
 
-        var start = Kit.PrimaryButton(root, "_accountLoginButton", new Rect(Theme.Margin, 582, W - 2 * Theme.Margin, 52), "시작하기");
-        var status = root.Add(new Widget("_statusArea", new Rect(Theme.Margin + 4, 644, W - 2 * Theme.Margin - 8, 100)) { ClipChildren = true });
-        var info = Kit.Label(status, "infoText", new Rect(0, 0, status.W, status.H), "", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
+        var start = Kit.PrimaryButton(root, "_accountLoginButton", card.Rect.Below(52, 20), "시작하기");
+        var status = root.Add(new Widget("_statusArea", start.Rect.Below(100, 10).Inset(4, 0)) { ClipChildren = true });
+        var info = Kit.Label(status, "infoText", status.Rect.Local(), "", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
         info.VAlign = TextVAlign.Bottom;
 
         // the listener survives scene loads; it exists before the session object starts reading

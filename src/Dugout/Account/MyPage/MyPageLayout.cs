@@ -33,7 +33,7 @@ public static class MyPageLayout
         var top = root.Add(new Panel("_myPageHeader", new Rect(0, 0, W, 56), Theme.Page));
         Kit.Label(top, "_myPageTitle", new Rect(Theme.Margin, 14, 200, 32), "마이페이지", Theme.TitleSize + 2, Theme.TextGrey, bold: true);
         var settings = top.Add(new Button("_pushSettings", new Rect(W - Theme.Margin - 40, 10, 40, 40), Colour.Clear));
-        settings.Add(new Image("_settingsIcon", new Rect(9, 9, 22, 22), Pictures.Settings) { PictureTint = Theme.TextGrey });
+        settings.Add(new Image("_settingsIcon", settings.Rect.Local().Inset(9), Pictures.Settings) { PictureTint = Theme.TextGrey });
         settings.OnClick(m._pushSettings);
 
         // profile card
@@ -43,9 +43,11 @@ public static class MyPageLayout
         var picture = profile.Add(new Image("userProfileImage", new Rect(16, 16, 64, 64), Pictures.Profile(0)) { Radius = 32, Colour = Theme.ChipOff });
         m.userNameText = Kit.Label(profile, "userNameText", new Rect(92, 16, cw - 190, 26), "이름", Theme.TitleSize, Theme.TextGrey, bold: true);
         m.userSimpleAddressText = Kit.Label(profile, "userSimpleAddressText", new Rect(92, 42, cw - 108, 20), "지역", Theme.SmallSize + 1, Theme.SecondaryGrey);
-        m.userAgeText = Kit.Label(profile, "userAgeText", new Rect(92, 62, 44, 20), "0세", Theme.SmallSize + 1, Theme.SecondaryGrey);
-        m.userPitchText = Kit.Label(profile, "userPitchText", new Rect(136, 62, 38, 20), "우투", Theme.SmallSize + 1, Theme.SecondaryGrey);
-        m.userBeatText = Kit.Label(profile, "userBeatText", new Rect(174, 62, 40, 20), "우타", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        // age, throwing and batting side by side
+        var facts = new Rect(92, 62, 122, 20).Row(0, 44, 38, 40);
+        m.userAgeText = Kit.Label(profile, "userAgeText", facts[0], "0세", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        m.userPitchText = Kit.Label(profile, "userPitchText", facts[1], "우투", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        m.userBeatText = Kit.Label(profile, "userBeatText", facts[2], "우타", Theme.SmallSize + 1, Theme.SecondaryGrey);
         var edit = Kit.SecondaryButton(profile, "_pushProfileSetting", new Rect(cw - 96, 16, 80, 30), "프로필 수정", m._pushProfileSetting);
         edit.Label!.Size = Theme.SmallSize;
         Kit.Divider(profile, 96, 16, cw - 32);
@@ -59,7 +61,7 @@ public static class MyPageLayout
         {
             var cell = columns.Cell(i);
             values[i] = Kit.Label(profile, stats[i].Name, cell, stats[i].Value, Theme.TitleSize + 2, i < 2 ? Theme.Accent : Theme.TextGrey, bold: true, align: TextAlign.Center);
-            Kit.Label(profile, "_statLabel" + i, cell with { Y = 144, H = 20 }, stats[i].Label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+            Kit.Label(profile, "_statLabel" + i, cell.Below(20, 2), stats[i].Label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
         }
         m.userMannersText = values[0];
         m.userSkillText = values[1];

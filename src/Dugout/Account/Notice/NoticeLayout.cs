@@ -28,8 +28,8 @@ public static class NoticeLayout
         var head = card.Add(new Widget("_noticeHead" + index, new Rect(0, 0, tw, 22)));
         bool important = e.Tag is "점검" or "업데이트";
         var tag = head.Add(new Panel("_noticeTag" + index, new Rect(0, 0, 14 + e.Tag.Length * 12, 22), important ? Theme.AccentSoft : Theme.ChipOff) { Radius = 11, RaycastTarget = false });
-        Kit.Label(tag, "_noticeTagText" + index, new Rect(0, 0, tag.W, tag.H), e.Tag, Theme.TinySize, important ? Theme.Accent : Theme.SecondaryGrey, bold: true, align: TextAlign.Center);
-        Kit.Label(head, "_noticeDate" + index, new Rect(tw - 100, 0, 100, 22), e.Date, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Right);
+        Kit.Label(tag, "_noticeTagText" + index, tag.Rect.Local(), e.Tag, Theme.TinySize, important ? Theme.Accent : Theme.SecondaryGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(head, "_noticeDate" + index, head.Rect.Local().Align(100, 22, Anchor.End), e.Date, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Right);
         WrappedText.Add(card, "_noticeTitle" + index, Pad, 0, tw, e.Title, Theme.HeadingSize, Theme.TextGrey, bold: true);
         WrappedText.Add(card, "_noticeBody" + index, Pad, 0, tw, e.Body, Theme.BodySize, Colour.Rgb(90, 90, 90));
     }

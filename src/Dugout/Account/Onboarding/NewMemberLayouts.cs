@@ -37,28 +37,17 @@ public static class NewMemberLayouts
 
     static Button Next(Widget root, Action onClick, string label = "다음") => Kit.PrimaryButton(root, "_nextButton", NextRect, label, onClick);
 
-    /// <summary>A field label above an input.</summary>
-    static void FieldLabel(Widget root, string name, float y, string text) =>
-        Kit.Label(root, name, new Rect(Side, y, W - 2 * Side, 20), text, Theme.SmallSize + 1, Theme.TextGrey, bold: true);
-
-    /// <summary>
-    /// An input inside a thin frame: the frame is the field's background, so the warning colour
-    /// draws a red outline and leaves the input readable.
-    /// </summary>
-    static (Panel Frame, InputField Input) FramedInput(Widget root, string frameName, string inputName, float y, string placeholder, ContentType type)
-    {
-        var frame = root.Add(new Panel(frameName, new Rect(Side, y, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f, RaycastTarget = false });
-        var input = Kit.Input(frame, inputName, new Rect(1.5f, 1.5f, frame.W - 3, frame.H - 3), placeholder, type);
-        return (frame, input);
-    }
+    /// <summary>The fields of a step, one under another from under its title and help.</summary>
+    static Stack Form() => new(Side, ContentTop, W - 2 * Side);
 
     public static Widget BuildFirst(Shell shell)
     {
         var root = StepPage("NewMemberFirstScene", 1, "이름을 알려주세요", "매치에서 다른 선수들에게 보여질 이름이에요.", null);
-        FieldLabel(root, "_nameLabel", ContentTop, "이름");
-        var (frame, input) = FramedInput(root, "_InputField", "_userNameInputField", ContentTop + 26, "이름 또는 닉네임", ContentType.Standard);
+        var form = Form();
+        Fields.Label(root, "_nameLabel", form.Next(20, 6), "이름");
+        var (frame, input) = Fields.FramedInput(root, "_InputField", "_userNameInputField", form.Next(52, 6), "이름 또는 닉네임");
         input.CharacterLimit = InputRules.NameLength;
-        var warning = Kit.WarningLine(root, "_warningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), InputRules.NameEmpty);
+        var warning = Kit.WarningLine(root, "_warningText", form.Next(18).Shift(2), InputRules.NameEmpty);
         var c = root.AddBehaviour(new NewMember_FirstSceneManager { _userNameInputField = input, _InputField = frame, _warningText = warning });
         c._nextButton = Next(root, c._inputUserInformation);
         input.Submit += _ => c._nextButton.PerformClick();
@@ -70,20 +59,16 @@ public static class NewMemberLayouts
         NewMember_SecondSceneManager? c = null;
         var root = StepPage("NewMemberSecondScene", 2, "나이와 활동 지역", "주로 야구하는 지역을 고르면 가까운 매치를 찾기 쉬워요.", () => c!._nextTime());
 
-        FieldLabel(root, "_ageLabel", ContentTop, "나이");
-        var (ageFrame, age) = FramedInput(root, "_userAgeInputField", "_userAgeInputText", ContentTop + 26, "나이를 숫자로 입력해주세요", ContentType.Standard);
+        var form = Form();
+        Fields.Label(root, "_ageLabel", form.Next(20, 6), "나이");
+        var (ageFrame, age) = Fields.FramedInput(root, "_userAgeInputField", "_userAgeInputText", form.Next(52, 6), "나이를 숫자로 입력해주세요");
         age.CharacterLimit = 3;
-        var ageWarning = Kit.WarningLine(root, "_userAgeWarningText", new Rect(Side + 2, ContentTop + 84, W - 2 * Side, 18), "나이를 입력해주세요.");
+        var ageWarning = Kit.WarningLine(root, "_userAgeWarningText", form.Next(18, 16).Shift(2), "나이를 입력해주세요.");
 
-        float ry = ContentTop + 118;
-        FieldLabel(root, "_regionLabel", ry, "활동 지역");
-        var button = root.Add(new Button("_userSimpleAddressButton", new Rect(Side, ry + 26, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f });
-        var inner = button.Add(new Panel("_userSimpleAddressBox", new Rect(1.5f, 1.5f, button.W - 3, button.H - 3), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
-        inner.Add(new Image("_userSimpleAddressIcon", new Rect(12, 14, 20, 20), Pictures.Location) { PictureTint = Theme.SecondaryGrey });
-        var address = Kit.Label(inner, "_userSimpleAddressText", new Rect(40, 0, inner.W - 76, inner.H), NewMember_SecondSceneManager.AddressPlaceholder,
-            Theme.BodySize + 1, Theme.SecondaryGrey);
-        inner.Add(new Image("_userSimpleAddressChevron", new Rect(inner.W - 32, 14, 20, 20), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
-        var regionWarning = Kit.WarningLine(root, "_userSimpleAddressWarningText", new Rect(Side + 2, ry + 84, W - 2 * Side, 18), "지역을 선택해주세요.");
+        Fields.Label(root, "_regionLabel", form.Next(20, 6), "활동 지역");
+        var (button, address) = Fields.RegionButton(root, form.Next(52, 6), NewMember_SecondSceneManager.AddressPlaceholder,
+            ("_userSimpleAddressButton", "_userSimpleAddressBox", "_userSimpleAddressIcon", "_userSimpleAddressText", "_userSimpleAddressChevron"));
+        var regionWarning = Kit.WarningLine(root, "_userSimpleAddressWarningText", form.Next(18).Shift(2), "지역을 선택해주세요.");
 
         c = new NewMember_SecondSceneManager
         {
@@ -108,22 +93,22 @@ public static class NewMemberLayouts
         NewMember_ThirdSceneManager? c = null;
         var root = StepPage("NewMemberThirdScene", 3, "투타와 실력", "던지는 손과 치는 손, 스스로 생각하는 실력을 골라주세요.", () => c!._nextTime());
 
-        float y = ContentTop;
+        var form = Form();
         Toggle[] Hands(string labelName, string label, string[] names, string[] texts)
         {
-            FieldLabel(root, labelName, y, label);
+            var area = form.Next(96);
+            Fields.Label(root, labelName, area with { H = 20 }, label);
             var group = new ToggleGroup(allowSwitchOff: true);
             var toggles = new Toggle[3];
-            var cells = Grid.Fill(Side, y + 28, W - 2 * Side, 3, 40, 8);
+            var cells = Grid.Fill(area.X, area.Y + 28, area.W, 3, 40, 8);
             for (int i = 0; i < 3; i++)
                 toggles[i] = Kit.Chip(root, names[i], cells.Cell(i), texts[i], group);
-            y += 96;
             return toggles;
         }
         var pitch = Hands("_pitchLabel", "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
         var bat = Hands("_battingLabel", "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
 
-        var (slider, _) = SkillField.Build(root, Side, y, sliderGap: 34, initial: SingleTon.Instance?._userSkill ?? SkillField.Min);
+        var (slider, _) = SkillField.Build(root, form.X, form.Y, sliderGap: 34, initial: SingleTon.Instance?._userSkill ?? SkillField.Min);
 
         c = root.AddBehaviour(new NewMember_ThirdSceneManager
         {

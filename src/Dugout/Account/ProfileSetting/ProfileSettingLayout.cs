@@ -31,36 +31,28 @@ public static class ProfileSettingLayout
         var change = Kit.TextButton(form, "_pushProfileImageText", new Rect((W - 120) / 2, 126, 120, 28), "사진 변경", m._pushProfileImage, Theme.Accent);
         change.Label!.Bold = true;
 
-        float y = 170;
-        FieldLabel(form, "_nameLabel", y, "이름");
-        var (nameFrame, name) = FramedInput(form, "_nameFrame", "newUserNameText", y + 26, "");
+        var fields = new Stack(Side, 170, W - 2 * Side);
+        Fields.Label(form, "_nameLabel", fields.Next(20, 6), "이름");
+        var (nameFrame, name) = Fields.FramedInput(form, "_nameFrame", "newUserNameText", fields.Next(52, 4), "");
         name.CharacterLimit = InputRules.NameLength;
-        var nameWarning = Kit.WarningLine(form, "_nameWarningText", new Rect(Side + 2, y + 82, W - 2 * Side, 18), ProfileSettingSceneManager.NameWarning);
+        var nameWarning = Kit.WarningLine(form, "_nameWarningText", fields.Next(18, 8).Shift(2), ProfileSettingSceneManager.NameWarning);
 
-        y += 108;
-        FieldLabel(form, "_ageLabel", y, "나이");
-        var (ageFrame, age) = FramedInput(form, "_ageFrame", "newUserAgeText", y + 26, "");
+        Fields.Label(form, "_ageLabel", fields.Next(20, 6), "나이");
+        var (ageFrame, age) = Fields.FramedInput(form, "_ageFrame", "newUserAgeText", fields.Next(52, 4), "");
         // digits are checked on save, with a message, rather than dropped while typing
         age.CharacterLimit = 3;
-        var ageWarning = Kit.WarningLine(form, "_ageWarningText", new Rect(Side + 2, y + 82, W - 2 * Side, 18), ProfileSettingSceneManager.AgeWarning);
+        var ageWarning = Kit.WarningLine(form, "_ageWarningText", fields.Next(18, 8).Shift(2), ProfileSettingSceneManager.AgeWarning);
 
-        y += 108;
-        FieldLabel(form, "_regionLabel", y, "활동 지역");
-        var regionButton = form.Add(new Button("_pushAddress", new Rect(Side, y + 26, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f });
-        var box = regionButton.Add(new Panel("_regionBox", new Rect(1.5f, 1.5f, regionButton.W - 3, regionButton.H - 3), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
-        box.Add(new Image("_regionIcon", new Rect(12, 14, 20, 20), Pictures.Location) { PictureTint = Theme.SecondaryGrey });
-        var address = Kit.Label(box, "userSimpleAddressText", new Rect(40, 0, box.W - 76, box.H), ProfileSettingSceneManager.AddressPlaceholder, Theme.BodySize + 1, Theme.SecondaryGrey);
-        box.Add(new Image("_regionChevron", new Rect(box.W - 32, 14, 20, 20), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
+        Fields.Label(form, "_regionLabel", fields.Next(20, 6), "활동 지역");
+        var (regionButton, address) = Fields.RegionButton(form, fields.Next(52, 22), ProfileSettingSceneManager.AddressPlaceholder,
+            ("_pushAddress", "_regionBox", "_regionIcon", "userSimpleAddressText", "_regionChevron"));
         regionButton.OnClick(m._pushAddress);
 
-        y += 100;
-        var pitch = Hands(form, "_pitchLabel", y, "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
-        y += 86;
-        var bat = Hands(form, "_battingLabel", y, "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
+        var pitch = Hands(form, "_pitchLabel", fields.Next(86), "던지는 손", ["userPitchRightToggle", "userPitchLeftToggle", "userPitchBothToggle"], ["우투", "좌투", "양투"]);
+        var bat = Hands(form, "_battingLabel", fields.Next(86), "치는 손", ["userBattingRightToggle", "userBattingLeftToggle", "userBattingBothToggle"], ["우타", "좌타", "양타"]);
 
-        y += 86;
-        var (slider, showSkill) = SkillField.Build(form, Side, y, sliderGap: 32);
-        form.Rect.H = y + 100;
+        var (slider, showSkill) = SkillField.Build(form, fields.X, fields.Y, sliderGap: 32);
+        form.Rect.H = fields.Next(100).Bottom;
 
         // the save button stays at the bottom, over a white bar
         var bottom = root.Add(new Panel("_saveBar", new Rect(0, Screen.CanvasHeight - BottomBar, W, BottomBar), Theme.Page));
@@ -104,25 +96,15 @@ public static class ProfileSettingLayout
         return root;
     }
 
-    static void FieldLabel(Widget parent, string name, float y, string text) =>
-        Kit.Label(parent, name, new Rect(Side, y, W - 2 * Side, 20), text, Theme.SmallSize + 1, Theme.TextGrey, bold: true);
-
-    /// <summary>An input inside a thin frame; the frame takes the warning colour, so the input stays readable.</summary>
-    static (Panel Frame, InputField Input) FramedInput(Widget parent, string frameName, string inputName, float y, string placeholder)
+    /// <summary>A label and, under it, three chips side by side in <paramref name="area"/>.</summary>
+    static Toggle[] Hands(Widget parent, string labelName, Rect area, string label, string[] names, string[] texts)
     {
-        var frame = parent.Add(new Panel(frameName, new Rect(Side, y, W - 2 * Side, 52), Theme.Divider) { Radius = Theme.InputRadius + 1.5f, RaycastTarget = false });
-        var input = Kit.Input(frame, inputName, new Rect(1.5f, 1.5f, frame.W - 3, frame.H - 3), placeholder);
-        return (frame, input);
-    }
-
-    static Toggle[] Hands(Widget parent, string labelName, float y, string label, string[] names, string[] texts)
-    {
-        FieldLabel(parent, labelName, y, label);
-        float cw = (W - 2 * Side - 16) / 3;
+        Fields.Label(parent, labelName, area with { H = 20 }, label);
+        var chips = Grid.Fill(area.X, area.Y + 28, area.W, 3, 40, 8);
         var group = new ToggleGroup(allowSwitchOff: false);
         var toggles = new Toggle[3];
         for (int i = 0; i < 3; i++)
-            toggles[i] = Kit.Chip(parent, names[i], new Rect(Side + i * (cw + 8), y + 28, cw, 40), texts[i], group);
+            toggles[i] = Kit.Chip(parent, names[i], chips.Cell(i), texts[i], group);
         return toggles;
     }
 

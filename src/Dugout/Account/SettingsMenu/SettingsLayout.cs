@@ -21,27 +21,27 @@ public static class SettingsLayout
         var nav = root.AddBehaviour(new SceneController());
         var m = new EighthSceneManager { _nav = nav };
 
-        float y = Theme.AppBarHeight + 16;
-        Section(root, "_alarmSection", ref y, "알림");
-        var alarm = Group(root, "_alarmGroup", ref y, 1, 72);
+        var page = new Stack(Theme.Margin, Theme.AppBarHeight + 16, W - 2 * Theme.Margin);
+        Section(root, "_alarmSection", page, "알림");
+        var alarm = Group(root, "_alarmGroup", page, 1, 72);
         Kit.Label(alarm, "_pushNotificationTitle", new Rect(16, 14, 220, 22), "매치 알림", Theme.BodySize + 1, Theme.TextGrey, bold: true);
         Kit.Label(alarm, "_pushNotificationHelp", new Rect(16, 38, 230, 18), "매치 시작 하루 전에 알려드려요", Theme.SmallSize, Theme.SecondaryGrey);
-        var sw = SwitchLayout.Build(alarm, "_pushNotificationToggle", new Rect(alarm.W - 16 - 52, (72 - 30) / 2, 52, 30));
+        var sw = SwitchLayout.Build(alarm, "_pushNotificationToggle", alarm.Rect.Local().Inset(16, 0).Align(52, 30, Anchor.End));
         var switchButton = (Button)sw.Widget;
         switchButton.OnClick(m._pushNotificationCheck);
 
-        Section(root, "_serviceSection", ref y, "서비스 정보");
-        var service = Group(root, "_serviceGroup", ref y, 3, RowH);
+        Section(root, "_serviceSection", page, "서비스 정보");
+        var service = Group(root, "_serviceGroup", page, 3, RowH);
         LinkRow(service, "_pushNoticeButton", 0, "공지사항", m._pushNoticeButton);
         LinkRow(service, "_pushTermButton", 1, "이용약관", m._pushTermButton);
         var version = Row(service, "_versionRow", 2, "앱 버전");
-        Kit.Label(version, "_versionText", new Rect(version.W - 16 - 100, 0, 100, RowH), Version, Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Right);
+        Kit.Label(version, "_versionText", version.Rect.Local().Inset(16, 0).Align(100, RowH, Anchor.End), Version, Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Right);
 
-        Section(root, "_accountSection", ref y, "계정");
-        var account = Group(root, "_accountGroup", ref y, 3, RowH);
+        Section(root, "_accountSection", page, "계정");
+        var account = Group(root, "_accountGroup", page, 3, RowH);
         var who = Row(account, "_accountRow", 0, "로그인 계정");
         var email = shell.Services.Auth.CurrentUser?.Email ?? "";
-        var emailText = Kit.Label(who, "_accountEmailText", new Rect(120, 0, who.W - 136, RowH), email, Theme.SmallSize + 1, Theme.SecondaryGrey, align: TextAlign.Right);
+        var emailText = Kit.Label(who, "_accountEmailText", who.Rect.Local().Inset(120, 0, 16, 0), email, Theme.SmallSize + 1, Theme.SecondaryGrey, align: TextAlign.Right);
         root.AddBehaviour(new FitTextWidth { _label = emailText, MaxSize = emailText.Size, MinSize = Theme.TinySize - 1 });
         LinkRow(account, "_pushLogoutButton", 1, "로그아웃", m._pushLogoutButton);
         LinkRow(account, "_pushWithdrawButton", 2, "회원 탈퇴", m._pushWithdrawButton, Theme.SecondaryGrey);
@@ -56,19 +56,15 @@ public static class SettingsLayout
         return root;
     }
 
-    static void Section(Widget root, string name, ref float y, string title)
-    {
-        Kit.Label(root, name, new Rect(Theme.Margin + 4, y, W - 2 * Theme.Margin, 20), title, Theme.SmallSize, Theme.SecondaryGrey, bold: true);
-        y += 26;
-    }
+    static void Section(Widget root, string name, Stack page, string title) =>
+        Kit.Label(root, name, page.Next(20, 6).Shift(4), title, Theme.SmallSize, Theme.SecondaryGrey, bold: true);
 
     /// <summary>A white rounded group of <paramref name="rows"/> rows of <paramref name="rowHeight"/>, thin lines between them.</summary>
-    static Panel Group(Widget root, string name, ref float y, int rows, float rowHeight)
+    static Panel Group(Widget root, string name, Stack page, int rows, float rowHeight)
     {
-        var card = Kit.Card(root, name, new Rect(Theme.Margin, y, W - 2 * Theme.Margin, rows * rowHeight));
+        var card = Kit.Card(root, name, page.Next(rows * rowHeight, 22));
         card.RaycastTarget = false;
         for (int i = 1; i < rows; i++) Kit.Divider(card, i * rowHeight, 16, card.W - 32, name + "Divider" + i);
-        y += rows * rowHeight + 22;
         return card;
     }
 
@@ -83,7 +79,7 @@ public static class SettingsLayout
     {
         var row = group.Add(new Button(name, new Rect(0, index * RowH, group.W, RowH), Colour.Clear) { Radius = Theme.CardRadius });
         Kit.Label(row, name + "Label", new Rect(16, 0, 220, RowH), title, Theme.BodySize + 1, colour ?? Theme.TextGrey);
-        row.Add(new Image(name + "Chevron", new Rect(row.W - 16 - 18, (RowH - 18) / 2, 18, 18), Pictures.ChevronRight) { PictureTint = Theme.LightText, RaycastTarget = false });
+        row.Add(new Image(name + "Chevron", row.Rect.Local().Inset(16, 0).Align(18, 18, Anchor.End), Pictures.ChevronRight) { PictureTint = Theme.LightText, RaycastTarget = false });
         row.OnClick(onClick);
         return row;
     }

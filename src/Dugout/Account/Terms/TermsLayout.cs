@@ -17,9 +17,11 @@ public static class TermsLayout
         float tw = W - 2 * Side;
 
         var head = scroll.Content.Add(new Widget("_termsHead", new Rect(0, 0, W, 96)));
-        Kit.Label(head, "_termsTitle", new Rect(Side, 24, tw, 30), TermsContent.Title, Theme.TitleSize + 2, Theme.TextGrey, bold: true);
-        Kit.Label(head, "_termsEffective", new Rect(Side, 58, tw, 20), TermsContent.Effective, Theme.SmallSize + 1, Theme.SecondaryGrey);
-        Kit.Divider(head, 95, Side, tw);
+        var lines = new Stack(Side, 24, tw);
+        Kit.Label(head, "_termsTitle", lines.Next(30, 4), TermsContent.Title, Theme.TitleSize + 2, Theme.TextGrey, bold: true);
+        Kit.Label(head, "_termsEffective", lines.Next(20), TermsContent.Effective, Theme.SmallSize + 1, Theme.SecondaryGrey);
+        // the last line of the head
+        Kit.Divider(head, head.H - 1, Side, tw);
 
         for (int i = 0; i < TermsContent.Articles.Length; i++)
         {

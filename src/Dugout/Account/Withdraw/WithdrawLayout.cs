@@ -25,10 +25,12 @@ public static class WithdrawLayout
         var m = new NineteenthSceneManager();
         float tw = W - 2 * Side;
 
-        Kit.Label(root, "_withdrawTitle", new Rect(Side, Theme.AppBarHeight + 20, tw, 30), "탈퇴하기 전에 확인해 주세요", 21, Theme.TextGrey, bold: true);
-        Kit.Label(root, "_withdrawHelp", new Rect(Side, Theme.AppBarHeight + 54, tw, 20), "탈퇴한 뒤에는 되돌릴 수 없어요.", Theme.BodySize, Theme.SecondaryGrey);
+        var page = new Stack(Side, Theme.AppBarHeight + 20, tw);
+        Kit.Label(root, "_withdrawTitle", page.Next(30, 4), "탈퇴하기 전에 확인해 주세요", 21, Theme.TextGrey, bold: true);
+        Kit.Label(root, "_withdrawHelp", page.Next(20, 20), "탈퇴한 뒤에는 되돌릴 수 없어요.", Theme.BodySize, Theme.SecondaryGrey);
 
-        var card = root.Add(new Panel("_withdrawCard", new Rect(Side, Theme.AppBarHeight + 94, tw, 0), Theme.Background) { Radius = Theme.CardRadius, RaycastTarget = false });
+        // as high as its points: its column lays them out
+        var card = root.Add(new Panel("_withdrawCard", page.Next(0), Theme.Background) { Radius = Theme.CardRadius, RaycastTarget = false });
         card.AddBehaviour(new VerticalLayout { PaddingTop = 18, Spacing = 18, PaddingBottom = 18 });
         const float textX = 44;
         float textW = tw - textX - 18;
@@ -41,14 +43,14 @@ public static class WithdrawLayout
             var row = point.Add(new Widget("_withdrawPointHead" + i, new Rect(0, 0, textW, 22)));
             // the mark stands in the margin left of the title
             var dot = row.Add(new Panel("_withdrawMark" + i, new Rect(16 - textX, 1, 20, 20), keeps ? Theme.Accent : Theme.Warning) { Radius = 10, RaycastTarget = false });
-            dot.Add(new Image("_withdrawMarkIcon" + i, new Rect(5, 5, 10, 10), keeps ? Pictures.Check : Pictures.Close) { PictureTint = Colour.White, RaycastTarget = false });
+            dot.Add(new Image("_withdrawMarkIcon" + i, dot.Rect.Local().Inset(5), keeps ? Pictures.Check : Pictures.Close) { PictureTint = Colour.White, RaycastTarget = false });
             Kit.Label(row, "_withdrawPointTitle" + i, new Rect(0, 0, textW, 22), title, Theme.BodySize + 1, Theme.TextGrey, bold: true);
             WrappedText.Add(point, "_withdrawPointBody" + i, 0, 0, textW, body, Theme.SmallSize + 1, Theme.SecondaryGrey);
         }
 
         var bottom = root.Add(new Panel("_withdrawBar", new Rect(0, Screen.CanvasHeight - 84, W, 84), Theme.Page) { RaycastTarget = false });
-        var button = bottom.Add(new Button("_pushWithdrawButton", new Rect(Side, 16, tw, 52), Theme.Warning) { Radius = Theme.ButtonRadius });
-        Kit.Label(button, "_pushWithdrawButtonLabel", new Rect(0, 0, tw, 52), "탈퇴하기", Theme.HeadingSize, Colour.White, bold: true, align: TextAlign.Center);
+        var button = bottom.Add(new Button("_pushWithdrawButton", bottom.Rect.Local().Inset(Side, 16), Theme.Warning) { Radius = Theme.ButtonRadius });
+        Kit.Label(button, "_pushWithdrawButtonLabel", button.Rect.Local(), "탈퇴하기", Theme.HeadingSize, Colour.White, bold: true, align: TextAlign.Center);
         button.OnClick(m._pushWithdrawButton);
 
         Kit.AppBar(root, "회원 탈퇴", m._pushBackButton);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// Years of played matches for the benchmarks, written by SQLite itself in one statement: full

@@ -9,7 +9,7 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Dugout.Post.RegionPicker;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The filtered tab rebuilt over many stored matches in the embedded store: a chip's delete runs the

@@ -1,15 +1,14 @@
 using System.Diagnostics;
-using Dugout.Cli;
 using Dugout.Core;
+using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
 using Dugout.Match.Detail;
 using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-using Dugout.Desktop.Drawing;
-using Dugout.Desktop.Window;
-
-namespace Dugout.Desktop;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The match detail benchmark: for embedded files of 10,000 and 100,000 stored players, the time

@@ -4,7 +4,7 @@ using Dugout.Core;
 using Dugout.Match.Detail;
 using Dugout.Platform.Store;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// Players racing for one position, each with a store connection of their own, as many copies of
@@ -59,7 +59,9 @@ public static class ClaimBench
             using (var seed = SqliteTreeDatabase.Open(file)) seed.UpdateAsync(RaceData(match, users)).GetAwaiter().GetResult();
             var rounds = new List<double>();
             int winners = 0, refused = 0;
-            for (int round = 0; round < 5; round++)
+            // each round's winner leaves the race, so every round keeps two applicants at least
+            int roundCount = Math.Min(5, n - 1);
+            for (int round = 0; round < roundCount; round++)
             {
                 int slot = 1 + round;
                 var results = Race(file, match, slot, users.Select(u => u).ToArray(), out var elapsed);
@@ -70,10 +72,10 @@ public static class ClaimBench
                 users = users.Where((u, i) => results[i] != ClaimOutcome.Claimed).ToArray();
             }
             rounds.Sort();
-            output.WriteLine($"bench-claim: 5 rounds of {n}..{n - 4} applicants on one embedded file, one store connection each");
+            output.WriteLine($"bench-claim: {roundCount} rounds of {n}..{n - roundCount + 1} applicants on one embedded file, one store connection each");
             output.WriteLine($"  positions won: {winners} (one per round), claims refused: {refused}");
             output.WriteLine($"  claim time: mean {rounds.Average():0.0} ms, p50 {rounds[rounds.Count / 2]:0.0} ms, p95 {rounds[(int)(rounds.Count * 0.95)]:0.0} ms, max {rounds[^1]:0.0} ms");
-            return winners == 5 ? 0 : 1;
+            return winners == roundCount ? 0 : 1;
         }
         finally
         {

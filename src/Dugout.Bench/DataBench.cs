@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
 using Dugout.Core;
 using Dugout.Platform.Store;
+using Microsoft.Data.Sqlite;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// Times the whole-node read of `matches` against a raw scan of the same rows, and the filter pass
@@ -11,9 +11,28 @@ namespace Dugout.Cli;
 /// </summary>
 public static class DataBench
 {
+    public const string Verb = "bench-data";
     public static readonly int[] DefaultSizes = [1_000, 10_000, 100_000];
     public const double ReadTarget = 2.0, FilterTarget = 3.0;
     const int Rounds = 5;
+
+    /// <summary>"bench-data [SIZES]", SIZES like 1000,10000,100000.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output) => args.Count switch
+    {
+        0 => Run(DefaultSizes, output),
+        1 => Run(ParseSizes(args[0]), output),
+        _ => throw new FormatException("usage: bench-data [SIZES] (SIZES like 1000,10000,100000)"),
+    };
+
+    static int[] ParseSizes(string text)
+    {
+        var sizes = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var result = new int[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+            if (!int.TryParse(sizes[i], out result[i]) || result[i] < 1 || result[i] > 1_000_000)
+                throw new FormatException($"bench size \"{sizes[i]}\" must be a whole number from 1 to 1000000");
+        return result.Length > 0 ? result : throw new FormatException("no bench size given");
+    }
 
     public static int Run(int[] sizes, TextWriter output)
     {

@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using Dugout.Cli;
+using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-using Dugout.Desktop.Drawing;
-using Dugout.Desktop.Window;
-
-namespace Dugout.Desktop;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The UI benchmark: a scroll column of fifty match-like cards, scrolled every frame in the real

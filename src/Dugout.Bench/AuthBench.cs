@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Dugout.Platform.Accounts;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// "bench-auth": how long one sign-in takes with the account store's work factor on this machine,

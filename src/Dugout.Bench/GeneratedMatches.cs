@@ -3,7 +3,7 @@ using Dugout.Core;
 using Dugout.Data;
 using Dugout.Platform.Store;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// Many matches in the shapes the demo data and the create form write (information, notices,

@@ -4,9 +4,10 @@ using Dugout.Cli;
 using Dugout.Core;
 using Dugout.Platform.Accounts;
 using Dugout.Platform.Store;
+using Dugout.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Dugout.Server;
+namespace Dugout.Bench;
 
 /// <summary>
 /// What the app downloads at its start over HTTP: a server on years of stored matches against one
@@ -16,6 +17,7 @@ namespace Dugout.Server;
 /// </summary>
 public static class ServerStartBench
 {
+    public const string Verb = "bench-start";
     const double Ratio = 1.2;
 
     public static async Task<int> RunAsync(List<string> args)

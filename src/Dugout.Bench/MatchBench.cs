@@ -6,7 +6,7 @@ using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
-namespace Dugout.Cli;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The match detail screen over a big store: an embedded file with many players and one full match,

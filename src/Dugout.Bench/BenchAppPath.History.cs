@@ -3,6 +3,8 @@ using System.Globalization;
 using Dugout.Account.Entry;
 using Dugout.Cli;
 using Dugout.Core;
+using Dugout.Desktop;
+using Dugout.Desktop.Window;
 using Dugout.Discovery.Cards;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
@@ -10,9 +12,7 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Microsoft.Data.Sqlite;
 
-using Dugout.Desktop.Window;
-
-namespace Dugout.Desktop;
+namespace Dugout.Bench;
 
 // years of history beside a store of only what is upcoming: the figures a returning player feels
 public static partial class BenchAppPath
@@ -133,14 +133,7 @@ public static partial class BenchAppPath
 
     static List<string> Capture(string state, IReadOnlyList<string> args)
     {
-        var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-        var entry = Environment.GetCommandLineArgs()[0];
-        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var v in new[] { "DUGOUT_ENDPOINT", "DUGOUT_PROFILE", "DUGOUT_CLOCK" }) psi.Environment.Remove(v);
-        psi.Environment["DUGOUT_STATE_DIR"] = state;
-        psi.Environment["DUGOUT_SETTINGS"] = Path.Combine(state, "settings.json");
+        var psi = Child(state, args, redirectOutput: true, redirectError: true);
         using var p = Process.Start(psi) ?? throw new NotSupportedException("the app did not start");
         var err = p.StandardError.ReadToEndAsync();
         var lines = new List<string>();

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Dugout.Account.Entry;
 using Dugout.Cli;
 using Dugout.Core;
+using Dugout.Desktop;
+using Dugout.Desktop.Drawing;
+using Dugout.Desktop.Window;
 using Dugout.Discovery.Home;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
@@ -9,10 +12,7 @@ using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Microsoft.Data.Sqlite;
 
-using Dugout.Desktop.Drawing;
-using Dugout.Desktop.Window;
-
-namespace Dugout.Desktop;
+namespace Dugout.Bench;
 
 /// <summary>
 /// The app's own path over many matches: for each size, an embedded file with the demo players
@@ -139,18 +139,28 @@ public static partial class BenchAppPath
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>This executable with a fresh state folder and none of the caller's settings; the output is dropped when quiet.</summary>
-    static void RunSelf(string state, IReadOnlyList<string> args, bool quiet)
+    /// <summary>The app (seed-demo, db get) or this bench (its own child) with a fresh state folder and none of the caller's settings; the output is dropped when quiet.</summary>
+    static void RunSelf(string state, IReadOnlyList<string> args, bool quiet) =>
+        Wait(Child(state, args, quiet, quiet), quiet, string.Join(' ', args));
+
+    /// <summary>
+    /// A process for <paramref name="args"/>: a bench verb runs in this executable, anything else in
+    /// the app's beside it, each started the way this one was (through the runtime's host or its own).
+    /// </summary>
+    static ProcessStartInfo Child(string state, IReadOnlyList<string> args, bool redirectOutput, bool redirectError)
     {
         var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = quiet, RedirectStandardError = quiet };
         var entry = Environment.GetCommandLineArgs()[0];
-        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(entry);
+        bool throughHost = entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        bool bench = args.Count > 0 && args[0].StartsWith("bench-", StringComparison.Ordinal);
+        var app = Path.Combine(AppContext.BaseDirectory, "Dugout.Desktop");
+        var psi = new ProcessStartInfo(throughHost || bench ? exe : app) { RedirectStandardOutput = redirectOutput, RedirectStandardError = redirectError };
+        if (throughHost) psi.ArgumentList.Add(bench ? entry : app + ".dll");
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var v in new[] { "DUGOUT_ENDPOINT", "DUGOUT_PROFILE", "DUGOUT_CLOCK" }) psi.Environment.Remove(v);
         psi.Environment["DUGOUT_STATE_DIR"] = state;
         psi.Environment["DUGOUT_SETTINGS"] = Path.Combine(state, "settings.json");
-        Wait(psi, quiet, string.Join(' ', args));
+        return psi;
     }
 
     /// <summary>How long the tool took, or NaN when it is not installed.</summary>

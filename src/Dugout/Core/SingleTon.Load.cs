@@ -122,6 +122,7 @@ public sealed partial class SingleTon
         _filterDemandManners = _filterRecommendSkill = 1;
         _positionIndex = _previousSceneIndex = 0;
         _loadRefusal = null;
+        _evaluationDraft = null;
     }
 
     public override void Update()

@@ -70,6 +70,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, [_dialogProfileImage, _dialogPlacePicker]);
         _loadProfileSettingScene();
         reference = Shell.Services.RootReference;
     }
@@ -112,12 +113,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed)
-        {
-            if (_dialogProfileImage is { Active: true }) _dialogProfileImage.SetActive(false);
-            else if (_dialogPlacePicker is { Active: true }) _dialogPlacePicker.SetActive(false);
-            else _pushBackButton();
-        }
+        if (Shell.Input.BackPressed) _pushBackButton();
         // a chosen region reads in the text colour rather than the placeholder grey
         if (userSimpleAddressText != null)
             userSimpleAddressText.Colour = userSimpleAddressText.Content == AddressPlaceholder ? Theme.SecondaryGrey : Theme.TextGrey;

@@ -23,6 +23,7 @@ public sealed class EighthSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, _dialogLogout);
         reference = Shell.Services.RootReference;
         var s = SingleTon.Instance;
         var sw = Switch;
@@ -33,9 +34,7 @@ public sealed class EighthSceneManager : Behaviour
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed) return;
-        if (_dialogLogout is { Active: true }) _dialogLogout.SetActive(false);
-        else _pushBackButton();
+        if (Shell.Input.BackPressed) _pushBackButton();
     }
 
     public void _pushNoticeButton() => Shell.LoadScene(SceneIndex.Notice);

@@ -21,15 +21,17 @@ public sealed class NineteenthSceneManager : Behaviour
     public DatabaseReference? reference;
     bool _withdrawing;
 
-    public override void Start() => reference = Shell.Services.RootReference;
+    public override void Start()
+    {
+        reference = Shell.Services.RootReference;
+        // while the withdrawal is written the back key does nothing
+        foreach (var d in new[] { _dialogWithdraw, _dialogFailWithdraw, _dialogWithdrawFailed })
+            Shell.Dialogs.Register(this, d, () => { if (!_withdrawing) d!.SetActive(false); });
+    }
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed || _withdrawing) return;
-        if (_dialogWithdraw is { Active: true }) _dialogWithdraw.SetActive(false);
-        else if (_dialogFailWithdraw is { Active: true }) _dialogFailWithdraw.SetActive(false);
-        else if (_dialogWithdrawFailed is { Active: true }) _dialogWithdrawFailed.SetActive(false);
-        else _pushBackButton();
+        if (Shell.Input.BackPressed && !_withdrawing) _pushBackButton();
     }
 
     public void _pushWithdrawButton()

@@ -42,6 +42,7 @@ public sealed class SecondSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, [_dialogLimitScrap, _dialogDatePicker]);
         _activeChips();
         if (SingleTon.Instance is { } s)
         {
@@ -66,10 +67,7 @@ public sealed class SecondSceneManager : Behaviour
             _waitingForFirstPass = false;
             Shell.LoadScene(SceneIndex.FilteredList);
         }
-        if (!Shell.Input.BackPressed) return;
-        if (_dialogLimitScrap != null && _dialogLimitScrap.Active) _dialogLimitScrap.SetActive(false);
-        else if (_dialogDatePicker != null && _dialogDatePicker.Active) _dialogDatePicker.SetActive(false);
-        else Shell.LoadScene(SceneIndex.Home);
+        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.Home);
     }
 
     public void _pushSearchFilter() => Shell.LoadScene(SceneIndex.SearchFilter);

@@ -31,6 +31,8 @@ public sealed class FirstSceneManager : Behaviour
             if (greetingText != null && s._userName != "") greetingText.Content = "안녕하세요, " + s._userName + "님";
         }
         reference = Shell.Services.RootReference;
+        // the back key closes either, the search notice first
+        Shell.Dialogs.Register(this, [_searchDialog, _quitDialog]);
         WaitForDatabase();
     }
 
@@ -46,11 +48,8 @@ public sealed class FirstSceneManager : Behaviour
     public override void Update()
     {
         var input = Shell.Input;
-        if (input.BackPressed)
-        {
-            if (_searchDialog != null && _searchDialog.Active) _searchDialog.SetActive(false);
-            else _quitDialog?.SetActive(true);
-        }
+        // a shown dialog took the back key already
+        if (input.BackPressed) _quitDialog?.SetActive(true);
         if (input.KeypadEnterPressed) _pushSearchButton();
         RunPendingSearch();
     }

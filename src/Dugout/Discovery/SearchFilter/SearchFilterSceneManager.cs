@@ -34,6 +34,7 @@ public sealed class SearchFilterSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, _dialogPlacePicker);
         reference = Shell.Services.RootReference;
         _openFilter();
         setReference_matchList();
@@ -63,9 +64,7 @@ public sealed class SearchFilterSceneManager : Behaviour
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed) return;
-        if (_dialogPlacePicker != null && _dialogPlacePicker.Active) _dialogPlacePicker.SetActive(false);
-        else Shell.LoadScene(SceneIndex.FilteredList);
+        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.FilteredList);
     }
 
     public void _applyFilter()

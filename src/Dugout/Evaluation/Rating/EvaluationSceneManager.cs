@@ -84,6 +84,7 @@ public sealed class EvaluationSceneManager : Behaviour
         reference = Shell.Services.RootReference;
         var s = Session;
         _matchCode = s?._selectedMatchCode ?? "";
+        RegisterDialogs();
         WaitForDatabase();
     }
 
@@ -115,6 +116,7 @@ public sealed class EvaluationSceneManager : Behaviour
             if (!isLoadMatchInformation_B) _loadMatchInformation_B(match);
         }
         if (isLoadMatchInformation_B && !isCompareParticipant) _compareParticipant();
+        if (isLoadMatchInformation_B && !_draftRestored) RestoreDraft();
         var users = snapshot_userInforamtion;
         if (users != null && users.HasChildren)
         {
@@ -126,7 +128,38 @@ public sealed class EvaluationSceneManager : Behaviour
             int rated = _isEvaluate.Count(w => w is { Active: true });
             _saveButtonText.Content = rated == 0 ? SaveText : $"{SaveText} ({rated}명)";
         }
-        if (Shell.Input.BackPressed) _backKey();
+        // a shown dialog took the back key already: with none, ask first
+        if (Shell.Input.BackPressed) _dialogQuitEvaluation?.SetActive(true);
+    }
+
+    bool _draftRestored;
+
+    /// <summary>Scores and marks given before the screen was left unsaved come back, slot by slot for the same player.</summary>
+    void RestoreDraft()
+    {
+        _draftRestored = true;
+        if (Session is not { _evaluationDraft: { } d } s || d.MatchCode != _matchCode || d.UserId != s._userID) return;
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            if (_playerCode[i].Length == 0 || d.PlayerCodes[i] != _playerCode[i]) continue;
+            if (_matchPlayerSlider[i] is { } slider) slider.Value = d.Scores[i];
+            if (d.Marked[i]) _isEvaluate[i]?.SetActive(true);
+        }
+    }
+
+    /// <summary>The screen is left without saving: the session keeps what was given, for the next visit.</summary>
+    void KeepDraft()
+    {
+        if (Session is not { } s || _matchCode.Length == 0 || !isLoadMatchInformation_B) return;
+        var record = TakeRecord();
+        s._evaluationDraft = new EvaluationDraft(_matchCode, s._userID, record.PlayerCodes, record.Scores,
+            _isEvaluate.Select(m => m is { Active: true }).ToArray());
+    }
+
+    void Leave()
+    {
+        KeepDraft();
+        Shell.LoadScene(SceneIndex.EvaluationTab);
     }
 
     public void _loadMatchInformation_A(DataSnapshot match)
@@ -220,7 +253,7 @@ public sealed class EvaluationSceneManager : Behaviour
 
     public void _pushBackButton() => _dialogQuitEvaluation?.SetActive(true);
 
-    public void _agreeQuit() => Shell.LoadScene(SceneIndex.EvaluationTab);
+    public void _agreeQuit() => Leave();
 
     public void _pushEvaluationSave()
     {
@@ -259,7 +292,11 @@ public sealed class EvaluationSceneManager : Behaviour
     public void _finishSave(EvaluationRecord record, SaveResult result)
     {
         isSaving = false;
-        if (result != SaveResult.Failed && Session is { } s) CodeLists.ForgetEvaluated(s, record.MatchCode);
+        if (result != SaveResult.Failed && Session is { } s)
+        {
+            CodeLists.ForgetEvaluated(s, record.MatchCode);
+            if (s._evaluationDraft?.MatchCode == record.MatchCode) s._evaluationDraft = null;
+        }
         if (Destroyed) return;
         ShowResult(result);
     }
@@ -283,14 +320,17 @@ public sealed class EvaluationSceneManager : Behaviour
     /// Back key: from the thanks dialog back to the tab; else close the first open dialog; else ask
     /// to quit; pressed on the quit question it leaves.
     /// </summary>
-    public void _backKey()
+    /// <summary>
+    /// The back key's order: from the thanks (or already-stored) notice to the tab; the save dialogs, then
+    /// the player dialogs by slot, are closed (a player's slider stays as it is); from the quit
+    /// confirmation the screen is left, keeping what was given.
+    /// </summary>
+    void RegisterDialogs()
     {
-        if (IsShown(_dialogThanks) || IsShown(_dialogAlreadyEvaluated)) { Shell.LoadScene(SceneIndex.EvaluationTab); return; }
-        foreach (var d in new[] { _dialogDoubleCheck, _dialogPleaseEvaluate, _dialogSaveFailed }.Concat(_dialogEvaluation))
-            if (IsShown(d)) { d!.SetActive(false); return; }
-        if (!IsShown(_dialogQuitEvaluation)) _dialogQuitEvaluation?.SetActive(true);
-        else Shell.LoadScene(SceneIndex.EvaluationTab);
+        Shell.Dialogs.Register(this, _dialogThanks, () => Shell.LoadScene(SceneIndex.EvaluationTab));
+        Shell.Dialogs.Register(this, _dialogAlreadyEvaluated, () => Shell.LoadScene(SceneIndex.EvaluationTab));
+        Shell.Dialogs.Register(this, new[] { _dialogDoubleCheck, _dialogPleaseEvaluate, _dialogSaveFailed }.Concat(_dialogEvaluation));
+        Shell.Dialogs.Register(this, _dialogQuitEvaluation, Leave);
     }
 
-    static bool IsShown(Widget? w) => w is { Active: true };
 }

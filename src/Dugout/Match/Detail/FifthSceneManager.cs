@@ -64,6 +64,9 @@ public sealed partial class FifthSceneManager : Behaviour
         var s = Session;
         _matchCode = s?._selectedMatchCode ?? "";
         reference = Shell.Services.RootReference;
+        // the back key closes the first shown of these; a dialog whose write is under way stays
+        foreach (var d in BackKeyOrder())
+            Shell.Dialogs.Register(this, d, () => { if (!application.HoldsOpen(d!)) d!.SetActive(false); });
         WaitForDatabase();
         WatchMatch();
     }
@@ -136,6 +139,7 @@ public sealed partial class FifthSceneManager : Behaviour
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) { diamond._loadUserInformation_B(users); isLoadUserInformation_B = true; }
         }
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
+        // a shown dialog took the back key already
         if (Shell.Input.BackPressed) _pushBackKey();
     }
 
@@ -144,16 +148,9 @@ public sealed partial class FifthSceneManager : Behaviour
     /// <summary>The app bar's back button: always the home tab.</summary>
     public void _pushBackButton() => Shell.LoadScene(SceneIndex.Home);
 
-    /// <summary>The device back key: closes the first open dialog in a fixed order, else returns to the tab that opened the screen.</summary>
+    /// <summary>The device back key with no dialog shown: back to the tab that opened the screen.</summary>
     public void _pushBackKey()
     {
-        foreach (var d in BackKeyOrder())
-            if (d is { Active: true })
-            {
-                if (application.HoldsOpen(d)) return;
-                d.SetActive(false);
-                return;
-            }
         var previous = Session?._previousSceneIndex ?? SceneIndex.Home;
         Shell.LoadScene(previous is >= SceneIndex.Home and <= SceneIndex.MyPage ? previous : SceneIndex.Home);
     }

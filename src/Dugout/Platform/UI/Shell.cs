@@ -36,6 +36,8 @@ public sealed partial class Shell
     public Services Services { get; }
     public InputState Input { get; } = new();
     public InputManager InputManager { get; }
+    /// <summary>The shown dialogs, which get the back key before the screens.</summary>
+    public DialogStack Dialogs { get; } = new();
     /// <summary>The current scene's tree, covering the canvas.</summary>
     public Widget Root { get; private set; } = new("(none)");
     /// <summary>Objects marked to survive scene loads; drawn above the scene.</summary>
@@ -169,6 +171,7 @@ public sealed partial class Shell
         Input.BeginFrame(events);
         if (Focused != null && !Focused.IsVisible) Focus(null);
         InputManager.Process(events);
+        if (Input.BackPressed && Dialogs.Back()) Input.UseBack();
 
         StartPending();
         // what the starts asked for and had answered already (a store that answers at once) is there for their first update
@@ -178,6 +181,7 @@ public sealed partial class Shell
         StartPending();
 
         RunDueCalls();
+        Dialogs.Track();
         Layout();
         FinishFrame();
     }

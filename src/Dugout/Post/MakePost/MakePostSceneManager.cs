@@ -69,11 +69,20 @@ public sealed class MakePostSceneManager : Behaviour
     static bool On(Toggle? t) => t is { IsOn: true };
     static string TextOf(Text? t) => t?.Content ?? "";
 
-    public override void Start() => reference = Shell.Services.RootReference;
+    public override void Start()
+    {
+        reference = Shell.Services.RootReference;
+        // the first shown of these takes the back key; the quit confirmation's back key confirms it; while
+        // the match is posted the back key does nothing
+        foreach (var d in BackOrder())
+            Shell.Dialogs.Register(this, d, () => { if (!_posting) d!.SetActive(false); });
+        Shell.Dialogs.Register(this, _dialogQuitMakePost, () => { if (!_posting) Shell.LoadScene(SceneIndex.Home); });
+    }
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed && !_posting) _pushBackKey();
+        // no dialog is shown: leave an untouched form, else ask first
+        if (Shell.Input.BackPressed && !_posting) _pushBackButton();
     }
 
     // ---- validation ----
@@ -283,18 +292,6 @@ public sealed class MakePostSceneManager : Behaviour
         yield return _datePicker;
         yield return _timePicker;
         foreach (var d in _dialogParkPicker) yield return d;
-    }
-
-    public void _pushBackKey()
-    {
-        foreach (var d in BackOrder())
-            if (d is { Active: true })
-            {
-                d.SetActive(false);
-                return;
-            }
-        if (_dialogQuitMakePost is { Active: true }) { Shell.LoadScene(SceneIndex.Home); return; }
-        _pushBackButton();
     }
 
     /// <summary>The app bar's back button: leaves an untouched form at once, else asks first.</summary>

@@ -73,6 +73,10 @@ public static class BenchUi
         Console.WriteLine($"  glyphs       {window.Renderer.Fonts.GlyphCount} codepoints in {window.Renderer.Fonts.FaceCount} faces, {window.Renderer.Fonts.FallbackCount} drawn from fallback fonts");
         var (idle, loop) = Idle(window, shell);
         Console.WriteLine($"  idle         {idle:0.00}% of one core over {IdleSeconds:0} s with nothing moving, {loop.Draws} frames drawn of {loop.Frames} run   (target: under 5%; {(idle < 5 ? "met" : "NOT met")})");
+        var woken = Told(window, shell, wake: true);
+        var ticked = Told(window, shell, wake: false);
+        Console.WriteLine($"  told change  work posted from another thread to the idle window runs after p50 {woken.P50:0.0} ms, max {woken.Max:0.0} ms " +
+            $"(the idle tick alone, measured just after: p50 {ticked.P50:0.0} ms, max {ticked.Max:0.0} ms; target: max within one frame, {FrameLoop.FrameSeconds * 1000:0.0} ms; {(woken.Max <= FrameLoop.FrameSeconds * 1000 ? "met" : "NOT met")})");
 
         // the filtered tab over the same sizes of stored matches in the embedded store, drawn in the window
         Console.WriteLine("bench-ui: the filtered tab rebuilt over stored matches (embedded store, drawn in the window)");
@@ -139,6 +143,41 @@ public static class BenchUi
         loop.Run(TimeSpan.FromSeconds(IdleSeconds));
         process.Refresh();
         return ((process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds * 100, loop);
+    }
+
+    /// <summary>
+    /// How long work posted from a pool thread waits for the idle frame loop to run it (a change a
+    /// store told while the window waits for events); without the wake, only the idle tick runs it.
+    /// </summary>
+    static (double P50, double Max) Told(AppWindow window, Shell shell, bool wake)
+    {
+        const int posts = 15;
+        var loop = new FrameLoop(window, shell);
+        if (!wake) shell.Woken = null;
+        var clock = Stopwatch.StartNew();
+        var waits = new double[posts];
+        int ran = 0;
+        var poster = new Thread(() =>
+        {
+            for (int i = 0; i < posts; i++)
+            {
+                // past the loop's linger after the last frame, so each post finds it asleep
+                Thread.Sleep(TimeSpan.FromSeconds(FrameLoop.LingerSeconds + 0.2));
+                int me = i;
+                var at = clock.Elapsed.TotalMilliseconds;
+                shell.Post(() =>
+                {
+                    waits[me] = clock.Elapsed.TotalMilliseconds - at;
+                    Interlocked.Increment(ref ran);
+                });
+            }
+        }) { IsBackground = true };
+        poster.Start();
+        loop.Run(TimeSpan.FromSeconds(posts * (FrameLoop.LingerSeconds + 0.2) + 1), () => Volatile.Read(ref ran) == posts);
+        poster.Join();
+        shell.Woken = window.Input.Wake;
+        Array.Sort(waits);
+        return (waits[posts / 2], waits[^1]);
     }
 
     /// <summary>Frame times while the shell's "_scroll" page scrolls down and up every frame.</summary>

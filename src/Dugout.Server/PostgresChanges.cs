@@ -140,6 +140,20 @@ public sealed class PostgresChanges : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Tells every server on the storage that something changed in places not told (a data command
+    /// wrote the storage directly): their streams read their nodes again.
+    /// </summary>
+    public static async Task NotifyEverythingAsync(string connection)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT pg_notify($1, $2)", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = ChannelName });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = JsonSerializer.Serialize(new { o = "command", p = (string[]?)null }) });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();

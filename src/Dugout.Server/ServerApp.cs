@@ -34,7 +34,11 @@ public sealed class ServerApp : IAsyncDisposable
     public const int ReadCacheNodes = 1024;
 
     /// <summary>Opens the storage (seeding the park address book into an empty tree) and the account tables.</summary>
-    public static (ITreeDatabase Store, AccountStore Accounts) OpenStorage(ServerSettings s)
+    /// <param name="serving">
+    /// for the server itself: on SQLite its writes are then counted once, as only a server's are, so
+    /// its streams can tell the writes of every other writer of the file by their second count
+    /// </param>
+    public static (ITreeDatabase Store, AccountStore Accounts) OpenStorage(ServerSettings s, bool serving = false)
     {
         ITreeDatabase store;
         Func<DbConnection> connect;
@@ -51,7 +55,9 @@ public sealed class ServerApp : IAsyncDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             var reads = SqliteTreeDatabase.Open(file, cacheCapacity: ReadCacheNodes);
             reads.KeptReadsInline = true;
-            store = new ServerTreeStore(SqliteTreeDatabase.Open(file, groupCommit: true), reads);
+            var writes = SqliteTreeDatabase.Open(file, groupCommit: true);
+            writes.MarksForServer = !serving;
+            store = new ServerTreeStore(writes, reads);
             var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
             connect = () =>
             {
@@ -79,7 +85,7 @@ public sealed class ServerApp : IAsyncDisposable
         // the state folder holds the accounts and the signing key: its owner's only
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(s.StateDir);
         else Directory.CreateDirectory(s.StateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var (store, accounts) = OpenStorage(s);
+        var (store, accounts) = OpenStorage(s, serving: true);
         var tokens = new TokenService(TokenService.LoadOrCreateKey(s.SigningKeyFile), TimeSpan.FromMinutes(s.TokenMinutes), now);
         var tree = new TreeApi(store, tokens, s, clock ?? s.LocalClock());
         var external = s.OidcIssuer.Length > 0 && s.OidcAudience.Length > 0 ? new ExternalTokenValidator(s.OidcIssuer, s.OidcAudience) : null;
@@ -103,6 +109,9 @@ public sealed class ServerApp : IAsyncDisposable
             changes = new PostgresChanges(PostgresTreeDatabase.ConnectionString(s.Storage).ConnectionString, tree.Streams.CommittedElsewhere);
             tree.Streams.Relay = changes.Committed;
         }
+        // what the data commands and other processes write to the file reaches the streams too
+        if (store is ServerTreeStore { Reads: SqliteTreeDatabase file })
+            tree.Streams.FollowOthers(file.OthersChangeCount, SqliteTreeDatabase.ChangeScopeOf, TimeSpan.FromMilliseconds(s.StreamOthersMilliseconds));
         var server = new ServerApp(app, store) { Streams = tree.Streams, Changes = changes };
         var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;

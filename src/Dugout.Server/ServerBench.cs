@@ -63,13 +63,19 @@ public static class ServerBench
                 var pgbenchReady = postgres && PgbenchInit(o, storage);
                 if (postgres && !pgbenchReady) Console.WriteLine("  pgbench: not measured (no pgbench command or it failed): the PostgreSQL write target is not judged");
                 double writeShare = postgres ? PostgresWriteShare : SqliteWriteShare;
-                async Task<string> Ceilings(bool writes, Func<Task<Result>> load)
+                async Task<string> Ceilings(bool writes, Func<Task<Result>> load, bool mixed)
                 {
-                    var fixedRate = (await framework.MeasureAsync()).Reads;
+                    var fixedRate = (await framework.MeasureAsync(o.Clients)).Reads;
                     double writeCeiling = 0;
                     string writeName = "";
-                    if (writes && postgres && pgbenchReady) { writeCeiling = PgbenchRun(o, storage); writeName = "pgbench simple-update"; }
+                    if (writes && postgres && pgbenchReady) { writeCeiling = PgbenchRun(o, storage, o.Clients); writeName = "pgbench simple-update"; }
                     if (writes && !postgres && sqliteRates.Full > 0) { writeCeiling = SqliteCeiling(o, state).Full; writeName = "sqlite3 FULL"; }
+                    // the mixed load's own connection counts: its readers beside the host driven with as many, its writers beside as many
+                    // pgbench clients (sqlite3's ceiling is one connection whatever the load)
+                    int writers = Enumerable.Range(0, o.Clients).Count(IsMixedWriter), readers = o.Clients - writers;
+                    double fixedLike = 0, writeLike = 0;
+                    if (mixed && readers > 0) fixedLike = (await framework.MeasureAsync(readers)).Reads;
+                    if (mixed && writers > 0 && postgres && pgbenchReady) writeLike = PgbenchRun(o, storage, writers);
                     var r = await load();
                     var line = new StringBuilder();
                     if (r.Reads > 0)
@@ -88,6 +94,14 @@ public static class ServerBench
                     }
                     line.Append($" p50 {r.P50:F2} ms, p99 {r.P99:F2} ms {Verdict(r.P99 < P99Limit, verdicts)}");
                     if (r.Errors > 0) line.Append($"; {r.Errors} failed requests");
+                    if (mixed && (fixedLike > 0 || writeLike > 0))
+                    {
+                        // beside, not instead: the same shares against ceilings driven with the mixed load's own connection counts
+                        var like = new List<string>();
+                        if (fixedLike > 0) like.Add($"reads = {r.Reads / fixedLike:F2}x framework at {readers} connections ({fixedLike:F0}/s) {(r.Reads / fixedLike >= ReadShare ? "met" : "NOT met")}");
+                        if (writeLike > 0) like.Add($"writes = {r.Writes / writeLike:F2}x {writeName} at {writers} clients ({writeLike:F0}/s) {(r.Writes / writeLike >= writeShare ? "met" : "NOT met")}");
+                        line.Append("\n         like-for-like, not counted: " + string.Join("; ", like));
+                    }
                     return line.ToString();
                 }
                 var peakMb = await RunStorage(o, state, storage, Ceilings, verdicts);
@@ -108,6 +122,8 @@ public static class ServerBench
     /// <summary>Idle streams held open beside the mixed load, and the share of its rates they must leave it.</summary>
     const int IdleStreams = 2000;
     const double IdleShare = 0.9;
+    /// <summary>How often each of those streams' nodes is written while the load runs (screens open on matches that change now and then).</summary>
+    const double IdleChangeSeconds = 5;
 
     /// <summary>Longest p99 from a write to its event at a following stream.</summary>
     const double StreamP99Limit = 1000;
@@ -129,10 +145,16 @@ public static class ServerBench
             var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
-            return new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            var answer = new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            // a second of load first, so the first figure held against it is not its warm-up
+            await Drive(o with { Seconds = 1 }, answer.Http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, answer.Url), _ => false, null);
+            return answer;
         }
 
-        public Task<Result> MeasureAsync() => Drive(o, http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
+        HttpClient Http => http;
+        Uri Url => url;
+
+        public Task<Result> MeasureAsync(int connections) => Drive(o, http, connections, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
 
         public ValueTask DisposeAsync()
         {
@@ -209,10 +231,10 @@ public static class ServerBench
     }
 
     /// <summary>pgbench's simple-update (one account updated, read and logged per transaction) for the load's time: transactions per second.</summary>
-    static double PgbenchRun(Options o, string url)
+    static double PgbenchRun(Options o, string url, int clients)
     {
-        var (code, output) = Pgbench(o, [.. PgbenchConnection(url), "-b", "simple-update", "-c", o.Clients.ToString(CultureInfo.InvariantCulture),
-            "-j", Math.Min(o.Clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "-T", o.Seconds.ToString(CultureInfo.InvariantCulture), PgbenchDatabase],
+        var (code, output) = Pgbench(o, [.. PgbenchConnection(url), "-b", "simple-update", "-c", clients.ToString(CultureInfo.InvariantCulture),
+            "-j", Math.Min(clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "-T", o.Seconds.ToString(CultureInfo.InvariantCulture), PgbenchDatabase],
             PgbenchPassword(url), o.Seconds + 60);
         if (code != 0) return 0;
         foreach (var line in output.Split('\n'))
@@ -249,7 +271,7 @@ public static class ServerBench
     // ---- the server's loads ----
 
     /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
-    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, Task<string>> measure, List<bool> verdicts)
+    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -318,35 +340,95 @@ public static class ServerBench
                 if (n % 2 == 1 && res.Headers.ETag is { } e) tags[c] = e.Tag;
             }
             if (o.Loads.Contains("reads"))
-                Console.WriteLine("  reads  " + await measure(false, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen)));
+                Console.WriteLine("  reads  " + await measure(false, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));
             if (o.Loads.Contains("writes"))
-                Console.WriteLine("  writes " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen)));
+                Console.WriteLine("  writes " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen), false));
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
-                Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen)));
+                Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
             if (o.Loads.Contains("idle-streams"))
             {
-                // the mixed load beside thousands of streams nobody writes to, held against the same load without
-                // them measured before and after (the better of the two, so a warming server does not flatter them)
-                Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => Make(c, n, c % 4 == 3), c => c % 4 == 3, Seen);
+                // the mixed load beside thousands of streams, held against the same load without them measured
+                // before and after (the better of the two, so a warming server does not flatter them). Each stream
+                // follows a node of its own that the load's writers write about every IdleChangeSeconds (a write
+                // carries one of them, with a number that grows per writer), so every stream should be told each
+                // of its changes, in order, once.
+                var writers = Enumerable.Range(0, o.Clients).Where(c => c % 4 == 3).ToList();
+                int perWriter = writers.Count == 0 ? 0 : (IdleStreams + writers.Count - 1) / writers.Count;
+                var slot = new int[o.Clients];
+                for (int w = 0; w < writers.Count; w++) slot[writers[w]] = w;
+                var seq = new long[o.Clients];
+                var sent = new long[o.Clients];
+                var lastLive = new double[o.Clients];
+                var liveClock = Stopwatch.StartNew();
+                double liveEvery = perWriter == 0 ? 0 : IdleChangeSeconds * 1000 / perWriter;
+                var written = Enumerable.Range(0, IdleStreams).Select(_ => new List<long>()).ToArray();
+                var recording = false;
+                string Followed(int i) => writers.Count == 0 ? $"users/{users[i % users.Count].Uid}/idle{i}"
+                    : $"users/{users[writers[i % writers.Count]].Uid}/live/s{i / writers.Count}";
+                HttpRequestMessage MakeLive(int c, long n, bool writer)
+                {
+                    var r = Make(c, n, writer);
+                    sent[c] = 0;
+                    if (!writer || perWriter == 0) return r;
+                    var now = liveClock.Elapsed.TotalMilliseconds;
+                    if (now - lastLive[c] < liveEvery) return r;
+                    lastLive[c] = now;
+                    var v = sent[c] = ++seq[c];
+                    var body = $"{{\"/users/{users[c].Uid}/UserInformation/UserSkill\":{n % 5 + 1},\"/users/{users[c].Uid}/UserMatches/UserScrapMatches/m{n % 10}\":\"True\"," +
+                        $"\"/users/{users[c].Uid}/UserInformation/UserSimpleAddress\":\"서울특별시 강남구\",\"/users/{users[c].Uid}/live/s{v % perWriter}\":{v}}}";
+                    r.Content?.Dispose();
+                    r.Content = new StringContent(body, Encoding.UTF8, "application/json");
+                    return r;
+                }
+                void SeenLive(int c, long n, HttpResponseMessage res)
+                {
+                    Seen(c, n, res);
+                    var v = sent[c];
+                    if (!recording || v == 0) return;
+                    var stream = (int)(v % perWriter) * writers.Count + slot[c];
+                    if (stream < IdleStreams) written[stream].Add(v);
+                }
+                Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
                 var before = await Mixed();
                 var rssBefore = Rss(server.Id);
                 Result with;
                 long held;
-                int open;
-                await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams))
+                int open, ended;
+                ServerStreamBench.Delivery delivery;
+                await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed))
                 {
                     held = Rss(server.Id);
+                    recording = true;
                     with = await Mixed();
+                    recording = false;
+                    // what was written last reaches its stream within a few seconds, or is missing
+                    var settle = Stopwatch.StartNew();
+                    do
+                    {
+                        await Task.Delay(100);
+                        delivery = ServerStreamBench.Delivery.Of(written, Snapshot(idle.Told));
+                    }
+                    while (delivery.Arrived < delivery.Written && settle.Elapsed < TimeSpan.FromSeconds(5));
                     open = idle.Open;
+                    ended = idle.Ended;
                 }
                 var after = await Mixed();
                 var reads = Math.Max(before.Reads, after.Reads);
                 var writes = Math.Max(before.Writes, after.Writes);
                 var share = Math.Min(with.Reads / Math.Max(1, reads), with.Writes / Math.Max(1, writes));
-                Console.WriteLine($"  mixed beside {open} idle streams: reads {with.Reads:F0}/s, writes {with.Writes:F0}/s = {share:F2}x the same load without them " +
+                Console.WriteLine($"  mixed beside {open} streams: reads {with.Reads:F0}/s, writes {with.Writes:F0}/s = {share:F2}x the same load without them " +
                     $"(reads {reads:F0}/s, writes {writes:F0}/s, the better of before and after; at least {IdleShare}x) {Verdict(share >= IdleShare && open == IdleStreams, verdicts)}; " +
-                    $"p99 {with.P99:F2} ms (without {Math.Min(before.P99, after.P99):F2} ms); server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with them");
+                    $"p99 {with.P99:F2} ms (without {Math.Min(before.P99, after.P99):F2} ms)");
+                if (perWriter > 0)
+                {
+                    var d = delivery;
+                    Console.WriteLine($"  delivery to the {open} streams: {d.Arrived} of the {d.Written} changes written to their nodes arrived ({100.0 * d.Arrived / Math.Max(1, d.Written):F2} %), " +
+                        $"{d.OutOfOrder} out of order, {d.Repeats} told twice, {d.Unwritten} never written, {d.Incomplete} streams without their last change, {ended} streams let go " +
+                        $"(every change, in order, once) {Verdict(d.Whole && ended == 0, verdicts)}");
+                }
+                Console.WriteLine($"  server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with {open} open " +
+                    $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream)");
             }
             if (o.Loads.Contains("streams"))
             {
@@ -365,7 +447,12 @@ public static class ServerBench
         }
     }
 
+    /// <summary>The connections of the mixed load that write: a quarter of them.</summary>
+    static bool IsMixedWriter(int c) => c % 4 == 3;
+
     sealed record Result(double Reads, double Writes, double P50, double P99, long Errors);
+
+    static List<long>[] Snapshot(List<long>[] told) => told.Select(t => { lock (t) return t.ToList(); }).ToArray();
 
     /// <summary>N connections, each sending its next request as soon as the last is answered, for the set time.</summary>
     static async Task<Result> Drive(Options o, HttpClient http, int clients, Func<int, long, HttpRequestMessage> make, Func<int, bool> writer,

@@ -8,6 +8,21 @@ namespace Dugout.Server;
 /// <summary>The server's data commands, run on its storage directly (not through the access rules): get, import-parks, seed-demo.</summary>
 public static class ServerCommands
 {
+    /// <summary>
+    /// Servers running on the same PostgreSQL hear that the storage changed, so their streams show
+    /// what the command wrote (on SQLite they see it by the file's change counts).
+    /// </summary>
+    static void TellServers(ServerSettings settings, TextWriter error)
+    {
+        if (!settings.IsPostgres) return;
+        try { PostgresChanges.NotifyEverythingAsync(PostgresTreeDatabase.ConnectionString(settings.Storage).ConnectionString).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or TimeoutException)
+        {
+            // what was written is written; the streams see it at their next change
+            error.WriteLine("server: running servers were not told of the change: " + e.Message);
+        }
+    }
+
     public static int Db(ServerSettings settings, List<string> args, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
@@ -23,6 +38,7 @@ public static class ServerCommands
                 if (args is ["seed-demo"] || password != null)
                 {
                     Cli.DemoSeed.Run(store, DateTime.Now, output);
+                    TellServers(settings, error);
                     if (password == null)
                     {
                         output.WriteLine("no sign-in accounts made; to sign in as the demo players run: server db seed-demo --password PW " +
@@ -36,6 +52,7 @@ public static class ServerCommands
                     var book = ParkBook.Parse(File.ReadAllText(args[1]));
                     var update = book.ToUpdate();
                     store.CommitAsync(new TreeCommit([], update, null, ["/Park"])).GetAwaiter().GetResult();
+                    TellServers(settings, error);
                     output.WriteLine($"replaced Park: {book.DistrictCount} districts, {update.Count} parks");
                     return 0;
                 }

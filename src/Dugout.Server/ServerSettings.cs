@@ -49,6 +49,11 @@ public sealed class ServerSettings
     public int StreamKeepAliveSeconds { get; set; } = 30;
     /// <summary>Changes one event stream may have waiting for its connection; a stream further behind is closed.</summary>
     public int StreamBacklog { get; set; } = 64;
+    /// <summary>
+    /// How often (milliseconds) a server on SQLite looks for writes made to its file by others (its
+    /// data commands, another process), which its streams then follow.
+    /// </summary>
+    public int StreamOthersMilliseconds { get; set; } = 250;
 
     public string SqliteFile => Storage.Length == 0 ? Path.Combine(StateDir, "server.db") : Storage;
     public string SigningKeyFile => KeyFile.Length == 0 ? Path.Combine(StateDir, "signing-key.pem") : KeyFile;
@@ -84,6 +89,7 @@ public sealed class ServerSettings
         ["maxLeavesPerRequest"] = (s, v) => s.MaxLeavesPerRequest = Whole(v, 50, 10_000_000),
         ["streamKeepAliveSeconds"] = (s, v) => s.StreamKeepAliveSeconds = Whole(v, 1, 3600),
         ["streamBacklog"] = (s, v) => s.StreamBacklog = Whole(v, 1, 100_000),
+        ["streamOthersMilliseconds"] = (s, v) => s.StreamOthersMilliseconds = Whole(v, 20, 60_000),
         ["signUpsPerHour"] = (s, v) => s.SignUpsPerHour = Whole(v, 1, 1_000_000),
         ["timeZone"] = (s, v) =>
         {

@@ -92,27 +92,40 @@ public static class ServerStreamBench
         return new Figures(At(latencies, 0.5), At(latencies, 0.99), At(answers, 0.5), missed, n);
     }
 
-    /// <summary>Streams that follow nodes nobody writes, spread over the players; disposing closes them.</summary>
+    /// <summary>
+    /// Streams held open beside a load, each following a node of its own (spread over the players)
+    /// and keeping every number it is told after the first event, in the order it came; disposing closes them.
+    /// </summary>
     public sealed class Idle : IAsyncDisposable
     {
         readonly HttpClient _http;
         readonly CancellationTokenSource _stop = new();
         readonly List<Task> _readers = new();
-        int _open;
+        int _open, _ended;
         public int Open => Volatile.Read(ref _open);
+        /// <summary>Streams that ended before they were closed (the server let them go).</summary>
+        public int Ended => Volatile.Read(ref _ended);
+        /// <summary>What each stream was told after its first event (numbers only), in order.</summary>
+        public List<long>[] Told { get; }
 
-        Idle(int count) => _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = count + 16 }) { Timeout = Timeout.InfiniteTimeSpan };
+        Idle(int count)
+        {
+            _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = count + 16 }) { Timeout = Timeout.InfiniteTimeSpan };
+            Told = Enumerable.Range(0, count).Select(_ => new List<long>()).ToArray();
+        }
 
-        public static async Task<Idle> OpenAsync(string address, IReadOnlyList<(string Token, string Uid)> users, int count)
+        /// <param name="pathOf">the node stream i follows, below the server's address ("users/ID/x")</param>
+        public static async Task<Idle> OpenAsync(string address, IReadOnlyList<(string Token, string Uid)> users, int count, Func<int, string> pathOf)
         {
             var idle = new Idle(count);
             var first = new List<Task>();
             for (int i = 0; i < count; i++)
             {
-                var (token, uid) = users[i % users.Count];
+                var (token, _) = users[i % users.Count];
                 var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 first.Add(started.Task);
-                var path = $"{address}/users/{uid}/idle{i}.json";
+                var path = $"{address}/{pathOf(i)}.json";
+                var told = idle.Told[i];
                 idle._readers.Add(Task.Run(async () =>
                 {
                     try
@@ -123,9 +136,20 @@ public static class ServerStreamBench
                         using var res = await idle._http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, idle._stop.Token);
                         using var body = new StreamReader(await res.Content.ReadAsStreamAsync(idle._stop.Token));
                         while (await body.ReadLineAsync(idle._stop.Token) is { } line)
-                            if (line.StartsWith("data: {", StringComparison.Ordinal) && started.TrySetResult()) Interlocked.Increment(ref idle._open);
+                        {
+                            if (!line.StartsWith("data: {", StringComparison.Ordinal)) continue;
+                            if (started.TrySetResult())
+                            {
+                                Interlocked.Increment(ref idle._open);
+                                continue;
+                            }
+                            using var doc = JsonDocument.Parse(line.AsMemory(6));
+                            var data = doc.RootElement.GetProperty("data");
+                            if (data.ValueKind == JsonValueKind.Number) lock (told) told.Add(data.GetInt64());
+                        }
+                        if (!idle._stop.IsCancellationRequested) Interlocked.Increment(ref idle._ended);
                     }
-                    catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException) { }
+                    catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException or JsonException) { }
                     started.TrySetResult();
                 }));
             }
@@ -140,6 +164,43 @@ public static class ServerStreamBench
             try { await Task.WhenAll(_readers).WaitAsync(TimeSpan.FromSeconds(30)); }
             catch (TimeoutException) { }
             _http.Dispose();
+        }
+    }
+
+    /// <summary>How the changes written to each stream's node reached it.</summary>
+    public sealed record Delivery(long Written, long Arrived, int OutOfOrder, int Repeats, int Unwritten, int Incomplete)
+    {
+        public bool Whole => Written > 0 && Arrived == Written && OutOfOrder == 0 && Repeats == 0 && Unwritten == 0;
+
+        /// <summary>
+        /// Holds what each stream was told against what was written to its node (in the order written):
+        /// every value arrived, none out of order, none twice, none that was never written.
+        /// </summary>
+        public static Delivery Of(IReadOnlyList<IReadOnlyList<long>> written, IReadOnlyList<IReadOnlyList<long>> told)
+        {
+            long all = 0, arrived = 0;
+            int outOfOrder = 0, repeats = 0, unwritten = 0, incomplete = 0;
+            for (int i = 0; i < written.Count; i++)
+            {
+                var w = written[i];
+                var t = told[i];
+                all += w.Count;
+                var order = new Dictionary<long, int>(w.Count);
+                for (int k = 0; k < w.Count; k++) order[w[k]] = k;
+                var seen = new HashSet<long>();
+                int last = -1;
+                foreach (var v in t)
+                {
+                    if (!seen.Add(v)) { repeats++; continue; }
+                    // values from before the measured writes are ignored
+                    if (!order.TryGetValue(v, out var at)) { if (w.Count > 0 && v > w[0]) unwritten++; continue; }
+                    arrived++;
+                    if (at < last) outOfOrder++;
+                    last = Math.Max(last, at);
+                }
+                if (w.Count > 0 && !seen.Contains(w[^1])) incomplete++;
+            }
+            return new Delivery(all, arrived, outOfOrder, repeats, unwritten, incomplete);
         }
     }
 }

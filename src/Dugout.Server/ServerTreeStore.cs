@@ -10,6 +10,9 @@ namespace Dugout.Server;
 /// </summary>
 public sealed class ServerTreeStore(ITreeDatabase writes, ITreeDatabase reads) : ITreeDatabase
 {
+    /// <summary>The instance that serves the reads.</summary>
+    public ITreeDatabase Reads => reads;
+
     public string Endpoint => writes.Endpoint;
     public Task<DataSnapshot> GetAsync(string path) => reads.GetAsync(path);
     public Task<DataSnapshot> GetRangeAsync(string path, string orderBy, string startAt, int? limit = null) => reads.GetRangeAsync(path, orderBy, startAt, limit);

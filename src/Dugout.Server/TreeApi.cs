@@ -286,21 +286,41 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
 
     async Task<JsonDocument> ReadBodyAsync(HttpContext ctx)
     {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        long total = 0;
-        while ((n = await ctx.Request.Body.ReadAsync(chunk)) > 0)
-        {
-            // an oversized body is read to its end (up to the connection's own cap), so the client hears the 413
-            total += n;
-            if (total <= settings.MaxBodyBytes) buffer.Write(chunk, 0, n);
-        }
-        if (total > settings.MaxBodyBytes) throw TooLarge();
-        if (buffer.Length == 0) throw new BadRequestException(400, "the body is empty");
-        try { return JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = MaxDepth + 2 }); }
+        var body = await ReadBytesAsync(ctx.Request.Body, ctx.Request.ContentLength);
+        if (body.Length == 0) throw new BadRequestException(400, "the body is empty");
+        try { return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = MaxDepth + 2 }); }
         catch (JsonException e) { throw new BadRequestException(400, "the body is not valid JSON (or nested too deep): " + e.Message); }
         catch (ArgumentException) { throw new BadRequestException(400, "the body is not valid UTF-8 JSON"); }
+    }
+
+    /// <summary>
+    /// The whole body: read straight into one array of its announced length, else gathered as it
+    /// comes. An oversized body is read to its end (up to the connection's own cap), so the client hears the 413.
+    /// </summary>
+    async Task<ReadOnlyMemory<byte>> ReadBytesAsync(Stream from, long? announced)
+    {
+        if (announced is { } length && length <= settings.MaxBodyBytes)
+        {
+            var exact = new byte[length];
+            int read = 0, n;
+            while (read < exact.Length && (n = await from.ReadAsync(exact.AsMemory(read))) > 0) read += n;
+            return exact.AsMemory(0, read);
+        }
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            var gathered = new MemoryStream();
+            long total = 0;
+            int n;
+            while ((n = await from.ReadAsync(chunk)) > 0)
+            {
+                total += n;
+                if (total <= settings.MaxBodyBytes) gathered.Write(chunk, 0, n);
+            }
+            if (total > settings.MaxBodyBytes) throw TooLarge();
+            return gathered.GetBuffer().AsMemory(0, (int)gathered.Length);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
     }
 
     BadRequestException TooLarge() => new(413, $"the body is larger than the limit of {settings.MaxBodyBytes} bytes");

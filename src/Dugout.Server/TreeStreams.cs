@@ -9,8 +9,8 @@ namespace Dugout.Server;
 
 /// <summary>
 /// The tree's event streams: a GET of a node asking for text/event-stream is answered with the node
-/// (a put at "/"), then a put at the changed place each time a write this server committed changes
-/// it, a keep-alive while idle, and auth_revoked when the reader's token runs out. Each stream keeps
+/// (a put at "/"), then each time a write this server committed changes it a put at the changed
+/// place (a patch naming the places when a write changed several), a keep-alive while idle, and auth_revoked when the reader's token runs out. Each stream keeps
 /// at most <see cref="ServerSettings.StreamBacklog"/> changes waiting for its connection; one that
 /// falls further behind is closed (its client reads the node again when it reconnects), so a slow
 /// reader costs a writer nothing.
@@ -23,7 +23,62 @@ public sealed class TreeStreams
     readonly CancellationTokenSource _closing = new();
 
     /// <summary>Ends every stream (the server is stopping: they would hold its requests open).</summary>
-    public void Close() => _closing.Cancel();
+    public void Close()
+    {
+        _closing.Cancel();
+        lock (_othersCounts) _othersTimer?.Dispose();
+    }
+
+    // ---- writes that did not come through this server ----
+
+    Func<string, long>? _othersCount;
+    Func<string, string>? _scopeOf;
+    Timer? _othersTimer;
+    readonly Dictionary<string, long> _othersCounts = new(StringComparer.Ordinal);
+    int _lookingAtOthers;
+
+    /// <summary>
+    /// Looks every <paramref name="interval"/> at the change counts others wrote (<paramref name="countOf"/>,
+    /// by path; paths of one <paramref name="scopeOf"/> share a count) for the nodes streamed now;
+    /// the streams of a scope whose count moved read their node again.
+    /// </summary>
+    public void FollowOthers(Func<string, long> countOf, Func<string, string> scopeOf, TimeSpan interval)
+    {
+        _othersCount = countOf;
+        _scopeOf = scopeOf;
+        lock (_othersCounts) _othersTimer = new Timer(_ => LookAtOthers(), null, interval, interval);
+    }
+
+    /// <summary>One look at the counts of the streamed scopes (tests call it to look at once).</summary>
+    public void LookAtOthers()
+    {
+        if (_othersCount == null || _scopeOf == null || Interlocked.Exchange(ref _lookingAtOthers, 1) == 1) return;
+        try
+        {
+            var paths = _watchers.Paths;
+            var scopes = paths.GroupBy(_scopeOf, StringComparer.Ordinal).ToList();
+            foreach (var scope in scopes)
+            {
+                var count = _othersCount(scope.Key);
+                bool moved;
+                lock (_othersCounts)
+                {
+                    // a scope seen for the first time looks once more: its streams' first reads may have begun before this count
+                    moved = !_othersCounts.TryGetValue(scope.Key, out var before) || before != count;
+                    _othersCounts[scope.Key] = count;
+                }
+                if (moved) foreach (var p in scope) _watchers.TouchedPath(p);
+            }
+            lock (_othersCounts)
+                if (_othersCounts.Count > scopes.Count)
+                    foreach (var gone in _othersCounts.Keys.Except(scopes.Select(g => g.Key), StringComparer.Ordinal).ToList()) _othersCounts.Remove(gone);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)
+        {
+            if (!_closing.IsCancellationRequested) Console.Error.WriteLine("server: the writes of others to the storage could not be looked at: " + e.Message);
+        }
+        finally { Volatile.Write(ref _lookingAtOthers, 0); }
+    }
 
     public TreeStreams(ITreeDatabase store, ServerSettings settings)
     {
@@ -49,7 +104,7 @@ public sealed class TreeStreams
         var paths = new List<string>(commit.Updates.Keys);
         if (commit.Increments != null) paths.AddRange(commit.Increments.Keys);
         if (commit.Removals != null) paths.AddRange(commit.Removals);
-        foreach (var p in paths) _watchers.Touched(TreePath.Split(p));
+        if (_watchers.Count > 0) _watchers.Touched(paths.Select(p => TreePath.Split(p)).ToList());
         relay?.Invoke(paths);
     }
 
@@ -61,13 +116,13 @@ public sealed class TreeStreams
             _watchers.TouchedAll();
             return;
         }
+        var writes = new List<string[]>(paths.Count);
         foreach (var p in paths)
         {
-            string[] keys;
-            try { keys = TreePath.Split(p); }
-            catch (TreeDatabaseException) { continue; }
-            _watchers.Touched(keys);
+            try { writes.Add(TreePath.Split(p)); }
+            catch (TreeDatabaseException) { }
         }
+        _watchers.Touched(writes);
     }
 
     static readonly byte[] KeepAlive = "event: keep-alive\ndata: null\n\n"u8.ToArray();
@@ -132,23 +187,42 @@ public sealed class TreeStreams
         finally { Interlocked.Decrement(ref _open); }
     }
 
-    /// <summary>One put event: the changed place (from the streamed node, "/" for itself) and what is there now.</summary>
+    /// <summary>
+    /// One event: a put of what is at the changed place now (from the streamed node, "/" for itself),
+    /// or, when several places changed, a patch at the place they share naming each below it.
+    /// </summary>
     static async Task WriteAsync(HttpResponse res, TreeChange change, CancellationToken cancel)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        buffer.Write("event: put\ndata: "u8);
+        var buffer = new ArrayBufferWriter<byte>(256);
+        var patch = change.Places is { Count: > 1 };
+        buffer.Write(patch ? "event: patch\ndata: "u8 : "event: put\ndata: "u8);
         using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options))
         {
             w.WriteStartObject();
             w.WriteString("path", "/" + change.Path);
             w.WritePropertyName("data");
-            var data = change.Data;
-            if (data.Exists) SnapshotJson.Write(w, data);
-            else w.WriteNullValue();
+            if (patch)
+            {
+                w.WriteStartObject();
+                var skip = change.Path.Length == 0 ? 0 : change.Path.Length + 1;
+                foreach (var place in change.Places!)
+                {
+                    w.WritePropertyName(place[skip..]);
+                    Value(w, change.Node.Child(place));
+                }
+                w.WriteEndObject();
+            }
+            else Value(w, change.Data);
             w.WriteEndObject();
         }
         buffer.Write("\n\n"u8);
         await res.Body.WriteAsync(buffer.WrittenMemory, cancel);
+    }
+
+    static void Value(Utf8JsonWriter w, DataSnapshot data)
+    {
+        if (data.Exists) SnapshotJson.Write(w, data);
+        else w.WriteNullValue();
     }
 
     /// <summary>Whether the request asks for a stream rather than the node once.</summary>

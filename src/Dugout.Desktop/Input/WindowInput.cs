@@ -35,7 +35,24 @@ public sealed unsafe class WindowInput
     InputField? _textField;
     Rect? _area;
 
-    internal WindowInput(SDL_Window* window) => _window = window;
+    internal WindowInput(SDL_Window* window)
+    {
+        _window = window;
+        _wakeType = SDL_RegisterEvents(1);
+    }
+
+    // an event of our own that ends the idle wait when work arrives from another thread
+    readonly uint _wakeType;
+    int _wakePending;
+
+    /// <summary>Ends the current (or next) wait for events; safe from any thread, and one wake is queued however often it is asked for.</summary>
+    public void Wake()
+    {
+        if (_wakeType == 0 || Interlocked.Exchange(ref _wakePending, 1) == 1) return;
+        var e = new SDL_Event();
+        e.user.type = _wakeType;
+        if (!SDL_PushEvent(&e)) Volatile.Write(ref _wakePending, 0);
+    }
 
     public bool CloseRequested { get; private set; }
     /// <summary>The window was resized, exposed or otherwise needs drawing again.</summary>
@@ -74,6 +91,8 @@ public sealed unsafe class WindowInput
     public List<InputEvent> Collect(CanvasView view)
     {
         var events = new List<InputEvent>();
+        // a wake asked for from here on ends the next wait: this frame may already have missed its work
+        Volatile.Write(ref _wakePending, 0);
         SDL_Event e;
         while (SDL_PollEvent(&e)) Translate(e, view, events);
         // one move for the pointer's last place, after the events that came at places of their own

@@ -7,10 +7,21 @@ namespace Dugout.Desktop.Window;
 /// <summary>
 /// The frame loop: collect input, run the shell's frame, draw only when what would be drawn
 /// changed. While input comes or something moves it runs at 60 frames a second; idle, it sleeps
-/// in the window's event wait and wakes ten times a second for timers, reminders and data arriving.
+/// in the window's event wait, which ends at once when work for a frame arrives from another thread
+/// (a database answer, a told change), and otherwise ten times a second for timers and reminders.
 /// </summary>
-public sealed class FrameLoop(AppWindow window, Shell shell)
+public sealed class FrameLoop
 {
+    readonly AppWindow window;
+    readonly Shell shell;
+
+    public FrameLoop(AppWindow window, Shell shell)
+    {
+        this.window = window;
+        this.shell = shell;
+        shell.Woken = window.Input.Wake;
+    }
+
     public const double FrameSeconds = 1.0 / 60;
     /// <summary>How long the loop stays at full rate after the last input or change.</summary>
     public const double LingerSeconds = 0.5;

@@ -152,7 +152,7 @@ public class EvaluationScreenTests
     {
         var (f, code, _) = Opened();
         f.Rate(3, 1);
-        f.Rate(10, 4);
+        f.Rate(5, 4);
         f.Back();
         Assert.True(f.Shown("_dialogQuitEvaluation"));
         f.Back();
@@ -161,8 +161,8 @@ public class EvaluationScreenTests
         Assert.Equal("False", f.MarkOf(code));
 
         var m = f.Open(code);
-        Assert.Equal((1f, 4f), (m._matchPlayerSlider[3]!.Value, m._matchPlayerSlider[10]!.Value));
-        Assert.True(m._isEvaluate[3]!.Active && m._isEvaluate[10]!.Active);
+        Assert.Equal((1f, 4f), (m._matchPlayerSlider[3]!.Value, m._matchPlayerSlider[5]!.Value));
+        Assert.True(m._isEvaluate[3]!.Active && m._isEvaluate[5]!.Active);
         Assert.False(m._isEvaluate[4]!.Active);
 
         // a saved evaluation leaves no draft behind

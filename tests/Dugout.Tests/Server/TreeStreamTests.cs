@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Dugout.Platform.Store;
+using Dugout.Server;
 
 namespace Dugout.Tests.Server;
 
@@ -109,6 +110,37 @@ public sealed class TreeStreamTests
         Assert.Equal("keep-alive", events.Next().Name);
     }
 
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_write_of_several_places_is_one_patch_naming_them_and_a_replaced_node_is_a_put_of_it(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var (db, auth, uid) = await server.SignUpAsync();
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/info/name"] = "가", [$"/users/{uid}/info/skill"] = 3 });
+        using var events = await Events.OpenAsync(server.Address, $"/users/{uid}.json", await auth.GetIdTokenAsync());
+        Put(events.Next());
+
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/info/skill"] = 4, [$"/users/{uid}/phone"] = "010" });
+        var patch = events.NextBut("keep-alive");
+        Assert.Equal("patch", patch.Name);
+        using (var doc = JsonDocument.Parse(patch.Data))
+        {
+            Assert.Equal("/", doc.RootElement.GetProperty("path").GetString());
+            var data = doc.RootElement.GetProperty("data");
+            Assert.Equal(["info/skill", "phone"], data.EnumerateObject().Select(p => p.Name).Order());
+            Assert.Equal(4, data.GetProperty("info/skill").GetInt32());
+            Assert.Equal("010", data.GetProperty("phone").GetString());
+        }
+
+        // the node below replaced whole: a put of it, at its place
+        var put = new HttpRequestMessage(HttpMethod.Put, server.Address + $"/users/{uid}/info.json") { Content = new StringContent("{\"name\":\"나\"}") };
+        put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await auth.GetIdTokenAsync());
+        using (var http = new HttpClient()) Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(put)).StatusCode);
+        var replaced = Put(events.NextBut("keep-alive"));
+        Assert.Equal("/info", replaced.Path);
+        Assert.Equal("{\"name\":\"나\"}", replaced.Data);
+    }
+
     [Fact]
     public async Task A_stream_needs_a_signed_in_reader_and_ends_with_auth_revoked_when_the_token_runs_out()
     {
@@ -179,12 +211,67 @@ public sealed class TreeStreamTests
         Assert.Equal(seen.Order(), seen);
         Assert.Equal(seen.Distinct().Count(), seen.Count);
 
+        // a patch is laid into the node the store holds
+        var whole = new BlockingCollection<TreeChange>();
+        var node = mine.Watch($"users/{them}", whole.Add);
+        Assert.True(whole.TryTake(out _, Bound));
+        await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = 100, [$"/users/{them}/info/name"] = "다" });
+        Assert.True(whole.TryTake(out var patched, Bound));
+        Assert.Equal(["count", "info/name"], patched.Places!.Order());
+        Assert.Equal((await theirs.GetAsync($"users/{them}")).ToJson(), patched.Node.ToJson());
+        node.Dispose();
+        while (told.TryTake(out _, TimeSpan.FromMilliseconds(300))) { }
+
         watch.Dispose();
         var until = DateTime.UtcNow + Bound;
         while (server.App.Streams.Open > 0 && DateTime.UtcNow < until) await Task.Delay(20);
         Assert.Equal(0, server.App.Streams.Open);
         await theirs.UpdateAsync(new Dictionary<string, object> { [$"/users/{them}/count"] = 99 });
         Assert.False(told.TryTake(out _, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_stream_follows_what_a_data_command_and_another_writer_of_the_storage_write_beside_the_server(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage, configure: s => s.StreamOthersMilliseconds = 50);
+        if (storage == "postgres") await server.App.Changes!.Listening.WaitAsync(Bound);
+        var (db, auth, uid) = await server.SignUpAsync();
+        var token = await auth.GetIdTokenAsync();
+
+        // the server's data command replaces the park book while a stream follows it
+        // (a PostgreSQL cluster keeps what earlier runs imported: the park is new to this run)
+        var park = "새 야구장 " + Guid.NewGuid().ToString("N")[..8];
+        using var parks = await Events.OpenAsync(server.Address, "/Park.json", token);
+        Assert.DoesNotContain(park, Put(parks.Next()).Data);
+        var book = Path.Combine(server.Settings.StateDir, "parks.json");
+        File.WriteAllText(book, "{\"서울특별시\": {\"강동구\": {\"" + park + "\": \"서울특별시 강동구 천호대로 1000\"}}}");
+        var output = new StringWriter();
+        try
+        {
+            Assert.Equal(0, ServerCommands.Db(server.Settings, ["import-parks", book], output, output));
+            Assert.Contains(park, Put(parks.NextBut("keep-alive")).Data);
+        }
+        finally
+        {
+            // the other tests on the shared cluster find the shipped book again
+            await server.App.Store.CommitAsync(new TreeCommit([], Dugout.Data.ParkBook.Shipped.ToUpdate(), null, ["/Park"]));
+        }
+        if (storage != "sqlite") return;
+
+        // another process's store on the file
+        using var count = await Events.OpenAsync(server.Address, $"/users/{uid}/count.json", token);
+        Assert.Equal("null", Put(count.Next()).Data);
+        using (var other = SqliteTreeDatabase.Open(server.Settings.SqliteFile))
+            await other.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/count"] = 7 });
+        Assert.Equal("7", Put(count.NextBut("keep-alive")).Data);
+
+        // the server's own writes are told once, by the server, and leave the count of others' writes alone
+        var file = (SqliteTreeDatabase)((ServerTreeStore)server.App.Store).Reads;
+        var others = file.OthersChangeCount($"users/{uid}");
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/count"] = 8 });
+        Assert.Equal("8", Put(count.NextBut("keep-alive")).Data);
+        Assert.Equal(others, file.OthersChangeCount($"users/{uid}"));
     }
 
     [Platform.Store.PostgresFact]

@@ -24,7 +24,15 @@ public sealed partial class FifthSceneManager
     void WatchMatch()
     {
         if (_matchCode == "") return;
-        try { _matchWatch = Shell.Services.Database.Watch(TreePaths.Matches + "/" + _matchCode, c => Volatile.Write(ref _toldMatch, c.Node)); }
+        var shell = Shell;
+        try
+        {
+            _matchWatch = Shell.Services.Database.Watch(TreePaths.Matches + "/" + _matchCode, c =>
+            {
+                Volatile.Write(ref _toldMatch, c.Node);
+                shell.Wake(); // shown in the next frame, now, not at the idle window's next tick
+            });
+        }
         catch (TreeDatabaseException e) { Log.Debug("the match is not followed: " + e.Message); }
     }
 

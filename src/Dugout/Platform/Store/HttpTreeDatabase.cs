@@ -363,13 +363,13 @@ public sealed class HttpTreeDatabase : ITreeDatabase
         string? toldHash = null;
         bool renew = false;
         int failures = 0;
-        void Tell(string place, DataSnapshot now)
+        void Tell(string place, DataSnapshot now, List<string>? places)
         {
             node = now;
             var hash = SnapshotHash.Of(now);
             if (hash == toldHash) return;
             toldHash = hash;
-            try { changed(new TreeChange(place, now)); }
+            try { changed(new TreeChange(place, now) { Places = places is { Count: > 1 } ? places : null }); }
             catch (Exception e) { Log.Error($"watch of /{string.Join('/', keys)}: the listener failed: {e.Message}"); }
         }
         while (!stop.IsCancellationRequested)
@@ -410,11 +410,21 @@ public sealed class HttpTreeDatabase : ITreeDatabase
                                 var place = (root.GetProperty("path").GetString() ?? "/").Trim('/');
                                 var value = root.GetProperty("data");
                                 var now = node ?? DataSnapshot.Absent(key);
+                                List<string>? places = null;
                                 if (ev == "put") now = place.Length == 0 ? FromJson(key, value) : TreeChange.Replace(now, place, FromJson("", value));
                                 else if (value.ValueKind == JsonValueKind.Object)
+                                {
+                                    // a patch names several places below its path: each is laid into the node held
+                                    places = new List<string>();
                                     foreach (var p in value.EnumerateObject())
-                                        now = TreeChange.Replace(now, place.Length == 0 ? p.Name.Trim('/') : place + "/" + p.Name.Trim('/'), FromJson("", p.Value));
-                                Tell(place, now);
+                                    {
+                                        var at = place.Length == 0 ? p.Name.Trim('/') : place + "/" + p.Name.Trim('/');
+                                        TreePath.Split(at); // a bad name from the server is refused, not laid in
+                                        now = TreeChange.Replace(now, at, FromJson("", p.Value));
+                                        places.Add(at);
+                                    }
+                                }
+                                Tell(place, now, places);
                             }
                             break;
                         case "auth_revoked":

@@ -36,7 +36,7 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
             _written.Clear();
         }
         if (_watchers.Count == 0) return;
-        foreach (var keys in written) _watchers.Touched(keys);
+        _watchers.Touched(written);
     }
 
     /// <summary>One index: each child's value, and the (value, child) pairs in order.</summary>

@@ -40,13 +40,14 @@ sealed class SqliteSnapshotCache : IDisposable
     sealed record InFlight(long Mark, Lazy<DataSnapshot> Read);
 
     /// <summary>A connection that only reads the change counts, with its statement ready.</summary>
-    sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all) : IDisposable
+    sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all, SqliteCommand othersAll) : IDisposable
     {
-        public readonly SqliteCommand Mark = mark, All = all;
+        public readonly SqliteCommand Mark = mark, All = all, OthersAll = othersAll;
         public void Dispose()
         {
             Mark.Dispose();
             All.Dispose();
+            OthersAll.Dispose();
             connection.Dispose();
         }
     }
@@ -85,14 +86,21 @@ sealed class SqliteSnapshotCache : IDisposable
         $"INSERT INTO {MarksTable} (top, n) VALUES ($t, 1) ON CONFLICT(top) DO UPDATE SET n = n + 1;";
 
     /// <summary>Counts a change under every first key (the whole tree was removed).</summary>
-    public static void StampAll(SqliteConnection c, SqliteTransaction t)
+    public static void StampAll(SqliteConnection c, SqliteTransaction t, bool forServer = false)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = t;
         cmd.CommandText = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
-            $"UPDATE {MarksTable} SET n = n + 1; INSERT INTO {MarksTable} (top, n) VALUES ('{Everything}', 1) ON CONFLICT(top) DO NOTHING;";
+            $"UPDATE {MarksTable} SET n = n + 1; INSERT INTO {MarksTable} (top, n) VALUES ('{Everything}', 1) ON CONFLICT(top) DO NOTHING;" +
+            (forServer ? $" INSERT INTO {MarksTable} (top, n) VALUES ('{OthersPrefix}{Everything}', 1) ON CONFLICT(top) DO NOTHING;" : "");
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>
+    /// Before a scope, the counts of writes made by writers other than a server on the file (no key
+    /// holds '#', so no scope of the tree begins with it).
+    /// </summary>
+    public const string OthersPrefix = "#";
 
     // ---- the readers' side ----
 
@@ -170,6 +178,9 @@ sealed class SqliteSnapshotCache : IDisposable
     /// <summary>The change count a kept snapshot of <paramref name="path"/> (joined keys) is checked against: it moves with every write that may change the node.</summary>
     public long CountOf(string path) => Mark(ScopeOf(path));
 
+    /// <summary>The same count of changes by writers other than a server on the file (<see cref="OthersPrefix"/>), or of every writer.</summary>
+    public long CountOf(string path, bool others) => others ? Mark(ScopeOf(path), OthersPrefix) : CountOf(path);
+
     /// <summary>Reads that were answered from a kept snapshot (tests and benchmarks look).</summary>
     public long Hits => Interlocked.Read(ref _hits);
     long _hits;
@@ -217,17 +228,18 @@ sealed class SqliteSnapshotCache : IDisposable
     /// The change count of the tree under <paramref name="scope"/> (0 before any write counted one;
     /// for the whole tree, "", the sum of all counts). Each call is a read of its own, so it sees every commit made before it.
     /// </summary>
-    long Mark(string scope)
+    long Mark(string scope, string prefix = "")
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_checkers.TryTake(out var checker)) checker = NewChecker();
         bool keep = true;
         try
         {
-            if (scope.Length == 0) return (long)checker.All.ExecuteScalar()!;
+            if (scope.Length == 0) return (long)(prefix.Length == 0 ? checker.All : checker.OthersAll).ExecuteScalar()!;
             int slash = scope.IndexOf('/');
-            checker.Mark.Parameters[0].Value = scope;
-            checker.Mark.Parameters[1].Value = slash < 0 ? scope : WholeOf(scope[..slash]);
+            checker.Mark.Parameters[0].Value = prefix + scope;
+            checker.Mark.Parameters[1].Value = prefix + (slash < 0 ? scope : WholeOf(scope[..slash]));
+            checker.Mark.Parameters[2].Value = prefix + Everything;
             return (long)checker.Mark.ExecuteScalar()!;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 1) { return 0; } // no count written into this file yet
@@ -252,12 +264,15 @@ sealed class SqliteSnapshotCache : IDisposable
         var c = _connect();
         var mark = c.CreateCommand();
         // a second-level node's own count, its first-level node's whole writes, the whole tree's removals
-        mark.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top IN ($t, $w, '{Everything}')";
+        mark.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top IN ($t, $w, $e)";
         mark.Parameters.Add("$t", SqliteType.Text);
         mark.Parameters.Add("$w", SqliteType.Text);
+        mark.Parameters.Add("$e", SqliteType.Text);
         var all = c.CreateCommand();
-        all.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable}";
-        return new Checker(c, mark, all);
+        all.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top NOT LIKE '{OthersPrefix}%'";
+        var othersAll = c.CreateCommand();
+        othersAll.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top LIKE '{OthersPrefix}%'";
+        return new Checker(c, mark, all, othersAll);
     }
 
     /// <summary>Forgets every kept snapshot (their memory goes with the readers that still hold one).</summary>

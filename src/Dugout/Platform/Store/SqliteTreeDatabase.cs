@@ -40,6 +40,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // opened for reading only: the page check is made before this store's first write, if it makes one
     volatile bool _integrityUnchecked;
 
+    static SqliteTreeDatabase()
+    {
+        // the library's memory statistics take one process-wide lock on every allocation, which many
+        // readers at once queue on; nothing here reads them. Only takes effect before the first open.
+        SQLitePCL.Batteries_V2.Init();
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     SqliteTreeDatabase(string file, int busySeconds, int writeRetries, bool groupCommit, int cacheCapacity)
     {
         File = file;
@@ -65,6 +73,19 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     Timer? _watchTimer;
     int _polling, _pollAgain;
     volatile bool _closed;
+
+    /// <summary>
+    /// Whether this store's writes are counted a second time for a server on the same file, which
+    /// counts its own writes only once: the server's streams then see the writes of every other
+    /// writer (a data command, another process) by those second counts alone. False for the server's own writer.
+    /// </summary>
+    public bool MarksForServer { get; set; } = true;
+
+    /// <summary>The count of changes under <paramref name="path"/> (joined keys) made by writers other than a server on the file; it moves with each of their writes that may change the node.</summary>
+    public long OthersChangeCount(string path) => _cache.CountOf(path, others: true);
+
+    /// <summary>The node whose change count <paramref name="path"/> (joined keys) is judged by; paths of one scope move together.</summary>
+    public static string ChangeScopeOf(string path) => SqliteSnapshotCache.ScopeOf(path);
 
     /// <summary>How often the change counts of watched nodes are looked at, which is how soon another copy's write is seen.</summary>
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(200);
@@ -475,7 +496,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException(e); }
         return Write(TreeOperation.Save, "write", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             return 0;
         });
@@ -488,7 +509,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException(e); }
         return Write(TreeOperation.Remove, "remove", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             if (keys.Length == 0) w.DeleteAll();
             else w.DeleteNode(string.Join('/', keys));
             return 0;
@@ -508,7 +529,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<bool>(e); }
         return Write(TreeOperation.Save, "claim", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             if (w.NodeExists(string.Join('/', keys))) return false;
             w.Set(keys, v);
             return true;
@@ -532,7 +553,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException<IReadOnlyDictionary<string, double>>(e); }
         return Write(TreeOperation.Save, "increment", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             var current = new double[parsed.Count];
             for (int i = 0; i < parsed.Count; i++) current[i] = w.ReadNumber(string.Join('/', parsed[i].Keys), parsed[i].Path);
             var result = new Dictionary<string, double>(parsed.Count);
@@ -574,7 +595,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
         CommitAnswer Apply(SqliteConnection c, SqliteTransaction t)
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             if (!TreeConditions.AllHold(conditions, keys => ReadNode(c, t, keys))) return new(false, CommitAnswer.NoSums);
             foreach (var keys in removals)
             {
@@ -608,7 +629,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         catch (Exception e) { return Task.FromException(e); }
         return Write(TreeOperation.Save, "replace", (c, t) =>
         {
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             w.DeleteNode(string.Join('/', keys));
             foreach (var (k, value) in entries) w.Set(k, value);
             return 0;
@@ -624,7 +645,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         return Read(HasAnyRow).ContinueWith(any => any.Result ? Task.FromResult(false) : Write(TreeOperation.Save, "seed", (c, t) =>
         {
             if (HasAnyRow(c, t)) return false;
-            var w = new Writer(c, t);
+            var w = new Writer(c, t, MarksForServer);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             return true;
         }), TaskScheduler.Default).Unwrap();
@@ -667,8 +688,11 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 ins.ExecuteNonQuery();
                 TreeIndex.Touched(keys, (ix, child) => reorder.Add((ix, child)));
             }
-            foreach (var top in tops) SqliteSnapshotCache.Stamp(c, t, top);
-            foreach (var scope in scopes) SqliteSnapshotCache.Stamp(c, t, scope);
+            foreach (var scope in tops.Concat(scopes))
+            {
+                SqliteSnapshotCache.Stamp(c, t, scope);
+                if (MarksForServer) SqliteSnapshotCache.Stamp(c, t, SqliteSnapshotCache.OthersPrefix + scope);
+            }
             foreach (var (ix, child) in reorder) SqliteTreeOrder.Refresh(c, t, ix, child);
             return 0;
         }).GetAwaiter().GetResult();
@@ -692,16 +716,27 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     }
 
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
-    sealed class Writer(SqliteConnection c, SqliteTransaction t)
+    sealed class Writer(SqliteConnection c, SqliteTransaction t, bool forServer)
     {
-        SqliteCommand? _deleteExact, _deleteRange, _insert, _exists, _readLeaf, _stamp;
+        SqliteCommand? _deleteExact, _deleteRange, _upsert, _exists, _readLeaf, _stamp;
+        SqliteCommand?[]? _deleteAncestors;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
 
         void Count(string scope)
         {
-            if (!_stamped.Add(scope)) return;
+            // in a batch, each count is raised once for all its writes, at its end
+            if (_batchScopes is { } batch) { batch.Add(scope); return; }
+            if (_stamped.Add(scope)) Raise(scope);
+        }
+
+        /// <summary>Raises the change count of <paramref name="scope"/> in this transaction.</summary>
+        public void Raise(string scope)
+        {
             var cmd = Prepared(ref _stamp, SqliteSnapshotCache.StampSql, "$t");
             cmd.Parameters[0].Value = scope;
+            cmd.ExecuteNonQuery();
+            if (!forServer) return;
+            cmd.Parameters[0].Value = SqliteSnapshotCache.OthersPrefix + scope;
             cmd.ExecuteNonQuery();
         }
 
@@ -719,14 +754,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         public void DeleteAll()
         {
             Exec(c, $"DELETE FROM {Table};", t);
-            SqliteSnapshotCache.StampAll(c, t);
+            SqliteSnapshotCache.StampAll(c, t, forServer);
             Reorder([]);
         }
 
         /// <summary>Brings the orders a write at <paramref name="keys"/> may have changed up to date, in this transaction.</summary>
         void Reorder(string[] keys) => TreeIndex.Touched(keys, (ix, child) => SqliteTreeOrder.Refresh(c, t, ix, child));
 
-        SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
+        internal SqliteCommand Prepared(ref SqliteCommand? cmd, string sql, params string[] names)
         {
             if (cmd != null) return cmd;
             // the writes of one batch share its transaction: they share its prepared statements too
@@ -744,19 +779,30 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             return cmd;
         }
 
+        /// <summary>Most ancestors one statement removes at once; deeper paths take more than one.</summary>
+        const int AncestorsAtOnce = 8;
+        static readonly string[][] AncestorNames = Enumerable.Range(0, AncestorsAtOnce + 1).Select(n => Enumerable.Range(0, n).Select(i => "$a" + i).ToArray()).ToArray();
+        static readonly string[] AncestorsSql = AncestorNames.Select(names => $"DELETE FROM {Table} WHERE path IN ({string.Join(", ", names)})").ToArray();
+
         public void Set(string[] keys, object value)
         {
             var path = string.Join('/', keys);
             Stamp(path);
-            // a leaf on the way up becomes an inner node
-            var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
-            for (int i = 1; i < keys.Length; i++)
+            // a leaf on the way up becomes an inner node: every ancestor's own row goes, in one statement
+            _deleteAncestors ??= new SqliteCommand?[AncestorsAtOnce + 1];
+            for (int from = 1; from < keys.Length; from += AncestorsAtOnce)
             {
-                del.Parameters[0].Value = string.Join('/', keys, 0, i);
+                int n = Math.Min(AncestorsAtOnce, keys.Length - from);
+                var del = _deleteAncestors[n] ?? Prepared(ref _deleteAncestors[n], AncestorsSql[n], AncestorNames[n]);
+                for (int i = 0; i < n; i++) del.Parameters[i].Value = string.Join('/', keys, 0, from + i);
                 del.ExecuteNonQuery();
             }
-            DeleteNode(path, reorder: false);
-            var ins = Prepared(ref _insert, $"INSERT INTO {Table} (path, value) VALUES ($p, $v)", "$p", "$v");
+            // a node here becomes this leaf; a leaf here takes the new value
+            var range = Prepared(ref _deleteRange, $"DELETE FROM {Table} WHERE path >= $lo AND path < $hi", "$lo", "$hi");
+            range.Parameters[0].Value = path + "/";
+            range.Parameters[1].Value = path + "0";
+            range.ExecuteNonQuery();
+            var ins = Prepared(ref _upsert, $"INSERT INTO {Table} (path, value) VALUES ($p, $v) ON CONFLICT(path) DO UPDATE SET value = excluded.value", "$p", "$v");
             ins.Parameters[0].Value = path;
             Bind(ins.Parameters[1], value);
             ins.ExecuteNonQuery();
@@ -849,7 +895,31 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     // the statements prepared by the writes of the batch this thread is committing
     [ThreadStatic] static Dictionary<string, SqliteCommand>? _batchStatements;
+    // the change counts the writes of that batch raise, once each, before it commits
+    [ThreadStatic] static HashSet<string>? _batchScopes;
     bool _draining;
+    Thread? _committer;
+    readonly AutoResetEvent _wake = new(false);
+
+    void Committer()
+    {
+        while (true)
+        {
+            _wake.WaitOne();
+            Drain();
+            // a closing store's last writes were drained above; one sent after it starts a thread again
+            if (_closed)
+                lock (_queueGate)
+                    if (!_draining)
+                    {
+                        _committer = null;
+                        return;
+                    }
+        }
+    }
+    // the connection the batches are committed on, one batch at a time, and their statements prepared on it
+    SqliteConnection? _batchConnection;
+    readonly Dictionary<string, SqliteCommand> _keptStatements = new(StringComparer.Ordinal);
 
     /// <summary>Batches the store has committed and the writes in them (tests and benchmarks look).</summary>
     public long Batches { get; private set; }
@@ -890,7 +960,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             if (!_draining)
             {
                 _draining = true;
-                ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+                if (_committer == null)
+                {
+                    // a thread of its own, not one of the pool's: it waits on the file, and the answers it
+                    // hands the pool go to the shared queue instead of waiting in its own
+                    _committer = new Thread(Committer) { IsBackground = true, Name = "tree commits" };
+                    _committer.Start();
+                }
+                _wake.Set();
             }
         }
         return write.Task;
@@ -916,29 +993,49 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
     }
 
-    /// <summary>Each write of the batch in a savepoint of its own: one that fails is rolled back alone and keeps its error.</summary>
-    void ApplyEach(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
+    /// <summary>
+    /// Each write of the batch as it comes, in the batch's transaction: false when one of them
+    /// failed part-way, which leaves the transaction to be rolled back.
+    /// </summary>
+    static bool ApplyAll(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
     {
         foreach (var w in batch)
         {
             w.Error = null;
             w.FileFailed = false;
-            t.Save("w");
+            try { w.Apply(c, t); }
+            catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
+            catch (Exception) { return false; }
+        }
+        return true;
+    }
+
+    /// <summary>Each write of the batch in a savepoint of its own: one that fails is rolled back alone and keeps its error.</summary>
+    void ApplyEach(List<PendingWrite> batch, SqliteConnection c, SqliteTransaction t)
+    {
+        SqliteCommand? save = null, rollback = null, release = null;
+        var writer = new Writer(c, t, MarksForServer);
+        foreach (var w in batch)
+        {
+            w.Error = null;
+            w.FileFailed = false;
+            writer.Prepared(ref save, "SAVEPOINT w").ExecuteNonQuery();
             try { w.Apply(c, t); }
             catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
             catch (Exception e)
             {
-                t.Rollback("w");
+                writer.Prepared(ref rollback, "ROLLBACK TO w").ExecuteNonQuery();
                 w.Error = e is SqliteException se ? Explain(w.What, se) : e;
                 w.FileFailed = e is SqliteException;
             }
-            t.Release("w");
+            writer.Prepared(ref release, "RELEASE w").ExecuteNonQuery();
         }
     }
 
     /// <summary>
-    /// One transaction and one sync for the whole batch, each write inside a savepoint of its own: a
-    /// write that fails is rolled back alone and told so, the others are kept. Nobody is answered
+    /// One transaction and one sync for the whole batch. The writes run one after another as they
+    /// are; if one fails part-way, the batch is run again with each write inside a savepoint of its
+    /// own, so only that one is rolled back and told so, and the others are kept. Nobody is answered
     /// before the commit is on disk; when the commit itself fails, every write of the batch is told.
     /// </summary>
     void Commit(List<PendingWrite> batch)
@@ -948,17 +1045,45 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             Run(TreeOperation.Save, "write", c =>
             {
                 CheckBeforeFirstWrite(c);
-                using var t = c.BeginTransaction(deferred: false);
-                _batchStatements = new(StringComparer.Ordinal);
-                try { ApplyEach(batch, c, t); }
+                // the batches' statements stay prepared on the batches' connection
+                if (_keptStatements.Count > 0 && _keptStatements.Values.First().Connection != c)
+                {
+                    foreach (var cmd in _keptStatements.Values) cmd.Dispose();
+                    _keptStatements.Clear();
+                }
+                _batchStatements = _keptStatements;
+                _batchScopes = new(StringComparer.Ordinal);
+                try
+                {
+                    var t = c.BeginTransaction(deferred: false);
+                    try
+                    {
+                        if (!ApplyAll(batch, c, t))
+                        {
+                            t.Dispose();
+                            t = c.BeginTransaction(deferred: false);
+                            ApplyEach(batch, c, t);
+                        }
+                        // a count raised for a write that was rolled back only makes readers look again
+                        var writer = new Writer(c, t, MarksForServer);
+                        foreach (var scope in _batchScopes) writer.Raise(scope);
+                        t.Commit();
+                    }
+                    finally { t.Dispose(); }
+                }
+                catch
+                {
+                    foreach (var cmd in _keptStatements.Values) cmd.Dispose();
+                    _keptStatements.Clear();
+                    throw;
+                }
                 finally
                 {
-                    foreach (var cmd in _batchStatements.Values) cmd.Dispose();
                     _batchStatements = null;
+                    _batchScopes = null;
                 }
-                t.Commit();
                 return 0;
-            }, _writeRetries, report: true);
+            }, _writeRetries, report: true, batch: true);
             Batches++;
             BatchedWrites += batch.Count;
         }
@@ -1001,14 +1126,25 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>SQLITE_BUSY and SQLITE_LOCKED: another connection holds the lock, which passes.</summary>
     static bool IsPassing(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6;
 
-    T Run<T>(TreeOperation operation, string what, Func<SqliteConnection, T> work, int retries, bool report)
+    T Run<T>(TreeOperation operation, string what, Func<SqliteConnection, T> work, int retries, bool report, bool batch = false)
     {
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                using var c = Connect();
-                return work(c);
+                if (!batch)
+                {
+                    using var c = Connect();
+                    return work(c);
+                }
+                // the batches keep one connection: its cached pages stay valid from one batch to the next
+                try { return work(_batchConnection ??= Connect()); }
+                catch
+                {
+                    _batchConnection?.Dispose();
+                    _batchConnection = null;
+                    throw;
+                }
             }
             catch (SqliteException e) when (IsPassing(e) && attempt < retries)
             {
@@ -1063,7 +1199,10 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         lock (_queueGate) last = _tail;
         try { last.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { } // its sender was told
+        _wake.Set();
         _cache.Dispose();
+        foreach (var cmd in _keptStatements.Values) cmd.Dispose();
+        _batchConnection?.Dispose();
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
         // every write sent has ended: the file is as this store left it

@@ -2,10 +2,17 @@ namespace Dugout.Platform.Store;
 
 /// <summary>
 /// One change of a watched node: where below it the change was (<see cref="Path"/>, keys joined by
-/// '/', "" for the node itself or for changes in more than one place) and the whole node as it is now.
+/// '/', "" for the node itself; for changes in several places, the place they share) and the whole
+/// node as it is now.
 /// </summary>
 public sealed record TreeChange(string Path, DataSnapshot Node)
 {
+    /// <summary>
+    /// The places below the node that changed, when the change was in more than one and each is
+    /// known (relative to the node, keys joined by '/'); null when <see cref="Path"/> says it all.
+    /// </summary>
+    public IReadOnlyList<string>? Places { get; init; }
+
     /// <summary>What is stored at <see cref="Path"/> now (absent when the change removed it).</summary>
     public DataSnapshot Data => Path.Length == 0 ? Node : Node.Child(Path);
 

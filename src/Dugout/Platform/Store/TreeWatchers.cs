@@ -1,10 +1,11 @@
 namespace Dugout.Platform.Store;
 
 /// <summary>
-/// The watches of one store. A write that may have changed a watched node marks its watch; the watch
-/// then reads the node again and tells its listener only when it reads differently from what it told
-/// last, so writes that come faster than reads are told as one change and nothing is told twice. Each
-/// watch tells its listener one change at a time, in the order the reads saw them.
+/// The watches of one store. A write that may have changed a watched node marks its watch with the
+/// place it wrote; the watch then reads again what changed (those places while they are few, else
+/// the whole node) and tells its listener only what reads differently from what it told last, so
+/// writes that come faster than reads are told as one change and nothing is told twice. Each watch
+/// tells its listener one change at a time, in the order the reads saw them.
 /// </summary>
 public sealed class TreeWatchers
 {
@@ -63,58 +64,94 @@ public sealed class TreeWatchers
     }
 
     /// <summary>A write at <paramref name="keys"/>: the watches at it, above it and below it look again.</summary>
-    public void Touched(string[] keys)
+    public void Touched(string[] keys) => Touched([keys]);
+
+    /// <summary>
+    /// One write at several places: each watch they concern is marked with all of its places at
+    /// once, so it reads them together and tells them as one change.
+    /// </summary>
+    public void Touched(IReadOnlyCollection<string[]> writes)
     {
-        if (keys.Length < 2)
+        Dictionary<Watch, List<string[]>>? marks = null;
+        void Note(Watch w, string[] keys)
         {
-            foreach (var w in Volatile.Read(ref _watches)) Touch(w, keys);
-            return;
+            if (Place(w, keys) is not { } place) return;
+            marks ??= new();
+            if (!marks.TryGetValue(w, out var list)) marks[w] = list = new List<string[]>(writes.Count);
+            list.Add(place);
         }
         var index = Volatile.Read(ref _index);
-        foreach (var w in index.Shallow) Touch(w, keys);
-        if (index.ByScope.TryGetValue(ScopeOf(keys), out var near))
-            foreach (var w in near) Touch(w, keys);
+        var all = Volatile.Read(ref _watches);
+        foreach (var keys in writes)
+        {
+            if (keys.Length < 2)
+            {
+                foreach (var w in all) Note(w, keys);
+                continue;
+            }
+            foreach (var w in index.Shallow) Note(w, keys);
+            if (index.ByScope.TryGetValue(ScopeOf(keys), out var near))
+                foreach (var w in near) Note(w, keys);
+        }
+        if (marks != null)
+            foreach (var (w, places) in marks) w.Mark(places);
     }
 
-    static void Touch(Watch w, string[] keys)
+    /// <summary>Where below <paramref name="w"/>'s node a write at <paramref name="keys"/> changed it ([] for the node itself), or null when it did not.</summary>
+    static string[]? Place(Watch w, string[] keys)
     {
         var at = w.Keys;
         int n = Math.Min(at.Length, keys.Length);
         for (int i = 0; i < n; i++)
-            if (!string.Equals(at[i], keys[i], StringComparison.Ordinal)) return;
-        w.Mark(keys.Length > at.Length ? keys[at.Length..] : []);
+            if (!string.Equals(at[i], keys[i], StringComparison.Ordinal)) return null;
+        return keys.Length > at.Length ? keys[at.Length..] : [];
     }
+
+    static readonly IReadOnlyList<string[]> Whole = [[]];
 
     /// <summary>Something changed under the watches of <paramref name="path"/> (joined), place unknown: they look again.</summary>
     public void TouchedPath(string path)
     {
         foreach (var w in Volatile.Read(ref _watches))
-            if (w.Path == path) w.Mark([]);
+            if (w.Path == path) w.Mark(Whole);
     }
 
     /// <summary>Every watch looks again (after a change whose place is unknown).</summary>
     public void TouchedAll()
     {
-        foreach (var w in Volatile.Read(ref _watches)) w.Mark([]);
+        foreach (var w in Volatile.Read(ref _watches)) w.Mark(Whole);
     }
+
+    /// <summary>More changed places than this since a watch last looked and it reads its whole node again.</summary>
+    public const int MaxPlaces = 16;
 
     sealed class Watch(TreeWatchers owner, string[] keys, Action<TreeChange> changed) : IDisposable
     {
         public readonly string[] Keys = keys;
         public readonly string Path = string.Join('/', keys);
         readonly object _gate = new();
-        bool _dirty, _running, _disposed, _told, _wide;
-        // where below the node the changes since the last read were (null: none yet; empty: the node itself)
-        string[]? _place;
+        bool _dirty, _running, _disposed, _wide;
+        // what changed since the last look: the whole node, or these places below it (each under none of the others)
+        bool _whole;
+        readonly List<string[]> _places = new();
+        // the node as last told (null before the first); its hash once needed
+        DataSnapshot? _last;
         string? _lastHash;
 
-        /// <summary>Marks the watch stale; <paramref name="place"/> is below the node, null for the first read.</summary>
-        public void Mark(string[]? place)
+        /// <summary>Marks the watch stale at <paramref name="places"/> at once (null: the first read).</summary>
+        public void Mark(IReadOnlyList<string[]>? places)
         {
             lock (_gate)
             {
                 if (_disposed) return;
-                _place = place == null ? [] : _dirty && _place != null ? Common(_place, place) : place;
+                if (places == null) _whole = true;
+                else
+                    foreach (var place in places)
+                    {
+                        if (place.Length == 0) _whole = true;
+                        if (_whole) break;
+                        Add(place);
+                    }
                 _dirty = true;
                 if (_running) return;
                 _running = true;
@@ -123,18 +160,32 @@ public sealed class TreeWatchers
             else ThreadPool.UnsafeQueueUserWorkItem(_ => _ = PumpAsync(), null);
         }
 
-        static string[] Common(string[] a, string[] b)
+        void Add(string[] place)
         {
-            int n = 0;
-            while (n < a.Length && n < b.Length && a[n] == b[n]) n++;
-            return a[..n];
+            foreach (var p in _places)
+                if (IsUnder(place, p)) return;
+            _places.RemoveAll(p => IsUnder(p, place));
+            _places.Add(place);
+            if (_places.Count <= MaxPlaces) return;
+            _places.Clear();
+            _whole = true;
+        }
+
+        /// <summary>Whether <paramref name="place"/> is <paramref name="above"/> or below it.</summary>
+        static bool IsUnder(string[] place, string[] above)
+        {
+            if (place.Length < above.Length) return false;
+            for (int i = 0; i < above.Length; i++)
+                if (!string.Equals(place[i], above[i], StringComparison.Ordinal)) return false;
+            return true;
         }
 
         async Task PumpAsync()
         {
             while (true)
             {
-                string[] place;
+                bool whole;
+                string[][] places;
                 lock (_gate)
                 {
                     if (!_dirty || _disposed)
@@ -143,11 +194,13 @@ public sealed class TreeWatchers
                         return;
                     }
                     _dirty = false;
-                    place = _place ?? [];
-                    _place = null;
+                    whole = _whole || _last == null || _wide;
+                    places = whole ? [] : _places.ToArray();
+                    _whole = false;
+                    _places.Clear();
                 }
-                DataSnapshot node;
-                try { node = await owner._read(Path).ConfigureAwait(false); }
+                TreeChange? change;
+                try { change = whole ? await ReadWholeAsync().ConfigureAwait(false) : await ReadPlacesAsync(places).ConfigureAwait(false); }
                 catch (Exception e)
                 {
                     // the store told its failure notice; the next write looks again
@@ -155,19 +208,60 @@ public sealed class TreeWatchers
                     _wide = true; // what that read missed may be anywhere
                     continue;
                 }
-                var hash = SnapshotHash.Of(node);
-                lock (_gate)
-                {
-                    if (_disposed) continue;
-                    if (hash == _lastHash) continue;
-                    _lastHash = hash;
-                }
-                var whole = !_told || _wide;
-                _told = true;
                 _wide = false;
-                try { changed(new TreeChange(whole ? "" : string.Join('/', place), node)); }
+                if (change == null) continue;
+                lock (_gate) if (_disposed) continue;
+                try { changed(change); }
                 catch (Exception e) { Log.Error($"watch of /{Path}: the listener failed: {e.Message}"); }
             }
+        }
+
+        /// <summary>The whole node read again: told when it differs from the last told.</summary>
+        async Task<TreeChange?> ReadWholeAsync()
+        {
+            var node = await owner._read(Path).ConfigureAwait(false);
+            var hash = SnapshotHash.Of(node);
+            if (_last != null && hash == (_lastHash ??= SnapshotHash.Of(_last))) return null;
+            _last = node;
+            _lastHash = hash;
+            return new TreeChange("", node);
+        }
+
+        /// <summary>
+        /// Only the changed places read again, laid into the node as last told; told with the places
+        /// that read differently, so a write of a few leaves costs a read of those leaves.
+        /// </summary>
+        async Task<TreeChange?> ReadPlacesAsync(string[][] places)
+        {
+            var node = _last!;
+            var moved = new List<string>(places.Length);
+            foreach (var place in places)
+            {
+                var rel = string.Join('/', place);
+                var now = await owner._read(Path.Length == 0 ? rel : Path + "/" + rel).ConfigureAwait(false);
+                var before = node.Child(rel);
+                if (ReferenceEquals(before, now) || (before.Exists == now.Exists && SnapshotHash.Of(before) == SnapshotHash.Of(now))) continue;
+                node = TreeChange.Replace(node, rel, now);
+                moved.Add(rel);
+            }
+            if (moved.Count == 0) return null;
+            _last = node;
+            _lastHash = null;
+            return new TreeChange(moved.Count == 1 ? moved[0] : Common(moved), node) { Places = moved.Count > 1 ? moved : null };
+        }
+
+        static string Common(List<string> places)
+        {
+            var first = places[0].Split('/');
+            int n = first.Length;
+            foreach (var p in places.Skip(1))
+            {
+                var keys = p.Split('/');
+                int i = 0;
+                while (i < n && i < keys.Length && keys[i] == first[i]) i++;
+                n = i;
+            }
+            return string.Join('/', first, 0, n);
         }
 
         public void Dispose()

@@ -103,7 +103,20 @@ public sealed partial class Shell
     }
 
     /// <summary>Queues work from any thread; it runs on the UI thread at the start of the next frame, or after this frame's starts.</summary>
-    public void Post(Action action) => _posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        _posted.Enqueue(action);
+        Wake();
+    }
+
+    /// <summary>
+    /// Set by a host that sleeps while idle: called, from any thread, when work arrives for the next
+    /// frame, so that frame runs at once rather than when the sleep ends.
+    /// </summary>
+    public Action? Woken { get; set; }
+
+    /// <summary>Something for the next frame arrived from another thread (work posted, a told change published): the host runs it now.</summary>
+    public void Wake() => Woken?.Invoke();
 
     /// <summary>Waits (bounded) until no background work is running (the headless host, so tests see whole steps).</summary>
     public bool WaitForBackground(TimeSpan timeout)

@@ -151,6 +151,63 @@ public sealed class WatchTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_of_a_few_leaves_are_read_back_by_their_places_and_told_with_them_while_many_read_the_node_again()
+    {
+        var db = new InMemoryTreeDatabase();
+        await db.UpdateAsync(new Dictionary<string, object>
+        {
+            ["/matches/M1/MatchInformation/matchFee"] = "5000",
+            ["/matches/M1/playerList/1"] = "A",
+        });
+        var reads = new ConcurrentQueue<string>();
+        var gate = new TaskCompletionSource();
+        gate.SetResult();
+        var watchers = new TreeWatchers(async p =>
+        {
+            reads.Enqueue(p);
+            await gate.Task;
+            return await db.GetAsync(p);
+        });
+        var told = new Told();
+        using var watch = watchers.Add("matches/M1", told.Add);
+        told.Next();
+
+        // writes that come while the watch is busy reading are looked at together once it is done
+        async Task WhileBusy(Dictionary<string, object> update)
+        {
+            gate = new TaskCompletionSource();
+            await db.UpdateAsync(U("/matches/M1/playerList/1", "A" + reads.Count));
+            watchers.Touched(TreePath.Split("/matches/M1/playerList/1"));
+            while (!reads.Contains("matches/M1/playerList/1")) await Task.Delay(5);
+            await db.UpdateAsync(update);
+            foreach (var path in update.Keys) watchers.Touched(TreePath.Split(path));
+            reads.Clear();
+            gate.SetResult();
+        }
+
+        // two leaves in two places: those two are read, the node is not, and they are told as one change naming both
+        var two = new Dictionary<string, object> { ["/matches/M1/playerList/2"] = "B", ["/matches/M1/MatchInformation/matchFee"] = "6000" };
+        await WhileBusy(two);
+        var c = told.Until(x => x.Node.Child("MatchInformation/matchFee").ValueText == "6000");
+        Assert.Equal(["matches/M1/MatchInformation/matchFee", "matches/M1/playerList/2"], reads.Order());
+        Assert.Equal(["MatchInformation/matchFee", "playerList/2"], c.Places!.Order());
+        Assert.Equal("", c.Path);
+        Assert.Equal((await db.GetAsync("matches/M1")).ToJson(), c.Node.ToJson());
+
+        // a place that reads as it was told is not told again
+        watchers.Touched(TreePath.Split("/matches/M1/playerList/2"));
+        Assert.True(told.Quiet(TimeSpan.FromMilliseconds(200)));
+
+        // more places than a watch keeps apart: the whole node is read again
+        var many = Enumerable.Range(0, TreeWatchers.MaxPlaces + 1).ToDictionary(i => $"/matches/M1/notes/n{i}", i => (object)i.ToString());
+        await WhileBusy(many);
+        var whole = told.Until(x => x.Node.Child("notes").ChildrenCount == many.Count);
+        Assert.Equal(["matches/M1"], reads);
+        Assert.Null(whole.Places);
+        Assert.Equal((await db.GetAsync("matches/M1")).ToJson(), whole.Node.ToJson());
+    }
+
+    [Fact]
     public void A_bad_path_is_refused_at_once()
     {
         var db = Open("memory");

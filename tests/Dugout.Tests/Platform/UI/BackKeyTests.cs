@@ -64,7 +64,7 @@ public class BackKeyTests
         f.Load(SceneIndex.Settings);
         Find(f, "_dialogLogout").SetActive(true);
         f.Host.Step(1);
-        f.Host.Shell.FindBehaviours<Dugout.Kit.FailureNotice>().Single().Show("연결이 끊겼습니다");
+        f.Host.Shell.FindBehaviours<global::Dugout.FailureNotice>().Single().Show("연결이 끊겼습니다");
         f.Host.Step(1);
         f.Host.Key(Key.Escape);
         Assert.False(f.Host.Find("_dialogFailure")!.Active);

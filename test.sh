@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script)
 
 need_dotnet test.sh
 

@@ -156,15 +156,8 @@ public static partial class BenchAppPath
     {
         var started = Process.GetCurrentProcess().StartTime;
         double Since() => (DateTime.Now - started).TotalMilliseconds;
-        Log.ToStderr = false;
-        WarmUp.InBackground();
-        using var window = AppWindow.Open(settings);
-        window.Pacing.Enabled = options.Pacing;
-        var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
-        using var closing = services;
-        var shell = new Shell(services);
-        DugoutApp.Configure(shell);
-        var host = new TimedHost(window, shell) { ListSlow = options.ListSlow };
+        using var app = AppAsItStarts.Open(settings, options);
+        var (services, shell, host) = (app.Services, app.Shell, app.Host);
         host.StepFrame();
         Figure("first_frame", Since());
 
@@ -203,7 +196,7 @@ public static partial class BenchAppPath
             Until(host, () => shell.SceneIndex == SceneIndex.Home && HomeListArrived(shell), "home again");
             Until(host, () => CardsLoaded(shell), "the home cards");
             host.Steps(120);
-            Figure("rss_mb", Memory().Rss / 1024.0);
+            Figure("rss_mb", ProcessMemory.Read().Rss / 1024.0);
         }
         else
         {

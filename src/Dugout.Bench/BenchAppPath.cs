@@ -193,16 +193,8 @@ public static partial class BenchAppPath
     public static int RunChild(Settings settings, int frames, ChildOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
-        Log.ToStderr = false;
-        // as the app starts
-        WarmUp.InBackground();
-        using var window = AppWindow.Open(settings);
-        window.Pacing.Enabled = options.Pacing;
-        var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
-        using var closing = services;
-        var shell = new Shell(services);
-        DugoutApp.Configure(shell);
-        var host = new TimedHost(window, shell) { ListSlow = options.ListSlow };
+        using var app = AppAsItStarts.Open(settings, options);
+        var (window, shell, host) = (app.Window, app.Shell, app.Host);
         host.StepFrame();
         var firstFrame = DateTime.Now - started;
         var script = new ScriptRunner(host) { Timeout = 60 };
@@ -252,7 +244,7 @@ public static partial class BenchAppPath
         script.Run(["click _tab" + SceneIndex.Home]);
         Until(host, () => shell.SceneIndex == SceneIndex.Home && HomeListArrived(shell), "home a third time");
         host.Steps(120);
-        var (rss, hwm) = Memory();
+        var (rss, hwm) = ProcessMemory.Read();
 
         Console.WriteLine($"    collector                  {Collector(window.Pacing)}");
         Console.WriteLine($"    first frame                {firstFrame.TotalMilliseconds,7:0} ms after the process started");
@@ -264,6 +256,37 @@ public static partial class BenchAppPath
         Console.WriteLine($"    memory on home, 3rd visit  RSS {rss / 1024.0,5:0} MB (peak {hwm / 1024.0:0} MB)   (target: within 300 MB; {(rss <= 300 * 1024 ? "met" : "NOT met")})");
         shell.Quit();
         return 0;
+    }
+
+    /// <summary>
+    /// The app opened in this process as its executable opens it (the warm-up, the window, the store
+    /// opening while the splash is drawn), driven through a timed host.
+    /// </summary>
+    sealed class AppAsItStarts : IDisposable
+    {
+        public required AppWindow Window { get; init; }
+        public required Services Services { get; init; }
+        public required Shell Shell { get; init; }
+        public required TimedHost Host { get; init; }
+
+        public static AppAsItStarts Open(Settings settings, ChildOptions options)
+        {
+            Log.ToStderr = false;
+            WarmUp.InBackground();
+            var window = AppWindow.Open(settings);
+            window.Pacing.Enabled = options.Pacing;
+            var services = AppServices.Create(settings, new SdlClipboard(), openInBackground: true);
+            var shell = new Shell(services);
+            DugoutApp.Configure(shell);
+            return new AppAsItStarts { Window = window, Services = services, Shell = shell, Host = new TimedHost(window, shell) { ListSlow = options.ListSlow } };
+        }
+
+        // the store first: closing it lets the writes sent finish, then the window goes
+        public void Dispose()
+        {
+            Services.Dispose();
+            Window.Dispose();
+        }
     }
 
     /// <summary>The collector's configuration as the runtime took it (from the runtime config and the environment).</summary>
@@ -296,23 +319,6 @@ public static partial class BenchAppPath
             host.StepFrame();
         }
     }
-
-    static (long Rss, long Hwm) Memory()
-    {
-        long rss = 0, hwm = 0;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:")) rss = Kb(line);
-                else if (line.StartsWith("VmHWM:")) hwm = Kb(line);
-            }
-        }
-        catch (IOException) { }
-        return (rss, hwm);
-    }
-
-    static long Kb(string line) => long.TryParse(line.Split(':')[1].Trim().Split(' ')[0], out var v) ? v : 0;
 
     /// <summary>
     /// The window's script host, with every frame's time kept by the scene it drew and whether it

@@ -49,7 +49,7 @@ public static class BenchUi
         if (appOnly) return 0;
 
         // this part's own clock and peak memory: the process itself has run the app's path above
-        ResetPeakMemory();
+        ProcessMemory.ResetPeak();
         var started = Stopwatch.StartNew();
         using var window = AppWindow.Open(settings);
         window.Pacing.Enabled = pacing;
@@ -65,7 +65,7 @@ public static class BenchUi
 
         var stats = Measure(window, shell, frames);
         if (shot != null) window.Screenshot(shell, shot);
-        var (rss, hwm) = Memory();
+        var (rss, hwm) = ProcessMemory.Read();
         Console.WriteLine($"bench-ui: {CardCount} cards in a scroll column, scrolled every frame, {frames} frames at {Screen.Width}x{Screen.Height} px");
         stats.Print();
         Console.WriteLine($"  first frame  {firstFrame.TotalMilliseconds:0} ms from opening this part's window to its first frame drawn   (target: within 1500 ms; {(firstFrame.TotalMilliseconds <= 1500 ? "met" : "NOT met")})");
@@ -206,32 +206,6 @@ public static class BenchUi
         }
         return new Stats(times, work, logic);
     }
-
-    /// <summary>Starts VmHWM afresh from the current resident size (Linux), so a peak is this part's own.</summary>
-    static void ResetPeakMemory()
-    {
-        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>VmRSS and VmHWM of this process in kB (0 where /proc is not there).</summary>
-    static (long Rss, long Hwm) Memory()
-    {
-        long rss = 0, hwm = 0;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:")) rss = ParseKb(line);
-                else if (line.StartsWith("VmHWM:")) hwm = ParseKb(line);
-            }
-        }
-        catch (IOException) { }
-        return (rss, hwm);
-    }
-
-    static long ParseKb(string line) =>
-        long.TryParse(line.Split(':')[1].Trim().Split(' ')[0], out var v) ? v : 0;
 
     static readonly string[] Parks = ["소래 야구장", "잠실 야구장", "수원 야구장", "문학 야구장", "목동 야구장"];
     static readonly string[] Places = ["인천광역시 남동구", "서울특별시 송파구", "경기도 수원시", "인천광역시 미추홀구", "서울특별시 양천구"];

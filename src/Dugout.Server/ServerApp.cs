@@ -111,7 +111,7 @@ public sealed class ServerApp : IAsyncDisposable
         }
         // what the data commands and other processes write to the file reaches the streams too
         if (store is ServerTreeStore { Reads: SqliteTreeDatabase file })
-            tree.Streams.FollowOthers(file.OthersChangeCount, SqliteTreeDatabase.ChangeScopeOf, TimeSpan.FromMilliseconds(s.StreamOthersMilliseconds));
+            tree.Streams.FollowOthers(file.OthersChangeCounts, TimeSpan.FromMilliseconds(s.StreamOthersMilliseconds));
         var server = new ServerApp(app, store) { Streams = tree.Streams, Changes = changes };
         var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;

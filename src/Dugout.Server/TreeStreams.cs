@@ -26,52 +26,40 @@ public sealed class TreeStreams
     public void Close()
     {
         _closing.Cancel();
-        lock (_othersCounts) _othersTimer?.Dispose();
+        lock (_othersGate) _othersTimer?.Dispose();
     }
 
     // ---- writes that did not come through this server ----
 
-    Func<string, long>? _othersCount;
-    Func<string, string>? _scopeOf;
+    Func<IReadOnlyCollection<string>, IReadOnlyDictionary<string, long>>? _othersCounts;
     Timer? _othersTimer;
-    readonly Dictionary<string, long> _othersCounts = new(StringComparer.Ordinal);
+    readonly object _othersGate = new();
+    Dictionary<string, long> _othersSeen = new(StringComparer.Ordinal);
     int _lookingAtOthers;
 
     /// <summary>
-    /// Looks every <paramref name="interval"/> at the change counts others wrote (<paramref name="countOf"/>,
-    /// by path; paths of one <paramref name="scopeOf"/> share a count) for the nodes streamed now;
-    /// the streams of a scope whose count moved read their node again.
+    /// Looks every <paramref name="interval"/> at the change counts others wrote for the nodes
+    /// streamed now (<paramref name="countsOf"/>, by path); the streams of a node whose count moved
+    /// read it again.
     /// </summary>
-    public void FollowOthers(Func<string, long> countOf, Func<string, string> scopeOf, TimeSpan interval)
+    public void FollowOthers(Func<IReadOnlyCollection<string>, IReadOnlyDictionary<string, long>> countsOf, TimeSpan interval)
     {
-        _othersCount = countOf;
-        _scopeOf = scopeOf;
-        lock (_othersCounts) _othersTimer = new Timer(_ => LookAtOthers(), null, interval, interval);
+        _othersCounts = countsOf;
+        lock (_othersGate) _othersTimer = new Timer(_ => LookAtOthers(), null, interval, interval);
     }
 
-    /// <summary>One look at the counts of the streamed scopes (tests call it to look at once).</summary>
-    public void LookAtOthers()
+    /// <summary>One look at the counts of the streamed nodes.</summary>
+    void LookAtOthers()
     {
-        if (_othersCount == null || _scopeOf == null || Interlocked.Exchange(ref _lookingAtOthers, 1) == 1) return;
+        if (_othersCounts == null || _watchers.Count == 0 && _othersSeen.Count == 0 || Interlocked.Exchange(ref _lookingAtOthers, 1) == 1) return;
         try
         {
-            var paths = _watchers.Paths;
-            var scopes = paths.GroupBy(_scopeOf, StringComparer.Ordinal).ToList();
-            foreach (var scope in scopes)
-            {
-                var count = _othersCount(scope.Key);
-                bool moved;
-                lock (_othersCounts)
-                {
-                    // a scope seen for the first time looks once more: its streams' first reads may have begun before this count
-                    moved = !_othersCounts.TryGetValue(scope.Key, out var before) || before != count;
-                    _othersCounts[scope.Key] = count;
-                }
-                if (moved) foreach (var p in scope) _watchers.TouchedPath(p);
-            }
-            lock (_othersCounts)
-                if (_othersCounts.Count > scopes.Count)
-                    foreach (var gone in _othersCounts.Keys.Except(scopes.Select(g => g.Key), StringComparer.Ordinal).ToList()) _othersCounts.Remove(gone);
+            var counts = _othersCounts(_watchers.Paths);
+            var seen = _othersSeen;
+            foreach (var (path, count) in counts)
+                // a node seen for the first time looks once more: its streams' first reads may have begun before this count
+                if (!seen.TryGetValue(path, out var before) || before != count) _watchers.TouchedPath(path);
+            _othersSeen = new Dictionary<string, long>(counts, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)
         {

@@ -135,6 +135,7 @@ public sealed class AppAlerts : Behaviour
         var host = shell.Persistent.Add(new Widget("_appAlerts", new Rect(0, 0, 0, 0)) { KeepOnLoad = true });
         var alerts = host.AddBehaviour(new AppAlerts { _banner = banner });
         alerts.Add(new MatchAlerts());
+        alerts.Add(new WaitlistAlerts(shell));
         return alerts;
     }
 

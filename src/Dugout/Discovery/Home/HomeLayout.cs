@@ -28,18 +28,20 @@ public static class HomeLayout
 
         // greeting and search bar
         var block = content.Add(new Panel("_searchBlock", new Rect(0, 0, W, SearchBlockHeight), Theme.Page) { RaycastTarget = false });
-        var greeting = Kit.Label(block, "greetingText", new Rect(Theme.Margin, 10, W - 32, 28), "안녕하세요!", Theme.TitleSize + 2, Theme.TextGrey, bold: true);
-        Kit.Label(block, "_greetingHint", new Rect(Theme.Margin, 38, W - 32, 20), "오늘은 어디서 야구할까요?", Theme.BodySize, Theme.SecondaryGrey);
-        var search = Kit.Input(block, "_searchText", new Rect(Theme.Margin, 72, W - 32, 48), "지역이나 경기장 이름으로 검색");
+        var lines = new Stack(Theme.Margin, 10, W - 2 * Theme.Margin);
+        var greeting = Kit.Label(block, "greetingText", lines.Next(28), "안녕하세요!", Theme.TitleSize + 2, Theme.TextGrey, bold: true);
+        Kit.Label(block, "_greetingHint", lines.Next(20, 14), "오늘은 어디서 야구할까요?", Theme.BodySize, Theme.SecondaryGrey);
+        var search = Kit.Input(block, "_searchText", lines.Next(48, 2), "지역이나 경기장 이름으로 검색");
         search.TextComponent.Rect.W = search.Placeholder.Rect.W = W - 32 - 64;
         // region and park names are short; the results page shows the text as its title
         search.CharacterLimit = 20;
-        var searchButton = search.Add(new Button("_pushSearchButton", new Rect(W - 32 - 48, 4, 40, 40), Theme.Accent) { Radius = 10 });
-        searchButton.Add(new Image("_searchIcon", new Rect(10, 10, 20, 20), Pictures.Search) { PictureTint = Colour.White });
+        // at the field's right end, 8 from its edge
+        var searchButton = search.Add(new Button("_pushSearchButton", search.Rect.Local().Inset(0, 4, 8, 4).Align(40, 40, Anchor.End), Theme.Accent) { Radius = 10 });
+        searchButton.Add(new Image("_searchIcon", searchButton.Rect.Local().Inset(10), Pictures.Search) { PictureTint = Colour.White });
         searchButton.OnClick(manager._pushSearchButton);
         search.Submit += manager._submitSearch;
         // a search pressed before the match list arrived says so, and runs once the list is there
-        var loading = Kit.Label(block, "_searchLoading", new Rect(Theme.Margin + 12, 122, W - 56, 18),
+        var loading = Kit.Label(block, "_searchLoading", lines.Next(18).Inset(12, 0),
             "매치 목록을 불러오는 중… 도착하면 바로 검색해요", Theme.SmallSize, Theme.Accent);
         loading.SetActive(false);
 

@@ -29,15 +29,16 @@ public static class EvaluationLayout
         MatchBlock(content, m);
         Kit.Spacer(content, 24);
         var heading = content.Add(new Widget("_playersHeading", new Rect(0, 0, W, 46)));
-        Kit.Label(heading, "_playersTitle", new Rect(Theme.Margin, 0, CardWidth, 24), "함께한 선수", Theme.HeadingSize, Theme.TextGrey, bold: true);
-        Kit.Label(heading, "_playersHint", new Rect(Theme.Margin, 24, CardWidth, 20), "선수를 눌러 매너 점수를 남겨주세요.", Theme.SmallSize, Theme.SecondaryGrey);
+        var lines = new Stack(Theme.Margin, 0, CardWidth);
+        Kit.Label(heading, "_playersTitle", lines.Next(24), "함께한 선수", Theme.HeadingSize, Theme.TextGrey, bold: true);
+        Kit.Label(heading, "_playersHint", lines.Next(20), "선수를 눌러 매너 점수를 남겨주세요.", Theme.SmallSize, Theme.SecondaryGrey);
         Kit.Spacer(content, 10);
 
         var tabs = content.Add(new Widget("_teamTabs", new Rect(0, 0, W, 38)));
         var group = new ToggleGroup();
-        float tw = (CardWidth - 8) / 2;
-        var a = Kit.Chip(tabs, "_Ateam", new Rect(Theme.Margin, 0, tw, 38), "A팀", group);
-        var b = Kit.Chip(tabs, "_Bteam", new Rect(Theme.Margin + tw + 8, 0, tw, 38), "B팀", group);
+        var halves = new Rect(Theme.Margin, 0, CardWidth, 38).Row(8, Layout.Rest, Layout.Rest);
+        var a = Kit.Chip(tabs, "_Ateam", halves[0], "A팀", group);
+        var b = Kit.Chip(tabs, "_Bteam", halves[1], "B팀", group);
         Kit.Spacer(content, 12);
 
         var fieldRow = content.Add(new Widget("_fieldRow", new Rect(0, 0, W, FieldHeight)));

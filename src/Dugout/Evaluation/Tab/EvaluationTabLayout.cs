@@ -56,11 +56,12 @@ public static class EvaluationTabLayout
     static Widget EmptyView(Widget root, float top, float bottom)
     {
         var view = root.Add(new Widget("_evaluationMatchEmpty", new Rect(0, top, W, bottom - top)));
-        float y = (bottom - top) / 2 - 110;
-        var badge = view.Add(new Panel("_emptyBadge", new Rect((W - 88) / 2, y, 88, 88), Theme.AccentSoft) { Radius = 44, RaycastTarget = false });
-        badge.Add(new Image("_emptyIcon", new Rect(24, 24, 40, 40), Pictures.Star) { PictureTint = Theme.Accent });
-        Kit.Label(view, "_emptyTitle", new Rect(24, y + 108, W - 48, 28), "평가할 매치가 없어요", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        Kit.Label(view, "_emptyHint", new Rect(40, y + 142, W - 80, 44),
+        // a centred column a little above the middle
+        var column = new Stack(0, (bottom - top) / 2 - 110, W);
+        var badge = view.Add(new Panel("_emptyBadge", column.Next(88, 20).Align(88, 88), Theme.AccentSoft) { Radius = 44, RaycastTarget = false });
+        badge.Add(new Image("_emptyIcon", badge.Rect.Local().Inset(24), Pictures.Star) { PictureTint = Theme.Accent });
+        Kit.Label(view, "_emptyTitle", column.Next(28, 6).Inset(24, 0), "평가할 매치가 없어요", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(view, "_emptyHint", column.Next(44).Inset(40, 0),
             "18명이 모두 모인 매치가 끝나면 이곳에서 함께한 선수들의 매너를 평가할 수 있어요.",
             Theme.BodySize - 1, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
         view.SetActive(false);
@@ -82,7 +83,7 @@ public static class EvaluationTabLayout
         root.OnClick(card._pushCard);
         card._matchCard = root;
         card.matchParkText = Kit.Label(root, "matchParkText", new Rect(16, 16, CardWidth - 130, 24), "경기장", Theme.HeadingSize, Theme.TextGrey, bold: true);
-        var hint = root.Add(new Panel("_openHint", new Rect(CardWidth - 16 - 86, 14, 86, 28), Theme.Accent) { Radius = 14, RaycastTarget = false });
+        var hint = root.Add(new Panel("_openHint", new Rect(16, 14, CardWidth - 32, 28).Align(86, 28, Anchor.End), Theme.Accent) { Radius = 14, RaycastTarget = false });
         Kit.Label(hint, "_openHintText", new Rect(12, 0, 52, 28), "평가하기", Theme.SmallSize, Colour.White, bold: true);
         hint.Add(new Image("_openHintIcon", new Rect(64, 8, 12, 12), Pictures.ChevronRight) { PictureTint = Colour.White });
         card._openHint = hint;
@@ -107,7 +108,7 @@ public static class EvaluationTabLayout
             Shadow = Theme.CardShadow,
         };
         card.matchParkText = Kit.Label(root, "matchParkText", new Rect(16, 16, CardWidth - 130, 24), "경기장", Theme.HeadingSize, Theme.TextGrey, bold: true);
-        var done = root.Add(new Panel("_doneBadge", new Rect(CardWidth - 16 - 84, 14, 84, 28), Theme.ChipOff) { Radius = 14, RaycastTarget = false });
+        var done = root.Add(new Panel("_doneBadge", new Rect(16, 14, CardWidth - 32, 28).Align(84, 28, Anchor.End), Theme.ChipOff) { Radius = 14, RaycastTarget = false });
         done.Add(new Image("_doneIcon", new Rect(12, 7, 14, 14), Pictures.Check) { PictureTint = Theme.SecondaryGrey });
         Kit.Label(done, "_doneText", new Rect(30, 0, 48, 28), "평가 완료", Theme.SmallSize, Theme.SecondaryGrey, bold: true);
         Icon(root, "_timeIcon", 16, 52, Pictures.Clock, Theme.SecondaryGrey);

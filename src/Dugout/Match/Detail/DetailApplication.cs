@@ -66,6 +66,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     /// <summary>True while a confirmation or a scrap write is on its way; presses wait for it.</summary>
     public bool IsWriting => _applying || _scrapWriting;
     public bool IsGivingUp => _givingUp;
+    public bool IsApplying => _applying;
 
     DetailInformation Information => Screen.information;
     DetailDiamond Diamond => Screen.diamond;
@@ -177,11 +178,11 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         var shell = Shell;
         var db = shell.Services.Database;
         // owned by the session: a claimed position reaches its lists even when the screen has gone
-        shell.Await(s, () => Writes.ClaimAsync(db, code, slot, userId), r => OnClaimAnswered(r, null, userId, code, shell),
+        shell.Await(s, () => Writes.ClaimAsync(db, code, slot, userId, StoreTime.Now(db, shell.Services.Clock)), r => OnClaimAnswered(r, null, userId, code, shell),
             e => OnClaimAnswered(null, e, userId, code, shell));
     }
 
-    void OnClaimAnswered(ClaimResult? r, Exception? error, string userId, string code, Shell shell)
+    internal void OnClaimAnswered(ClaimResult? r, Exception? error, string userId, string code, Shell shell)
     {
         var s = Session;
         if (r is { Outcome: ClaimOutcome.Claimed } && s != null && s._userID == userId)
@@ -203,7 +204,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         for (int i = 0; i < Positions.Count; i++) _checkPlayerCode[i] = r.Participants[i];
         switch (r.Outcome)
         {
-            case ClaimOutcome.Taken: Show(_dialogFCFS); break;
+            // a position held for a player from the queue is as good as taken for anyone else
+            case ClaimOutcome.Taken or ClaimOutcome.Reserved: Show(_dialogFCFS); break;
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
             case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;
@@ -211,14 +213,14 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         }
     }
 
-    void SetApplying(bool on)
+    internal void SetApplying(bool on)
     {
         _applying = on;
         if (_applyConfirmButton != null) _applyConfirmButton.Interactable = !on;
         if (_applyConfirmText != null) _applyConfirmText.Content = on ? ApplyingCaption : ConfirmCaption;
     }
 
-    void ShowWriteFailed(string text)
+    internal void ShowWriteFailed(string text)
     {
         if (_dialogWriteFailedText != null) _dialogWriteFailedText.Content = text;
         Show(_dialogWriteFailed);

@@ -63,6 +63,7 @@ public static partial class FifthSceneLayout
         });
         var apply = Kit.PrimaryButton(bottom, "_pushApplyMatch", new Rect(M, 14, W - 2 * M, 52), DetailApplication.ApplyCaption, app._pushApplyMatch);
         app.matchApplyButtonText = apply.Label;
+        WaitlistLayout.Build(root, bottom, apply, m.waitlist);
 
         m.messages._messageDialog = BuildMessageDialog(root);
         BuildProfiles(root, m.diamond);

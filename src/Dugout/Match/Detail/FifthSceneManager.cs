@@ -20,6 +20,7 @@ public sealed partial class FifthSceneManager : Behaviour
     public readonly DetailDiamond diamond;
     public readonly DetailApplication application;
     public readonly DetailMessages messages;
+    public readonly DetailWaitlist waitlist;
 
     public FifthSceneManager()
     {
@@ -27,6 +28,7 @@ public sealed partial class FifthSceneManager : Behaviour
         diamond = new DetailDiamond(this);
         application = new DetailApplication(this);
         messages = new DetailMessages(this);
+        waitlist = new DetailWaitlist(this);
     }
 
     /// <summary>The profile pictures in picture-index order, one set per size the screen shows.</summary>
@@ -139,6 +141,7 @@ public sealed partial class FifthSceneManager : Behaviour
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) { diamond._loadUserInformation_B(users); isLoadUserInformation_B = true; }
         }
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
+        waitlist.Step();
         // a shown dialog took the back key already
         if (Shell.Input.BackPressed) _pushBackKey();
     }
@@ -158,6 +161,7 @@ public sealed partial class FifthSceneManager : Behaviour
     IEnumerable<Widget?> BackKeyOrder()
     {
         foreach (var d in application.FirstDialogs()) yield return d;
+        foreach (var d in waitlist.Dialogs()) yield return d;
         foreach (var d in diamond._dialogProfile) yield return d;
         yield return messages._messageDialog?._dialog;
         foreach (var d in application.LastDialogs()) yield return d;

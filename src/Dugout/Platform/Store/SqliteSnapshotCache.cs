@@ -40,14 +40,15 @@ sealed class SqliteSnapshotCache : IDisposable
     sealed record InFlight(long Mark, Lazy<DataSnapshot> Read);
 
     /// <summary>A connection that only reads the change counts, with its statement ready.</summary>
-    sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all, SqliteCommand othersAll) : IDisposable
+    sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all, SqliteCommand othersAll, SqliteCommand othersRows) : IDisposable
     {
-        public readonly SqliteCommand Mark = mark, All = all, OthersAll = othersAll;
+        public readonly SqliteCommand Mark = mark, All = all, OthersAll = othersAll, OthersRows = othersRows;
         public void Dispose()
         {
             Mark.Dispose();
             All.Dispose();
             OthersAll.Dispose();
+            OthersRows.Dispose();
             connection.Dispose();
         }
     }
@@ -178,6 +179,52 @@ sealed class SqliteSnapshotCache : IDisposable
     /// <summary>The change count a kept snapshot of <paramref name="path"/> (joined keys) is checked against: it moves with every write that may change the node.</summary>
     public long CountOf(string path) => Mark(ScopeOf(path));
 
+    /// <summary>
+    /// <see cref="CountOf(string, bool)"/> of others' writes for each of <paramref name="paths"/>, in
+    /// one read of their counts however many paths there are.
+    /// </summary>
+    public Dictionary<string, long> OthersCountsOf(IEnumerable<string> paths)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var rows = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!_checkers.TryTake(out var checker)) checker = NewChecker();
+        bool keep = true;
+        try
+        {
+            using var r = checker.OthersRows.ExecuteReader();
+            while (r.Read()) rows[r.GetString(0)[OthersPrefix.Length..]] = r.GetInt64(1);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1) { } // no count written into this file yet
+        catch
+        {
+            keep = false;
+            checker.Dispose();
+            throw;
+        }
+        finally
+        {
+            if (keep)
+            {
+                if (_disposed) checker.Dispose();
+                else _checkers.Add(checker);
+            }
+        }
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            var scope = ScopeOf(path);
+            long n;
+            if (scope.Length == 0) n = rows.Values.Sum();
+            else
+            {
+                int slash = scope.IndexOf('/');
+                n = rows.GetValueOrDefault(scope) + rows.GetValueOrDefault(Everything) + (slash < 0 ? 0 : rows.GetValueOrDefault(WholeOf(scope[..slash])));
+            }
+            counts[path] = n;
+        }
+        return counts;
+    }
+
     /// <summary>The same count of changes by writers other than a server on the file (<see cref="OthersPrefix"/>), or of every writer.</summary>
     public long CountOf(string path, bool others) => others ? Mark(ScopeOf(path), OthersPrefix) : CountOf(path);
 
@@ -272,7 +319,10 @@ sealed class SqliteSnapshotCache : IDisposable
         all.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top NOT LIKE '{OthersPrefix}%'";
         var othersAll = c.CreateCommand();
         othersAll.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top LIKE '{OthersPrefix}%'";
-        return new Checker(c, mark, all, othersAll);
+        var othersRows = c.CreateCommand();
+        // '$' follows '#': the range holds exactly the counts of others' writes
+        othersRows.CommandText = $"SELECT top, n FROM {MarksTable} WHERE top >= '{OthersPrefix}' AND top < '$'";
+        return new Checker(c, mark, all, othersAll, othersRows);
     }
 
     /// <summary>Forgets every kept snapshot (their memory goes with the readers that still hold one).</summary>

@@ -84,8 +84,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>The count of changes under <paramref name="path"/> (joined keys) made by writers other than a server on the file; it moves with each of their writes that may change the node.</summary>
     public long OthersChangeCount(string path) => _cache.CountOf(path, others: true);
 
-    /// <summary>The node whose change count <paramref name="path"/> (joined keys) is judged by; paths of one scope move together.</summary>
-    public static string ChangeScopeOf(string path) => SqliteSnapshotCache.ScopeOf(path);
+    /// <summary><see cref="OthersChangeCount"/> of each path, in one read of the file's counts.</summary>
+    public Dictionary<string, long> OthersChangeCounts(IEnumerable<string> paths) => _cache.OthersCountsOf(paths);
 
     /// <summary>How often the change counts of watched nodes are looked at, which is how soon another copy's write is seen.</summary>
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(200);

@@ -125,6 +125,11 @@ public sealed class TreeWatchers
     /// <summary>More changed places than this since a watch last looked and it reads its whole node again.</summary>
     public const int MaxPlaces = 16;
 
+    // the many watches of one node read the same kept snapshot: its hash is made once for all of them
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DataSnapshot, string> Hashes = new();
+
+    static string HashOf(DataSnapshot node) => node.ChildrenCount > 0 ? Hashes.GetValue(node, SnapshotHash.Of) : SnapshotHash.Of(node);
+
     sealed class Watch(TreeWatchers owner, string[] keys, Action<TreeChange> changed) : IDisposable
     {
         public readonly string[] Keys = keys;
@@ -220,8 +225,8 @@ public sealed class TreeWatchers
         async Task<TreeChange?> ReadWholeAsync()
         {
             var node = await owner._read(Path).ConfigureAwait(false);
-            var hash = SnapshotHash.Of(node);
-            if (_last != null && hash == (_lastHash ??= SnapshotHash.Of(_last))) return null;
+            var hash = HashOf(node);
+            if (_last != null && hash == (_lastHash ??= HashOf(_last))) return null;
             _last = node;
             _lastHash = hash;
             return new TreeChange("", node);
@@ -240,7 +245,7 @@ public sealed class TreeWatchers
                 var rel = string.Join('/', place);
                 var now = await owner._read(Path.Length == 0 ? rel : Path + "/" + rel).ConfigureAwait(false);
                 var before = node.Child(rel);
-                if (ReferenceEquals(before, now) || (before.Exists == now.Exists && SnapshotHash.Of(before) == SnapshotHash.Of(now))) continue;
+                if (ReferenceEquals(before, now) || (before.Exists == now.Exists && HashOf(before) == HashOf(now))) continue;
                 node = TreeChange.Replace(node, rel, now);
                 moved.Add(rel);
             }

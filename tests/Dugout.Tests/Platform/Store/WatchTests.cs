@@ -208,6 +208,34 @@ public sealed class WatchTests : IDisposable
     }
 
     [Fact]
+    public async Task The_counts_of_others_writes_move_with_every_writer_of_the_file_but_the_server()
+    {
+        var server = Keep(SqliteTreeDatabase.Open(_temp.File("served.db"), groupCommit: true));
+        server.MarksForServer = false;
+        var other = Keep(SqliteTreeDatabase.Open(_temp.File("served.db")));
+        string[] paths = ["users/a/x", "users/a", "users/b", "users", "matches/m", ""];
+        var last = other.OthersChangeCounts(paths);
+        void Moved(params string[] expected)
+        {
+            var now = other.OthersChangeCounts(paths);
+            Assert.Equal(expected, paths.Where(p => now[p] != last[p]));
+            foreach (var p in paths) Assert.Equal(now[p], other.OthersChangeCount(p));
+            last = now;
+        }
+
+        await server.UpdateAsync(U("/users/a/x", 1));
+        Moved();
+        await other.UpdateAsync(U("/users/a/x", 2));
+        Moved("users/a/x", "users/a", "users", "");
+        await other.UpdateAsync(U("/matches/m/state", "open"));
+        Moved("matches/m", "");
+        await other.RemoveAsync("/users");
+        Moved("users/a/x", "users/a", "users/b", "users", "");
+        await other.RemoveAsync("/");
+        Moved(paths);
+    }
+
+    [Fact]
     public void A_bad_path_is_refused_at_once()
     {
         var db = Open("memory");

@@ -14,16 +14,21 @@ namespace Dugout.Core;
 public static class Reads
 {
     /// <returns>the read itself, for a caller that also waits on it (a read that could not start is a failed one)</returns>
-    public static Task<DataSnapshot> Start(Behaviour owner, DatabaseReference reference, Action<DataSnapshot> store) =>
-        Start(owner, reference.GetValueAsync, store);
+    /// <param name="failed">what the owner does too when the read ends without a snapshot (after the log line)</param>
+    public static Task<DataSnapshot> Start(Behaviour owner, DatabaseReference reference, Action<DataSnapshot> store, Action? failed = null) =>
+        Start(owner, reference.GetValueAsync, store, failed);
 
     /// <summary>The same for a read made of more than one step.</summary>
-    public static Task<DataSnapshot> Start(Behaviour owner, Func<Task<DataSnapshot>> read, Action<DataSnapshot> store)
+    public static Task<DataSnapshot> Start(Behaviour owner, Func<Task<DataSnapshot>> read, Action<DataSnapshot> store, Action? failed = null)
     {
         Task<DataSnapshot> task;
         try { task = read(); }
         catch (Exception e) { task = Task.FromException<DataSnapshot>(e); }
-        CurrentShell.Await(owner, () => task, store, Failed);
+        CurrentShell.Await(owner, () => task, store, e =>
+        {
+            Failed(e);
+            failed?.Invoke();
+        });
         return task;
     }
 

@@ -53,7 +53,7 @@ public sealed class NineteenthSceneManager : Behaviour
         var db = reference!.Database;
         var userId = s._userID;
         // owned by the session: a withdrawal that went through is finished even when the screen has gone
-        Shell.Await(s, () => Writes.WithdrawAsync(db, userId), outcome =>
+        Shell.Await(s, () => Writes.WithdrawAsync(db, userId, StoreTime.Now(db, Shell.Services.Clock)), outcome =>
         {
             _withdrawing = false;
             var session = SingleTon.Instance;

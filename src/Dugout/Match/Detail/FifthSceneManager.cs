@@ -37,6 +37,8 @@ public sealed partial class FifthSceneManager : Behaviour
     // ---- layout ----
     public Panel? _appBar;
     public ScrollRect? _scroll;
+    /// <summary>Over the content until the match, the park book and the players have answered.</summary>
+    public LoadCover? _loadCover;
 
     // ---- database state ----
     public string _matchCode = "";
@@ -54,6 +56,17 @@ public sealed partial class FifthSceneManager : Behaviour
     public bool isLoadUserInformation_B;
     public bool isCheckDate;
     bool _userReadIssued;
+    // the reads on their way or answered, so that a failed one is told and sent again
+    Task? _matchRead, _parkRead, _usersRead;
+
+    /// <summary>True once every read the screen shows has answered; the actions wait for it.</summary>
+    public bool Loaded { get; private set; }
+
+    public const string MatchPart = "매치 정보";
+    public const string ParkPart = "경기장 주소";
+    public const string PlayersPart = "선수 정보";
+    public const string MissingTitle = "매치를 찾을 수 없어요";
+    public const string MissingBody = "삭제되었거나 더 이상 볼 수 없는 매치예요.";
 
     /// <summary>The screen state decided by <see cref="_checkDate"/>.</summary>
     public enum ScreenState { Loading, Open, ClosedFull, ClosedCancelled }
@@ -69,6 +82,7 @@ public sealed partial class FifthSceneManager : Behaviour
         // the back key closes the first shown of these; a dialog whose write is under way stays
         foreach (var d in BackKeyOrder())
             Shell.Dialogs.Register(this, d, () => { if (!application.HoldsOpen(d!)) d!.SetActive(false); });
+        if (_loadCover != null) _loadCover.Retry = RetryReads;
         WaitForDatabase();
         WatchMatch();
     }
@@ -85,10 +99,10 @@ public sealed partial class FifthSceneManager : Behaviour
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
+        _matchRead = Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
 
     public void setReference_parkInformation() =>
-        Reads.Start(this, reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
+        _parkRead = Reads.Start(this, reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
@@ -106,7 +120,7 @@ public sealed partial class FifthSceneManager : Behaviour
             if (IsUserKey(p.ValueText)) ids.Add(p.ValueText);
         var users = reference.Child(TreePaths.Users);
         // one read made of the players' nodes: it ends as every read does
-        Reads.Start(this, async () =>
+        _usersRead = Reads.Start(this, async () =>
         {
             var found = await Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())).ConfigureAwait(false);
             return new DataSnapshot("users", null, found.Where(u => u.Exists).ToList());
@@ -141,9 +155,58 @@ public sealed partial class FifthSceneManager : Behaviour
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) { diamond._loadUserInformation_B(users); isLoadUserInformation_B = true; }
         }
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
+        if (!Loaded) FollowReads();
         waitlist.Step();
         // a shown dialog took the back key already
         if (Shell.Input.BackPressed) _pushBackKey();
+    }
+
+    // ---- until everything has answered ----
+
+    /// <summary>
+    /// Lifts the cover once the match, the park book and the players' profiles have answered; says
+    /// which of them failed, or that the match is not stored, until then.
+    /// </summary>
+    void FollowReads()
+    {
+        var cover = _loadCover;
+        var match = snapshot_matchInformation;
+        if (_matchCode == "" || match is { HasChildren: false })
+        {
+            if (cover is { State: not LoadCover.CoverState.Missing }) cover.Missing(MissingTitle, MissingBody);
+            return;
+        }
+        if (match != null && snapshot_parkInformation != null && snapshot_userInforamtion != null)
+        {
+            Loaded = true;
+            cover?.Loaded();
+            application.ShowReady(true);
+            return;
+        }
+        if (cover is null or { State: LoadCover.CoverState.Failed }) return;
+        var failed = new List<string>();
+        string reason = "";
+        foreach (var (read, part) in new[] { (_matchRead, MatchPart), (_parkRead, ParkPart), (_usersRead, PlayersPart) })
+        {
+            if (!HasFailed(read)) continue;
+            failed.Add(part);
+            if (reason == "") reason = read!.Exception?.InnerException?.Message ?? "";
+        }
+        if (failed.Count > 0) cover.Fail(string.Join(", ", failed), reason);
+    }
+
+    static bool HasFailed(Task? read) => read is { IsFaulted: true } or { IsCanceled: true };
+
+    /// <summary>Sends the failed reads again; the players' profiles go out again with the next frame's driver.</summary>
+    public void RetryReads()
+    {
+        if (HasFailed(_matchRead)) setReference_matchInformation();
+        if (HasFailed(_parkRead)) setReference_parkInformation();
+        if (HasFailed(_usersRead))
+        {
+            _usersRead = null;
+            _userReadIssued = false;
+        }
     }
 
     // ---- navigation ----

@@ -130,7 +130,7 @@ public static class MakePostLayout
     static void FeeCard(Widget content, MakePostSceneManager m)
     {
         var card = Card(content, "_feeCard", 120, "참가비", "1인 기준 금액을 원 단위로 입력해주세요.");
-        var fee = Kit.Input(card, "_matchFee", new Rect(Pad, 68, Inner, 44), "예: 10000", ContentType.IntegerNumber);
+        var fee = Kit.Input(card, "_matchFee", new Rect(Pad, 68, Inner, 44), "예: 10000", ContentType.Standard);
         fee.CharacterLimit = 8;
         fee.TextComponent.Rect.W = fee.Placeholder.Rect.W = Inner - 24 - 30;
         Kit.Label(fee, "_matchFeeUnit", new Rect(Inner - 40, 0, 28, 44), "원", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Right);

@@ -6,31 +6,9 @@ using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Match;
 
-/// <summary>The detail screen against a store that is down for some of its reads, and then answers again.</summary>
+/// <summary>The detail screen (and the apply-complete screen) against a store that is down for some of its reads, and then answers again.</summary>
 public class DetailLoadTests
 {
-    /// <summary>Reads under the paths that are down fail as a real store's do: told to the failure listeners, then thrown.</summary>
-    sealed class DownStore(ITreeDatabase inner) : ForwardingTree(inner), ITreeDatabase
-    {
-        public readonly HashSet<string> Down = [];
-        /// <summary>Reads by their whole path.</summary>
-        public readonly Dictionary<string, int> Reads = [];
-        public new event Action<TreeFailure>? Failed;
-        // the in-memory tree's own watch, so that only the screen's reads are counted
-        public IDisposable Watch(string path, Action<TreeChange> changed) => Inner.Watch(path, changed);
-
-        public override Task<DataSnapshot> GetAsync(string path)
-        {
-            path = path.TrimStart('/');
-            var top = path.Split('/')[0];
-            Reads[path] = Reads.GetValueOrDefault(path) + 1;
-            if (!Down.Contains(top)) return Inner.GetAsync(path);
-            const string message = "서버에 연결할 수 없습니다.";
-            Failed?.Invoke(new TreeFailure(TreeOperation.Load, message));
-            return Task.FromException<DataSnapshot>(new TreeDatabaseException(message));
-        }
-    }
-
     static (MatchFixture F, DownStore Store) Fixture(params string[] down)
     {
         DownStore? store = null;
@@ -123,6 +101,26 @@ public class DetailLoadTests
         Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
         // only the read that failed went out again
         Assert.Equal(1, store.Reads["matches/" + f.Code]);
+    }
+
+    [Fact]
+    public void The_apply_complete_screen_says_the_same_and_fills_in_once_the_match_answers()
+    {
+        var (f, store) = Fixture("matches");
+        f.Session._selectedMatchCode = f.Code;
+        f.App.Shell.LoadScene(SceneIndex.ApplyComplete);
+        f.App.Step(4);
+        Assert.Equal("매치 정보를 불러오지 못했어요", T(f.App.Find("_loadCoverTitle")));
+        Assert.False(f.App.Find("_dialogFailure")!.Active);
+        Assert.True(Covered(f, "_pushCalendarButton", f.App.Find("_loadCover")!));
+        // the way home is not covered
+        Assert.False(Covered(f, "_pushNavigationButton", f.App.Find("_loadCover")!));
+
+        store.Down.Clear();
+        f.App.Click("_loadCoverRetry");
+        f.App.Step(2);
+        Assert.False(f.App.Find("_loadCover")!.Active);
+        Assert.Equal(MatchFixture.Park, T(f.App.Find("matchParkText")));
     }
 
     [Fact]

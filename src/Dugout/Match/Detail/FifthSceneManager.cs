@@ -56,8 +56,6 @@ public sealed partial class FifthSceneManager : Behaviour
     public bool isLoadUserInformation_B;
     public bool isCheckDate;
     bool _userReadIssued;
-    // the reads on their way or answered, so that a failed one is told and sent again
-    Task? _matchRead, _parkRead, _usersRead;
 
     /// <summary>True once every read the screen shows has answered; the actions wait for it.</summary>
     public bool Loaded { get; private set; }
@@ -82,7 +80,6 @@ public sealed partial class FifthSceneManager : Behaviour
         // the back key closes the first shown of these; a dialog whose write is under way stays
         foreach (var d in BackKeyOrder())
             Shell.Dialogs.Register(this, d, () => { if (!application.HoldsOpen(d!)) d!.SetActive(false); });
-        if (_loadCover != null) _loadCover.Retry = RetryReads;
         WaitForDatabase();
         WatchMatch();
     }
@@ -98,21 +95,24 @@ public sealed partial class FifthSceneManager : Behaviour
         setReference_parkInformation();
     }
 
+    // each read goes through the cover, which tells a failed one and sends it again
     public void setReference_matchInformation() =>
-        _matchRead = Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
+        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
 
     public void setReference_parkInformation() =>
-        _parkRead = Reads.Start(this, reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
+        LoadCover.Send(_loadCover, ParkPart, () => Reads.Start(this, reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap));
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
     /// and publishes them as one "users" snapshot, children in key order, as a read of the whole
     /// subtree would show them. A failed read stores nothing and writes "Null" to the debug log.
     /// </summary>
-    public void setReference_userInformation()
+    public void setReference_userInformation() => LoadCover.Send(_loadCover, PlayersPart, ReadUsers);
+
+    Task? ReadUsers()
     {
         var match = snapshot_matchInformation;
-        if (match == null || reference == null) return;
+        if (match == null || reference == null) return null;
         var ids = new SortedSet<string>(StringComparer.Ordinal);
         var owner = match.Child(MatchPaths.MatchInformation).Child(MatchPaths.MatchOwner).ValueText;
         if (IsUserKey(owner)) ids.Add(owner);
@@ -120,7 +120,7 @@ public sealed partial class FifthSceneManager : Behaviour
             if (IsUserKey(p.ValueText)) ids.Add(p.ValueText);
         var users = reference.Child(TreePaths.Users);
         // one read made of the players' nodes: it ends as every read does
-        _usersRead = Reads.Start(this, async () =>
+        return Reads.Start(this, async () =>
         {
             var found = await Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())).ConfigureAwait(false);
             return new DataSnapshot("users", null, found.Where(u => u.Exists).ToList());
@@ -164,8 +164,8 @@ public sealed partial class FifthSceneManager : Behaviour
     // ---- until everything has answered ----
 
     /// <summary>
-    /// Lifts the cover once the match, the park book and the players' profiles have answered; says
-    /// which of them failed, or that the match is not stored, until then.
+    /// Lifts the cover once the match, the park book and the players' profiles have answered, or says
+    /// that the match is not stored. The cover itself tells a read that failed.
     /// </summary>
     void FollowReads()
     {
@@ -181,31 +181,6 @@ public sealed partial class FifthSceneManager : Behaviour
             Loaded = true;
             cover?.Loaded();
             application.ShowReady(true);
-            return;
-        }
-        if (cover is null or { State: LoadCover.CoverState.Failed }) return;
-        var failed = new List<string>();
-        string reason = "";
-        foreach (var (read, part) in new[] { (_matchRead, MatchPart), (_parkRead, ParkPart), (_usersRead, PlayersPart) })
-        {
-            if (!HasFailed(read)) continue;
-            failed.Add(part);
-            if (reason == "") reason = read!.Exception?.InnerException?.Message ?? "";
-        }
-        if (failed.Count > 0) cover.Fail(string.Join(", ", failed), reason);
-    }
-
-    static bool HasFailed(Task? read) => read is { IsFaulted: true } or { IsCanceled: true };
-
-    /// <summary>Sends the failed reads again; the players' profiles go out again with the next frame's driver.</summary>
-    public void RetryReads()
-    {
-        if (HasFailed(_matchRead)) setReference_matchInformation();
-        if (HasFailed(_parkRead)) setReference_parkInformation();
-        if (HasFailed(_usersRead))
-        {
-            _usersRead = null;
-            _userReadIssued = false;
         }
     }
 

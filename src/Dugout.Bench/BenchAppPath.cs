@@ -120,23 +120,12 @@ public static partial class BenchAppPath
         return best;
     }
 
-    /// <summary>The baseline: every row under matches through a plain reader, both columns read.</summary>
+    /// <summary>The baseline: every row under matches through a plain reader, both columns read, on a connection of its own.</summary>
     static double RawScan(string file)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly }.ToString());
         c.Open();
-        var sw = Stopwatch.StartNew();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT path, value FROM tree WHERE path >= 'matches/' AND path < 'matches0' ORDER BY path";
-        using var r = cmd.ExecuteReader();
-        long count = 0;
-        while (r.Read())
-        {
-            var path = r.GetString(0);
-            var value = r.GetValue(1);
-            if (path.Length > 0 && value != null) count++;
-        }
-        return sw.Elapsed.TotalMilliseconds;
+        return Timed(() => DataBench.RawScan(c));
     }
 
     /// <summary>The app (seed-demo, db get) or this bench (its own child) with a fresh state folder and none of the caller's settings; the output is dropped when quiet.</summary>

@@ -119,10 +119,15 @@ public static class DataBench
         return rows;
     }
 
-    /// <summary>The baseline: a plain SELECT of the same rows reading every column.</summary>
     static long RawScan(SqliteTreeDatabase db)
     {
         using var c = db.Connect();
+        return RawScan(c);
+    }
+
+    /// <summary>The baseline of a whole read of matches: a plain SELECT of the same rows reading every column; returns the rows read.</summary>
+    public static long RawScan(SqliteConnection c)
+    {
         using var cmd = SqliteTreeDatabase.RangeCommand(c, null, "SELECT path, value", TreePaths.Matches);
         using var r = cmd.ExecuteReader();
         long count = 0;

@@ -8,7 +8,8 @@ namespace Dugout.Server;
 /// <summary>
 /// A player's matches as a calendar to subscribe to, beside the tree's routes:
 /// <c>POST /calendar/token</c> (signed in) makes the player's secret feed address and answers it,
-/// replacing the one before; <c>DELETE /calendar/token</c> revokes it; <c>GET /calendar/&lt;token&gt;.ics</c>
+/// replacing the one before; <c>GET /calendar/token</c> says whether they have one and since when
+/// (never the address: only its hash is kept); <c>DELETE /calendar/token</c> revokes it; <c>GET /calendar/&lt;token&gt;.ics</c>
 /// answers the feed, built from what is stored at that moment, so it follows joins, positions given
 /// up and cancellations. The feed is read as the server, for the token's player only.
 /// </summary>
@@ -41,13 +42,20 @@ public sealed class CalendarFeedApi(ITreeDatabase store, TokenService tokens, Ca
                 ctx.Response.ContentType = "application/json; charset=utf-8";
                 await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { url }, TreeApi.Relaxed));
                 break;
+            case "GET":
+                var made = feeds.MadeAt(uid);
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.Response.WriteAsync(made is { } at
+                    ? JsonSerializer.Serialize(new { active = true, made = at.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture) }, TreeApi.Relaxed)
+                    : JsonSerializer.Serialize(new { active = false }, TreeApi.Relaxed));
+                break;
             case "DELETE":
                 feeds.Revoke(uid);
                 ctx.Response.StatusCode = 204;
                 break;
             default:
-                ctx.Response.Headers.Allow = "POST, DELETE";
-                await TreeApi.Error(ctx, 405, "use POST to make the feed's address, DELETE to revoke it");
+                ctx.Response.Headers.Allow = "GET, POST, DELETE";
+                await TreeApi.Error(ctx, 405, "use POST to make the feed's address, GET to see whether there is one, DELETE to revoke it");
                 break;
         }
     }

@@ -54,6 +54,14 @@ public sealed class CalendarFeeds
         return selector + secret;
     }
 
+    /// <summary>When the user's feed address was made (UTC), or null when they have none.</summary>
+    public DateTime? MadeAt(string userId)
+    {
+        using var c = _connect();
+        using var cmd = Command(c, "SELECT created_at FROM server_calendar_feeds WHERE user_id = @u", ("@u", userId));
+        return cmd.ExecuteScalar() is { } v and not DBNull ? DateTimeOffset.FromUnixTimeSeconds(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)).UtcDateTime : null;
+    }
+
     /// <summary>Revokes the user's feed; false when they had none.</summary>
     public bool Revoke(string userId)
     {

@@ -831,9 +831,12 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = ANY($1)", (object)exact));
             if (paths.Length > 0)
             {
+                // each range looked up on its own in the key's index (a join of the ranges with the tree is
+                // planned as a scan of the whole tree, its ranges being guessed wide), the rows found deleted by key
                 _batch.BatchCommands.Add(Batched("""
-                    DELETE FROM tree d USING unnest($1::text[], $2::text[]) AS r(lo, hi)
-                    WHERE d.path >= r.lo COLLATE "C" AND d.path < r.hi COLLATE "C"
+                    DELETE FROM tree WHERE path = ANY(ARRAY(
+                      SELECT u.path FROM unnest($1::text[], $2::text[]) AS r(lo, hi)
+                      CROSS JOIN LATERAL (SELECT path FROM tree WHERE path >= r.lo COLLATE "C" AND path < r.hi COLLATE "C" OFFSET 0) u))
                     """, lo, hi));
                 _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) SELECT * FROM unnest($1::text[], $2::text[], $3::float8[])", paths, txt, num));
             }

@@ -43,7 +43,7 @@ public static class ServerBench
             }
         }
         var o = new Options(seconds, clients, storages, sqlite3, pgbench, chosen);
-        Console.WriteLine($"bench-server: {clients} connections, {seconds} s per load, on loopback; each figure beside its ceiling measured in this run");
+        Console.WriteLine($"bench-server: {clients} connections, {seconds} s per load, on loopback; each figure beside its ceilings, measured in turns of {SliceSeconds} s with the load");
         Console.WriteLine($"  targets: reads >= {ReadShare}x the framework's ceiling; SQLite writes >= {SqliteWriteShare}x sqlite3's durable commit rate; " +
             $"PostgreSQL writes >= {PostgresWriteShare}x pgbench simple-update; p99 < {P99Limit} ms for every load; server memory <= {MemoryLimitMb} MB");
 
@@ -52,7 +52,6 @@ public static class ServerBench
         var verdicts = new List<bool>();
         try
         {
-            // the machine's load moves between minutes: each load is held against ceilings measured just before it
             await using var framework = await FixedAnswer.StartAsync(o);
             var sqliteRates = SqliteCeiling(o, state);
             if (sqliteRates.Full <= 0) Console.WriteLine("  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
@@ -63,20 +62,29 @@ public static class ServerBench
                 var pgbenchReady = postgres && PgbenchInit(o, storage);
                 if (postgres && !pgbenchReady) Console.WriteLine("  pgbench: not measured (no pgbench command or it failed): the PostgreSQL write target is not judged");
                 double writeShare = postgres ? PostgresWriteShare : SqliteWriteShare;
-                async Task<string> Ceilings(bool writes, Func<Task<Result>> load, bool mixed)
+                async Task<string> Ceilings(bool writes, Func<Options, Task<Result>> load, bool mixed)
                 {
-                    var fixedRate = (await framework.MeasureAsync(o.Clients)).Reads;
-                    double writeCeiling = 0;
-                    string writeName = "";
-                    if (writes && postgres && pgbenchReady) { writeCeiling = PgbenchRun(o, storage, o.Clients); writeName = "pgbench simple-update"; }
-                    if (writes && !postgres && sqliteRates.Full > 0) { writeCeiling = SqliteCeiling(o, state).Full; writeName = "sqlite3 FULL"; }
+                    bool pgCeiling = writes && postgres && pgbenchReady, sqliteCeiling = writes && !postgres && sqliteRates.Full > 0;
+                    string writeName = pgCeiling ? "pgbench simple-update" : sqliteCeiling ? "sqlite3 FULL" : "";
                     // the mixed load's own connection counts: its readers beside the host driven with as many, its writers beside as many
                     // pgbench clients (sqlite3's ceiling is one connection whatever the load)
                     int writers = Enumerable.Range(0, o.Clients).Count(IsMixedWriter), readers = o.Clients - writers;
-                    double fixedLike = 0, writeLike = 0;
-                    if (mixed && readers > 0) fixedLike = (await framework.MeasureAsync(readers)).Reads;
-                    if (mixed && writers > 0 && postgres && pgbenchReady) writeLike = PgbenchRun(o, storage, writers);
-                    var r = await load();
+                    // the machine's load moves from one second to the next: the ceilings and the load take turns in short
+                    // slices, so each figure and the ceilings it is held against saw the same stretch of time
+                    int slices = Math.Max(1, o.Seconds / SliceSeconds);
+                    var slice = o with { Seconds = Math.Max(1, o.Seconds / slices) };
+                    double fixedRate = 0, writeCeiling = 0, fixedLike = 0, writeLike = 0;
+                    var parts = new List<Result>();
+                    for (int i = 0; i < slices; i++)
+                    {
+                        fixedRate += (await framework.MeasureAsync(slice, o.Clients)).Reads / slices;
+                        if (pgCeiling) writeCeiling += PgbenchRun(slice, storage, o.Clients) / slices;
+                        if (sqliteCeiling) writeCeiling += SqliteCeiling(slice, state).Full / slices;
+                        if (mixed && readers > 0) fixedLike += (await framework.MeasureAsync(slice, readers)).Reads / slices;
+                        if (mixed && writers > 0 && pgCeiling) writeLike += PgbenchRun(slice, storage, writers) / slices;
+                        parts.Add(await load(slice));
+                    }
+                    var r = Result.Of(parts);
                     var line = new StringBuilder();
                     if (r.Reads > 0)
                     {
@@ -137,7 +145,7 @@ public static class ServerBench
     // ---- ceilings ----
 
     /// <summary>The same process kind (this server's host, its settings) answering one fixed body: what the framework alone allows.</summary>
-    sealed class FixedAnswer(Options o, Process process, HttpClient http, Uri url) : IAsyncDisposable
+    sealed class FixedAnswer(Process process, HttpClient http, Uri url) : IAsyncDisposable
     {
         public static async Task<FixedAnswer> StartAsync(Options o)
         {
@@ -145,7 +153,7 @@ public static class ServerBench
             var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
-            var answer = new FixedAnswer(o, p, Client(o.Clients), new Uri(address + "/fixed.json"));
+            var answer = new FixedAnswer(p, Client(o.Clients), new Uri(address + "/fixed.json"));
             // a second of load first, so the first figure held against it is not its warm-up
             await Drive(o with { Seconds = 1 }, answer.Http, o.Clients, (c, n) => new HttpRequestMessage(HttpMethod.Get, answer.Url), _ => false, null);
             return answer;
@@ -154,7 +162,7 @@ public static class ServerBench
         HttpClient Http => http;
         Uri Url => url;
 
-        public Task<Result> MeasureAsync(int connections) => Drive(o, http, connections, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
+        public Task<Result> MeasureAsync(Options slice, int connections) => Drive(slice, http, connections, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
 
         public ValueTask DisposeAsync()
         {
@@ -191,10 +199,10 @@ public static class ServerBench
         }
         try
         {
-            // a short pass sizes a run of about three seconds
+            // a short pass sizes a run of about the slice's seconds
             var guess = Rate("FULL", 200);
             if (guess <= 0) return (0, 0);
-            return (Rate("FULL", (int)Math.Clamp(guess * 3, 500, 50_000)), 0);
+            return (Rate("FULL", (int)Math.Clamp(guess * Math.Min(o.Seconds, 3), 500, 50_000)), 0);
         }
         catch (System.ComponentModel.Win32Exception) { return (0, 0); }
     }
@@ -271,7 +279,7 @@ public static class ServerBench
     // ---- the server's loads ----
 
     /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
-    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
+    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -312,9 +320,13 @@ public static class ServerBench
             }
             var tags = new string?[o.Clients];
             var root = new Uri(address + "/.json");
+            // each connection's addresses and sign-in made once, as the ceiling's one address is: the client's own work per request stays alike
+            var others = users.Select((_, c) => new Uri($"{address}/users/{users[(c + 1) % users.Count].Uid}/UserInformation.json")).ToArray();
+            var owns = users.Select(u => new Uri($"{address}/users/{u.Uid}/UserInformation.json")).ToArray();
+            var bearers = users.Select(u => new AuthenticationHeaderValue("Bearer", u.Token)).ToArray();
             HttpRequestMessage Make(int c, long n, bool writer)
             {
-                var (token, uid) = users[c];
+                var uid = users[c].Uid;
                 HttpRequestMessage r;
                 if (writer)
                 {
@@ -324,28 +336,29 @@ public static class ServerBench
                 else if (n % 2 == 0)
                 {
                     // another player's profile, as a client that has not read it yet: the whole answer
-                    r = new HttpRequestMessage(HttpMethod.Get, $"{address}/users/{users[(c + 1) % users.Count].Uid}/UserInformation.json");
+                    r = new HttpRequestMessage(HttpMethod.Get, others[c]);
                 }
                 else
                 {
                     // one's own, as the app reads it again: 304 while unchanged
-                    r = new HttpRequestMessage(HttpMethod.Get, $"{address}/users/{uid}/UserInformation.json");
+                    r = new HttpRequestMessage(HttpMethod.Get, owns[c]);
                     if (tags[c] is { } tag) r.Headers.TryAddWithoutValidation("If-None-Match", tag);
                 }
-                r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                r.Headers.Authorization = bearers[c];
                 return r;
             }
             void Seen(int c, long n, HttpResponseMessage res)
             {
-                if (n % 2 == 1 && res.Headers.ETag is { } e) tags[c] = e.Tag;
+                // the tag as sent, without parsing it
+                if (n % 2 == 1 && res.Headers.NonValidated.TryGetValues("ETag", out var e)) tags[c] = e.ToString();
             }
             if (o.Loads.Contains("reads"))
-                Console.WriteLine("  reads  " + await measure(false, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));
+                Console.WriteLine("  reads  " + await measure(false, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));
             if (o.Loads.Contains("writes"))
-                Console.WriteLine("  writes " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen), false));
+                Console.WriteLine("  writes " + await measure(true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen), false));
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
-                Console.WriteLine("  mixed  " + await measure(true, () => Drive(o, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
+                Console.WriteLine("  mixed  " + await measure(true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
             if (o.Loads.Contains("idle-streams"))
             {
                 // the mixed load beside thousands of streams, held against the same load without them measured
@@ -461,7 +474,24 @@ public static class ServerBench
     /// <summary>The connections of the mixed load that write: a quarter of them.</summary>
     static bool IsMixedWriter(int c) => c % 4 == 3;
 
-    sealed record Result(double Reads, double Writes, double P50, double P99, long Errors);
+    /// <summary>How long each turn of a load and of its ceilings lasts.</summary>
+    const int SliceSeconds = 2;
+
+    sealed record Result(double Reads, double Writes, double P50, double P99, long Errors)
+    {
+        /// <summary>Every latency, in order.</summary>
+        public double[] Latencies { get; init; } = [];
+
+        /// <summary>Slices of equal length as one: their mean rates, the percentiles of all their latencies.</summary>
+        public static Result Of(List<Result> parts)
+        {
+            var all = parts.SelectMany(p => p.Latencies).ToArray();
+            Array.Sort(all);
+            return new Result(parts.Average(p => p.Reads), parts.Average(p => p.Writes), Percentile(all, 0.50), Percentile(all, 0.99), parts.Sum(p => p.Errors)) { Latencies = all };
+        }
+    }
+
+    static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
     static List<long>[] Snapshot(List<long>[] told) => told.Select(t => { lock (t) return t.ToList(); }).ToArray();
 
@@ -498,8 +528,7 @@ public static class ServerBench
         await Task.WhenAll(work);
         var all = latencies.SelectMany(x => x).ToArray();
         Array.Sort(all);
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(reads / (double)o.Seconds, writes / (double)o.Seconds, P(0.50), P(0.99), errors);
+        return new Result(reads / (double)o.Seconds, writes / (double)o.Seconds, Percentile(all, 0.50), Percentile(all, 0.99), errors) { Latencies = all };
     }
 
     static HttpClient Client(int clients) => new(new SocketsHttpHandler

@@ -72,8 +72,12 @@ public static class AppServices
             Clipboard = clipboard ?? new MemoryClipboard(),
             Desktop = icon == null ? null : new DBusDesktopNotifier(Behaviours.NotificationBanner.AppName, icon),
             Files = new XdgDesktopFiles(settings.Opener),
+            CalendarFeed = IsServer(settings.Endpoint) && auth is IIdTokenSource tokens ? new ServerCalendarFeed(settings.Endpoint, tokens) : null,
         };
     }
+
+    static bool IsServer(string endpoint) =>
+        endpoint.Trim().StartsWith("http://", StringComparison.OrdinalIgnoreCase) || endpoint.Trim().StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Services over an empty in-memory tree, for the screen that says why the data could not be opened.</summary>
     public static Services CreateWithoutData(Settings settings, IClipboard? clipboard = null) => new()

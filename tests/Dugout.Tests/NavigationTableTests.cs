@@ -114,4 +114,23 @@ public sealed class NavigationTableTests
             Assert.Equal(tab, f.Session._previousSceneIndex);
         }
     }
+
+    [Theory]
+    // scene, button, the scene it loads: the buttons that lead to another screen whatever is stored
+    [InlineData(1, "_pushMakePost", 6)]
+    [InlineData(2, "_pushSearchFilter", 7)]
+    [InlineData(4, "_pushSettings", 8)]
+    [InlineData(4, "_pushProfileSetting", 9)]
+    [InlineData(8, "_pushNoticeButton", 17)]
+    [InlineData(8, "_pushTermButton", 18)]
+    [InlineData(8, "_pushWithdrawButton", 19)]
+    [InlineData(11, "_pushNavigationButton", 1)]
+    [InlineData(16, "_pushStart", 1)]
+    public void The_navigation_buttons_of_the_screens(int scene, string button, int expected)
+    {
+        var f = On(scene);
+        f.Tap(f.Host.Find<Button>(button));
+        f.Host.Step(5);
+        Assert.Equal(expected, f.Host.Shell.SceneIndex);
+    }
 }

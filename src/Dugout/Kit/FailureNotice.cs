@@ -50,7 +50,12 @@ public sealed class FailureNotice : Behaviour
         _ => LoadTitle,
     };
 
-    public void Show(TreeFailure failure) => Show(failure.Message, TitleFor(failure.Operation));
+    public void Show(TreeFailure failure)
+    {
+        // a screen whose reads a cover stands for says itself what could not be loaded, and retries
+        if (failure.Operation == TreeOperation.Load && Shell.FindBehaviours<LoadCover>().Any(c => c.TellsLoadFailures)) return;
+        Show(failure.Message, TitleFor(failure.Operation));
+    }
 
     public void Show(string message, string title = LoadTitle)
     {

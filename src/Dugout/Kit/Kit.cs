@@ -168,15 +168,8 @@ public static class Kit
         }
         if (!string.IsNullOrEmpty(body))
             Label(card, name + "Body", new Rect(20, y, cw - 40, ch - y - 72), body, Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
-        float by = ch - 62, bw = secondaryLabel == null ? cw - 40 : (cw - 50) / 2;
-        if (secondaryLabel != null)
-        {
-            var s = card.Add(new Button(name + "Secondary", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });
-            Label(s, name + "SecondaryLabel", new Rect(0, 0, bw, 44), secondaryLabel, Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-            s.OnClick(onSecondary ?? (() => dim.SetActive(false)));
-        }
-        var p = card.Add(new Button(name + "Primary", new Rect(secondaryLabel == null ? 20 : 30 + bw, by, bw, 44), Theme.Accent) { Radius = Theme.ButtonRadius });
-        Label(p, name + "PrimaryLabel", new Rect(0, 0, bw, 44), primaryLabel, Theme.BodySize + 1, Colour.White, bold: true, align: TextAlign.Center);
+        var (s, p) = DialogButtons.Add(card, ch - 62, (name + "Primary", primaryLabel), secondaryLabel == null ? null : (name + "Secondary", secondaryLabel));
+        s?.OnClick(onSecondary ?? (() => dim.SetActive(false)));
         p.OnClick(onPrimary ?? (() => dim.SetActive(false)));
         dim.SetActive(false);
         return dim;

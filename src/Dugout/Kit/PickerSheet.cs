@@ -11,18 +11,23 @@ public static class PickerSheet
     public const float Width = Screen.CanvasWidth - 40;
     public const float Pad = 20;
 
-    /// <summary>Returns the dimmed page (show it to open) and the card to fill; the close button is name + "Close".</summary>
-    public static (Panel Dialog, Panel Card) Build(Widget parent, string name, string title, float height, Action close)
+    /// <summary>
+    /// Returns the dimmed page (show it to open) and the card to fill; the card is name + "Card" and the
+    /// close button name + "Close" unless <paramref name="cardName"/> and <paramref name="closeName"/> say otherwise.
+    /// </summary>
+    public static (Panel Dialog, Panel Card) Build(Widget parent, string name, string title, float height, Action close,
+        string? cardName = null, string? closeName = null)
     {
         var dialog = parent.Add(new Panel(name, new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
-        var card = dialog.Add(new Panel(name + "Card", new Rect(20, MathF.Round((Screen.CanvasHeight - height) / 2), Width, height), Theme.Page)
+        var card = dialog.Add(new Panel(cardName ?? name + "Card", new Rect(20, MathF.Round((Screen.CanvasHeight - height) / 2), Width, height), Theme.Page)
         {
             Radius = Theme.DialogRadius,
             Shadow = Theme.CardShadow,
         });
         Kit.Label(card, name + "Title", new Rect(Pad, 20, Width - 2 * Pad - 40, 28), title, Theme.TitleSize, Theme.TextGrey, bold: true);
-        var closeButton = card.Add(new Button(name + "Close", new Rect(Width - 52, 14, 40, 40), Colour.Clear));
-        closeButton.Add(new Image(name + "CloseIcon", new Rect(10, 10, 20, 20), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
+        closeName ??= name + "Close";
+        var closeButton = card.Add(new Button(closeName, new Rect(Width - 52, 14, 40, 40), Colour.Clear));
+        closeButton.Add(new Image(closeName + "Icon", closeButton.Rect.Local().Inset(10), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
         closeButton.OnClick(close);
         dialog.SetActive(false);
         return (dialog, card);
@@ -33,7 +38,7 @@ public static class PickerSheet
     {
         var b = parent.Add(new Button(name, rect, Theme.ChipOff) { Radius = Math.Min(rect.W, rect.H) / 2 });
         float s = 20;
-        b.Add(new Image(name + "Icon", new Rect((rect.W - s) / 2, (rect.H - s) / 2, s, s), icon) { PictureTint = Theme.TextGrey });
+        b.Add(new Image(name + "Icon", b.Rect.Local().Align(s, s), icon) { PictureTint = Theme.TextGrey });
         b.OnClick(onClick);
         return b;
     }

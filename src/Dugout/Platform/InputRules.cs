@@ -7,18 +7,22 @@ namespace Dugout.Platform;
 /// What a screen accepts from its typed fields before it saves them. A name is what other players see
 /// on cards and diamonds, so it may not hold control characters or direction overrides that reorder
 /// the text around it, and blanks or zero-width marks at its ends are dropped (a name of only those
-/// is empty). An age is a whole number, refused with its message rather than mended.
+/// is empty). An age and a fee are whole numbers, refused with their message rather than mended.
 /// </summary>
 public static class InputRules
 {
     public const int NameLength = 12;
     public const int MinAge = 1;
     public const int MaxAge = 120;
+    public const int MaxFee = 1_000_000;
 
     public const string NameEmpty = "이름을 입력해주세요.";
     public const string NameBadCharacter = "이름에 쓸 수 없는 문자가 들어 있어요.";
     public const string AgeEmpty = "나이를 입력해주세요.";
     public static readonly string AgeOutOfRange = $"나이는 {MinAge}에서 {MaxAge} 사이의 숫자로 입력해주세요.";
+    public const string FeeEmpty = "참가비를 입력해주세요. 무료라면 0을 입력하면 돼요.";
+    public const string FeeNotDigits = "참가비는 숫자로만 입력해주세요. (예: 10000)";
+    public const string FeeTooHigh = "참가비는 1,000,000원까지 입력할 수 있어요.";
 
     /// <summary>
     /// The name to store in <paramref name="name"/>, or the message that refuses it. Empty, blank and
@@ -54,6 +58,24 @@ public static class InputRules
             age = 0;
             return AgeOutOfRange;
         }
+        return null;
+    }
+
+    /// <summary>
+    /// The fee as it is stored in <paramref name="digits"/> (a whole number of won up to a million,
+    /// leading zeros dropped), or the message that refuses the text. Blanks around it are ignored.
+    /// </summary>
+    public static string? CheckFee(string? typed, out string digits)
+    {
+        digits = "";
+        // full-width digits from an input method count as the digits they show
+        var text = (typed ?? "").Normalize(NormalizationForm.FormKC).Trim();
+        if (text.Length == 0) return FeeEmpty;
+        if (!text.All(char.IsAsciiDigit)) return FeeNotDigits;
+        text = text.TrimStart('0');
+        if (text.Length == 0) { digits = "0"; return null; }
+        if (text.Length > 7 || int.Parse(text, CultureInfo.InvariantCulture) > MaxFee) return FeeTooHigh;
+        digits = text;
         return null;
     }
 

@@ -19,10 +19,17 @@ public sealed class Services : IDisposable
     /// <summary>The download folder and the desktop's file handlers; a stand-in of its own unless the app sets the real one.</summary>
     public IDesktopFiles Files { get; init; } = new MemoryDesktopFiles();
 
+    /// <summary>The player's calendar subscription address on the server; null on the embedded store, which serves no feed.</summary>
+    public ICalendarFeed? CalendarFeed { get; init; }
+
     public DatabaseReference RootReference => new(Database);
 
     /// <summary>Lets the store finish the writes already sent and closes it.</summary>
-    public void Dispose() => Database.Dispose();
+    public void Dispose()
+    {
+        (CalendarFeed as IDisposable)?.Dispose();
+        Database.Dispose();
+    }
 }
 
 /// <summary>The system clipboard.</summary>

@@ -9,7 +9,8 @@ namespace Dugout.Tests.Desktop;
 /// Reminders reach the desktop: the app under a virtual screen with a private session bus and a real
 /// notification daemon started here. A reminder that falls due while the app runs and one that fell
 /// due while it was closed (shown once the player is on home) both reach the daemon with our name,
-/// icon, title and message, and show in the window's banner. Without the daemon, or without a bus, the banner alone shows them, one log
+/// icon, title and message, and show in the window's banner; so does the alert the host gets when a
+/// second copy joins their match. Without the daemon, or without a bus, the banner alone shows them, one log
 /// line says why, and the app keeps running.
 /// </summary>
 public class DesktopNotificationTests(ITestOutputHelper output)
@@ -51,6 +52,38 @@ public class DesktopNotificationTests(ITestOutputHelper output)
         expect _notificationMessage 12월 24일 오후 07:00 · 잠실야구장
         """;
 
+    // then a second copy signs in as another player and joins the match player 01 hosts: the host's
+    // copy tells it as an alert, the same way
+    const string JoinSteps = """
+        companion join.script --profile other
+        wait 2
+        expect _notificationTitle 새 참가자가 있어요
+        """;
+
+    const string Joiner = """
+        wait 4
+        click inputTextEmail
+        type player13@demo.dugout
+        click inputTextPassword
+        type demo-pass-1
+        click loginButton
+        wait 3
+        click _accountLoginButton
+        wait 4
+        expect-scene 1
+        click _searchText
+        type 광나루
+        click _pushSearchButton
+        click-on searchCard 광나루한강공원 야구장
+        expect-scene 5
+        scroll _scroll 800
+        click _Bteam
+        click BteamShortStop
+        click _pushApplyMatch
+        click _dialogDoubleCheckPrimary
+        expect-scene 11
+        """;
+
     /// <summary>A private session bus with no services to start of itself; returns its address.</summary>
     static string StartBus(DesktopRun run)
     {
@@ -89,7 +122,7 @@ public class DesktopNotificationTests(ITestOutputHelper output)
     static string LogOf(DesktopRun run) => File.ReadAllText(Path.Combine(run.StateDir, "profiles", "default", "dugout.log"));
 
     [NeedsProgramsFact("Xvfb", "dbus-daemon", "dunst")]
-    public void A_real_notification_daemon_receives_the_reminders_with_our_name_icon_title_and_message()
+    public void A_real_notification_daemon_receives_the_reminders_and_a_match_alert_with_our_name_icon_title_and_message()
     {
         using var run = new DesktopRun();
         run.StartScreen();
@@ -105,11 +138,15 @@ public class DesktopNotificationTests(ITestOutputHelper output)
         while (!HasOwner(address, DBusDesktopNotifier.Service) && DateTime.UtcNow < until) Thread.Sleep(100);
 
         ScheduleReminders(run);
-        var app = run.StartScript(Script);
+        File.WriteAllText(Path.Combine(run.StateDir, "join.script"), Joiner);
+        var app = run.StartScript(Script + "\n" + JoinSteps);
         try
         {
-            Assert.Equal(0, run.WaitForExit(app));
+            // two copies one after the other
+            Assert.Equal(0, run.WaitForExit(app, 2 * DesktopRun.Bound));
             var shown = string.Join('\n', printed);
+            Assert.Contains("summary: '새 참가자가 있어요'", shown);
+            Assert.Contains("광나루한강공원 야구장 매치에 참가했어요.", shown);
             Assert.Contains("appname: '더그아웃'", shown);
             Assert.Contains("summary: '어제 매치 알림'", shown);
             Assert.Contains("summary: '내일 매치가 있어요'", shown);

@@ -104,9 +104,9 @@ public sealed class DesktopRun : IDisposable
         return false;
     }
 
-    public int WaitForExit(Process p)
+    public int WaitForExit(Process p, TimeSpan? within = null)
     {
-        if (!p.WaitForExit(Bound)) throw new TimeoutException("the app did not finish its script:\n" + string.Join('\n', Output));
+        if (!p.WaitForExit(within ?? Bound)) throw new TimeoutException("the app did not finish its script:\n" + string.Join('\n', Output));
         p.WaitForExit();
         return p.ExitCode;
     }

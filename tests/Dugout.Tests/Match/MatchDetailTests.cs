@@ -158,12 +158,17 @@ public sealed class MatchDetailTests
     }
 
     [Fact]
-    public void An_absent_match_keeps_the_layout_and_runs_no_stage()
+    public void An_absent_match_runs_no_stage_and_says_it_is_not_found()
     {
         var f = new MatchFixture();
         var m = f.Open("2026-12-30PM 07:00nobody");
         Assert.False(m.isLoadMatchInformation_A);
         Assert.False(m.isCheckDate);
         Assert.Equal(FifthSceneManager.ScreenState.Loading, m.State);
+        // it says so instead of showing the layout's stand-ins, and offers no retry
+        Assert.Equal(LoadCover.CoverState.Missing, m._loadCover!.State);
+        Assert.Equal(FifthSceneManager.MissingTitle, ((Text)f.App.Find("_loadCoverTitle")!).Content);
+        Assert.False(f.App.Find("_loadCoverRetry")!.Active);
+        Assert.False(m.Loaded);
     }
 }

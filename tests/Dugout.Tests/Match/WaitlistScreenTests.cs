@@ -99,6 +99,7 @@ public sealed class WaitlistScreenTests
         var m = f.Open();
         Assert.Equal(DetailWaitlist.WaitState.CanJoin, m.waitlist.Wait);
         Assert.False(m.diamond.playerToggle[Freed]!.Interactable);
+        Assert.Equal(DetailWaitlist.HeldLabel, m.diamond.playerToggle[Freed]!.Label!.Content);
 
         // the hold of waiter1 is over: this screen moves it to waiter2
         f.Write(new() { [MatchPaths.OfferUntil(f.Code, Positions.Key(Freed))] = Waitlist.FormatUntil(f.Now.AddMinutes(-1)) });

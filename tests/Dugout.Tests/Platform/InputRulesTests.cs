@@ -58,6 +58,33 @@ public class InputRulesTests
         Assert.Equal(stored, age);
     }
 
+    [Theory]
+    // typed, stored ("" when refused), the refusal
+    [InlineData("10000", "10000", null)]
+    [InlineData("0010000", "10000", null)]
+    [InlineData("0", "0", null)]
+    [InlineData("000", "0", null)]
+    [InlineData("1000000", "1000000", null)]
+    [InlineData(" 5000 ", "5000", null)]
+    [InlineData("１２０００", "12000", null)]                 // full-width digits from an input method
+    [InlineData("1000001", "", InputRules.FeeTooHigh)]
+    [InlineData("99999999999", "", InputRules.FeeTooHigh)]
+    [InlineData("1e3", "", InputRules.FeeNotDigits)]          // refused, never read as 13
+    [InlineData("−1", "", InputRules.FeeNotDigits)]
+    [InlineData("-100", "", InputRules.FeeNotDigits)]
+    [InlineData("10,000", "", InputRules.FeeNotDigits)]
+    [InlineData("1.5", "", InputRules.FeeNotDigits)]
+    [InlineData("1만", "", InputRules.FeeNotDigits)]
+    [InlineData("5 000", "", InputRules.FeeNotDigits)]
+    [InlineData("٢٧", "", InputRules.FeeNotDigits)]
+    [InlineData("", "", InputRules.FeeEmpty)]
+    [InlineData("  ", "", InputRules.FeeEmpty)]
+    public void A_fee_is_a_whole_number_of_won_up_to_a_million_and_anything_else_is_refused_not_mended(string typed, string stored, string? refusal)
+    {
+        Assert.Equal(refusal, InputRules.CheckFee(typed, out var digits));
+        Assert.Equal(stored, digits);
+    }
+
     const string Hidden = "이메일에 공백이나 보이지 않는 문자가 들어 있습니다.";
     const string Malformed = "이메일 형식이 올바르지 않습니다.";
 

@@ -51,39 +51,21 @@ public sealed class MakePostTests
         Assert.Empty(f.Leaves("matches"));
     }
 
-    [Theory]
-    [InlineData("10000", "10000", "")]
-    [InlineData("0010000", "10000", "")]
-    [InlineData("0", "0", "")]
-    [InlineData("000", "0", "")]
-    [InlineData("1000000", "1000000", "")]
-    [InlineData(" 5000 ", "5000", "")]
-    [InlineData("1000001", null, MakePostSceneManager.FeeTooHigh)]
-    [InlineData("99999999999", null, MakePostSceneManager.FeeTooHigh)]
-    [InlineData("-100", null, MakePostSceneManager.FeeNotDigits)]
-    [InlineData("10,000", null, MakePostSceneManager.FeeNotDigits)]
-    [InlineData("1만", null, MakePostSceneManager.FeeNotDigits)]
-    [InlineData("１２", null, MakePostSceneManager.FeeNotDigits)]
-    [InlineData("", null, MakePostSceneManager.FeeEmpty)]
-    [InlineData("  ", null, MakePostSceneManager.FeeEmpty)]
-    public void The_fee_is_a_whole_number_of_won_up_to_a_million_stored_as_its_digits(string typed, string? stored, string problem)
-    {
-        Assert.Equal(stored, MakePostSceneManager.CheckFee(typed, out var said));
-        Assert.Equal(problem, said);
-    }
-
     [Fact]
     public void A_fee_that_is_not_a_number_shows_the_fee_dialog_with_what_is_wrong()
     {
         var f = new PostFixture();
         f.FillValid(Start);
-        // the field drops what is not a digit as it is typed; a pasted or set text is checked again
-        f.Find<InputField>("_matchFee").SetTextWithoutNotify("");
-        typeof(InputField).GetField("_text", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(f.Find<InputField>("_matchFee"), "1,000");
+        var fee = f.Find<InputField>("_matchFee");
+        fee.SetTextWithoutNotify("");
+        // typed as a player types it: the field keeps what was typed, and the press says what is wrong
+        f.Click("_matchFee");
+        f.Host.Type("1e3");
+        Assert.Equal("1e3", fee.Text);
         f.Click("pushCreateMatchButton");
         Assert.Equal(["_dialogFeeNull"], f.ShownDialogs());
         Assert.Equal(MakePostSceneManager.FeeNotDigits, f.Label("_dialogFeeNullBody").Content);
+        Assert.Equal("1e3", fee.Text);
     }
 
     [Theory]

@@ -137,13 +137,9 @@ public static class ProfileSettingLayout
             t.Group = group;
             m.profileImageToggle.Add(t);
         }
-        float bw = (cw - 50) / 2, by = ch - 64;
         var closer = dim.AddBehaviour(new TargetSetactive());
-        var cancel = card.Add(new Button("_dialogProfileImageCancel", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });
-        Kit.Label(cancel, "_dialogProfileImageCancelLabel", new Rect(0, 0, bw, 44), "취소", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        cancel.OnClick(() => closer.targetSetActiveFalse(dim));
-        var confirm = card.Add(new Button("_dialogProfileImageInput", new Rect(30 + bw, by, bw, 44), Theme.Accent) { Radius = Theme.ButtonRadius });
-        Kit.Label(confirm, "_dialogProfileImageInputLabel", new Rect(0, 0, bw, 44), "확인", Theme.BodySize + 1, Colour.White, bold: true, align: TextAlign.Center);
+        var (cancel, confirm) = DialogButtons.Add(card, ch - 64, ("_dialogProfileImageInput", "확인"), ("_dialogProfileImageCancel", "취소"));
+        cancel!.OnClick(() => closer.targetSetActiveFalse(dim));
         confirm.OnClick(m._dialogProfileImageInput);
         confirm.OnClick(() => closer.targetSetActiveFalse(dim));
         dim.SetActive(false);

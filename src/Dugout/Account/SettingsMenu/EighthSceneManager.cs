@@ -7,7 +7,7 @@ using Dugout.Platform.UI;
 namespace Dugout.Account.SettingsMenu;
 
 /// <summary>
-/// Settings (scene 8): the reminder switch, the notice and terms pages, withdrawal, and logout with
+/// Settings (scene 8): the reminder switch, the calendar subscription page, the notice and terms pages, withdrawal, and logout with
 /// its confirmation. Logging out signs the account out of this copy of the app, so the entry screen
 /// offers the sign-in form again.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class EighthSceneManager : Behaviour
     public Widget? _pushNotificationToggle;
     public DatabaseReference? reference;
     public SceneController? _nav;
+    public CalendarFeedPage? _calendarFeed;
 
     ToggleController? Switch => _pushNotificationToggle?.GetBehaviour<ToggleController>();
 
@@ -34,10 +35,12 @@ public sealed class EighthSceneManager : Behaviour
     public override void Update()
     {
         if (!Shell.Input.BackPressed) return;
+        if (_calendarFeed != null && _calendarFeed.Back()) return;
         if (_dialogLogout is { Active: true }) _dialogLogout.SetActive(false);
         else _pushBackButton();
     }
 
+    public void _pushCalendarFeed() => _calendarFeed?.Open();
     public void _pushNoticeButton() => Shell.LoadScene(SceneIndex.Notice);
     public void _pushTermButton() => Shell.LoadScene(SceneIndex.Terms);
     public void _pushWithdrawButton() => Shell.LoadScene(SceneIndex.Withdraw);

@@ -5,7 +5,8 @@ using Dugout.Platform.UI;
 namespace Dugout.Account.SettingsMenu;
 
 /// <summary>
-/// Settings: grouped rows on the grey page under the app bar: the reminder switch; the notice and
+/// Settings: grouped rows on the grey page under the app bar: the reminder switch; the calendar
+/// subscription page (over the settings when opened); the notice and
 /// terms pages and the app version; the signed-in account, logout and withdrawal. The logout
 /// confirmation covers the page.
 /// </summary>
@@ -30,6 +31,10 @@ public static class SettingsLayout
         var switchButton = (Button)sw.Widget;
         switchButton.OnClick(m._pushNotificationCheck);
 
+        Section(root, "_calendarSection", page, "캘린더");
+        var calendar = Group(root, "_calendarGroup", page, 1, RowH);
+        LinkRow(calendar, "_calendarFeedRow", 0, "캘린더 구독", m._pushCalendarFeed);
+
         Section(root, "_serviceSection", page, "서비스 정보");
         var service = Group(root, "_serviceGroup", page, 3, RowH);
         LinkRow(service, "_pushNoticeButton", 0, "공지사항", m._pushNoticeButton);
@@ -52,6 +57,7 @@ public static class SettingsLayout
         m._pushNotificationToggle = switchButton;
         m._dialogLogout = Kit.Dialog(root, "_dialogLogout", "로그아웃", "로그아웃 하시겠어요?\n다시 이용하려면 이메일로 로그인해 주세요.",
             "로그아웃", m._agreeLogout, "취소");
+        m._calendarFeed = CalendarFeedPage.Build(root);
         root.AddBehaviour(m);
         return root;
     }

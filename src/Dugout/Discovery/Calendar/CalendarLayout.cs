@@ -17,21 +17,22 @@ public static class CalendarLayout
     public static Panel Build(Widget root, CalendarController_2ndTab c)
     {
         var dim = root.Add(new Panel("_dialogDatePicker", new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
-        var card = dim.Add(new Panel("_calendarCard", new Rect(20, (Screen.CanvasHeight - CardH) / 2, CardW, CardH), Theme.Page)
+        var card = dim.Add(new Panel("_calendarCard", dim.Rect.Local().Align(CardW, CardH), Theme.Page)
         {
             Radius = Theme.DialogRadius, Shadow = Theme.CardShadow,
         });
         Kit.Label(card, "_calendarTitle", new Rect(20, 18, CardW - 80, 28), "날짜 선택", Theme.TitleSize, Theme.TextGrey, bold: true);
-        var close = card.Add(new Button("_calendarClose", new Rect(CardW - 52, 12, 40, 40), Colour.Clear) { Radius = 20 });
-        close.Add(new Image("_calendarCloseIcon", new Rect(10, 10, 20, 20), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
+        var close = card.Add(new Button("_calendarClose", card.Rect.Local().Inset(12).Align(40, 40, Anchor.End, Anchor.Start), Colour.Clear) { Radius = 20 });
+        close.Add(new Image("_calendarCloseIcon", close.Rect.Local().Inset(10), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
         close.OnClick(c.HideCalendar);
 
         // year and month between their arrows
         float navY = 62, cx = CardW / 2;
-        Arrow(card, "_yearPrev", 20, navY, Pictures.ChevronLeft, true, c.YearPrev);
-        Arrow(card, "_monthPrev", 60, navY, Pictures.ChevronLeft, false, c.MonthPrev);
-        Arrow(card, "_monthNext", CardW - 96, navY, Pictures.ChevronRight, false, c.MonthNext);
-        Arrow(card, "_yearNext", CardW - 56, navY, Pictures.ChevronRight, true, c.YearNext);
+        var arrows = new Rect(20, navY, CardW - 40, 36).Row(4, 36, 36, Layout.Rest, 36, 36);
+        Arrow(card, "_yearPrev", arrows[0], Pictures.ChevronLeft, true, c.YearPrev);
+        Arrow(card, "_monthPrev", arrows[1], Pictures.ChevronLeft, false, c.MonthPrev);
+        Arrow(card, "_monthNext", arrows[3], Pictures.ChevronRight, false, c.MonthNext);
+        Arrow(card, "_yearNext", arrows[4], Pictures.ChevronRight, true, c.YearNext);
         var year = Kit.Label(card, "_yearNumText", new Rect(cx - 84, navY, 50, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
         Kit.Label(card, "_yearUnit", new Rect(cx - 33, navY, 20, 36), "년", Theme.TitleSize, Theme.TextGrey, bold: true);
         var month = Kit.Label(card, "_monthNumText", new Rect(cx - 10, navY, 28, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
@@ -56,9 +57,9 @@ public static class CalendarLayout
     }
 
     /// <summary>A round arrow button; a double arrow (two chevrons) steps the year.</summary>
-    static void Arrow(Widget card, string name, float x, float y, string picture, bool twice, Action onClick)
+    static void Arrow(Widget card, string name, Rect rect, string picture, bool twice, Action onClick)
     {
-        var b = card.Add(new Button(name, new Rect(x, y, 36, 36), Theme.ChipOff) { Radius = 18 });
+        var b = card.Add(new Button(name, rect, Theme.ChipOff) { Radius = 18 });
         if (twice)
         {
             b.Add(new Image(name + "Icon", new Rect(5, 9, 18, 18), picture) { PictureTint = Theme.TextGrey });

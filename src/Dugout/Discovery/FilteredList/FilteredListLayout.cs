@@ -40,12 +40,14 @@ public static class FilteredListLayout
         var block = content.Add(new Panel("_filterBlock", new Rect(0, 0, W, 0), Theme.Page) { RaycastTarget = false });
         block.AddBehaviour(new VerticalLayout { Spacing = 12, PaddingTop = 8, PaddingBottom = 16 });
         var buttons = block.Add(new Widget("_filterButtons", new Rect(0, 0, W, 36)));
-        var filter = buttons.Add(new Button("_pushSearchFilter", new Rect(M, 0, 108, 36), Theme.Page) { Radius = 18, BorderColour = Theme.Divider, BorderWidth = 1.5f });
+        // the filter and the date side by side from the margin
+        var pills = new Rect(M, 0, W - 2 * M, 36).Row(8, 108, 132);
+        var filter = buttons.Add(new Button("_pushSearchFilter", pills[0], Theme.Page) { Radius = 18, BorderColour = Theme.Divider, BorderWidth = 1.5f });
         filter.Add(new Image("_searchFilterIcon", new Rect(14, 10, 16, 16), Pictures.Filter) { PictureTint = Theme.TextGrey });
         Kit.Label(filter, "_searchFilterLabel", new Rect(36, 0, 66, 36), "검색 필터", Theme.SmallSize + 1, Theme.TextGrey, bold: true);
         filter.OnClick(manager._pushSearchFilter);
 
-        var date = buttons.Add(new Button("_dateButton", new Rect(M + 116, 0, 132, 36), Theme.Page) { Radius = 18, BorderColour = Theme.Divider, BorderWidth = 1.5f });
+        var date = buttons.Add(new Button("_dateButton", pills[1], Theme.Page) { Radius = 18, BorderColour = Theme.Divider, BorderWidth = 1.5f });
         date.Add(new Image("_dateCalendarIcon", new Rect(14, 10, 16, 16), Pictures.Calendar) { PictureTint = Theme.TextGrey });
         var dateText = Kit.Label(date, "_filterDateText", new Rect(36, 0, 72, 36), SecondSceneManager.NoDateText, Theme.SmallSize + 1, Theme.TextGrey, bold: true);
         var dateIcon = date.Add(new Image("_dateButtonIcon", new Rect(108, 11, 14, 14), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });

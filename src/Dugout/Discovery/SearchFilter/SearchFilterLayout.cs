@@ -59,12 +59,12 @@ public static class SearchFilterLayout
         {
             Shadow = new Shadow(new Colour(0, 0, 0, 0.06f), 12f, 0f, -2f),
         });
-        float resetW = 108;
-        var reset = bottom.Add(new Button("_resetFilter", new Rect(M, 16, resetW, 52), Theme.ChipOff) { Radius = Theme.ButtonRadius });
+        var buttons = bottom.Rect.Local().Inset(M, 16).Row(10, 108, Layout.Rest);
+        var reset = bottom.Add(new Button("_resetFilter", buttons[0], Theme.ChipOff) { Radius = Theme.ButtonRadius });
         reset.Add(new Image("_resetIcon", new Rect(18, 17, 18, 18), Pictures.Refresh) { PictureTint = Theme.TextGrey });
-        Kit.Label(reset, "_resetFilterLabel", new Rect(40, 0, resetW - 52, 52), "초기화", Theme.BodySize + 1, Theme.TextGrey, bold: true);
+        Kit.Label(reset, "_resetFilterLabel", reset.Rect.Local().Inset(40, 0, 12, 0), "초기화", Theme.BodySize + 1, Theme.TextGrey, bold: true);
         reset.OnClick(manager._resetFilter);
-        Kit.PrimaryButton(bottom, "_applyFilter", new Rect(M + resetW + 10, 16, W - 2 * M - resetW - 10, 52), "필터 적용하기", manager._applyFilter);
+        Kit.PrimaryButton(bottom, "_applyFilter", buttons[1], "필터 적용하기", manager._applyFilter);
 
         var bar = Kit.AppBar(root, "검색 필터", manager._pushCloseButton);
         bar.Find("_backButton")!.Name = "_pushCloseButton";

@@ -25,6 +25,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     public const string GivingUpCaption = "취소하는 중...";
 
     public Text? matchApplyButtonText;
+    public Button? _applyButton;
     public Toggle? matchScrapToggle;
     public bool _alreadyScrap;
     /// <summary>The check codes: who holds each position by the newest participants read, empty until read.</summary>
@@ -104,6 +105,14 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             if (s._userScrapCodes[i] == Screen._matchCode) matchScrapToggle.IsOn = true;
     }
 
+    /// <summary>The apply button waits, greyed, until the screen has loaded.</summary>
+    public void ShowReady(bool ready)
+    {
+        if (_applyButton == null) return;
+        _applyButton.Interactable = ready;
+        _applyButton.Colour = ready ? Theme.Accent : Theme.Accent.WithAlpha(0.35f);
+    }
+
     /// <summary>Recruitment closed without a full match: the apply button becomes a way home.</summary>
     public void ShowClosed() => SetText(matchApplyButtonText, CancelledCaption);
 
@@ -118,6 +127,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     /// <summary>The apply button: the check chain, in order; the first check that shows a dialog ends the press.</summary>
     public void _pushApplyMatch()
     {
+        // nothing is decided over a screen that has not loaded
+        if (!Screen.Loaded) return;
         setReference_checkPlayer();
         if (matchApplyButtonText?.Content == CancelledCaption)
         {

@@ -25,6 +25,8 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
     public const string ConfirmingOfferCaption = "확정하는 중...";
     public const string LeaveWaitCaption = "대기 취소";
     public const string WaitHint = "자리가 나면 바로 알려드려요";
+    /// <summary>A free position's chip while it is held for a player from the queue.</summary>
+    public const string HeldLabel = "대기자";
     public const string OfferTitle = "기다리던 자리가 났어요";
     public static string PlaceText(int place) => $"대기 {place}번째";
     public static string JoinedText(int place) => $"대기 {place}번째로 신청했어요";
@@ -113,6 +115,13 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
             bool heldForOther = offers.Any(o => o.Slot == i && o.UserId != me);
             t.Interactable = !heldForOther && Screen.State != FifthSceneManager.ScreenState.ClosedCancelled;
             if (heldForOther && t.IsOn) t.SetIsOnWithoutNotify(false);
+            // a held chip says whom it waits for, greyed, instead of a position that cannot be ticked
+            t.Colour = heldForOther ? Theme.ChipOff : Colour.White;
+            if (t.Label is { } label && !t.IsOn)
+            {
+                label.Content = heldForOther ? HeldLabel : Positions.BySlot(i).Label;
+                label.Colour = heldForOther ? Theme.SecondaryGrey : Colour.Black;
+            }
         }
         if (state == WaitState.Offered && (Wait != WaitState.Offered || OfferSlot != mine!.Slot))
         {

@@ -38,6 +38,7 @@ public static partial class FifthSceneLayout
         var scroll = Kit.ScrollPage(root, "_scroll", Theme.AppBarHeight, Screen.CanvasHeight - BottomBarHeight, spacing: 0, paddingTop: 0, paddingBottom: 24);
         var content = scroll.Content;
         m._scroll = scroll;
+        m._loadCover = LoadCover.Build(root, new Rect(0, Theme.AppBarHeight, W, Screen.CanvasHeight - Theme.AppBarHeight - BottomBarHeight));
 
         BuildHeader(content, info, app);
         info.matchCancelArea = BuildCancelNotice(content);
@@ -63,6 +64,8 @@ public static partial class FifthSceneLayout
         });
         var apply = Kit.PrimaryButton(bottom, "_pushApplyMatch", new Rect(M, 14, W - 2 * M, 52), DetailApplication.ApplyCaption, app._pushApplyMatch);
         app.matchApplyButtonText = apply.Label;
+        app._applyButton = apply;
+        app.ShowReady(false);
         WaitlistLayout.Build(root, bottom, apply, m.waitlist);
 
         m.messages._messageDialog = BuildMessageDialog(root);

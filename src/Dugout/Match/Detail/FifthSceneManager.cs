@@ -37,6 +37,8 @@ public sealed partial class FifthSceneManager : Behaviour
     // ---- layout ----
     public Panel? _appBar;
     public ScrollRect? _scroll;
+    /// <summary>Over the content until the match, the park book and the players have answered.</summary>
+    public LoadCover? _loadCover;
 
     // ---- database state ----
     public string _matchCode = "";
@@ -54,6 +56,17 @@ public sealed partial class FifthSceneManager : Behaviour
     public bool isLoadUserInformation_B;
     public bool isCheckDate;
     bool _userReadIssued;
+    // the reads on their way or answered, so that a failed one is told and sent again
+    Task? _matchRead, _parkRead, _usersRead;
+
+    /// <summary>True once every read the screen shows has answered; the actions wait for it.</summary>
+    public bool Loaded { get; private set; }
+
+    public const string MatchPart = "매치 정보";
+    public const string ParkPart = "경기장 주소";
+    public const string PlayersPart = "선수 정보";
+    public const string MissingTitle = "매치를 찾을 수 없어요";
+    public const string MissingBody = "삭제되었거나 더 이상 볼 수 없는 매치예요.";
 
     /// <summary>The screen state decided by <see cref="_checkDate"/>.</summary>
     public enum ScreenState { Loading, Open, ClosedFull, ClosedCancelled }
@@ -66,6 +79,7 @@ public sealed partial class FifthSceneManager : Behaviour
         var s = Session;
         _matchCode = s?._selectedMatchCode ?? "";
         reference = Shell.Services.RootReference;
+        if (_loadCover != null) _loadCover.Retry = RetryReads;
         WaitForDatabase();
         WatchMatch();
     }
@@ -82,10 +96,13 @@ public sealed partial class FifthSceneManager : Behaviour
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
+        _matchRead = Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap) ?? Unstarted;
 
     public void setReference_parkInformation() =>
-        Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap);
+        _parkRead = Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap) ?? Unstarted;
+
+    /// <summary>Stands for a read that could not even be sent.</summary>
+    static readonly Task Unstarted = Task.FromException(new TreeDatabaseException(""));
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
@@ -104,7 +121,8 @@ public sealed partial class FifthSceneManager : Behaviour
         var users = reference.Child(TreePaths.Users);
         Task<DataSnapshot[]> batch;
         try { batch = Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())); }
-        catch (Exception) { Log.Debug("Null"); return; }
+        catch (Exception) { Log.Debug("Null"); _usersRead = Unstarted; return; }
+        _usersRead = batch;
         batch.ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled) { Log.Debug("Null"); return; }
@@ -140,8 +158,57 @@ public sealed partial class FifthSceneManager : Behaviour
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) { diamond._loadUserInformation_B(users); isLoadUserInformation_B = true; }
         }
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
+        if (!Loaded) FollowReads();
         waitlist.Step();
         if (Shell.Input.BackPressed) _pushBackKey();
+    }
+
+    // ---- until everything has answered ----
+
+    /// <summary>
+    /// Lifts the cover once the match, the park book and the players' profiles have answered; says
+    /// which of them failed, or that the match is not stored, until then.
+    /// </summary>
+    void FollowReads()
+    {
+        var cover = _loadCover;
+        var match = snapshot_matchInformation;
+        if (_matchCode == "" || match is { HasChildren: false })
+        {
+            if (cover is { State: not LoadCover.CoverState.Missing }) cover.Missing(MissingTitle, MissingBody);
+            return;
+        }
+        if (match != null && snapshot_parkInformation != null && snapshot_userInforamtion != null)
+        {
+            Loaded = true;
+            cover?.Loaded();
+            application.ShowReady(true);
+            return;
+        }
+        if (cover is null or { State: LoadCover.CoverState.Failed }) return;
+        var failed = new List<string>();
+        string reason = "";
+        foreach (var (read, part) in new[] { (_matchRead, MatchPart), (_parkRead, ParkPart), (_usersRead, PlayersPart) })
+        {
+            if (!HasFailed(read)) continue;
+            failed.Add(part);
+            if (reason == "") reason = read!.Exception?.InnerException?.Message ?? "";
+        }
+        if (failed.Count > 0) cover.Fail(string.Join(", ", failed), reason);
+    }
+
+    static bool HasFailed(Task? read) => read is { IsFaulted: true } or { IsCanceled: true };
+
+    /// <summary>Sends the failed reads again; the players' profiles go out again with the next frame's driver.</summary>
+    public void RetryReads()
+    {
+        if (HasFailed(_matchRead)) setReference_matchInformation();
+        if (HasFailed(_parkRead)) setReference_parkInformation();
+        if (HasFailed(_usersRead))
+        {
+            _usersRead = null;
+            _userReadIssued = false;
+        }
     }
 
     // ---- navigation ----

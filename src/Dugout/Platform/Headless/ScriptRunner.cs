@@ -223,8 +223,11 @@ public sealed class ScriptRunner
                 {
                     var parts = arg.Split(' ', 2);
                     Widget? w = null;
-                    if (!WaitFor(() => (w = _host.Shell.FindWidget(parts[0])) is { IsVisible: true }))
-                        throw new ScriptFailure(line, step, "no shown widget of that name");
+                    Widget? hit = null;
+                    // the wheel goes where the pointer is: it waits, as a click does, until nothing covers the widget
+                    if (!WaitFor(() => (w = _host.Shell.FindWidget(parts[0])) is { IsVisible: true }
+                            && (hit = _host.Shell.InputManager.HitTest(w.WorldRect.CenterX, w.WorldRect.CenterY)) != null && IsSelfOrAncestor(w, hit)))
+                        throw new ScriptFailure(line, step, w is not { IsVisible: true } ? "no shown widget of that name" : $"covered by {hit?.ToString() ?? "nothing"}");
                     var r = w!.WorldRect;
                     _host.Enqueue(new Wheel(r.CenterX, r.CenterY, float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
                     _host.StepFrame();

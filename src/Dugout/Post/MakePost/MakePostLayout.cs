@@ -95,9 +95,10 @@ public static class MakePostLayout
     static Text PickerField(Widget parent, string buttonName, string labelName, Rect rect, string icon, string placeholder)
     {
         var b = parent.Add(new Button(buttonName, rect, Theme.InputBackground) { Radius = Theme.InputRadius });
-        b.Add(new Image(buttonName + "Icon", new Rect(12, (rect.H - 18) / 2, 18, 18), icon) { PictureTint = Theme.Accent });
-        var label = Kit.Label(b, labelName, new Rect(36, 0, rect.W - 36 - 26, rect.H), placeholder, Theme.BodySize + 1, Theme.SecondaryGrey);
-        b.Add(new Image(buttonName + "Chevron", new Rect(rect.W - 24, (rect.H - 14) / 2, 14, 14), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
+        var inside = b.Rect.Local();
+        b.Add(new Image(buttonName + "Icon", inside.Inset(12, 0).Align(18, 18, Anchor.Start), icon) { PictureTint = Theme.Accent });
+        var label = Kit.Label(b, labelName, inside.Inset(36, 0, 26, 0), placeholder, Theme.BodySize + 1, Theme.SecondaryGrey);
+        b.Add(new Image(buttonName + "Chevron", inside.Inset(0, 0, 10, 0).Align(14, 14, Anchor.End), Pictures.ChevronDown) { PictureTint = Theme.SecondaryGrey });
         label.AddBehaviour(new FitTextWidth { _label = label, MaxSize = Theme.BodySize + 1, MinSize = 11 });
         return label;
     }
@@ -105,8 +106,9 @@ public static class MakePostLayout
     static void PlaceCard(Widget content, MakePostSceneManager m)
     {
         var card = Card(content, "_placeCard", 170, "장소", "지역을 고른 뒤 경기장을 선택해주세요.");
-        m._matchSimpleAddress = PickerField(card, "_pushPlacePicker", "_matchSimpleAddress", new Rect(Pad, 68, Inner, 44), Pictures.Location, MakePostSceneManager.AddressPlaceholder);
-        m._matchPark = PickerField(card, "openParkPicker", "_matchPark", new Rect(Pad, 118, Inner, 44), Pictures.Diamond, MakePostSceneManager.ParkPlaceholder);
+        var fields = new Stack(Pad, 68, Inner);
+        m._matchSimpleAddress = PickerField(card, "_pushPlacePicker", "_matchSimpleAddress", fields.Next(44, 6), Pictures.Location, MakePostSceneManager.AddressPlaceholder);
+        m._matchPark = PickerField(card, "openParkPicker", "_matchPark", fields.Next(44), Pictures.Diamond, MakePostSceneManager.ParkPlaceholder);
         // the province and the district alone, written by the region picker for the post
         m._matchRegion = Kit.Label(card, "_matchRegion", new Rect(Pad, 0, 10, 10), "");
         m._matchCity = Kit.Label(card, "_matchCity", new Rect(Pad, 0, 10, 10), "");
@@ -128,7 +130,7 @@ public static class MakePostLayout
     static void FeeCard(Widget content, MakePostSceneManager m)
     {
         var card = Card(content, "_feeCard", 120, "참가비", "1인 기준 금액을 원 단위로 입력해주세요.");
-        var fee = Kit.Input(card, "_matchFee", new Rect(Pad, 68, Inner, 44), "예: 10000", ContentType.IntegerNumber);
+        var fee = Kit.Input(card, "_matchFee", new Rect(Pad, 68, Inner, 44), "예: 10000", ContentType.Standard);
         fee.CharacterLimit = 8;
         fee.TextComponent.Rect.W = fee.Placeholder.Rect.W = Inner - 24 - 30;
         Kit.Label(fee, "_matchFeeUnit", new Rect(Inner - 40, 0, 28, 44), "원", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Right);
@@ -176,12 +178,12 @@ public static class MakePostLayout
         {
             var name = NoticeNames[i];
             var t = card.Add(new Toggle(name, new Rect(Pad - 6, 64 + i * rowH, Inner + 12, rowH)) { Colour = Colour.Clear, Radius = Theme.InputRadius });
-            var box = t.Add(new Panel(name + "Box", new Rect(6, (rowH - 22) / 2, 22, 22), Theme.Page)
+            var box = t.Add(new Panel(name + "Box", t.Rect.Local().Inset(6, 0).Align(22, 22, Anchor.Start), Theme.Page)
             {
                 Radius = 6, BorderColour = Theme.LightText, BorderWidth = 1.5f, RaycastTarget = false,
             });
-            var tick = box.Add(new Panel(name + "Tick", new Rect(0, 0, 22, 22), Theme.Accent) { Radius = 6, RaycastTarget = false });
-            tick.Add(new Image(name + "TickIcon", new Rect(3, 3, 16, 16), Pictures.Check) { PictureTint = Colour.White });
+            var tick = box.Add(new Panel(name + "Tick", box.Rect.Local(), Theme.Accent) { Radius = 6, RaycastTarget = false });
+            tick.Add(new Image(name + "TickIcon", tick.Rect.Local().Inset(3), Pictures.Check) { PictureTint = Colour.White });
             t.Graphic = tick;
             tick.SetActive(false);
             Kit.Label(t, name + "Label", new Rect(38, 0, Inner - 32, rowH), MatchNotices.Texts[i], Theme.BodySize, Theme.TextGrey);
@@ -262,12 +264,8 @@ public static class MakePostLayout
             t.AddBehaviour(new FitTextWidth { _label = t, MaxSize = t.Size, MinSize = 10 });
         Kit.Label(card, "_dialogDoubleCheckNote", new Rect(20, 264, cw - 40, 18), "만든 뒤에는 내용을 바꿀 수 없어요.", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
 
-        float bw = (cw - 50) / 2, by = h - 62;
-        var cancel = card.Add(new Button("_dialogDoubleCheckSecondary", new Rect(20, by, bw, 44), Theme.ChipOff) { Radius = Theme.ButtonRadius });
-        Kit.Label(cancel, "_dialogDoubleCheckSecondaryLabel", new Rect(0, 0, bw, 44), "취소", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        cancel.OnClick(() => dim.SetActive(false));
-        var confirm = card.Add(new Button("makePost", new Rect(30 + bw, by, bw, 44), Theme.Accent) { Radius = Theme.ButtonRadius });
-        Kit.Label(confirm, "makePostLabel", new Rect(0, 0, bw, 44), "만들기", Theme.BodySize + 1, Colour.White, bold: true, align: TextAlign.Center);
+        var (cancel, confirm) = DialogButtons.Add(card, h - 62, ("makePost", "만들기"), ("_dialogDoubleCheckSecondary", "취소"));
+        cancel!.OnClick(() => dim.SetActive(false));
         confirm.OnClick(m.makePost);
         m._confirmButton = confirm;
         m._dialogDoubleCheck = dim;

@@ -23,11 +23,11 @@ public sealed class MakePostSceneManager : Behaviour
     public const string AllAges = "전 연령";
     public const int LeadDays = 5;
     public const int MatchMinutes = 150;
-    public const int MaxFee = 1_000_000;
+    public const int MaxFee = InputRules.MaxFee;
 
-    public const string FeeEmpty = "참가비를 입력해주세요. 무료라면 0을 입력하면 돼요.";
-    public const string FeeNotDigits = "참가비는 숫자로만 입력해주세요. (예: 10000)";
-    public const string FeeTooHigh = "참가비는 1,000,000원까지 입력할 수 있어요.";
+    public const string FeeEmpty = InputRules.FeeEmpty;
+    public const string FeeNotDigits = InputRules.FeeNotDigits;
+    public const string FeeTooHigh = InputRules.FeeTooHigh;
 
     public Panel? _appBar;
     public ScrollRect? _scroll;
@@ -102,8 +102,8 @@ public sealed class MakePostSceneManager : Behaviour
         }
         if (Shell.Services.Clock.Now >= start.AddDays(-LeadDays)) { Show(_dialogDateWrong); return; }
 
-        var fee = CheckFee(_matchFee?.Text ?? "", out var problem);
-        if (fee == null)
+        // the field takes text as typed: what is not a whole number is refused here, not dropped as typed
+        if (InputRules.CheckFee(_matchFee?.Text, out var fee) is { } problem)
         {
             if (_feeProblemText != null) _feeProblemText.Content = problem;
             Show(_dialogFeeNull);
@@ -123,22 +123,6 @@ public sealed class MakePostSceneManager : Behaviour
     public void checkAgeToggle()
     {
         if (!AgeToggles.Any(On) && _allAge != null) _allAge.IsOn = true;
-    }
-
-    /// <summary>
-    /// The fee as stored (digits of a whole number of won, at most 1,000,000, leading zeros dropped),
-    /// or null with the line that says what is wrong. Blanks around the number are ignored.
-    /// </summary>
-    public static string? CheckFee(string text, out string problem)
-    {
-        var t = text.Trim();
-        problem = "";
-        if (t.Length == 0) { problem = FeeEmpty; return null; }
-        if (!t.All(char.IsAsciiDigit)) { problem = FeeNotDigits; return null; }
-        t = t.TrimStart('0');
-        if (t.Length == 0) return "0";
-        if (t.Length > 7 || int.Parse(t, CultureInfo.InvariantCulture) > MaxFee) { problem = FeeTooHigh; return null; }
-        return t;
     }
 
     /// <summary>The slot (0..8) of the first position toggle that is on, or -1.</summary>

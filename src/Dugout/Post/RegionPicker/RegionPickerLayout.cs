@@ -12,7 +12,7 @@ namespace Dugout.Post.RegionPicker;
 public static partial class RegionPickerLayout
 {
     public const string Title = "지역 선택";
-    const float SheetW = Screen.CanvasWidth - 40;
+    const float SheetW = PickerSheet.Width;
     const float SheetH = 540;
     const float Pad = 20;
     const float ChipGap = 8;
@@ -54,16 +54,7 @@ public static partial class RegionPickerLayout
     /// <summary>The dialog and its toggles, wired into <paramref name="toggles"/> by their table names.</summary>
     static Panel BuildSheet(Widget parent, string name, RegionPickerToggles toggles, Action close, Action enter)
     {
-        var dialog = parent.Add(new Panel(name, new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
-        var sheet = dialog.Add(new Panel(name + "Sheet", new Rect(20, (Screen.CanvasHeight - SheetH) / 2, SheetW, SheetH), Theme.Page)
-        {
-            Radius = Theme.DialogRadius,
-            Shadow = Theme.CardShadow,
-        });
-        Kit.Label(sheet, name + "Title", new Rect(Pad, 20, SheetW - 2 * Pad - 40, 28), Title, Theme.TitleSize, Theme.TextGrey, bold: true);
-        var closeButton = sheet.Add(new Button("closeDialog", new Rect(SheetW - 52, 14, 40, 40), Colour.Clear));
-        closeButton.Add(new Image("closeDialogIcon", new Rect(10, 10, 20, 20), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
-        closeButton.OnClick(close);
+        var (dialog, sheet) = PickerSheet.Build(parent, name, Title, SheetH, close, cardName: name + "Sheet", closeName: "closeDialog");
 
         // province tabs: one is always on
         var tabs = new ToggleGroup(allowSwitchOff: false);

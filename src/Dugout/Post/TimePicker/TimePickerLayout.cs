@@ -26,12 +26,13 @@ public static class TimePickerLayout
         var columns = new Grid(0, top, w, 3, colW, 18, gap);
         Text Column(int i, string label, string value, string up, string down, Action onUp, Action onDown)
         {
-            float x = columns.CentredCell(i, 3).X;
-            Kit.Label(card, name + label + "Caption", new Rect(x, top, colW, 18), label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
-            PickerSheet.IconButton(card, up, new Rect(x + (colW - 44) / 2, top + 24, 44, 36), Pictures.ChevronUp, onUp);
-            var box = card.Add(new Panel(name + label + "Box", new Rect(x, top + 66, colW, 56), Theme.AccentSoft) { Radius = Theme.InputRadius, RaycastTarget = false });
-            var t = Kit.Label(box, name + label + "Value", new Rect(0, 0, colW, 56), value, 26, Theme.Accent, bold: true, align: TextAlign.Center);
-            PickerSheet.IconButton(card, down, new Rect(x + (colW - 44) / 2, top + 128, 44, 36), Pictures.ChevronDown, onDown);
+            // caption, up, the value, down
+            var column = new Stack(columns.CentredCell(i, 3).X, top, colW);
+            Kit.Label(card, name + label + "Caption", column.Next(18, 6), label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+            PickerSheet.IconButton(card, up, column.Next(36, 6).Align(44, 36), Pictures.ChevronUp, onUp);
+            var box = card.Add(new Panel(name + label + "Box", column.Next(56, 6), Theme.AccentSoft) { Radius = Theme.InputRadius, RaycastTarget = false });
+            var t = Kit.Label(box, name + label + "Value", box.Rect.Local(), value, 26, Theme.Accent, bold: true, align: TextAlign.Center);
+            PickerSheet.IconButton(card, down, column.Next(36).Align(44, 36), Pictures.ChevronDown, onDown);
             return t;
         }
         var meridiem = Column(0, "오전/오후", StartMeridiem, "_pushMeridiemUp", "_pushMeridiemDown", manager._pushMeridiem, manager._pushMeridiem);

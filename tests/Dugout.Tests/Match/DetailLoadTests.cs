@@ -1,0 +1,139 @@
+using Dugout.Core;
+using Dugout.Match.Detail;
+using Dugout.Platform.Store;
+using Dugout.Platform.UI;
+using Dugout.Tests.Platform.Store;
+
+namespace Dugout.Tests.Match;
+
+/// <summary>The detail screen against a store that is down for some of its reads, and then answers again.</summary>
+public class DetailLoadTests
+{
+    /// <summary>Reads under the paths that are down fail as a real store's do: told to the failure listeners, then thrown.</summary>
+    sealed class DownStore(ITreeDatabase inner) : ForwardingTree(inner), ITreeDatabase
+    {
+        public readonly HashSet<string> Down = [];
+        /// <summary>Reads by their whole path.</summary>
+        public readonly Dictionary<string, int> Reads = [];
+        public new event Action<TreeFailure>? Failed;
+        // the in-memory tree's own watch, so that only the screen's reads are counted
+        public IDisposable Watch(string path, Action<TreeChange> changed) => Inner.Watch(path, changed);
+
+        public override Task<DataSnapshot> GetAsync(string path)
+        {
+            path = path.TrimStart('/');
+            var top = path.Split('/')[0];
+            Reads[path] = Reads.GetValueOrDefault(path) + 1;
+            if (!Down.Contains(top)) return Inner.GetAsync(path);
+            const string message = "서버에 연결할 수 없습니다.";
+            Failed?.Invoke(new TreeFailure(TreeOperation.Load, message));
+            return Task.FromException<DataSnapshot>(new TreeDatabaseException(message));
+        }
+    }
+
+    static (MatchFixture F, DownStore Store) Fixture(params string[] down)
+    {
+        DownStore? store = null;
+        var f = new MatchFixture(store: db => store = new DownStore(db));
+        f.AddMatch(taken: 3);
+        store!.Down.UnionWith(down);
+        return (f, store);
+    }
+
+    static string T(Widget? w) => ((Text)w!).Content;
+
+    /// <summary>A press at the widget's centre lands on the cover.</summary>
+    static bool Covered(MatchFixture f, string name, Widget cover)
+    {
+        var r = f.App.Find(name)!.WorldRect;
+        for (var w = f.App.Shell.InputManager.HitTest(r.CenterX, r.CenterY); w != null; w = w.Parent)
+            if (w == cover) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData("matches", "매치 정보를 불러오지 못했어요")]
+    [InlineData("Park", "경기장 주소를 불러오지 못했어요")]
+    [InlineData("users", "선수 정보를 불러오지 못했어요")]
+    public void A_failed_read_says_what_and_nothing_made_up_shows_until_it_answers(string down, string title)
+    {
+        var (f, store) = Fixture(down);
+        var m = f.Open();
+        var cover = m._loadCover!;
+        Assert.Equal(LoadCover.CoverState.Failed, cover.State);
+        Assert.Equal(title, T(f.App.Find("_loadCoverTitle")));
+        Assert.Equal("서버에 연결할 수 없습니다.", T(f.App.Find("_loadCoverReason")));
+        Assert.True(f.App.Find("_loadCoverRetry")!.ActiveInHierarchy);
+        // the screen says it itself: no app-wide dialog over it
+        Assert.False(f.App.Find("_dialogFailure")!.Active);
+        // the content behind it cannot be reached, and applying waits
+        foreach (var name in new[] { "matchScrapToggle", "pushCopyButton", "_pushCalendarButton" })
+            Assert.True(Covered(f, name, cover.Widget), name + " can be reached");
+        Assert.False(m.application._applyButton!.Interactable);
+        m.application._pushApplyMatch();
+        f.App.Step(1);
+        Assert.Empty(f.OpenDialogs());
+        Assert.False(m.Loaded);
+
+        store.Down.Clear();
+        f.App.RunSeconds(2.2);
+        Assert.True(m.Loaded);
+        Assert.False(cover.Widget.Active);
+        Assert.Equal("15자리 남았습니다.", T(m.information.matchParticipantText));
+        Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
+        Assert.Equal("박호스트", T(m.information.matchOwnerNameText));
+        Assert.True(m.application._applyButton.Interactable);
+        Assert.Equal(Dugout.Theme.Accent, m.application._applyButton.Colour);
+        Assert.Equal(FifthSceneManager.ScreenState.Open, m.State);
+    }
+
+    [Fact]
+    public void While_down_it_tries_again_with_growing_pauses_and_stops_once_left()
+    {
+        var (f, store) = Fixture("matches");
+        f.Open(frames: 2);
+        int Tries() => store.Reads.GetValueOrDefault("matches/" + f.Code);
+        // sent on entry, then after 2 s, 4 s more, 8 s more
+        var expected = new (double At, int Tries)[] { (1.9, 1), (2.2, 2), (5.9, 2), (6.3, 3), (13.8, 3), (14.4, 4) };
+        double t = 0;
+        foreach (var (at, tries) in expected)
+        {
+            f.App.RunSeconds(at - t);
+            t = at;
+            Assert.True(tries == Tries(), $"at {at} s: {Tries()} tries, expected {tries}");
+        }
+        Assert.Equal(LoadCover.CountdownText(15), T(f.App.Find("_loadCoverBody")));
+
+        f.App.Shell.LoadScene(SceneIndex.Home);
+        f.App.Step(2);
+        int left = Tries();
+        f.App.RunSeconds(40);
+        Assert.Equal(left, Tries());
+    }
+
+    [Fact]
+    public void Retry_sends_the_failed_read_at_once()
+    {
+        var (f, store) = Fixture("Park");
+        var m = f.Open();
+        store.Down.Clear();
+        f.App.Click("_loadCoverRetry");
+        f.App.Step(2);
+        Assert.True(m.Loaded);
+        Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
+        // only the read that failed went out again
+        Assert.Equal(1, store.Reads["matches/" + f.Code]);
+    }
+
+    [Fact]
+    public void Load_failures_after_the_screen_has_loaded_reach_the_app_wide_notice_again()
+    {
+        var (f, store) = Fixture();
+        var m = f.Open();
+        Assert.True(m.Loaded);
+        store.Down.Add("matches");
+        m.application._pushApplyMatch();
+        f.App.Step(2);
+        Assert.True(f.App.Find("_dialogFailure")!.Active);
+    }
+}

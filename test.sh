@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script tests/scripts/live.script tests/scripts/live-file.script)
 
 need_dotnet test.sh
 
@@ -26,7 +26,8 @@ state=$(mktemp -d)
 . .ci/postgres.sh
 oidc_pid=""
 server_pid=""
-trap 'stop_test_postgres; [ -z "$oidc_pid" ] || kill "$oidc_pid" 2>/dev/null; [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null; rm -rf "$log" "$state"' EXIT
+demo_server_pid=""
+trap 'stop_test_postgres; [ -z "$oidc_pid" ] || kill "$oidc_pid" 2>/dev/null; [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null; [ -z "$demo_server_pid" ] || kill "$demo_server_pid" 2>/dev/null; rm -rf "$log" "$state"' EXIT
 
 # the real OpenID Connect provider of the external sign-in tests, from the npm registry
 command -v npm >/dev/null 2>&1 || install_packages test.sh nodejs npm || true
@@ -105,6 +106,17 @@ else
     for _ in $(seq 1 150); do grep -q "serving the tree" "$state/server.log" && break; sleep 0.1; done
     grep -q "serving the tree" "$state/server.log" && server_endpoint="http://127.0.0.1:$server_port"
   fi
+  # scripts with "#!dugout-with demo-server" share a server of their own holding the demo players and matches
+  demo_endpoint=""
+  if grep -q '^[[:space:]]*#!dugout-with demo-server' "${window_scripts[@]}" && [ -f src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll ] \
+      && dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --stateDir "$state/demo-server" --iterations 1000 \
+        db seed-demo --password demo-pass-1 >"$state/demo-server.log" 2>&1; then
+    demo_port=$((20000 + RANDOM % 20000))
+    dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port "$demo_port" --stateDir "$state/demo-server" --iterations 1000 >>"$state/demo-server.log" 2>&1 &
+    demo_server_pid=$!
+    for _ in $(seq 1 150); do grep -q "serving the tree" "$state/demo-server.log" && break; sleep 0.1; done
+    grep -q "serving the tree" "$state/demo-server.log" && demo_endpoint="http://127.0.0.1:$demo_port"
+  fi
   wpassed=0; wfailed=0
   for script in "${window_scripts[@]}"; do
     run_state="$state/$(basename "$script" .script)"
@@ -147,6 +159,15 @@ else
       fi
       # the endpoint as a variable, so the companion copies the script starts use the server too
       fresh+=(DUGOUT_ENDPOINT="$server_endpoint")
+    fi
+    if grep -q '^[[:space:]]*#!dugout-with demo-server' "$script"; then
+      if [ -z "$demo_endpoint" ]; then
+        cat "$state/demo-server.log" 2>/dev/null || true
+        echo "window: $script needs the Dugout server with the demo data, which did not start"
+        wfailed=$((wfailed + 1))
+        continue
+      fi
+      fresh+=(DUGOUT_ENDPOINT="$demo_endpoint")
     fi
     if "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
       wpassed=$((wpassed + 1))

@@ -152,23 +152,32 @@ public sealed class DesktopHost : IScriptHost
     /// and display) with <c>--script</c> and the extra arguments, and waits for it. Its output is
     /// passed through, each line marked as the companion's.
     /// </summary>
-    public int RunCompanion(string script, IReadOnlyList<string> args)
+    public int RunCompanion(string script, IReadOnlyList<string> args) => StartCompanion(script, args).GetAwaiter().GetResult();
+
+    /// <summary>The same copy started without waiting; the task ends with its exit code (124 after <see cref="CompanionTimeout"/>).</summary>
+    public Task<int> StartCompanion(string script, IReadOnlyList<string> args)
     {
         var exe = Environment.ProcessPath ?? throw new NotSupportedException("cannot tell which executable is running");
         var (program, arguments) = CompanionCommand.For(exe, Environment.GetCommandLineArgs()[0], script, args);
         var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi) ?? throw new NotSupportedException("the companion copy did not start");
+        var p = System.Diagnostics.Process.Start(psi) ?? throw new NotSupportedException("the companion copy did not start");
         p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  companion| " + e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  companion| " + e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(CompanionTimeout))
+        return Task.Run(() =>
         {
-            p.Kill(entireProcessTree: true);
-            return 124;
-        }
-        p.WaitForExit();
-        return p.ExitCode;
+            using (p)
+            {
+                if (!p.WaitForExit(CompanionTimeout))
+                {
+                    p.Kill(entireProcessTree: true);
+                    return 124;
+                }
+                p.WaitForExit();
+                return p.ExitCode;
+            }
+        });
     }
 }

@@ -145,6 +145,9 @@ public sealed class AppAlerts : Behaviour
         return alerts;
     }
 
+    /// <summary>The sources added, in order.</summary>
+    public IReadOnlyList<IAlertSource> Sources => _sources;
+
     /// <summary>Adds a source; it starts at once when a player is already watched.</summary>
     public AppAlerts Add(IAlertSource source)
     {

@@ -25,7 +25,12 @@ public sealed class MatchAlerts : IAlertSource
 
     public static string CancelMessage(string about) => $"{about} 매치는 {Positions.Count}명이 모이지 않아 취소되었어요.";
 
-    public IDisposable Start(AlertContext context) => new Run(context);
+    Run? _run;
+
+    public IDisposable Start(AlertContext context) => _run = new Run(context);
+
+    /// <summary>The matches whose state has been seen once (compared from then on), for the player watched now.</summary>
+    public IReadOnlyCollection<string> Seen => _run?.Seen ?? [];
 
     sealed class Followed(string code)
     {
@@ -60,6 +65,8 @@ public sealed class MatchAlerts : IAlertSource
         }
 
         string Me => _c.UserId;
+
+        public IReadOnlyCollection<string> Seen => _matches.Values.Where(f => f.Seen).Select(f => f.Code).ToList();
 
         void OnList(DataSnapshot list)
         {

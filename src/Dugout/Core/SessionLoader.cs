@@ -11,10 +11,10 @@ namespace Dugout.Core;
 public static class SessionLoader
 {
     /// <summary>Stores each UserInformation value into the session; false (and stops) at a value that does not convert.</summary>
-    public static bool LoadUserInformation(SingleTon s, DataSnapshot userNode)
+    public static bool LoadUserInformation(SingleTon s, DataSnapshot userNode, bool log = true)
     {
         // a refused snapshot is tried again every frame: its lines are written the first time only
-        if (s._loadRefusal == null) Log.Debug(userNode.ValueText);
+        if (log && s._loadRefusal == null) Log.Debug(userNode.ValueText);
         int whole;
         float number;
         foreach (var item in userNode.Child(UserPaths.UserInformation).Children)
@@ -66,6 +66,49 @@ public static class SessionLoader
             if (m.ValueText == "True")
                 Append(s._userFinishCodes, ref s._userFinishCount, m.Key);
     }
+
+    /// <summary>
+    /// Takes a newer copy of the player's node, told while a screen follows it, into a session whose
+    /// load chain has run: the profile when it changed, the joined and scrapped matches another copy
+    /// added, the finished ones newly awaiting evaluation, and the scraps it dropped. Joined and finished matches are never dropped
+    /// here: the session keeps what its cards showed until the lists are loaded again.
+    /// </summary>
+    public static UserChanges Follow(SingleTon s, DataSnapshot userNode)
+    {
+        var before = s.snapshot_userInforamtion;
+        if (!s.isLoadUserFinished || !userNode.HasChildren) return UserChanges.None;
+        s.snapshot_userInforamtion = userNode;
+        var changes = UserChanges.None;
+        if ((before == null || Differs(before.Child(UserPaths.UserInformation), userNode.Child(UserPaths.UserInformation)))
+            && LoadUserInformation(s, userNode, log: false))
+            changes |= UserChanges.Profile;
+
+        var lists = userNode.Child(UserPaths.UserMatches);
+        foreach (var m in lists.Child(UserPaths.UserJoinMatches).Children)
+            if (!s._userMatchCodes.Contains(m.Key, s._userMatchCount) && Append(s._userMatchCodes, ref s._userMatchCount, m.Key))
+                changes |= UserChanges.Joined;
+
+        var scraps = lists.Child(UserPaths.UserScrapMatches);
+        foreach (var code in s._userScrapCodes.Take(s._userScrapCount).ToList())
+            if (!scraps.HasChild(code))
+            {
+                CodeLists.RemoveScrap(s, code);
+                changes |= UserChanges.Scraps;
+            }
+        foreach (var m in scraps.Children)
+            if (Append(s._userScrapCodes, ref s._userScrapCount, m.Key)) changes |= UserChanges.Scraps;
+
+        // a match evaluated here is forgotten by the session on purpose; only new ones awaiting evaluation come in
+        foreach (var m in lists.Child(UserPaths.UserFinishedMatches).Children)
+        {
+            if (m.ValueText != "False" || s._userFinishCodes.Contains(m.Key, s._userFinishCount)) continue;
+            CodeLists.MoveToFinished(s, m.Key);
+            changes |= UserChanges.Finished;
+        }
+        return changes;
+    }
+
+    static bool Differs(DataSnapshot a, DataSnapshot b) => !ReferenceEquals(a, b) && SnapshotHash.Of(a) != SnapshotHash.Of(b);
 
     /// <summary>Whole numbers need the text of an integer.</summary>
     public static bool TryWhole(string text, out int value) =>

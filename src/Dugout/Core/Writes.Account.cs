@@ -34,13 +34,23 @@ public static partial class Writes
     /// profile). Matches marked evaluated stay marked (an evaluation is never counted twice, and a
     /// server keeps those marks), so a list holding one keeps just those.
     /// </summary>
-    public static Task<WithdrawOutcome> WithdrawAsync(ITreeDatabase db, string userId)
+    /// <remarks>
+    /// First the player leaves every queue they stand in, and a position held for them passes to the
+    /// next in line (<paramref name="now"/>, by the store's clock, times those holds), so nobody
+    /// waits on a player who is gone.
+    /// </remarks>
+    public static async Task<WithdrawOutcome> WithdrawAsync(ITreeDatabase db, string userId, DateTime? now = null)
     {
         NeedUser(userId);
         var lists = TreePaths.User(userId) + "/" + UserPaths.UserMatches;
         var joinList = UserPaths.List(userId, UserPaths.UserJoinMatches);
         var finishedList = UserPaths.List(userId, UserPaths.UserFinishedMatches);
-        return Decide(db, "the withdrawal could not be made", async () =>
+        var before = await db.GetAsync(lists).ConfigureAwait(false);
+        if (before.Child(UserPaths.UserJoinMatches).HasChildren) return WithdrawOutcome.HasMatches;
+        foreach (var wait in before.Child(UserPaths.UserWaitMatches).Children)
+            if (TreePath.Split(wait.Key).Length == 1)
+                await LeaveWaitlistAsync(db, wait.Key, userId, now ?? Platform.KoreaTime.Now).ConfigureAwait(false);
+        return await Decide(db, "the withdrawal could not be made", async () =>
         {
             var stored = await db.GetAsync(lists).ConfigureAwait(false);
             if (stored.Child(UserPaths.UserJoinMatches).HasChildren) return Done(WithdrawOutcome.HasMatches);
@@ -55,7 +65,7 @@ public static partial class Writes
                 conditions.Add(TreeCondition.HashEquals(finishedList, SnapshotHash.Of(finished)));
             }
             return Commit(WithdrawOutcome.Withdrawn, new TreeCommit(conditions, Updates(), null, removals));
-        });
+        }).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -1,9 +1,13 @@
 using Dugout.Alerts;
 using Dugout.Behaviours;
 using Dugout.Core;
+using Dugout.Platform.Headless;
 using Dugout.Platform.Notifications;
+using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 using Dugout.Tests.Match;
+using Dugout.Tests.Platform.Store;
+using Dugout.Tests.Server;
 
 namespace Dugout.Tests.Alerts;
 
@@ -102,7 +106,9 @@ public sealed class MatchAlertsTests
         _f.App.Clock.Advance(TimeSpan.FromHours(1));
         Settle(1);
         Assert.Equal([(MatchAlerts.CancelTitle, $"{about} 매치는 18명이 모이지 않아 취소되었어요.")], _desktop.Shown);
-        // nothing of a closed match is followed any more
+        // nothing of a closed match is followed any more (the home tab's cards follow theirs while shown)
+        _f.App.Shell.LoadScene(SceneIndex.Settings);
+        _f.App.Step(2);
         Assert.DoesNotContain(_f.Db.WatchedPaths, p => p.Contains(code) || p.Contains(filled));
     }
 
@@ -175,5 +181,82 @@ public sealed class MatchAlertsTests
         Take(code, 7, "player9");
         Settle(1);
         Assert.Equal([MatchAlerts.JoinTitle], _desktop.Titles);
+    }
+}
+
+/// <summary>The watcher over the stores that tell changes made by other copies.</summary>
+public sealed class MatchAlertsOverStoresTests
+{
+    sealed class FakeDesktop : IDesktopNotifier
+    {
+        public readonly List<(string Title, string Message)> Shown = new();
+        public void Show(string title, string message) { lock (Shown) Shown.Add((title, message)); }
+    }
+
+    readonly FakeDesktop _desktop = new();
+
+    /// <summary>
+    /// The host's app on a real store, another player's join written through another copy of it: the
+    /// embedded file opened twice, or a server (both players' apps over HTTP).
+    /// </summary>
+    [Theory]
+    [InlineData("file")]
+    [InlineData("server")]
+    public async Task A_join_made_elsewhere_reaches_the_host_through_the_store(string kind)
+    {
+        using var temp = new TempFolder();
+        await using var server = kind == "server" ? await TestServer.StartAsync() : null;
+        ITreeDatabase mine, other, seed;
+        string me, newcomer = "newcomer";
+        if (server != null)
+        {
+            var (db, _, uid) = await server.SignUpAsync();
+            var (theirs, _, them) = await server.SignUpAsync();
+            (mine, other, seed, me, newcomer) = (db, theirs, server.App.Store, uid, them);
+        }
+        else
+        {
+            (mine, other, me) = (SqliteTreeDatabase.Open(temp.File("shared.db")), SqliteTreeDatabase.Open(temp.File("shared.db")), "host0001");
+            seed = other;
+        }
+        var now = TestApp.DefaultNow;
+        var start = now.AddDays(3).Date.AddHours(19);
+        var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(19, 0), me);
+        await seed.UpdateAsync(new Dictionary<string, object>
+        {
+            [MatchPaths.Information(code, MatchPaths.MatchOwner)] = me,
+            [MatchPaths.Information(code, MatchPaths.MatchPark)] = MatchFixture.Park,
+            [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start),
+            [MatchPaths.Participant(code, Positions.Key(0))] = me,
+            [UserPaths.JoinMatch(me, code)] = "True",
+            [UserPaths.Information(newcomer, UserPaths.UserName)] = "신입",
+            [UserPaths.Information(newcomer, UserPaths.UserParticipant)] = 0,
+        });
+
+        var app = new HeadlessHost(HeadlessHost.MemoryServices(now, mine, desktop: _desktop), DugoutApp.Configure);
+        app.Step(1);
+        var s = SingleTon.Instance ?? app.Shell.Persistent.Add(new Widget("SingleTon")).AddBehaviour(new SingleTon());
+        app.Step(1);
+        // a player with a profile: the splash takes them home
+        (s._userID, s._userName, s.isLoadUserInforamtion) = (me, "박호스트", true);
+        // until the watches have told what stands (bounded; the file is looked at every 200 ms, the server streams)
+        bool Until(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!done() && DateTime.UtcNow < until) { app.StepFrame(); Thread.Sleep(5); }
+            return done();
+        }
+        var alerts = app.Shell.FindBehaviours<AppAlerts>().Single();
+        var matches = alerts.Sources.OfType<MatchAlerts>().Single();
+        Assert.True(Until(() => matches.Seen.Contains(code)), "the match was never read");
+        app.RunSeconds(2);
+        Assert.Equal(me, alerts.WatchingFor);
+        Assert.Empty(_desktop.Shown);
+
+        // the other player's claim, as their app makes it
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(other, code, 9, newcomer)).Outcome);
+        Assert.True(Until(() => _desktop.Shown.Count > 0), "the host was never told of the join");
+        Assert.Equal([(MatchAlerts.JoinTitle, $"신입님이 {MatchReminder.About(start, MatchFixture.Park)} 매치에 참가했어요.")], _desktop.Shown);
+        if (server == null) { mine.Dispose(); other.Dispose(); }
     }
 }

@@ -219,4 +219,19 @@ public sealed class WaitlistTests
         Assert.Equal("wait02", (await db.GetAsync(Writes.PositionPath(code, MySlot))).ValueText);
         Assert.Empty(Waitlist.Offers(await Match(db, code)));
     }
+
+    [Fact]
+    public async Task A_player_who_withdraws_leaves_the_queues_and_their_hold_passes_on()
+    {
+        var (db, code) = await FullAsync();
+        await JoinAllAsync(db, code);
+        await Writes.GiveUpAsync(db, code, MySlot, Me, Now);
+        // wait01 holds the position and wait02 waits; wait01 leaves the app
+        Assert.Equal(WithdrawOutcome.Withdrawn, await Writes.WithdrawAsync(db, "wait01", Now.AddMinutes(10)));
+        var match = await Match(db, code);
+        Assert.Equal(("wait02", Now.AddMinutes(130)), (Waitlist.OfferAt(match, MySlot)!.UserId, Waitlist.OfferAt(match, MySlot)!.Until));
+        Assert.Equal(WithdrawOutcome.Withdrawn, await Writes.WithdrawAsync(db, "wait03", Now));
+        Assert.Empty(Waitlist.Queue(await Match(db, code)));
+        Assert.False((await db.GetAsync(UserPaths.List("wait03", UserPaths.UserWaitMatches))).Exists);
+    }
 }

@@ -6,7 +6,7 @@ namespace Dugout.Account.MyPage;
 
 /// <summary>
 /// The my page tab: the profile card from the session and the two lists (the user's matches and
-/// scraps), one shown at a time; it reads nothing itself.
+/// scraps), one shown at a time; it reads nothing itself, and follows the player's node while shown.
 /// </summary>
 public sealed class FourthSceneManager : Behaviour
 {
@@ -34,6 +34,11 @@ public sealed class FourthSceneManager : Behaviour
         if (s == null) return;
         s._previousSceneIndex = SceneIndex.MyPage;
         _updateMyPage();
+        // the counters and manners another copy changed (a match joined, hosted or evaluated) show while here
+        UserFollower.On(Widget).Changed += changes =>
+        {
+            if ((changes & UserChanges.Profile) != 0 && !Destroyed) _updateMyPage();
+        };
     }
 
     public override void Update()

@@ -50,7 +50,7 @@ public sealed class NineteenthSceneManager : Behaviour
         _withdrawing = true;
         var db = reference!.Database;
         var userId = s._userID;
-        Writes.OnAnswer(Shell, () => Writes.WithdrawAsync(db, userId), t =>
+        Writes.OnAnswer(Shell, () => Writes.WithdrawAsync(db, userId, StoreTime.Now(db, Shell.Services.Clock)), t =>
         {
             _withdrawing = false;
             var session = SingleTon.Instance;

@@ -45,6 +45,8 @@ public abstract class CardBase : Behaviour
 
     CardMemory _memory = new();
     ViewState? _asBuilt;
+    // the match followed while this card shows it
+    ShownWatch? _follow;
 
     /// <summary>What the list keeps of the match this card shows (its read, the steps that wrote).</summary>
     public CardMemory Memory => _memory;
@@ -56,6 +58,7 @@ public abstract class CardBase : Behaviour
     {
         reference = Shell.Services.RootReference;
         WaitForDatabase();
+        Follow();
     }
 
     void WaitForDatabase() => setReference_matchInformation();
@@ -73,9 +76,57 @@ public abstract class CardBase : Behaviour
             _asBuilt.Restore();
             ResetFields();
         }
+        bool same = code == _matchCode && _follow != null;
         _matchCode = code;
         _memory = memory;
-        if (Started) setReference_matchInformation();
+        // a match read already fills the card now, so the frame that shows it never shows the template's texts
+        if (memory.IsSet)
+        {
+            reference ??= Shell.Services.RootReference;
+            Fill();
+        }
+        if (!Started) return;
+        setReference_matchInformation();
+        if (!same) Follow();
+    }
+
+    /// <summary>Stops following the match (the card scrolled out of view and waits to be reused).</summary>
+    public void StopFollowing()
+    {
+        _follow?.Dispose();
+        _follow = null;
+    }
+
+    void Follow()
+    {
+        StopFollowing();
+        if (string.IsNullOrEmpty(_matchCode)) return;
+        _follow = ShownWatch.Start(this, Shell.Services.Database, TreePaths.Match(_matchCode));
+    }
+
+    /// <summary>
+    /// A told match that differs from the one shown replaces it: the card is put back as built and
+    /// its steps run again over the new match in this frame, so no state between the two is drawn.
+    /// Steps that write do not write again (the memory knows they ran). A match removed meanwhile
+    /// stays as it was shown.
+    /// </summary>
+    void ApplyTold()
+    {
+        if (_follow?.Take() is not { } change) return;
+        var next = change.Node;
+        if (!next.HasChildren || !_memory.Replace(next)) return;
+        ShowAgain();
+    }
+
+    /// <summary>
+    /// Runs the steps again, in this card's next step, over what the memory holds (a newer match, or
+    /// the same one after the session's lists changed), from the card as built.
+    /// </summary>
+    public void ShowAgain()
+    {
+        if (snapshot_matchInformation == null) return; // not shown yet: the memory's snapshot loads as usual
+        _asBuilt?.Restore();
+        ResetFields();
     }
 
     /// <summary>Forgets the match shown (the fields as the card starts with them).</summary>
@@ -99,6 +150,13 @@ public abstract class CardBase : Behaviour
     }
 
     public override void Update()
+    {
+        ApplyTold();
+        Fill();
+    }
+
+    /// <summary>The per-frame check: each loading step whose snapshot is there and whose flag is still down.</summary>
+    void Fill()
     {
         if (!isSetMatchInformation && _memory.IsSet)
         {

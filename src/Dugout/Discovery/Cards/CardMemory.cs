@@ -9,8 +9,11 @@ namespace Dugout.Discovery.Cards;
 /// </summary>
 public sealed class CardMemory
 {
+    readonly object _gate = new();
     volatile DataSnapshot? _snapshot;
     volatile bool _isSet;
+    // a followed match was told: a read answered later holds an older match
+    bool _told;
 
     /// <summary>The read of the match was issued.</summary>
     public bool Requested;
@@ -27,7 +30,24 @@ public sealed class CardMemory
     /// <summary>Called by the read's completion, on any thread: the snapshot, then the flag.</summary>
     public void Publish(DataSnapshot? snapshot)
     {
-        _snapshot = snapshot;
-        _isSet = true;
+        lock (_gate)
+        {
+            if (_told) return;
+            _snapshot = snapshot;
+            _isSet = true;
+        }
+    }
+
+    /// <summary>A newer match the card's watch told; false when it is what the memory holds already.</summary>
+    public bool Replace(DataSnapshot snapshot)
+    {
+        lock (_gate)
+        {
+            _told = true;
+            if (_isSet && _snapshot is { } held && (ReferenceEquals(held, snapshot) || SnapshotHash.Of(held) == SnapshotHash.Of(snapshot))) return false;
+            _snapshot = snapshot;
+            _isSet = true;
+            return true;
+        }
     }
 }

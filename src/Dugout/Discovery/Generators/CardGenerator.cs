@@ -18,6 +18,7 @@ public abstract class CardGenerator : Behaviour
 
     string[] _codes = [];
     CardMemory?[] _memories = [];
+    Widget? _emptyCard;
 
     /// <summary>The codes the column lists, in order (taken from the session when the screen started).</summary>
     public IReadOnlyList<string> ListedCodes => _codes;
@@ -38,7 +39,75 @@ public abstract class CardGenerator : Behaviour
         }
     }
 
-    public override void Start() => Create();
+    public override void Start()
+    {
+        Create();
+        if (Follows != UserChanges.None) UserFollower.On(Widget).Changed += OnUserChanged;
+    }
+
+    /// <summary>Which of the player's lists this column shows, followed while shown (none: the list as built).</summary>
+    protected virtual UserChanges Follows => UserChanges.None;
+
+    void OnUserChanged(UserChanges changes)
+    {
+        if (Destroyed || (changes & Follows) == 0 || SingleTon.Instance is not { } s) return;
+        Grow(s);
+        // a scrap dropped or added elsewhere: the cards show their toggles again
+        if ((changes & UserChanges.Scraps) != 0)
+            foreach (var c in Cards) c.ShowAgain();
+    }
+
+    // matches added to the session's list, read before their cards are shown (so none shows empty)
+    readonly List<(string Code, CardMemory Memory)> _arriving = new();
+
+    /// <summary>
+    /// The matches the session lists now and the column does not are read, then added at its end
+    /// once read: the cards shown keep their place, their views and what they read, so nothing above
+    /// moves and no card shows its template's texts.
+    /// </summary>
+    void Grow(SingleTon s)
+    {
+        var codes = Codes(s);
+        if (codes == null || parentObject == null || cardTemplate == null) return;
+        var listed = new HashSet<string>(_codes, StringComparer.Ordinal);
+        foreach (var a in _arriving) listed.Add(a.Code);
+        foreach (var code in codes.Take(Math.Min(Count(s), codes.Capacity)))
+        {
+            if (code.Length == 0 || !listed.Add(code)) continue;
+            var memory = new CardMemory { Requested = true };
+            _arriving.Add((code, memory));
+            var read = Reads.Start(Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish);
+            // a failed read shows its card as a failed read on entry would, and holds up none after it
+            if (read == null) memory.Publish(null);
+            else read.ContinueWith(t => { if (!t.IsCompletedSuccessfully) memory.Publish(null); }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    public override void Update()
+    {
+        // in list order: a match read sooner waits for those listed before it
+        int ready = 0;
+        while (ready < _arriving.Count && _arriving[ready].Memory.IsSet) ready++;
+        if (ready == 0) return;
+        var added = _arriving.Take(ready).ToList();
+        _arriving.RemoveRange(0, ready);
+        int from = _codes.Length;
+        _codes = [.. _codes, .. added.Select(a => a.Code)];
+        Array.Resize(ref _memories, _codes.Length);
+        for (int i = 0; i < added.Count; i++) _memories[from + i] = added[i].Memory;
+        if (Column == null)
+        {
+            if (_emptyCard != null)
+            {
+                _emptyCard.SetActive(false);
+                Shell.Destroy(_emptyCard);
+                _emptyCard = null;
+            }
+            OnCards();
+            MakeColumn();
+        }
+        Column!.GrowTo(_codes.Length);
+    }
 
     protected abstract CodeSlots? Codes(SingleTon s);
     protected abstract int Count(SingleTon s);
@@ -53,7 +122,7 @@ public abstract class CardGenerator : Behaviour
         if (count == 0)
         {
             OnEmpty();
-            emptyTemplate?.Instantiate(parentObject);
+            _emptyCard = emptyTemplate?.Instantiate(parentObject);
             return;
         }
         OnCards();
@@ -65,9 +134,16 @@ public abstract class CardGenerator : Behaviour
         _codes = new string[count];
         for (int i = 0; i < count; i++) _codes[i] = codes[i];
         _memories = new CardMemory?[count];
-        float spacing = parentObject.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
-        Column = VirtualColumn.Under(parentObject, cardTemplate, spacing);
+        MakeColumn();
+        Column!.SetCount(count);
+    }
+
+    void MakeColumn()
+    {
+        float spacing = parentObject!.GetBehaviour<VerticalLayout>()?.Spacing ?? 12f;
+        Column = VirtualColumn.Under(parentObject, cardTemplate!, spacing);
         Column.Bind = (view, i) => view.GetBehaviour<CardBase>()?.Show(_codes[i], _memories[i] ??= new CardMemory());
-        Column.SetCount(count);
+        // a card out of view follows nothing; it follows its next match once it shows one
+        Column.Unbind = (view, _) => view.GetBehaviour<CardBase>()?.StopFollowing();
     }
 }

@@ -6,5 +6,7 @@ namespace Dugout.Discovery.Generators;
 public sealed class MatchCardGenerator : CardGenerator
 {
     protected override CodeSlots Codes(SingleTon s) => s._userMatchCodes;
+    protected override UserChanges Follows => UserChanges.Joined;
+
     protected override int Count(SingleTon s) => s._userMatchCount;
 }

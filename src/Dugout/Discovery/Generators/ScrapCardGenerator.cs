@@ -9,6 +9,8 @@ public sealed class ScrapCardGenerator : CardGenerator
     public Widget? _viewmoreButton;
 
     protected override CodeSlots Codes(SingleTon s) => s._userScrapCodes;
+    protected override UserChanges Follows => UserChanges.Scraps;
+
     protected override int Count(SingleTon s) => s._userScrapCount;
 
     protected override void OnCards() => _viewmoreButton?.SetActive(true);

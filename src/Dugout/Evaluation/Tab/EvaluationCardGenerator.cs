@@ -27,8 +27,34 @@ public sealed class EvaluationCardGenerator : Behaviour
 
     EvaluationCardMemory?[] _memories = [];
     int _open;
+    // what each code read and decided, kept when the list is built again while shown
+    readonly Dictionary<string, EvaluationCardMemory> _byCode = new(StringComparer.Ordinal);
 
-    public override void Start() => Create();
+    public override void Start()
+    {
+        Create();
+        UserFollower.On(Widget).Changed += changes =>
+        {
+            if ((changes & UserChanges.Finished) != 0 && !Destroyed) Rebuild();
+        };
+    }
+
+    /// <summary>
+    /// A finished match another copy added: the list is built again in this frame from the session's,
+    /// each code keeping its read and its deadline outcome, so no card reads or decides again.
+    /// </summary>
+    void Rebuild()
+    {
+        foreach (var c in new[] { OpenColumn, FinishColumn })
+            if (c != null)
+            {
+                c.Widget.SetActive(false);
+                Shell.Destroy(c.Widget);
+            }
+        OpenColumn = FinishColumn = null;
+        parentObject?.SetActive(true);
+        Create();
+    }
 
     /// <summary>The count over the list leaves out the cards that found their evaluation closed.</summary>
     public override void Update()
@@ -67,10 +93,16 @@ public sealed class EvaluationCardGenerator : Behaviour
         VirtualColumn Column(Template<Widget> template, string name, int first, int n)
         {
             var column = VirtualColumn.Under(parentObject!, template, spacing, name);
-            column.Bind = (view, i) => view.GetBehaviour<EvaluationFinishCard>()?.Show(codes[first + i], memories[first + i] ??= new EvaluationCardMemory());
+            column.Bind = (view, i) => view.GetBehaviour<EvaluationFinishCard>()?.Show(codes[first + i], memories[first + i] ??= Remembered(codes[first + i]));
             column.SetCount(n);
             return column;
         }
+    }
+
+    EvaluationCardMemory Remembered(string code)
+    {
+        if (!_byCode.TryGetValue(code, out var m)) _byCode[code] = m = new EvaluationCardMemory();
+        return m;
     }
 
     public static string CountText(int open) => open > 0 ? $"평가할 매치 {open}개" : "모든 매치를 평가했어요";

@@ -1,20 +1,20 @@
 using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Store;
+using Dugout.Platform.UI;
 
 namespace Dugout.Match.Detail;
 
 /// <summary>
-/// The detail screen follows its match while shown: a watch of the match node publishes each new
-/// snapshot, and the next frame runs the screen's own loading steps again over it (the players'
-/// profiles are read again only when the participants changed), so what another player did shows
-/// without leaving the screen. A position ticked here that someone else took is unticked with a notice.
+/// The detail screen follows its match while shown (a <see cref="ShownWatch"/> that ends with the
+/// screen): the newest told match is taken in the frame and the screen's own loading steps run again
+/// over it (the players' profiles are read again only when the participants changed), so what another
+/// player did shows without leaving the screen. A position ticked here that someone else took is unticked with a notice.
 /// </summary>
 public sealed partial class FifthSceneManager
 {
-    IDisposable? _matchWatch;
-    // the newest match the watch has told, not yet shown (written on the store's thread)
-    DataSnapshot? _toldMatch;
+    // the match followed while shown; its newest change waits there until the screen takes it
+    ShownWatch? _matchWatch;
     // the steps are running again over a told match: the entry-only parts (the scrap tick, the team tab) stay as they are
     bool _reloading;
 
@@ -24,22 +24,7 @@ public sealed partial class FifthSceneManager
     void WatchMatch()
     {
         if (_matchCode == "") return;
-        var shell = Shell;
-        try
-        {
-            _matchWatch = Shell.Services.Database.Watch(TreePaths.Matches + "/" + _matchCode, c =>
-            {
-                Volatile.Write(ref _toldMatch, c.Node);
-                shell.Wake(); // shown in the next frame, now, not at the idle window's next tick
-            });
-        }
-        catch (TreeDatabaseException e) { Log.Debug("the match is not followed: " + e.Message); }
-    }
-
-    public override void OnDestroy()
-    {
-        _matchWatch?.Dispose();
-        _matchWatch = null;
+        _matchWatch = ShownWatch.Start(this, Shell.Services.Database, TreePaths.Match(_matchCode));
     }
 
     /// <summary>
@@ -50,8 +35,8 @@ public sealed partial class FifthSceneManager
     {
         var app = application;
         // an open confirmation keeps the choice it names: its press decides by what is stored then
-        if (!isCheckDate || app.IsWriting || app.IsGivingUp || app._dialogDoubleCheck is { Active: true } || Volatile.Read(ref _toldMatch) == null) return;
-        var next = Interlocked.Exchange(ref _toldMatch, null)!;
+        if (!isCheckDate || app.IsWriting || app.IsGivingUp || app._dialogDoubleCheck is { Active: true } || _matchWatch?.Take() is not { } change) return;
+        var next = change.Node;
         var shown = snapshot_matchInformation;
         // a removed match stays as it was shown; the next step that writes says it is gone
         if (!next.HasChildren || shown == null || SnapshotHash.Of(next) == SnapshotHash.Of(shown)) return;

@@ -19,6 +19,9 @@ public sealed class HeadlessHost : IScriptHost
     public Services Services => Shell.Services;
     public List<string> Screenshots { get; } = new();
 
+    /// <summary>A folder of this host's own, so no test sees another's signals.</summary>
+    public string SignalFolder { get; } = Path.Combine(Path.GetTempPath(), "dugout-signals-" + Guid.NewGuid().ToString("N"));
+
     /// <param name="configure">Builds the app on the shell (registers scenes, starts scene 0).</param>
     public HeadlessHost(Services services, Action<Shell> configure)
     {

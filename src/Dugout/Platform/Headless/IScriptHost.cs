@@ -43,4 +43,17 @@ public interface IScriptHost
     /// </summary>
     int RunCompanion(string script, IReadOnlyList<string> args) =>
         throw new NotSupportedException("a companion copy of the app runs only beside the real window");
+
+    /// <summary>
+    /// Starts such a companion without waiting for it: the task ends with its exit code (124 when it
+    /// ran out of time), while this copy goes on running its own frames.
+    /// </summary>
+    Task<int> StartCompanion(string script, IReadOnlyList<string> args) =>
+        throw new NotSupportedException("a companion copy of the app runs only beside the real window");
+
+    /// <summary>
+    /// The folder through which this copy and its companions tell each other that a step was reached
+    /// ("signal" and "await-signal"); both see the same one since they share the state folder.
+    /// </summary>
+    string SignalFolder => Path.Combine(Shell.Services.Settings.StateDir, "script-signals");
 }

@@ -15,6 +15,11 @@ public sealed class ScriptFailure : Exception
 /// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
 /// click-on NAME TEXT (the shown NAME that holds a label reading TEXT, e.g. one card of a list) |
 /// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass) |
+/// companion-start SCRIPT ARGS... (the same without waiting: both copies run at once) | companion-wait
+/// (waits for it to pass) | signal NAME (tells the other copy that this step was reached) |
+/// await-signal NAME SECONDS (runs frames, doing nothing else, until the other copy signalled NAME) |
+/// expect-within SECONDS NAME TEXT (a shown NAME reads TEXT, or holds a shown label reading TEXT,
+/// within SECONDS of frames) |
 /// window-input (the real window's own input drives the app from then on) | stall SECONDS |
 /// compose TEXT (an input method's text being composed at the caret; no text clears it).
 /// Keys take modifiers: key SHIFT+LEFT, key CTRL+A, key CTRL+BACKSPACE.
@@ -32,7 +37,7 @@ public sealed class ScriptRunner
 
     public static readonly string[] StepNames =
         ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
-         "window-input", "stall", "compose"];
+         "window-input", "stall", "compose", "companion-start", "companion-wait", "signal", "await-signal", "expect-within"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
     public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
@@ -49,7 +54,7 @@ public sealed class ScriptRunner
             var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
             if (!StepNames.Contains(verb))
                 throw new ScriptFailure(n, line, $"unknown step \"{verb}\" (known: {string.Join(", ", StepNames)})");
-            bool needsArg = verb is not ("type" or "window-input" or "compose");
+            bool needsArg = verb is not ("type" or "window-input" or "compose" or "companion-wait");
             if (needsArg && arg.Length == 0) throw new ScriptFailure(n, line, $"step \"{verb}\" needs an argument");
             switch (verb)
             {
@@ -70,6 +75,23 @@ public sealed class ScriptRunner
                 case "expect-scene":
                     if (!int.TryParse(arg, out _)) throw new ScriptFailure(n, line, "expect-scene needs a scene index");
                     break;
+                case "signal":
+                    if (!IsSignalName(arg)) throw new ScriptFailure(n, line, "a signal's name is letters, digits and '-'");
+                    break;
+                case "await-signal":
+                    {
+                        var p = arg.Split(' ', 2);
+                        if (p.Length != 2 || !IsSignalName(p[0]) || !Seconds(p[1], out _))
+                            throw new ScriptFailure(n, line, "await-signal needs a signal's name and a number of seconds");
+                        break;
+                    }
+                case "expect-within":
+                    {
+                        var p = arg.Split(' ', 3);
+                        if (p.Length != 3 || !Seconds(p[0], out _))
+                            throw new ScriptFailure(n, line, "expect-within needs a number of seconds, a widget name and a text");
+                        break;
+                    }
                 case "scroll":
                     var parts = arg.Split(' ', 2);
                     if (parts.Length != 2 || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
@@ -84,6 +106,11 @@ public sealed class ScriptRunner
         }
         return steps;
     }
+
+    static bool IsSignalName(string s) => s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
+    static bool Seconds(string s, out double seconds) =>
+        double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) && seconds >= 0;
 
     /// <summary>Header lines that prepare a script's fresh state folder before it runs.</summary>
     public const string PreparationPrefix = "#!dugout ";
@@ -146,12 +173,30 @@ public sealed class ScriptRunner
 
     public void Run(IEnumerable<string> lines)
     {
+        int last = 0;
         foreach (var (line, verb, arg) in Parse(lines))
         {
             Echo?.WriteLine($"  {line,3}: {verb} {arg}");
             RunStep(line, verb, arg);
+            last = line;
         }
+        // a companion left running must still pass
+        if (_companion != null) WaitForCompanion(last, "(end of script)");
     }
+
+    // the companion started and not yet waited for
+    Task<int>? _companion;
+
+    void WaitForCompanion(int line, string step)
+    {
+        var c = _companion!;
+        _companion = null;
+        // this copy keeps drawing while it waits
+        while (!c.IsCompleted) _host.StepFrame();
+        if (c.Result != 0) throw new ScriptFailure(line, step, $"the companion's script failed (exit code {c.Result})");
+    }
+
+    string SignalPath(string name) => Path.Combine(_host.SignalFolder, name);
 
     void RunStep(int line, string verb, string arg)
     {
@@ -174,6 +219,56 @@ public sealed class ScriptRunner
                     try { code = _host.RunCompanion(script, args[1..]); }
                     catch (NotSupportedException e) { throw new ScriptFailure(line, step, e.Message); }
                     if (code != 0) throw new ScriptFailure(line, step, $"the companion's script failed (exit code {code})");
+                    break;
+                }
+            case "companion-start":
+                {
+                    if (_companion != null) throw new ScriptFailure(line, step, "a companion is running already");
+                    var args = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var script = Path.IsPathRooted(args[0]) ? args[0] : Path.Combine(BaseDirectory, args[0]);
+                    // signals of an earlier run mean nothing to this one
+                    if (Directory.Exists(_host.SignalFolder)) Directory.Delete(_host.SignalFolder, recursive: true);
+                    try { _companion = _host.StartCompanion(script, args[1..]); }
+                    catch (NotSupportedException e) { throw new ScriptFailure(line, step, e.Message); }
+                    break;
+                }
+            case "companion-wait":
+                if (_companion == null) throw new ScriptFailure(line, step, "no companion was started");
+                WaitForCompanion(line, step);
+                break;
+            case "signal":
+                Directory.CreateDirectory(_host.SignalFolder);
+                File.WriteAllText(SignalPath(arg), "");
+                break;
+            case "await-signal":
+                {
+                    var p = arg.Split(' ', 2);
+                    var due = _host.Shell.Time + double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture);
+                    while (!File.Exists(SignalPath(p[0])))
+                    {
+                        if (_companion is { IsCompleted: true } c && c.Result != 0)
+                            throw new ScriptFailure(line, step, $"the companion's script failed (exit code {c.Result}) before it signalled");
+                        if (_host.Shell.Time >= due) throw new ScriptFailure(line, step, "no such signal came");
+                        _host.StepFrame();
+                    }
+                    break;
+                }
+            case "expect-within":
+                {
+                    var p = arg.Split(' ', 3);
+                    var (name, want) = (p[1], p[2]);
+                    var due = _host.Shell.Time + double.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture);
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    string found = "";
+                    while (true)
+                    {
+                        var w = _host.Shell.FindWidget(name);
+                        found = w == null ? "(no such widget)" : TextOf(w);
+                        if (found == want || ShownHolding(name, want) != null) break;
+                        if (_host.Shell.Time >= due) throw new ScriptFailure(line, step, $"expected \"{want}\" within {p[0]} s, found \"{found}\"");
+                        _host.StepFrame();
+                    }
+                    Echo?.WriteLine($"       shown after {clock.Elapsed.TotalSeconds:0.000} s");
                     break;
                 }
             case "type":

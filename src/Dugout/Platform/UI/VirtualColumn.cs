@@ -55,6 +55,22 @@ public sealed class VirtualColumn : Behaviour
         foreach (var (i, v) in _inUse) Release(i, v);
         _inUse.Clear();
         Count = Math.Max(0, count);
+        Size();
+    }
+
+    /// <summary>
+    /// Shows <paramref name="count"/> items where fewer were shown: the items added come after the
+    /// others, whose views stay as they are (nothing is bound again).
+    /// </summary>
+    public void GrowTo(int count)
+    {
+        if (count <= Count) return;
+        Count = count;
+        Size();
+    }
+
+    void Size()
+    {
         if (Count > 0 && _itemHeight < 0) _itemHeight = Measure();
         Widget.Rect.H = Count == 0 ? 0 : PaddingTop + Count * _itemHeight + (Count - 1) * Spacing + PaddingBottom;
         Refresh();

@@ -78,6 +78,23 @@ public class ShellTests
     }
 
     [Fact]
+    public void A_signal_is_awaited_and_expect_within_waits_no_longer_than_it_says()
+    {
+        var host = TestApp.Start();
+        var t = Kit.Label(host.Shell.Root, "t", new Rect(0, 0, 100, 20), "before", 12, Theme.TextGrey);
+        host.Shell.Invoke(() => t.Content = "after", 0.5f);
+        host.Script("signal ready", "await-signal ready 1", "expect-within 1 t after");
+
+        var e = Assert.Throws<ScriptFailure>(() => host.Script("expect-within 0.2 t later"));
+        Assert.Contains("within 0.2 s", e.Message);
+        e = Assert.Throws<ScriptFailure>(() => host.Script("await-signal never 0.2"));
+        Assert.Contains("no such signal", e.Message);
+        // a name is never a path
+        Assert.Throws<ScriptFailure>(() => ScriptRunner.Parse(["signal ../up"]));
+        Assert.Throws<ScriptFailure>(() => host.Script("companion-wait"));
+    }
+
+    [Fact]
     public void Scroll_content_anchor_reads_in_screen_space_growing_as_the_user_scrolls_down()
     {
         var host = TestApp.Start();

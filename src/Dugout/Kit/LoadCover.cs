@@ -7,7 +7,8 @@ namespace Dugout;
 /// Covers a screen's content until the reads it shows have answered, so that nothing laid out as a
 /// stand-in passes for stored data. While a read has failed it says what could not be loaded, offers
 /// "다시 시도", and tries again by itself with a growing pause for as long as the screen is shown.
-/// The screen tells it what happened; the cover only shows it and calls <see cref="Retry"/>.
+/// A screen sends its reads through <see cref="Send"/>; the cover tells a failed one and sends it
+/// again, and the screen says <see cref="Loaded"/> once what it shows is in.
 /// </summary>
 public sealed class LoadCover : Behaviour
 {
@@ -24,8 +25,19 @@ public sealed class LoadCover : Behaviour
     public enum CoverState { Loading, Failed, Missing, Loaded }
     public CoverState State { get; private set; } = CoverState.Loading;
 
-    /// <summary>Issues the failed reads again (the screen's own).</summary>
-    public Action? Retry;
+    /// <summary>A read sent through the cover: what it loads, how to send it, the one on its way or answered.</summary>
+    sealed class Read(string part, Func<Task?> send)
+    {
+        public readonly string Part = part;
+        public readonly Func<Task?> Send = send;
+        public Task? Task;
+        public bool HasFailed => Task is { IsFaulted: true } or { IsCanceled: true };
+    }
+
+    readonly List<Read> _reads = [];
+
+    /// <summary>Stands for a read that could not even be sent.</summary>
+    static readonly Task Unstarted = Task.FromException(new InvalidOperationException(""));
 
     public Panel? _cover;
     public Text? _loadingText;
@@ -75,10 +87,25 @@ public sealed class LoadCover : Behaviour
         return c;
     }
 
+    /// <summary>
+    /// Sends a read (<paramref name="part"/> names what it loads, "매치 정보"). One that fails is told
+    /// here and sent again with the next retry; without a cover it is only sent.
+    /// </summary>
+    public static void Send(LoadCover? cover, string part, Func<Task?> send)
+    {
+        if (cover == null) { send(); return; }
+        var read = new Read(part, send);
+        cover._reads.RemoveAll(r => r.Part == part);
+        cover._reads.Add(read);
+        read.Task = send() ?? Unstarted;
+    }
+
     public override void Start() => _since = Shell.Time;
 
     public override void Update()
     {
+        if (State == CoverState.Loading && _reads.Where(r => r.HasFailed).ToList() is { Count: > 0 } failed)
+            Fail(string.Join(", ", failed.Select(r => r.Part)), failed[0].Task!.Exception?.InnerException?.Message ?? "");
         if (_loadingText != null) _loadingText.SetActive(State == CoverState.Loading && Failures == 0 && Shell.Time - _since >= LoadingTextDelay);
         if (State == CoverState.Failed && _bodyText != null && !double.IsNaN(_retryAt))
             _bodyText.Content = CountdownText(Math.Max(1, (int)Math.Ceiling(_retryAt - Shell.Time)));
@@ -133,7 +160,7 @@ public sealed class LoadCover : Behaviour
         State = CoverState.Loading;
         if (_bodyText != null) _bodyText.Content = RetryingText;
         SetRetryable(false);
-        Retry?.Invoke();
+        foreach (var r in _reads.Where(r => r.HasFailed).ToList()) r.Task = r.Send() ?? Unstarted;
     }
 
     void ShowFailure(string title, string reason, bool retry)

@@ -6,7 +6,7 @@ using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Match;
 
-/// <summary>The detail screen against a store that is down for some of its reads, and then answers again.</summary>
+/// <summary>The detail screen (and the apply-complete screen) against a store that is down for some of its reads, and then answers again.</summary>
 public class DetailLoadTests
 {
     /// <summary>Reads under the paths that are down fail as a real store's do: told to the failure listeners, then thrown.</summary>
@@ -123,6 +123,26 @@ public class DetailLoadTests
         Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
         // only the read that failed went out again
         Assert.Equal(1, store.Reads["matches/" + f.Code]);
+    }
+
+    [Fact]
+    public void The_apply_complete_screen_says_the_same_and_fills_in_once_the_match_answers()
+    {
+        var (f, store) = Fixture("matches");
+        f.Session._selectedMatchCode = f.Code;
+        f.App.Shell.LoadScene(SceneIndex.ApplyComplete);
+        f.App.Step(4);
+        Assert.Equal("매치 정보를 불러오지 못했어요", T(f.App.Find("_loadCoverTitle")));
+        Assert.False(f.App.Find("_dialogFailure")!.Active);
+        Assert.True(Covered(f, "_pushCalendarButton", f.App.Find("_loadCover")!));
+        // the way home is not covered
+        Assert.False(Covered(f, "_pushNavigationButton", f.App.Find("_loadCover")!));
+
+        store.Down.Clear();
+        f.App.Click("_loadCoverRetry");
+        f.App.Step(2);
+        Assert.False(f.App.Find("_loadCover")!.Active);
+        Assert.Equal(MatchFixture.Park, T(f.App.Find("matchParkText")));
     }
 
     [Fact]

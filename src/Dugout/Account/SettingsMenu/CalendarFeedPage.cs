@@ -43,35 +43,46 @@ public sealed class CalendarFeedPage : Behaviour
 
     const float W = Screen.CanvasWidth, H = Screen.CanvasHeight;
     const float CardW = W - 2 * Theme.Margin;
+    /// <summary>The card's height without the address (the state and its help).</summary>
+    const float ShortCard = 190;
+    // with the address and its copy button
+    float _tallCard = 310;
 
     /// <summary>Builds the page over <paramref name="root"/>, hidden until <see cref="Open"/>; returns its behaviour.</summary>
     public static CalendarFeedPage Build(Widget root)
     {
         var m = new CalendarFeedPage();
         var page = root.Add(new Panel("_calendarFeedPage", new Rect(0, 0, W, H), Theme.Background));
-        var card = Kit.Card(page, "_calendarFeedCard", new Rect(Theme.Margin, Theme.AppBarHeight + 16, CardW, 190));
+        var card = Kit.Card(page, "_calendarFeedCard", new Rect(Theme.Margin, Theme.AppBarHeight + 16, CardW, ShortCard));
         card.RaycastTarget = false;
-        var badge = card.Add(new Panel("_calendarFeedIconBack", new Rect(16, 18, 36, 36), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
-        badge.Add(new Image("_calendarFeedIcon", new Rect(7, 7, 22, 22), Pictures.Calendar) { PictureTint = Theme.Accent, RaycastTarget = false });
-        Kit.Label(card, "_calendarFeedTitle", new Rect(64, 16, CardW - 80, 22), "매치 캘린더 구독", Theme.HeadingSize, Theme.TextGrey, bold: true);
-        Kit.Label(card, "_calendarFeedSubtitle", new Rect(64, 38, CardW - 80, 18), "참가한 매치를 캘린더 앱에서 받아 보세요", Theme.SmallSize, Theme.SecondaryGrey);
-        Kit.Divider(card, 70, 16, CardW - 32, "_calendarFeedDivider");
-        m._stateText = Kit.Label(card, "_calendarFeedState", new Rect(16, 82, CardW - 32, 22), "", Theme.BodySize + 1, Theme.TextGrey, bold: true);
+        var inside = card.Rect.Local().Inset(16, 0);
+        var head = new Rect(0, 0, CardW, 70);
+        var badge = card.Add(new Panel("_calendarFeedIconBack", head.Inset(16, 0).Align(36, 36, Anchor.Start), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
+        badge.Add(new Image("_calendarFeedIcon", badge.Rect.Local().Inset(7), Pictures.Calendar) { PictureTint = Theme.Accent, RaycastTarget = false });
+        var title = head.Inset(64, 16, 16, 0) with { H = 22 };
+        Kit.Label(card, "_calendarFeedTitle", title, "매치 캘린더 구독", Theme.HeadingSize, Theme.TextGrey, bold: true);
+        Kit.Label(card, "_calendarFeedSubtitle", title.Below(18), "참가한 매치를 캘린더 앱에서 받아 보세요", Theme.SmallSize, Theme.SecondaryGrey);
+        Kit.Divider(card, head.Bottom, inside.X, inside.W, "_calendarFeedDivider");
+
+        var body = new Stack(inside.X, head.Bottom + 12, inside.W);
+        m._stateText = Kit.Label(card, "_calendarFeedState", body.Next(22, 4), "", Theme.BodySize + 1, Theme.TextGrey, bold: true);
         // an error said here may be longer than a state
         page.AddBehaviour(new FitTextWidth { _label = m._stateText, MaxSize = m._stateText.Size, MinSize = Theme.SmallSize });
-        m._helpText = Kit.Label(card, "_calendarFeedHelp", new Rect(16, 108, CardW - 32, 72), "", Theme.SmallSize + 1, Theme.SecondaryGrey, wrap: true);
+        m._helpText = Kit.Label(card, "_calendarFeedHelp", body.Next(72, 8), "", Theme.SmallSize + 1, Theme.SecondaryGrey, wrap: true);
         m._helpText.VAlign = TextVAlign.Top;
-        m._addressBox = card.Add(new Panel("_calendarFeedAddressBox", new Rect(16, 188, CardW - 32, 56), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
-        m._addressText = Kit.Label(m._addressBox, "_calendarFeedAddress", new Rect(12, 9, CardW - 56, 40), "", Theme.TinySize, Theme.TextGrey, wrap: true);
+        m._addressBox = card.Add(new Panel("_calendarFeedAddressBox", body.Next(56, 10), Theme.InputBackground) { Radius = Theme.InputRadius, RaycastTarget = false });
+        m._addressText = Kit.Label(m._addressBox, "_calendarFeedAddress", m._addressBox.Rect.Local().Inset(12, 9, 12, 7), "", Theme.TinySize, Theme.TextGrey, wrap: true);
         m._addressText.VAlign = TextVAlign.Top;
         m._addressText.LineSpacing = 1.25f;
-        m._copyButton = Kit.SecondaryButton(m._addressBox.Parent!, "_calendarFeedCopyButton", new Rect(16, 254, CardW - 32, 40), "주소 복사", m._pushCopy);
+        m._copyButton = Kit.SecondaryButton(card, "_calendarFeedCopyButton", body.Next(40, 16), "주소 복사", m._pushCopy);
         m._addressBox.SetActive(false);
         m._copyButton.SetActive(false);
 
-        m._revokeButton = Kit.TextButton(page, "_calendarFeedRevokeButton", new Rect(Theme.Margin, H - 24 - 52 - 48, CardW, 40), "구독 주소 끊기", m._pushRevoke, Theme.Warning);
-        m._makeButton = Kit.PrimaryButton(page, "_calendarFeedMakeButton", new Rect(Theme.Margin, H - 24 - 52, CardW, 52), "구독 주소 만들기", m._pushMake);
+        var bottom = new Rect(Theme.Margin, 0, CardW, H - 24);
+        var make = bottom.Align(CardW, 52, Anchor.Centre, Anchor.End);
+        m._makeButton = Kit.PrimaryButton(page, "_calendarFeedMakeButton", make, "구독 주소 만들기", m._pushMake);
         m._makeLabel = m._makeButton.Children.OfType<Text>().First();
+        m._revokeButton = Kit.TextButton(page, "_calendarFeedRevokeButton", make.Shift(0, -48) with { H = 40 }, "구독 주소 끊기", m._pushRevoke, Theme.Warning);
 
         var bar = Kit.AppBar(page, "캘린더 구독", () => m.Close(), "_calendarFeedAppBar");
         bar.Shadow = new Shadow(new Colour(0, 0, 0, 0.04f), 10f, 0f, 3f);
@@ -80,14 +91,16 @@ public sealed class CalendarFeedPage : Behaviour
             "새로 만들기", m._agreeRenew, "취소");
         m._dialogRevoke = Kit.Dialog(page, "_dialogCalendarRevoke", "구독 주소를 끊을까요?", "이 주소로 구독한 캘린더에 매치가 더는 들어오지 않아요.",
             "끊기", m._agreeRevoke, "취소");
-        m._toast = ToastLayout.Build(page, Copied, "_calendarFeedToast", bottom: H - 24 - 52 - 60);
+        m._toast = ToastLayout.Build(page, Copied, "_calendarFeedToast", bottom: make.Y - 60);
         m._toastText = m._toast.Widget.Children.OfType<Text>().First();
         m._page = page;
         m._card = card;
+        m._tallCard = body.Y;
         page.SetActive(false);
         root.AddBehaviour(m);
         return m;
     }
+
     ICalendarFeed? Feed => Shell.Services.CalendarFeed;
 
     public void Open()
@@ -220,7 +233,7 @@ public sealed class CalendarFeedPage : Behaviour
         bool shown = _address.Length > 0;
         _addressBox?.SetActive(shown);
         _copyButton?.SetActive(shown);
-        if (_card != null) _card.H = shown ? 310 : 190;
+        if (_card != null) _card.H = shown ? _tallCard : ShortCard;
         if (_addressText != null) _addressText.Content = _address;
         _makeButton?.SetActive(buttons);
         _revokeButton?.SetActive(buttons && _active);

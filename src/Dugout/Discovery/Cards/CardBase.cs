@@ -119,14 +119,15 @@ public abstract class CardBase : Behaviour
     }
 
     /// <summary>
-    /// Runs the steps again, in this card's next step, over what the memory holds (a newer match, or
-    /// the same one after the session's lists changed), from the card as built.
+    /// Runs the steps again at once over what the memory holds (a newer match, or the same one after
+    /// the session's lists changed), from the card as built, so the frame never shows the card between.
     /// </summary>
     public void ShowAgain()
     {
         if (snapshot_matchInformation == null) return; // not shown yet: the memory's snapshot loads as usual
         _asBuilt?.Restore();
         ResetFields();
+        Fill();
     }
 
     /// <summary>Forgets the match shown (the fields as the card starts with them).</summary>

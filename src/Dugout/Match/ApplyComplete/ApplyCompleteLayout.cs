@@ -59,6 +59,8 @@ public static class ApplyCompleteLayout
         Detail.FifthSceneLayout.CalendarButton(root, column.Next(40).Align(140, 40), m._pushCalendarButton);
         var bottomBar = new Rect(0, Screen.CanvasHeight - 80, W, 80);
         m._calendarToast = ToastLayout.Build(root, CalendarExport.Saved, "_calendarToast", bottom: bottomBar.Y);
+        // the way home stays in reach while the match is read
+        m._loadCover = LoadCover.Build(root, new Rect(0, 0, W, bottomBar.Y));
         Kit.PrimaryButton(root, "_pushNavigationButton", bottomBar.Inset(M, 14), "홈으로", m._pushNavigationButton);
         root.AddBehaviour(m);
         return root;

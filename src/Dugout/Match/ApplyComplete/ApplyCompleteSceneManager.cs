@@ -28,6 +28,8 @@ public sealed class ApplyCompleteSceneManager : Behaviour
     public string _matchPosition = "";
     public int _matchFee;
 
+    /// <summary>Over the page until the match has answered, saying so when it could not be read.</summary>
+    public LoadCover? _loadCover;
     public DatabaseReference? reference;
     public volatile DataSnapshot? snapshot_matchInformation;
     public bool isLoadMatchInformation_A;
@@ -43,17 +45,22 @@ public sealed class ApplyCompleteSceneManager : Behaviour
     void WaitForDatabase()
     {
         if (_matchCode != "") setReference_matchInformation();
+        else _loadCover?.Missing(FifthSceneManager.MissingTitle, FifthSceneManager.MissingBody);
     }
 
     public void setReference_matchInformation() =>
-        Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap);
+        LoadCover.Send(_loadCover, FifthSceneManager.MatchPart,
+            () => Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
 
     public override void Update()
     {
         var snap = snapshot_matchInformation;
+        if (snap is { HasChildren: false } && _loadCover is { State: not LoadCover.CoverState.Missing })
+            _loadCover.Missing(FifthSceneManager.MissingTitle, FifthSceneManager.MissingBody);
         if (snap == null || !snap.HasChildren) return;
         if (!isLoadMatchInformation_A) _loadMatchInformation_A();
         if (!isLoadMatchInformation_B) _loadMatchInformation_B();
+        _loadCover?.Loaded();
     }
 
     public void _loadMatchInformation_A()

@@ -56,8 +56,6 @@ public sealed partial class FifthSceneManager : Behaviour
     public bool isLoadUserInformation_B;
     public bool isCheckDate;
     bool _userReadIssued;
-    // the reads on their way or answered, so that a failed one is told and sent again
-    Task? _matchRead, _parkRead, _usersRead;
 
     /// <summary>True once every read the screen shows has answered; the actions wait for it.</summary>
     public bool Loaded { get; private set; }
@@ -79,7 +77,6 @@ public sealed partial class FifthSceneManager : Behaviour
         var s = Session;
         _matchCode = s?._selectedMatchCode ?? "";
         reference = Shell.Services.RootReference;
-        if (_loadCover != null) _loadCover.Retry = RetryReads;
         WaitForDatabase();
         WatchMatch();
     }
@@ -95,24 +92,24 @@ public sealed partial class FifthSceneManager : Behaviour
         setReference_parkInformation();
     }
 
+    // each read goes through the cover, which tells a failed one and sends it again
     public void setReference_matchInformation() =>
-        _matchRead = Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap) ?? Unstarted;
+        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
 
     public void setReference_parkInformation() =>
-        _parkRead = Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap) ?? Unstarted;
-
-    /// <summary>Stands for a read that could not even be sent.</summary>
-    static readonly Task Unstarted = Task.FromException(new TreeDatabaseException(""));
+        LoadCover.Send(_loadCover, ParkPart, () => Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap));
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
     /// and publishes them as one "users" snapshot, children in key order, as a read of the whole
     /// subtree would show them. A failed read stores nothing and writes "Null" to the debug log.
     /// </summary>
-    public void setReference_userInformation()
+    public void setReference_userInformation() => LoadCover.Send(_loadCover, PlayersPart, ReadUsers);
+
+    Task? ReadUsers()
     {
         var match = snapshot_matchInformation;
-        if (match == null || reference == null) return;
+        if (match == null || reference == null) return null;
         var ids = new SortedSet<string>(StringComparer.Ordinal);
         var owner = match.Child(MatchPaths.MatchInformation).Child(MatchPaths.MatchOwner).ValueText;
         if (IsUserKey(owner)) ids.Add(owner);
@@ -121,13 +118,13 @@ public sealed partial class FifthSceneManager : Behaviour
         var users = reference.Child(TreePaths.Users);
         Task<DataSnapshot[]> batch;
         try { batch = Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())); }
-        catch (Exception) { Log.Debug("Null"); _usersRead = Unstarted; return; }
-        _usersRead = batch;
+        catch (Exception) { Log.Debug("Null"); return null; }
         batch.ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled) { Log.Debug("Null"); return; }
             snapshot_userInforamtion = new DataSnapshot("users", null, t.Result.Where(u => u.Exists).ToList());
         }, TaskContinuationOptions.ExecuteSynchronously);
+        return batch;
     }
 
     /// <summary>A user id that can be a key of the tree (one segment, none of / . # $ [ ]).</summary>
@@ -166,8 +163,8 @@ public sealed partial class FifthSceneManager : Behaviour
     // ---- until everything has answered ----
 
     /// <summary>
-    /// Lifts the cover once the match, the park book and the players' profiles have answered; says
-    /// which of them failed, or that the match is not stored, until then.
+    /// Lifts the cover once the match, the park book and the players' profiles have answered, or says
+    /// that the match is not stored. The cover itself tells a read that failed.
     /// </summary>
     void FollowReads()
     {
@@ -183,31 +180,6 @@ public sealed partial class FifthSceneManager : Behaviour
             Loaded = true;
             cover?.Loaded();
             application.ShowReady(true);
-            return;
-        }
-        if (cover is null or { State: LoadCover.CoverState.Failed }) return;
-        var failed = new List<string>();
-        string reason = "";
-        foreach (var (read, part) in new[] { (_matchRead, MatchPart), (_parkRead, ParkPart), (_usersRead, PlayersPart) })
-        {
-            if (!HasFailed(read)) continue;
-            failed.Add(part);
-            if (reason == "") reason = read!.Exception?.InnerException?.Message ?? "";
-        }
-        if (failed.Count > 0) cover.Fail(string.Join(", ", failed), reason);
-    }
-
-    static bool HasFailed(Task? read) => read is { IsFaulted: true } or { IsCanceled: true };
-
-    /// <summary>Sends the failed reads again; the players' profiles go out again with the next frame's driver.</summary>
-    public void RetryReads()
-    {
-        if (HasFailed(_matchRead)) setReference_matchInformation();
-        if (HasFailed(_parkRead)) setReference_parkInformation();
-        if (HasFailed(_usersRead))
-        {
-            _usersRead = null;
-            _userReadIssued = false;
         }
     }
 

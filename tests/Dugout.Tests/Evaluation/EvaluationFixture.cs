@@ -14,7 +14,7 @@ public sealed class EvaluationFixture
     public InMemoryTreeDatabase Db => F.Db;
     public SingleTon Session => F.Session;
 
-    public EvaluationFixture(DateTime? now = null) => F = new DiscoveryFixture(now);
+    public EvaluationFixture(DateTime? now = null, ITreeDatabase? store = null) => F = new DiscoveryFixture(now, store);
 
     public static string Player(int slot) => "player" + slot.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -46,7 +46,7 @@ public sealed class EvaluationFixture
             u["/users/" + id + "/UserInformation/UserAccumulateManners"] = 5;
             u["/users/" + id + "/UserInformation/UserEvaluateCount"] = 1;
         }
-        Db.UpdateAsync(u).Wait();
+        F.Store.UpdateAsync(u).Wait();
         return code;
     }
 

@@ -13,7 +13,7 @@ public class EvaluationScreenTests
 
     static (EvaluationFixture F, string Code, EvaluationSceneManager M) Opened(int free = -1, ITreeDatabase? store = null)
     {
-        var f = new EvaluationFixture(Now);
+        var f = new EvaluationFixture(Now, store);
         var code = f.AddFinishedMatch(Played, MySlot, free);
         f.Finished([code, f.AddFinishedMatch(Played.AddDays(-1))]);
         return (f, code, f.Open(code));
@@ -43,6 +43,25 @@ public class EvaluationScreenTests
         f.Tap("_Bteam");
         Assert.True(f.Shown("_matchPlayerButton9"));
         Assert.False(f.Shown("_matchPlayerButton0"));
+    }
+
+    [Fact]
+    public void Players_that_could_not_be_read_are_said_instead_of_stand_ins_and_come_in_once_the_store_answers()
+    {
+        var store = new Dugout.Tests.Platform.Store.DownStore(new InMemoryTreeDatabase());
+        store.Down.Add("users");
+        var (f, _, m) = Opened(store: store);
+        Assert.Equal(LoadCover.CoverState.Failed, m._loadCover!.State);
+        Assert.Equal("선수 정보를 불러오지 못했어요", ((Text)f.Find("_loadCoverTitle")).Content);
+        // saving waits for the screen
+        m._pushEvaluationSave();
+        Assert.False(f.Shown("_dialogPleaseEvaluate"));
+
+        store.Down.Clear();
+        f.F.Host.RunSeconds(2.5);
+        Assert.False(f.Find("_loadCover").Active);
+        Assert.Equal("선수0", m._matchOwnerText!.Content);
+        Assert.Equal("선수2", m._matchPlayerText[2]!.Content);
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public static class EvaluationLayout
 
         var scroll = Kit.ScrollPage(root, "_scroll", Theme.AppBarHeight, H - SaveBarHeight, spacing: 0, paddingTop: 16, paddingBottom: 24);
         var content = scroll.Content;
+        m._loadCover = LoadCover.Build(root, new Rect(0, Theme.AppBarHeight, W, H - Theme.AppBarHeight - SaveBarHeight));
         MatchBlock(content, m);
         Kit.Spacer(content, 24);
         var heading = content.Add(new Widget("_playersHeading", new Rect(0, 0, W, 46)));

@@ -48,6 +48,8 @@ public sealed class EvaluationSceneManager : Behaviour
     public Widget?[] _compareImage = new Widget?[Positions.Count];
     public Widget?[] _dialogEvaluation = new Widget?[Positions.Count];
     public Widget?[] _isEvaluate = new Widget?[Positions.Count];
+    /// <summary>Over the content until the match and the players have answered, saying so when one could not be read.</summary>
+    public LoadCover? _loadCover;
     public DatabaseReference? reference;
     public volatile DataSnapshot? snapshot_matchInformation;
     public volatile DataSnapshot? snapshot_userInforamtion;
@@ -96,18 +98,31 @@ public sealed class EvaluationSceneManager : Behaviour
     public void setReference_matchInformation()
     {
         // an empty code would read the whole match list
-        if (_matchCode.Length == 0 || reference == null) { Log.Debug("evaluation without a match code"); return; }
-        Reads.Start(reference.Child(TreePaths.Match(_matchCode)), snap => snapshot_matchInformation = snap);
+        if (_matchCode.Length == 0 || reference == null)
+        {
+            Log.Debug("evaluation without a match code");
+            _loadCover?.Missing(MissingTitle, MissingBody);
+            return;
+        }
+        var read = reference.Child(TreePaths.Match(_matchCode));
+        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(read, snap => snapshot_matchInformation = snap));
     }
 
     public void setReference_userInformation()
     {
         if (reference == null) return;
-        Reads.Start(reference.Child(TreePaths.Users), snap => snapshot_userInforamtion = snap);
+        var read = reference.Child(TreePaths.Users);
+        LoadCover.Send(_loadCover, PlayersPart, () => Reads.Start(read, snap => snapshot_userInforamtion = snap));
     }
+
+    public const string MatchPart = "매치 정보";
+    public const string PlayersPart = "선수 정보";
+    public const string MissingTitle = "매치를 찾을 수 없어요";
+    public const string MissingBody = "삭제되었거나 더 이상 볼 수 없는 매치예요.";
 
     public override void Update()
     {
+        FollowReads();
         var match = snapshot_matchInformation;
         if (match != null && match.HasChildren)
         {
@@ -222,8 +237,20 @@ public sealed class EvaluationSceneManager : Behaviour
 
     public void _agreeQuit() => Shell.LoadScene(SceneIndex.EvaluationTab);
 
+    /// <summary>The cover stays until the match and the players have answered, or says the match is not stored.</summary>
+    void FollowReads()
+    {
+        if (_loadCover is not { State: LoadCover.CoverState.Loading or LoadCover.CoverState.Failed } cover) return;
+        if (snapshot_matchInformation is { HasChildren: false }) cover.Missing(MissingTitle, MissingBody);
+        else if (snapshot_matchInformation != null && snapshot_userInforamtion != null) cover.Loaded();
+    }
+
+    /// <summary>True once what the screen shows has answered; saving waits for it.</summary>
+    public bool Loaded => _loadCover is null or { State: LoadCover.CoverState.Loaded };
+
     public void _pushEvaluationSave()
     {
+        if (!Loaded) return;
         if (_isEvaluate.Any(m => m is { Active: true })) _dialogDoubleCheck?.SetActive(true);
         else _dialogPleaseEvaluate?.SetActive(true);
     }

@@ -1,0 +1,25 @@
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Platform.Store;
+
+/// <summary>Reads under the paths that are down fail as a real store's do: told to the failure listeners, then thrown.</summary>
+public sealed class DownStore(ITreeDatabase inner) : ForwardingTree(inner), ITreeDatabase
+{
+    public readonly HashSet<string> Down = [];
+    /// <summary>Reads by their whole path.</summary>
+    public readonly Dictionary<string, int> Reads = [];
+    public new event Action<TreeFailure>? Failed;
+    // the in-memory tree's own watch, so that only the screen's reads are counted
+    public IDisposable Watch(string path, Action<TreeChange> changed) => Inner.Watch(path, changed);
+
+    public override Task<DataSnapshot> GetAsync(string path)
+    {
+        path = path.TrimStart('/');
+        var top = path.Split('/')[0];
+        Reads[path] = Reads.GetValueOrDefault(path) + 1;
+        if (!Down.Contains(top)) return Inner.GetAsync(path);
+        const string message = "서버에 연결할 수 없습니다.";
+        Failed?.Invoke(new TreeFailure(TreeOperation.Load, message));
+        return Task.FromException<DataSnapshot>(new TreeDatabaseException(message));
+    }
+}

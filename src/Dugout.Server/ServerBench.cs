@@ -112,8 +112,10 @@ public static class ServerBench
                     }
                     return line.ToString();
                 }
-                var peakMb = await RunStorage(o, state, storage, Ceilings, verdicts);
-                Console.WriteLine($"  server memory peak {peakMb:F0} MB (limit {MemoryLimitMb}) {Verdict(peakMb <= MemoryLimitMb, verdicts)}");
+                var (loadsMb, peakMb) = await RunStorage(o, state, storage, Ceilings, verdicts);
+                // the limit is for the loads above; the streams' loads hold thousands of streams and print their own memory
+                Console.WriteLine($"  server memory peak over reads, writes and mixed {loadsMb:F0} MB (limit {MemoryLimitMb}) {Verdict(loadsMb <= MemoryLimitMb, verdicts)}" +
+                    (peakMb > loadsMb ? $"; {peakMb:F0} MB with the streams' loads" : ""));
                 if (pgbenchReady) PgbenchDrop(o, storage);
             }
         }
@@ -278,8 +280,8 @@ public static class ServerBench
 
     // ---- the server's loads ----
 
-    /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
-    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
+    /// <summary>The server on one storage under each load, each printed with the ceilings measured beside it; the server's peak memory over those loads and over all.</summary>
+    static async Task<(double Loads, double All)> RunStorage(Options o, string state, string storage, Func<bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -287,7 +289,7 @@ public static class ServerBench
         var args = new List<string> { "--port", port.ToString(CultureInfo.InvariantCulture), "--stateDir", folder, "--iterations", "1000", "--signUpsPerHour", "100000" };
         if (storage.Length > 0) args.AddRange(["--storage", storage]);
         using var server = StartProcess([.. args]);
-        long peak = 0;
+        long peak = 0, loadsPeak = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
@@ -359,6 +361,7 @@ public static class ServerBench
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
                 Console.WriteLine("  mixed  " + await measure(true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
+            loadsPeak = Math.Max(peak, Rss(server.Id));
             if (o.Loads.Contains("idle-streams"))
             {
                 // the mixed load beside thousands of streams, held against the same load without them measured
@@ -461,7 +464,7 @@ public static class ServerBench
                 Console.WriteLine($"  streams {f.Streams} followers: write to event p50 {f.P50:F2} ms, p99 {f.P99:F2} ms (limit {StreamP99Limit} ms; " +
                     $"the write's own answer p50 {f.WriteP50:F2} ms){(f.Missed > 0 ? $", {f.Missed} events never arrived" : "")} {Verdict(f.P99 < StreamP99Limit && f.Missed == 0, verdicts)}");
             }
-            return peak / (1024.0 * 1024);
+            return (loadsPeak / (1024.0 * 1024), peak / (1024.0 * 1024));
         }
         finally
         {

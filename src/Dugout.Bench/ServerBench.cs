@@ -411,17 +411,22 @@ public static class ServerBench
                     if (stream < IdleStreams) written[stream].Add(v);
                 }
                 Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
+                var cpu0 = CpuSeconds(server.Id);
                 var before = await Mixed();
+                var cpuBefore = CpuSeconds(server.Id) - cpu0;
                 var rssBefore = Rss(server.Id);
                 Result with;
                 long held;
                 int open, ended;
+                double cpuWith;
                 ServerStreamBench.Delivery delivery;
                 await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed))
                 {
                     held = Rss(server.Id);
                     recording = true;
+                    var cpu1 = CpuSeconds(server.Id);
                     with = await Mixed();
+                    cpuWith = CpuSeconds(server.Id) - cpu1;
                     recording = false;
                     // what was written last reaches its stream within a few seconds, or is missing
                     var settle = Stopwatch.StartNew();
@@ -434,7 +439,9 @@ public static class ServerBench
                     open = idle.Open;
                     ended = idle.Ended;
                 }
+                var cpu2 = CpuSeconds(server.Id);
                 var after = await Mixed();
+                var cpuAfter = CpuSeconds(server.Id) - cpu2;
                 var reads = Math.Max(before.Reads, after.Reads);
                 var writes = Math.Max(before.Writes, after.Writes);
                 var share = Math.Min(with.Reads / Math.Max(1, reads), with.Writes / Math.Max(1, writes));
@@ -448,6 +455,10 @@ public static class ServerBench
                         $"{d.OutOfOrder} out of order, {d.Repeats} told twice, {d.Unwritten} never written, {d.Incomplete} streams without their last change, {ended} streams let go " +
                         $"(every change, in order, once) {Verdict(d.Whole && ended == 0, verdicts)}");
                 }
+                // the server's own CPU for each request: what the streams cost it, less moved by the rest of the machine than the rates
+                double PerThousand(double cpu, Result r) => cpu * 1_000_000 / Math.Max(1, (r.Reads + r.Writes) * o.Seconds);
+                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(cpuWith, with):F0} ms beside the streams, " +
+                    $"{Math.Min(PerThousand(cpuBefore, before), PerThousand(cpuAfter, after)):F0} ms without them (the lower of before and after)");
                 Console.WriteLine($"  server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with {open} open " +
                     $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream)");
             }
@@ -601,6 +612,19 @@ public static class ServerBench
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
+    }
+
+    /// <summary>The CPU time a process has used, user and system (Linux; 0 elsewhere).</summary>
+    static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
     static long Rss(int pid)

@@ -146,13 +146,11 @@ public abstract class CardGenerator : Behaviour
         if (parentObject != null) _emptyCard = emptyTemplate?.Instantiate(parentObject);
     }
 
-    static void Read(string code, CardMemory memory)
+    void Read(string code, CardMemory memory)
     {
         memory.Requested = true;
-        var read = Reads.Start(Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish);
         // a failed read shows its card as a failed read on entry would, and holds up none after it
-        if (read == null) memory.Publish(null);
-        else read.ContinueWith(t => { if (!t.IsCompletedSuccessfully) memory.Publish(null); }, TaskContinuationOptions.ExecuteSynchronously);
+        Reads.Start(this, Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish, () => memory.Publish(null));
     }
 
     public override void Update()

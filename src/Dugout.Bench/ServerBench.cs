@@ -6,9 +6,10 @@ using System.Net.Sockets;
 using System.Text;
 using Dugout.Platform.Accounts;
 using Dugout.Platform.Store;
+using Dugout.Server;
 using Npgsql;
 
-namespace Dugout.Server;
+namespace Dugout.Bench;
 
 /// <summary>
 /// bench-server: the server in a process of its own on loopback, driven by N connections for a fixed
@@ -20,6 +21,10 @@ namespace Dugout.Server;
 /// </summary>
 public static class ServerBench
 {
+    public const string Verb = "bench-server";
+    /// <summary>The fixed-answer host the framework ceiling is measured on.</summary>
+    public const string CeilingVerb = "bench-ceiling";
+
     const double ReadShare = 0.5, SqliteWriteShare = 2.0, PostgresWriteShare = 0.5, P99Limit = 50, MemoryLimitMb = 300;
 
     sealed record Options(int Seconds, int Clients, List<string> Storages, string Sqlite3, string Pgbench, HashSet<string> Loads);
@@ -152,7 +157,7 @@ public static class ServerBench
         public static async Task<FixedAnswer> StartAsync(Options o)
         {
             var port = FreePort();
-            var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
+            var p = StartProcess(Ceiling(), CeilingVerb, "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
             var answer = new FixedAnswer(p, Client(o.Clients), new Uri(address + "/fixed.json"));
@@ -288,7 +293,7 @@ public static class ServerBench
         var port = FreePort();
         var args = new List<string> { "--port", port.ToString(CultureInfo.InvariantCulture), "--stateDir", folder, "--iterations", "1000", "--signUpsPerHour", "100000" };
         if (storage.Length > 0) args.AddRange(["--storage", storage]);
-        using var server = StartProcess([.. args]);
+        using var server = StartProcess(Server(), [.. args]);
         long peak = 0, loadsPeak = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
@@ -406,17 +411,22 @@ public static class ServerBench
                     if (stream < IdleStreams) written[stream].Add(v);
                 }
                 Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
+                var cpu0 = CpuSeconds(server.Id);
                 var before = await Mixed();
+                var cpuBefore = CpuSeconds(server.Id) - cpu0;
                 var rssBefore = Rss(server.Id);
                 Result with;
                 long held;
                 int open, ended;
+                double cpuWith;
                 ServerStreamBench.Delivery delivery;
                 await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed))
                 {
                     held = Rss(server.Id);
                     recording = true;
+                    var cpu1 = CpuSeconds(server.Id);
                     with = await Mixed();
+                    cpuWith = CpuSeconds(server.Id) - cpu1;
                     recording = false;
                     // what was written last reaches its stream within a few seconds, or is missing
                     var settle = Stopwatch.StartNew();
@@ -429,7 +439,9 @@ public static class ServerBench
                     open = idle.Open;
                     ended = idle.Ended;
                 }
+                var cpu2 = CpuSeconds(server.Id);
                 var after = await Mixed();
+                var cpuAfter = CpuSeconds(server.Id) - cpu2;
                 var reads = Math.Max(before.Reads, after.Reads);
                 var writes = Math.Max(before.Writes, after.Writes);
                 var share = Math.Min(with.Reads / Math.Max(1, reads), with.Writes / Math.Max(1, writes));
@@ -443,6 +455,10 @@ public static class ServerBench
                         $"{d.OutOfOrder} out of order, {d.Repeats} told twice, {d.Unwritten} never written, {d.Incomplete} streams without their last change, {ended} streams let go " +
                         $"(every change, in order, once) {Verdict(d.Whole && ended == 0, verdicts)}");
                 }
+                // the server's own CPU for each request: what the streams cost it, less moved by the rest of the machine than the rates
+                double PerThousand(double cpu, Result r) => cpu * 1_000_000 / Math.Max(1, (r.Reads + r.Writes) * o.Seconds);
+                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(cpuWith, with):F0} ms beside the streams, " +
+                    $"{Math.Min(PerThousand(cpuBefore, before), PerThousand(cpuAfter, after)):F0} ms without them (the lower of before and after)");
                 Console.WriteLine($"  server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with {open} open " +
                     $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream)");
             }
@@ -532,10 +548,38 @@ public static class ServerBench
     })
     { Timeout = TimeSpan.FromSeconds(30) };
 
-    static Process StartProcess(params string[] args)
+    /// <summary>The server's own executable, beside this one.</summary>
+    static ProcessStartInfo Server()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(typeof(ServerApp).Assembly.Location);
+        return psi;
+    }
+
+    /// <summary>
+    /// This executable as the ceiling's host: the server's host code, with the collector the server's
+    /// runtime configuration chooses (the benchmarks' own keeps the app's).
+    /// </summary>
+    static ProcessStartInfo Ceiling()
+    {
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(typeof(ServerBench).Assembly.Location);
+        var config = Path.ChangeExtension(typeof(ServerApp).Assembly.Location, ".runtimeconfig.json");
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config));
+            if (json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p)
+                && p.TryGetProperty("System.GC.Server", out var server))
+                psi.Environment["DOTNET_gcServer"] = server.GetBoolean() ? "1" : "0";
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException) { }
+        return psi;
+    }
+
+    static Process StartProcess(ProcessStartInfo psi, params string[] args)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
@@ -568,6 +612,19 @@ public static class ServerBench
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
+    }
+
+    /// <summary>The CPU time a process has used, user and system (Linux; 0 elsewhere).</summary>
+    static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
     static long Rss(int pid)

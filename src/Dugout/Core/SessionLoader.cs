@@ -70,10 +70,11 @@ public static class SessionLoader
     /// <summary>
     /// Takes a newer copy of the player's node, told while a screen follows it, into a session whose
     /// load chain has run: the profile when it changed, the joined and scrapped matches another copy
-    /// added, the finished ones newly awaiting evaluation, the scraps it dropped, and those awaiting
-    /// evaluation it evaluated (forgotten, as an evaluation here forgets them). Joined matches are
-    /// never dropped here, only told (<see cref="UserChanges.Left"/>): whether a card goes depends on
-    /// its match (an ended one stays as its card shows it), which the column that shows it knows.
+    /// added, the finished ones newly awaiting evaluation, and the scraps it dropped. Joined matches
+    /// no longer stored and matches awaiting evaluation now marked evaluated are only told
+    /// (<see cref="UserChanges.Left"/>, <see cref="UserChanges.Evaluated"/>): whether their cards go
+    /// depends on what the cards showed (an ended match, an evaluation closed here by its deadline),
+    /// which the column that shows them knows.
     /// </summary>
     public static UserChanges Follow(SingleTon s, DataSnapshot userNode)
     {
@@ -109,13 +110,9 @@ public static class SessionLoader
         {
             if (m.ValueText == "True")
             {
-                // evaluated on another copy while this one still offers it for evaluation
+                // marked on another copy (or closed here) while this one still offers it for evaluation
                 int at = s._userFinishCodes.IndexOf(m.Key, s._userFinishCount);
-                if (at >= 0 && at < s._finishSingularity)
-                {
-                    CodeLists.ForgetEvaluated(s, m.Key);
-                    changes |= UserChanges.Evaluated;
-                }
+                if (at >= 0 && at < s._finishSingularity) changes |= UserChanges.Evaluated;
                 continue;
             }
             if (m.ValueText != "False" || s._userFinishCodes.Contains(m.Key, s._userFinishCount)) continue;

@@ -35,8 +35,28 @@ public sealed class EvaluationCardGenerator : Behaviour
         Create();
         UserFollower.On(Widget).Changed += changes =>
         {
-            if ((changes & (UserChanges.Finished | UserChanges.Evaluated)) != 0 && !Destroyed) Rebuild();
+            if (Destroyed) return;
+            bool evaluated = (changes & UserChanges.Evaluated) != 0 && ForgetEvaluatedElsewhere();
+            if (evaluated || (changes & UserChanges.Finished) != 0) Rebuild();
         };
+    }
+
+    /// <summary>
+    /// The matches awaiting evaluation another copy evaluated leave the session, as an evaluation
+    /// here makes them; one whose card closed it here by its deadline stays as that card shows it.
+    /// </summary>
+    bool ForgetEvaluatedElsewhere()
+    {
+        if (SingleTon.Instance is not { } s) return false;
+        var open = s._userFinishCodes.Take(Math.Clamp(s._finishSingularity, 0, s._userFinishCount)).ToList();
+        bool any = false;
+        foreach (var code in open)
+        {
+            if (!SessionLoader.StoredAsEvaluated(s, code) || _byCode.TryGetValue(code, out var m) && m.Closed == true) continue;
+            CodeLists.ForgetEvaluated(s, code);
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>

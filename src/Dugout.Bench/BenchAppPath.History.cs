@@ -163,9 +163,9 @@ public static partial class BenchAppPath
 
         if (probe == "signin")
         {
-            new ScriptRunner(host) { Timeout = 60 }.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
-            Until(host, () => Login.user != null, "the sign-in");
-            new ScriptRunner(host) { Timeout = 60 }.Run(["click _accountLoginButton"]);
+            var script = new ScriptRunner(host) { Timeout = 60 };
+            SignIn(host, script);
+            script.Run(["click _accountLoginButton"]);
             Until(host, () => shell.SceneIndex == SceneIndex.Home, "the home tab");
             shell.Quit();
             return 0;

@@ -189,8 +189,7 @@ public static partial class BenchAppPath
         var script = new ScriptRunner(host) { Timeout = 60 };
 
         // sign-in on the entry screen, then the start button routes to home
-        script.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
-        Until(host, () => Login.user != null, "the sign-in");
+        SignIn(host, script);
         var signIn = Stopwatch.StartNew();
         var pressedAt = host.Now;
         script.Run(["click _accountLoginButton"]);
@@ -276,6 +275,13 @@ public static partial class BenchAppPath
             Services.Dispose();
             Window.Dispose();
         }
+    }
+
+    /// <summary>Signs in on the entry screen as the first demo player, up to the start button.</summary>
+    static void SignIn(TimedHost host, ScriptRunner script)
+    {
+        script.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
+        Until(host, () => Login.user != null, "the sign-in");
     }
 
     /// <summary>The collector's configuration as the runtime took it (from the runtime config and the environment).</summary>

@@ -202,15 +202,7 @@ public static partial class BenchAppPath
         host.Scroll(frames);
 
         // a search: from the frame that takes the press to the first frame of the results drawn
-        shell.Root.Find<InputField>("_searchText")!.Text = SearchText;
-        var button = shell.FindWidget("_pushSearchButton")!.WorldRect;
-        host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
-        host.StepFrame();
-        host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
-        var press = Stopwatch.StartNew();
-        Until(host, () => shell.SceneIndex == SceneIndex.SearchResults, "the search results");
-        host.StepFrame();
-        var answer = press.Elapsed.TotalMilliseconds;
+        var answer = Search(host, shell);
         int found = SingleTon.Instance!._searchMatchCount;
         host.Steps(30);
         host.Scroll(frames);
@@ -275,6 +267,20 @@ public static partial class BenchAppPath
             Services.Dispose();
             Window.Dispose();
         }
+    }
+
+    /// <summary>Searches from home: the time from the frame that takes the press to the first frame of the results drawn.</summary>
+    static double Search(TimedHost host, Shell shell)
+    {
+        shell.Root.Find<InputField>("_searchText")!.Text = SearchText;
+        var button = shell.FindWidget("_pushSearchButton")!.WorldRect;
+        host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
+        host.StepFrame();
+        host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
+        var press = Stopwatch.StartNew();
+        Until(host, () => shell.SceneIndex == SceneIndex.SearchResults, "the search results");
+        host.StepFrame();
+        return press.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Signs in on the entry screen as the first demo player, up to the start button.</summary>

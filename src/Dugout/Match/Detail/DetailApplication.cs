@@ -132,7 +132,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         setReference_checkPlayer();
         if (matchApplyButtonText?.Content == CancelledCaption)
         {
-            Shell.LoadScene(SceneIndex.Home);
+            SceneController.Load(SceneIndex.Home);
             return;
         }
         var s = Session;
@@ -220,7 +220,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
             case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;
-            default: if (s != null) shell.LoadScene(SceneIndex.ApplyComplete); break;
+            default: if (s != null) SceneController.Load(SceneIndex.ApplyComplete); break;
         }
     }
 
@@ -368,7 +368,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
                 case GiveUpOutcome.GivenUp: Show(_dialogGivenUp); break;
                 case GiveUpOutcome.PastCutoff: Show(_dialogGiveUpClosed); break;
                 // held no more (given up on another copy): the screen as stored now
-                default: shell.LoadScene(SceneIndex.MatchDetail); break;
+                default: SceneController.Load(SceneIndex.MatchDetail); break;
             }
         }
     }

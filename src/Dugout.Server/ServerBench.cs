@@ -112,8 +112,10 @@ public static class ServerBench
                     }
                     return line.ToString();
                 }
-                var peakMb = await RunStorage(o, state, storage, Ceilings, verdicts);
-                Console.WriteLine($"  server memory peak {peakMb:F0} MB (limit {MemoryLimitMb}) {Verdict(peakMb <= MemoryLimitMb, verdicts)}");
+                var (loadsMb, peakMb) = await RunStorage(o, state, storage, Ceilings, verdicts);
+                // the limit is for the loads above; the streams' loads hold thousands of streams and print their own memory
+                Console.WriteLine($"  server memory peak over reads, writes and mixed {loadsMb:F0} MB (limit {MemoryLimitMb}) {Verdict(loadsMb <= MemoryLimitMb, verdicts)}" +
+                    (peakMb > loadsMb ? $"; {peakMb:F0} MB with the streams' loads" : ""));
                 if (pgbenchReady) PgbenchDrop(o, storage);
             }
         }
@@ -278,8 +280,8 @@ public static class ServerBench
 
     // ---- the server's loads ----
 
-    /// <summary>The server on one storage under each load, each printed with the ceilings measured just before it; the server's peak memory.</summary>
-    static async Task<double> RunStorage(Options o, string state, string storage, Func<bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
+    /// <summary>The server on one storage under each load, each printed with the ceilings measured beside it; the server's peak memory over those loads and over all.</summary>
+    static async Task<(double Loads, double All)> RunStorage(Options o, string state, string storage, Func<bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -287,7 +289,7 @@ public static class ServerBench
         var args = new List<string> { "--port", port.ToString(CultureInfo.InvariantCulture), "--stateDir", folder, "--iterations", "1000", "--signUpsPerHour", "100000" };
         if (storage.Length > 0) args.AddRange(["--storage", storage]);
         using var server = StartProcess([.. args]);
-        long peak = 0;
+        long peak = 0, loadsPeak = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
@@ -359,6 +361,7 @@ public static class ServerBench
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
                 Console.WriteLine("  mixed  " + await measure(true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
+            loadsPeak = Math.Max(peak, Rss(server.Id));
             if (o.Loads.Contains("idle-streams"))
             {
                 // the mixed load beside thousands of streams, held against the same load without them measured
@@ -403,17 +406,22 @@ public static class ServerBench
                     if (stream < IdleStreams) written[stream].Add(v);
                 }
                 Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
+                var cpu0 = CpuSeconds(server.Id);
                 var before = await Mixed();
+                var cpuBefore = CpuSeconds(server.Id) - cpu0;
                 var rssBefore = Rss(server.Id);
                 Result with;
                 long held;
                 int open, ended;
+                double cpuWith;
                 ServerStreamBench.Delivery delivery;
                 await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed))
                 {
                     held = Rss(server.Id);
                     recording = true;
+                    var cpu1 = CpuSeconds(server.Id);
                     with = await Mixed();
+                    cpuWith = CpuSeconds(server.Id) - cpu1;
                     recording = false;
                     // what was written last reaches its stream within a few seconds, or is missing
                     var settle = Stopwatch.StartNew();
@@ -426,7 +434,9 @@ public static class ServerBench
                     open = idle.Open;
                     ended = idle.Ended;
                 }
+                var cpu2 = CpuSeconds(server.Id);
                 var after = await Mixed();
+                var cpuAfter = CpuSeconds(server.Id) - cpu2;
                 var reads = Math.Max(before.Reads, after.Reads);
                 var writes = Math.Max(before.Writes, after.Writes);
                 var share = Math.Min(with.Reads / Math.Max(1, reads), with.Writes / Math.Max(1, writes));
@@ -440,6 +450,10 @@ public static class ServerBench
                         $"{d.OutOfOrder} out of order, {d.Repeats} told twice, {d.Unwritten} never written, {d.Incomplete} streams without their last change, {ended} streams let go " +
                         $"(every change, in order, once) {Verdict(d.Whole && ended == 0, verdicts)}");
                 }
+                // the server's own CPU for each request: what the streams cost it, less moved by the rest of the machine than the rates
+                double PerThousand(double cpu, Result r) => cpu * 1_000_000 / Math.Max(1, (r.Reads + r.Writes) * o.Seconds);
+                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(cpuWith, with):F0} ms beside the streams, " +
+                    $"{Math.Min(PerThousand(cpuBefore, before), PerThousand(cpuAfter, after)):F0} ms without them (the lower of before and after)");
                 Console.WriteLine($"  server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with {open} open " +
                     $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream)");
             }
@@ -450,7 +464,7 @@ public static class ServerBench
                 Console.WriteLine($"  streams {f.Streams} followers: write to event p50 {f.P50:F2} ms, p99 {f.P99:F2} ms (limit {StreamP99Limit} ms; " +
                     $"the write's own answer p50 {f.WriteP50:F2} ms){(f.Missed > 0 ? $", {f.Missed} events never arrived" : "")} {Verdict(f.P99 < StreamP99Limit && f.Missed == 0, verdicts)}");
             }
-            return peak / (1024.0 * 1024);
+            return (loadsPeak / (1024.0 * 1024), peak / (1024.0 * 1024));
         }
         finally
         {
@@ -565,6 +579,19 @@ public static class ServerBench
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
+    }
+
+    /// <summary>The CPU time a process has used, user and system (Linux; 0 elsewhere).</summary>
+    static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
     static long Rss(int pid)

@@ -81,9 +81,7 @@ public static class ServerStartBench
         counting.Reset();
         var sw = Stopwatch.StartNew();
         var user = db2.GetAsync(TreePaths.User(me.UserId));
-        var list = new TaskCompletionSource<DataSnapshot>();
-        MatchListRead.Start(new DatabaseReference(db2), now.Date, list.SetResult, user);
-        var matches = await list.Task.WaitAsync(TimeSpan.FromMinutes(2));
+        var matches = await MatchListRead.ReadAsync(db2, now.Date, user).WaitAsync(TimeSpan.FromMinutes(2));
         await user;
         return new Figures(counting.Bytes, sw.Elapsed.TotalMilliseconds, matches.ChildrenCount);
     }

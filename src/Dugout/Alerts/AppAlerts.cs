@@ -74,14 +74,8 @@ public sealed class AlertContext : IDisposable
     public void Read(string path, Action<DataSnapshot?> done)
     {
         if (_stopped) return;
-        Task<DataSnapshot> read;
-        try { read = Database.GetAsync(path); }
-        catch (Exception e) when (e is TreeDatabaseException or ArgumentException) { read = Task.FromException<DataSnapshot>(e); }
-        read.ContinueWith(t =>
-        {
-            var node = t.IsCompletedSuccessfully ? t.Result : null;
-            _shell.Post(() => { if (!_stopped) done(node); });
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        // the context, not a screen, is what the answer lives with
+        _shell.Await(null, () => Database.GetAsync(path), node => { if (!_stopped) done(node); }, _ => { if (!_stopped) done(null); });
     }
 
     /// <summary>Tells the player (UI thread), unless they switched match alerts off or this context has stopped.</summary>

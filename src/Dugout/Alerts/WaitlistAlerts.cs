@@ -88,10 +88,8 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
             if (offer == null && !node.Child(MatchPaths.MatchWaitlist).HasDirectChild(me) && !f.Cleared)
             {
                 f.Cleared = true;
-                Writes.OnAnswer(_shell, () => Writes.LeaveWaitlistAsync(_c.Database, f.Code, me, now), t =>
-                {
-                    if (!t.IsCompletedSuccessfully) Log.Debug("alerts: a stale queue row stays: " + Writes.FailureOf(t));
-                });
+                _shell.Await(null, () => Writes.LeaveWaitlistAsync(_c.Database, f.Code, me, now), null,
+                    e => Log.Debug("alerts: a stale queue row stays: " + e.Message));
             }
             PassOn(f, now);
         }
@@ -108,10 +106,7 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
             if (f.Node == null || !Waitlist.Offers(f.Node).Any(o => o.Expired(now))) return;
             if ((now - f.LastPassOn).TotalSeconds < PassOnEverySeconds) return;
             f.LastPassOn = now;
-            Writes.OnAnswer(_shell, () => Writes.PassOnExpiredAsync(_c.Database, f.Code, now), t =>
-            {
-                if (!t.IsCompletedSuccessfully) Log.Debug("alerts: holds not passed on: " + Writes.FailureOf(t));
-            });
+            _shell.Await(null, () => Writes.PassOnExpiredAsync(_c.Database, f.Code, now), null, e => Log.Debug("alerts: holds not passed on: " + e.Message));
         }
 
         void Open(string code)

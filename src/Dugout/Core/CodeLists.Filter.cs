@@ -27,12 +27,12 @@ public static partial class CodeLists
     {
         int number = ++s._filterPassNumber;
         var criteria = FilterCriteria.Of(s);
-        Shell.Current!.RunInBackground(() => SelectFiltered(matchList, criteria, reference), codes =>
+        Shell.Current!.OffThread(owner, () => SelectFiltered(matchList, criteria, reference), codes =>
         {
             bool latest = s._filterPassNumber == number;
             if (latest) ApplyFilter(s, codes);
             done?.Invoke(latest);
-        }, owner);
+        });
     }
 
     /// <summary>Writes a pass's result: the previous slots are blanked, then the codes in order and their count.</summary>

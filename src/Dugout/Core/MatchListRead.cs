@@ -1,5 +1,6 @@
 using Dugout.Platform;
 using Dugout.Platform.Store;
+using Dugout.Platform.UI;
 
 namespace Dugout.Core;
 
@@ -35,23 +36,25 @@ public static class MatchListRead
 
     /// <summary>
     /// Reads the list from the start of <paramref name="today"/> and hands it to <paramref name="store"/>
-    /// like every read completion (a failure writes "Null" to the debug log and stores nothing).
+    /// like every read completion (a failure writes "Null" to the debug log and stores nothing; nothing
+    /// is stored once <paramref name="owner"/> is gone).
     /// <paramref name="user"/> gives the player's node, whose lists name the own codes (by default the
     /// session's as it stands); the batch waits for it while the ranged read is under way.
     /// </summary>
-    public static void Start(DatabaseReference root, DateTime today, Action<DataSnapshot> store, Task<DataSnapshot>? user = null)
+    public static void Start(Behaviour owner, DatabaseReference root, DateTime today, Action<DataSnapshot> store, Task<DataSnapshot>? user = null)
     {
-        Task<DataSnapshot> read;
-        try { read = Read(root.Database, MatchTime.DateText(today), user ?? SessionUser()); }
-        catch (Exception) { Log.Debug("Null"); return; }
-        read.ContinueWith(t =>
+        var startAt = MatchTime.DateText(today);
+        var asked = user ?? SessionUser();
+        Reads.Start(owner, () => Read(root.Database, startAt, asked), list =>
         {
-            if (t.IsFaulted || t.IsCanceled) { Log.Debug("Null"); return; }
             // the session walked its list already: the newer one takes its place, the older goes
-            if (SingleTon.Registered is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = t.Result;
-            store(t.Result);
-        }, TaskContinuationOptions.ExecuteSynchronously);
+            if (SingleTon.Registered is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = list;
+            store(list);
+        });
     }
+
+    /// <summary>The list itself, for a caller that is no screen (a benchmark); the screens use <see cref="Start"/>.</summary>
+    public static Task<DataSnapshot> ReadAsync(ITreeDatabase db, DateTime today, Task<DataSnapshot> user) => Read(db, MatchTime.DateText(today), user);
 
     static Task<DataSnapshot> SessionUser() => Task.FromResult(SingleTon.Registered?.snapshot_userInforamtion ?? DataSnapshot.Absent(""));
 

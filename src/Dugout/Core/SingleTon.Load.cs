@@ -38,32 +38,40 @@ public sealed partial class SingleTon
         _heldFor = id;
         int generation = _readGeneration;
         var user = reference.Child(TreePaths.Users).Child(id);
-        _userNodeRead = RestoreFinishedMovedEarly(id, () => Reads.Start(user, snap =>
+        var repair = RestoreFinishedMovedEarly(id);
+        _userNodeRead = Reads.Start(this, async () =>
         {
-            if (Volatile.Read(ref _readGeneration) != generation) return;
+            await repair.ConfigureAwait(false);
+            return await user.GetValueAsync().ConfigureAwait(false);
+        }, snap =>
+        {
+            if (_readGeneration != generation) return;
             snapshot_userInforamtion = snap;
             isSetUserInformation = true;
-        }));
+        });
     }
 
     /// <summary>
     /// Before the user's lists are read: matches a clock run ahead moved to the finished list while
     /// they had not finished go back to the joined list, so one start with a wrong clock loses nothing.
-    /// <paramref name="read"/> starts once that is done, whatever its outcome; its read is returned.
+    /// The returned task ends once that is done, whatever its outcome (a failure is only logged).
     /// </summary>
-    Task<DataSnapshot> RestoreFinishedMovedEarly(string userId, Func<Task<DataSnapshot>?> read)
+    Task RestoreFinishedMovedEarly(string userId)
     {
         var db = reference!.Database;
         var clock = Shell.Services.Clock;
-        Task<IReadOnlyList<string>> repair;
-        try { repair = Writes.RestoreUnfinishedAsync(db, userId, () => StoreTime.Now(db, clock)); }
-        catch (Exception e) { repair = Task.FromException<IReadOnlyList<string>>(e); }
-        return repair.ContinueWith(t =>
+        return Restore();
+
+        async Task Restore()
         {
-            if (t.IsFaulted) Log.Error("moving back early finished matches failed: " + Writes.FailureOf(t));
-            else if (t.IsCompletedSuccessfully && t.Result.Count > 0) Log.Debug("moved back to the joined list: " + string.Join(", ", t.Result));
-            return read() ?? Task.FromException<DataSnapshot>(new TreeDatabaseException("the user's node could not be read"));
-        }, TaskContinuationOptions.ExecuteSynchronously).Unwrap();
+            try
+            {
+                var moved = await Writes.RestoreUnfinishedAsync(db, userId, () => StoreTime.Now(db, clock)).ConfigureAwait(false);
+                if (moved.Count > 0) Log.Debug("moved back to the joined list: " + string.Join(", ", moved));
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception e) { Log.Error("moving back early finished matches failed: " + e.Message); }
+        }
     }
 
     // the day the match list was read from, and the count of its reads (a list read again drops the earlier answer)
@@ -80,9 +88,9 @@ public sealed partial class SingleTon
         int generation = _readGeneration;
         int number = ++_matchListNumber;
         _matchListDay = Shell.Services.Clock.Today;
-        MatchListRead.Start(reference, _matchListDay, snap =>
+        MatchListRead.Start(this, reference, _matchListDay, snap =>
         {
-            if (Volatile.Read(ref _readGeneration) != generation || Volatile.Read(ref _matchListNumber) != number) return;
+            if (_readGeneration != generation || _matchListNumber != number) return;
             snapshot_matchList = snap;
             isSetMatchList = true;
         }, _userNodeRead);
@@ -94,7 +102,7 @@ public sealed partial class SingleTon
     /// </summary>
     public void ResetForAnotherPlayer()
     {
-        Interlocked.Increment(ref _readGeneration);
+        _readGeneration++;
         _heldFor = "";
         snapshot_userInforamtion = null;
         snapshot_matchList = null;
@@ -114,6 +122,7 @@ public sealed partial class SingleTon
         _filterDemandManners = _filterRecommendSkill = 1;
         _positionIndex = _previousSceneIndex = 0;
         _loadRefusal = null;
+        _evaluationDraft = null;
     }
 
     public override void Update()

@@ -52,6 +52,8 @@ public sealed partial class SingleTon : Behaviour
     public string _filterDate = "";
     public string _searchContents = "";
     public string _selectedMatchCode = "";
+    /// <summary>The evaluation last left without saving, if any.</summary>
+    public EvaluationDraft? _evaluationDraft;
     public int _positionIndex;
     public int _previousSceneIndex;
     public DatabaseReference? reference;

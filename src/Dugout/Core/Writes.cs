@@ -65,20 +65,8 @@ public static partial class Writes
         }
     });
 
-    /// <summary>
-    /// Starts a write and hands its answer to the UI thread, where the screen changes the session; a
-    /// write that could not even start answers as a failed task.
-    /// </summary>
-    public static void OnAnswer<T>(Shell shell, Func<Task<T>> write, Action<Task<T>> answered)
-    {
-        Task<T> t;
-        try { t = write(); }
-        catch (Exception e) { t = Task.FromException<T>(e); }
-        t.ContinueWith(done => shell.Post(() => answered(done)), TaskContinuationOptions.ExecuteSynchronously);
-    }
-
-    /// <summary>The failure of a write that failed, for the debug log.</summary>
-    public static string FailureOf(Task t) => t.Exception?.InnerException?.Message ?? "cancelled";
+    /// <summary>The debug line of a write that failed and that nobody waits for.</summary>
+    public static void LogFailure(Exception e) => Log.Error("write failed: " + e.Message);
 
     static void NeedUser(string userId)
     {

@@ -20,7 +20,7 @@ public static class ScreenFilterPass
     }
 
     /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in, unless a later pass overtook it.</summary>
-    public static void RunInBackground(Behaviour screen, DataSnapshot? matchList, Action then)
+    public static void OffThread(Behaviour screen, DataSnapshot? matchList, Action then)
     {
         var s = SingleTon.Instance;
         if (s == null || matchList == null) return;

@@ -32,6 +32,8 @@ public sealed class FailureNotice : Behaviour
             Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
         var title = (Text)dialog.Find("_dialogFailureTitle")!;
         notice = holder.AddBehaviour(new FailureNotice { _dialog = dialog, _titleText = title, _bodyText = body });
+        // over any screen's dialogs, the back key acknowledges the notice as its button does
+        shell.Dialogs.Register(notice, dialog, notice.Confirm);
         // the store may fail on any thread; the notice changes on the UI thread
         Action<TreeFailure> listener = f => shell.Post(() => notice.Show(f));
         shell.Services.Database.Failed += listener;

@@ -37,7 +37,7 @@ public static class CalendarExport
     {
         var files = shell.Services.Files;
         var stamp = shell.Services.Clock.Now;
-        shell.RunInBackground(() =>
+        shell.OffThread(owner, () =>
         {
             string path;
             try
@@ -57,7 +57,7 @@ public static class CalendarExport
                 Log.Debug("calendar file not opened: " + e.Message);
                 return SavedNotOpened;
             }
-        }, message => Show(toast, message), owner);
+        }, message => Show(toast, message));
     }
 
     /// <summary>A node read for the file, or null when it cannot be had soon: the file is then written without it.</summary>

@@ -30,6 +30,9 @@ public sealed class InputState
     public bool BackPressed => _down.Contains(Key.Escape);
     public bool KeypadEnterPressed => _down.Contains(Key.KeypadEnter);
 
+    /// <summary>The back key went to a dialog: the screens do not see it this frame.</summary>
+    internal void UseBack() => _down.Remove(Key.Escape);
+
     internal void BeginFrame(IEnumerable<InputEvent> events)
     {
         _down.Clear();

@@ -48,7 +48,7 @@ public sealed class MatchListTests : IDisposable
     {
         var t = History();
         var host = EntryHost.Start(t.Db, "u1");
-        host.Step(2);
+        host.Step(3);
         var s = EntryHost.Session;
         var list = s.snapshot_matchList!;
 
@@ -102,7 +102,7 @@ public sealed class MatchListTests : IDisposable
         Assert.Equal("0개", host.Shell.FindBehaviours<FilterCountText>().Single(b => !b.Destroyed)._countText!.Content);
 
         held.Release();
-        Assert.True(SpinWait.SpinUntil(() => s.isSetMatchList, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return s.isSetMatchList; }, 5000));
         host.Step(4);
         var expected = CodeLists.SelectFiltered(Whole(t.Db), FilterCriteria.Of(s), Now);
         Assert.Equal(3, expected.Count);
@@ -149,8 +149,11 @@ public sealed class MatchListTests : IDisposable
         Assert.Equal(4, counted.Ranges);
 
         counted.Release();
-        Assert.True(SpinWait.SpinUntil(() => tab.isSetMatchList && EntryHost.Session.isSetMatchList, 5000));
-        Assert.Same(tab.snapshot_matchList, EntryHost.Session.snapshot_matchList);
+        var home = host.Shell.FindBehaviours<FirstSceneManager>().Single(b => !b.Destroyed);
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return home.isSetMatchList && EntryHost.Session.isSetMatchList; }, 5000));
+        // the tab that shared the session's read was left: its answer was dropped with it
+        Assert.False(tab.isSetMatchList);
+        Assert.Null(tab.snapshot_matchList);
     }
 
     [Fact]

@@ -105,7 +105,8 @@ public sealed class SessionStartTests : IDisposable
         Assert.False(s.isLoadFilterMatches);
 
         db.Release();
-        Assert.True(SpinWait.SpinUntil(() => s.isSetMatchList, 5000)); // completed on a pool thread
+        // completed on a pool thread, stored in a frame
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return s.isSetMatchList; }, 5000));
         host.Step(2);
         Assert.True(s.isLoadFilterMatches);
         Assert.Equal([open, later], s._filterMatchCodes.Take(s._filterMatchCount));

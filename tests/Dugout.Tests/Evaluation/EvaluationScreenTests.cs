@@ -167,6 +167,30 @@ public class EvaluationScreenTests
     }
 
     [Fact]
+    public void Leaving_by_a_second_back_key_stores_nothing_and_keeps_the_ratings_for_the_next_visit_until_saved()
+    {
+        var (f, code, _) = Opened();
+        f.Rate(3, 1);
+        f.Rate(5, 4);
+        f.Back();
+        Assert.True(f.Shown("_dialogQuitEvaluation"));
+        f.Back();
+        f.F.Host.Step(1);
+        Assert.Equal(SceneIndex.EvaluationTab, f.F.Host.Shell.SceneIndex);
+        Assert.Equal("False", f.MarkOf(code));
+
+        var m = f.Open(code);
+        Assert.Equal((1f, 4f), (m._matchPlayerSlider[3]!.Value, m._matchPlayerSlider[5]!.Value));
+        Assert.True(m._isEvaluate[3]!.Active && m._isEvaluate[5]!.Active);
+        Assert.False(m._isEvaluate[4]!.Active);
+
+        // a saved evaluation leaves no draft behind
+        f.Save();
+        Assert.Null(f.Session._evaluationDraft);
+        Assert.Equal(("6", "2"), f.Totals(EvaluationFixture.Player(3)));
+    }
+
+    [Fact]
     public void The_app_bar_back_button_asks_first_and_quitting_stores_nothing()
     {
         var (f, code, _) = Opened();

@@ -57,7 +57,7 @@ public class FailureNoticeTests
         };
         foreach (var (send, title) in cases)
         {
-            Dugout.Core.Reads.Send(send());
+            host.Shell.Await(null, send, null);
             host.Step(2);
             Assert.True(host.Find("_dialogFailure")!.IsVisible, title);
             Assert.Equal(title, host.Find<Dugout.Platform.UI.Text>("_dialogFailureTitle").Content);
@@ -70,7 +70,7 @@ public class FailureNoticeTests
         }
         db.FailWrites = null;
         db.FailReads = "연결이 끊겼습니다";
-        Dugout.Core.Reads.Start(new DatabaseReference(db, "matches"), _ => { });
+        Dugout.Core.Reads.Start(Dugout.Core.SingleTon.Instance!, new DatabaseReference(db, "matches"), _ => { });
         host.Step(2);
         Assert.Equal("데이터를 불러올 수 없습니다", host.Find<Dugout.Platform.UI.Text>("_dialogFailureTitle").Content);
     }

@@ -27,18 +27,12 @@ public sealed class AccountLogin : Behaviour
         _provider = _shell.Services.AccountProvider;
         webClientId = _shell.Services.Settings.WebClientId;
         configuration = new ProviderConfiguration(webClientId, RequestEmail: true, RequestIdToken: true, UseGameSignIn: false);
-        _service.CheckAndFixDependenciesAsync().ContinueWith(t => _shell.Post(() =>
+        var service = _service;
+        _shell.Await(this, service.CheckAndFixDependenciesAsync, status =>
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                if (t.Result == DependencyStatus.Available) auth = _service;
-                else AddToInformation("Could not resolve all dependencies: " + t.Result);
-            }
-            else
-            {
-                AddToInformation("Dependency check was not completed. Error : " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            }
-        }), TaskContinuationOptions.ExecuteSynchronously);
+            if (status == DependencyStatus.Available) auth = service;
+            else AddToInformation("Could not resolve all dependencies: " + status);
+        }, e => AddToInformation("Dependency check was not completed. Error : " + (e is OperationCanceledException ? "cancelled" : e.Message)));
     }
 
     /// <summary>The entry screen's start button.</summary>
@@ -50,7 +44,7 @@ public sealed class AccountLogin : Behaviour
     {
         _provider!.Configuration = configuration! with { UseGameSignIn = false, RequestIdToken = true };
         AddToInformation("Calling SignIn");
-        _provider.SignIn().ContinueWith(OnAuthenticationFinished, TaskContinuationOptions.ExecuteSynchronously);
+        _shell!.Await(this, _provider.SignIn, OnAuthenticated, OnAuthenticationFailed);
 
         // an account signed in already (e-mail form, an earlier run) continues at once
         if (Login.user != null)
@@ -65,14 +59,14 @@ public sealed class AccountLogin : Behaviour
     {
         _provider!.Configuration = configuration! with { UseGameSignIn = false, RequestIdToken = true };
         AddToInformation("Calling SignIn Silently");
-        _provider.SignInSilently().ContinueWith(OnAuthenticationFinished, TaskContinuationOptions.ExecuteSynchronously);
+        _shell!.Await(this, _provider.SignInSilently, OnAuthenticated, OnAuthenticationFailed);
     }
 
     public void OnGamesSignIn()
     {
         _provider!.Configuration = configuration! with { UseGameSignIn = true, RequestIdToken = false };
         AddToInformation("Calling Games SignIn");
-        _provider.SignIn().ContinueWith(OnAuthenticationFinished, TaskContinuationOptions.ExecuteSynchronously);
+        _shell!.Await(this, _provider.SignIn, OnAuthenticated, OnAuthenticationFailed);
     }
 
     void OnSignOut()
@@ -87,39 +81,29 @@ public sealed class AccountLogin : Behaviour
         _provider!.Disconnect();
     }
 
-    // may complete on a worker thread: the lines are added on the UI thread
-    void OnAuthenticationFinished(Task<ProviderAccount> task) => _shell!.Post(() =>
+    void OnAuthenticationFailed(Exception error)
     {
-        if (task.IsFaulted)
-        {
-            var error = task.Exception!.InnerException;
-            if (error is ProviderSignInException p) AddToInformation("Got Error: " + p.Status + " " + p.Message);
-            else AddToInformation("Got Unexpected Exception?!?" + error?.Message);
-        }
-        else if (task.IsCanceled)
-        {
-            AddToInformation("Canceled");
-        }
-        else
-        {
-            var account = task.Result;
-            AddToInformation("Welcome: " + account.DisplayName + "!");
-            AddToInformation("Email = " + account.Email);
-            AddToInformation("Email = " + account.Email);
-            SignInWithAccountOnAuth(account.IdToken);
-        }
-    });
+        if (error is ProviderSignInException p) AddToInformation("Got Error: " + p.Status + " " + p.Message);
+        else if (error is OperationCanceledException) AddToInformation("Canceled");
+        else AddToInformation("Got Unexpected Exception?!?" + error.Message);
+    }
+
+    void OnAuthenticated(ProviderAccount account)
+    {
+        AddToInformation("Welcome: " + account.DisplayName + "!");
+        AddToInformation("Email = " + account.Email);
+        AddToInformation("Email = " + account.Email);
+        SignInWithAccountOnAuth(account.IdToken);
+    }
 
     void SignInWithAccountOnAuth(string idToken)
     {
         var service = auth ?? _service!;
         var credential = service.GetCredential(idToken, null);
-        service.SignInWithCredentialAsync(credential).ContinueWith(t => _shell!.Post(() =>
+        _shell!.Await(this, () => service.SignInWithCredentialAsync(credential), _ => AddToInformation("Sign In Successful."), error =>
         {
-            if (t.IsCompletedSuccessfully) AddToInformation("Sign In Successful.");
-            else if (t.Exception?.InnerException is AuthException { ErrorCode: not 0 } e)
-                AddToInformation("\nError code = " + e.ErrorCode + " Message = " + e.Message);
-        }), TaskContinuationOptions.ExecuteSynchronously);
+            if (error is AuthException { ErrorCode: not 0 } e) AddToInformation("\nError code = " + e.ErrorCode + " Message = " + e.Message);
+        });
     }
 
     public void AddToInformation(string str)

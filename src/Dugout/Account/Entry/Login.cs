@@ -90,29 +90,26 @@ public sealed partial class Login : Behaviour
         email = (inputTextEmail?.Text ?? "").Trim();
         password = inputTextPassword?.Text ?? "";
         Log.Debug("email:" + email);
-        var task = auth!.CreateUserWithEmailAndPasswordAsync(email, password);
+        var (typedEmail, typedPassword) = (email, password);
         password = "";
         Busy(true);
-        task.ContinueWith(t => _shell!.Post(() =>
+        _shell!.Await(this, () => auth!.CreateUserWithEmailAndPasswordAsync(typedEmail, typedPassword), created =>
         {
             Busy(false);
-            if (t.IsCanceled)
+            Log.Debug($"User created successfully: {created.DisplayName} ({created.UserId})");
+            Show("회원가입 굿럭", "아래 시작하기 버튼을 눌러 계속하세요.", failed: false);
+        }, error =>
+        {
+            Busy(false);
+            if (error is OperationCanceledException)
             {
                 Log.Error("CreateUserWithEmailAndPasswordAsync was canceled.");
                 Show("회원가입 실패", "요청이 취소되었습니다. 다시 시도해 주세요.");
+                return;
             }
-            else if (t.IsFaulted)
-            {
-                var error = t.Exception!.InnerException;
-                Log.Error("CreateUserWithEmailAndPasswordAsync encountered an error: " + error?.Message);
-                Show("회원가입 실패", Reason(error));
-            }
-            else
-            {
-                Log.Debug($"User created successfully: {t.Result.DisplayName} ({t.Result.UserId})");
-                Show("회원가입 굿럭", "아래 시작하기 버튼을 눌러 계속하세요.", failed: false);
-            }
-        }), TaskContinuationOptions.ExecuteSynchronously);
+            Log.Error("CreateUserWithEmailAndPasswordAsync encountered an error: " + error.Message);
+            Show("회원가입 실패", Reason(error));
+        });
     }
 
     public void LoginBtnOnClick()
@@ -120,28 +117,25 @@ public sealed partial class Login : Behaviour
         email = (inputTextEmail?.Text ?? "").Trim();
         password = inputTextPassword?.Text ?? "";
         Log.Debug("email: " + email);
-        var task = auth!.SignInWithEmailAndPasswordAsync(email, password);
+        var (typedEmail, typedPassword) = (email, password);
         password = "";
         Busy(true);
-        task.ContinueWith(t => _shell!.Post(() =>
+        _shell!.Await(this, () => auth!.SignInWithEmailAndPasswordAsync(typedEmail, typedPassword), user =>
         {
             Busy(false);
-            if (t.IsCanceled)
+            Log.Debug(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
+        }, error =>
+        {
+            Busy(false);
+            if (error is OperationCanceledException)
             {
                 Log.Debug("SignInWithEmailAndPasswordAsync was canceled.");
                 Show("로그인 실패", "요청이 취소되었습니다. 다시 시도해 주세요.");
+                return;
             }
-            else if (t.IsFaulted)
-            {
-                var error = t.Exception!.InnerException;
-                Log.Debug("SignInWithEmailAndPasswordAsync encountered an error: " + error?.Message);
-                Show("로그인 실패", Reason(error));
-            }
-            else
-            {
-                Log.Debug(string.Format("User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
-            }
-        }), TaskContinuationOptions.ExecuteSynchronously);
+            Log.Debug("SignInWithEmailAndPasswordAsync encountered an error: " + error.Message);
+            Show("로그인 실패", Reason(error));
+        });
     }
 
     // a full disk or a folder that may not be written is said as such: trying again would not help

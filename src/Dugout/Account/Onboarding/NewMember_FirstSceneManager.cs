@@ -65,13 +65,13 @@ public sealed class NewMember_FirstSceneManager : Behaviour
     {
         _issuedAt = Shell.Time;
         if (_userId.Length == 0) return;
-        Reads.Start(reference!.Child(TreePaths.Users).Child(_userId), snap => { snapshot_userInforamtion = snap; isSetUserInformation = true; });
+        Reads.Start(this, reference!.Child(TreePaths.Users).Child(_userId), snap => { snapshot_userInforamtion = snap; isSetUserInformation = true; });
     }
 
     void setReference_matchList()
     {
         _issuedAt = Shell.Time;
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap => { snapshot_matchList = snap; isSetMatchList = true; });
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap => { snapshot_matchList = snap; isSetMatchList = true; });
     }
 
     /// <summary>The member's node has been answered: loaded, absent, or present but not loadable.</summary>
@@ -241,7 +241,7 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         s._userPitch = "우투";
         s._userSkill = 1;
         s._userPushNotification = "True";
-        Reads.Send(Writes.SetProfileAsync(reference!.Database, _userId, update));
+        Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, _userId, update), null, Writes.LogFailure);
         Shell.LoadScene(SceneIndex.NewMember2);
     }
 }

@@ -30,7 +30,7 @@ public sealed class NewMember_FourthSceneManager : Behaviour
             update[UserPaths.Information(Login.user.UserId, UserPaths.UserImage)] = chosen;
             SingleTon.Instance!._userImage = chosen;
         }
-        Reads.Send(Writes.SetProfileAsync(reference!.Database, Login.user.UserId, update));
+        Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, Login.user.UserId, update), null, Writes.LogFailure);
         Shell.LoadScene(SceneIndex.NewMember5);
     }
 }

@@ -21,11 +21,15 @@ public sealed class NewMember_SecondSceneManager : Behaviour
     public Text? _userSimpleAddressWarningText;
     public Panel? _dialogSimpleAddress;
 
-    public override void Start() => reference = Shell.Services.RootReference;
+    public override void Start()
+    {
+        reference = Shell.Services.RootReference;
+        // the back key only closes the region dialog; without it, it does nothing here
+        Shell.Dialogs.Register(this, _dialogSimpleAddress);
+    }
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed && _dialogSimpleAddress is { Active: true }) _dialogSimpleAddress.SetActive(false);
         // a chosen region reads in the text colour rather than the placeholder grey
         if (_userSimpleAddressText != null && _userSimpleAddressText.Content != AddressPlaceholder
             && _userSimpleAddressText.Colour == Theme.SecondaryGrey)
@@ -48,11 +52,11 @@ public sealed class NewMember_SecondSceneManager : Behaviour
         {
             if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
             var userId = Login.user.UserId;
-            Reads.Send(Writes.SetProfileAsync(reference!.Database, userId, new Dictionary<string, object>
+            Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, userId, new Dictionary<string, object>
             {
                 [UserPaths.Information(userId, UserPaths.UserAge)] = age,
                 [UserPaths.Information(userId, UserPaths.UserSimpleAddress)] = address,
-            }));
+            }), null, Writes.LogFailure);
             var s = SingleTon.Instance!;
             s._userAge = age;
             s._userSimpleAddress = address;

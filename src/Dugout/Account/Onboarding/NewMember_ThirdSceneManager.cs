@@ -34,7 +34,7 @@ public sealed class NewMember_ThirdSceneManager : Behaviour
         if (beat != null) { update[UserPaths.Information(userId, UserPaths.UserBeat)] = beat; s._userBeat = beat; }
         var skill = userSkillSlider?.Value ?? 1f;
         update[UserPaths.Information(userId, UserPaths.UserSkill)] = (double)skill;
-        Reads.Send(Writes.SetProfileAsync(reference!.Database, userId, update));
+        Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, userId, update), null, Writes.LogFailure);
         if (!int.TryParse(skill.ToString(CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)) return;
         s._userSkill = whole;
         Shell.LoadScene(SceneIndex.NewMember4);

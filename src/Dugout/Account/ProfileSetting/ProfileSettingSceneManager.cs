@@ -70,6 +70,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, [_dialogProfileImage, _dialogPlacePicker]);
         _loadProfileSettingScene();
         reference = Shell.Services.RootReference;
     }
@@ -112,12 +113,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed)
-        {
-            if (_dialogProfileImage is { Active: true }) _dialogProfileImage.SetActive(false);
-            else if (_dialogPlacePicker is { Active: true }) _dialogPlacePicker.SetActive(false);
-            else _pushBackButton();
-        }
+        if (Shell.Input.BackPressed) _pushBackButton();
         // a chosen region reads in the text colour rather than the placeholder grey
         if (userSimpleAddressText != null)
             userSimpleAddressText.Colour = userSimpleAddressText.Content == AddressPlaceholder ? Theme.SecondaryGrey : Theme.TextGrey;
@@ -167,13 +163,14 @@ public sealed class ProfileSettingSceneManager : Behaviour
         if (_saveButton != null) _saveButton.Interactable = false;
         var db = reference!.Database;
         var userId = s._userID;
-        Writes.OnAnswer(Shell, () => Writes.SaveProfileAsync(db, userId, change.Update), t => Saved(t, change, userId));
+        // owned by the session: a save that went through reaches it even when the screen has gone
+        Shell.Await(s, () => Writes.SaveProfileAsync(db, userId, change.Update), outcome => Saved(outcome, change, userId), SaveFailedWith);
     }
 
-    void Saved(Task<ProfileOutcome> write, ProfileChange change, string userId)
+    void Saved(ProfileOutcome outcome, ProfileChange change, string userId)
     {
         _saving = false;
-        if (write.IsCompletedSuccessfully && write.Result == ProfileOutcome.NoProfile)
+        if (outcome == ProfileOutcome.NoProfile)
         {
             // withdrawn from another copy of the app meanwhile: there is no profile left to edit
             Log.Error("profile save refused: no stored profile for " + userId);
@@ -182,14 +179,15 @@ public sealed class ProfileSettingSceneManager : Behaviour
             if (_saveWarningText != null) { _saveWarningText.Content = ProfileGone; _saveWarningText.SetActive(true); }
             return;
         }
-        if (write.IsCompletedSuccessfully)
-        {
-            var s = SingleTon.Instance;
-            if (s != null) foreach (var set in change.Session) set(s);
-            if (!Destroyed) Shell.LoadScene(SceneIndex.MyPage);
-            return;
-        }
-        Log.Error("profile save failed: " + (write.Exception?.InnerException?.Message ?? "cancelled"));
+        var s = SingleTon.Instance;
+        if (s != null) foreach (var set in change.Session) set(s);
+        if (!Destroyed) Shell.LoadScene(SceneIndex.MyPage);
+    }
+
+    void SaveFailedWith(Exception e)
+    {
+        _saving = false;
+        Log.Error("profile save failed: " + e.Message);
         if (Destroyed) return;
         if (_saveButton != null) _saveButton.Interactable = true;
         if (_saveWarningText != null) { _saveWarningText.Content = SaveFailed; _saveWarningText.SetActive(true); }

@@ -130,14 +130,12 @@ public sealed class CalendarFeedPage : Behaviour
         if (_addressText != null) _addressText.Content = "";
     }
 
-    /// <summary>The back key: an open dialog first, then the page.</summary>
-    public bool Back()
+    /// <summary>The back key takes an open dialog first, then the page.</summary>
+    public override void Start()
     {
-        if (_dialogRenew is { Active: true }) { _dialogRenew.SetActive(false); return true; }
-        if (_dialogRevoke is { Active: true }) { _dialogRevoke.SetActive(false); return true; }
-        if (!IsOpen) return false;
-        Close();
-        return true;
+        Shell.Dialogs.Register(this, _dialogRenew);
+        Shell.Dialogs.Register(this, _dialogRevoke);
+        Shell.Dialogs.Register(this, _page, Close);
     }
 
     public void _pushMake()
@@ -193,27 +191,20 @@ public sealed class CalendarFeedPage : Behaviour
         if (feed == null) return;
         _busy = true;
         SetButtons(enabled: false);
-        Shell.RunInBackground<(bool Ok, T? Value, string Error)>(() =>
-        {
-            try { return (true, ask(feed).GetAwaiter().GetResult(), ""); }
-            catch (CalendarFeedException e) { return (false, default, e.Message); }
-            catch (Exception e)
-            {
-                // its type only: a message may carry the address
-                Log.Error("calendar feed: " + e.GetType().Name);
-                return (false, default, "요청을 처리하지 못했어요. 잠시 후 다시 시도해 주세요.");
-            }
-        }, r =>
+        Shell.OffThread(this, () => ask(feed).GetAwaiter().GetResult(), value =>
         {
             _busy = false;
+            if (IsOpen) done(value);
+        }, e =>
+        {
+            _busy = false;
+            string error = e is CalendarFeedException ? e.Message : "요청을 처리하지 못했어요. 잠시 후 다시 시도해 주세요.";
+            // its type only: a message may carry the address
+            if (e is not CalendarFeedException) Log.Error("calendar feed: " + e.GetType().Name);
             if (!IsOpen) return;
-            if (r.Ok) done(r.Value!);
-            else
-            {
-                ShowState();
-                if (_stateText != null) _stateText.Content = r.Error;
-            }
-        }, this);
+            ShowState();
+            if (_stateText != null) _stateText.Content = error;
+        });
     }
 
     void ShowState()

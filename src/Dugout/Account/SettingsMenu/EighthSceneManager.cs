@@ -24,6 +24,7 @@ public sealed class EighthSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, _dialogLogout);
         reference = Shell.Services.RootReference;
         var s = SingleTon.Instance;
         var sw = Switch;
@@ -34,10 +35,8 @@ public sealed class EighthSceneManager : Behaviour
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed) return;
-        if (_calendarFeed != null && _calendarFeed.Back()) return;
-        if (_dialogLogout is { Active: true }) _dialogLogout.SetActive(false);
-        else _pushBackButton();
+        // the calendar page and the shown dialogs took the back key already
+        if (Shell.Input.BackPressed) _pushBackButton();
     }
 
     public void _pushCalendarFeed() => _calendarFeed?.Open();
@@ -60,10 +59,10 @@ public sealed class EighthSceneManager : Behaviour
         var value = sw.isOn ? "False" : "True";
         s._userPushNotification = value;
         if (s._userID == "") return;
-        Reads.Send(Writes.SetProfileAsync(reference!.Database, s._userID, new Dictionary<string, object>
+        Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, s._userID, new Dictionary<string, object>
         {
             [UserPaths.Information(s._userID, UserPaths.UserPushNotification)] = value,
-        }));
+        }), null, Writes.LogFailure);
     }
 
     /// <summary>

@@ -21,15 +21,17 @@ public sealed class NineteenthSceneManager : Behaviour
     public DatabaseReference? reference;
     bool _withdrawing;
 
-    public override void Start() => reference = Shell.Services.RootReference;
+    public override void Start()
+    {
+        reference = Shell.Services.RootReference;
+        // while the withdrawal is written the back key does nothing
+        foreach (var d in new[] { _dialogWithdraw, _dialogFailWithdraw, _dialogWithdrawFailed })
+            Shell.Dialogs.Register(this, d, () => { if (!_withdrawing) d!.SetActive(false); });
+    }
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed || _withdrawing) return;
-        if (_dialogWithdraw is { Active: true }) _dialogWithdraw.SetActive(false);
-        else if (_dialogFailWithdraw is { Active: true }) _dialogFailWithdraw.SetActive(false);
-        else if (_dialogWithdrawFailed is { Active: true }) _dialogWithdrawFailed.SetActive(false);
-        else _pushBackButton();
+        if (Shell.Input.BackPressed && !_withdrawing) _pushBackButton();
     }
 
     public void _pushWithdrawButton()
@@ -50,23 +52,26 @@ public sealed class NineteenthSceneManager : Behaviour
         _withdrawing = true;
         var db = reference!.Database;
         var userId = s._userID;
-        Writes.OnAnswer(Shell, () => Writes.WithdrawAsync(db, userId, StoreTime.Now(db, Shell.Services.Clock)), t =>
+        // owned by the session: a withdrawal that went through is finished even when the screen has gone
+        Shell.Await(s, () => Writes.WithdrawAsync(db, userId, StoreTime.Now(db, Shell.Services.Clock)), outcome =>
         {
             _withdrawing = false;
             var session = SingleTon.Instance;
-            if (t.IsCompletedSuccessfully && t.Result == WithdrawOutcome.Withdrawn)
+            if (outcome == WithdrawOutcome.Withdrawn)
             {
                 if (session != null && session._userID == userId) Withdrawn(session);
                 return;
             }
             if (Destroyed) return;
             _dialogWithdraw?.SetActive(false);
-            if (t.IsCompletedSuccessfully) _dialogFailWithdraw?.SetActive(true);
-            else
-            {
-                Log.Error("withdrawal failed: " + Writes.FailureOf(t));
-                _dialogWithdrawFailed?.SetActive(true);
-            }
+            _dialogFailWithdraw?.SetActive(true);
+        }, e =>
+        {
+            _withdrawing = false;
+            Log.Error("withdrawal failed: " + e.Message);
+            if (Destroyed) return;
+            _dialogWithdraw?.SetActive(false);
+            _dialogWithdrawFailed?.SetActive(true);
         });
     }
 

@@ -35,7 +35,7 @@ public sealed class CalendarController_2ndTab : Behaviour
     public override void Start()
     {
         reference = Shell.Services.RootReference;
-        MatchListRead.Start(reference, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;

@@ -147,7 +147,7 @@ public abstract class CardBase : Behaviour
         var memory = _memory;
         if (memory.Requested) return;
         memory.Requested = true;
-        Reads.Start(reference.Child(TreePaths.Matches).Child(_matchCode), memory.Publish);
+        Reads.Start(this, reference.Child(TreePaths.Matches).Child(_matchCode), memory.Publish);
     }
 
     public override void Update()

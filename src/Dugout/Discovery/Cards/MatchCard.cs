@@ -59,13 +59,13 @@ public sealed class MatchCard : CardBase
         var now = StoreTime.Now(db, Shell.Services.Clock);
         // the finished list is newest first: its last entry is the oldest
         var oldest = s._userFinishCount >= Writes.FinishLimit ? s._userFinishCodes[s._userFinishCount - 1] : "";
-        Writes.OnAnswer(Shell, () => Writes.SettleEndedAsync(db, userId, code, now, oldest), t =>
+        // the session's list follows even when the card has gone
+        Shell.Await(s, () => Writes.SettleEndedAsync(db, userId, code, now, oldest), ended =>
         {
-            if (!t.IsCompletedSuccessfully) { Log.Error("moving the ended match " + code + " failed: " + Writes.FailureOf(t)); return; }
             var session = Session;
             if (session == null || session._userID != userId) return;
-            if (t.Result.Outcome is EndedOutcome.Finished or EndedOutcome.AlreadyFinished) CodeLists.MoveToFinished(session, code, t.Result.Dropped);
-        });
+            if (ended.Outcome is EndedOutcome.Finished or EndedOutcome.AlreadyFinished) CodeLists.MoveToFinished(session, code, ended.Dropped);
+        }, e => Log.Error("moving the ended match " + code + " failed: " + e.Message));
     }
 
     public void _checkMatchDate()

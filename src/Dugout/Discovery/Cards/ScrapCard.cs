@@ -44,11 +44,10 @@ public sealed class ScrapCard : ScrapToggleCard
         var db = Shell.Services.Database;
         var userId = s._userID;
         var code = _matchCode;
-        Writes.OnAnswer(Shell, () => Writes.ScrapOffAsync(db, userId, code), t =>
+        Shell.Await(s, () => Writes.ScrapOffAsync(db, userId, code), _ =>
         {
-            if (!t.IsCompletedSuccessfully) { Log.Error("dropping the closed scrap " + code + " failed: " + Writes.FailureOf(t)); return; }
             if (Session is { } now && now._userID == userId) CodeLists.RemoveScrap(now, code);
-        });
+        }, e => Log.Error("dropping the closed scrap " + code + " failed: " + e.Message));
     }
 
     public void _checkMatchDate()

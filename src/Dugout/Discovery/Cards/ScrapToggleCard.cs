@@ -105,31 +105,33 @@ public abstract class ScrapToggleCard : CardBase
         if (!on)
         {
             _alreadyScrap = false;
-            Writes.OnAnswer(Shell, () => Writes.ScrapOffAsync(db, userId, code), t =>
+            // owned by the session, which learns the answer even when the card has gone
+            Shell.Await(s, () => Writes.ScrapOffAsync(db, userId, code), _ =>
             {
-                if (t.IsCompletedSuccessfully)
-                {
-                    if (Session is { } now && now._userID == userId) CodeLists.RemoveScrap(now, code);
-                    return;
-                }
-                Log.Error("scrap removal failed: " + Writes.FailureOf(t));
+                if (Session is { } now && now._userID == userId) CodeLists.RemoveScrap(now, code);
+            }, e =>
+            {
+                Log.Error("scrap removal failed: " + e.Message);
                 if (ShowsStill(code)) matchScrapToggle?.SetIsOnWithoutNotify(true);
             });
             return;
         }
         // a scrap the session lists is stored already (the toggle shows it): nothing to write
         if (CodeLists.IsScrapped(s, code)) { _alreadyScrap = true; return; }
-        Writes.OnAnswer(Shell, () => Writes.ScrapOnAsync(db, userId, code), t =>
+        Shell.Await(s, () => Writes.ScrapOnAsync(db, userId, code), outcome =>
         {
-            if (t.IsCompletedSuccessfully && t.Result == ScrapOutcome.Stored)
+            if (outcome == ScrapOutcome.Stored)
             {
                 bool listed = Session is { } now && now._userID == userId && CodeLists.AddScrap(now, code);
                 if (listed && ShowsStill(code)) _alreadyScrap = true;
                 return;
             }
             if (ShowsStill(code)) matchScrapToggle?.SetIsOnWithoutNotify(false);
-            if (t.IsCompletedSuccessfully) ScrapDialogManager.Instance?._showDialogLimitScrap();
-            else Log.Error("scrap failed: " + Writes.FailureOf(t));
+            ScrapDialogManager.Instance?._showDialogLimitScrap();
+        }, e =>
+        {
+            if (ShowsStill(code)) matchScrapToggle?.SetIsOnWithoutNotify(false);
+            Log.Error("scrap failed: " + e.Message);
         });
     }
 

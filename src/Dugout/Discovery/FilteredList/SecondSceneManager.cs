@@ -42,6 +42,7 @@ public sealed class SecondSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, [_dialogLimitScrap, _dialogDatePicker]);
         _activeChips();
         if (SingleTon.Instance is { } s)
         {
@@ -53,7 +54,7 @@ public sealed class SecondSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -66,10 +67,7 @@ public sealed class SecondSceneManager : Behaviour
             _waitingForFirstPass = false;
             Shell.LoadScene(SceneIndex.FilteredList);
         }
-        if (!Shell.Input.BackPressed) return;
-        if (_dialogLimitScrap != null && _dialogLimitScrap.Active) _dialogLimitScrap.SetActive(false);
-        else if (_dialogDatePicker != null && _dialogDatePicker.Active) _dialogDatePicker.SetActive(false);
-        else Shell.LoadScene(SceneIndex.Home);
+        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.Home);
     }
 
     public void _pushSearchFilter() => Shell.LoadScene(SceneIndex.SearchFilter);
@@ -182,5 +180,5 @@ public sealed class SecondSceneManager : Behaviour
     public void _loadFilterMatches() => ScreenFilterPass.Run(this, snapshot_matchList);
 
     /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
-    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.RunInBackground(this, snapshot_matchList, then);
+    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.OffThread(this, snapshot_matchList, then);
 }

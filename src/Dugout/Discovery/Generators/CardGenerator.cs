@@ -76,10 +76,8 @@ public abstract class CardGenerator : Behaviour
             if (code.Length == 0 || !listed.Add(code)) continue;
             var memory = new CardMemory { Requested = true };
             _arriving.Add((code, memory));
-            var read = Reads.Start(Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish);
             // a failed read shows its card as a failed read on entry would, and holds up none after it
-            if (read == null) memory.Publish(null);
-            else read.ContinueWith(t => { if (!t.IsCompletedSuccessfully) memory.Publish(null); }, TaskContinuationOptions.ExecuteSynchronously);
+            Reads.Start(this, Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish, () => memory.Publish(null));
         }
     }
 

@@ -1,4 +1,5 @@
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
 
@@ -30,13 +31,15 @@ public sealed class FirstSceneManager : Behaviour
             if (greetingText != null && s._userName != "") greetingText.Content = "안녕하세요, " + s._userName + "님";
         }
         reference = Shell.Services.RootReference;
+        // the back key closes either, the search notice first
+        Shell.Dialogs.Register(this, [_searchDialog, _quitDialog]);
         WaitForDatabase();
     }
 
     void WaitForDatabase() => setReference_matchList();
 
     public void setReference_matchList() =>
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -45,11 +48,8 @@ public sealed class FirstSceneManager : Behaviour
     public override void Update()
     {
         var input = Shell.Input;
-        if (input.BackPressed)
-        {
-            if (_searchDialog != null && _searchDialog.Active) _searchDialog.SetActive(false);
-            else _quitDialog?.SetActive(true);
-        }
+        // a shown dialog took the back key already
+        if (input.BackPressed) _quitDialog?.SetActive(true);
         if (input.KeypadEnterPressed) _pushSearchButton();
         RunPendingSearch();
     }
@@ -101,7 +101,7 @@ public sealed class FirstSceneManager : Behaviour
         var snap = snapshot_matchList!;
         var now = Shell.Services.Clock.Now;
         _searching = true;
-        Shell.RunInBackground(() => CodeLists.SelectSearched(snap, text, now), codes =>
+        Shell.OffThread(this, () => CodeLists.SelectSearched(snap, text, now), codes =>
         {
             _searching = false;
             var s = SingleTon.Instance;
@@ -109,7 +109,12 @@ public sealed class FirstSceneManager : Behaviour
             s._searchContents = text;
             CodeLists.ApplySearch(s, codes);
             Shell.LoadScene(SceneIndex.SearchResults);
-        }, this);
+        }, e =>
+        {
+            // a walk that failed must not hold back the next search
+            _searching = false;
+            Log.Error("background work failed: " + e.Message);
+        });
     }
 
     /// <summary>Replaces the session's search result with the open matches whose region or park contains the text.</summary>

@@ -34,13 +34,14 @@ public sealed class SearchFilterSceneManager : Behaviour
 
     public override void Start()
     {
+        Shell.Dialogs.Register(this, _dialogPlacePicker);
         reference = Shell.Services.RootReference;
         _openFilter();
         setReference_matchList();
     }
 
     public void setReference_matchList() =>
-        MatchListRead.Start(reference!, Shell.Services.Clock.Today, snap =>
+        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
@@ -63,9 +64,7 @@ public sealed class SearchFilterSceneManager : Behaviour
 
     public override void Update()
     {
-        if (!Shell.Input.BackPressed) return;
-        if (_dialogPlacePicker != null && _dialogPlacePicker.Active) _dialogPlacePicker.SetActive(false);
-        else Shell.LoadScene(SceneIndex.FilteredList);
+        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.FilteredList);
     }
 
     public void _applyFilter()
@@ -112,5 +111,5 @@ public sealed class SearchFilterSceneManager : Behaviour
     public void _loadFilterMatches() => ScreenFilterPass.Run(this, snapshot_matchList);
 
     /// <summary>The same pass with the walk off the UI thread; <paramref name="then"/> runs in the frame its result lands in.</summary>
-    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.RunInBackground(this, snapshot_matchList, then);
+    void _loadFilterMatchesInBackground(Action then) => ScreenFilterPass.OffThread(this, snapshot_matchList, then);
 }

@@ -86,6 +86,7 @@ public sealed class EvaluationSceneManager : Behaviour
         reference = Shell.Services.RootReference;
         var s = Session;
         _matchCode = s?._selectedMatchCode ?? "";
+        RegisterDialogs();
         WaitForDatabase();
     }
 
@@ -105,14 +106,14 @@ public sealed class EvaluationSceneManager : Behaviour
             return;
         }
         var read = reference.Child(TreePaths.Match(_matchCode));
-        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(read, snap => snapshot_matchInformation = snap));
+        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(this, read, snap => snapshot_matchInformation = snap));
     }
 
     public void setReference_userInformation()
     {
         if (reference == null) return;
         var read = reference.Child(TreePaths.Users);
-        LoadCover.Send(_loadCover, PlayersPart, () => Reads.Start(read, snap => snapshot_userInforamtion = snap));
+        LoadCover.Send(_loadCover, PlayersPart, () => Reads.Start(this, read, snap => snapshot_userInforamtion = snap));
     }
 
     public const string MatchPart = "매치 정보";
@@ -130,6 +131,7 @@ public sealed class EvaluationSceneManager : Behaviour
             if (!isLoadMatchInformation_B) _loadMatchInformation_B(match);
         }
         if (isLoadMatchInformation_B && !isCompareParticipant) _compareParticipant();
+        if (isLoadMatchInformation_B && !_draftRestored) RestoreDraft();
         var users = snapshot_userInforamtion;
         if (users != null && users.HasChildren)
         {
@@ -141,7 +143,38 @@ public sealed class EvaluationSceneManager : Behaviour
             int rated = _isEvaluate.Count(w => w is { Active: true });
             _saveButtonText.Content = rated == 0 ? SaveText : $"{SaveText} ({rated}명)";
         }
-        if (Shell.Input.BackPressed) _backKey();
+        // a shown dialog took the back key already: with none, ask first
+        if (Shell.Input.BackPressed) _dialogQuitEvaluation?.SetActive(true);
+    }
+
+    bool _draftRestored;
+
+    /// <summary>Scores and marks given before the screen was left unsaved come back, slot by slot for the same player.</summary>
+    void RestoreDraft()
+    {
+        _draftRestored = true;
+        if (Session is not { _evaluationDraft: { } d } s || d.MatchCode != _matchCode || d.UserId != s._userID) return;
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            if (_playerCode[i].Length == 0 || d.PlayerCodes[i] != _playerCode[i]) continue;
+            if (_matchPlayerSlider[i] is { } slider) slider.Value = d.Scores[i];
+            if (d.Marked[i]) _isEvaluate[i]?.SetActive(true);
+        }
+    }
+
+    /// <summary>The screen is left without saving: the session keeps what was given, for the next visit.</summary>
+    void KeepDraft()
+    {
+        if (Session is not { } s || _matchCode.Length == 0 || !isLoadMatchInformation_B) return;
+        var record = TakeRecord();
+        s._evaluationDraft = new EvaluationDraft(_matchCode, s._userID, record.PlayerCodes, record.Scores,
+            _isEvaluate.Select(m => m is { Active: true }).ToArray());
+    }
+
+    void Leave()
+    {
+        KeepDraft();
+        Shell.LoadScene(SceneIndex.EvaluationTab);
     }
 
     public void _loadMatchInformation_A(DataSnapshot match)
@@ -235,7 +268,7 @@ public sealed class EvaluationSceneManager : Behaviour
 
     public void _pushBackButton() => _dialogQuitEvaluation?.SetActive(true);
 
-    public void _agreeQuit() => Shell.LoadScene(SceneIndex.EvaluationTab);
+    public void _agreeQuit() => Leave();
 
     /// <summary>The cover stays until the match and the players have answered, or says the match is not stored.</summary>
     void FollowReads()
@@ -271,24 +304,26 @@ public sealed class EvaluationSceneManager : Behaviour
         var record = TakeRecord();
         isSaving = true;
         if (_confirmSaveButton != null) _confirmSaveButton.Interactable = false;
-        var shell = Shell;
-        Task<bool> commit;
-        try { commit = Writes.EvaluateAsync(reference.Database, record); }
-        catch (Exception e) { commit = Task.FromException<bool>(e); }
-        commit.ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? (t.Result ? SaveResult.Stored : SaveResult.AlreadyEvaluated) : SaveResult.Failed;
-            if (result == SaveResult.Failed) Log.Error("evaluation not stored: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            // the outcome is shown on the UI thread; the session learns it even if the screen was left
-            shell.Post(() => _finishSave(record, result));
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        var db = reference.Database;
+        // owned by the session, which learns the outcome even if the screen was left
+        Shell.Await(Session, () => Writes.EvaluateAsync(db, record),
+            stored => _finishSave(record, stored ? SaveResult.Stored : SaveResult.AlreadyEvaluated),
+            e =>
+            {
+                Log.Error("evaluation not stored: " + e.Message);
+                _finishSave(record, SaveResult.Failed);
+            });
     }
 
     /// <summary>The outcome of a save, on the UI thread.</summary>
     public void _finishSave(EvaluationRecord record, SaveResult result)
     {
         isSaving = false;
-        if (result != SaveResult.Failed && Session is { } s) CodeLists.ForgetEvaluated(s, record.MatchCode);
+        if (result != SaveResult.Failed && Session is { } s)
+        {
+            CodeLists.ForgetEvaluated(s, record.MatchCode);
+            if (s._evaluationDraft?.MatchCode == record.MatchCode) s._evaluationDraft = null;
+        }
         if (Destroyed) return;
         ShowResult(result);
     }
@@ -312,14 +347,17 @@ public sealed class EvaluationSceneManager : Behaviour
     /// Back key: from the thanks dialog back to the tab; else close the first open dialog; else ask
     /// to quit; pressed on the quit question it leaves.
     /// </summary>
-    public void _backKey()
+    /// <summary>
+    /// The back key's order: from the thanks (or already-stored) notice to the tab; the save dialogs, then
+    /// the player dialogs by slot, are closed (a player's slider stays as it is); from the quit
+    /// confirmation the screen is left, keeping what was given.
+    /// </summary>
+    void RegisterDialogs()
     {
-        if (IsShown(_dialogThanks) || IsShown(_dialogAlreadyEvaluated)) { Shell.LoadScene(SceneIndex.EvaluationTab); return; }
-        foreach (var d in new[] { _dialogDoubleCheck, _dialogPleaseEvaluate, _dialogSaveFailed }.Concat(_dialogEvaluation))
-            if (IsShown(d)) { d!.SetActive(false); return; }
-        if (!IsShown(_dialogQuitEvaluation)) _dialogQuitEvaluation?.SetActive(true);
-        else Shell.LoadScene(SceneIndex.EvaluationTab);
+        Shell.Dialogs.Register(this, _dialogThanks, () => Shell.LoadScene(SceneIndex.EvaluationTab));
+        Shell.Dialogs.Register(this, _dialogAlreadyEvaluated, () => Shell.LoadScene(SceneIndex.EvaluationTab));
+        Shell.Dialogs.Register(this, new[] { _dialogDoubleCheck, _dialogPleaseEvaluate, _dialogSaveFailed }.Concat(_dialogEvaluation));
+        Shell.Dialogs.Register(this, _dialogQuitEvaluation, Leave);
     }
 
-    static bool IsShown(Widget? w) => w is { Active: true };
 }

@@ -78,7 +78,7 @@ public sealed class EvaluationCard : EvaluationFinishCard
             {
                 // the store marks it on the clock it trusts, so a clock run ahead closes nothing for good
                 var db = reference.Database;
-                Reads.Send(Writes.CloseEvaluationAsync(db, s._userID, _matchCode, due, StoreTime.Now(db, Shell.Services.Clock)));
+                Shell.Await(SingleTon.Instance, () => Writes.CloseEvaluationAsync(db, s._userID, _matchCode, due, StoreTime.Now(db, Shell.Services.Clock)), null, Writes.LogFailure);
             }
         }
         isCheckDate = true;

@@ -78,7 +78,7 @@ public class EvaluationFinishCard : Behaviour
         var memory = _memory;
         if (memory.Requested) return;
         memory.Requested = true;
-        Reads.Start(reference.Child(TreePaths.Match(_matchCode)), memory.Publish);
+        Reads.Start(this, reference.Child(TreePaths.Match(_matchCode)), memory.Publish);
     }
 
     public override void Update()

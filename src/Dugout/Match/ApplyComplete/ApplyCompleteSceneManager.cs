@@ -50,7 +50,7 @@ public sealed class ApplyCompleteSceneManager : Behaviour
 
     public void setReference_matchInformation() =>
         LoadCover.Send(_loadCover, FifthSceneManager.MatchPart,
-            () => Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
+            () => Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
 
     public override void Update()
     {

@@ -127,7 +127,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         var reference = Screen.reference;
         var code = Screen._matchCode;
         if (reference == null || code == "") return;
-        Reads.Start(reference.Child(TreePaths.Matches).Child(code).Child(MatchPaths.MatchParticipants), snap => snapshot_checkPlayer = snap);
+        Reads.Start(Screen, reference.Child(TreePaths.Matches).Child(code).Child(MatchPaths.MatchParticipants), snap => snapshot_checkPlayer = snap);
     }
 
     /// <summary>The apply button: the check chain, in order; the first check that shows a dialog ends the press.</summary>
@@ -192,18 +192,16 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         SetApplying(true);
         var userId = s._userID;
         var code = Screen._matchCode;
-        Task<ClaimResult> claim;
-        var db = Shell.Services.Database;
-        try { claim = Writes.ClaimAsync(db, code, slot, userId, StoreTime.Now(db, Shell.Services.Clock)); }
-        catch (Exception e) { claim = Task.FromException<ClaimResult>(e); }
         var shell = Shell;
-        claim.ContinueWith(t => shell.Post(() => OnClaimAnswered(t, userId, code, shell)), TaskContinuationOptions.ExecuteSynchronously);
+        var db = shell.Services.Database;
+        // owned by the session: a claimed position reaches its lists even when the screen has gone
+        shell.Await(s, () => Writes.ClaimAsync(db, code, slot, userId, StoreTime.Now(db, shell.Services.Clock)), r => OnClaimAnswered(r, null, userId, code, shell),
+            e => OnClaimAnswered(null, e, userId, code, shell));
     }
 
-    internal void OnClaimAnswered(Task<ClaimResult> t, string userId, string code, Shell shell)
+    internal void OnClaimAnswered(ClaimResult? r, Exception? error, string userId, string code, Shell shell)
     {
         var s = Session;
-        var r = t.IsCompletedSuccessfully ? t.Result : null;
         if (r is { Outcome: ClaimOutcome.Claimed } && s != null && s._userID == userId)
         {
             // the position is held now, whether or not this screen is still shown
@@ -216,7 +214,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         _dialogDoubleCheck?.SetActive(false);
         if (r == null)
         {
-            Log.Error("apply failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            Log.Error("apply failed: " + error?.Message);
             ShowWriteFailed(ApplyFailedText);
             return;
         }
@@ -278,40 +276,41 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         var shell = Shell;
         _scrapWriting = true;
         // the stored scraps decide the limit, not the session's list
-        if (on) Writes.OnAnswer(shell, () => Writes.ScrapOnAsync(db, userId, code), t => OnScrapOnAnswered(t, userId, code));
-        else Writes.OnAnswer(shell, () => Writes.ScrapOffAsync(db, userId, code), t => OnScrapOffAnswered(t, userId, code));
+        // owned by the session, which learns the answer even when the screen has gone
+        if (on) shell.Await(s, () => Writes.ScrapOnAsync(db, userId, code), r => OnScrapOnAnswered(r, null, userId, code), e => OnScrapOnAnswered(default, e, userId, code));
+        else shell.Await(s, () => Writes.ScrapOffAsync(db, userId, code), _ => OnScrapOffAnswered(null, userId, code), e => OnScrapOffAnswered(e, userId, code));
     }
 
-    void OnScrapOnAnswered(Task<ScrapOutcome> t, string userId, string code)
+    void OnScrapOnAnswered(ScrapOutcome outcome, Exception? error, string userId, string code)
     {
         var s = Session;
-        bool stored = t.IsCompletedSuccessfully && t.Result == ScrapOutcome.Stored;
+        bool stored = error == null && outcome == ScrapOutcome.Stored;
         // a stored scrap enters the session's list even when the screen has been left meanwhile
         if (stored && s != null && s._userID == userId && CodeLists.AddScrap(s, code)) _alreadyScrap = true;
         if (Screen.Destroyed) return;
         _scrapWriting = false;
         if (stored) return;
         matchScrapToggle?.SetIsOnWithoutNotify(false);
-        if (t.IsCompletedSuccessfully) ScrapDialogManager.Instance?._showDialogLimitScrap();
+        if (error == null) ScrapDialogManager.Instance?._showDialogLimitScrap();
         else
         {
-            Log.Error("scrap failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            Log.Error("scrap failed: " + error.Message);
             ShowWriteFailed(ScrapFailedText);
         }
     }
 
-    void OnScrapOffAnswered(Task<ScrapOutcome> t, string userId, string code)
+    void OnScrapOffAnswered(Exception? error, string userId, string code)
     {
         var s = Session;
-        if (t.IsCompletedSuccessfully && s != null && s._userID == userId) CodeLists.RemoveScrap(s, code);
+        if (error == null && s != null && s._userID == userId) CodeLists.RemoveScrap(s, code);
         if (Screen.Destroyed) return;
         _scrapWriting = false;
-        if (t.IsCompletedSuccessfully)
+        if (error == null)
         {
             _alreadyScrap = false;
             return;
         }
-        Log.Error("scrap removal failed: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+        Log.Error("scrap removal failed: " + error.Message);
         matchScrapToggle?.SetIsOnWithoutNotify(true);
         ShowWriteFailed(ScrapRemoveFailedText);
     }
@@ -353,9 +352,11 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         if (_givingUp || _giveUpSlot < 0 || s == null || s._userID == "") return;
         SetGivingUp(true);
         var (userId, code, slot, start, park, shell) = (s._userID, Screen._matchCode, _giveUpSlot, Information._matchStartTime, Information._matchPark, Shell);
-        Writes.OnAnswer(shell, () => Writes.GiveUpAsync(shell.Services.Database, code, slot, userId, Now), t =>
+        // owned by the session: a position given up leaves its lists even when the screen has gone
+        shell.Await(s, () => Writes.GiveUpAsync(shell.Services.Database, code, slot, userId, Now), r => GaveUp(r, null), e => GaveUp(null, e));
+
+        void GaveUp(GiveUpResult? r, Exception? error)
         {
-            var r = t.IsCompletedSuccessfully ? t.Result : null;
             if (r is { Outcome: GiveUpOutcome.GivenUp } && Session is { } now && now._userID == userId)
             {
                 // the position is gone now, whether or not this screen is still shown
@@ -368,7 +369,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             _dialogGiveUp?.SetActive(false);
             if (r == null)
             {
-                Log.Error("give up failed: " + Writes.FailureOf(t));
+                Log.Error("give up failed: " + error?.Message);
                 ShowWriteFailed("참가를 취소하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
                 return;
             }
@@ -382,7 +383,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
                 // held no more (given up on another copy): the screen as stored now
                 default: shell.LoadScene(SceneIndex.MatchDetail); break;
             }
-        });
+        }
     }
 
     void SetGivingUp(bool on)

@@ -87,10 +87,7 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
         if (!Waitlist.Offers(match).Any(o => o.Expired(now)) || (now - _lastPassOn).TotalSeconds < 5) return;
         _lastPassOn = now;
         var (db, code) = (Shell.Services.Database, Screen._matchCode);
-        Writes.OnAnswer(Shell, () => Writes.PassOnExpiredAsync(db, code, now), t =>
-        {
-            if (!t.IsCompletedSuccessfully) Log.Debug("holds not passed on: " + Writes.FailureOf(t));
-        });
+        Shell.Await(Screen, () => Writes.PassOnExpiredAsync(db, code, now), null, e => Log.Debug("holds not passed on: " + e.Message));
     }
 
     void ShowWait(DataSnapshot match, DateTime now)
@@ -166,18 +163,10 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
         _waitWriting = true;
         RefreshWait();
         var (db, code, userId, now, shell) = (Shell.Services.Database, Screen._matchCode, s._userID, StoreNow, Shell);
-        Writes.OnAnswer(shell, () => Writes.JoinWaitlistAsync(db, code, userId, now), t =>
+        shell.Await(Screen, () => Writes.JoinWaitlistAsync(db, code, userId, now), r =>
         {
-            if (Screen.Destroyed) return;
             _waitWriting = false;
             RefreshWait();
-            if (!t.IsCompletedSuccessfully)
-            {
-                Log.Error("joining the queue failed: " + Writes.FailureOf(t));
-                App.ShowWriteFailed("대기 신청을 저장하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
-                return;
-            }
-            var r = t.Result;
             switch (r.Outcome)
             {
                 case WaitOutcome.Joined or WaitOutcome.AlreadyWaiting:
@@ -189,6 +178,12 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
                 case WaitOutcome.HasRoom: ShowWaitNotice("빈자리가 생겼어요", "포지션을 골라 바로 신청해 주세요."); break;
                 case WaitOutcome.Closed: ShowWaitNotice("대기 신청이 마감되었어요", "모집이 끝난 매치는 대기할 수 없어요."); break;
             }
+        }, e =>
+        {
+            _waitWriting = false;
+            RefreshWait();
+            Log.Error("joining the queue failed: " + e.Message);
+            App.ShowWriteFailed("대기 신청을 저장하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
         });
     }
 
@@ -202,9 +197,10 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
         App.SetApplying(true);
         RefreshWait();
         var (db, code, userId, now, shell) = (Shell.Services.Database, Screen._matchCode, s._userID, StoreNow, Shell);
-        Writes.OnAnswer(shell, () => Writes.ClaimAsync(db, code, slot, userId, now), t =>
+        // owned by the session, as every claim is: a claimed position reaches its lists even when the screen has gone
+        shell.Await(s, () => Writes.ClaimAsync(db, code, slot, userId, now), r =>
         {
-            if (t.IsCompletedSuccessfully && t.Result.Outcome == ClaimOutcome.Reserved)
+            if (r.Outcome == ClaimOutcome.Reserved)
             {
                 // the hold ended before the confirmation landed: it went to the next in line
                 if (Screen.Destroyed) return;
@@ -213,7 +209,11 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
                 ShowWaitNotice("잡아 둔 시간이 지났어요", "자리가 다음 대기자에게 넘어갔어요.");
                 return;
             }
-            App.OnClaimAnswered(t, userId, code, shell);
+            App.OnClaimAnswered(r, null, userId, code, shell);
+            if (!Screen.Destroyed) RefreshWait();
+        }, e =>
+        {
+            App.OnClaimAnswered(null, e, userId, code, shell);
             if (!Screen.Destroyed) RefreshWait();
         });
     }
@@ -229,21 +229,23 @@ public sealed class DetailWaitlist(FifthSceneManager screen) : DetailPart(screen
         if (s == null || s._userID == "" || _waitWriting) return;
         _waitWriting = true;
         var (db, code, userId, now, shell) = (Shell.Services.Database, Screen._matchCode, s._userID, StoreNow, Shell);
-        Writes.OnAnswer(shell, () => Writes.LeaveWaitlistAsync(db, code, userId, now), t =>
+        void Answered()
         {
-            if (Screen.Destroyed) return;
             _waitWriting = false;
             _dialogLeaveWait?.SetActive(false);
             _dialogDecline?.SetActive(false);
             RefreshWait();
-            if (!t.IsCompletedSuccessfully)
-            {
-                Log.Error("leaving the queue failed: " + Writes.FailureOf(t));
-                App.ShowWriteFailed("대기를 취소하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
-                return;
-            }
+        }
+        shell.Await(Screen, () => Writes.LeaveWaitlistAsync(db, code, userId, now), outcome =>
+        {
+            Answered();
             Wait = WaitState.None;
-            ShowWaitToast(t.Result == LeaveOutcome.Declined ? DeclinedText : LeftText);
+            ShowWaitToast(outcome == LeaveOutcome.Declined ? DeclinedText : LeftText);
+        }, e =>
+        {
+            Answered();
+            Log.Error("leaving the queue failed: " + e.Message);
+            App.ShowWriteFailed("대기를 취소하지 못했어요. 연결을 확인하고 다시 시도해 주세요.");
         });
     }
 

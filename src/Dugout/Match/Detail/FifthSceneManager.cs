@@ -77,6 +77,9 @@ public sealed partial class FifthSceneManager : Behaviour
         var s = Session;
         _matchCode = s?._selectedMatchCode ?? "";
         reference = Shell.Services.RootReference;
+        // the back key closes the first shown of these; a dialog whose write is under way stays
+        foreach (var d in BackKeyOrder())
+            Shell.Dialogs.Register(this, d, () => { if (!application.HoldsOpen(d!)) d!.SetActive(false); });
         WaitForDatabase();
         WatchMatch();
     }
@@ -94,10 +97,10 @@ public sealed partial class FifthSceneManager : Behaviour
 
     // each read goes through the cover, which tells a failed one and sends it again
     public void setReference_matchInformation() =>
-        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
+        LoadCover.Send(_loadCover, MatchPart, () => Reads.Start(this, reference!.Child(TreePaths.Matches).Child(_matchCode), snap => snapshot_matchInformation = snap));
 
     public void setReference_parkInformation() =>
-        LoadCover.Send(_loadCover, ParkPart, () => Reads.Start(reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap));
+        LoadCover.Send(_loadCover, ParkPart, () => Reads.Start(this, reference!.Child(TreePaths.Park), snap => snapshot_parkInformation = snap));
 
     /// <summary>
     /// Reads the user nodes of the host and of every participant of the match snapshot in one batch
@@ -116,15 +119,12 @@ public sealed partial class FifthSceneManager : Behaviour
         foreach (var p in match.Child(MatchPaths.MatchParticipants).Children)
             if (IsUserKey(p.ValueText)) ids.Add(p.ValueText);
         var users = reference.Child(TreePaths.Users);
-        Task<DataSnapshot[]> batch;
-        try { batch = Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())); }
-        catch (Exception) { Log.Debug("Null"); return null; }
-        batch.ContinueWith(t =>
+        // one read made of the players' nodes: it ends as every read does
+        return Reads.Start(this, async () =>
         {
-            if (t.IsFaulted || t.IsCanceled) { Log.Debug("Null"); return; }
-            snapshot_userInforamtion = new DataSnapshot("users", null, t.Result.Where(u => u.Exists).ToList());
-        }, TaskContinuationOptions.ExecuteSynchronously);
-        return batch;
+            var found = await Task.WhenAll(ids.Select(id => users.Child(id).GetValueAsync())).ConfigureAwait(false);
+            return new DataSnapshot("users", null, found.Where(u => u.Exists).ToList());
+        }, snap => snapshot_userInforamtion = snap);
     }
 
     /// <summary>A user id that can be a key of the tree (one segment, none of / . # $ [ ]).</summary>
@@ -157,6 +157,7 @@ public sealed partial class FifthSceneManager : Behaviour
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
         if (!Loaded) FollowReads();
         waitlist.Step();
+        // a shown dialog took the back key already
         if (Shell.Input.BackPressed) _pushBackKey();
     }
 
@@ -188,16 +189,9 @@ public sealed partial class FifthSceneManager : Behaviour
     /// <summary>The app bar's back button: always the home tab.</summary>
     public void _pushBackButton() => Shell.LoadScene(SceneIndex.Home);
 
-    /// <summary>The device back key: closes the first open dialog in a fixed order, else returns to the tab that opened the screen.</summary>
+    /// <summary>The device back key with no dialog shown: back to the tab that opened the screen.</summary>
     public void _pushBackKey()
     {
-        foreach (var d in BackKeyOrder())
-            if (d is { Active: true })
-            {
-                if (application.HoldsOpen(d)) return;
-                d.SetActive(false);
-                return;
-            }
         var previous = Session?._previousSceneIndex ?? SceneIndex.Home;
         Shell.LoadScene(previous is >= SceneIndex.Home and <= SceneIndex.MyPage ? previous : SceneIndex.Home);
     }

@@ -56,12 +56,13 @@ public sealed class MessageDialogManager : Behaviour
                 var db = reference.Database;
                 var (userId, code, slot, message) = (s._userID, s._selectedMatchCode, s._positionIndex, i);
                 // the dialog shows the choice at once; a message the store did not take says so instead
-                Writes.OnAnswer(Shell, () => Writes.SendArrivalMessageAsync(db, userId, code, slot, message), t =>
+                void NotStored(string why)
                 {
-                    if (t.IsCompletedSuccessfully && t.Result) return;
-                    Log.Error("arrival message not stored: " + (t.IsCompletedSuccessfully ? "the position is no longer the user's" : Writes.FailureOf(t)));
+                    Log.Error("arrival message not stored: " + why);
                     if (my != null && my.Content == text) my.Content = SendFailedText;
-                });
+                }
+                Shell.Await(this, () => Writes.SendArrivalMessageAsync(db, userId, code, slot, message),
+                    stored => { if (!stored) NotStored("the position is no longer the user's"); }, e => NotStored(e.Message));
             }
             if (_myMessageText != null) _myMessageText.Content = _messageText[i]?.Content ?? Messages[i];
         }

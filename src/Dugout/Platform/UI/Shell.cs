@@ -19,7 +19,7 @@ public sealed class ScheduledCall
 /// the frame: posted work, input, behaviour start and update, delayed calls, layout, then scene
 /// loads and removals. The host (window or test) calls <see cref="Frame"/> and then draws.
 /// </summary>
-public sealed class Shell
+public sealed partial class Shell
 {
     [ThreadStatic] static Shell? _current;
     static Shell? _last;
@@ -36,6 +36,8 @@ public sealed class Shell
     public Services Services { get; }
     public InputState Input { get; } = new();
     public InputManager InputManager { get; }
+    /// <summary>The shown dialogs, which get the back key before the screens.</summary>
+    public DialogStack Dialogs { get; } = new();
     /// <summary>The current scene's tree, covering the canvas.</summary>
     public Widget Root { get; private set; } = new("(none)");
     /// <summary>Objects marked to survive scene loads; drawn above the scene.</summary>
@@ -100,7 +102,7 @@ public sealed class Shell
         return c;
     }
 
-    /// <summary>Queues work from any thread; it runs at the start of the next frame on the UI thread.</summary>
+    /// <summary>Queues work from any thread; it runs on the UI thread at the start of the next frame, or after this frame's starts.</summary>
     public void Post(Action action)
     {
         _posted.Enqueue(action);
@@ -115,29 +117,6 @@ public sealed class Shell
 
     /// <summary>Something for the next frame arrived from another thread (work posted, a told change published): the host runs it now.</summary>
     public void Wake() => Woken?.Invoke();
-
-    int _background;
-
-    /// <summary>Background work started and not yet handed back to the UI thread.</summary>
-    public int PendingBackgroundWork => Volatile.Read(ref _background);
-
-    /// <summary>
-    /// Runs <paramref name="work"/> on a pool thread (it must only read immutable data, such as a
-    /// snapshot) and hands its result to <paramref name="apply"/> at the start of the next frame on
-    /// the UI thread, so everything <paramref name="apply"/> changes changes within one frame. Work
-    /// that fails is logged and applies nothing; nor does work whose <paramref name="owner"/> has
-    /// been destroyed since (its screen was left).
-    /// </summary>
-    public void RunInBackground<T>(Func<T> work, Action<T> apply, Behaviour? owner = null)
-    {
-        Interlocked.Increment(ref _background);
-        Task.Run(work).ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) Post(() => { if (owner is not { Destroyed: true }) apply(t.Result); });
-            else Log.Error("background work failed: " + t.Exception?.InnerException?.Message);
-            Interlocked.Decrement(ref _background);
-        }, TaskContinuationOptions.ExecuteSynchronously);
-    }
 
     /// <summary>Waits (bounded) until no background work is running (the headless host, so tests see whole steps).</summary>
     public bool WaitForBackground(TimeSpan timeout)
@@ -205,13 +184,17 @@ public sealed class Shell
         Input.BeginFrame(events);
         if (Focused != null && !Focused.IsVisible) Focus(null);
         InputManager.Process(events);
+        if (Input.BackPressed && Dialogs.Back()) Input.UseBack();
 
         StartPending();
+        // what the starts asked for and had answered already (a store that answers at once) is there for their first update
+        while (_posted.TryDequeue(out var a)) a();
         foreach (var b in ActiveBehaviours())
             if (b.Started && !b.Destroyed && b.Enabled && b.IsAttached && b.Widget.ActiveInHierarchy) b.Update();
         StartPending();
 
         RunDueCalls();
+        Dialogs.Track();
         Layout();
         FinishFrame();
     }

@@ -69,11 +69,20 @@ public sealed class MakePostSceneManager : Behaviour
     static bool On(Toggle? t) => t is { IsOn: true };
     static string TextOf(Text? t) => t?.Content ?? "";
 
-    public override void Start() => reference = Shell.Services.RootReference;
+    public override void Start()
+    {
+        reference = Shell.Services.RootReference;
+        // the first shown of these takes the back key; the quit confirmation's back key confirms it; while
+        // the match is posted the back key does nothing
+        foreach (var d in BackOrder())
+            Shell.Dialogs.Register(this, d, () => { if (!_posting) d!.SetActive(false); });
+        Shell.Dialogs.Register(this, _dialogQuitMakePost, () => { if (!_posting) Shell.LoadScene(SceneIndex.Home); });
+    }
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed && !_posting) _pushBackKey();
+        // no dialog is shown: leave an untouched form, else ask first
+        if (Shell.Input.BackPressed && !_posting) _pushBackButton();
     }
 
     // ---- validation ----
@@ -197,25 +206,25 @@ public sealed class MakePostSceneManager : Behaviour
         matchCode = MatchTime.MatchCode(TextOf(_matchDate), TextOf(_matchStartTimeText), s._userID);
         var userId = s._userID;
         SetPosting(true);
-        var shell = Shell;
-        Task<PostResult> write;
-        try { write = Writes.PostAsync((reference ?? shell.Services.RootReference).Database, userId, matchCode, BuildInformation(), HostSlot()); }
-        catch (Exception e) { write = Task.FromException<PostResult>(e); }
-        write.ContinueWith(t => shell.Post(() => Posted(t, userId)), TaskContinuationOptions.ExecuteSynchronously);
+        var db = (reference ?? Shell.Services.RootReference).Database;
+        // owned by the session: a posted match reaches its lists even when the form has gone
+        Shell.Await(s, () => Writes.PostAsync(db, userId, matchCode, BuildInformation(), HostSlot()), r => Posted(r, userId), e => PostFailed(e.Message));
     }
 
-    /// <summary>The answer of the post, on the UI thread.</summary>
-    public void Posted(Task<PostResult> write, string userId)
+    void PostFailed(string reason)
     {
         SetPosting(false);
         _dialogDoubleCheck?.SetActive(false);
-        var r = write.IsCompletedSuccessfully ? write.Result : null;
-        if (r == null || r.Outcome == PostOutcome.NoProfile)
-        {
-            Log.Error("posting " + matchCode + " failed: " + (r != null ? "no stored profile" : write.Exception?.InnerException?.Message ?? "cancelled"));
-            Show(_dialogPostFailed);
-            return;
-        }
+        Log.Error("posting " + matchCode + " failed: " + reason);
+        Show(_dialogPostFailed);
+    }
+
+    /// <summary>The answer of the post, on the UI thread.</summary>
+    public void Posted(PostResult r, string userId)
+    {
+        if (r.Outcome == PostOutcome.NoProfile) { PostFailed("no stored profile"); return; }
+        SetPosting(false);
+        _dialogDoubleCheck?.SetActive(false);
         if (r.Outcome == PostOutcome.Exists) { Show(_dialogMatchExists); return; }
         if (r.Outcome == PostOutcome.MatchLimit) { Show(_dialogLimitMatch); return; }
         var s = SingleTon.Instance;
@@ -267,18 +276,6 @@ public sealed class MakePostSceneManager : Behaviour
         yield return _datePicker;
         yield return _timePicker;
         foreach (var d in _dialogParkPicker) yield return d;
-    }
-
-    public void _pushBackKey()
-    {
-        foreach (var d in BackOrder())
-            if (d is { Active: true })
-            {
-                d.SetActive(false);
-                return;
-            }
-        if (_dialogQuitMakePost is { Active: true }) { Shell.LoadScene(SceneIndex.Home); return; }
-        _pushBackButton();
     }
 
     /// <summary>The app bar's back button: leaves an untouched form at once, else asks first.</summary>

@@ -16,26 +16,28 @@ if [ "${1:-}" = package ]; then shift; exec packaging/build.sh "$@"; fi
 # the start over HTTP is measured by the benchmarks' project, though it is reached as a server command
 if [ "${1:-}" = server ] && [ "${2:-}" = bench-start ]; then shift; fi
 
-# the server and its benchmark: no window, a project of their own
+# the server, and its benchmark from the benchmarks' project: no window
 if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
   verb=$1; shift
+  project=Dugout.Server
+  [ "$verb" = bench-server ] && project=Dugout.Bench
   log=$(mktemp)
   trap 'rm -f "$log"' EXIT
-  if ! dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
+  if ! dotnet build "src/$project/$project.csproj" -c Release --nologo -v q >"$log" 2>&1; then
     cat "$log" >&2
-    echo "run.sh: the server build failed" >&2
+    echo "run.sh: the $project build failed" >&2
     exit 1
   fi
   rm -f "$log"
-  server=(dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll)
-  [ "$verb" = server ] && exec "${server[@]}" "$@"
+  [ "$verb" = server ] && exec dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll "$@"
+  server=(dotnet src/Dugout.Bench/bin/Release/net10.0/Dugout.Bench.dll)
   # sqlite3's own commit rate is the SQLite ceiling: installed where it may be
   if ! command -v sqlite3 >/dev/null 2>&1; then install_packages bench-server sqlite3 || echo "bench-server: no sqlite3 (sudo apt-get install sqlite3): its ceiling is not measured"; fi
   # the benchmark runs on SQLite, and on a throwaway PostgreSQL cluster where one can be had (pgbench beside it)
   . .ci/postgres.sh
   trap 'stop_test_postgres' EXIT
-  if start_test_postgres; then "${server[@]}" bench --postgres "$DUGOUT_TEST_POSTGRES" --pgbench "$(pg_bin)/pgbench" "$@"
-  else echo "bench-server: no PostgreSQL here (sudo apt-get install postgresql): SQLite only"; "${server[@]}" bench "$@"; fi
+  if start_test_postgres; then "${server[@]}" bench-server --postgres "$DUGOUT_TEST_POSTGRES" --pgbench "$(pg_bin)/pgbench" "$@"
+  else echo "bench-server: no PostgreSQL here (sudo apt-get install postgresql): SQLite only"; "${server[@]}" bench-server "$@"; fi
   exit
 fi
 

@@ -1,6 +1,7 @@
 using Dugout.Desktop;
 using Dugout.Platform;
 using Dugout.Platform.Store;
+using Dugout.Server;
 
 namespace Dugout.Bench;
 
@@ -23,6 +24,8 @@ public static class Program
                                   join a race on FILE: print "ready", claim once a line arrives on the input
           bench-start [--history TOTAL,UPCOMING]
                                   the bytes the app downloads at its start over HTTP, years of matches against only the upcoming
+          bench-server [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD] [--loads reads,writes,mixed,idle-streams,streams]
+                                  the server in a process of its own under load, beside the ceilings measured in the same run
         settings: as the app's (--scale X --font FILE --stateDir DIR ...; see README.md)
         """;
 
@@ -30,6 +33,9 @@ public static class Program
     {
         var list = args.ToList();
         if (list.Contains("--help") || list.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+        // the server's benchmark takes the server's settings, not the app's
+        if (list.Count > 0 && list[0] == ServerBench.Verb) return ServerBench.RunAsync(list.Skip(1).ToList()).GetAwaiter().GetResult();
+        if (list.Count > 0 && list[0] == ServerBench.CeilingVerb) return Ceiling(list.Skip(1).ToList());
         try
         {
             Settings settings;
@@ -63,5 +69,15 @@ public static class Program
             Console.Error.WriteLine("bench: error: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The fixed-answer host of bench-server's framework ceiling, on the server's settings (its port).</summary>
+    static int Ceiling(List<string> args)
+    {
+        ServerSettings settings;
+        try { settings = ServerSettings.Load(args); }
+        catch (FormatException e) { Console.Error.WriteLine("bench: " + e.Message); return 2; }
+        ServerApp.RunFixedAsync(settings, ServerBench.FixedBody).GetAwaiter().GetResult();
+        return 0;
     }
 }

@@ -3,21 +3,12 @@ using Dugout.Server;
 // Dugout.Server --version
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
-//   bench [--seconds N] [--clients N] [--postgres URL] [--sqlite3 CMD] [--pgbench CMD] [--loads reads,writes,mixed]   loads against a server process of its own,
-//                         beside the ceilings measured in the same run (bench-ceiling is its fixed-answer host)
 var list = args.ToList();
 if (list.Contains("--version")) { Console.WriteLine("dugout-server " + Dugout.Platform.AppVersion.Text); return 0; }
 ServerSettings settings;
 try { settings = ServerSettings.Load(list); }
 catch (FormatException e) { Console.Error.WriteLine("server: " + e.Message); return 2; }
 
-if (list.Count >= 1 && list[0] == "bench")
-    return await ServerBench.RunAsync(list.Skip(1).ToList());
-if (list.Count == 1 && list[0] == "bench-ceiling")
-{
-    await ServerApp.RunFixedAsync(settings, ServerBench.FixedBody);
-    return 0;
-}
 if (list.Count >= 1 && list[0] == "db")
     return ServerCommands.Db(settings, list.Skip(1).ToList());
 if (list.Count > 0) { Console.Error.WriteLine($"server: unknown argument \"{list[0]}\" (see the README)"); return 2; }

@@ -7,6 +7,9 @@ public static class AppProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Dugout.Desktop.dll");
 
+    /// <summary>The server's executable, beside the app's.</summary>
+    public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Dugout.Server.dll");
+
     /// <summary>The benchmark commands' executable, beside the app's.</summary>
     public static string BenchDll => Path.Combine(AppContext.BaseDirectory, "Dugout.Bench.dll");
 

@@ -24,4 +24,14 @@ public sealed class BenchCommandsTests : IDisposable
         Assert.Equal(code, r.Code);
         Assert.Contains(says, r.Error);
     }
+
+    [Theory]
+    [InlineData("bench")]
+    [InlineData("bench-ceiling")]
+    public void The_server_takes_no_bench_command(string verb)
+    {
+        var r = AppProcess.Run(_temp.File("state"), [verb, "--stateDir", _temp.File("server")], dll: AppProcess.ServerDll);
+        Assert.Equal(2, r.Code);
+        Assert.Contains($"unknown argument \"{verb}\"", r.Error);
+    }
 }

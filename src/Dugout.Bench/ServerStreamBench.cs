@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Dugout.Server;
+namespace Dugout.Bench;
 
 /// <summary>
 /// How long a write takes to reach the streams that follow its node: each player follows a node of

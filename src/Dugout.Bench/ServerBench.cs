@@ -6,9 +6,10 @@ using System.Net.Sockets;
 using System.Text;
 using Dugout.Platform.Accounts;
 using Dugout.Platform.Store;
+using Dugout.Server;
 using Npgsql;
 
-namespace Dugout.Server;
+namespace Dugout.Bench;
 
 /// <summary>
 /// bench-server: the server in a process of its own on loopback, driven by N connections for a fixed
@@ -20,6 +21,10 @@ namespace Dugout.Server;
 /// </summary>
 public static class ServerBench
 {
+    public const string Verb = "bench-server";
+    /// <summary>The fixed-answer host the framework ceiling is measured on.</summary>
+    public const string CeilingVerb = "bench-ceiling";
+
     const double ReadShare = 0.5, SqliteWriteShare = 2.0, PostgresWriteShare = 0.5, P99Limit = 50, MemoryLimitMb = 300;
 
     sealed record Options(int Seconds, int Clients, List<string> Storages, string Sqlite3, string Pgbench, HashSet<string> Loads);
@@ -152,7 +157,7 @@ public static class ServerBench
         public static async Task<FixedAnswer> StartAsync(Options o)
         {
             var port = FreePort();
-            var p = StartProcess("bench-ceiling", "--port", port.ToString(CultureInfo.InvariantCulture));
+            var p = StartProcess(Ceiling(), CeilingVerb, "--port", port.ToString(CultureInfo.InvariantCulture));
             var address = $"http://127.0.0.1:{port}";
             await WaitUp(address + "/");
             var answer = new FixedAnswer(p, Client(o.Clients), new Uri(address + "/fixed.json"));
@@ -288,7 +293,7 @@ public static class ServerBench
         var port = FreePort();
         var args = new List<string> { "--port", port.ToString(CultureInfo.InvariantCulture), "--stateDir", folder, "--iterations", "1000", "--signUpsPerHour", "100000" };
         if (storage.Length > 0) args.AddRange(["--storage", storage]);
-        using var server = StartProcess([.. args]);
+        using var server = StartProcess(Server(), [.. args]);
         long peak = 0, loadsPeak = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
@@ -543,10 +548,38 @@ public static class ServerBench
     })
     { Timeout = TimeSpan.FromSeconds(30) };
 
-    static Process StartProcess(params string[] args)
+    /// <summary>The server's own executable, beside this one.</summary>
+    static ProcessStartInfo Server()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(typeof(ServerApp).Assembly.Location);
+        return psi;
+    }
+
+    /// <summary>
+    /// This executable as the ceiling's host: the server's host code, with the collector the server's
+    /// runtime configuration chooses (the benchmarks' own keeps the app's).
+    /// </summary>
+    static ProcessStartInfo Ceiling()
+    {
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(typeof(ServerBench).Assembly.Location);
+        var config = Path.ChangeExtension(typeof(ServerApp).Assembly.Location, ".runtimeconfig.json");
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config));
+            if (json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p)
+                && p.TryGetProperty("System.GC.Server", out var server))
+                psi.Environment["DOTNET_gcServer"] = server.GetBoolean() ? "1" : "0";
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException) { }
+        return psi;
+    }
+
+    static Process StartProcess(ProcessStartInfo psi, params string[] args)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

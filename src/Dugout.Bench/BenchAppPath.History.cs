@@ -163,9 +163,9 @@ public static partial class BenchAppPath
 
         if (probe == "signin")
         {
-            new ScriptRunner(host) { Timeout = 60 }.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
-            Until(host, () => Login.user != null, "the sign-in");
-            new ScriptRunner(host) { Timeout = 60 }.Run(["click _accountLoginButton"]);
+            var script = new ScriptRunner(host) { Timeout = 60 };
+            SignIn(host, script);
+            script.Run(["click _accountLoginButton"]);
             Until(host, () => shell.SceneIndex == SceneIndex.Home, "the home tab");
             shell.Quit();
             return 0;
@@ -182,15 +182,7 @@ public static partial class BenchAppPath
         else if (probe == "search")
         {
             // pressed in the first frame home shows, before its list may have come
-            shell.Root.Find<InputField>("_searchText")!.Text = SearchText;
-            var button = shell.FindWidget("_pushSearchButton")!.WorldRect;
-            host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
-            host.StepFrame();
-            host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
-            var press = Stopwatch.StartNew();
-            Until(host, () => shell.SceneIndex == SceneIndex.SearchResults, "the search results");
-            host.StepFrame();
-            Figure("search", press.Elapsed.TotalMilliseconds);
+            Figure("search", Search(host, shell));
             host.Steps(60);
             new ScriptRunner(host) { Timeout = 60 }.Run(["key ESCAPE"]);
             Until(host, () => shell.SceneIndex == SceneIndex.Home && HomeListArrived(shell), "home again");

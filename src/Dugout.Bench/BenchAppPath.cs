@@ -189,8 +189,7 @@ public static partial class BenchAppPath
         var script = new ScriptRunner(host) { Timeout = 60 };
 
         // sign-in on the entry screen, then the start button routes to home
-        script.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
-        Until(host, () => Login.user != null, "the sign-in");
+        SignIn(host, script);
         var signIn = Stopwatch.StartNew();
         var pressedAt = host.Now;
         script.Run(["click _accountLoginButton"]);
@@ -203,15 +202,7 @@ public static partial class BenchAppPath
         host.Scroll(frames);
 
         // a search: from the frame that takes the press to the first frame of the results drawn
-        shell.Root.Find<InputField>("_searchText")!.Text = SearchText;
-        var button = shell.FindWidget("_pushSearchButton")!.WorldRect;
-        host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
-        host.StepFrame();
-        host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
-        var press = Stopwatch.StartNew();
-        Until(host, () => shell.SceneIndex == SceneIndex.SearchResults, "the search results");
-        host.StepFrame();
-        var answer = press.Elapsed.TotalMilliseconds;
+        var answer = Search(host, shell);
         int found = SingleTon.Instance!._searchMatchCount;
         host.Steps(30);
         host.Scroll(frames);
@@ -276,6 +267,27 @@ public static partial class BenchAppPath
             Services.Dispose();
             Window.Dispose();
         }
+    }
+
+    /// <summary>Searches from home: the time from the frame that takes the press to the first frame of the results drawn.</summary>
+    static double Search(TimedHost host, Shell shell)
+    {
+        shell.Root.Find<InputField>("_searchText")!.Text = SearchText;
+        var button = shell.FindWidget("_pushSearchButton")!.WorldRect;
+        host.Enqueue(new PointerDown(button.CenterX, button.CenterY));
+        host.StepFrame();
+        host.Enqueue(new PointerUp(button.CenterX, button.CenterY));
+        var press = Stopwatch.StartNew();
+        Until(host, () => shell.SceneIndex == SceneIndex.SearchResults, "the search results");
+        host.StepFrame();
+        return press.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Signs in on the entry screen as the first demo player, up to the start button.</summary>
+    static void SignIn(TimedHost host, ScriptRunner script)
+    {
+        script.Run(["wait 4", "click inputTextEmail", "type " + DemoSeed.Email(1), "click inputTextPassword", "type " + Password, "click loginButton"]);
+        Until(host, () => Login.user != null, "the sign-in");
     }
 
     /// <summary>The collector's configuration as the runtime took it (from the runtime config and the environment).</summary>

@@ -16,7 +16,11 @@ public enum GiveUpOutcome
 }
 
 /// <summary>What giving up found and did; <see cref="Participants"/> is the fresh read, by slot (empty for free).</summary>
-public sealed record GiveUpResult(GiveUpOutcome Outcome, int Participant, string[] Participants);
+public sealed record GiveUpResult(GiveUpOutcome Outcome, int Participant, string[] Participants)
+{
+    /// <summary>The first in line the freed position is now held for; null when nobody was waiting.</summary>
+    public string? OfferedTo { get; init; }
+}
 
 // a participant gives their position back before the recruitment cutoff
 public static partial class Writes
@@ -57,11 +61,11 @@ public static partial class Writes
             parts.Removals.Add(position);
             parts.Removals.Add(UserPaths.JoinMatch(userId, matchCode));
             // the first in line is offered the position in this same commit, so nobody can take it in between
-            HandOn(parts, match, matchCode, slot, now, except: null, replacing: false);
+            var next = HandOn(parts, match, matchCode, slot, now, except: null, replacing: false);
             var commit = parts.ToCommit();
             var left = (string[])participants.Clone();
             left[slot] = "";
-            return Commit(new GiveUpResult(GiveUpOutcome.GivenUp, Math.Max(0, count - 1), left), commit);
+            return Commit(new GiveUpResult(GiveUpOutcome.GivenUp, Math.Max(0, count - 1), left) { OfferedTo = next }, commit);
         });
     }
 }

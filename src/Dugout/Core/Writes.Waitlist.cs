@@ -164,9 +164,9 @@ public static partial class Writes
     /// Adds to <paramref name="parts"/> what a freed (or passed-on) position does in the same commit:
     /// held for the first in line for the hold time, that player's entry leaving the queue; or, with
     /// nobody waiting or the match begun, no hold at all. The queue must still be as read, so the
-    /// player chosen is the first in line when the commit lands.
+    /// player chosen is the first in line when the commit lands. Answers that player, or null.
     /// </summary>
-    static void HandOn(CommitParts parts, DataSnapshot match, string matchCode, int slot, DateTime now, string? except, bool replacing)
+    static string? HandOn(CommitParts parts, DataSnapshot match, string matchCode, int slot, DateTime now, string? except, bool replacing)
     {
         var key = Positions.Key(slot);
         parts.Conditions.Add(TreeCondition.HashEquals(MatchPaths.Node(matchCode, MatchPaths.MatchWaitlist), SnapshotHash.Of(match.Child(MatchPaths.MatchWaitlist))));
@@ -175,12 +175,13 @@ public static partial class Writes
         if (next == null)
         {
             if (replacing) { parts.Removals.Add(MatchPaths.Offer(matchCode, key)); parts.Removals.Add(MatchPaths.OfferUntil(matchCode, key)); }
-            return;
+            return null;
         }
         if (!replacing) parts.Conditions.Add(TreeCondition.Absent(MatchPaths.Offer(matchCode, key)));
         parts.Conditions.Add(TreeCondition.NoChildEquals(ParticipantsPath(matchCode), next));
         parts.Updates[MatchPaths.Offer(matchCode, key)] = next;
         parts.Updates[MatchPaths.OfferUntil(matchCode, key)] = Waitlist.FormatUntil(now + Waitlist.HoldFor(now, start));
         parts.Removals.Add(MatchPaths.WaitEntry(matchCode, next));
+        return next;
     }
 }

@@ -50,6 +50,28 @@ public sealed class GiveUpScreenTests
     }
 
     [Theory]
+    // with a player waiting the freed position is held for them, and both dialogs say so when they open
+    [InlineData(false, DetailApplication.GiveUpText, DetailApplication.GivenUpText)]
+    [InlineData(true, DetailApplication.GiveUpToQueueText, DetailApplication.GivenUpToQueueText)]
+    public void The_dialogs_say_where_the_freed_position_goes(bool waiting, string asked, string told)
+    {
+        const string Waiter = "waiter";
+        var f = Joined(72);
+        f.Open();
+        // the queue fills while the screen is shown: the dialog reads it as it opens
+        if (waiting) f.Write(new() { [MatchPaths.WaitEntry(f.Code, Waiter)] = 1, [MatchPaths.Node(f.Code, MatchPaths.MatchWaitlistCount)] = 1 });
+        f.App.Step(3);
+
+        f.App.Click("_pushGiveUpButton");
+        Assert.Equal(asked, f.App.Find<Text>("_dialogGiveUpBody")!.Content);
+        f.App.Click("_dialogGiveUpPrimary");
+        f.App.Step(2);
+        Assert.True(f.App.Find("_dialogGivenUp")!.ActiveInHierarchy);
+        Assert.Equal(told, f.App.Find<Text>("_dialogGivenUpBody")!.Content);
+        Assert.Equal(waiting ? Waiter : "", f.Read(MatchPaths.Offer(f.Code, Positions.Key(Slot))).ValueText);
+    }
+
+    [Theory]
     // hours before the start, taken, the viewer hosts => the button shows, pressing it says it is closed
     [InlineData(20, 18, false, true)]
     [InlineData(20, 12, false, true)]

@@ -23,6 +23,10 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     public const string ScrapRemoveFailedText = "스크랩을 해제하지 못했어요. 연결을 확인하고 다시 시도해 주세요.";
     public const string GiveUpCaption = "참가 취소";
     public const string GivingUpCaption = "취소하는 중...";
+    public const string GiveUpText = "포지션을 비우면 다른 선수가 신청할 수 있어요.";
+    public const string GiveUpToQueueText = "포지션을 비우면 대기 1번째 선수에게 먼저 자리가 넘어가요.";
+    public const string GivenUpText = "비운 포지션은 호스트와 다른 선수들에게 빈자리로 보여요.";
+    public const string GivenUpToQueueText = "비운 포지션은 대기 1번째 선수에게 먼저 넘어갔어요.";
 
     public Text? matchApplyButtonText;
     public Button? _applyButton;
@@ -57,6 +61,8 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     public Widget? _dialogGiveUp, _dialogGivenUp, _dialogGiveUpClosed;
     public Button? _giveUpConfirmButton;
     public Text? _giveUpConfirmText;
+    /// <summary>The bodies of the confirmation and the answer: a freed position goes to the queue first when players wait.</summary>
+    public Text? _giveUpBodyText, _givenUpBodyText;
     /// <summary>The slot the user holds and may give up; -1 for none (or the host).</summary>
     public int _giveUpSlot = -1;
 
@@ -333,7 +339,11 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     public void _pushGiveUpButton()
     {
         if (_giveUpSlot < 0 || _givingUp || IsWriting) return;
-        Show(Information.IsPastCutoff() ? _dialogGiveUpClosed : _dialogGiveUp);
+        if (Information.IsPastCutoff()) { Show(_dialogGiveUpClosed); return; }
+        // the shown match is the live one: whoever waits now is offered the position first
+        bool queued = Screen.snapshot_matchInformation is { } match && Waitlist.NextInLine(match) != null;
+        if (_giveUpBodyText != null) _giveUpBodyText.Content = queued ? GiveUpToQueueText : GiveUpText;
+        Show(_dialogGiveUp);
     }
 
     public void _giveUpConfirm()
@@ -365,7 +375,10 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             }
             switch (r.Outcome)
             {
-                case GiveUpOutcome.GivenUp: Show(_dialogGivenUp); break;
+                case GiveUpOutcome.GivenUp:
+                    if (_givenUpBodyText != null) _givenUpBodyText.Content = r.OfferedTo != null ? GivenUpToQueueText : GivenUpText;
+                    Show(_dialogGivenUp);
+                    break;
                 case GiveUpOutcome.PastCutoff: Show(_dialogGiveUpClosed); break;
                 // held no more (given up on another copy): the screen as stored now
                 default: shell.LoadScene(SceneIndex.MatchDetail); break;

@@ -75,15 +75,17 @@ public static partial class FifthSceneLayout
         a._dialogWriteFailedText = a._dialogWriteFailed.Find<Text>("_dialogWriteFailedBody");
         a._dialogLimitScrap = ScrapDialogManager.Build(root)._dialogLimitScrap;
         Widget? giveUp = null;
-        giveUp = Kit.Dialog(root, "_dialogGiveUp", "참가를 취소할까요?", "포지션을 비우면 다른 선수가 신청할 수 있어요.",
+        giveUp = Kit.Dialog(root, "_dialogGiveUp", "참가를 취소할까요?", DetailApplication.GiveUpText,
             DetailApplication.GiveUpCaption, a._giveUpConfirm, "닫기", () => { if (!a.IsGivingUp) giveUp!.SetActive(false); });
         a._dialogGiveUp = giveUp;
         a._giveUpConfirmButton = giveUp.Find<Button>("_dialogGiveUpPrimary");
         a._giveUpConfirmText = a._giveUpConfirmButton?.Label;
+        a._giveUpBodyText = giveUp.Find<Text>("_dialogGiveUpBody");
         Widget? given = null;
-        given = Kit.Dialog(root, "_dialogGivenUp", "참가를 취소했어요", "비운 포지션은 호스트와 다른 선수들에게 빈자리로 보여요.", "확인",
+        given = Kit.Dialog(root, "_dialogGivenUp", "참가를 취소했어요", DetailApplication.GivenUpText, "확인",
             () => { given!.SetActive(false); Shell.Current?.LoadScene(SceneIndex.MatchDetail); });
         a._dialogGivenUp = given;
+        a._givenUpBodyText = given.Find<Text>("_dialogGivenUpBody");
         a._dialogGiveUpClosed = Kit.Dialog(root, "_dialogGiveUpClosed", "지금은 취소할 수 없어요",
             "경기 하루 전부터는 참가를 취소할 수 없어요. 부득이한 사정이 있다면 호스트에게 알려 주세요.", "확인", null);
     }

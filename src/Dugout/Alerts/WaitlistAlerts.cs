@@ -113,7 +113,7 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
         {
             if (_c.Stopped || SingleTon.Instance is not { } s) return;
             s._selectedMatchCode = code;
-            _shell.LoadScene(SceneIndex.MatchDetail);
+            SceneController.Load(SceneIndex.MatchDetail);
         }
 
         public void Dispose()

@@ -2,28 +2,49 @@ using Dugout.Platform.UI;
 
 namespace Dugout.Core;
 
-/// <summary>The navigation buttons shared by the tab bar and the app bars.</summary>
+/// <summary>
+/// Every move to another screen goes through here: the navigation buttons shared by the tab bar and
+/// the app bars (the handlers), and the screens' own moves (<see cref="Load"/> and the moves with a
+/// rule of their own). A load takes effect at the end of the frame, as the shell does it.
+/// </summary>
 public sealed class SceneController : Behaviour
 {
-    public void goToSplash()
+    static Shell CurrentShell => Shell.Current ?? throw new InvalidOperationException("no shell is running");
+
+    /// <summary>Loads the screen of <paramref name="scene"/> at the end of this frame.</summary>
+    public static void Load(int scene) => CurrentShell.LoadScene(scene);
+
+    /// <summary>The entry screen, with the session no longer naming a user.</summary>
+    public static void ToSplash()
     {
         var s = SingleTon.Instance;
         if (s != null) s._userID = "";
-        Shell.LoadScene(SceneIndex.Splash);
+        Load(SceneIndex.Splash);
     }
 
-    public void goTo1stTab() => Shell.LoadScene(SceneIndex.Home);
-    public void goTo2ndTab() => Shell.LoadScene(SceneIndex.FilteredList);
-    public void goTo3rdTab() => Shell.LoadScene(SceneIndex.EvaluationTab);
-    public void goTo4thTab() => Shell.LoadScene(SceneIndex.MyPage);
-    public void goToMatchInfo() => Shell.LoadScene(SceneIndex.MatchDetail);
-    public void goToMakePost() => Shell.LoadScene(SceneIndex.MakePost);
-    public void openSearchFilter() => Shell.LoadScene(SceneIndex.SearchFilter);
-    public void goToSettings() => Shell.LoadScene(SceneIndex.Settings);
-    public void goToProfileSettings() => Shell.LoadScene(SceneIndex.ProfileSettings);
-    public void goToEvaluation() => Shell.LoadScene(SceneIndex.Evaluation);
-    public void goToNotice() => Shell.LoadScene(SceneIndex.Notice);
-    public void goToTerms() => Shell.LoadScene(SceneIndex.Terms);
+    /// <summary>The tab the user last entered (the match detail screen's back key); the home tab when that is no tab.</summary>
+    public static void ToPreviousTab()
+    {
+        var previous = SingleTon.Instance?._previousSceneIndex ?? SceneIndex.Home;
+        Load(previous is >= SceneIndex.Home and <= SceneIndex.MyPage ? previous : SceneIndex.Home);
+    }
+
+    /// <summary>Where a signed-in player goes from the entry screen: home with a profile, else the first onboarding step.</summary>
+    public static void ToStart(SingleTon s) => Load(s._userName != "" ? SceneIndex.Home : SceneIndex.NewMember1);
+
+    public void goToSplash() => ToSplash();
+    public void goTo1stTab() => Load(SceneIndex.Home);
+    public void goTo2ndTab() => Load(SceneIndex.FilteredList);
+    public void goTo3rdTab() => Load(SceneIndex.EvaluationTab);
+    public void goTo4thTab() => Load(SceneIndex.MyPage);
+    public void goToMatchInfo() => Load(SceneIndex.MatchDetail);
+    public void goToMakePost() => Load(SceneIndex.MakePost);
+    public void openSearchFilter() => Load(SceneIndex.SearchFilter);
+    public void goToSettings() => Load(SceneIndex.Settings);
+    public void goToProfileSettings() => Load(SceneIndex.ProfileSettings);
+    public void goToEvaluation() => Load(SceneIndex.Evaluation);
+    public void goToNotice() => Load(SceneIndex.Notice);
+    public void goToTerms() => Load(SceneIndex.Terms);
 
     /// <summary>The tab bar's handler for tab 1..4.</summary>
     public void goToTab(int tab)

@@ -97,10 +97,22 @@ public sealed partial class SingleTon
     }
 
     /// <summary>
+    /// The one account-switch rule: the session holds one player's data, and when the player signed in
+    /// now (<paramref name="userId"/>, "" for nobody) is another, all of it is forgotten. The player
+    /// held is the one the caller knew as signed in (<paramref name="held"/>: the sign-in listener's
+    /// last user), else the one whose reads the session issued.
+    /// </summary>
+    public void SwitchAccount(string userId, string? held = null)
+    {
+        held ??= _heldFor;
+        if (held.Length > 0 && userId != held) ResetForAnotherPlayer();
+    }
+
+    /// <summary>
     /// Forgets everything of the player the session held: profile, code lists, filter and search
     /// state, snapshots and the load flags, so the next reads and the load chain start afresh.
     /// </summary>
-    public void ResetForAnotherPlayer()
+    void ResetForAnotherPlayer()
     {
         _readGeneration++;
         _heldFor = "";
@@ -192,8 +204,7 @@ public sealed partial class SingleTon
     public void _pushLogin()
     {
         // another player than the one whose data the session holds: nothing of the earlier one stays
-        var id = SignedInUser.Current?.UserId ?? "";
-        if (_heldFor.Length > 0 && id != _heldFor) ResetForAnotherPlayer();
+        SwitchAccount(SignedInUser.Current?.UserId ?? "");
         setReference_userInformation();
         // nobody was signed in at start, so the match list was never read: without it the filter
         // step could not run and the filtered list would stay empty for the whole run

@@ -51,7 +51,7 @@ public sealed class AccountLogin : Behaviour
         {
             var s = SingleTon.Instance;
             if (s != null) s._userID = Login.user.UserId;
-            Shell.LoadScene(SceneIndex.Splash);
+            SceneController.Load(SceneIndex.Splash);
         }
     }
 

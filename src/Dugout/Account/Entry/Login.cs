@@ -75,7 +75,7 @@ public sealed partial class Login : Behaviour
         bool signedIn = current != null;
         if (!signedIn && user != null) Log.Debug("Signed Out" + user.UserId);
         // another account, or none: the session forgets the previous player's profile, lists and snapshots
-        if (user != null && current?.UserId != user.UserId) Core.SingleTon.Instance?.ResetForAnotherPlayer();
+        if (user != null) Core.SingleTon.Instance?.SwitchAccount(current?.UserId ?? "", user.UserId);
         user = current;
         if (signedIn)
         {

@@ -25,6 +25,6 @@ public sealed partial class SplashSceneManager : Behaviour
             _accountLoginButton?.SetActive(true);
             return;
         }
-        Shell.LoadScene(s._userName != "" ? SceneIndex.Home : SceneIndex.NewMember1);
+        SceneController.ToStart(s);
     }
 }

@@ -43,7 +43,7 @@ public sealed class FourthSceneManager : Behaviour
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.Home);
+        if (Shell.Input.BackPressed) SceneController.Load(SceneIndex.Home);
     }
 
     /// <summary>The list page whose position the tab bar's shadow follows; null leaves the shadow as it is.</summary>
@@ -77,7 +77,7 @@ public sealed class FourthSceneManager : Behaviour
         if (t != null) t.Content = value;
     }
 
-    public void _pushSettings() => Shell.LoadScene(SceneIndex.Settings);
+    public void _pushSettings() => SceneController.Load(SceneIndex.Settings);
 
-    public void _pushProfileSetting() => Shell.LoadScene(SceneIndex.ProfileSettings);
+    public void _pushProfileSetting() => SceneController.Load(SceneIndex.ProfileSettings);
 }

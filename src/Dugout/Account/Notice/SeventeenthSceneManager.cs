@@ -11,5 +11,5 @@ public sealed class SeventeenthSceneManager : Behaviour
         if (Shell.Input.BackPressed) _pushBackButton();
     }
 
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.Settings);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.Settings);
 }

@@ -6,5 +6,5 @@ namespace Dugout.Account.Onboarding;
 /// <summary>Onboarding step 5 (scene 16): the welcome.</summary>
 public sealed class NewMember_FifthSceneManager : Behaviour
 {
-    public void _pushStart() => Shell.LoadScene(SceneIndex.Home);
+    public void _pushStart() => SceneController.Load(SceneIndex.Home);
 }

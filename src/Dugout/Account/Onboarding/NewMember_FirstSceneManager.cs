@@ -189,7 +189,7 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         {
             // nobody is signed in: the entry screen offers the sign-in
             Log.Debug("onboarding without a signed-in user");
-            Shell.LoadScene(SceneIndex.Splash);
+            SceneController.Load(SceneIndex.Splash);
             return;
         }
         if (!IsUserRead)
@@ -242,6 +242,6 @@ public sealed class NewMember_FirstSceneManager : Behaviour
         s._userSkill = 1;
         s._userPushNotification = "True";
         Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, _userId, update), null, Writes.LogFailure);
-        Shell.LoadScene(SceneIndex.NewMember2);
+        SceneController.Load(SceneIndex.NewMember2);
     }
 }

@@ -17,11 +17,11 @@ public sealed class NewMember_FourthSceneManager : Behaviour
 
     public override void Start() => reference = Shell.Services.RootReference;
 
-    public void _nextTime() => Shell.LoadScene(SceneIndex.Home);
+    public void _nextTime() => SceneController.Load(SceneIndex.Home);
 
     public void _inputUserInformation()
     {
-        if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
+        if (Login.user == null) { SceneController.Load(SceneIndex.Splash); return; }
         var update = new Dictionary<string, object>();
         Toggle?[] tiles = [userProfileImage_0, userProfileImage_1, userProfileImage_2, userProfileImage_3, userProfileImage_4];
         int chosen = Array.FindIndex(tiles, t => t is { IsOn: true });
@@ -31,6 +31,6 @@ public sealed class NewMember_FourthSceneManager : Behaviour
             SingleTon.Instance!._userImage = chosen;
         }
         Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, Login.user.UserId, update), null, Writes.LogFailure);
-        Shell.LoadScene(SceneIndex.NewMember5);
+        SceneController.Load(SceneIndex.NewMember5);
     }
 }

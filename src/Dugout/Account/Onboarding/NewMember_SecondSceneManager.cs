@@ -38,7 +38,7 @@ public sealed class NewMember_SecondSceneManager : Behaviour
 
     public void _pushAddress() => _dialogSimpleAddress?.SetActive(true);
 
-    public void _nextTime() => Shell.LoadScene(SceneIndex.Home);
+    public void _nextTime() => SceneController.Load(SceneIndex.Home);
 
     /// <summary>The next button: both fields set, or a warning on each that is not.</summary>
     public void _inputUserInformation()
@@ -50,7 +50,7 @@ public sealed class NewMember_SecondSceneManager : Behaviour
 
         if (ageValid && regionSet)
         {
-            if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
+            if (Login.user == null) { SceneController.Load(SceneIndex.Splash); return; }
             var userId = Login.user.UserId;
             Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, userId, new Dictionary<string, object>
             {
@@ -60,7 +60,7 @@ public sealed class NewMember_SecondSceneManager : Behaviour
             var s = SingleTon.Instance!;
             s._userAge = age;
             s._userSimpleAddress = address;
-            Shell.LoadScene(SceneIndex.NewMember3);
+            SceneController.Load(SceneIndex.NewMember3);
             return;
         }
         if (!ageValid)

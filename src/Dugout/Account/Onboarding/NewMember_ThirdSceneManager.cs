@@ -20,11 +20,11 @@ public sealed class NewMember_ThirdSceneManager : Behaviour
 
     public override void Start() => reference = Shell.Services.RootReference;
 
-    public void _nextTime() => Shell.LoadScene(SceneIndex.Home);
+    public void _nextTime() => SceneController.Load(SceneIndex.Home);
 
     public void _inputUserInformation()
     {
-        if (Login.user == null) { Shell.LoadScene(SceneIndex.Splash); return; }
+        if (Login.user == null) { SceneController.Load(SceneIndex.Splash); return; }
         var s = SingleTon.Instance!;
         var userId = Login.user.UserId;
         var update = new Dictionary<string, object>();
@@ -37,7 +37,7 @@ public sealed class NewMember_ThirdSceneManager : Behaviour
         Shell.Await(SingleTon.Instance, () => Writes.SetProfileAsync(reference!.Database, userId, update), null, Writes.LogFailure);
         if (!int.TryParse(skill.ToString(CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)) return;
         s._userSkill = whole;
-        Shell.LoadScene(SceneIndex.NewMember4);
+        SceneController.Load(SceneIndex.NewMember4);
     }
 
     static string? First(params (Toggle? Toggle, string Label)[] options) =>

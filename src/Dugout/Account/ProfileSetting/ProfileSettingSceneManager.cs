@@ -134,7 +134,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
         }
     }
 
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.MyPage);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.MyPage);
 
     /// <summary>
     /// The save button: the seven field steps in order collect the changed fields; a typed name or age
@@ -146,7 +146,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
         if (_saving) return;
         var s = SingleTon.Instance;
         if (s == null) return;
-        if (s._userID == "") { Shell.LoadScene(SceneIndex.Splash); return; }
+        if (s._userID == "") { SceneController.Load(SceneIndex.Splash); return; }
         ClearWarnings();
         var change = new ProfileChange(s._userID);
         bool ok = _changeProfileName(change, s);
@@ -157,7 +157,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
         _changeProfileBeat(change, s);
         _changeProfileSkill(change, s);
         _changeProfileImage(change, s);
-        if (change.Update.Count == 0) { Shell.LoadScene(SceneIndex.MyPage); return; }
+        if (change.Update.Count == 0) { SceneController.Load(SceneIndex.MyPage); return; }
 
         _saving = true;
         if (_saveButton != null) _saveButton.Interactable = false;
@@ -181,7 +181,7 @@ public sealed class ProfileSettingSceneManager : Behaviour
         }
         var s = SingleTon.Instance;
         if (s != null) foreach (var set in change.Session) set(s);
-        if (!Destroyed) Shell.LoadScene(SceneIndex.MyPage);
+        if (!Destroyed) SceneController.Load(SceneIndex.MyPage);
     }
 
     void SaveFailedWith(Exception e)

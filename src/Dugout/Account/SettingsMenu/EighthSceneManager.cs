@@ -17,7 +17,6 @@ public sealed class EighthSceneManager : Behaviour
     /// <summary>The switch; its animated behaviour carries the on/off state.</summary>
     public Widget? _pushNotificationToggle;
     public DatabaseReference? reference;
-    public SceneController? _nav;
     public CalendarFeedPage? _calendarFeed;
 
     ToggleController? Switch => _pushNotificationToggle?.GetBehaviour<ToggleController>();
@@ -40,11 +39,11 @@ public sealed class EighthSceneManager : Behaviour
     }
 
     public void _pushCalendarFeed() => _calendarFeed?.Open();
-    public void _pushNoticeButton() => Shell.LoadScene(SceneIndex.Notice);
-    public void _pushTermButton() => Shell.LoadScene(SceneIndex.Terms);
-    public void _pushWithdrawButton() => Shell.LoadScene(SceneIndex.Withdraw);
+    public void _pushNoticeButton() => SceneController.Load(SceneIndex.Notice);
+    public void _pushTermButton() => SceneController.Load(SceneIndex.Terms);
+    public void _pushWithdrawButton() => SceneController.Load(SceneIndex.Withdraw);
     public void _pushLogoutButton() => _dialogLogout?.SetActive(true);
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.MyPage);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.MyPage);
 
     /// <summary>
     /// The switch was tapped: its state flips only when its animation ends, so it still holds the
@@ -75,11 +74,6 @@ public sealed class EighthSceneManager : Behaviour
         var services = Shell.Services;
         services.Notifications.CancelAll();
         services.Auth.SignOut();
-        if (_nav != null) _nav.goToSplash();
-        else
-        {
-            if (SingleTon.Instance is { } s) s._userID = "";
-            Shell.LoadScene(SceneIndex.Splash);
-        }
+        SceneController.ToSplash();
     }
 }

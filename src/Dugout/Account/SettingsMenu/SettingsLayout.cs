@@ -19,8 +19,8 @@ public static class SettingsLayout
     public static Widget Build(Shell shell)
     {
         var root = Kit.Page("Scene8");
-        var nav = root.AddBehaviour(new SceneController());
-        var m = new EighthSceneManager { _nav = nav };
+        root.AddBehaviour(new SceneController());
+        var m = new EighthSceneManager();
 
         var page = new Stack(Theme.Margin, Theme.AppBarHeight + 16, W - 2 * Theme.Margin);
         Section(root, "_alarmSection", page, "알림");

@@ -14,5 +14,5 @@ public sealed class EighteenthSceneManager : Behaviour
         if (Shell.Input.BackPressed) _pushBackButton();
     }
 
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.Settings);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.Settings);
 }

@@ -78,8 +78,8 @@ public sealed class NineteenthSceneManager : Behaviour
     void Withdrawn(SingleTon s)
     {
         s.ResetAfterWithdrawal();
-        Shell.LoadScene(SceneIndex.Splash);
+        SceneController.Load(SceneIndex.Splash);
     }
 
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.Settings);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.Settings);
 }

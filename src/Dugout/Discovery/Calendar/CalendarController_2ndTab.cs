@@ -132,7 +132,7 @@ public sealed class CalendarController_2ndTab : Behaviour
         }
         _passWaiting = false;
         // the walk runs on a pool thread; the new list and the tab's rebuild land together in one frame
-        _loadFilterMatchesInBackground(() => Shell.LoadScene(SceneIndex.FilteredList));
+        _loadFilterMatchesInBackground(() => SceneController.Load(SceneIndex.FilteredList));
     }
 
     /// <summary>The calendar's filter pass, against the start of today.</summary>

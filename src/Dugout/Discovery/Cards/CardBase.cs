@@ -248,6 +248,6 @@ public abstract class CardBase : Behaviour
     {
         var s = Session;
         if (s != null) s._selectedMatchCode = _matchCode;
-        Shell.LoadScene(SceneIndex.MatchDetail);
+        SceneController.Load(SceneIndex.MatchDetail);
     }
 }

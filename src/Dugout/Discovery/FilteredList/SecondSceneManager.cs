@@ -65,12 +65,12 @@ public sealed class SecondSceneManager : Behaviour
         if (_waitingForFirstPass && SingleTon.Instance is { isLoadFilterMatches: true })
         {
             _waitingForFirstPass = false;
-            Shell.LoadScene(SceneIndex.FilteredList);
+            SceneController.Load(SceneIndex.FilteredList);
         }
-        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.Home);
+        if (Shell.Input.BackPressed) SceneController.Load(SceneIndex.Home);
     }
 
-    public void _pushSearchFilter() => Shell.LoadScene(SceneIndex.SearchFilter);
+    public void _pushSearchFilter() => SceneController.Load(SceneIndex.SearchFilter);
 
     public void _activeChips()
     {
@@ -173,7 +173,7 @@ public sealed class SecondSceneManager : Behaviour
         // without the list the criterion is still cleared; the next pass uses it
         if (!isSetMatchList || snap == null || !snap.HasChildren) return;
         // the walk runs on a pool thread; the new list and the tab's rebuild land together in one frame
-        _loadFilterMatchesInBackground(() => Shell.LoadScene(SceneIndex.FilteredList));
+        _loadFilterMatchesInBackground(() => SceneController.Load(SceneIndex.FilteredList));
     }
 
     /// <summary>The filter pass of this tab, against the current time.</summary>

@@ -108,7 +108,7 @@ public sealed class FirstSceneManager : Behaviour
             if (s == null) return;
             s._searchContents = text;
             CodeLists.ApplySearch(s, codes);
-            Shell.LoadScene(SceneIndex.SearchResults);
+            SceneController.Load(SceneIndex.SearchResults);
         }, e =>
         {
             // a walk that failed must not hold back the next search
@@ -126,9 +126,9 @@ public sealed class FirstSceneManager : Behaviour
         CodeLists.Search(s, snap, s._searchContents, Shell.Services.Clock.Now);
     }
 
-    public void _pushMakePost() => Shell.LoadScene(SceneIndex.MakePost);
+    public void _pushMakePost() => SceneController.Load(SceneIndex.MakePost);
 
-    public void _pushViewMore() => Shell.LoadScene(SceneIndex.MyPage);
+    public void _pushViewMore() => SceneController.Load(SceneIndex.MyPage);
 
     public void _pushQuit()
     {

@@ -64,7 +64,7 @@ public sealed class SearchFilterSceneManager : Behaviour
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.FilteredList);
+        if (Shell.Input.BackPressed) SceneController.Load(SceneIndex.FilteredList);
     }
 
     public void _applyFilter()
@@ -82,7 +82,7 @@ public sealed class SearchFilterSceneManager : Behaviour
         // without the list the criteria are stored already; the screen stays
         if (!isSetMatchList || snap == null || !snap.HasChildren) return;
         // the walk runs on a pool thread; the new list and the tab's rebuild land together in one frame
-        _loadFilterMatchesInBackground(() => Shell.LoadScene(SceneIndex.FilteredList));
+        _loadFilterMatchesInBackground(() => SceneController.Load(SceneIndex.FilteredList));
     }
 
     static string FirstOn(Toggle?[] toggles, Func<int, string> value)
@@ -105,7 +105,7 @@ public sealed class SearchFilterSceneManager : Behaviour
         foreach (var t in PositionToggles) if (t != null) t.IsOn = false;
     }
 
-    public void _pushCloseButton() => Shell.LoadScene(SceneIndex.FilteredList);
+    public void _pushCloseButton() => SceneController.Load(SceneIndex.FilteredList);
 
     /// <summary>The filter pass of this screen, against the current time.</summary>
     public void _loadFilterMatches() => ScreenFilterPass.Run(this, snapshot_matchList);

@@ -21,5 +21,5 @@ public sealed class TwentiethSceneManager : Behaviour
         if (Shell.Input.BackPressed) _pushBackButton();
     }
 
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.Home);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.Home);
 }

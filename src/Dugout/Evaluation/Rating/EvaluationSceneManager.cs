@@ -174,7 +174,7 @@ public sealed class EvaluationSceneManager : Behaviour
     void Leave()
     {
         KeepDraft();
-        Shell.LoadScene(SceneIndex.EvaluationTab);
+        SceneController.Load(SceneIndex.EvaluationTab);
     }
 
     public void _loadMatchInformation_A(DataSnapshot match)
@@ -341,7 +341,7 @@ public sealed class EvaluationSceneManager : Behaviour
         dialog?.SetActive(true);
     }
 
-    public void _pushThanks() => Shell.LoadScene(SceneIndex.EvaluationTab);
+    public void _pushThanks() => SceneController.Load(SceneIndex.EvaluationTab);
 
     /// <summary>
     /// Back key: from the thanks dialog back to the tab; else close the first open dialog; else ask
@@ -354,8 +354,8 @@ public sealed class EvaluationSceneManager : Behaviour
     /// </summary>
     void RegisterDialogs()
     {
-        Shell.Dialogs.Register(this, _dialogThanks, () => Shell.LoadScene(SceneIndex.EvaluationTab));
-        Shell.Dialogs.Register(this, _dialogAlreadyEvaluated, () => Shell.LoadScene(SceneIndex.EvaluationTab));
+        Shell.Dialogs.Register(this, _dialogThanks, () => SceneController.Load(SceneIndex.EvaluationTab));
+        Shell.Dialogs.Register(this, _dialogAlreadyEvaluated, () => SceneController.Load(SceneIndex.EvaluationTab));
         Shell.Dialogs.Register(this, new[] { _dialogDoubleCheck, _dialogPleaseEvaluate, _dialogSaveFailed }.Concat(_dialogEvaluation));
         Shell.Dialogs.Register(this, _dialogQuitEvaluation, Leave);
     }

@@ -91,6 +91,6 @@ public sealed class EvaluationCard : EvaluationFinishCard
         var s = SingleTon.Instance;
         if (s == null) return;
         s._selectedMatchCode = _matchCode;
-        Shell.LoadScene(SceneIndex.Evaluation);
+        SceneController.Load(SceneIndex.Evaluation);
     }
 }

@@ -14,6 +14,6 @@ public sealed class ThirdSceneManager : Behaviour
 
     public override void Update()
     {
-        if (Shell.Input.BackPressed) Shell.LoadScene(SceneIndex.Home);
+        if (Shell.Input.BackPressed) SceneController.Load(SceneIndex.Home);
     }
 }

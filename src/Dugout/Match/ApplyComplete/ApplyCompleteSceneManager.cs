@@ -122,5 +122,5 @@ public sealed class ApplyCompleteSceneManager : Behaviour
     }
 
     /// <summary>The screen's one button: the home tab.</summary>
-    public void _pushNavigationButton() => Shell.LoadScene(SceneIndex.Home);
+    public void _pushNavigationButton() => SceneController.Load(SceneIndex.Home);
 }

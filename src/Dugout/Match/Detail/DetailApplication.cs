@@ -138,7 +138,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
         setReference_checkPlayer();
         if (matchApplyButtonText?.Content == CancelledCaption)
         {
-            Shell.LoadScene(SceneIndex.Home);
+            SceneController.Load(SceneIndex.Home);
             return;
         }
         var s = Session;
@@ -226,7 +226,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             case ClaimOutcome.AlreadyIn: Show(_dialogAllReady); break;
             case ClaimOutcome.MatchLimit: Show(_dialogLimitMatch); break;
             case ClaimOutcome.NoProfile: Show(_dialogProfileIsNull); break;
-            default: if (s != null) shell.LoadScene(SceneIndex.ApplyComplete); break;
+            default: if (s != null) SceneController.Load(SceneIndex.ApplyComplete); break;
         }
     }
 
@@ -381,7 +381,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
                     break;
                 case GiveUpOutcome.PastCutoff: Show(_dialogGiveUpClosed); break;
                 // held no more (given up on another copy): the screen as stored now
-                default: shell.LoadScene(SceneIndex.MatchDetail); break;
+                default: SceneController.Load(SceneIndex.MatchDetail); break;
             }
         }
     }

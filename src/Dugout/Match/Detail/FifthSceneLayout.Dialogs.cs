@@ -61,7 +61,7 @@ public static partial class FifthSceneLayout
         Widget? fcfs = null;
         fcfs = Kit.Dialog(root, "_dialogFCFS", "다른 분이 먼저 신청했어요",
             "선택한 포지션이 방금 마감되었어요. 새로 불러온 자리에서 다시 선택해 주세요.", "확인",
-            () => { fcfs!.SetActive(false); Shell.Current?.LoadScene(SceneIndex.MatchDetail); });
+            () => { fcfs!.SetActive(false); SceneController.Load(SceneIndex.MatchDetail); });
         a._dialogFCFS = fcfs;
         Widget? check = null;
         check = Kit.Dialog(root, "_dialogDoubleCheck", "이 포지션으로 신청할까요?", "", DetailApplication.ConfirmCaption, a._applyDoubleCheck,
@@ -83,7 +83,7 @@ public static partial class FifthSceneLayout
         a._giveUpBodyText = giveUp.Find<Text>("_dialogGiveUpBody");
         Widget? given = null;
         given = Kit.Dialog(root, "_dialogGivenUp", "참가를 취소했어요", DetailApplication.GivenUpText, "확인",
-            () => { given!.SetActive(false); Shell.Current?.LoadScene(SceneIndex.MatchDetail); });
+            () => { given!.SetActive(false); SceneController.Load(SceneIndex.MatchDetail); });
         a._dialogGivenUp = given;
         a._givenUpBodyText = given.Find<Text>("_dialogGivenUpBody");
         a._dialogGiveUpClosed = Kit.Dialog(root, "_dialogGiveUpClosed", "지금은 취소할 수 없어요",

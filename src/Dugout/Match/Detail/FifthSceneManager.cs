@@ -187,14 +187,10 @@ public sealed partial class FifthSceneManager : Behaviour
     // ---- navigation ----
 
     /// <summary>The app bar's back button: always the home tab.</summary>
-    public void _pushBackButton() => Shell.LoadScene(SceneIndex.Home);
+    public void _pushBackButton() => SceneController.Load(SceneIndex.Home);
 
     /// <summary>The device back key with no dialog shown: back to the tab that opened the screen.</summary>
-    public void _pushBackKey()
-    {
-        var previous = Session?._previousSceneIndex ?? SceneIndex.Home;
-        Shell.LoadScene(previous is >= SceneIndex.Home and <= SceneIndex.MyPage ? previous : SceneIndex.Home);
-    }
+    public void _pushBackKey() => SceneController.ToPreviousTab();
 
     IEnumerable<Widget?> BackKeyOrder()
     {

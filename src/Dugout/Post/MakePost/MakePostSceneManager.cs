@@ -76,7 +76,7 @@ public sealed class MakePostSceneManager : Behaviour
         // the match is posted the back key does nothing
         foreach (var d in BackOrder())
             Shell.Dialogs.Register(this, d, () => { if (!_posting) d!.SetActive(false); });
-        Shell.Dialogs.Register(this, _dialogQuitMakePost, () => { if (!_posting) Shell.LoadScene(SceneIndex.Home); });
+        Shell.Dialogs.Register(this, _dialogQuitMakePost, () => { if (!_posting) SceneController.Load(SceneIndex.Home); });
     }
 
     public override void Update()
@@ -240,7 +240,7 @@ public sealed class MakePostSceneManager : Behaviour
             s._selectedMatchCode = matchCode;
         }
         _inputNotification();
-        if (!Destroyed) Shell.LoadScene(SceneIndex.ApplyComplete);
+        if (!Destroyed) SceneController.Load(SceneIndex.ApplyComplete);
     }
 
     /// <summary>The reminder one day before the start.</summary>
@@ -281,11 +281,11 @@ public sealed class MakePostSceneManager : Behaviour
     /// <summary>The app bar's back button: leaves an untouched form at once, else asks first.</summary>
     public void _pushBackButton()
     {
-        if (IsUntouched()) Shell.LoadScene(SceneIndex.Home);
+        if (IsUntouched()) SceneController.Load(SceneIndex.Home);
         else Show(_dialogQuitMakePost);
     }
 
-    public void _quitMakePost() => Shell.LoadScene(SceneIndex.Home);
+    public void _quitMakePost() => SceneController.Load(SceneIndex.Home);
 
     /// <summary>The form as it was entered; whether a referee is present is not part of it.</summary>
     public bool IsUntouched() =>

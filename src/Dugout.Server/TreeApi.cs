@@ -330,7 +330,12 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         using var doc = await ReadBodyAsync(ctx);
         var commit = ParseCommit(doc.RootElement, new RequestLimits(settings));
         var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), _now());
-        if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
+        if (!verdict.Allowed)
+        {
+            if (await LostRaceAsync(commit)) { ctx.Response.ContentType = "application/json"; await ctx.Response.WriteAsync("{\"applied\":false}"); }
+            else await Error(ctx, 403, verdict.Reason);
+            return;
+        }
         ctx.Response.ContentType = "application/json";
         if (commit.RequestId != null)
         {
@@ -433,7 +438,12 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
     async Task ApplyAsync(HttpContext ctx, string uid, TreeCommit commit, bool clientConditions, string? echo)
     {
         var verdict = await AccessRules.CheckAsync(uid, commit, p => store.GetAsync(p), _now());
-        if (!verdict.Allowed) { await Error(ctx, 403, verdict.Reason); return; }
+        if (!verdict.Allowed)
+        {
+            if (await LostRaceAsync(commit)) await Error(ctx, 412, "the condition of the request does not hold: nothing was written");
+            else await Error(ctx, 403, verdict.Reason);
+            return;
+        }
         if (!await store.CommitAsync(commit with { Conditions = verdict.Conditions }))
         {
             if (clientConditions) await Error(ctx, 412, "the condition of the request does not hold: nothing was written");
@@ -443,6 +453,22 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
         Streams.Committed(commit);
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await ctx.Response.WriteAsync(echo ?? "null");
+    }
+
+    /// <summary>
+    /// Whether a request the rules refused was decided on a read its own conditions show has changed
+    /// since: another copy's write came first. Nothing is written either way, but such a request is
+    /// answered as one whose conditions failed, so its copy reads again and decides as it would on the
+    /// embedded file (a position taken, a hold passed on) instead of failing as forbidden. A request
+    /// whose conditions still hold keeps its refusal.
+    /// </summary>
+    async Task<bool> LostRaceAsync(TreeCommit commit)
+    {
+        if (commit.Conditions.Count == 0) return false;
+        List<CheckedCondition> conditions;
+        try { conditions = TreeCommit.ValidateConditions(commit.Conditions); }
+        catch (TreeDatabaseException) { return false; }
+        return !await TreeConditions.AllHoldAsync(conditions, keys => store.GetAsync(string.Join('/', keys)));
     }
 
     internal static async Task Error(HttpContext ctx, int status, string message)

@@ -3,6 +3,7 @@ using System.Text;
 using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Store;
+using Dugout.Tests.Platform.Store;
 
 namespace Dugout.Tests.Server;
 
@@ -125,5 +126,74 @@ public sealed class WaitlistServerTests
         var offer = Waitlist.OfferAt(await store.GetAsync(TreePaths.Match(code)), Slot)!;
         Assert.Equal("second", offer.UserId);
         Assert.InRange(offer.Until - KoreaTime.Now, TimeSpan.FromMinutes(28), TimeSpan.FromMinutes(31));
+    }
+
+    /// <summary>A copy whose first commit is sent only after another copy's write has landed: the commit was decided on a read that is now old.</summary>
+    sealed class Overtaken(ITreeDatabase inner, Func<Task> first) : ForwardingTree(inner)
+    {
+        int sent;
+        public override async Task<bool> CommitAsync(TreeCommit commit)
+        {
+            if (Interlocked.Increment(ref sent) == 1) await first();
+            return await Inner.CommitAsync(commit);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_write_overtaken_by_another_copy_loses_the_race_as_it_does_on_the_embedded_file(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage);
+        var (offeredDb, _, offered) = await server.SignUpAsync();
+        var (strangerDb, strangerAuth, stranger) = await server.SignUpAsync();
+        var store = server.App.Store;
+        var key = Positions.Key(Slot);
+        async Task<string> Seed()
+        {
+            var start = KoreaTime.Now.AddDays(3);
+            var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), "host" + Guid.NewGuid().ToString("N")[..8]);
+            var seed = new Dictionary<string, object>
+            {
+                [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start),
+                [MatchPaths.Offer(code, key)] = offered,
+                [MatchPaths.OfferUntil(code, key)] = Waitlist.FormatUntil(KoreaTime.Now.AddMinutes(-1)),
+                [MatchPaths.WaitEntry(code, "next0001")] = 2,
+            };
+            foreach (var id in new[] { offered, stranger })
+            {
+                seed[UserPaths.Information(id, UserPaths.UserName)] = "선수";
+                seed[UserPaths.Information(id, UserPaths.UserParticipant)] = 1;
+            }
+            await store.UpdateAsync(seed);
+            return code;
+        }
+        string Holder(DataSnapshot match) => Writes.BySlot(match.Child(MatchPaths.MatchParticipants))[Slot];
+
+        // the offered player's copy (its clock behind) confirms a hold that another copy passes on first
+        var code = await Seed();
+        var late = new Overtaken(offeredDb, () => Writes.PassOnExpiredAsync(strangerDb, code, KoreaTime.Now));
+        Assert.Equal(ClaimOutcome.Reserved, (await Writes.ClaimAsync(late, code, Slot, offered, KoreaTime.Now.AddMinutes(-2))).Outcome);
+        var match = await store.GetAsync(TreePaths.Match(code));
+        Assert.Equal(("", "next0001"), (Holder(match), Waitlist.OfferAt(match, Slot)?.UserId));
+
+        // another copy passes the hold on after the offered player's confirmation landed
+        code = await Seed();
+        var passing = new Overtaken(strangerDb, () => Writes.ClaimAsync(offeredDb, code, Slot, offered, KoreaTime.Now.AddMinutes(-2)));
+        Assert.Equal(ClaimOutcome.Taken, (await Writes.ClaimAsync(passing, code, Slot, stranger, KoreaTime.Now)).Outcome);
+        match = await store.GetAsync(TreePaths.Match(code));
+        Assert.Equal((offered, null), (Holder(match), Waitlist.OfferAt(match, Slot)));
+        Assert.Equal(["next0001"], Waitlist.Queue(match));
+
+        // a claim of a position held for someone else stays forbidden while what it was decided on still holds
+        code = await Seed();
+        await Writes.PassOnExpiredAsync(strangerDb, code, KoreaTime.Now);
+        using var http = new HttpClient();
+        var claim = $"{{\"conditions\":[{{\"kind\":\"absent\",\"path\":\"{Writes.PositionPath(code, Slot)}\"}},{{\"kind\":\"equals\",\"path\":\"{MatchPaths.Offer(code, key)}\",\"value\":\"next0001\"}}],"
+            + $"\"updates\":{{\"{Writes.PositionPath(code, Slot)}\":\"{stranger}\"}},\"removals\":[\"{MatchPaths.Offer(code, key)}\",\"{MatchPaths.OfferUntil(code, key)}\"]}}";
+        var before = (await store.GetAsync(TreePaths.Match(code))).ToJson();
+        using var res = await http.PostAsync(server.Address + "/.commit?auth=" + Uri.EscapeDataString((await strangerAuth.GetIdTokenAsync())!),
+            new StringContent(claim, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.Forbidden, res.StatusCode);
+        Assert.Equal(before, (await store.GetAsync(TreePaths.Match(code))).ToJson());
     }
 }

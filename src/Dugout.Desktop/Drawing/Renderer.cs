@@ -18,10 +18,11 @@ public sealed class Renderer : IDisposable
 {
     sealed class LaidOut
     {
-        public string Content = "";
+        // what the label holds, and what is drawn of it (cut short for a label that ellipsizes)
+        public string Source = "", Content = "";
         public float Width;
         public int Px;
-        public bool Bold, Wrap;
+        public bool Bold, Wrap, Ellipsis;
         public List<TextLine> Lines = new();
         public List<SKTextBlob?> Blobs = new();
 
@@ -300,14 +301,19 @@ public sealed class Renderer : IDisposable
     LaidOut LayoutOf(Text t, TextFace face, float widthPx)
     {
         var l = _layouts.GetOrCreateValue(t);
-        if (l.Content != t.Content || l.Width != widthPx || l.Px != face.PixelSize || l.Bold != t.Bold || l.Wrap != t.Wrap || l.Lines.Count == 0)
+        if (l.Source != t.Content || l.Width != widthPx || l.Px != face.PixelSize || l.Bold != t.Bold || l.Wrap != t.Wrap || l.Ellipsis != t.Ellipsis || l.Lines.Count == 0)
         {
             l.Clear();
-            l.Content = t.Content; l.Width = widthPx; l.Px = face.PixelSize; l.Bold = t.Bold; l.Wrap = t.Wrap;
-            l.Lines = TextLayout.Layout(t.Content, widthPx, face.ClusterWidth, t.Wrap);
+            l.Source = t.Content; l.Width = widthPx; l.Px = face.PixelSize; l.Bold = t.Bold; l.Wrap = t.Wrap; l.Ellipsis = t.Ellipsis;
+            l.Content = t.Ellipsis && !t.Wrap && !t.Content.Contains('\n') ? TextLayout.Ellipsize(t.Content, widthPx, face.ClusterWidth) : t.Content;
+            l.Lines = TextLayout.Layout(l.Content, widthPx, face.ClusterWidth, t.Wrap);
         }
         return l;
     }
+
+    /// <summary>What was last drawn of a label and the width of its widest line, in canvas units; null before it was drawn.</summary>
+    public (string Text, float Width)? Drawn(Text t) =>
+        _layouts.TryGetValue(t, out var l) && l.Lines.Count > 0 ? (l.Content, l.Lines.Max(x => x.Width) / _dpi / _view.Scale) : null;
 
     /// <summary>One line's glyphs as runs of one font each, origin at the line's start on its baseline (pixels).</summary>
     SKTextBlob? BlobOf(LaidOut l, int index, TextFace face)

@@ -143,6 +143,29 @@ public static class TextLayout
 
     public static float Measure(string text, int start, int end, Func<int, float> advance) => Measure(text, start, end, Summed(advance));
 
+    public const string EllipsisMark = "…";
+
+    /// <summary>
+    /// The text as one line no wider than <paramref name="maxWidth"/>: whole when it fits, otherwise
+    /// cut between characters as a person sees them, with the trailing spaces dropped, and ended in "…".
+    /// </summary>
+    public static string Ellipsize(string text, float maxWidth, ClusterAdvance advance)
+    {
+        if (Measure(text, 0, text.Length, advance) <= maxWidth) return text;
+        float room = maxWidth - Measure(EllipsisMark, 0, EllipsisMark.Length, advance);
+        int end = 0;
+        float width = 0;
+        while (end < text.Length)
+        {
+            var (_, len) = ClusterAt(text, end, text.Length);
+            float w = advance(text, end, len);
+            if (width + w > room) break;
+            width += w;
+            end += len;
+        }
+        return text[..end].TrimEnd() + EllipsisMark;
+    }
+
     public static float Measure(string text, int start, int end, ClusterAdvance advance)
     {
         float w = 0;

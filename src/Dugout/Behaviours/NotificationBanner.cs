@@ -70,6 +70,8 @@ public sealed class NotificationBanner : Behaviour
         Kit.Label(card, "_notificationApp", new Rect(62, 10, 200, 16), AppName, Theme.TinySize, Theme.SecondaryGrey);
         var when = Kit.Label(card, "_notificationNow", new Rect(w - 114, 10, 100, 16), "지금", Theme.TinySize, Theme.SecondaryGrey, align: TextAlign.Right);
         var title = Kit.Label(card, "_notificationTitle", new Rect(62, 27, w - 76, 20), "", Theme.BodySize, Theme.TextGrey, bold: true);
+        // a long park name ends in "…" at the card's edge rather than running over it
+        title.Ellipsis = true;
         var message = Kit.Label(card, "_notificationMessage", new Rect(62, 47, w - 76, 20), "", Theme.SmallSize + 1, Theme.SecondaryGrey);
         card.SetActive(false);
         var banner = host.AddBehaviour(new NotificationBanner { _card = card, _icon = icon, _titleText = title, _messageText = message, _whenText = when });

@@ -42,4 +42,17 @@ public class TextLayoutTests
         Assert.Equal(["가👨‍👩‍👧", "나👍🏽", "다"], lines);
         Assert.Equal(50f, TextLayout.Measure(text, 0, text.Length, ten));
     }
+
+    [Theory]
+    // every character a person sees is 10 units and "…" is too
+    [InlineData("잠실야구장", 50, "잠실야구장")]                // fits exactly: whole
+    [InlineData("잠실 야구장 제2구장", 60, "잠실 야구…")]
+    [InlineData("잠실 야구장 제2구장", 40, "잠실…")]          // the space before the cut is dropped
+    [InlineData("가👨‍👩‍👧나다라", 30, "가👨‍👩‍👧…")]         // a character of several codepoints stays whole
+    [InlineData("잠실야구장", 5, "…")]
+    public void An_over_long_line_is_cut_between_characters_and_ends_in_an_ellipsis(string text, float width, string expected)
+    {
+        ClusterAdvance ten = (_, _, _) => 10f;
+        Assert.Equal(expected, TextLayout.Ellipsize(text, width, ten));
+    }
 }

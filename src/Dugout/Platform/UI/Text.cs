@@ -21,6 +21,12 @@ public class Text : Widget
     /// restacks. Without a renderer the height given stays (an estimate).
     /// </summary>
     public bool FitHeight;
+    /// <summary>
+    /// A one-line label whose text would run past its width is cut at the edge and ends in "…": the
+    /// renderer, which knows the font, cuts what it draws (the content stays whole). Without a
+    /// renderer nothing is cut.
+    /// </summary>
+    public bool Ellipsis;
 
     public Text(string name = "", Rect rect = default, string content = "", float size = 14f, Colour? colour = null) : base(name, rect)
     {

@@ -23,6 +23,8 @@ public sealed class ServerApp : IAsyncDisposable
     public TreeStreams Streams { get; private set; } = null!;
     /// <summary>The change notices between the servers on one PostgreSQL; null on SQLite storage.</summary>
     public PostgresChanges? Changes { get; private set; }
+    /// <summary>The pass that hands expired holds on while the server runs.</summary>
+    public HoldSweep Holds { get; private set; } = null!;
 
     ServerApp(WebApplication app, ITreeDatabase store)
     {
@@ -112,7 +114,8 @@ public sealed class ServerApp : IAsyncDisposable
         // what the data commands and other processes write to the file reaches the streams too
         if (store is ServerTreeStore { Reads: SqliteTreeDatabase file })
             tree.Streams.FollowOthers(file.OthersChangeCounts, TimeSpan.FromMilliseconds(s.StreamOthersMilliseconds));
-        var server = new ServerApp(app, store) { Streams = tree.Streams, Changes = changes };
+        var holds = new HoldSweep(store, tree.Streams.Committed, clock ?? s.LocalClock(), TimeSpan.FromSeconds(s.HoldSweepSeconds));
+        var server = new ServerApp(app, store) { Streams = tree.Streams, Changes = changes, Holds = holds };
         var addresses = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer srv
             ? srv.Features.Get<IServerAddressesFeature>()?.Addresses : null;
         server.Address = addresses?.FirstOrDefault() ?? $"http://{s.Bind}:{s.Port}";
@@ -155,6 +158,7 @@ public sealed class ServerApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Holds.Dispose();
         Streams.Close();
         await _app.StopAsync();
         await _app.DisposeAsync();

@@ -54,6 +54,8 @@ public sealed class ServerSettings
     /// data commands, another process), which its streams then follow.
     /// </summary>
     public int StreamOthersMilliseconds { get; set; } = 250;
+    /// <summary>Seconds between the server's passes that hand expired holds of a queue on to the next in line.</summary>
+    public int HoldSweepSeconds { get; set; } = 60;
 
     public string SqliteFile => Storage.Length == 0 ? Path.Combine(StateDir, "server.db") : Storage;
     public string SigningKeyFile => KeyFile.Length == 0 ? Path.Combine(StateDir, "signing-key.pem") : KeyFile;
@@ -90,6 +92,7 @@ public sealed class ServerSettings
         ["streamKeepAliveSeconds"] = (s, v) => s.StreamKeepAliveSeconds = Whole(v, 1, 3600),
         ["streamBacklog"] = (s, v) => s.StreamBacklog = Whole(v, 1, 100_000),
         ["streamOthersMilliseconds"] = (s, v) => s.StreamOthersMilliseconds = Whole(v, 20, 60_000),
+        ["holdSweepSeconds"] = (s, v) => s.HoldSweepSeconds = Whole(v, 1, 24 * 3600),
         ["signUpsPerHour"] = (s, v) => s.SignUpsPerHour = Whole(v, 1, 1_000_000),
         ["timeZone"] = (s, v) =>
         {

@@ -137,10 +137,14 @@ public static partial class Writes
         }
     });
 
-    /// <summary>The commit that moves the first expired hold of the match on, or null when no hold is over.</summary>
-    static TreeCommit? PassOnCommit(DataSnapshot match, string matchCode, DateTime now)
+    /// <summary>
+    /// The commit that moves the first expired hold of the match on, or null when no hold is over.
+    /// <paramref name="onlyToNext"/>: only a hold there is someone waiting to take (an expired hold
+    /// with nobody left stays for the copies to clear).
+    /// </summary>
+    public static TreeCommit? PassOnCommit(DataSnapshot match, string matchCode, DateTime now, bool onlyToNext = false)
     {
-        var expired = Waitlist.Offers(match).FirstOrDefault(o => o.Expired(now));
+        var expired = Waitlist.Offers(match).FirstOrDefault(o => o.Expired(now) && (!onlyToNext || Waitlist.NextInLine(match, o.UserId) != null));
         if (expired == null) return null;
         var parts = new CommitParts();
         parts.Conditions.Add(TreeCondition.EqualTo(MatchPaths.Offer(matchCode, expired.Key), expired.UserId));

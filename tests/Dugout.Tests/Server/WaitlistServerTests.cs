@@ -196,4 +196,53 @@ public sealed class WaitlistServerTests
         Assert.Equal(HttpStatusCode.Forbidden, res.StatusCode);
         Assert.Equal(before, (await store.GetAsync(TreePaths.Match(code))).ToJson());
     }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task The_server_passes_expired_holds_on_by_itself_once_and_leaves_one_nobody_waits_for(string storage)
+    {
+        var now = KoreaTime.Now;
+        var at = now;
+        await using var server = await TestServer.StartAsync(storage, clock: () => at, configure: s => s.HoldSweepSeconds = 1);
+        var (copyDb, _, _) = await server.SignUpAsync();
+        var store = server.App.Store;
+        var start = now.AddHours(10);
+        string Code(string host) => MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(start.Hour, start.Minute), host);
+        var (queued, alone) = (Code("host01"), Code("host02"));
+        var key = Positions.Key(Slot);
+        var seed = new Dictionary<string, object>
+        {
+            [MatchPaths.WaitEntry(queued, "second")] = 2,
+            [MatchPaths.WaitEntry(queued, "third")] = 3,
+        };
+        foreach (var code in new[] { queued, alone })
+        {
+            seed[MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start);
+            seed[MatchPaths.Offer(code, key)] = "first";
+            seed[MatchPaths.OfferUntil(code, key)] = Waitlist.FormatUntil(now.AddMinutes(20));
+        }
+        await store.UpdateAsync(seed);
+        async Task<WaitOffer?> OfferOf(string code) => Waitlist.OfferAt(await store.GetAsync(TreePaths.Match(code)), Slot);
+
+        // a live hold stays
+        Assert.Equal(0, await server.App.Holds.SweepAsync());
+        Assert.Equal("first", (await OfferOf(queued))!.UserId);
+
+        // over by the server's clock, while a copy passes it on too: it moves once, to the second in line
+        at = now.AddMinutes(21);
+        var both = await Task.WhenAll(server.App.Holds.SweepAsync(), Writes.PassOnExpiredAsync(copyDb, queued, at));
+        Assert.Equal(1, both.Sum());
+        var offer = (await OfferOf(queued))!;
+        Assert.Equal("second", offer.UserId);
+        Assert.InRange(offer.Until - at, TimeSpan.FromMinutes(29), TimeSpan.FromMinutes(31));
+        Assert.Equal(["third"], Waitlist.Queue(await store.GetAsync(TreePaths.Match(queued))));
+
+        // with no copy at all, the server's own pass moves it on once that hold is over too
+        at = offer.Until.AddSeconds(1);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while ((await OfferOf(queued))?.UserId != "third" && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.Equal("third", (await OfferOf(queued))?.UserId);
+        // nobody waits after the lone hold: the server writes nothing there
+        Assert.Equal("first", (await OfferOf(alone))?.UserId);
+    }
 }

@@ -187,28 +187,12 @@ sealed class SqliteSnapshotCache : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var rows = new Dictionary<string, long>(StringComparer.Ordinal);
-        if (!_checkers.TryTake(out var checker)) checker = NewChecker();
-        bool keep = true;
-        try
+        WithChecker(rows, static (checker, rows) =>
         {
             using var r = checker.OthersRows.ExecuteReader();
             while (r.Read()) rows[r.GetString(0)[OthersPrefix.Length..]] = r.GetInt64(1);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 1) { } // no count written into this file yet
-        catch
-        {
-            keep = false;
-            checker.Dispose();
-            throw;
-        }
-        finally
-        {
-            if (keep)
-            {
-                if (_disposed) checker.Dispose();
-                else _checkers.Add(checker);
-            }
-        }
+            return 0L;
+        });
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
@@ -278,16 +262,29 @@ sealed class SqliteSnapshotCache : IDisposable
     long Mark(string scope, string prefix = "")
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_checkers.TryTake(out var checker)) checker = NewChecker();
-        bool keep = true;
-        try
+        return WithChecker((scope, prefix), static (checker, a) =>
         {
+            var (scope, prefix) = a;
             if (scope.Length == 0) return (long)(prefix.Length == 0 ? checker.All : checker.OthersAll).ExecuteScalar()!;
             int slash = scope.IndexOf('/');
             checker.Mark.Parameters[0].Value = prefix + scope;
             checker.Mark.Parameters[1].Value = prefix + (slash < 0 ? scope : WholeOf(scope[..slash]));
             checker.Mark.Parameters[2].Value = prefix + Everything;
             return (long)checker.Mark.ExecuteScalar()!;
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on a checking connection borrowed from the pool: given back after,
+    /// closed if it failed (its state is unknown) or the cache is gone. A file with no counts yet reads 0.
+    /// </summary>
+    long WithChecker<TState>(TState state, Func<Checker, TState, long> read)
+    {
+        if (!_checkers.TryTake(out var checker)) checker = NewChecker();
+        bool keep = true;
+        try
+        {
+            return read(checker, state);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 1) { return 0; } // no count written into this file yet
         catch

@@ -32,10 +32,10 @@ public sealed class MatchAlerts : IAlertSource
     /// <summary>The matches whose state has been seen once (compared from then on), for the player watched now.</summary>
     public IReadOnlyCollection<string> Seen => _run?.Seen ?? [];
 
-    sealed class Followed(string code)
+    sealed class Followed(string code) : IFollowedMatch
     {
         public readonly string Code = code;
-        public IDisposable? Watch;
+        public IDisposable? Watch { get; set; }
         public bool Seen;
         /// <summary>The recruitment closed while followed, or before it was first seen: nothing more to tell.</summary>
         public bool Settled;
@@ -68,22 +68,7 @@ public sealed class MatchAlerts : IAlertSource
 
         public IReadOnlyCollection<string> Seen => _matches.Values.Where(f => f.Seen).Select(f => f.Code).ToList();
 
-        void OnList(DataSnapshot list)
-        {
-            var codes = list.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
-            foreach (var gone in _matches.Keys.Where(k => !codes.Contains(k)).ToList())
-            {
-                _matches[gone].Watch?.Dispose();
-                _matches.Remove(gone);
-            }
-            foreach (var code in codes)
-            {
-                if (_matches.ContainsKey(code) || TreePath.Split(code).Length != 1) continue;
-                var f = new Followed(code);
-                _matches[code] = f;
-                f.Watch = _c.Watch(TreePaths.Match(code), node => OnMatch(f, node));
-            }
-        }
+        void OnList(DataSnapshot list) => FollowedMatches.Sync(_c, _matches, list, code => new Followed(code), OnMatch);
 
         void OnMatch(Followed f, DataSnapshot node)
         {
@@ -168,8 +153,7 @@ public sealed class MatchAlerts : IAlertSource
         {
             _c.Tick -= OnTick;
             _list.Dispose();
-            foreach (var f in _matches.Values) f.Watch?.Dispose();
-            _matches.Clear();
+            FollowedMatches.StopAll(_matches);
         }
     }
 }

@@ -27,10 +27,10 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
 
     public IDisposable Start(AlertContext context) => new Run(context, shell);
 
-    sealed class Followed(string code)
+    sealed class Followed(string code) : IFollowedMatch
     {
         public readonly string Code = code;
-        public IDisposable? Watch;
+        public IDisposable? Watch { get; set; }
         public DataSnapshot? Node;
         /// <summary>The holds already told, by position and end.</summary>
         public readonly HashSet<(int Slot, DateTime Until)> Told = new();
@@ -55,22 +55,7 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
 
         DateTime Now => StoreTime.Now(_c.Database, _shell.Services.Clock);
 
-        void OnList(DataSnapshot list)
-        {
-            var codes = list.Children.Select(c => c.Key).ToHashSet(StringComparer.Ordinal);
-            foreach (var gone in _matches.Keys.Where(k => !codes.Contains(k)).ToList())
-            {
-                _matches[gone].Watch?.Dispose();
-                _matches.Remove(gone);
-            }
-            foreach (var code in codes)
-            {
-                if (_matches.ContainsKey(code) || TreePath.Split(code).Length != 1) continue;
-                var f = new Followed(code);
-                _matches[code] = f;
-                f.Watch = _c.Watch(TreePaths.Match(code), node => OnMatch(f, node));
-            }
-        }
+        void OnList(DataSnapshot list) => FollowedMatches.Sync(_c, _matches, list, code => new Followed(code), OnMatch);
 
         void OnMatch(Followed f, DataSnapshot node)
         {
@@ -120,8 +105,7 @@ public sealed class WaitlistAlerts(Shell shell) : IAlertSource
         {
             _c.Tick -= OnTick;
             _list.Dispose();
-            foreach (var f in _matches.Values) f.Watch?.Dispose();
-            _matches.Clear();
+            FollowedMatches.StopAll(_matches);
         }
     }
 }

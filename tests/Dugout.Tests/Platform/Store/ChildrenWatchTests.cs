@@ -43,6 +43,13 @@ public sealed class ChildrenWatchTests : IDisposable
             }
         }
 
+        /// <summary>Takes what is told until <paramref name="key"/> is named ("anywhere" passed over); what named it.</summary>
+        public string[] UntilNamed(string key)
+        {
+            while (true)
+                if (Next() is { } keys && keys.Contains(key)) return keys;
+        }
+
         public bool Quiet(TimeSpan wait) => !_told.TryTake(out _, wait);
 
         public void Drain()

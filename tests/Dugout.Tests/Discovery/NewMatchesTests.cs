@@ -118,6 +118,7 @@ public sealed class NewMatchesTests
         }
         else
         {
+            Assert.Equal("5개", T(f.Host.Find<Text>("_filterMatchCountText")));
             // the tab's own list holds them too, so a deleted chip filters them again
             var tab = f.Host.Shell.FindBehaviours<SecondSceneManager>().Single();
             Assert.All(codes, c => Assert.True(tab.snapshot_matchList!.Child(c).Exists));

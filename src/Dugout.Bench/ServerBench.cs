@@ -35,6 +35,7 @@ public static class ServerBench
         string sqlite3 = "sqlite3", pgbench = "pgbench";
         var chosen = new HashSet<string> { "reads", "writes", "mixed", "idle-streams", "streams" };
         var storages = new List<string> { "" };
+        HashSet<string>? only = null;
         for (int i = 0; i < args.Count - 1; i++)
         {
             switch (args[i])
@@ -44,9 +45,12 @@ public static class ServerBench
                 case "--postgres": storages.Add(args[++i]); break;
                 case "--sqlite3": sqlite3 = args[++i]; break;
                 case "--pgbench": pgbench = args[++i]; break;
+                case "--storages": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(); break;
                 case "--loads": chosen = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(); break;
             }
         }
+        // "sqlite" and "postgres" pick the storages run (both by default)
+        if (only != null) storages = storages.Where(s => only.Contains(s.Length == 0 ? "sqlite" : "postgres")).ToList();
         var o = new Options(seconds, clients, storages, sqlite3, pgbench, chosen);
         Console.WriteLine($"bench-server: {clients} connections, {seconds} s per load, on loopback; each figure beside its ceilings, measured in turns of {SliceSeconds} s with the load");
         Console.WriteLine($"  targets: reads >= {ReadShare}x the framework's ceiling; SQLite writes >= {SqliteWriteShare}x sqlite3's durable commit rate; " +
@@ -58,8 +62,8 @@ public static class ServerBench
         try
         {
             await using var framework = await FixedAnswer.StartAsync(o);
-            var sqliteRates = SqliteCeiling(o, state);
-            if (sqliteRates.Full <= 0) Console.WriteLine("  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
+            var sqliteRates = storages.Contains("") ? SqliteCeiling(o, state) : (Full: 0.0, Normal: 0.0);
+            if (storages.Contains("") && sqliteRates.Full <= 0) Console.WriteLine("  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
             foreach (var storage in storages)
             {
                 bool postgres = storage.Length > 0;

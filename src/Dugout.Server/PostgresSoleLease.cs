@@ -61,6 +61,9 @@ sealed class PostgresSoleLease : IDisposable
     int _soleBatches, _otherBatches;
     long _trustedUntil;
 
+    /// <summary>The lease connection's name in the database's list of sessions.</summary>
+    public const string ApplicationName = "dugout sole lease";
+
     /// <summary>This process's name in the lease row.</summary>
     public string Me { get; } = Guid.NewGuid().ToString("N");
 
@@ -69,7 +72,7 @@ sealed class PostgresSoleLease : IDisposable
     /// <param name="won">told when this process has just come to hold the lease, before it trusts itself: what it kept before may miss other processes' writes</param>
     public PostgresSoleLease(NpgsqlConnectionStringBuilder connection, long everyNode, Action won)
     {
-        _connection = new NpgsqlConnectionStringBuilder(connection.ConnectionString) { Pooling = false, CommandTimeout = 5 }.ConnectionString;
+        _connection = new NpgsqlConnectionStringBuilder(connection.ConnectionString) { Pooling = false, CommandTimeout = 5, ApplicationName = ApplicationName }.ConnectionString;
         _everyNode = everyNode;
         _won = won;
         _thread = new Thread(Run) { IsBackground = true, Name = "tree sole lease" };

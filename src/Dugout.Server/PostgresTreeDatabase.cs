@@ -177,6 +177,9 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         return _order == null ? ReadKept(keys) : _order.Run(() => ReadKept(keys));
     }
 
+    /// <summary>Whether this process holds the lease and trusts it now (tests look).</summary>
+    internal bool Sole => _lease?.Trusted == true;
+
     // ---- kept nodes ----
 
     /// <summary>How many nodes below the first level are kept for the next read of them.</summary>

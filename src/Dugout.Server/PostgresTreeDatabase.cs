@@ -14,6 +14,9 @@ namespace Dugout.Server;
 /// every server process on the database shares, so conditions, claims and additions on one match
 /// or user are decided in one order across all of them while writes to other nodes go on at once;
 /// a write to a shorter path (a whole top-level node) locks out every other. Reads take no lock.
+/// Before all that, a write takes the sole lock shared, unless this process holds the sole lease
+/// (<see cref="PostgresSoleLease"/>), under which a server alone on its database answers its kept
+/// nodes without asking the database whether another process changed them.
 /// </summary>
 public sealed class PostgresTreeDatabase : ITreeDatabase
 {
@@ -238,7 +241,9 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// A node below the first level ("users/ID/...", "matches/CODE/..."): the kept snapshot while its
     /// change count stands, which every write of every server process raises in its own transaction
     /// (per second-level node, per whole first-level node, for the whole tree), so one small lookup
-    /// answers an unchanged node without reading, building or hashing it again.
+    /// answers an unchanged node without reading, building or hashing it again. While this process
+    /// holds the sole lease no other process writes, so a kept node none of its own writes changed
+    /// since it was read is answered at once.
     /// </summary>
     async Task<DataSnapshot> ReadKept(string[] keys)
     {

@@ -188,10 +188,11 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>How many nodes below the first level are kept for the next read of them.</summary>
     public const int KeptNodes = 1024;
 
-    /// <param name="Seen">how many of this process's own commits had ended when its statement was sent</param>
-    sealed record Kept(long Mark, DataSnapshot Snapshot, long Seen)
+    /// <summary>A node as last read or checked; <see cref="Seen"/> is how many of this process's own commits had ended when that statement was sent.</summary>
+    sealed record Kept(long Mark, DataSnapshot Snapshot)
     {
         public long LastUse;
+        public long Seen;
     }
 
     readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
@@ -261,10 +262,20 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                 return kept.Snapshot;
             }
         }
-        if (kept != null && await MarkAsync(scopes) == kept.Mark)
+        if (kept != null)
         {
-            lock (_kept) kept.LastUse = ++_uses;
-            return kept.Snapshot;
+            long seen;
+            lock (_kept) seen = _commitsEnded;
+            if (await MarkAsync(scopes) == kept.Mark)
+            {
+                // unchanged by anyone as of a statement sent after those commits ended: as good as read then
+                lock (_kept)
+                {
+                    kept.LastUse = ++_uses;
+                    if (seen > kept.Seen) kept.Seen = seen;
+                }
+                return kept.Snapshot;
+            }
         }
         return await RunCore("read", c => ReadFresh(c, keys, path, scopes));
     }
@@ -287,7 +298,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         var snapshot = await BuildNode(rows, keys);
         lock (_kept)
         {
-            _kept[path] = new Kept(mark, snapshot, seen) { LastUse = ++_uses };
+            _kept[path] = new Kept(mark, snapshot) { LastUse = ++_uses, Seen = seen };
             if (_kept.Count > KeptNodes) _kept.Remove(_kept.MinBy(k => k.Value.LastUse).Key);
         }
         return snapshot;

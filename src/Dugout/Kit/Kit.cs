@@ -156,7 +156,7 @@ public static class Kit
     public static Panel Dialog(Widget parent, string name, string title, string body,
         string primaryLabel, Action? onPrimary, string? secondaryLabel = null, Action? onSecondary = null, float cardHeight = 0)
     {
-        var dim = parent.Add(new Panel(name, new Rect(0, 0, W, H), Theme.Dim));
+        var dim = parent.Add(Page(name, Theme.Dim));
         float cw = W - 56;
         float ch = cardHeight > 0 ? cardHeight : (string.IsNullOrEmpty(title) || string.IsNullOrEmpty(body) ? 150 : 190);
         var card = dim.Add(new Panel(name + "Card", new Rect(28, (H - ch) / 2, cw, ch), Theme.Page) { Radius = Theme.DialogRadius });

@@ -3,28 +3,20 @@ using Dugout.Platform.UI;
 namespace Dugout.Discovery.Calendar;
 
 /// <summary>
-/// The match calendar as a dialog over the filtered tab: a white card with its title and close
-/// button, the year and month with their arrows (double arrows for the year), the month grid and a
+/// The match calendar as a dialog over the filtered tab, in the pickers' frame (<see cref="PickerSheet"/>), the year and month with their arrows (double arrows for the year), the month grid and a
 /// short note. Hidden until the date button opens it.
 /// </summary>
 public static class CalendarLayout
 {
-    const float CardW = Screen.CanvasWidth - 40;
+    const float CardW = PickerSheet.Width;
     const float CardH = 448;
     const float Cell = 40;
 
     /// <summary>Adds the hidden calendar dialog to <paramref name="root"/> and wires it into <paramref name="c"/>; returns the dialog.</summary>
     public static Panel Build(Widget root, CalendarController_2ndTab c)
     {
-        var dim = root.Add(new Panel("_dialogDatePicker", new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
-        var card = dim.Add(new Panel("_calendarCard", dim.Rect.Local().Align(CardW, CardH), Theme.Page)
-        {
-            Radius = Theme.DialogRadius, Shadow = Theme.CardShadow,
-        });
-        Kit.Label(card, "_calendarTitle", new Rect(20, 18, CardW - 80, 28), "날짜 선택", Theme.TitleSize, Theme.TextGrey, bold: true);
-        var close = card.Add(new Button("_calendarClose", card.Rect.Local().Inset(12).Align(40, 40, Anchor.End, Anchor.Start), Colour.Clear) { Radius = 20 });
-        close.Add(new Image("_calendarCloseIcon", close.Rect.Local().Inset(10), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
-        close.OnClick(c.HideCalendar);
+        // the same frame as the create form's pickers: the dimmed page, the card, its title and close button
+        var (dim, card) = PickerSheet.Build(root, "_dialogDatePicker", "날짜 선택", CardH, c.HideCalendar, cardName: "_calendarCard", closeName: "_calendarClose");
 
         // year and month between their arrows
         float navY = 62, cx = CardW / 2;
@@ -52,7 +44,6 @@ public static class CalendarLayout
         c._monthNumText = month;
         c._grid = grid;
         c._item = grid.Cells[0];
-        dim.SetActive(false);
         return dim;
     }
 

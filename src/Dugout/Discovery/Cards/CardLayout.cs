@@ -149,13 +149,7 @@ public static class CardLayout
     /// <summary>The scrap toggle: an outlined bookmark, filled in the accent colour while on.</summary>
     static Toggle ScrapToggle(Widget parent, ScrapToggleCard card, Rect rect)
     {
-        var t = parent.Add(new Toggle("matchScrapToggle", rect) { Colour = Colour.Clear });
-        var mark = t.Rect.Local().Align(22, 22);
-        t.Add(new Image("_scrapOff", mark, Pictures.Bookmark) { PictureTint = Theme.LightText });
-        var on = t.Add(new Image("_scrapOn", mark, Pictures.BookmarkFilled) { PictureTint = Theme.Accent });
-        t.Graphic = on;
-        on.SetActive(false);
-        t.OnValueChanged(card._scrapChange);
+        var t = Kit.Bookmark(parent, rect, 22, Theme.LightText, card._scrapChange);
         card.matchScrapToggle = t;
         return t;
     }

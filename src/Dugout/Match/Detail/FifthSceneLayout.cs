@@ -98,14 +98,7 @@ public static partial class FifthSceneLayout
 
         // scrap bookmark, or the host's badge on their own match, at the end of the host's line
         var corner = new Rect(M, 15, W - 2 * M, 40);
-        var scrap = s.Add(new Toggle("matchScrapToggle", corner.Align(40, 40, Anchor.End)) { Colour = Colour.Clear, Radius = 20 });
-        var mark = scrap.Rect.Local().Inset(8);
-        scrap.Add(new Image("_scrapOff", mark, Pictures.Bookmark) { PictureTint = Theme.SecondaryGrey });
-        var on = scrap.Add(new Image("_scrapOn", mark, Pictures.BookmarkFilled) { PictureTint = Theme.Accent });
-        scrap.Graphic = on;
-        on.SetActive(false);
-        scrap.OnValueChanged(app._scrapChange);
-        app.matchScrapToggle = scrap;
+        app.matchScrapToggle = Kit.Bookmark(s, corner.Align(40, 40, Anchor.End), 24, Theme.SecondaryGrey, app._scrapChange);
         var badge = s.Add(new Panel("matchOwnerIcon", corner.Align(86, 28, Anchor.End), Theme.AccentSoft) { Radius = 14, RaycastTarget = false });
         var badgeParts = badge.Rect.Local().Inset(10, 0, 6, 0).Row(2, 16, Layout.Rest);
         badge.Add(new Image("_ownerBadgeIcon", badgeParts[0].Align(16, 16), Pictures.Crown) { PictureTint = Theme.Accent });

@@ -3,12 +3,12 @@ using Dugout.Platform.UI;
 namespace Dugout.Discovery.Calendar;
 
 /// <summary>
-/// The match calendar as a dialog over the filtered tab, in the pickers' frame (<see cref="PickerSheet"/>), the year and month with their arrows (double arrows for the year), the month grid and a
-/// short note. Hidden until the date button opens it.
+/// The match calendar as a dialog over the filtered tab, in the pickers' frame (<see cref="PickerSheet"/>):
+/// the year and month with their arrows (double arrows for the year), the month grid and a short
+/// note at the card's foot. Hidden until the date button opens it.
 /// </summary>
 public static class CalendarLayout
 {
-    const float CardW = PickerSheet.Width;
     const float CardH = 448;
     const float Cell = 40;
 
@@ -19,8 +19,9 @@ public static class CalendarLayout
         var (dim, card) = PickerSheet.Build(root, "_dialogDatePicker", "날짜 선택", CardH, c.HideCalendar, cardName: "_calendarCard", closeName: "_calendarClose");
 
         // year and month between their arrows
-        float navY = 62, cx = CardW / 2;
-        var arrows = new Rect(20, navY, CardW - 40, 36).Row(4, 36, 36, Layout.Rest, 36, 36);
+        var inner = card.Rect.Local().Inset(PickerSheet.Pad);
+        float navY = 62, cx = card.W / 2;
+        var arrows = new Rect(inner.X, navY, inner.W, 36).Row(4, 36, 36, Layout.Rest, 36, 36);
         Arrow(card, "_yearPrev", arrows[0], Pictures.ChevronLeft, true, c.YearPrev);
         Arrow(card, "_monthPrev", arrows[1], Pictures.ChevronLeft, false, c.MonthPrev);
         Arrow(card, "_monthNext", arrows[3], Pictures.ChevronRight, false, c.MonthNext);
@@ -30,13 +31,13 @@ public static class CalendarLayout
         var month = Kit.Label(card, "_monthNumText", new Rect(cx - 10, navY, 28, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
         Kit.Label(card, "_monthUnit", new Rect(cx + 19, navY, 20, 36), "월", Theme.TitleSize, Theme.TextGrey, bold: true);
 
-        var grid = MonthGrid.Spaced(card, "_calendarGrid", (CardW - 7 * Cell) / 2, 112, Cell, i => "Item" + (i + 1));
+        var grid = MonthGrid.Spaced(card, "_calendarGrid", (card.W - 7 * Cell) / 2, 112, Cell, i => "Item" + (i + 1));
         foreach (var cell in grid.Cells)
         {
             var item = cell.AddBehaviour(new CalendarDateItem_2ndTab());
             cell.OnClick(item.OnDateItemClick);
         }
-        Kit.Label(card, "_calendarNote", new Rect(20, CardH - 52, CardW - 40, 32), "고른 날짜에 열리는 모집 중인 매치만 보여드려요",
+        Kit.Label(card, "_calendarNote", inner.Align(inner.W, 32, down: Anchor.End), "고른 날짜에 열리는 모집 중인 매치만 보여드려요",
             Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
 
         c._calendarPanel = dim;

@@ -10,8 +10,6 @@ namespace Dugout.Match.Detail;
 /// </summary>
 public static class WaitlistLayout
 {
-    const float W = Screen.CanvasWidth;
-    const float H = Screen.CanvasHeight;
     const float M = Theme.Margin;
 
     public static void Build(Widget root, Panel bottom, Button apply, DetailWaitlist m)
@@ -68,6 +66,6 @@ public static class WaitlistLayout
         m._dialogWaitNotice = notice;
         m._dialogWaitNoticeTitle = notice.Find<Text>("_dialogWaitNoticeTitle");
         m._dialogWaitNoticeBody = notice.Find<Text>("_dialogWaitNoticeBody");
-        m._waitToast = ToastLayout.Build(root, "", "_waitToast", bottom: H - FifthSceneLayout.BottomBarHeight - 16);
+        m._waitToast = ToastLayout.Build(root, "", "_waitToast", bottom: bottom.Rect.Y - 16);
     }
 }

@@ -1,4 +1,3 @@
-using Dugout.Behaviours;
 using Dugout.Core;
 using Dugout.Discovery;
 using Dugout.Platform.UI;

@@ -1,6 +1,5 @@
 using Dugout.Behaviours;
 using Dugout.Core;
-using Dugout.Discovery;
 using Dugout.Platform.UI;
 
 namespace Dugout.Match.Detail;

@@ -46,7 +46,7 @@ public class DetailLoadTests
         Assert.False(f.App.Find("_dialogFailure")!.Active);
         // the content behind it cannot be reached, and applying waits
         foreach (var name in new[] { "matchScrapToggle", "pushCopyButton", "_pushCalendarButton" })
-            Assert.True(Covered(f, name, cover.Widget), name + " can be reached");
+            Assert.True(Covered(f, name, cover._cover!), name + " can be reached");
         Assert.False(m.application._applyButton!.Interactable);
         m.application._pushApplyMatch();
         f.App.Step(1);
@@ -56,7 +56,7 @@ public class DetailLoadTests
         store.Down.Clear();
         f.App.RunSeconds(2.2);
         Assert.True(m.Loaded);
-        Assert.False(cover.Widget.Active);
+        Assert.False(cover._cover!.Active);
         Assert.Equal("15자리 남았습니다.", T(m.information.matchParticipantText));
         Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
         Assert.Equal("박호스트", T(m.information.matchOwnerNameText));

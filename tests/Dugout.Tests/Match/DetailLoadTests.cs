@@ -124,6 +124,33 @@ public class DetailLoadTests
     }
 
     [Fact]
+    public void Players_read_again_after_a_change_that_cannot_be_read_bring_the_cover_back_until_they_answer()
+    {
+        var (f, store) = Fixture();
+        f.AddUser("newcomer", "신입", image: 3);
+        var m = f.Open();
+        Assert.True(m.Loaded);
+
+        // another player takes a position while the players' profiles cannot be read
+        store.Down.Add("users");
+        f.Write(new() { [$"/matches/{f.Code}/MatchParticipants/{Positions.Key(5)}"] = "newcomer" });
+        f.App.Step(4);
+        Assert.Equal("선수 정보를 불러오지 못했어요", T(f.App.Find("_loadCoverTitle")));
+        Assert.True(m._loadCover!._cover!.Active);
+        Assert.False(f.App.Find("_dialogFailure")!.Active);
+        Assert.False(m.Loaded);
+        Assert.False(m.application._applyButton!.Interactable);
+
+        store.Down.Clear();
+        f.App.RunSeconds(2.2);
+        Assert.True(m.Loaded);
+        Assert.False(m._loadCover._cover.Active);
+        Assert.Equal("신입", T(m.diamond.playerNameText[5]));
+        Assert.Equal("14자리 남았습니다.", T(m.information.matchParticipantText));
+        Assert.True(m.application._applyButton.Interactable);
+    }
+
+    [Fact]
     public void Load_failures_after_the_screen_has_loaded_reach_the_app_wide_notice_again()
     {
         var (f, store) = Fixture();

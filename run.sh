@@ -34,6 +34,12 @@ if [ "${1:-}" = server ] || [ "${1:-}" = bench-server ]; then
   # sqlite3's own commit rate is the SQLite ceiling: installed where it may be
   if ! command -v sqlite3 >/dev/null 2>&1; then install_packages bench-server sqlite3 || echo "bench-server: no sqlite3 (sudo apt-get install sqlite3): its ceiling is not measured"; fi
   # the benchmark runs on SQLite, and on a throwaway PostgreSQL cluster where one can be had (pgbench beside it)
+  # (--storages sqlite: SQLite alone, no cluster started)
+  prev=""
+  for a in "$@"; do
+    if [ "$prev" = --storages ] && [[ "$a" != *postgres* ]]; then "${server[@]}" bench-server "$@"; exit; fi
+    prev=$a
+  done
   . .ci/postgres.sh
   trap 'stop_test_postgres' EXIT
   if start_test_postgres; then "${server[@]}" bench-server --postgres "$DUGOUT_TEST_POSTGRES" --pgbench "$(pg_bin)/pgbench" "$@"

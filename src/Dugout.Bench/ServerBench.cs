@@ -35,6 +35,7 @@ public static class ServerBench
         string sqlite3 = "sqlite3", pgbench = "pgbench";
         var chosen = new HashSet<string> { "reads", "writes", "mixed", "idle-streams", "streams" };
         var storages = new List<string> { "" };
+        HashSet<string>? only = null;
         for (int i = 0; i < args.Count - 1; i++)
         {
             switch (args[i])
@@ -45,8 +46,11 @@ public static class ServerBench
                 case "--sqlite3": sqlite3 = args[++i]; break;
                 case "--pgbench": pgbench = args[++i]; break;
                 case "--loads": chosen = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(); break;
+                case "--storages": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(); break;
             }
         }
+        // one storage alone, to measure a change to it sooner
+        if (only != null) storages.RemoveAll(s => !only.Contains(s.Length > 0 ? "postgres" : "sqlite"));
         var o = new Options(seconds, clients, storages, sqlite3, pgbench, chosen);
         Console.WriteLine($"bench-server: {clients} connections, {seconds} s per load, on loopback; each figure beside its ceilings, measured in turns of {SliceSeconds} s with the load");
         Console.WriteLine($"  targets: reads >= {ReadShare}x the framework's ceiling; SQLite writes >= {SqliteWriteShare}x sqlite3's durable commit rate; " +
@@ -67,7 +71,7 @@ public static class ServerBench
                 var pgbenchReady = postgres && PgbenchInit(o, storage);
                 if (postgres && !pgbenchReady) Console.WriteLine("  pgbench: not measured (no pgbench command or it failed): the PostgreSQL write target is not judged");
                 double writeShare = postgres ? PostgresWriteShare : SqliteWriteShare;
-                async Task<string> Ceilings(bool writes, Func<Options, Task<Result>> load, bool mixed)
+                async Task<string> Ceilings(int server, bool writes, Func<Options, Task<Result>> load, bool mixed)
                 {
                     bool pgCeiling = writes && postgres && pgbenchReady, sqliteCeiling = writes && !postgres && sqliteRates.Full > 0;
                     string writeName = pgCeiling ? "pgbench simple-update" : sqliteCeiling ? "sqlite3 FULL" : "";
@@ -78,16 +82,21 @@ public static class ServerBench
                     // slices, so each figure and the ceilings it is held against saw the same stretch of time
                     int slices = Math.Max(1, o.Seconds / SliceSeconds);
                     var slice = o with { Seconds = Math.Max(1, o.Seconds / slices) };
-                    double fixedRate = 0, writeCeiling = 0, fixedLike = 0, writeLike = 0;
+                    double fixedRate = 0, writeCeiling = 0, fixedLike = 0, writeLike = 0, fixedCpu = 0, serverCpu = 0;
                     var parts = new List<Result>();
                     for (int i = 0; i < slices; i++)
                     {
-                        fixedRate += (await framework.MeasureAsync(slice, o.Clients)).Reads / slices;
+                        var cpu = CpuSeconds(framework.Pid);
+                        var f = await framework.MeasureAsync(slice, o.Clients);
+                        fixedCpu += CpuSeconds(framework.Pid) - cpu;
+                        fixedRate += f.Reads / slices;
                         if (pgCeiling) writeCeiling += PgbenchRun(slice, storage, o.Clients) / slices;
                         if (sqliteCeiling) writeCeiling += SqliteCeiling(slice, state).Full / slices;
                         if (mixed && readers > 0) fixedLike += (await framework.MeasureAsync(slice, readers)).Reads / slices;
                         if (mixed && writers > 0 && pgCeiling) writeLike += PgbenchRun(slice, storage, writers) / slices;
+                        cpu = CpuSeconds(server);
                         parts.Add(await load(slice));
+                        serverCpu += CpuSeconds(server) - cpu;
                     }
                     var r = Result.Of(parts);
                     var line = new StringBuilder();
@@ -107,6 +116,9 @@ public static class ServerBench
                     }
                     line.Append($" p50 {r.P50:F2} ms, p99 {r.P99:F2} ms {Verdict(r.P99 < P99Limit, verdicts)}");
                     if (r.Errors > 0) line.Append($"; {r.Errors} failed requests");
+                    // not judged: what each request cost the server's process, beside a fixed answer's cost to its host
+                    double PerRequest(double seconds, double rate) => seconds * 1e6 / Math.Max(1, rate * slice.Seconds * slices);
+                    line.Append($"; server CPU {PerRequest(serverCpu, r.Reads + r.Writes):F0} µs a request (the fixed answer's {PerRequest(fixedCpu, fixedRate):F0} µs)");
                     if (mixed && (fixedLike > 0 || writeLike > 0))
                     {
                         // beside, not instead: the same shares against ceilings driven with the mixed load's own connection counts
@@ -167,6 +179,7 @@ public static class ServerBench
         }
 
         HttpClient Http => http;
+        public int Pid => process.Id;
         Uri Url => url;
 
         public Task<Result> MeasureAsync(Options slice, int connections) => Drive(slice, http, connections, (c, n) => new HttpRequestMessage(HttpMethod.Get, url), _ => false, null);
@@ -286,7 +299,7 @@ public static class ServerBench
     // ---- the server's loads ----
 
     /// <summary>The server on one storage under each load, each printed with the ceilings measured beside it; the server's peak memory over those loads and over all.</summary>
-    static async Task<(double Loads, double All)> RunStorage(Options o, string state, string storage, Func<bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
+    static async Task<(double Loads, double All)> RunStorage(Options o, string state, string storage, Func<int, bool, Func<Options, Task<Result>>, bool, Task<string>> measure, List<bool> verdicts)
     {
         var folder = Path.Combine(state, "server-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -360,12 +373,12 @@ public static class ServerBench
                 if (n % 2 == 1 && res.Headers.NonValidated.TryGetValues("ETag", out var e)) tags[c] = e.ToString();
             }
             if (o.Loads.Contains("reads"))
-                Console.WriteLine("  reads  " + await measure(false, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));
+                Console.WriteLine("  reads  " + await measure(server.Id, false, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, false), _ => false, Seen), false));
             if (o.Loads.Contains("writes"))
-                Console.WriteLine("  writes " + await measure(true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen), false));
+                Console.WriteLine("  writes " + await measure(server.Id, true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, true), _ => true, Seen), false));
             // a quarter of the connections write, the rest read, so neither rate is held back by the other
             if (o.Loads.Contains("mixed"))
-                Console.WriteLine("  mixed  " + await measure(true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
+                Console.WriteLine("  mixed  " + await measure(server.Id, true, so => Drive(so, http, o.Clients, (c, n) => Make(c, n, IsMixedWriter(c)), IsMixedWriter, Seen), true));
             loadsPeak = Math.Max(peak, Rss(server.Id));
             if (o.Loads.Contains("idle-streams"))
             {

@@ -63,7 +63,9 @@ public sealed class ListCover : Behaviour
         if (_builtBeforeSession)
         {
             _builtBeforeSession = false;
-            SceneController.Load(Shell.SceneIndex);
+            // a player read only now who has no profile yet goes on to the first onboarding step
+            if (SingleTon.Instance is { _userName: "" } session && SignedInUser.Current != null) SceneController.ToStart(session);
+            else SceneController.Load(Shell.SceneIndex);
             return;
         }
         if (!cover.AllAnswered) return;

@@ -22,9 +22,9 @@ public sealed class ListCoverTests : IDisposable
     sealed record Fixture(HeadlessHost Host, DownStore Store, string Joined, string Scrapped);
 
     /// <summary>Player u1 with one joined and one scrapped match; the session's start-up reads run with <paramref name="downAtStart"/> down.</summary>
-    static Fixture Start(string? downAtStart)
+    static Fixture Start(string? downAtStart, bool profile = true)
     {
-        var u = TreeFixtures.Profile("u1");
+        var u = profile ? TreeFixtures.Profile("u1") : new Dictionary<string, object>();
         var joined = TreeFixtures.AddMatch(u, Now.AddDays(3));
         var scrapped = TreeFixtures.AddMatch(u, Now.AddDays(5), host: "host2", address: "서울특별시 강남구");
         u[UserPaths.JoinMatch("u1", joined)] = "True";
@@ -104,6 +104,25 @@ public sealed class ListCoverTests : IDisposable
         Assert.False(h.Find<Widget>("_loadCover").Active);
         Assert.True(ShownText(h, filled, value), $"no shown {filled} reads {value}");
         Assert.False(Shown(h, "emptyCard"));
+    }
+
+    [Theory]
+    [InlineData(true, SceneIndex.Home)]
+    [InlineData(false, SceneIndex.NewMember1)]
+    public void A_player_whose_node_could_not_be_read_at_the_start_goes_home_and_on_from_there_once_it_is_read(bool profile, int then)
+    {
+        var f = Start("users", profile);
+        var h = f.Host;
+        // the entry screen's pause: an unread player is not taken for one without a profile
+        h.RunSeconds(4);
+        Assert.Equal(SceneIndex.Home, h.Shell.SceneIndex);
+        h.Step(2);
+        Assert.Equal("선수 정보를 불러오지 못했어요", T(h, "_loadCoverTitle"));
+
+        f.Store.Down.Clear();
+        h.RunSeconds(4.5);
+        Assert.Equal(then, h.Shell.SceneIndex);
+        if (profile) Assert.True(ShownText(h, "matchParkText", "잠실야구장"));
     }
 
     [Fact]

@@ -718,7 +718,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
     sealed class Writer(SqliteConnection c, SqliteTransaction t, bool forServer)
     {
-        SqliteCommand? _deleteExact, _deleteRange, _upsert, _exists, _readLeaf, _stamp;
+        SqliteCommand? _deleteExact, _deleteRange, _upsert, _update, _exists, _readLeaf, _stamp;
         SqliteCommand?[]? _deleteAncestors;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
 
@@ -788,6 +788,16 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             var path = string.Join('/', keys);
             Stamp(path);
+            // a leaf written again (the common write) is one statement: the tree holds no row beneath a
+            // leaf nor a leaf above one, so there is nothing else to clear
+            var update = Prepared(ref _update, $"UPDATE {Table} SET value = $v WHERE path = $p", "$p", "$v");
+            update.Parameters[0].Value = path;
+            Bind(update.Parameters[1], value);
+            if (update.ExecuteNonQuery() == 1)
+            {
+                Reorder(keys);
+                return;
+            }
             // a leaf on the way up becomes an inner node: every ancestor's own row goes, in one statement
             _deleteAncestors ??= new SqliteCommand?[AncestorsAtOnce + 1];
             for (int from = 1; from < keys.Length; from += AncestorsAtOnce)

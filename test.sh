@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script tests/scripts/live.script tests/scripts/live-file.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script tests/scripts/live.script tests/scripts/live-file.script tests/scripts/live-three.script)
 
 need_dotnet test.sh
 
@@ -27,7 +27,8 @@ state=$(mktemp -d)
 oidc_pid=""
 server_pid=""
 demo_server_pid=""
-trap 'stop_test_postgres; [ -z "$oidc_pid" ] || kill "$oidc_pid" 2>/dev/null; [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null; [ -z "$demo_server_pid" ] || kill "$demo_server_pid" 2>/dev/null; rm -rf "$log" "$state"' EXIT
+file_server_pid=""
+trap 'stop_test_postgres; [ -z "$oidc_pid" ] || kill "$oidc_pid" 2>/dev/null; [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null; [ -z "$demo_server_pid" ] || kill "$demo_server_pid" 2>/dev/null; [ -z "$file_server_pid" ] || kill "$file_server_pid" 2>/dev/null; rm -rf "$log" "$state"' EXIT
 
 # the real OpenID Connect provider of the external sign-in tests, from the npm registry
 command -v npm >/dev/null 2>&1 || install_packages test.sh nodejs npm || true
@@ -98,8 +99,12 @@ else
   fi
   # scripts with "#!dugout-with server" run every copy of the app against one Dugout server
   server_endpoint=""
-  if grep -q '^[[:space:]]*#!dugout-with server' "${window_scripts[@]}" \
+  server_built=0
+  if grep -q '^[[:space:]]*#!dugout-with \(demo-\|file-\)\?server\|^[[:space:]]*#!dugout-server' "${window_scripts[@]}" \
       && dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
+    server_built=1
+  fi
+  if [ "$server_built" = 1 ] && grep -q '^[[:space:]]*#!dugout-with server' "${window_scripts[@]}"; then
     server_port=$((20000 + RANDOM % 20000))
     dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port "$server_port" --stateDir "$state/server" --iterations 1000 >"$state/server.log" 2>&1 &
     server_pid=$!
@@ -134,6 +139,20 @@ else
         break
       fi
     done < <(sed -n 's/^[[:space:]]*#!dugout[[:space:]]//p' "$script")
+    # "#!dugout-server ARGS..." header lines run the server's data commands on the same state file
+    server_dll=src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll
+    if [ "$prepared" = 1 ]; then
+      while read -r -a prep; do
+        [ "${#prep[@]}" -gt 0 ] || continue
+        echo "window:   prepare (server): ${prep[0]} ${prep[1]:-}"
+        if [ ! -f "$server_dll" ] || ! dotnet "$server_dll" --stateDir "$run_state/server" --storage "$run_state/dugout.db" --iterations 1000 \
+            "${prep[@]}" </dev/null >"$log" 2>&1; then
+          cat "$log"
+          prepared=0
+          break
+        fi
+      done < <(sed -n 's/^[[:space:]]*#!dugout-server[[:space:]]//p' "$script")
+    fi
     if [ "$prepared" = 0 ]; then
       echo "window: the preparation of $script failed"
       wfailed=$((wfailed + 1))
@@ -169,10 +188,34 @@ else
       fi
       fresh+=(DUGOUT_ENDPOINT="$demo_endpoint")
     fi
+    # scripts with "#!dugout-with file-server" get a server of their own whose storage is the state
+    # folder's embedded file: copies on the server and copies on that file share one tree
+    if grep -q '^[[:space:]]*#!dugout-with file-server' "$script"; then
+      file_port=$((20000 + RANDOM % 20000))
+      if [ -f "$server_dll" ]; then
+        dotnet "$server_dll" --port "$file_port" --stateDir "$run_state/server" --storage "$run_state/dugout.db" --iterations 1000 >"$run_state/server.log" 2>&1 &
+        file_server_pid=$!
+        for _ in $(seq 1 150); do grep -q "serving the tree" "$run_state/server.log" && break; sleep 0.1; done
+      fi
+      if ! grep -q "serving the tree" "$run_state/server.log" 2>/dev/null; then
+        cat "$run_state/server.log" 2>/dev/null || true
+        echo "window: $script needs a Dugout server on its state file, which did not start"
+        [ -z "$file_server_pid" ] || kill "$file_server_pid" 2>/dev/null || true
+        file_server_pid=""
+        wfailed=$((wfailed + 1))
+        continue
+      fi
+      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$file_port")
+    fi
     if "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
       wpassed=$((wpassed + 1))
     else
       wfailed=$((wfailed + 1))
+    fi
+    if [ -n "$file_server_pid" ]; then
+      kill "$file_server_pid" 2>/dev/null || true
+      wait "$file_server_pid" 2>/dev/null || true
+      file_server_pid=""
     fi
   done
   echo "window: $wpassed passed, $wfailed failed"

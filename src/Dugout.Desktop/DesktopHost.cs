@@ -150,7 +150,7 @@ public sealed class DesktopHost : IScriptHost
     /// <summary>
     /// Starts this executable again (the same runtime, the same environment, so the same state folder
     /// and display) with <c>--script</c> and the extra arguments, and waits for it. Its output is
-    /// passed through, each line marked as the companion's.
+    /// passed through, each line marked with the companion's script.
     /// </summary>
     public int RunCompanion(string script, IReadOnlyList<string> args) => StartCompanion(script, args).GetAwaiter().GetResult();
 
@@ -162,8 +162,10 @@ public sealed class DesktopHost : IScriptHost
         var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         var p = System.Diagnostics.Process.Start(psi) ?? throw new NotSupportedException("the companion copy did not start");
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  companion| " + e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  companion| " + e.Data); };
+        // several may run at once: each line says whose it is
+        var mark = $"  companion {Path.GetFileNameWithoutExtension(script)}| ";
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine(mark + e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine(mark + e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return Task.Run(() =>

@@ -45,6 +45,8 @@ public sealed class AlertContext : IDisposable
 
     public string UserId { get; }
     public ITreeDatabase Database => _shell.Services.Database;
+    /// <summary>This copy's scheduled reminders.</summary>
+    public Dugout.Platform.Notifications.INotificationService Reminders => _shell.Services.Notifications;
     public DateTime Now => _shell.Services.Clock.Now;
     public bool Stopped => _stopped;
 

@@ -15,12 +15,14 @@ interface IFollowedMatch
 /// </summary>
 static class FollowedMatches
 {
+    /// <param name="left">told of a followed match that left the list, before it stops being followed</param>
     public static void Sync<T>(AlertContext c, Dictionary<string, T> followed, DataSnapshot list,
-        Func<string, T> make, Action<T, DataSnapshot> onMatch) where T : IFollowedMatch
+        Func<string, T> make, Action<T, DataSnapshot> onMatch, Action<T>? left = null) where T : IFollowedMatch
     {
         var codes = list.Children.Select(x => x.Key).ToHashSet(StringComparer.Ordinal);
         foreach (var gone in followed.Keys.Where(k => !codes.Contains(k)).ToList())
         {
+            left?.Invoke(followed[gone]);
             followed[gone].Watch?.Dispose();
             followed.Remove(gone);
         }

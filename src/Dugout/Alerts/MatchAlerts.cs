@@ -8,7 +8,8 @@ namespace Dugout.Alerts;
 /// host, a player joined and the match became full; for every participant, the match was cancelled
 /// (its recruitment closed short of eighteen). Each match is compared with what was last seen of it:
 /// what is found when it is first seen tells nothing, and nothing is told twice. A match is followed
-/// only until its recruitment closes; after that nothing of it is news.
+/// only until its recruitment closes; after that nothing of it is news. A match the player is no
+/// longer on before then (given up on another copy) takes this copy's reminder of it along.
 /// </summary>
 public sealed class MatchAlerts : IAlertSource
 {
@@ -68,7 +69,19 @@ public sealed class MatchAlerts : IAlertSource
 
         public IReadOnlyCollection<string> Seen => _matches.Values.Where(f => f.Seen).Select(f => f.Code).ToList();
 
-        void OnList(DataSnapshot list) => FollowedMatches.Sync(_c, _matches, list, code => new Followed(code), OnMatch);
+        void OnList(DataSnapshot list) => FollowedMatches.Sync(_c, _matches, list, code => new Followed(code), OnMatch, Left);
+
+        // off the player's list before its recruitment closed (given up or removed elsewhere)
+        void Left(Followed f)
+        {
+            if (f.Seen && !f.Settled) ForgetReminder(f);
+        }
+
+        // the player is no longer on the match: its reminder goes, as when this copy gives the position up
+        void ForgetReminder(Followed f)
+        {
+            if (f.Start is { } start) MatchReminder.Cancel(_c.Reminders, start, f.Park);
+        }
 
         void OnMatch(Followed f, DataSnapshot node)
         {
@@ -82,6 +95,7 @@ public sealed class MatchAlerts : IAlertSource
             f.Park = info.LeafText(MatchPaths.MatchPark);
             f.Start = MatchTime.TryParse(info.LeafText(MatchPaths.MatchStartTime), out var start) ? start : null;
             f.Participants = participants;
+            if (!first && Array.IndexOf(before, Me) >= 0 && Array.IndexOf(participants, Me) < 0) ForgetReminder(f);
             if (first)
             {
                 // what stands when the match is first seen is where comparing starts

@@ -113,6 +113,28 @@ public sealed class MatchAlertsTests
     }
 
     [Fact]
+    public async Task A_position_given_up_on_another_copy_takes_this_copys_reminder_with_it()
+    {
+        var given = _f.AddMatch(hoursAhead: 72, taken: 10, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
+        var givenStart = _f.Start;
+        var kept = _f.AddMatch(hoursAhead: 96, taken: 10, extra: new() { ["MatchParticipants/BteamCatcher"] = MatchFixture.Me });
+        var keptStart = _f.Start;
+        _f.Join(given, kept);
+        MatchReminder.Schedule(_f.Reminders, givenStart, _f.Now, MatchFixture.Park);
+        MatchReminder.Schedule(_f.Reminders, keptStart, _f.Now, MatchFixture.Park);
+        Settle(0);
+
+        // the same player's other copy gives one position up (the position and the joined row in one
+        // commit); the other match only changes its fee
+        var r = await Writes.GiveUpAsync(_f.Db, given, Positions.SlotOf("BteamCatcher"), MatchFixture.Me, _f.Now);
+        Assert.Equal(GiveUpOutcome.GivenUp, r.Outcome);
+        _f.Write(new() { [$"/matches/{kept}/MatchInformation/matchFee"] = "20000" });
+        Settle(0);
+        Assert.Equal([MatchReminder.About(keptStart, MatchFixture.Park)], _f.Reminders.Pending.Select(p => p.About));
+        Assert.Empty(_desktop.Shown);
+    }
+
+    [Fact]
     public async Task The_players_own_post_and_join_and_a_match_closed_before_start_tell_nothing()
     {
         var other = _f.AddMatch(hoursAhead: 72, taken: 17);

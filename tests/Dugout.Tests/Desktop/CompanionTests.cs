@@ -31,6 +31,6 @@ public class CompanionTests
         Assert.True(app.WaitForExit(DesktopRun.Bound), "the app did not finish its script");
         app.WaitForExit();
         Assert.True(app.ExitCode == 0, output.Result + errors.Result);
-        Assert.Contains("companion| script passed", output.Result);
+        Assert.Contains("companion other| script passed", output.Result);
     }
 }

@@ -15,11 +15,13 @@ public sealed class ScriptFailure : Exception
 /// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
 /// click-on NAME TEXT (the shown NAME that holds a label reading TEXT, e.g. one card of a list) |
 /// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass) |
-/// companion-start SCRIPT ARGS... (the same without waiting: both copies run at once) | companion-wait
-/// (waits for it to pass) | signal NAME (tells the other copy that this step was reached) |
-/// await-signal NAME SECONDS (runs frames, doing nothing else, until the other copy signalled NAME) |
+/// companion-start SCRIPT ARGS... (the same without waiting: the copies run at once; several may run;
+/// "" stands for an empty argument, e.g. --endpoint "" for the state folder's own file) | companion-wait
+/// (waits for them all to pass) | signal NAME (tells the other copies that this step was reached) |
+/// await-signal NAME SECONDS (runs frames, doing nothing else, until another copy signalled NAME) |
 /// expect-within SECONDS NAME TEXT (a shown NAME reads TEXT, or holds a shown label reading TEXT,
-/// within SECONDS of frames) |
+/// within SECONDS of the real clock; right after await-signal steps, counted from when the last
+/// awaited signal was sent, so how soon this copy noticed it takes nothing off) |
 /// window-input (the real window's own input drives the app from then on) | stall SECONDS |
 /// compose TEXT (an input method's text being composed at the caret; no text clears it).
 /// Keys take modifiers: key SHIFT+LEFT, key CTRL+A, key CTRL+BACKSPACE.
@@ -174,33 +176,113 @@ public sealed class ScriptRunner
     public void Run(IEnumerable<string> lines)
     {
         int last = 0;
-        foreach (var (line, verb, arg) in Parse(lines))
+        var steps = Parse(lines);
+        for (int i = 0; i < steps.Count; i++)
         {
+            var (line, verb, arg) = steps[i];
             Echo?.WriteLine($"  {line,3}: {verb} {arg}");
+            // the checks right after a wait for a signal are looked at while it waits too
+            _ahead = verb == "await-signal"
+                ? steps.Skip(i + 1).TakeWhile(s => s.Verb is "await-signal" or "expect-within").Where(s => s.Verb == "expect-within").ToList()
+                : [];
             RunStep(line, verb, arg);
             last = line;
         }
-        // a companion left running must still pass
-        if (_companion != null) WaitForCompanion(last, "(end of script)");
+        // companions left running must still pass
+        if (_companions.Count > 0) WaitForCompanions(last, "(end of script)");
     }
 
-    // the companion started and not yet waited for
-    Task<int>? _companion;
+    // the companions started and not yet waited for, by their script's name
+    readonly List<(string Name, Task<int> Run)> _companions = new();
+    // signals are cleared once a run, before its first companion: a later one must not lose those sent already
+    bool _signalsCleared;
 
-    void WaitForCompanion(int line, string step)
+    void WaitForCompanions(int line, string step)
     {
-        var c = _companion!;
-        _companion = null;
         // this copy keeps drawing while it waits
-        while (!c.IsCompleted) _host.StepFrame();
-        if (c.Result != 0) throw new ScriptFailure(line, step, $"the companion's script failed (exit code {c.Result})");
+        while (_companions.Any(c => !c.Run.IsCompleted))
+        {
+            FailIfACompanionFailed(line, step, "");
+            _host.StepFrame();
+        }
+        FailIfACompanionFailed(line, step, "");
+        _companions.Clear();
     }
+
+    void FailIfACompanionFailed(int line, string step, string when)
+    {
+        foreach (var (name, run) in _companions)
+            if (run.IsCompleted && run.Result != 0)
+            {
+                _companions.Clear();
+                throw new ScriptFailure(line, step, $"the companion's script {name} failed (exit code {run.Result}){when}");
+            }
+    }
+
+    /// <summary>A companion's arguments: split at blanks, "" standing for an empty one.</summary>
+    public static string[] CompanionArguments(string arg) =>
+        arg.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a == "\"\"" ? "" : a).ToArray();
 
     string SignalPath(string name) => Path.Combine(_host.SignalFolder, name);
+
+    // when the signals last awaited were sent (the latest of them); null once another step ran
+    DateTime? _signalledAt;
+
+    // the expect-within steps that follow the running await-signal, and when each first held, by line
+    List<(int Line, string Verb, string Arg)> _ahead = [];
+    readonly Dictionary<int, DateTime> _heldAt = new();
+
+    static (double Limit, string Name, string Want) Within(string arg)
+    {
+        var p = arg.Split(' ', 3);
+        return (double.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), p[1], p[2]);
+    }
+
+    bool Holds(string name, string want, out string found)
+    {
+        var w = _host.Shell.FindWidget(name);
+        found = w == null ? "(no such widget)" : TextOf(w);
+        return found == want || ShownHolding(name, want) != null;
+    }
+
+    // a frame while waiting for a signal: the checks that follow may come true before this copy sees it
+    void StepWatchingAhead()
+    {
+        _host.StepFrame();
+        foreach (var (line, _, arg) in _ahead)
+        {
+            if (_heldAt.ContainsKey(line)) continue;
+            var (_, name, want) = Within(arg);
+            if (Holds(name, want, out _)) _heldAt[line] = DateTime.UtcNow;
+        }
+    }
+
+    // a signal's file holds when it was sent, so a copy that notices it late still counts from then
+    void Signal(string name)
+    {
+        Directory.CreateDirectory(_host.SignalFolder);
+        var path = SignalPath(name);
+        var part = path + "." + Environment.ProcessId + ".part";
+        File.WriteAllText(part, DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(part, path, overwrite: true);
+    }
+
+    DateTime? SentAt(string name)
+    {
+        try
+        {
+            var text = File.ReadAllText(SignalPath(name)).Trim();
+            return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+                ? new DateTime(ticks, DateTimeKind.Utc) : null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+    }
 
     void RunStep(int line, string verb, string arg)
     {
         string step = verb + (arg.Length > 0 ? " " + arg : "");
+        var signalledAt = _signalledAt;
+        if (verb is not ("await-signal" or "expect-within")) _signalledAt = null;
         switch (verb)
         {
             case "click": Click(line, step, arg); break;
@@ -213,7 +295,7 @@ public sealed class ScriptRunner
                 }
             case "companion":
                 {
-                    var args = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var args = CompanionArguments(arg);
                     var script = Path.IsPathRooted(args[0]) ? args[0] : Path.Combine(BaseDirectory, args[0]);
                     int code;
                     try { code = _host.RunCompanion(script, args[1..]); }
@@ -223,52 +305,59 @@ public sealed class ScriptRunner
                 }
             case "companion-start":
                 {
-                    if (_companion != null) throw new ScriptFailure(line, step, "a companion is running already");
-                    var args = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var args = CompanionArguments(arg);
                     var script = Path.IsPathRooted(args[0]) ? args[0] : Path.Combine(BaseDirectory, args[0]);
                     // signals of an earlier run mean nothing to this one
-                    if (Directory.Exists(_host.SignalFolder)) Directory.Delete(_host.SignalFolder, recursive: true);
-                    try { _companion = _host.StartCompanion(script, args[1..]); }
+                    if (!_signalsCleared && Directory.Exists(_host.SignalFolder)) Directory.Delete(_host.SignalFolder, recursive: true);
+                    _signalsCleared = true;
+                    try { _companions.Add((Path.GetFileName(script), _host.StartCompanion(script, args[1..]))); }
                     catch (NotSupportedException e) { throw new ScriptFailure(line, step, e.Message); }
                     break;
                 }
             case "companion-wait":
-                if (_companion == null) throw new ScriptFailure(line, step, "no companion was started");
-                WaitForCompanion(line, step);
+                if (_companions.Count == 0) throw new ScriptFailure(line, step, "no companion was started");
+                WaitForCompanions(line, step);
                 break;
             case "signal":
-                Directory.CreateDirectory(_host.SignalFolder);
-                File.WriteAllText(SignalPath(arg), "");
+                Signal(arg);
                 break;
             case "await-signal":
                 {
                     var p = arg.Split(' ', 2);
-                    var due = _host.Shell.Time + double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture);
-                    while (!File.Exists(SignalPath(p[0])))
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    var limit = double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture);
+                    DateTime? sent;
+                    while ((sent = SentAt(p[0])) == null)
                     {
-                        if (_companion is { IsCompleted: true } c && c.Result != 0)
-                            throw new ScriptFailure(line, step, $"the companion's script failed (exit code {c.Result}) before it signalled");
-                        if (_host.Shell.Time >= due) throw new ScriptFailure(line, step, "no such signal came");
-                        _host.StepFrame();
+                        FailIfACompanionFailed(line, step, " before it signalled");
+                        if (clock.Elapsed.TotalSeconds >= limit) throw new ScriptFailure(line, step, "no such signal came");
+                        StepWatchingAhead();
                     }
+                    _signalledAt = signalledAt is { } earlier && earlier > sent ? earlier : sent;
                     break;
                 }
             case "expect-within":
                 {
-                    var p = arg.Split(' ', 3);
-                    var (name, want) = (p[1], p[2]);
-                    var due = _host.Shell.Time + double.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture);
-                    var clock = System.Diagnostics.Stopwatch.StartNew();
-                    string found = "";
-                    while (true)
+                    var (limit, name, want) = Within(arg);
+                    // from the signal's sending when this follows await-signal, on the real clock: slow
+                    // frames of this copy count against the promise rather than stretch it
+                    var since = signalledAt is { } at && at <= DateTime.UtcNow ? at : DateTime.UtcNow;
+                    double Elapsed(DateTime t) => Math.Max(0, (t - since).TotalSeconds);
+                    double took;
+                    if (signalledAt != null && _heldAt.Remove(line, out var held)) took = Elapsed(held);
+                    else
                     {
-                        var w = _host.Shell.FindWidget(name);
-                        found = w == null ? "(no such widget)" : TextOf(w);
-                        if (found == want || ShownHolding(name, want) != null) break;
-                        if (_host.Shell.Time >= due) throw new ScriptFailure(line, step, $"expected \"{want}\" within {p[0]} s, found \"{found}\"");
-                        _host.StepFrame();
+                        string found;
+                        while (!Holds(name, want, out found))
+                        {
+                            if (Elapsed(DateTime.UtcNow) >= limit)
+                                throw new ScriptFailure(line, step, $"expected \"{want}\" within {arg.Split(' ')[0]} s{(signalledAt != null ? " of the signal" : "")}, found \"{found}\"");
+                            _host.StepFrame();
+                        }
+                        took = Elapsed(DateTime.UtcNow);
                     }
-                    Echo?.WriteLine($"       shown after {clock.Elapsed.TotalSeconds:0.000} s");
+                    if (took > limit) throw new ScriptFailure(line, step, $"\"{want}\" was shown only {took:0.000} s after the signal");
+                    Echo?.WriteLine($"       shown after {took:0.000} s{(signalledAt != null ? " from the signal" : "")}");
                     break;
                 }
             case "type":

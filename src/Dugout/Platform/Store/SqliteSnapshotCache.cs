@@ -59,6 +59,10 @@ sealed class SqliteSnapshotCache : IDisposable
     // looked up without a lock (every read does); changed under _gate
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
+    // under _gate: how many entries are kept, and how many below each of their ancestors, so a read
+    // that keeps a node looks for kept nodes under it only where there are some (a server keeps a thousand)
+    int _kept;
+    readonly Dictionary<string, int> _keptBelow = new(StringComparer.Ordinal);
     // a few checking connections, one per reader at a time: readers never queue behind one another's check
     readonly System.Collections.Concurrent.ConcurrentBag<Checker> _checkers = new();
     long _uses;
@@ -121,7 +125,7 @@ sealed class SqliteSnapshotCache : IDisposable
             return best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
         }
         // a snapshot that no longer holds is let go at once: it may be a whole match list
-        if (best != null) lock (_gate) _entries.TryRemove(new KeyValuePair<string, Entry>(best.Path, best));
+        if (best != null) lock (_gate) if (_entries.TryRemove(new KeyValuePair<string, Entry>(best.Path, best))) Forgotten(best.Path);
 
         long mark = Mark(top);
         InFlight job;
@@ -147,14 +151,7 @@ sealed class SqliteSnapshotCache : IDisposable
             var fresh = job.Read.Value;
             if (mine)
             {
-                lock (_gate)
-                {
-                    // the nodes under it are answered from it now
-                    if (_entries.Count > 0)
-                        foreach (var under in _entries.Keys.Where(k => IsAncestor(path, k)).ToList()) _entries.TryRemove(under, out _);
-                    _entries[path] = new Entry(path, top, mark, fresh) { LastUse = Interlocked.Increment(ref _uses) };
-                    if (_entries.Count > _capacity) _entries.TryRemove(_entries.Values.MinBy(e => e.LastUse)!.Path, out _);
-                }
+                lock (_gate) Keep(new Entry(path, top, mark, fresh) { LastUse = Interlocked.Increment(ref _uses) });
             }
             return fresh;
         }
@@ -162,6 +159,44 @@ sealed class SqliteSnapshotCache : IDisposable
         {
             if (mine) lock (_gate) if (_inFlight.TryGetValue(path, out var current) && current == job) _inFlight.Remove(path);
         }
+    }
+
+    /// <summary>
+    /// Keeps a node read (under _gate): the kept nodes under it go, as it answers for them now; past
+    /// the capacity the least recently read go.
+    /// </summary>
+    void Keep(Entry entry)
+    {
+        if (_keptBelow.GetValueOrDefault(entry.Path) > 0)
+            foreach (var under in _entries.Keys.Where(k => IsAncestor(entry.Path, k)).ToList())
+                if (_entries.TryRemove(under, out _)) Forgotten(under);
+        if (_entries.TryGetValue(entry.Path, out var before) && _entries.TryUpdate(entry.Path, entry, before)) return;
+        _entries[entry.Path] = entry;
+        _kept++;
+        foreach (var above in Ancestors(entry.Path)) _keptBelow[above] = _keptBelow.GetValueOrDefault(above) + 1;
+        if (_kept <= _capacity) return;
+        // an eighth at once: the look for the least recent is made once in many reads, not for each
+        var oldest = _entries.Values.ToArray();
+        Array.Sort(oldest, (a, b) => a.LastUse.CompareTo(b.LastUse));
+        for (int i = 0; i < oldest.Length && _kept > _capacity - _capacity / 8; i++)
+            if (_entries.TryRemove(new KeyValuePair<string, Entry>(oldest[i].Path, oldest[i]))) Forgotten(oldest[i].Path);
+    }
+
+    /// <summary>A kept node was let go (under _gate).</summary>
+    void Forgotten(string path)
+    {
+        _kept--;
+        foreach (var above in Ancestors(path))
+            if (_keptBelow.TryGetValue(above, out var n) && n > 1) _keptBelow[above] = n - 1;
+            else _keptBelow.Remove(above);
+    }
+
+    /// <summary>The nodes above <paramref name="path"/>, the root ("") first.</summary>
+    static IEnumerable<string> Ancestors(string path)
+    {
+        if (path.Length == 0) yield break;
+        yield return "";
+        for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1)) yield return path[..slash];
     }
 
     /// <summary>The kept snapshot of <paramref name="path"/> while it still holds, without reading any rows.</summary>
@@ -325,7 +360,12 @@ sealed class SqliteSnapshotCache : IDisposable
     /// <summary>Forgets every kept snapshot (their memory goes with the readers that still hold one).</summary>
     public void Clear()
     {
-        lock (_gate) _entries.Clear();
+        lock (_gate)
+        {
+            _entries.Clear();
+            _kept = 0;
+            _keptBelow.Clear();
+        }
     }
 
     public void Dispose()

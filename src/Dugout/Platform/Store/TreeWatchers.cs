@@ -13,17 +13,17 @@ public sealed class TreeWatchers
     readonly bool _inline;
     readonly object _gate = new();
     Watch[] _watches = [];
-    // the watches by their first two keys, so a write looks only at those it can concern (a server holds thousands)
-    Index _index = new([], new(StringComparer.Ordinal));
+    // the watches by their node's keys, one level a key: a write looks only at the watches on its way
+    // down and below where it ends, however many others a server holds
+    readonly Node _root = new();
 
-    sealed record Index(Watch[] Shallow, Dictionary<string, Watch[]> ByScope);
-
-    static string ScopeOf(string[] keys) => keys[0] + "/" + keys[1];
-
-    static Index Build(Watch[] watches) => new(
-        watches.Where(w => w.Keys.Length < 2).ToArray(),
-        watches.Where(w => w.Keys.Length >= 2).GroupBy(w => ScopeOf(w.Keys), StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
+    sealed class Node
+    {
+        public Dictionary<string, Node>? Children;
+        public List<Watch>? Here;
+        /// <summary>Watches at this node and below it.</summary>
+        public int Count;
+    }
 
     /// <param name="read">reads a node by its joined path; it sees every write made before it was called</param>
     /// <param name="inline">
@@ -45,22 +45,71 @@ public sealed class TreeWatchers
     public IDisposable Add(string path, Action<TreeChange> changed)
     {
         var w = new Watch(this, TreePath.Split(path), changed);
+        Register(w);
+        w.Mark(null);
+        return w;
+    }
+
+    void Register(Watch w)
+    {
         lock (_gate)
         {
             _watches = [.. _watches, w];
-            _index = Build(_watches);
+            var node = _root;
+            node.Count++;
+            foreach (var key in w.Keys)
+            {
+                node.Children ??= new(StringComparer.Ordinal);
+                if (!node.Children.TryGetValue(key, out var child)) node.Children[key] = child = new Node();
+                node = child;
+                node.Count++;
+            }
+            (node.Here ??= new(1)).Add(w);
         }
-        w.Mark(null);
-        return w;
     }
 
     void Remove(Watch w)
     {
         lock (_gate)
         {
-            _watches = _watches.Where(x => x != w).ToArray();
-            _index = Build(_watches);
+            int at = Array.IndexOf(_watches, w);
+            if (at < 0) return;
+            _watches = [.. _watches.AsSpan(0, at), .. _watches.AsSpan(at + 1)];
+            var node = _root;
+            node.Count--;
+            foreach (var key in w.Keys)
+            {
+                var child = node.Children![key];
+                // a branch left without watches goes, so the tree holds only the watched nodes' ways
+                if (--child.Count == 0)
+                {
+                    node.Children.Remove(key);
+                    return;
+                }
+                node = child;
+            }
+            node.Here!.Remove(w);
         }
+    }
+
+    /// <summary>
+    /// Follows which children of <paramref name="path"/> change, reading nothing: its listener is told
+    /// the keys of the children written (null when the place is not known or too many changed), until disposed.
+    /// </summary>
+    public IDisposable AddChildren(string path, Action<IReadOnlyCollection<string>?> changed)
+    {
+        var w = new Watch(this, TreePath.Split(path), _ => { }) { Children = changed };
+        Register(w);
+        return w;
+    }
+
+    /// <summary>The node of <paramref name="keys"/> in the index, or null when nothing is watched there or below (under the gate).</summary>
+    Node? Find(string[] keys)
+    {
+        var node = _root;
+        foreach (var key in keys)
+            if (node.Children == null || !node.Children.TryGetValue(key, out node)) return null;
+        return node;
     }
 
     /// <summary>A write at <paramref name="keys"/>: the watches at it, above it and below it look again.</summary>
@@ -73,38 +122,41 @@ public sealed class TreeWatchers
     public void Touched(IReadOnlyCollection<string[]> writes)
     {
         Dictionary<Watch, List<string[]>>? marks = null;
-        void Note(Watch w, string[] keys)
+        void Note(Watch w, string[] place)
         {
-            if (Place(w, keys) is not { } place) return;
             marks ??= new();
             if (!marks.TryGetValue(w, out var list)) marks[w] = list = new List<string[]>(writes.Count);
             list.Add(place);
         }
-        var index = Volatile.Read(ref _index);
-        var all = Volatile.Read(ref _watches);
-        foreach (var keys in writes)
+        void Below(Node node)
         {
-            if (keys.Length < 2)
-            {
-                foreach (var w in all) Note(w, keys);
-                continue;
-            }
-            foreach (var w in index.Shallow) Note(w, keys);
-            if (index.ByScope.TryGetValue(ScopeOf(keys), out var near))
-                foreach (var w in near) Note(w, keys);
+            if (node.Here != null) foreach (var w in node.Here) Note(w, []);
+            if (node.Children != null) foreach (var child in node.Children.Values) Below(child);
         }
+        lock (_gate)
+        {
+            if (_root.Count == 0) return;
+            foreach (var keys in writes)
+            {
+                // the watches on the write's way down see it at the place below their node; those under
+                // where it ends see their whole node written
+                var node = _root;
+                for (int depth = 0; ; depth++)
+                {
+                    if (depth == keys.Length)
+                    {
+                        Below(node);
+                        break;
+                    }
+                    if (node.Here != null)
+                        foreach (var w in node.Here) Note(w, keys[depth..]);
+                    if (node.Children == null || !node.Children.TryGetValue(keys[depth], out node)) break;
+                }
+            }
+        }
+        // marked outside the gate: a store that answers at once tells its listeners in Mark
         if (marks != null)
             foreach (var (w, places) in marks) w.Mark(places);
-    }
-
-    /// <summary>Where below <paramref name="w"/>'s node a write at <paramref name="keys"/> changed it ([] for the node itself), or null when it did not.</summary>
-    static string[]? Place(Watch w, string[] keys)
-    {
-        var at = w.Keys;
-        int n = Math.Min(at.Length, keys.Length);
-        for (int i = 0; i < n; i++)
-            if (!string.Equals(at[i], keys[i], StringComparison.Ordinal)) return null;
-        return keys.Length > at.Length ? keys[at.Length..] : [];
     }
 
     static readonly IReadOnlyList<string[]> Whole = [[]];
@@ -112,8 +164,13 @@ public sealed class TreeWatchers
     /// <summary>Something changed under the watches of <paramref name="path"/> (joined), place unknown: they look again.</summary>
     public void TouchedPath(string path)
     {
-        foreach (var w in Volatile.Read(ref _watches))
-            if (w.Path == path) w.Mark(Whole);
+        Watch[] at;
+        lock (_gate)
+        {
+            if (Find(path.Length == 0 ? [] : path.Split('/'))?.Here is not { Count: > 0 } here) return;
+            at = here.ToArray();
+        }
+        foreach (var w in at) w.Mark(Whole);
     }
 
     /// <summary>Every watch looks again (after a change whose place is unknown).</summary>
@@ -134,6 +191,8 @@ public sealed class TreeWatchers
     {
         public readonly string[] Keys = keys;
         public readonly string Path = string.Join('/', keys);
+        // set for a watch of which children changed: it is told their keys and reads nothing
+        public Action<IReadOnlyCollection<string>?>? Children { get; init; }
         readonly object _gate = new();
         bool _dirty, _running, _disposed, _wide;
         // what changed since the last look: the whole node, or these places below it (each under none of the others)
@@ -155,7 +214,8 @@ public sealed class TreeWatchers
                     {
                         if (place.Length == 0) _whole = true;
                         if (_whole) break;
-                        Add(place);
+                        // a watch of children needs only which child: a new match's many leaves are one place
+                        Add(Children != null && place.Length > 1 ? place[..1] : place);
                     }
                 _dirty = true;
                 if (_running) return;
@@ -199,10 +259,16 @@ public sealed class TreeWatchers
                         return;
                     }
                     _dirty = false;
-                    whole = _whole || _last == null || _wide;
+                    // a watch of children reads nothing, so only a change of unknown place is whole for it
+                    whole = _whole || Children == null && (_last == null || _wide);
                     places = whole ? [] : _places.ToArray();
                     _whole = false;
                     _places.Clear();
+                }
+                if (Children != null)
+                {
+                    TellChildren(whole ? null : places.Select(p => p[0]).ToArray());
+                    continue;
                 }
                 TreeChange? change;
                 try { change = whole ? await ReadWholeAsync().ConfigureAwait(false) : await ReadPlacesAsync(places).ConfigureAwait(false); }
@@ -219,6 +285,13 @@ public sealed class TreeWatchers
                 try { changed(change); }
                 catch (Exception e) { Log.Error($"watch of /{Path}: the listener failed: {e.Message}"); }
             }
+        }
+
+        void TellChildren(IReadOnlyCollection<string>? keys)
+        {
+            lock (_gate) if (_disposed) return;
+            try { Children!(keys); }
+            catch (Exception e) { Log.Error($"watch of the children of /{Path}: the listener failed: {e.Message}"); }
         }
 
         /// <summary>The whole node read again: told when it differs from the last told.</summary>

@@ -131,6 +131,31 @@ public sealed class SnapshotCacheTests
     }
 
     [Fact]
+    public async Task Past_its_capacity_the_least_recently_read_go_and_a_node_read_above_kept_ones_answers_for_them()
+    {
+        using var tmp = new TempFolder();
+        using var db = SqliteTreeDatabase.Open(tmp.File("t.db"), cacheCapacity: 16);
+        await db.UpdateAsync(Enumerable.Range(0, 40).ToDictionary(i => $"/users/u{i}/UserInformation/UserName", i => (object)$"선수{i}"));
+        static string P(int i) => $"users/u{i}/UserInformation";
+        var first = Enumerable.Range(0, 16).Select(i => Get(db, P(i))).ToList();
+        Assert.Same(first[0], Get(db, P(0)));
+        // the seventeenth goes past the capacity: the least recently read make room, an eighth at once
+        var extra = Get(db, P(16));
+        Assert.All(new[] { 0 }.Concat(Enumerable.Range(4, 12)), i => Assert.Same(first[i], Get(db, P(i))));
+        Assert.Same(extra, Get(db, P(16)));
+        Assert.All(Enumerable.Range(1, 3), i => Assert.NotSame(first[i], Get(db, P(i))));
+
+        // the whole list of players answers for the profiles under it, which are no longer kept on their own
+        var users = Get(db, "users");
+        Assert.Equal("선수5", Get(db, P(5)).Child("UserName").ValueText);
+        Assert.Same(users, Get(db, "users"));
+        // a player's write ends the whole list; the profiles let go left room: sixteen are kept again, none pushed out early
+        await db.UpdateAsync(new Dictionary<string, object> { ["/users/u39/UserInformation/UserName"] = "다른" });
+        var again = Enumerable.Range(20, 16).Select(i => Get(db, P(i))).ToList();
+        Assert.All(Enumerable.Range(0, 16), i => Assert.Same(again[i], Get(db, P(20 + i))));
+    }
+
+    [Fact]
     public async Task Reads_of_one_node_at_the_same_time_share_one_snapshot()
     {
         using var tmp = new TempFolder();

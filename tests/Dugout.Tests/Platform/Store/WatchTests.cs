@@ -235,6 +235,68 @@ public sealed class WatchTests : IDisposable
         Moved(paths);
     }
 
+    /// <summary>
+    /// Watches at a tree's many levels, each read giving a new value: what each watch is told for a
+    /// write shows whether the write reached it and at which place below its node.
+    /// </summary>
+    sealed class Levels
+    {
+        public static readonly string[] Paths = ["", "users", "users/A", "users/A/live", "users/A/live/s1", "users/A/live/s10", "users/B/live/s1", "matches/M1"];
+        public readonly TreeWatchers Watchers;
+        public readonly Dictionary<string, IDisposable> Watches = new();
+        public readonly List<string> Told = new();
+        int _reads;
+
+        public Levels()
+        {
+            Watchers = new TreeWatchers(path => Task.FromResult(new DataSnapshot(path.Split('/')[^1], (double)++_reads)), inline: true);
+            foreach (var p in Paths)
+                Watches[p] = Watchers.Add(p, c => Told.Add(p + ">" + (c.Places is { } places ? string.Join(",", places) : c.Path)));
+            Told.Clear();
+        }
+
+        public string Write(params string[] places)
+        {
+            Told.Clear();
+            Watchers.Touched(places.Select(p => p.Length == 0 ? Array.Empty<string>() : p.Split('/')).ToList());
+            return string.Join(" ", Told.Order(StringComparer.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("users/A/live/s1", ">users/A/live/s1 users/A/live/s1> users/A/live>s1 users/A>live/s1 users>A/live/s1")]
+    [InlineData("users/A", ">users/A users/A/live/s10> users/A/live/s1> users/A/live> users/A> users>A")]
+    [InlineData("users", ">users users/A/live/s10> users/A/live/s1> users/A/live> users/A> users/B/live/s1> users>")]
+    [InlineData("", "> matches/M1> users/A/live/s10> users/A/live/s1> users/A/live> users/A> users/B/live/s1> users>")]
+    [InlineData("users/A/live/s1/deeper", ">users/A/live/s1/deeper users/A/live/s1>deeper users/A/live>s1/deeper users/A>live/s1/deeper users>A/live/s1/deeper")]
+    [InlineData("matches/M2/x", ">matches/M2/x")]
+    [InlineData("users/A/live/s1,users/A/live/s10", ">users/A/live/s1,users/A/live/s10 users/A/live/s10> users/A/live/s1> users/A/live>s1,s10 users/A>live/s1,live/s10 users>A/live/s1,A/live/s10")]
+    public void A_write_reaches_the_watches_above_at_and_below_it_and_no_other(string write, string told)
+    {
+        Assert.Equal(told, new Levels().Write(write.Split(',')));
+    }
+
+    [Fact]
+    public void A_disposed_watch_leaves_the_others_on_its_way_and_one_watched_again_is_found()
+    {
+        var levels = new Levels();
+        levels.Watches["users/A/live"].Dispose();
+        levels.Watches["users/A/live/s1"].Dispose();
+        Assert.Equal(">users/A/live/s1 users/A>live/s1 users>A/live/s1", levels.Write("users/A/live/s1"));
+        Assert.Equal("users/A/live/s10> users/A>live/s10", string.Join(" ", levels.Write("users/A/live/s10").Split(' ').Where(t => t.StartsWith("users/", StringComparison.Ordinal))));
+        levels.Watches["users/B/live/s1"].Dispose();
+        Assert.Equal(">users/B/live/s1 users>B/live/s1", levels.Write("users/B/live/s1"));
+        var again = new List<string>();
+        using var watch = levels.Watchers.Add("users/B/live/s1", c => again.Add(c.Path));
+        levels.Write("users/B/live/s1");
+        Assert.Equal(["", ""], again);
+        // a change of unknown place under one path reaches only the watches of that path
+        levels.Told.Clear();
+        levels.Watchers.TouchedPath("users/A");
+        Assert.Equal(["users/A>"], levels.Told);
+        Assert.Equal(Levels.Paths.Length - 3 + 1, levels.Watchers.Count);
+    }
+
     [Fact]
     public void A_bad_path_is_refused_at_once()
     {

@@ -94,6 +94,80 @@ public class ShellTests
         Assert.Throws<ScriptFailure>(() => host.Script("companion-wait"));
     }
 
+    // a signal as another copy leaves it: its file holds when it was sent
+    static void SignalSentAt(IScriptHost host, string name, DateTime sent)
+    {
+        Directory.CreateDirectory(host.SignalFolder);
+        File.WriteAllText(Path.Combine(host.SignalFolder, name), sent.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void Expect_within_counts_from_when_the_awaited_signal_was_sent_not_from_when_this_copy_saw_it()
+    {
+        var host = TestApp.Start();
+        var t = Kit.Label(host.Shell.Root, "t", new Rect(0, 0, 100, 20), "before", 12, Theme.TextGrey);
+
+        // shown at once, but the writer signalled two seconds ago: late by the promise
+        t.Content = "after";
+        SignalSentAt(host, "old", DateTime.UtcNow.AddSeconds(-2));
+        var e = Assert.Throws<ScriptFailure>(() => host.Script("await-signal old 1", "expect-within 1 t after"));
+        Assert.Contains("after the signal", e.Message);
+
+        // shown soon after the sending, while this copy was busy for longer before it saw the signal
+        t.Content = "before";
+        var sent = DateTime.UtcNow;
+        host.Shell.Invoke(() => t.Content = "after", 0.05f);
+        host.Shell.Invoke(() => { Thread.Sleep(800); SignalSentAt(host, "late", sent); }, 0.2f);
+        host.Script("await-signal late 5", "expect-within 0.5 t after", "expect-within 0.5 t after");
+
+        // not shown within the time of the signal's sending
+        SignalSentAt(host, "never-shown", DateTime.UtcNow.AddSeconds(-0.5));
+        e = Assert.Throws<ScriptFailure>(() => host.Script("await-signal never-shown 1", "expect-within 0.3 t later"));
+        Assert.Contains("of the signal", e.Message);
+    }
+
+    /// <summary>A headless host whose companions are tasks the test ends.</summary>
+    sealed class CompanionsHost(HeadlessHost inner) : IScriptHost
+    {
+        public readonly List<(string Script, IReadOnlyList<string> Args, TaskCompletionSource<int> Run)> Started = new();
+        public Shell Shell => inner.Shell;
+        public AppClock Clock => inner.Clock;
+        public string SignalFolder => inner.SignalFolder;
+        public void Enqueue(InputEvent e) => inner.Enqueue(e);
+        public void StepFrame() => inner.StepFrame();
+        public void Screenshot(string path) => inner.Screenshot(path);
+        public Task<int> StartCompanion(string script, IReadOnlyList<string> args)
+        {
+            var run = new TaskCompletionSource<int>();
+            Started.Add((script, args, run));
+            return run.Task;
+        }
+    }
+
+    [Fact]
+    public void Several_companions_run_at_once_and_each_is_waited_for()
+    {
+        var host = new CompanionsHost(TestApp.Start());
+        // the first companion signals before the second starts; both end a little later, the second failing
+        host.Shell.Invoke(() => SignalSentAt(host, "b-ready", DateTime.UtcNow), 0.05f);
+        host.Shell.Invoke(() => host.Started[0].Run.SetResult(0), 0.3f);
+        host.Shell.Invoke(() => host.Started[1].Run.SetResult(1), 0.4f);
+        var e = Assert.Throws<ScriptFailure>(() => new ScriptRunner(host).Run([
+            "signal stale",
+            "companion-start b.script --profile other",
+            "wait 0.1",
+            "companion-start c.script --profile third --endpoint \"\"",
+            "await-signal b-ready 1",
+            "companion-wait"]));
+        Assert.Contains("c.script failed (exit code 1)", e.Message);
+        Assert.Equal(6, e.Line);
+        Assert.True(host.Started[0].Run.Task.IsCompleted && host.Started[1].Run.Task.IsCompleted);
+        // an earlier run's signals went with the first start only
+        Assert.False(File.Exists(Path.Combine(host.SignalFolder, "stale")));
+        Assert.Equal(["--profile", "third", "--endpoint", ""], host.Started[1].Args);
+        Assert.EndsWith("c.script", host.Started[1].Script);
+    }
+
     [Fact]
     public void Scroll_content_anchor_reads_in_screen_space_growing_as_the_user_scrolls_down()
     {

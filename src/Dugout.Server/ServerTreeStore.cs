@@ -27,6 +27,7 @@ public sealed class ServerTreeStore(ITreeDatabase writes, ITreeDatabase reads) :
     public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => writes.SeedIfEmptyAsync(updates);
     // the writing instance is told of its commits at once
     public IDisposable Watch(string path, Action<TreeChange> changed) => writes.Watch(path, changed);
+    public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed) => writes.WatchChildren(path, changed);
 
     public event Action<TreeFailure>? Failed
     {

@@ -42,6 +42,10 @@ public sealed class TreeApi(ITreeDatabase store, TokenService tokens, ServerSett
             var abs = "/" + string.Join('/', keys);
             switch (ctx.Request.Method)
             {
+                case "GET" when TreeStreams.Wanted(ctx.Request) && TreeStreams.WantsChildren(ctx.Request):
+                    if (RangeQuery(ctx.Request) != null) throw new BadRequestException(400, "a stream follows a whole node: orderBy, startAt and limitToFirst are not supported with it");
+                    await Streams.StreamChildrenAsync(ctx, keys, tokens.ExpiresOf(token!) ?? tokens.Now, () => tokens.Now);
+                    break;
                 case "GET" when TreeStreams.Wanted(ctx.Request):
                     if (RangeQuery(ctx.Request) != null) throw new BadRequestException(400, "a stream follows a whole node: orderBy, startAt and limitToFirst are not supported with it");
                     // reading needs only a signed-in user, as for a single read; the stream ends when the token does

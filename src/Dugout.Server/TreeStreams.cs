@@ -175,6 +175,117 @@ public sealed class TreeStreams
         finally { Interlocked.Decrement(ref _open); }
     }
 
+    /// <summary>The query that asks a stream for the keys of the children that change instead of the node.</summary>
+    public const string ChildrenQuery = "changes";
+    public const string ChildrenQueryValue = "keys";
+
+    /// <summary>Whether the request asks for the keys of the children that change rather than the node.</summary>
+    public static bool WantsChildren(HttpRequest r) =>
+        r.Query.TryGetValue(ChildrenQuery, out var v) && v.Count == 1 && v[0] == ChildrenQueryValue;
+
+    /// <summary>
+    /// A stream of which children of a node change, reading nothing: "changed" events whose data is
+    /// {"keys": [...]} (the children written) or {"keys": null} (anything may have changed), the
+    /// first of them as soon as the stream follows the node, then keep-alive and auth_revoked as for
+    /// a node. Changes not yet sent are merged, so a slow reader holds a few keys and is never let go.
+    /// </summary>
+    public async Task StreamChildrenAsync(HttpContext ctx, string[] keys, DateTime expires, Func<DateTime> now)
+    {
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _closing.Token);
+        var aborted = ends.Token;
+        var gate = new object();
+        // what waits to be sent: nothing, these keys, or null for "anything"
+        HashSet<string>? pending = null;
+        bool waiting = true, any = true; // the first event says the stream follows from now on
+        var wake = new SemaphoreSlim(1, 1);
+        using var watch = _watchers.AddChildren(string.Join('/', keys), told =>
+        {
+            lock (gate)
+            {
+                if (!waiting) { waiting = true; any = told == null; pending = told == null ? null : new HashSet<string>(told, StringComparer.Ordinal); }
+                else if (!any)
+                {
+                    if (told == null) { any = true; pending = null; }
+                    else
+                    {
+                        pending!.UnionWith(told);
+                        if (pending.Count > TreeWatchers.MaxPlaces) { any = true; pending = null; }
+                    }
+                }
+            }
+            if (wake.CurrentCount == 0) wake.Release();
+        });
+        Interlocked.Increment(ref _open);
+        try
+        {
+            var res = ctx.Response;
+            res.StatusCode = 200;
+            res.ContentType = "text/event-stream; charset=utf-8";
+            res.Headers.CacheControl = "no-cache";
+            res.Headers["X-Accel-Buffering"] = "no";
+            await res.StartAsync(aborted);
+            var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
+            while (true)
+            {
+                string[]? send = null;
+                bool has;
+                lock (gate)
+                {
+                    has = waiting;
+                    if (has)
+                    {
+                        send = any ? null : pending!.ToArray();
+                        waiting = false;
+                        pending = null;
+                        any = false;
+                    }
+                }
+                if (has)
+                {
+                    await res.Body.WriteAsync(ChildrenEvent(send), aborted);
+                    await res.Body.FlushAsync(aborted);
+                    continue;
+                }
+                var left = expires - now();
+                if (left <= TimeSpan.Zero)
+                {
+                    await res.Body.WriteAsync(Revoked, aborted);
+                    await res.Body.FlushAsync(aborted);
+                    return;
+                }
+                if (!await wake.WaitAsync(left < keepAlive ? left : keepAlive, aborted))
+                {
+                    if (expires > now()) await res.Body.WriteAsync(KeepAlive, aborted);
+                    await res.Body.FlushAsync(aborted);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (aborted.IsCancellationRequested) { }
+        catch (IOException) { } // the reader went away
+        finally { Interlocked.Decrement(ref _open); }
+    }
+
+    static byte[] ChildrenEvent(string[]? keys)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        buffer.Write("event: changed\ndata: "u8);
+        using (var w = new Utf8JsonWriter(buffer, SnapshotJson.Options))
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("keys");
+            if (keys == null) w.WriteNullValue();
+            else
+            {
+                w.WriteStartArray();
+                foreach (var k in keys) w.WriteStringValue(k);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        buffer.Write("\n\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
     /// <summary>
     /// One event: a put of what is at the changed place now (from the streamed node, "/" for itself),
     /// or, when several places changed, a patch at the place they share naming each below it.

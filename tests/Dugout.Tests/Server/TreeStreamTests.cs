@@ -292,4 +292,86 @@ public sealed class TreeStreamTests
         Assert.Equal(seen.Order(), seen);
         Assert.Equal(seen.Distinct().Count(), seen.Count);
     }
+    /// <summary>A match posted through <paramref name="db"/> as the app posts one (its host's profile written first); its code.</summary>
+    static async Task<string> PostAsync(TestServer server, ITreeDatabase db, string uid)
+    {
+        // a code is its time and its host's id; each post of a test takes the next minute
+        var code = $"2030-03-01PM 07:{Interlocked.Increment(ref _posts) % 60:00}" + uid;
+        await server.App.Store.UpdateAsync(new Dictionary<string, object> { [Dugout.Core.UserPaths.Information(uid, Dugout.Core.UserPaths.UserName)] = "가" });
+        var posted = await Dugout.Core.Writes.PostAsync(db, uid, code, new Dictionary<string, object>
+        {
+            [Dugout.Core.MatchPaths.Information(code, Dugout.Core.MatchPaths.MatchPark)] = "잠실야구장",
+        }, 0);
+        Assert.Equal(Dugout.Core.PostOutcome.Posted, posted.Outcome);
+        return code;
+    }
+
+    static int _posts;
+
+    static string[]? Keys((string Name, string Data) e)
+    {
+        Assert.Equal("changed", e.Name);
+        using var doc = JsonDocument.Parse(e.Data);
+        var keys = doc.RootElement.GetProperty("keys");
+        return keys.ValueKind == JsonValueKind.Null ? null : keys.EnumerateArray().Select(k => k.GetString()!).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Storages), MemberType = typeof(TestServer))]
+    public async Task A_stream_of_keys_names_the_matches_posted_and_sends_no_node(string storage)
+    {
+        await using var server = await TestServer.StartAsync(storage, configure: s => s.StreamOthersMilliseconds = 50);
+        var (db, auth, uid) = await server.SignUpAsync();
+        var (other, _, them) = await server.SignUpAsync();
+        var old = await PostAsync(server, other, them);
+
+        // raw: "anywhere" first, then the keys of what was written, never the matches themselves
+        using var events = await Events.OpenAsync(server.Address, "/matches.json?changes=keys", await auth.GetIdTokenAsync());
+        Assert.Equal(HttpStatusCode.OK, events.Status);
+        var first = events.Next();
+        Assert.Null(Keys(first));
+        Assert.DoesNotContain(old, first.Data);
+        await db.UpdateAsync(new Dictionary<string, object> { [$"/users/{uid}/count"] = 1 });
+        var code = await PostAsync(server, other, them);
+        string[]? keys;
+        // the server may say "anywhere" once more as it first looks at the storage's counts
+        do keys = Keys(events.NextBut("keep-alive"));
+        while (keys == null);
+        Assert.Equal([code], keys);
+
+        // through the app's store
+        var told = new Platform.Store.ChildrenWatchTests.Told();
+        using (db.WatchChildren("matches", told.Add))
+        {
+            Assert.Null(told.Next());
+            var next = await PostAsync(server, other, them);
+            Assert.Equal([next], told.UntilNamed(next));
+            if (storage == "sqlite")
+            {
+                // another writer of the file, beside the server: its place is not known
+                using (var file = SqliteTreeDatabase.Open(server.Settings.SqliteFile))
+                    await file.CommitAsync(Platform.Store.ChildrenWatchTests.Post("FROMFILE" + them));
+                Assert.Null(told.Until("FROMFILE" + them));
+            }
+        }
+        var until = DateTime.UtcNow + Bound;
+        while (server.App.Streams.Open > 1 && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(1, server.App.Streams.Open);
+    }
+
+    [Platform.Store.PostgresFact]
+    public async Task A_stream_of_keys_on_one_server_names_a_match_posted_through_another_on_the_same_PostgreSQL()
+    {
+        await using var a = await TestServer.StartAsync("postgres");
+        await using var b = await TestServer.StartAsync("postgres");
+        await a.App.Changes!.Listening.WaitAsync(Bound);
+        await b.App.Changes!.Listening.WaitAsync(Bound);
+        var (reader, _, _) = await a.SignUpAsync();
+        var (writer, _, them) = await b.SignUpAsync();
+        var told = new Platform.Store.ChildrenWatchTests.Told();
+        using var watch = reader.WatchChildren("matches", told.Add);
+        Assert.Null(told.Next());
+        var code = await PostAsync(b, writer, them);
+        Assert.Equal([code], told.UntilNamed(code));
+    }
 }

@@ -11,7 +11,7 @@ namespace Dugout.Discovery.Generators;
 /// scrolls out shows the next one that scrolls in, and each code keeps what its card read and
 /// wrote, so it looks the same when it comes back.
 /// </summary>
-public abstract class CardGenerator : Behaviour
+public abstract partial class CardGenerator : Behaviour
 {
     public Template<Widget>? cardTemplate;
     public Template<Widget>? emptyTemplate;
@@ -42,6 +42,8 @@ public abstract class CardGenerator : Behaviour
 
     public override void Start()
     {
+        // followed before the list is built: a match posted while it is read is told after
+        FollowNewMatches();
         Create();
         if (Follows != UserChanges.None) UserFollower.On(Widget).Changed += OnUserChanged;
     }
@@ -155,6 +157,7 @@ public abstract class CardGenerator : Behaviour
 
     public override void Update()
     {
+        TakeNewMatches();
         if (_leaving && SingleTon.Instance is { } s) Leave(s);
         // in list order: a match read sooner waits for those listed before it
         int ready = 0;

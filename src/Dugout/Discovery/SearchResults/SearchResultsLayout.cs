@@ -19,7 +19,7 @@ public static class SearchResultsLayout
 
         var head = content.Add(new Panel("_resultHead", new Rect(0, 0, W, 72), Theme.Page) { RaycastTarget = false });
         var searched = Kit.Label(head, "_searchContentText", new Rect(Theme.Margin, 14, W - 32, 28), "", Theme.TitleSize + 2, Theme.Accent, bold: true);
-        var result = Kit.Label(head, "_resultText", new Rect(Theme.Margin, 42, W - 32, 20), "의 검색 결과", Theme.BodySize, Theme.SecondaryGrey);
+        var result = Kit.Label(head, "_resultText", new Rect(Theme.Margin, 42, W - 32, 20), SearchCardGenerator.ResultText, Theme.BodySize, Theme.SecondaryGrey);
 
         // the no-result notice: a large search mark over the empty-list card
         var wrong = content.Add(new Widget("_wrongResult", new Rect(0, 0, W, 104)));

@@ -361,8 +361,6 @@ public sealed class HttpTreeDatabase : ITreeDatabase
         var key = keys.Length == 0 ? "" : keys[^1];
         DataSnapshot? node = null;
         string? toldHash = null;
-        bool renew = false;
-        int failures = 0;
         void Tell(string place, DataSnapshot now, List<string>? places)
         {
             node = now;
@@ -372,6 +370,82 @@ public sealed class HttpTreeDatabase : ITreeDatabase
             try { changed(new TreeChange(place, now) { Places = places is { Count: > 1 } ? places : null }); }
             catch (Exception e) { Log.Error($"watch of /{string.Join('/', keys)}: the listener failed: {e.Message}"); }
         }
+        await EventsAsync(Url(keys), "/" + string.Join('/', keys), null, (ev, text) =>
+        {
+            if (ev is not ("put" or "patch")) return false;
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            var place = (root.GetProperty("path").GetString() ?? "/").Trim('/');
+            var value = root.GetProperty("data");
+            var now = node ?? DataSnapshot.Absent(key);
+            List<string>? places = null;
+            if (ev == "put") now = place.Length == 0 ? FromJson(key, value) : TreeChange.Replace(now, place, FromJson("", value));
+            else if (value.ValueKind == JsonValueKind.Object)
+            {
+                // a patch names several places below its path: each is laid into the node held
+                places = new List<string>();
+                foreach (var p in value.EnumerateObject())
+                {
+                    var at = place.Length == 0 ? p.Name.Trim('/') : place + "/" + p.Name.Trim('/');
+                    TreePath.Split(at); // a bad name from the server is refused, not laid in
+                    now = TreeChange.Replace(now, at, FromJson("", p.Value));
+                    places.Add(at);
+                }
+            }
+            Tell(place, now, places);
+            return true;
+        }, stop);
+    }
+
+    /// <summary>
+    /// Follows which children of a node change through the server's stream of their keys, which
+    /// sends no node. Each time the stream opens (the first time too) null is told: what was written
+    /// while it was not open is not known.
+    /// </summary>
+    public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
+    {
+        var keys = TreePath.Split(path);
+        var stop = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        var what = "the children of /" + string.Join('/', keys);
+        void Tell(IReadOnlyCollection<string>? told)
+        {
+            try { changed(told); }
+            catch (Exception e) { Log.Error($"watch of {what}: the listener failed: {e.Message}"); }
+        }
+        var url = new UriBuilder(Url(keys)) { Query = ChildrenQuery }.Uri;
+        _ = Task.Run(() => EventsAsync(url, what, () => Tell(null), (ev, text) =>
+        {
+            if (ev != "changed") return false;
+            using var doc = JsonDocument.Parse(text);
+            var list = doc.RootElement.GetProperty("keys");
+            if (list.ValueKind != JsonValueKind.Array) { Tell(null); return true; }
+            var told = new List<string>(list.GetArrayLength());
+            foreach (var k in list.EnumerateArray())
+            {
+                var name = k.GetString() ?? "";
+                // a bad key from the server is refused, not passed on
+                if (TreePath.Split(name) is not [_]) throw new TreeDatabaseException("the server named a child that is not one key: " + name);
+                told.Add(name);
+            }
+            if (told.Count > 0) Tell(told);
+            return true;
+        }, stop.Token));
+        return new StopWatch(stop);
+    }
+
+    /// <summary>The query of the server's stream that sends the keys of the changed children instead of the node.</summary>
+    const string ChildrenQuery = "changes=keys";
+
+    /// <summary>
+    /// Reads the server's event stream at <paramref name="url"/> until <paramref name="stop"/>:
+    /// <paramref name="opened"/> runs each time it opens, <paramref name="data"/> takes each event
+    /// (true when it was one it knows). A stream that ends (the server let it go, the connection
+    /// broke, the token ran out) is opened again, with a renewed token when the server asked for one.
+    /// </summary>
+    async Task EventsAsync(Uri url, string what, Action? opened, Func<string?, string, bool> data, CancellationToken stop)
+    {
+        bool renew = false;
+        int failures = 0;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -379,69 +453,46 @@ public sealed class HttpTreeDatabase : ITreeDatabase
                 var token = await _tokens.GetIdTokenAsync(renew);
                 renew = false;
                 if (token == null) throw new TreeDatabaseException("signed out");
-                using var req = new HttpRequestMessage(HttpMethod.Get, Url(keys));
+                using var req = new HttpRequestMessage(HttpMethod.Get, url);
                 req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
                 using var res = await StreamClient().SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stop);
                 if (res.StatusCode == HttpStatusCode.Unauthorized) { renew = true; throw new TreeDatabaseException("401"); }
                 if (!res.IsSuccessStatusCode) throw await Failure(res);
                 using var body = new StreamReader(await res.Content.ReadAsStreamAsync(stop), Encoding.UTF8);
+                opened?.Invoke();
                 string? name = null;
-                var data = new StringBuilder();
+                var text = new StringBuilder();
                 while (await body.ReadLineAsync(stop) is { } line)
                 {
                     if (line.Length > 0)
                     {
                         if (line.StartsWith("event:", StringComparison.Ordinal)) name = line[6..].Trim();
-                        else if (line.StartsWith("data:", StringComparison.Ordinal)) data.Append(line.AsSpan(5).TrimStart());
+                        else if (line.StartsWith("data:", StringComparison.Ordinal)) text.Append(line.AsSpan(5).TrimStart());
                         continue;
                     }
                     var ev = name;
-                    var text = data.ToString();
+                    var value = text.ToString();
                     name = null;
-                    data.Clear();
-                    switch (ev)
+                    text.Clear();
+                    if (ev == "auth_revoked")
                     {
-                        case "put" or "patch":
-                            failures = 0;
-                            using (var doc = JsonDocument.Parse(text))
-                            {
-                                var root = doc.RootElement;
-                                var place = (root.GetProperty("path").GetString() ?? "/").Trim('/');
-                                var value = root.GetProperty("data");
-                                var now = node ?? DataSnapshot.Absent(key);
-                                List<string>? places = null;
-                                if (ev == "put") now = place.Length == 0 ? FromJson(key, value) : TreeChange.Replace(now, place, FromJson("", value));
-                                else if (value.ValueKind == JsonValueKind.Object)
-                                {
-                                    // a patch names several places below its path: each is laid into the node held
-                                    places = new List<string>();
-                                    foreach (var p in value.EnumerateObject())
-                                    {
-                                        var at = place.Length == 0 ? p.Name.Trim('/') : place + "/" + p.Name.Trim('/');
-                                        TreePath.Split(at); // a bad name from the server is refused, not laid in
-                                        now = TreeChange.Replace(now, at, FromJson("", p.Value));
-                                        places.Add(at);
-                                    }
-                                }
-                                Tell(place, now, places);
-                            }
-                            break;
-                        case "auth_revoked":
-                            renew = true;
-                            goto reopen;
-                        case "cancel":
-                            Log.Error($"the server stopped the watch of /{string.Join('/', keys)}: {text}");
-                            return;
+                        renew = true;
+                        break;
                     }
+                    if (ev == "cancel")
+                    {
+                        Log.Error($"the server stopped the watch of {what}: {value}");
+                        return;
+                    }
+                    if (data(ev, value)) failures = 0;
                 }
-            reopen:;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (Exception e) when (e is HttpRequestException or IOException or TreeDatabaseException or JsonException or KeyNotFoundException or InvalidOperationException)
             {
                 failures++;
-                Log.Debug($"watch of /{string.Join('/', keys)}: {e.Message}; opening it again");
+                Log.Debug($"watch of {what}: {e.Message}; opening it again");
             }
             // a stream the server let go is opened again at once; failures wait longer each time
             try { await Task.Delay(failures == 0 ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromMilliseconds(Math.Min(10_000, 250 << Math.Min(failures, 6))), stop); }

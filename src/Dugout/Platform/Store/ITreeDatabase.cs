@@ -91,6 +91,21 @@ public interface ITreeDatabase : IDisposable
     IDisposable Watch(string path, Action<TreeChange> changed) => TreeWatchers.Polling(this, path, changed, TimeSpan.FromSeconds(1));
 
     /// <summary>
+    /// Follows which children of the node at <paramref name="path"/> change, without reading the node
+    /// (a list of every match ever stored is never read for it): <paramref name="changed"/> is told
+    /// the keys of the children a write (of this copy or another) changed, or null when the store does
+    /// not know where (anything below the node may have changed), on any thread, until disposed.
+    /// Several writes may be told as one. A store that cannot be sure it saw the writes made just
+    /// before it began following tells null once it does, so a caller that read before asking reads
+    /// again then; a store that cannot tell its changes tells null every second.
+    /// </summary>
+    IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
+    {
+        TreePath.Split(path);
+        return new Timer(_ => changed(null), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>
     /// Raised, on any thread, for each operation that failed in the store itself (not for a refused
     /// path or value), once any retries are spent. Writes are retried first when the failure passes.
     /// </summary>

@@ -22,6 +22,9 @@ public sealed class InMemoryTreeDatabase : ITreeDatabase
     /// <summary>Watches are told at once, on the writer's thread, before its write returns.</summary>
     public IDisposable Watch(string path, Action<TreeChange> changed) => _watchers.Add(path, changed);
 
+    /// <summary>Told at once too, with the keys of the children written.</summary>
+    public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed) => _watchers.AddChildren(path, changed);
+
     /// <summary>The paths watched now, each once.</summary>
     public IReadOnlyCollection<string> WatchedPaths => _watchers.Paths;
 

@@ -63,6 +63,16 @@ public sealed class OpeningTreeDatabase : ITreeDatabase
         return later;
     }
 
+    /// <summary>Begins once the store is open, as <see cref="Watch"/> does.</summary>
+    public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
+    {
+        TreePath.Split(path);
+        var later = new LaterWatch();
+        _open.ContinueWith(t => { if (t.IsCompletedSuccessfully) later.Begin(() => t.Result.WatchChildren(path, changed)); },
+            TaskContinuationOptions.ExecuteSynchronously);
+        return later;
+    }
+
     sealed class LaterWatch : IDisposable
     {
         IDisposable? _inner;

@@ -101,6 +101,19 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         return watch;
     }
 
+    /// <summary>
+    /// Follows which children of a node change by the same counts, so each change (this store's or
+    /// another process's) is told as null: the counts say that the node changed, not where. Told null
+    /// once the node's count is first looked at, since a write just before may be under it.
+    /// </summary>
+    public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
+    {
+        var watch = _watchers.AddChildren(path, _ => changed(null));
+        lock (_watchedCounts) _watchTimer ??= new Timer(_ => PollWatches(), null, WatchInterval, WatchInterval);
+        PokeWatches();
+        return watch;
+    }
+
     /// <summary>Looks at the watched nodes' change counts now (after a write of this store).</summary>
     void PokeWatches()
     {

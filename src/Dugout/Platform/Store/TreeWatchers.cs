@@ -92,6 +92,17 @@ public sealed class TreeWatchers
         }
     }
 
+    /// <summary>
+    /// Follows which children of <paramref name="path"/> change, reading nothing: its listener is told
+    /// the keys of the children written (null when the place is not known or too many changed), until disposed.
+    /// </summary>
+    public IDisposable AddChildren(string path, Action<IReadOnlyCollection<string>?> changed)
+    {
+        var w = new Watch(this, TreePath.Split(path), _ => { }) { Children = changed };
+        Register(w);
+        return w;
+    }
+
     /// <summary>The node of <paramref name="keys"/> in the index, or null when nothing is watched there or below (under the gate).</summary>
     Node? Find(string[] keys)
     {
@@ -180,6 +191,8 @@ public sealed class TreeWatchers
     {
         public readonly string[] Keys = keys;
         public readonly string Path = string.Join('/', keys);
+        // set for a watch of which children changed: it is told their keys and reads nothing
+        public Action<IReadOnlyCollection<string>?>? Children { get; init; }
         readonly object _gate = new();
         bool _dirty, _running, _disposed, _wide;
         // what changed since the last look: the whole node, or these places below it (each under none of the others)
@@ -201,7 +214,8 @@ public sealed class TreeWatchers
                     {
                         if (place.Length == 0) _whole = true;
                         if (_whole) break;
-                        Add(place);
+                        // a watch of children needs only which child: a new match's many leaves are one place
+                        Add(Children != null && place.Length > 1 ? place[..1] : place);
                     }
                 _dirty = true;
                 if (_running) return;
@@ -245,10 +259,16 @@ public sealed class TreeWatchers
                         return;
                     }
                     _dirty = false;
-                    whole = _whole || _last == null || _wide;
+                    // a watch of children reads nothing, so only a change of unknown place is whole for it
+                    whole = _whole || Children == null && (_last == null || _wide);
                     places = whole ? [] : _places.ToArray();
                     _whole = false;
                     _places.Clear();
+                }
+                if (Children != null)
+                {
+                    TellChildren(whole ? null : places.Select(p => p[0]).ToArray());
+                    continue;
                 }
                 TreeChange? change;
                 try { change = whole ? await ReadWholeAsync().ConfigureAwait(false) : await ReadPlacesAsync(places).ConfigureAwait(false); }
@@ -265,6 +285,13 @@ public sealed class TreeWatchers
                 try { changed(change); }
                 catch (Exception e) { Log.Error($"watch of /{Path}: the listener failed: {e.Message}"); }
             }
+        }
+
+        void TellChildren(IReadOnlyCollection<string>? keys)
+        {
+            lock (_gate) if (_disposed) return;
+            try { Children!(keys); }
+            catch (Exception e) { Log.Error($"watch of the children of /{Path}: the listener failed: {e.Message}"); }
         }
 
         /// <summary>The whole node read again: told when it differs from the last told.</summary>

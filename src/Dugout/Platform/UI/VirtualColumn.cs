@@ -88,11 +88,48 @@ public sealed class VirtualColumn : Behaviour
         Size();
     }
 
+    /// <summary>
+    /// Puts a new item in at <paramref name="index"/>: the items from there move down one place with
+    /// their views (nothing is bound again) and the column grows. When the place is above the top of
+    /// the viewport, the page scrolls by as much as the item adds, so what the player looks at stays
+    /// where it was; a place in view shows the new item there.
+    /// </summary>
+    public void InsertAt(int index)
+    {
+        index = Math.Clamp(index, 0, Count);
+        if (_itemHeight < 0) _itemHeight = Measure();
+        var after = _inUse.Where(kv => kv.Key >= index).ToList();
+        foreach (var (i, _) in after) _inUse.Remove(i);
+        foreach (var (i, v) in after)
+        {
+            _inUse[i + 1] = v;
+            v.Rect.Y = TopOf(i + 1);
+        }
+        _scroll ??= FindScroll();
+        bool above = _scroll != null && Widget.WorldRect.Y + TopOf(index) < _scroll.WorldRect.Y;
+        Count++;
+        float before = Widget.Rect.H;
+        Resize();
+        if (above)
+        {
+            // the page's layout grows the content in its phase; it must be tall enough for the move now
+            float grown = Widget.Rect.H - before;
+            _scroll!.Content.Rect.H += grown;
+            _scroll.ScrollBy(grown);
+        }
+        Refresh();
+    }
+
     void Size()
+    {
+        Resize();
+        Refresh();
+    }
+
+    void Resize()
     {
         if (Count > 0 && _itemHeight < 0) _itemHeight = Measure();
         Widget.Rect.H = Count == 0 ? 0 : PaddingTop + Count * _itemHeight + (Count - 1) * Spacing + PaddingBottom;
-        Refresh();
     }
 
     /// <summary>Where item <paramref name="index"/> stands inside the column.</summary>

@@ -17,6 +17,7 @@ public abstract class ForwardingTree(ITreeDatabase inner) : ITreeDatabase
     public virtual Task<bool> CommitAsync(TreeCommit commit) => Inner.CommitAsync(commit);
     public virtual Task ReplaceAsync(string path, IReadOnlyDictionary<string, object> updates) => Inner.ReplaceAsync(path, updates);
     public virtual Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates) => Inner.SeedIfEmptyAsync(updates);
+    public virtual IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed) => Inner.WatchChildren(path, changed);
     public event Action<TreeFailure>? Failed
     {
         add => Inner.Failed += value;

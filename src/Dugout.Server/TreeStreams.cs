@@ -57,8 +57,10 @@ public sealed class TreeStreams
             var counts = _othersCounts(_watchers.Paths);
             var seen = _othersSeen;
             foreach (var (path, count) in counts)
-                // a node seen for the first time looks once more: its streams' first reads may have begun before this count
-                if (!seen.TryGetValue(path, out var before) || before != count) _watchers.TouchedPath(path);
+                // a node seen for the first time looks once more: its streams' first reads may have begun
+                // before this count (a stream of changed keys reads nothing, so it is not told)
+                if (!seen.TryGetValue(path, out var before)) _watchers.TouchedPath(path, readersOnly: true);
+                else if (before != count) _watchers.TouchedPath(path);
             _othersSeen = new Dictionary<string, long>(counts, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)

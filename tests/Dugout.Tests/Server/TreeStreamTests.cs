@@ -312,7 +312,7 @@ public sealed class TreeStreamTests
     static async Task OpenedAsync(TestServer server, int streams)
     {
         var until = DateTime.UtcNow + Bound;
-        while (server.App.Streams.Open < streams && DateTime.UtcNow < until) await Task.Delay(10);
+        while (server.App.Streams.Open != streams && DateTime.UtcNow < until) await Task.Delay(10);
         Assert.Equal(streams, server.App.Streams.Open);
     }
 
@@ -365,6 +365,28 @@ public sealed class TreeStreamTests
         var until = DateTime.UtcNow + Bound;
         while (server.App.Streams.Open > 1 && DateTime.UtcNow < until) await Task.Delay(20);
         Assert.Equal(1, server.App.Streams.Open);
+    }
+
+    [Fact]
+    public async Task Another_writer_of_the_file_is_told_to_a_stream_of_keys_that_began_before_the_server_first_looked_at_its_counts()
+    {
+        // the first look comes a second after the stream began, after the write
+        await using var server = await TestServer.StartAsync("sqlite", configure: s => s.StreamOthersMilliseconds = 1000);
+        var (db, _, them) = await server.SignUpAsync();
+        var told = new Platform.Store.ChildrenWatchTests.Told();
+        using var watch = db.WatchChildren("matches", told.Add);
+        await OpenedAsync(server, 1);
+        using (var file = SqliteTreeDatabase.Open(server.Settings.SqliteFile))
+            Assert.True(await file.CommitAsync(Platform.Store.ChildrenWatchTests.Post("EARLY" + them)));
+        Assert.Null(told.Next());
+        // a stream that begins after the others' last write is told nothing at its first look
+        watch.Dispose();
+        await OpenedAsync(server, 0);
+        await Task.Delay(1200);
+        var later = new Platform.Store.ChildrenWatchTests.Told();
+        using var second = db.WatchChildren("matches", later.Add);
+        await OpenedAsync(server, 1);
+        Assert.True(later.Quiet(TimeSpan.FromMilliseconds(1500)));
     }
 
     [Fact]

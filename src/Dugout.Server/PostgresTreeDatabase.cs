@@ -14,6 +14,9 @@ namespace Dugout.Server;
 /// every server process on the database shares, so conditions, claims and additions on one match
 /// or user are decided in one order across all of them while writes to other nodes go on at once;
 /// a write to a shorter path (a whole top-level node) locks out every other. Reads take no lock.
+/// Before all that, a write takes the sole lock shared, unless this process holds the sole lease
+/// (<see cref="PostgresSoleLease"/>), under which a server alone on its database answers its kept
+/// nodes without asking the database whether another process changed them.
 /// </summary>
 public sealed class PostgresTreeDatabase : ITreeDatabase
 {
@@ -40,6 +43,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     readonly NpgsqlDataSource _source;
     // a client's writes land in the order sent; the server, whose requests each wait for their answer, runs them side by side
     readonly OrderedQueue? _order;
+    // the server's: while it holds the lease, no other process writes and its kept nodes need no check
+    PostgresSoleLease? _lease;
 
     public string Endpoint { get; }
 
@@ -61,8 +66,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE "C" PRIMARY KEY, txt TEXT, num DOUBLE PRECISION);
             CREATE TABLE IF NOT EXISTS tree_changes (scope TEXT COLLATE "C" PRIMARY KEY, n BIGINT NOT NULL)
             """, c)) cmd.ExecuteNonQuery();
+        using (var cmd = new NpgsqlCommand(PostgresSoleLease.TableSql, c)) cmd.ExecuteNonQuery();
         PostgresRequests.Ensure(c);
         EnsureOrders(c);
+        if (!ordered) db._lease = new PostgresSoleLease(b, EveryNode, db.ForgetKept);
         return db;
     }
 
@@ -173,35 +180,102 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         return _order == null ? ReadKept(keys) : _order.Run(() => ReadKept(keys));
     }
 
+    /// <summary>Whether this process holds the lease and trusts it now (tests look).</summary>
+    internal bool Sole => _lease?.Trusted == true;
+
     // ---- kept nodes ----
 
     /// <summary>How many nodes below the first level are kept for the next read of them.</summary>
     public const int KeptNodes = 1024;
 
+    /// <summary>A node as last read or checked; <see cref="Seen"/> is how many of this process's own commits had ended when that statement was sent.</summary>
     sealed record Kept(long Mark, DataSnapshot Snapshot)
     {
         public long LastUse;
+        public long Seen;
     }
 
     readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
     long _uses;
 
+    // this process's own commits, counted as each ends, and the last that ended on each count's scope
+    // (before its writers are answered), so a lease holder knows which kept nodes its own writes changed
+    long _commitsEnded, _trustedFrom;
+    readonly Dictionary<string, long> _endedOn = new(StringComparer.Ordinal);
+    const int EndedScopes = 4096;
+
+    /// <summary>Whether a kept node was read after every commit of this process on its scopes ended (and after the lease was taken).</summary>
+    bool UnchangedHere(Kept kept, string[] scopes)
+    {
+        if (kept.Seen < _trustedFrom) return false;
+        foreach (var s in scopes)
+            if (_endedOn.GetValueOrDefault(s) > kept.Seen) return false;
+        return true;
+    }
+
+    /// <summary>A commit of this process ended, or failed: the kept nodes on its scopes are read again.</summary>
+    void Ended(PendingCommit write)
+    {
+        lock (_kept)
+        {
+            var n = ++_commitsEnded;
+            foreach (var keys in write.Writes) _endedOn[ScopeOfWrite(keys)] = n;
+            if (_endedOn.Count > EndedScopes)
+            {
+                _endedOn.Clear();
+                _trustedFrom = n;
+            }
+        }
+    }
+
+    /// <summary>The lease was just taken: what was kept before may miss another process's writes.</summary>
+    void ForgetKept()
+    {
+        lock (_kept)
+        {
+            _trustedFrom = ++_commitsEnded;
+            _endedOn.Clear();
+        }
+    }
+
     /// <summary>
     /// A node below the first level ("users/ID/...", "matches/CODE/..."): the kept snapshot while its
     /// change count stands, which every write of every server process raises in its own transaction
     /// (per second-level node, per whole first-level node, for the whole tree), so one small lookup
-    /// answers an unchanged node without reading, building or hashing it again.
+    /// answers an unchanged node without reading, building or hashing it again. While this process
+    /// holds the sole lease no other process writes, so a kept node none of its own writes changed
+    /// since it was read is answered at once.
     /// </summary>
     async Task<DataSnapshot> ReadKept(string[] keys)
     {
         var path = string.Join('/', keys);
         var scopes = ScopesOf(keys);
         Kept? kept;
-        lock (_kept) _kept.TryGetValue(path, out kept);
-        if (kept != null && await MarkAsync(scopes) == kept.Mark)
+        // the lease is looked at first: a write another process had answered before this read began has ended the lease by then
+        var trusted = _lease?.Trusted == true;
+        lock (_kept)
         {
-            lock (_kept) kept.LastUse = ++_uses;
-            return kept.Snapshot;
+            _kept.TryGetValue(path, out kept);
+            if (kept != null && trusted && UnchangedHere(kept, scopes))
+            {
+                kept.LastUse = ++_uses;
+                return kept.Snapshot;
+            }
+        }
+        if (kept != null)
+        {
+            long seen;
+            lock (_kept) seen = _commitsEnded;
+            if (await MarkAsync(scopes) == kept.Mark)
+            {
+                // unchanged by anyone as of a statement sent after those commits ended: as good as read then
+                lock (_kept)
+                {
+                    kept.LastUse = ++_uses;
+                    if (seen > kept.Seen) kept.Seen = seen;
+                }
+                return kept.Snapshot;
+            }
         }
         return await RunCore("read", c => ReadFresh(c, keys, path, scopes));
     }
@@ -215,6 +289,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         };
         var node = NodeCommand(keys);
         batch.BatchCommands.Add(node);
+        long seen;
+        lock (_kept) seen = _commitsEnded;
         await using var rows = await batch.ExecuteReaderAsync();
         await rows.ReadAsync();
         var mark = rows.GetInt64(0);
@@ -222,10 +298,21 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         var snapshot = await BuildNode(rows, keys);
         lock (_kept)
         {
-            _kept[path] = new Kept(mark, snapshot) { LastUse = ++_uses };
-            if (_kept.Count > KeptNodes) _kept.Remove(_kept.MinBy(k => k.Value.LastUse).Key);
+            _kept[path] = new Kept(mark, snapshot) { LastUse = ++_uses, Seen = seen };
+            if (_kept.Count > KeptNodes) ForgetOldest();
         }
         return snapshot;
+    }
+
+    /// <summary>
+    /// Lets the least recently read eighth of the kept nodes go at once (under the lock), so the look
+    /// for the least recent is made once in many reads, not for each read past the capacity.
+    /// </summary>
+    void ForgetOldest()
+    {
+        var oldest = _kept.ToArray();
+        Array.Sort(oldest, (a, b) => a.Value.LastUse.CompareTo(b.Value.LastUse));
+        for (int i = 0; i < oldest.Length && _kept.Count > KeptNodes - KeptNodes / 8; i++) _kept.Remove(oldest[i].Key);
     }
 
     const string MarkSql = "SELECT coalesce(sum(n), 0)::bigint FROM tree_changes WHERE scope = ANY($1)";
@@ -237,64 +324,113 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     readonly object _checkGate = new();
     List<MarkCheck> _checks = new();
-    int _checking;
+    int _checkers, _idleCheckers;
+    bool _closed;
+    readonly List<Thread> _checkerThreads = new();
 
-    // one statement answers the checks at a time: more only compete with the writers for the database
-    const int MaxChecking = 1;
+    /// <summary>
+    /// How many check statements may run at once, each on a thread and connection of its own: a check
+    /// arriving while one runs starts another rather than waiting a whole round trip for it to end.
+    /// </summary>
+    public const int MaxCheckers = 2;
 
     /// <summary>
     /// The summed counts of <paramref name="scopes"/>, read by a statement that starts after this call:
-    /// the checks that arrive while one statement runs are answered together by the next.
+    /// the checks that arrive while no checker is free are answered together by the next statement.
     /// </summary>
     Task<long> MarkAsync(string[] scopes)
     {
         var check = new MarkCheck(scopes);
         lock (_checkGate)
         {
+            if (_closed) return Task.FromException<long>(new ObjectDisposedException(nameof(PostgresTreeDatabase)));
             _checks.Add(check);
-            if (_checking < MaxChecking)
+            if (_checks.Count == 1)
             {
-                _checking++;
-                _ = Task.Run(CheckAsync);
+                if (_idleCheckers > 0) Monitor.Pulse(_checkGate);
+                else if (_checkers < MaxCheckers)
+                {
+                    _checkers++;
+                    // a thread of its own, blocking on its connection: the answer is taken the moment it comes, not
+                    // when the request pool gets to it, and waking it skips that pool too
+                    var t = new Thread(CheckLoop) { IsBackground = true, Name = "tree checks " + _checkers };
+                    _checkerThreads.Add(t);
+                    t.Start();
+                }
             }
         }
         return check.Done.Task;
     }
 
-    async Task CheckAsync()
+    void CheckLoop()
     {
-        while (true)
+        NpgsqlConnection? c = null;
+        NpgsqlCommand? q = null;
+        var scopes = new HashSet<string>(StringComparer.Ordinal);
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
         {
-            List<MarkCheck> round;
-            lock (_checkGate)
+            while (true)
             {
-                if (_checks.Count == 0)
+                List<MarkCheck> round;
+                lock (_checkGate)
                 {
-                    _checking--;
-                    return;
-                }
-                round = _checks;
-                _checks = new();
-            }
-            try
-            {
-                var counts = await RunCore("read", async c =>
-                {
-                    var found = new Dictionary<string, long>(StringComparer.Ordinal);
-                    await using var q = new NpgsqlCommand("SELECT scope, n FROM tree_changes WHERE scope = ANY($1)", c)
+                    while (_checks.Count == 0 && !_closed)
                     {
-                        Parameters = { new() { Value = round.SelectMany(r => r.Scopes).Distinct().ToArray() } },
-                    };
-                    await using var rows = await q.ExecuteReaderAsync();
-                    while (await rows.ReadAsync()) found[rows.GetString(0)] = rows.GetInt64(1);
-                    return found;
-                });
-                foreach (var r in round) r.Done.SetResult(r.Scopes.Sum(x => counts.GetValueOrDefault(x)));
+                        _idleCheckers++;
+                        Monitor.Wait(_checkGate);
+                        _idleCheckers--;
+                    }
+                    if (_closed) return;
+                    round = _checks;
+                    _checks = new();
+                }
+                try
+                {
+                    if (c == null)
+                    {
+                        c = _source.OpenConnection();
+                        q = new NpgsqlCommand("SELECT scope, n FROM tree_changes WHERE scope = ANY($1)", c)
+                        {
+                            Parameters = { new() { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } },
+                        };
+                        q.Prepare();
+                    }
+                    scopes.Clear();
+                    foreach (var r in round) scopes.UnionWith(r.Scopes);
+                    q!.Parameters[0].Value = scopes.ToArray();
+                    found.Clear();
+                    using (var rows = q.ExecuteReader())
+                        while (rows.Read()) found[rows.GetString(0)] = rows.GetInt64(1);
+                    foreach (var r in round)
+                    {
+                        long sum = 0;
+                        foreach (var x in r.Scopes) sum += found.GetValueOrDefault(x);
+                        r.Done.SetResult(sum);
+                    }
+                }
+                catch (Exception e)
+                {
+                    // a broken connection is opened again for the next round
+                    q?.Dispose();
+                    c?.Dispose();
+                    q = null;
+                    c = null;
+                    Exception failure = e;
+                    if (e is NpgsqlException or InvalidOperationException or IOException)
+                    {
+                        var f = Failure("read", e);
+                        Failed?.Invoke(new TreeFailure(TreeOperation.Load, f.Message));
+                        failure = f;
+                    }
+                    foreach (var r in round) r.Done.TrySetException(failure);
+                }
             }
-            catch (Exception e)
-            {
-                foreach (var r in round) r.Done.SetException(e);
-            }
+        }
+        finally
+        {
+            q?.Dispose();
+            c?.Dispose();
         }
     }
 
@@ -441,18 +577,27 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     public Task<bool> SeedIfEmptyAsync(IReadOnlyDictionary<string, object> updates)
     {
         var entries = TreePath.ValidateUpdate(updates);
-        return Run("seed", async c =>
+        return Run("seed", c => AsWriter(async holder =>
         {
             await using var t = await c.BeginTransactionAsync();
-            await using (var lk = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({EveryNode})", c, t)) await lk.ExecuteNonQueryAsync();
+            await LockAsync(c, t, [[]], holder);
             await using (var any = new NpgsqlCommand("SELECT 1 FROM tree LIMIT 1", c, t))
                 if (await any.ExecuteScalarAsync() != null) return false;
             var w = new Writer(c, t);
             foreach (var (keys, value) in entries) w.Set(keys, value);
             await w.FlushAsync();
             await t.CommitAsync();
+            ForgetKept();
             return true;
-        });
+        }));
+    }
+
+    /// <summary>Runs a write transaction as the lease holder's (given its name) or as any writer's (null).</summary>
+    async Task<T> AsWriter<T>(Func<string?, Task<T>> work)
+    {
+        bool sole = _lease?.Begin() ?? false;
+        try { return await work(sole ? _lease!.Me : null); }
+        finally { _lease?.End(sole); }
     }
 
     public event Action<TreeFailure>? Failed;
@@ -460,19 +605,29 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     async Task<bool> CommitCore(TreeCommit commit, Action<IReadOnlyDictionary<string, double>>? sumsOut)
     {
         var write = new PendingCommit(commit);
-        if (_order == null)
+        try
         {
-            // the server: writes arriving together share a transaction
-            var (applied, sums) = await Enqueue(write);
-            if (applied) sumsOut?.Invoke(sums);
-            return applied;
+            if (_order == null)
+            {
+                // the server: writes arriving together share a transaction
+                var (applied, sums) = await Enqueue(write);
+                if (applied) sumsOut?.Invoke(sums);
+                return applied;
+            }
+            return await Run("write", async c =>
+            {
+                var (applied, sums) = await CommitAlone(c, write, null);
+                if (applied) sumsOut?.Invoke(sums);
+                return applied;
+            });
         }
-        return await Run("write", async c =>
+        catch (TreeDatabaseException e) when (e.InnerException is NpgsqlException or IOException)
         {
-            var (applied, sums) = await CommitAlone(c, write);
-            if (applied) sumsOut?.Invoke(sums);
-            return applied;
-        });
+            // whether it was kept is not known: the lease holder checks every kept node again from now on
+            _lease?.GiveUp();
+            throw;
+        }
+        finally { Ended(write); }
     }
 
     /// <summary>A validated commit waiting for its transaction, and its answer.</summary>
@@ -487,7 +642,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         public (bool Applied, Dictionary<string, double> Sums) Result;
         public Exception? Error;
 
-        public IEnumerable<string[]> Paths => Conditions.Select(x => x.Keys).Concat(Removals).Concat(Entries.Select(e => e.Keys)).Concat(Adds.Select(a => a.Keys));
+        public IEnumerable<string[]> Paths => Conditions.Select(x => x.Keys).Concat(Writes);
+
+        /// <summary>The paths it may change.</summary>
+        public IEnumerable<string[]> Writes => Removals.Concat(Entries.Select(e => e.Keys)).Concat(Adds.Select(a => a.Keys));
 
         /// <summary>Writes only, nothing to decide or read first: it cannot be refused.</summary>
         public bool Blind => Conditions.Count == 0 && Adds.Count == 0 && Removals.Count == 0 && RequestId == null;
@@ -497,32 +655,48 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// Takes the advisory locks of the nodes these writes check or touch, in one order (sorted), so
     /// two transactions never wait on each other in a circle; a write to a whole top-level node locks out every other.
     /// </summary>
-    static async Task LockAsync(NpgsqlConnection c, NpgsqlTransaction t, IEnumerable<string[]> paths)
+    static async Task LockAsync(NpgsqlConnection c, NpgsqlTransaction t, IEnumerable<string[]> paths, string? holder)
     {
-        await using var lk = new NpgsqlBatch(c, t) { BatchCommands = { LockCommand(paths) } };
+        await using var lk = new NpgsqlBatch(c, t);
+        foreach (var cmd in LockCommands(paths, holder)) lk.BatchCommands.Add(cmd);
         await lk.ExecuteNonQueryAsync();
     }
 
-    static NpgsqlBatchCommand LockCommand(IEnumerable<string[]> paths)
+    /// <summary>
+    /// The statements that open a write transaction. Any writer's: the sole lock shared (waiting while
+    /// a lease holder has it), a gone holder's lease row waited out, then the nodes' locks. The lease
+    /// holder's: the nodes' locks, then the guard that refuses the transaction once its lease ran out.
+    /// </summary>
+    static IEnumerable<NpgsqlBatchCommand> LockCommands(IEnumerable<string[]> paths, string? holder)
     {
+        if (holder == null)
+        {
+            yield return new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock_shared({PostgresSoleLease.SoleLock})");
+            yield return new NpgsqlBatchCommand(PostgresSoleLease.WaitOutSql);
+        }
         var (everything, nodes) = LocksOf(paths);
-        return everything
+        yield return everything
             ? new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock({EveryNode})")
             : new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock_shared({EveryNode}), pg_advisory_xact_lock(n) FROM unnest($1::bigint[]) WITH ORDINALITY AS l(n, i) ORDER BY i")
             { Parameters = { new() { Value = nodes } } };
+        if (holder != null) yield return new NpgsqlBatchCommand(PostgresSoleLease.GuardSql) { Parameters = { new() { Value = holder } } };
     }
+
+    /// <summary>A transaction begun as the lease holder's after its lease ran out (refused whole by its guard).</summary>
+    static bool LeaseLost(Exception? e) =>
+        (e as PostgresException ?? e?.InnerException as PostgresException) is { SqlState: PostgresErrorCodes.DivisionByZero };
 
     /// <summary>
     /// A batch of writes that decide nothing (no conditions, additions or removals) in one round
     /// trip: the transaction's start, its locks, all its leaves and its commit. When the database
     /// refuses a statement nothing of it is kept (the commit is never reached) and each write is tried alone.
     /// </summary>
-    static async Task CommitBlindAsync(NpgsqlConnection c, List<PendingCommit> batch)
+    static async Task CommitBlindAsync(NpgsqlConnection c, List<PendingCommit> batch, string? holder)
     {
         var w = new Writer(c, null);
         var b = w.Pending();
         b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
-        b.BatchCommands.Add(LockCommand(batch.SelectMany(x => x.Paths)));
+        foreach (var cmd in LockCommands(batch.SelectMany(x => x.Paths), holder)) b.BatchCommands.Add(cmd);
         foreach (var write in batch)
         {
             write.Error = null;
@@ -545,10 +719,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         }
     }
 
-    static async Task<(bool, Dictionary<string, double>)> CommitAlone(NpgsqlConnection c, PendingCommit write)
+    static async Task<(bool, Dictionary<string, double>)> CommitAlone(NpgsqlConnection c, PendingCommit write, string? holder)
     {
         await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
-        await LockAsync(c, t, write.Paths);
+        await LockAsync(c, t, write.Paths, holder);
         var w = new Writer(c, t);
         var result = await ApplyAsync(c, t, w, write);
         // a refused commit writes nothing, but a named one keeps its answer
@@ -664,12 +838,29 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// </summary>
     async Task CommitBatchAsync(List<PendingCommit> batch)
     {
+        var todo = batch;
+        for (int attempt = 0; ; attempt++)
+        {
+            bool sole = _lease?.Begin() ?? false;
+            try { await CommitBatchAsync(todo, sole ? _lease!.Me : null); }
+            finally { _lease?.End(sole); }
+            if (!sole || attempt > 0) return;
+            // begun as the lease holder's when the lease had just run out: refused whole, nothing kept; once more as any writer's
+            var lost = todo.Where(w => LeaseLost(w.Error)).ToList();
+            if (lost.Count == 0) return;
+            _lease!.GiveUp();
+            todo = lost;
+        }
+    }
+
+    async Task CommitBatchAsync(List<PendingCommit> batch, string? holder)
+    {
         bool committing = false;
         try
         {
             if (batch.All(x => x.Blind))
             {
-                try { await RunCore("write", async c => { await CommitBlindAsync(c, batch); return 0; }); }
+                try { await RunCore("write", async c => { await CommitBlindAsync(c, batch, holder); return 0; }); }
                 // refused by the database: nothing was kept, so each is tried alone below
                 catch (TreeDatabaseException e) when (e.InnerException is PostgresException && batch.Count > 1) { throw; }
                 catch (TreeDatabaseException) { committing = true; throw; } // the answer to the commit may be what was lost
@@ -680,7 +871,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             await RunCore("write", async c =>
             {
                 await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted);
-                await LockAsync(c, t, batch.SelectMany(w => w.Paths));
+                await LockAsync(c, t, batch.SelectMany(w => w.Paths), holder);
                 var w = new Writer(c, t);
                 foreach (var write in batch)
                 {
@@ -720,7 +911,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             {
                 try
                 {
-                    write.Result = await RunCore("write", c => CommitAlone(c, write));
+                    write.Result = await RunCore("write", c => CommitAlone(c, write, holder));
                     write.Error = null;
                 }
                 catch (Exception alone) { write.Error = alone; }
@@ -905,7 +1096,23 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         }
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        // lets go of the lease first, so another process's writes need not wait it out
+        _lease?.Dispose();
+        List<Thread> checkers;
+        lock (_checkGate)
+        {
+            _closed = true;
+            foreach (var r in _checks) r.Done.TrySetException(new ObjectDisposedException(nameof(PostgresTreeDatabase)));
+            _checks = new();
+            Monitor.PulseAll(_checkGate);
+            checkers = _checkerThreads.ToList();
+        }
+        // a checker in the middle of its statement ends with it, before its connection's pool goes
+        foreach (var t in checkers) t.Join(TimeSpan.FromSeconds(5));
+        _source.Dispose();
+    }
 }
 
 /// <summary>Builds a snapshot from the leaf rows of one range scan, given in byte order of their paths.</summary>

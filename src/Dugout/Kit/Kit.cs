@@ -66,6 +66,22 @@ public static class Kit
         return bar;
     }
 
+    /// <summary>
+    /// The scrap bookmark "matchScrapToggle": an outlined mark <paramref name="markSize"/> wide in the
+    /// middle, in <paramref name="offTint"/>, filled in the accent colour while on.
+    /// </summary>
+    public static Toggle Bookmark(Widget parent, Rect rect, float markSize, Colour offTint, Action<bool> onChange)
+    {
+        var t = parent.Add(new Toggle("matchScrapToggle", rect) { Colour = Colour.Clear, Radius = Math.Min(rect.W, rect.H) / 2 });
+        var mark = t.Rect.Local().Align(markSize, markSize);
+        t.Add(new Image("_scrapOff", mark, Pictures.Bookmark) { PictureTint = offTint });
+        var on = t.Add(new Image("_scrapOn", mark, Pictures.BookmarkFilled) { PictureTint = Theme.Accent });
+        t.Graphic = on;
+        on.SetActive(false);
+        t.OnValueChanged(onChange);
+        return t;
+    }
+
     /// <summary>A white rounded card with a soft shadow.</summary>
     public static Panel Card(Widget parent, string name, Rect rect) =>
         parent.Add(new Panel(name, rect, Theme.Page) { Radius = Theme.CardRadius, Shadow = Theme.CardShadow });
@@ -156,7 +172,7 @@ public static class Kit
     public static Panel Dialog(Widget parent, string name, string title, string body,
         string primaryLabel, Action? onPrimary, string? secondaryLabel = null, Action? onSecondary = null, float cardHeight = 0)
     {
-        var dim = parent.Add(new Panel(name, new Rect(0, 0, W, H), Theme.Dim));
+        var dim = parent.Add(Page(name, Theme.Dim));
         float cw = W - 56;
         float ch = cardHeight > 0 ? cardHeight : (string.IsNullOrEmpty(title) || string.IsNullOrEmpty(body) ? 150 : 190);
         var card = dim.Add(new Panel(name + "Card", new Rect(28, (H - ch) / 2, cw, ch), Theme.Page) { Radius = Theme.DialogRadius });

@@ -28,6 +28,9 @@ public static class Layout
     /// <summary>A rectangle as wide as <paramref name="r"/>, <paramref name="height"/> high, <paramref name="gap"/> under its bottom.</summary>
     public static Rect Below(this Rect r, float height, float gap = 0) => new(r.X, r.Bottom + gap, r.W, height);
 
+    /// <summary>A rectangle as wide as <paramref name="r"/>, <paramref name="height"/> high, <paramref name="gap"/> over its top.</summary>
+    public static Rect Above(this Rect r, float height, float gap = 0) => new(r.X, r.Y - gap - height, r.W, height);
+
     /// <summary>A rectangle as high as <paramref name="r"/>, <paramref name="width"/> wide, <paramref name="gap"/> right of it.</summary>
     public static Rect RightOf(this Rect r, float width, float gap = 0) => new(r.Right + gap, r.Y, width, r.H);
 

@@ -3,7 +3,7 @@ using Dugout.Platform.UI;
 namespace Dugout;
 
 /// <summary>
-/// The frame the create form's pickers share: a dimmed page that blocks what is under it and a white
+/// The frame the create form's pickers and the match calendar share: a dimmed page that blocks what is under it and a white
 /// rounded card in the middle with a bold title and a close button. Hidden until opened.
 /// </summary>
 public static class PickerSheet
@@ -18,7 +18,7 @@ public static class PickerSheet
     public static (Panel Dialog, Panel Card) Build(Widget parent, string name, string title, float height, Action close,
         string? cardName = null, string? closeName = null)
     {
-        var dialog = parent.Add(new Panel(name, new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
+        var dialog = parent.Add(Kit.Page(name, Theme.Dim));
         var card = dialog.Add(new Panel(cardName ?? name + "Card", new Rect(20, MathF.Round((Screen.CanvasHeight - height) / 2), Width, height), Theme.Page)
         {
             Radius = Theme.DialogRadius,
@@ -26,7 +26,7 @@ public static class PickerSheet
         });
         Kit.Label(card, name + "Title", new Rect(Pad, 20, Width - 2 * Pad - 40, 28), title, Theme.TitleSize, Theme.TextGrey, bold: true);
         closeName ??= name + "Close";
-        var closeButton = card.Add(new Button(closeName, new Rect(Width - 52, 14, 40, 40), Colour.Clear));
+        var closeButton = card.Add(new Button(closeName, new Rect(Width - 52, 14, 40, 40), Colour.Clear) { Radius = 20 });
         closeButton.Add(new Image(closeName + "Icon", closeButton.Rect.Local().Inset(10), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
         closeButton.OnClick(close);
         dialog.SetActive(false);

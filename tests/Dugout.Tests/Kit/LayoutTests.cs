@@ -28,12 +28,15 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Inset_below_right_of_and_local_are_relative_to_the_rectangle()
+    public void Inset_below_above_right_of_and_local_are_relative_to_the_rectangle()
     {
         Assert.Equal(new Rect(14, 24, 192, 92), Area.Inset(4));
         Assert.Equal(new Rect(16, 20, 188, 100), Area.Inset(6, 0));
         Assert.Equal(new Rect(11, 22, 196, 96), Area.Inset(1, 2, 3, 2));
         Assert.Equal(new Rect(10, 128, 200, 30), Area.Below(30, 8));
+        Assert.Equal(new Rect(10, -18, 200, 30), Area.Above(30, 8));
+        // an inset by a negative amount grows the rectangle (a ring round a picture)
+        Assert.Equal(new Rect(6, 16, 208, 108), Area.Inset(-4));
         Assert.Equal(new Rect(214, 20, 50, 100), Area.RightOf(50, 4));
         Assert.Equal(new Rect(0, 0, 200, 100), Area.Local());
         Assert.Equal(new Rect(14, 17, 200, 100), Area.Shift(4, -3));

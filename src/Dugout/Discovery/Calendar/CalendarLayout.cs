@@ -3,32 +3,25 @@ using Dugout.Platform.UI;
 namespace Dugout.Discovery.Calendar;
 
 /// <summary>
-/// The match calendar as a dialog over the filtered tab: a white card with its title and close
-/// button, the year and month with their arrows (double arrows for the year), the month grid and a
-/// short note. Hidden until the date button opens it.
+/// The match calendar as a dialog over the filtered tab, in the pickers' frame (<see cref="PickerSheet"/>):
+/// the year and month with their arrows (double arrows for the year), the month grid and a short
+/// note at the card's foot. Hidden until the date button opens it.
 /// </summary>
 public static class CalendarLayout
 {
-    const float CardW = Screen.CanvasWidth - 40;
     const float CardH = 448;
     const float Cell = 40;
 
     /// <summary>Adds the hidden calendar dialog to <paramref name="root"/> and wires it into <paramref name="c"/>; returns the dialog.</summary>
     public static Panel Build(Widget root, CalendarController_2ndTab c)
     {
-        var dim = root.Add(new Panel("_dialogDatePicker", new Rect(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Theme.Dim));
-        var card = dim.Add(new Panel("_calendarCard", dim.Rect.Local().Align(CardW, CardH), Theme.Page)
-        {
-            Radius = Theme.DialogRadius, Shadow = Theme.CardShadow,
-        });
-        Kit.Label(card, "_calendarTitle", new Rect(20, 18, CardW - 80, 28), "날짜 선택", Theme.TitleSize, Theme.TextGrey, bold: true);
-        var close = card.Add(new Button("_calendarClose", card.Rect.Local().Inset(12).Align(40, 40, Anchor.End, Anchor.Start), Colour.Clear) { Radius = 20 });
-        close.Add(new Image("_calendarCloseIcon", close.Rect.Local().Inset(10), Pictures.Close) { PictureTint = Theme.SecondaryGrey });
-        close.OnClick(c.HideCalendar);
+        // the same frame as the create form's pickers: the dimmed page, the card, its title and close button
+        var (dim, card) = PickerSheet.Build(root, "_dialogDatePicker", "날짜 선택", CardH, c.HideCalendar, cardName: "_calendarCard", closeName: "_calendarClose");
 
         // year and month between their arrows
-        float navY = 62, cx = CardW / 2;
-        var arrows = new Rect(20, navY, CardW - 40, 36).Row(4, 36, 36, Layout.Rest, 36, 36);
+        var inner = card.Rect.Local().Inset(PickerSheet.Pad);
+        float navY = 62, cx = card.W / 2;
+        var arrows = new Rect(inner.X, navY, inner.W, 36).Row(4, 36, 36, Layout.Rest, 36, 36);
         Arrow(card, "_yearPrev", arrows[0], Pictures.ChevronLeft, true, c.YearPrev);
         Arrow(card, "_monthPrev", arrows[1], Pictures.ChevronLeft, false, c.MonthPrev);
         Arrow(card, "_monthNext", arrows[3], Pictures.ChevronRight, false, c.MonthNext);
@@ -38,13 +31,13 @@ public static class CalendarLayout
         var month = Kit.Label(card, "_monthNumText", new Rect(cx - 10, navY, 28, 36), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Right);
         Kit.Label(card, "_monthUnit", new Rect(cx + 19, navY, 20, 36), "월", Theme.TitleSize, Theme.TextGrey, bold: true);
 
-        var grid = MonthGrid.Spaced(card, "_calendarGrid", (CardW - 7 * Cell) / 2, 112, Cell, i => "Item" + (i + 1));
+        var grid = MonthGrid.Spaced(card, "_calendarGrid", (card.W - 7 * Cell) / 2, 112, Cell, i => "Item" + (i + 1));
         foreach (var cell in grid.Cells)
         {
             var item = cell.AddBehaviour(new CalendarDateItem_2ndTab());
             cell.OnClick(item.OnDateItemClick);
         }
-        Kit.Label(card, "_calendarNote", new Rect(20, CardH - 52, CardW - 40, 32), "고른 날짜에 열리는 모집 중인 매치만 보여드려요",
+        Kit.Label(card, "_calendarNote", inner.Align(inner.W, 32, down: Anchor.End), "고른 날짜에 열리는 모집 중인 매치만 보여드려요",
             Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
 
         c._calendarPanel = dim;
@@ -52,7 +45,6 @@ public static class CalendarLayout
         c._monthNumText = month;
         c._grid = grid;
         c._item = grid.Cells[0];
-        dim.SetActive(false);
         return dim;
     }
 

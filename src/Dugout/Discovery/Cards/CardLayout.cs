@@ -13,6 +13,8 @@ public static class CardLayout
     public const float CardWidth = Screen.CanvasWidth - 2 * Theme.Margin;
     public const float OpenCardHeight = 178f;
     public const float MatchCardHeight = 140f;
+    /// <summary>The space between a card's edge and what is on it.</summary>
+    const float Pad = 16f;
 
     /// <summary>
     /// The user's own two columns (joined or hosted matches, scraps) as the home tab and my page show
@@ -45,8 +47,9 @@ public static class CardLayout
     {
         var card = Detached(h => Kit.Card(h, "emptyCard", new Rect(CardX, 0, CardWidth, 96)));
         card.RaycastTarget = false;
-        Kit.Label(card, "emptyCardTitle", new Rect(16, 20, CardWidth - 32, 24), title, Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        Kit.Label(card, "emptyCardHint", new Rect(16, 50, CardWidth - 32, 22), hint, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+        var lines = new Stack(16, 20, CardWidth - 32);
+        Kit.Label(card, "emptyCardTitle", lines.Next(24, 6), title, Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(card, "emptyCardHint", lines.Next(22), hint, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
         return card;
     });
 
@@ -63,31 +66,38 @@ public static class CardLayout
     {
         var root = Detached(h => Kit.Card(h, name, new Rect(CardX, 0, CardWidth, height)));
         // the whole card is one button; labels on it let presses through
-        var press = root.Add(new Button("_cardButton", new Rect(0, 0, CardWidth, height), Colour.Clear) { Radius = Theme.CardRadius });
+        var press = root.Add(new Button("_cardButton", root.Rect.Local(), Colour.Clear) { Radius = Theme.CardRadius });
         press.OnClick(card._pushCard);
-        card.matchParkText = Kit.Label(root, "matchParkText", new Rect(16, 14, CardWidth - 96, 24), "경기장", Theme.HeadingSize, Theme.TextGrey, bold: true);
-        Icon(root, "_addressIcon", 16, 46, Pictures.Location);
-        card.matchSimpleAddressText = Kit.Label(root, "matchSimpleAddressText", new Rect(38, 42, CardWidth - 54, 22), "지역", Theme.SmallSize + 1, Theme.SecondaryGrey);
-        Icon(root, "_timeIcon", 16, 68, Pictures.Clock);
-        card.matchDateTimeText = Kit.Label(root, "matchDateTimeText", new Rect(38, 64, CardWidth - 54, 22), "날짜", Theme.SmallSize + 1, Theme.SecondaryGrey);
+        // the park, clear of the corner's bookmark or badge; under it the region and the time, each after its icon
+        card.matchParkText = Kit.Label(root, "matchParkText", new Rect(Pad, 14, CardWidth - 96, 24), "경기장", Theme.HeadingSize, Theme.TextGrey, bold: true);
+        var lines = new Stack(Pad, 42, CardWidth - 2 * Pad);
+        card.matchSimpleAddressText = IconLine(root, lines.Next(22), "_addressIcon", Pictures.Location, "matchSimpleAddressText", "지역");
+        card.matchDateTimeText = IconLine(root, lines.Next(22), "_timeIcon", Pictures.Clock, "matchDateTimeText", "날짜");
         return root;
     }
 
-    static void Icon(Widget parent, string name, float x, float y, string picture) =>
-        parent.Add(new Image(name, new Rect(x, y, 15, 15), picture) { PictureTint = Theme.SecondaryGrey });
+    /// <summary>A line of small grey text after its icon, the icon level with the text's first line.</summary>
+    static Text IconLine(Widget parent, Rect line, string iconName, string picture, string name, string text)
+    {
+        parent.Add(new Image(iconName, new Rect(line.X, line.Y + 4, 15, 15), picture) { PictureTint = Theme.SecondaryGrey });
+        return Kit.Label(parent, name, line.Inset(22, 0, 0, 0), text, Theme.SmallSize + 1, Theme.SecondaryGrey);
+    }
+
+    /// <summary>The band of the participant bar and its text, <paramref name="y"/> down the card; a closed card's line takes it instead.</summary>
+    static Rect ParticipantBand(float y) => new(Pad, y, CardWidth - 2 * Pad, 28);
 
     /// <summary>The participant bar (0 to 18 taken) and the places-left text under it.</summary>
-    static Slider Participants(Panel root, CardBase card, float y, Colour fill)
+    static Slider Participants(Panel root, CardBase card, Rect band, Colour fill)
     {
-        var barBox = root.Add(new Widget("matchParticipantSliderContainer", new Rect(16, y + 9, CardWidth - 148, 10)));
-        var slider = barBox.Add(new Slider("matchParticipantSlider", new Rect(0, 0, CardWidth - 148, 10))
+        var barBox = root.Add(new Widget("matchParticipantSliderContainer", band.Align(CardWidth - 148, 10, Anchor.Start)));
+        var slider = barBox.Add(new Slider("matchParticipantSlider", barBox.Rect.Local())
         {
             MinValue = 0, MaxValue = CardBase.Capacity, WholeNumbers = true, Interactable = false, ShowHandle = false,
             TrackHeight = 8f, FillColour = fill, RaycastTarget = false,
         });
         slider.Fill.Colour = fill;
-        var textBox = root.Add(new Widget("matchParticipantTextContainer", new Rect(CardWidth - 124, y, 108, 28)));
-        card.matchParticipantText = Kit.Label(textBox, "matchParticipantText", new Rect(0, 0, 108, 28), "모집 중", Theme.SmallSize, Theme.Accent, bold: true, align: TextAlign.Right);
+        var textBox = root.Add(new Widget("matchParticipantTextContainer", band.Align(108, 28, Anchor.End)));
+        card.matchParticipantText = Kit.Label(textBox, "matchParticipantText", textBox.Rect.Local(), "모집 중", Theme.SmallSize, Theme.Accent, bold: true, align: TextAlign.Right);
         card.matchParticipantSlider = slider;
         card.matchParticipantSliderContainer = barBox;
         card.matchParticipantTextContainer = textBox;
@@ -97,14 +107,15 @@ public static class CardLayout
     /// <summary>A small pill badge (host, states) in the card's top-right corner.</summary>
     static Panel Badge(Widget parent, string name, string text, Colour background, Colour colour, string? picture, float width)
     {
-        var badge = parent.Add(new Panel(name, new Rect(CardWidth - 16 - width, 14, width, 24), background) { Radius = 12, RaycastTarget = false });
+        var badge = parent.Add(new Panel(name, new Rect(CardWidth - Pad - width, 14, width, 24), background) { Radius = 12, RaycastTarget = false });
+        var inside = badge.Rect.Local();
         float x = 10;
         if (picture != null)
         {
-            badge.Add(new Image(name + "Icon", new Rect(8, 5, 14, 14), picture) { PictureTint = colour });
+            badge.Add(new Image(name + "Icon", inside.Inset(8, 0, 0, 0).Align(14, 14, Anchor.Start), picture) { PictureTint = colour });
             x = 25;
         }
-        Kit.Label(badge, name + "Text", new Rect(x, 0, width - x - 8, 24), text, Theme.TinySize, colour, bold: true);
+        Kit.Label(badge, name + "Text", inside.Inset(x, 0, 8, 0), text, Theme.TinySize, colour, bold: true);
         badge.SetActive(false);
         return badge;
     }
@@ -112,24 +123,24 @@ public static class CardLayout
     static Widget OpenCardFrame(string name, ScrapToggleCard card)
     {
         var root = Frame(name, OpenCardHeight, card);
-        Kit.Divider(root, 94, 16, CardWidth - 32);
+        Kit.Divider(root, 94, Pad, CardWidth - 2 * Pad);
         (string Label, string Name, string Text)[] terms =
         [
             ("참가비", "matchFeeText", "0원"), ("최소 매너", "matchDemandMannersText", "-"), ("권장 실력", "matchRecommendSkillText", "-"),
         ];
         var values = new Text[3];
-        var columns = Grid.Fill(16, 102, CardWidth - 32, terms.Length, 18);
+        var columns = Grid.Fill(Pad, 102, CardWidth - 2 * Pad, terms.Length, 18);
         for (int i = 0; i < terms.Length; i++)
         {
             var cell = columns.Cell(i);
             Kit.Label(root, "_termLabel" + i, cell, terms[i].Label, Theme.TinySize, Theme.SecondaryGrey);
-            values[i] = Kit.Label(root, terms[i].Name, cell with { Y = 120, H = 20 }, terms[i].Text, Theme.BodySize, i == 0 ? Theme.Accent : Theme.TextGrey, bold: true);
+            values[i] = Kit.Label(root, terms[i].Name, cell.Below(20), terms[i].Text, Theme.BodySize, i == 0 ? Theme.Accent : Theme.TextGrey, bold: true);
         }
         card.matchFeeText = values[0];
         card.matchDemandMannersText = values[1];
         card.matchRecommendSkillText = values[2];
-        Participants(root, card, 142, Theme.Accent);
-        var full = Kit.Label(root, "_participantFullText", new Rect(16, 142, CardWidth - 32, 28), "모집 완료 · 18명이 모두 모였어요", Theme.SmallSize + 1, Theme.SecondaryGrey, bold: true);
+        Participants(root, card, ParticipantBand(142), Theme.Accent);
+        var full = Kit.Label(root, "_participantFullText", ParticipantBand(142), "모집 완료 · 18명이 모두 모였어요", Theme.SmallSize + 1, Theme.SecondaryGrey, bold: true);
         full.SetActive(false);
         card._participantFullText = full;
         return root;
@@ -138,12 +149,7 @@ public static class CardLayout
     /// <summary>The scrap toggle: an outlined bookmark, filled in the accent colour while on.</summary>
     static Toggle ScrapToggle(Widget parent, ScrapToggleCard card, Rect rect)
     {
-        var t = parent.Add(new Toggle("matchScrapToggle", rect) { Colour = Colour.Clear });
-        t.Add(new Image("_scrapOff", new Rect((rect.W - 22) / 2, (rect.H - 22) / 2, 22, 22), Pictures.Bookmark) { PictureTint = Theme.LightText });
-        var on = t.Add(new Image("_scrapOn", new Rect((rect.W - 22) / 2, (rect.H - 22) / 2, 22, 22), Pictures.BookmarkFilled) { PictureTint = Theme.Accent });
-        t.Graphic = on;
-        on.SetActive(false);
-        t.OnValueChanged(card._scrapChange);
+        var t = Kit.Bookmark(parent, rect, 22, Theme.LightText, card._scrapChange);
         card.matchScrapToggle = t;
         return t;
     }
@@ -155,14 +161,14 @@ public static class CardLayout
         if (card is FilterCard f)
         {
             var icon = root.Add(new Widget("matchScrapIcon", iconRect));
-            ScrapToggle(icon, card, new Rect(0, 0, iconRect.W, iconRect.H));
+            ScrapToggle(icon, card, iconRect.Local());
             f.matchScrapIcon = icon;
             f.matchOwnerIcon = Badge(root, "matchOwnerIcon", "내 매치", Theme.AccentSoft, Theme.Accent, Pictures.Crown, 74);
         }
         else ScrapToggle(root, card, iconRect);
         if (card is ScrapCard sc)
         {
-            var closed = Kit.Label(root, "dateFinishText", new Rect(16, 142, CardWidth - 32, 28), "모집이 마감된 매치예요", Theme.SmallSize + 1, Theme.Warning, bold: true);
+            var closed = Kit.Label(root, "dateFinishText", ParticipantBand(142), "모집이 마감된 매치예요", Theme.SmallSize + 1, Theme.Warning, bold: true);
             closed.SetActive(false);
             sc.dateFinishText = closed;
         }
@@ -174,8 +180,8 @@ public static class CardLayout
     {
         var card = new MatchCard();
         var root = Frame(name, MatchCardHeight, card);
-        Kit.Divider(root, 96, 16, CardWidth - 32);
-        var slider = Participants(root, card, 104, Colour.Rgb(150, 180, 240));
+        Kit.Divider(root, 96, Pad, CardWidth - 2 * Pad);
+        var slider = Participants(root, card, ParticipantBand(104), Colour.Rgb(150, 180, 240));
         card._fillSlider = slider.Fill;
         card.matchOwnerIcon = Badge(root, "matchOwnerIcon", "내 매치", Theme.AccentSoft, Theme.Accent, Pictures.Crown, 74);
         card._cancelOverlay = Overlay(root, "_cancelOverlay", "취소된 매치", "18명이 모이지 않아 열리지 않았어요", Theme.Warning);
@@ -188,9 +194,11 @@ public static class CardLayout
     static Widget Overlay(Widget root, string name, string title, string hint, Colour colour)
     {
         var o = root.Add(new Panel(name, new Rect(8, 98, CardWidth - 16, 36), Colour.White.WithAlpha(0.92f)) { Radius = 8, RaycastTarget = false });
-        var pill = o.Add(new Panel(name + "Badge", new Rect(8, 6, 78, 24), colour.WithAlpha(0.12f)) { Radius = 12, RaycastTarget = false });
-        Kit.Label(pill, name + "Title", new Rect(0, 0, 78, 24), title, Theme.TinySize, colour, bold: true, align: TextAlign.Center);
-        Kit.Label(o, name + "Hint", new Rect(94, 6, CardWidth - 118, 24), hint, Theme.TinySize, Theme.SecondaryGrey);
+        // the state's pill, then what it means
+        var parts = o.Rect.Local().Inset(8, 6).Row(8, 78, Layout.Rest);
+        var pill = o.Add(new Panel(name + "Badge", parts[0], colour.WithAlpha(0.12f)) { Radius = 12, RaycastTarget = false });
+        Kit.Label(pill, name + "Title", pill.Rect.Local(), title, Theme.TinySize, colour, bold: true, align: TextAlign.Center);
+        Kit.Label(o, name + "Hint", parts[1], hint, Theme.TinySize, Theme.SecondaryGrey);
         o.SetActive(false);
         return o;
     }

@@ -1,4 +1,3 @@
-using Dugout.Behaviours;
 using Dugout.Core;
 using Dugout.Discovery;
 using Dugout.Platform.UI;
@@ -13,34 +12,33 @@ public static partial class FifthSceneLayout
     static MessageDialogManager BuildMessageDialog(Widget root)
     {
         const float cw = W - 48, ch = 476, rowH = 44;
-        var dim = root.Add(new Panel("_messageDialog", new Rect(0, 0, W, Screen.CanvasHeight), Theme.Dim));
-        var card = dim.Add(new Panel("_messageDialogCard", new Rect(24, (Screen.CanvasHeight - ch) / 2, cw, ch), Theme.Page) { Radius = Theme.DialogRadius });
+        var dim = root.Add(Kit.Page("_messageDialog", Theme.Dim));
+        var card = dim.Add(new Panel("_messageDialogCard", dim.Rect.Local().Align(cw, ch), Theme.Page) { Radius = Theme.DialogRadius });
         var manager = new MessageDialogManager { _dialog = dim };
-        Kit.Label(card, "_messageTitle", new Rect(20, 22, cw - 40, 26), "도착 메시지 보내기", Theme.HeadingSize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        Kit.Label(card, "_messageHint", new Rect(20, 48, cw - 40, 20), "함께 뛰는 선수들에게 도착 시간을 알려 주세요", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
-        var mine = card.Add(new Panel("_myMessageBox", new Rect(20, 78, cw - 40, 40), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
-        manager._myMessageText = Kit.Label(mine, "_myMessageText", new Rect(12, 0, cw - 64, 40), "아직 보낸 메시지가 없어요", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Center);
+        // down the card: the title, the hint, the message sent last, then one row a message
+        var column = new Stack(20, 22, cw - 40);
+        Kit.Label(card, "_messageTitle", column.Next(26), "도착 메시지 보내기", Theme.HeadingSize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
+        Kit.Label(card, "_messageHint", column.Next(20, 10), "함께 뛰는 선수들에게 도착 시간을 알려 주세요", Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+        var mine = card.Add(new Panel("_myMessageBox", column.Next(40, 12), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
+        manager._myMessageText = Kit.Label(mine, "_myMessageText", mine.Rect.Local().Inset(12, 0), "아직 보낸 메시지가 없어요", Theme.BodySize, Theme.Accent, bold: true, align: TextAlign.Center);
         var group = new ToggleGroup(allowSwitchOff: false);
         for (int i = 0; i < MessageDialogManager.Messages.Count; i++)
         {
-            var t = card.Add(new Toggle("_messageToggle" + i, new Rect(20, 130 + i * rowH, cw - 40, rowH - 6)) { Colour = Theme.Background, Radius = 10 });
-            var sel = t.Add(new Panel("_messageToggleOn" + i, new Rect(0, 0, cw - 40, rowH - 6), Theme.Page)
+            var t = card.Add(new Toggle("_messageToggle" + i, column.Next(rowH - 6, 6)) { Colour = Theme.Background, Radius = 10 });
+            var row = t.Rect.Local();
+            var sel = t.Add(new Panel("_messageToggleOn" + i, row, Theme.Page)
             {
                 Radius = 10, BorderColour = Theme.Accent, BorderWidth = 1.5f, RaycastTarget = false,
             });
-            sel.Add(new Image("_messageCheck" + i, new Rect(cw - 40 - 30, (rowH - 6 - 18) / 2, 18, 18), Pictures.Check) { PictureTint = Theme.Accent });
+            sel.Add(new Image("_messageCheck" + i, row.Inset(0, 0, 12, 0).Align(18, 18, Anchor.End), Pictures.Check) { PictureTint = Theme.Accent });
             t.Graphic = sel;
             sel.SetActive(false);
-            manager._messageText[i] = Kit.Label(t, "_messageText" + i, new Rect(14, 0, cw - 90, rowH - 6), MessageDialogManager.Messages[i], Theme.BodySize, Theme.TextGrey);
+            manager._messageText[i] = Kit.Label(t, "_messageText" + i, row.Inset(14, 0, 36, 0), MessageDialogManager.Messages[i], Theme.BodySize, Theme.TextGrey);
             t.Group = group;
             manager._messageToggle[i] = t;
         }
-        float by = ch - 66, bw = (cw - 50) / 2;
-        var closeButton = card.Add(new Button("_messageClose", new Rect(20, by, bw, 46), Theme.ChipOff) { Radius = Theme.ButtonRadius });
-        Kit.Label(closeButton, "_messageCloseLabel", new Rect(0, 0, bw, 46), "닫기", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
-        closeButton.OnClick(manager._closeDialog);
-        var send = card.Add(new Button("_pushInputMessage", new Rect(30 + bw, by, bw, 46), Theme.Accent) { Radius = Theme.ButtonRadius });
-        Kit.Label(send, "_pushInputMessageLabel", new Rect(0, 0, bw, 46), "보내기", Theme.BodySize + 1, Colour.White, bold: true, align: TextAlign.Center);
+        var (closeButton, send) = DialogButtons.Add(card, ch - 66, ("_pushInputMessage", "보내기"), ("_messageClose", "닫기"), height: 46);
+        closeButton!.OnClick(manager._closeDialog);
         send.OnClick(manager._pushInputMessage);
         dim.SetActive(false);
         return root.AddBehaviour(manager);
@@ -64,11 +62,11 @@ public static partial class FifthSceneLayout
             () => { fcfs!.SetActive(false); SceneController.Load(SceneIndex.MatchDetail); });
         a._dialogFCFS = fcfs;
         Widget? check = null;
-        check = Kit.Dialog(root, "_dialogDoubleCheck", "이 포지션으로 신청할까요?", "", DetailApplication.ConfirmCaption, a._applyDoubleCheck,
-            "취소", () => { if (!a.IsWriting) check!.SetActive(false); }, cardHeight: 190);
+        // the body names the position chosen; it is written as the dialog opens
+        check = Kit.Dialog(root, "_dialogDoubleCheck", "이 포지션으로 신청할까요?", " ", DetailApplication.ConfirmCaption, a._applyDoubleCheck,
+            "취소", () => { if (!a.IsWriting) check!.SetActive(false); });
         a._dialogDoubleCheck = check;
-        var card = check.Find<Panel>("_dialogDoubleCheckCard")!;
-        a._dialogDoubleCheckText = Kit.Label(card, "_dialogDoubleCheckBody", new Rect(20, 60, card.W - 40, 58), "", Theme.BodySize, Theme.SecondaryGrey, align: TextAlign.Center, wrap: true);
+        a._dialogDoubleCheckText = check.Find<Text>("_dialogDoubleCheckBody");
         a._applyConfirmButton = check.Find<Button>("_dialogDoubleCheckPrimary");
         a._applyConfirmText = a._applyConfirmButton?.Label;
         a._dialogWriteFailed = Kit.Dialog(root, "_dialogWriteFailed", "저장하지 못했어요", " ", "확인", null);

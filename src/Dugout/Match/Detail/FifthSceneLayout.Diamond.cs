@@ -1,6 +1,5 @@
 using Dugout.Behaviours;
 using Dugout.Core;
-using Dugout.Discovery;
 using Dugout.Platform.UI;
 
 namespace Dugout.Match.Detail;
@@ -12,17 +11,20 @@ public static partial class FifthSceneLayout
 
     static void BuildPositions(Widget content, DetailDiamond d, DetailMessages messages)
     {
-        const float tabsY = 66, fieldY = 118;
-        float fieldH = Diamond.Height(FieldWidth);
+        // under the heading: the hint, the team tabs, then the field of the team shown
+        var column = new Stack(M, 40, FieldWidth);
+        var hint = column.Next(18, 8);
+        var tabsRect = column.Next(40, 12);
+        float fieldY = column.Y, fieldH = Diamond.Height(FieldWidth);
         var s = Section(content, "_positionArea", fieldY + fieldH + 20);
         Kit.SectionHeader(s, "_positionTitle", 16, "포지션");
-        Kit.Label(s, "_positionHint", new Rect(M, 40, W - 2 * M, 18), "팀을 고르고 비어 있는 포지션을 눌러 선택하세요", Theme.SmallSize, Theme.SecondaryGrey);
+        Kit.Label(s, "_positionHint", hint, "팀을 고르고 비어 있는 포지션을 눌러 선택하세요", Theme.SmallSize, Theme.SecondaryGrey);
 
-        var tabs = s.Add(new Panel("_teamTabs", new Rect(M, tabsY, W - 2 * M, 40), Theme.ChipOff) { Radius = 20, RaycastTarget = false });
+        var tabs = s.Add(new Panel("_teamTabs", tabsRect, Theme.ChipOff) { Radius = 20, RaycastTarget = false });
         var teamGroup = new ToggleGroup(allowSwitchOff: false);
-        float tw = (W - 2 * M - 8) / 2;
-        d._Ateam = Kit.Chip(tabs, "_Ateam", new Rect(4, 4, tw, 32), "A팀", teamGroup, on: true);
-        d._Bteam = Kit.Chip(tabs, "_Bteam", new Rect(4 + tw, 4, tw, 32), "B팀", teamGroup);
+        var halves = tabs.Rect.Local().Inset(4).Row(0, Layout.Rest, Layout.Rest);
+        d._Ateam = Kit.Chip(tabs, "_Ateam", halves[0], "A팀", teamGroup, on: true);
+        d._Bteam = Kit.Chip(tabs, "_Bteam", halves[1], "B팀", teamGroup);
         d._Ateam.Colour = d._Bteam.Colour = Colour.Clear;
 
         var slotGroup = new ToggleGroup(allowSwitchOff: true);
@@ -45,12 +47,12 @@ public static partial class FifthSceneLayout
         d.playerNameText[i] = Diamond.NameTag(player, field, p.Key + "Name");
         player.OnClick(() => d._dialogProfile[i]?.SetActive(true));
         // the signed-in user's own position: an accent ring and a "나" badge
-        var me = player.Add(new Panel(p.Key + "Me", new Rect(-4, -4, Diamond.PictureSize + 8, Diamond.PictureSize + 8), Colour.Clear)
+        var me = player.Add(new Panel(p.Key + "Me", player.Rect.Local().Inset(-4), Colour.Clear)
         {
             Radius = Diamond.PictureSize / 2 + 4, BorderColour = Theme.Accent, BorderWidth = 2.5f, RaycastTarget = false,
         });
         var badge = me.Add(new Panel(p.Key + "MeBadge", new Rect(-4, -2, 20, 20), Theme.Accent) { Radius = 10, RaycastTarget = false });
-        Kit.Label(badge, p.Key + "MeText", new Rect(0, 0, 20, 20), "나", Theme.TinySize - 1, Colour.White, bold: true, align: TextAlign.Center);
+        Kit.Label(badge, p.Key + "MeText", badge.Rect.Local(), "나", Theme.TinySize - 1, Colour.White, bold: true, align: TextAlign.Center);
         me.SetActive(false);
         d._compareImage[i] = me;
         // the own position's message button, from the cutoff of a full match
@@ -58,7 +60,7 @@ public static partial class FifthSceneLayout
         {
             Radius = 11, BorderColour = Colour.White, BorderWidth = 1.5f,
         });
-        message.Add(new Image(p.Key + "MessageIcon", new Rect(4, 4, 14, 14), Pictures.Clock) { PictureTint = Colour.White });
+        message.Add(new Image(p.Key + "MessageIcon", message.Rect.Local().Inset(4), Pictures.Clock) { PictureTint = Colour.White });
         message.OnClick(() => messages._messageDialog?._openDialog());
         message.SetActive(false);
         messages._dialogMessageButton[i] = message;
@@ -84,7 +86,7 @@ public static partial class FifthSceneLayout
         {
             Radius = 8, RaycastTarget = false, Shadow = new Shadow(new Colour(0, 0, 0, 0.16f), 6f, 0f, 1.5f),
         });
-        var t = Kit.Label(bubble, p.Key + "BubbleText", new Rect(5, 0, BubbleW - 10, BubbleH), "메시지 없음", 9.5f, Theme.SecondaryGrey, bold: true, align: TextAlign.Center, wrap: true);
+        var t = Kit.Label(bubble, p.Key + "BubbleText", bubble.Rect.Local().Inset(5, 0), "메시지 없음", 9.5f, Theme.SecondaryGrey, bold: true, align: TextAlign.Center, wrap: true);
         t.LineSpacing = 1.15f;
         bubble.SetActive(false);
         return bubble;
@@ -98,27 +100,32 @@ public static partial class FifthSceneLayout
         {
             int slot = i;
             var p = Positions.BySlot(i);
-            var dim = root.Add(new Panel(p.Key + "Profile", new Rect(0, 0, W, Screen.CanvasHeight), Theme.Dim));
-            var card = dim.Add(new Panel(p.Key + "ProfileCard", new Rect(28, (Screen.CanvasHeight - ch) / 2, cw, ch), Theme.Page) { Radius = Theme.DialogRadius });
-            d.playerDialogImage[i] = card.Add(new Image(p.Key + "ProfileImage", new Rect((cw - 64) / 2, 24, 64, 64), Pictures.Profile(0)));
-            d._profileNameText[i] = Kit.Label(card, p.Key + "ProfileName", new Rect(20, 96, cw - 40, 26), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
+            var dim = root.Add(Kit.Page(p.Key + "Profile", Theme.Dim));
+            var card = dim.Add(new Panel(p.Key + "ProfileCard", dim.Rect.Local().Align(cw, ch), Theme.Page) { Radius = Theme.DialogRadius });
+            // down the card: the picture, the name, the position, the figures; the close button at the bottom
+            var inner = card.Rect.Local().Inset(20);
+            var column = Stack.In(inner).Skip(4);
+            d.playerDialogImage[i] = card.Add(new Image(p.Key + "ProfileImage", column.Next(64, 8).Align(64, 64), Pictures.Profile(0)));
+            d._profileNameText[i] = Kit.Label(card, p.Key + "ProfileName", column.Next(26), "", Theme.TitleSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
             card.AddBehaviour(new FitTextWidth { _label = d._profileNameText[i], MaxSize = Theme.TitleSize, MinSize = 12 });
-            Kit.Label(card, p.Key + "ProfilePosition", new Rect(20, 122, cw - 40, 20), p.TeamLabel + " · " + p.Label, Theme.SmallSize + 1, Theme.Accent, bold: true, align: TextAlign.Center);
+            Kit.Label(card, p.Key + "ProfilePosition", column.Next(20, 14), p.TeamLabel + " · " + p.Label, Theme.SmallSize + 1, Theme.Accent, bold: true, align: TextAlign.Center);
 
-            var stats = card.Add(new Panel(p.Key + "ProfileStats", new Rect(20, 156, cw - 40, 74), Theme.Background) { Radius = 12, RaycastTarget = false });
-            float sw = (cw - 40) / 4;
+            var stats = card.Add(new Panel(p.Key + "ProfileStats", column.Next(74), Theme.Background) { Radius = 12, RaycastTarget = false });
+            var statCells = stats.Rect.Local().Row(0, Layout.Rest, Layout.Rest, Layout.Rest, Layout.Rest);
             (string Label, string Unit)[] cells = [("매너", ""), ("실력", ""), ("나이", ""), ("참가", "")];
             var values = new Text[4];
             for (int k = 0; k < 4; k++)
             {
-                values[k] = Kit.Label(stats, p.Key + "ProfileStat" + k, new Rect(k * sw, 12, sw, 26), "-", Theme.HeadingSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
-                Kit.Label(stats, p.Key + "ProfileStatLabel" + k, new Rect(k * sw, 40, sw, 20), cells[k].Label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
-                if (k > 0) stats.Add(new Panel(p.Key + "ProfileStatLine" + k, new Rect(k * sw, 20, 1, 34), Theme.Divider) { RaycastTarget = false });
+                var figure = statCells[k].Inset(0, 12, 0, 0).Column(2, 26, 20);
+                values[k] = Kit.Label(stats, p.Key + "ProfileStat" + k, figure[0], "-", Theme.HeadingSize, Theme.TextGrey, bold: true, align: TextAlign.Center);
+                Kit.Label(stats, p.Key + "ProfileStatLabel" + k, figure[1], cells[k].Label, Theme.SmallSize, Theme.SecondaryGrey, align: TextAlign.Center);
+                // a hairline on the left of every cell but the first
+                if (k > 0) stats.Add(new Panel(p.Key + "ProfileStatLine" + k, statCells[k].Inset(0, 20) with { W = 1 }, Theme.Divider) { RaycastTarget = false });
             }
             (d.playerMannersText[i], d.playerSkillText[i], d.playerAgeText[i], d.playerParticipantText[i]) = (values[0], values[1], values[2], values[3]);
 
-            var close = card.Add(new Button(p.Key + "ProfileClose", new Rect(20, ch - 66, cw - 40, 46), Theme.ChipOff) { Radius = Theme.ButtonRadius });
-            Kit.Label(close, p.Key + "ProfileCloseLabel", new Rect(0, 0, cw - 40, 46), "닫기", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
+            var close = card.Add(new Button(p.Key + "ProfileClose", inner.Align(inner.W, 46, down: Anchor.End), Theme.ChipOff) { Radius = Theme.ButtonRadius });
+            Kit.Label(close, p.Key + "ProfileCloseLabel", close.Rect.Local(), "닫기", Theme.BodySize + 1, Theme.TextGrey, bold: true, align: TextAlign.Center);
             close.OnClick(() => d._dialogProfile[slot]?.SetActive(false));
             dim.SetActive(false);
             d._dialogProfile[i] = dim;

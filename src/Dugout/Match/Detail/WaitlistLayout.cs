@@ -10,8 +10,6 @@ namespace Dugout.Match.Detail;
 /// </summary>
 public static class WaitlistLayout
 {
-    const float W = Screen.CanvasWidth;
-    const float H = Screen.CanvasHeight;
     const float M = Theme.Margin;
 
     public static void Build(Widget root, Panel bottom, Button apply, DetailWaitlist m)
@@ -23,31 +21,37 @@ public static class WaitlistLayout
         wait.SetActive(false);
 
         // a waiting player's place, and the way out of the queue
-        var row = bottom.Add(new Widget("_waitingRow", new Rect(0, 0, W, FifthSceneLayout.BottomBarHeight)));
-        var badge = row.Add(new Panel("_waitingBadge", new Rect(M, 18, 44, 44), Theme.AccentSoft) { Radius = 22, RaycastTarget = false });
-        badge.Add(new Image("_waitingIcon", new Rect(11, 11, 22, 22), Pictures.Clock) { PictureTint = Theme.Accent });
-        m._waitingPlaceText = Kit.Label(row, "_waitingPlaceText", new Rect(M + 56, 18, 170, 24), DetailWaitlist.PlaceText(1), Theme.HeadingSize + 1, Theme.Accent, bold: true);
-        Kit.Label(row, "_waitingHint", new Rect(M + 56, 42, 170, 20), DetailWaitlist.WaitHint, Theme.SmallSize, Theme.SecondaryGrey);
-        var leave = row.Add(new Button("_pushLeaveWait", new Rect(W - M - 92, 20, 92, 40), Theme.Page) { Radius = Theme.ButtonRadius, BorderColour = Theme.Divider });
-        Kit.Label(leave, "_pushLeaveWaitLabel", new Rect(0, 0, 92, 40), DetailWaitlist.LeaveWaitCaption, Theme.BodySize, Theme.Warning, bold: true, align: TextAlign.Center);
+        var row = bottom.Add(new Widget("_waitingRow", bottom.Rect.Local()));
+        // the badge, the place over its hint, and the button at the end, in the bar's padding
+        var band = row.Rect.Local().Inset(M, 18);
+        var badge = row.Add(new Panel("_waitingBadge", band.Align(44, 44, Anchor.Start), Theme.AccentSoft) { Radius = 22, RaycastTarget = false });
+        badge.Add(new Image("_waitingIcon", badge.Rect.Local().Inset(11), Pictures.Clock) { PictureTint = Theme.Accent });
+        var place = band.Inset(56, 0, 0, 0) with { W = 170 };
+        var lines = place.Column(0, 24, 20);
+        m._waitingPlaceText = Kit.Label(row, "_waitingPlaceText", lines[0], DetailWaitlist.PlaceText(1), Theme.HeadingSize + 1, Theme.Accent, bold: true);
+        Kit.Label(row, "_waitingHint", lines[1], DetailWaitlist.WaitHint, Theme.SmallSize, Theme.SecondaryGrey);
+        var leave = row.Add(new Button("_pushLeaveWait", band.Align(92, 40, Anchor.End), Theme.Page) { Radius = Theme.ButtonRadius, BorderColour = Theme.Divider });
+        Kit.Label(leave, "_pushLeaveWaitLabel", leave.Rect.Local(), DetailWaitlist.LeaveWaitCaption, Theme.BodySize, Theme.Warning, bold: true, align: TextAlign.Center);
         leave.OnClick(m._pushLeaveWait);
         row.SetActive(false);
         m._waitingRow = row;
 
         // the position held for this player, above the bar that confirms it
         const float ch = 82;
-        var card = root.Add(new Panel("_offerCard", new Rect(M, H - FifthSceneLayout.BottomBarHeight - ch - 12, W - 2 * M, ch), Theme.Page)
+        var card = root.Add(new Panel("_offerCard", bottom.Rect.Inset(M, 0).Above(ch, 12), Theme.Page)
         {
             Radius = Theme.CardRadius,
             Shadow = new Shadow(new Colour(0, 0, 0, 0.14f), 16f, 0f, 3f),
             BorderColour = Theme.AccentSoft,
         });
-        var cw = W - 2 * M;
         var icon = card.Add(new Panel("_offerBadge", new Rect(14, 16, 36, 36), Theme.AccentSoft) { Radius = 10, RaycastTarget = false });
-        icon.Add(new Image("_offerIcon", new Rect(7, 7, 22, 22), Pictures.Bell) { PictureTint = Theme.Accent });
-        Kit.Label(card, "_offerTitle", new Rect(62, 14, cw - 62 - 78, 22), DetailWaitlist.OfferTitle, Theme.BodySize + 1, Theme.TextGrey, bold: true);
-        m._offerText = Kit.Label(card, "_offerText", new Rect(62, 38, cw - 62 - 12, 36), "", Theme.SmallSize + 1, Theme.SecondaryGrey, wrap: true);
-        Kit.TextButton(card, "_pushDeclineOffer", new Rect(cw - 78, 10, 68, 28), "양보하기", m._pushDeclineOffer, Theme.SecondaryGrey);
+        icon.Add(new Image("_offerIcon", icon.Rect.Local().Inset(7), Pictures.Bell) { PictureTint = Theme.Accent });
+        // beside the badge the title over the text; 양보하기 in the top corner, where the title stops
+        var decline = card.Rect.Local().Inset(0, 10, 10, 0).Align(68, 28, Anchor.End, Anchor.Start);
+        var offerLines = card.Rect.Local().Inset(icon.Rect.Right + 12, 14, 12, 0).Column(2, 22, 36);
+        Kit.Label(card, "_offerTitle", offerLines[0] with { W = decline.X - offerLines[0].X }, DetailWaitlist.OfferTitle, Theme.BodySize + 1, Theme.TextGrey, bold: true);
+        m._offerText = Kit.Label(card, "_offerText", offerLines[1], "", Theme.SmallSize + 1, Theme.SecondaryGrey, wrap: true);
+        Kit.TextButton(card, "_pushDeclineOffer", decline, "양보하기", m._pushDeclineOffer, Theme.SecondaryGrey);
         card.SetActive(false);
         m._offerCard = card;
 
@@ -62,6 +66,6 @@ public static class WaitlistLayout
         m._dialogWaitNotice = notice;
         m._dialogWaitNoticeTitle = notice.Find<Text>("_dialogWaitNoticeTitle");
         m._dialogWaitNoticeBody = notice.Find<Text>("_dialogWaitNoticeBody");
-        m._waitToast = ToastLayout.Build(root, "", "_waitToast", bottom: H - FifthSceneLayout.BottomBarHeight - 16);
+        m._waitToast = ToastLayout.Build(root, "", "_waitToast", bottom: bottom.Rect.Y - 16);
     }
 }

@@ -38,28 +38,32 @@ public static class ParkPickerLayout
         float h = 172 + parks.Count * (RowH + RowGap);
         var name = toggleName + "Parks";
         var (dialog, card) = PickerSheet.Build(parent, name, district + " 경기장", h, manager.closeDialog);
-        float w = PickerSheet.Width, pad = PickerSheet.Pad;
-        Kit.Label(card, name + "Address", new Rect(pad, 50, w - 2 * pad, 20), address, Theme.SmallSize, Theme.SecondaryGrey);
+        // under the title the district's address, then one row a park; the button at the card's foot
+        var inner = card.Rect.Local().Inset(PickerSheet.Pad);
+        Kit.Label(card, name + "Address", new Rect(inner.X, 50, inner.W, 20), address, Theme.SmallSize, Theme.SecondaryGrey);
         var group = new ToggleGroup(allowSwitchOff: false);
-        var rows = Grid.Fill(pad, 86, w - 2 * pad, 1, RowH, 0, RowGap);
+        var rows = Grid.Fill(inner.X, 86, inner.W, 1, RowH, 0, RowGap);
         for (int i = 0; i < parks.Count; i++)
         {
             var rowName = toggleName + "Park" + i;
             var row = card.Add(new Toggle(rowName, rows.Cell(i)) { Colour = Theme.ChipOff, Radius = Theme.InputRadius });
-            var mark = row.Add(new Panel(rowName + "Select", new Rect(0, 0, row.W, RowH), Theme.AccentSoft)
+            var local = row.Rect.Local();
+            var mark = row.Add(new Panel(rowName + "Select", local, Theme.AccentSoft)
             {
                 Radius = Theme.InputRadius, BorderColour = Theme.Accent, BorderWidth = 1.5f, RaycastTarget = false,
             });
-            mark.Add(new Image(rowName + "Check", new Rect(row.W - 36, (RowH - 20) / 2, 20, 20), Pictures.Check) { PictureTint = Theme.Accent });
+            mark.Add(new Image(rowName + "Check", local.Inset(0, 0, 16, 0).Align(20, 20, Anchor.End), Pictures.Check) { PictureTint = Theme.Accent });
             row.Graphic = mark;
             mark.SetActive(false);
-            var label = Kit.Label(row, rowName + "Name", new Rect(14, 9, row.W - 60, 22), parks[i].Name, Theme.BodySize + 1, Theme.TextGrey, bold: true);
-            Kit.Label(row, rowName + "Address", new Rect(14, 32, row.W - 60, 18), parks[i].Address, Theme.SmallSize, Theme.SecondaryGrey);
+            // the name over the street address, clear of the check
+            var lines = local.Inset(14, 9, 46, 0).Column(1, 22, 18);
+            var label = Kit.Label(row, rowName + "Name", lines[0], parks[i].Name, Theme.BodySize + 1, Theme.TextGrey, bold: true);
+            Kit.Label(row, rowName + "Address", lines[1], parks[i].Address, Theme.SmallSize, Theme.SecondaryGrey);
             row.Group = group;
             manager._parkListToggle.Add(row);
             manager._parkListText.Add(label);
         }
-        Kit.PrimaryButton(card, name + "Enter", new Rect(pad, h - 68, w - 2 * pad, 48), "선택 완료", manager.enterPark);
+        Kit.PrimaryButton(card, name + "Enter", inner.Align(inner.W, 48, down: Anchor.End), "선택 완료", manager.enterPark);
         manager._dialog = dialog;
         dialog.AddBehaviour(manager);
         return dialog;

@@ -68,6 +68,17 @@ set -e
 # the window part
 window_rc=0
 # the scripts' "press" steps move and press the pointer through the X server with xdotool
+# a loopback port for a process that must be told its port before it starts: one nobody listens on,
+# below the range the kernel hands out to outgoing connections (which a connect cannot see)
+free_port() {
+  local hi=32767 lo_out p
+  if read -r lo_out _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null && [ "$lo_out" -gt 21000 ]; then hi=$((lo_out - 1)); fi
+  for _ in $(seq 1 50); do
+    p=$((20000 + RANDOM % (hi - 20000 + 1)))
+    if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then echo "$p"; return 0; fi
+  done
+  echo "$p"
+}
 window_missing() { echo "$(missing_packages 1 1)$(command -v xdotool >/dev/null 2>&1 || echo " xdotool")" | sed 's/^ *//'; }
 missing=$(window_missing)
 if [ -n "$missing" ]; then
@@ -91,7 +102,7 @@ else
   # scripts with "#!dugout-with oidc" sign in at the test provider through the test's browser stand-in
   oidc_args=()
   if [ "$oidc_ready" = 1 ]; then
-    oidc_port=$((20000 + RANDOM % 20000))
+    oidc_port=$(free_port)
     node tests/oidc/provider.mjs "$oidc_port" >"$state/oidc.log" 2>&1 &
     oidc_pid=$!
     for _ in $(seq 1 100); do grep -q "oidc test provider on" "$state/oidc.log" && break; sleep 0.1; done
@@ -186,7 +197,7 @@ else
         wfailed=$((wfailed + 1))
         continue
       fi
-      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$((20000 + RANDOM % 20000))" DUGOUT_SCRIPT_SERVER="$PWD/src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll")
+      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$(free_port)" DUGOUT_SCRIPT_SERVER="$PWD/src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll")
     fi
     if grep -q '^[[:space:]]*#!dugout-with demo-server' "$script"; then
       if [ -z "$demo_endpoint" ]; then

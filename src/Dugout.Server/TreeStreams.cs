@@ -179,10 +179,27 @@ public sealed class TreeStreams
         finally { Volatile.Write(ref _lookingAtOthers, 0); }
     }
 
-    public TreeStreams(ITreeDatabase store, ServerSettings settings)
+    public TreeStreams(ITreeDatabase store, ServerSettings settings) : this(store, settings, Math.Max(2, Environment.ProcessorCount)) { }
+
+    /// <param name="readsAtOnce">how many of the streams' reads of the storage run at once</param>
+    internal TreeStreams(ITreeDatabase store, ServerSettings settings, int readsAtOnce)
     {
-        _watchers = new TreeWatchers(store.GetAsync);
+        _store = store;
+        _reads = new SemaphoreSlim(Math.Max(1, readsAtOnce));
+        _watchers = new TreeWatchers(ReadAsync);
         _settings = settings;
+    }
+
+    readonly ITreeDatabase _store;
+    // the streams' reads take turns on a few of the pool's threads: thousands of streams opened at once
+    // wait here, holding nothing, instead of each blocking a thread (and a storage connection) of its own
+    readonly SemaphoreSlim _reads;
+
+    async Task<DataSnapshot> ReadAsync(string path)
+    {
+        await _reads.WaitAsync().ConfigureAwait(false);
+        try { return await _store.GetAsync(path).ConfigureAwait(false); }
+        finally { _reads.Release(); }
     }
 
     /// <summary>Streams open now (tests and benchmarks look).</summary>

@@ -4,6 +4,8 @@ using Dugout.Server;
 // Dugout.Server [--port N] [--bind ADDR] [--storage FILE|postgres://...] [--keyFile PEM] [--stateDir DIR]
 //   db import-parks FILE    replaces the park address book of the storage
 var list = args.ToList();
+// before the pool's threads allocate: they share a few arenas instead of each keeping one
+NativeHeap.KeepFewArenas();
 if (list.Contains("--version")) { Console.WriteLine("dugout-server " + Dugout.Platform.AppVersion.Text); return 0; }
 ServerSettings settings;
 try { settings = ServerSettings.Load(list); }

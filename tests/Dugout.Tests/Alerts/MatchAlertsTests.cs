@@ -157,6 +157,79 @@ public sealed class MatchAlertsTests
         Assert.DoesNotContain(_f.Reminders.Pending, p => p.Match == given);
     }
 
+    public enum Found
+    {
+        JoinedElsewhereWhileRunning, JoinedElsewhereBeforeSignIn, JoinedHere, AlreadyKept, KeptInWordsOnly,
+        SwitchedOff, SwitchedOnLater, PastItsTime, JoinedAndGivenUpElsewhere,
+    }
+
+    [Theory]
+    [InlineData(Found.JoinedElsewhereWhileRunning, 1)]
+    [InlineData(Found.JoinedElsewhereBeforeSignIn, 1)]
+    [InlineData(Found.JoinedHere, 1)]
+    [InlineData(Found.AlreadyKept, 1)]
+    [InlineData(Found.KeptInWordsOnly, 1)]
+    [InlineData(Found.SwitchedOff, 0)]
+    [InlineData(Found.SwitchedOnLater, 1)]
+    [InlineData(Found.PastItsTime, 0)]
+    [InlineData(Found.JoinedAndGivenUpElsewhere, 0)]
+    public async Task A_match_the_player_is_found_on_has_one_reminder_here_as_if_joined_here(Found found, int reminders)
+    {
+        var code = _f.AddMatch(hoursAhead: found == Found.PastItsTime ? 20 : 72, taken: 10);
+        var start = _f.Start;
+        var about = MatchReminder.About(start, MatchFixture.Park);
+        const int slot = 12;
+        // the same player's other copy: the position and the joined row in one commit
+        async Task ClaimElsewhere() => Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(_f.Db, code, slot, MatchFixture.Me, _f.Now)).Outcome);
+
+        if (found == Found.AlreadyKept) MatchReminder.Schedule(_f.Reminders, start, _f.Now, MatchFixture.Park, code);
+        // written before reminders kept their match's code
+        if (found == Found.KeptInWordsOnly) MatchReminder.Schedule(_f.Reminders, start, _f.Now, MatchFixture.Park);
+        if (found is Found.SwitchedOff or Found.SwitchedOnLater) _f.Session._userPushNotification = "False";
+        if (found is Found.JoinedElsewhereBeforeSignIn or Found.AlreadyKept or Found.KeptInWordsOnly or Found.PastItsTime)
+            _f.Write(new() { [$"/matches/{code}/MatchParticipants/{Positions.Key(slot)}"] = MatchFixture.Me, ["/users/" + MatchFixture.Me + "/UserMatches/UserJoinMatches/" + code] = "True" });
+        Settle(0);
+
+        switch (found)
+        {
+            case Found.JoinedElsewhereWhileRunning or Found.SwitchedOff or Found.SwitchedOnLater or Found.JoinedAndGivenUpElsewhere:
+                await ClaimElsewhere();
+                Settle(0);
+                break;
+            case Found.JoinedHere:
+                // this copy's claim answer and its own alerts both learn of the join
+                var m = _f.Open(code);
+                _f.Pick(slot);
+                m.application._pushApplyMatch();
+                _f.App.Step(1);
+                m.application._applyDoubleCheck();
+                Settle(0);
+                break;
+        }
+        if (found == Found.SwitchedOnLater)
+        {
+            Assert.Empty(_f.Reminders.Pending);
+            _f.Session._userPushNotification = "True";
+            Settle(0);
+        }
+        if (found == Found.JoinedAndGivenUpElsewhere)
+        {
+            Assert.Single(_f.Reminders.Pending);
+            Assert.Equal(GiveUpOutcome.GivenUp, (await Writes.GiveUpAsync(_f.Db, code, slot, MatchFixture.Me, _f.Now)).Outcome);
+            Settle(0);
+        }
+
+        Assert.Equal(reminders, _f.Reminders.Pending.Count);
+        if (reminders == 0) return;
+        var r = _f.Reminders.Pending.Single();
+        Assert.Equal((MatchReminder.Title, MatchReminder.Message, MatchReminder.SmallIconColour, MatchReminder.Icon, about),
+            (r.Title, r.Message, r.SmallIconColour, r.Icon, r.About));
+        if (found != Found.KeptInWordsOnly) Assert.Equal(code, r.Match);
+        // due at the cutoff, as when joined here
+        Assert.Equal(MatchTime.Cutoff(start), _f.Reminders.Kept.Single().Due, TimeSpan.FromMinutes(1));
+        Assert.Empty(_desktop.Shown);
+    }
+
     [Fact]
     public async Task The_players_own_post_and_join_and_a_match_closed_before_start_tell_nothing()
     {

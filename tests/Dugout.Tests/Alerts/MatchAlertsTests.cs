@@ -314,34 +314,45 @@ public sealed class MatchAlertsOverStoresTests
     readonly FakeDesktop _desktop = new();
 
     /// <summary>
-    /// The host's app on a real store, another player's join written through another copy of it: the
-    /// embedded file opened twice, or a server (both players' apps over HTTP).
+    /// The host's app on a real store, joins written through other copies of it: another player's (an
+    /// alert) and the host's own on their other copy (a reminder here); the embedded file opened
+    /// twice, or a server (every copy over HTTP).
     /// </summary>
     [Theory]
     [InlineData("file")]
     [InlineData("server")]
-    public async Task A_join_made_elsewhere_reaches_the_host_through_the_store(string kind)
+    public async Task Joins_made_elsewhere_reach_the_host_through_the_store(string kind)
     {
         using var temp = new TempFolder();
         await using var server = kind == "server" ? await TestServer.StartAsync() : null;
-        ITreeDatabase mine, other, seed;
+        ITreeDatabase mine, other, seed, mineElsewhere;
         string me, newcomer = "newcomer";
         if (server != null)
         {
-            var (db, _, uid) = await server.SignUpAsync();
+            var email = $"host{Guid.NewGuid():N}@test.dugout";
+            var (db, _, uid) = await server.SignUpAsync(email);
             var (theirs, _, them) = await server.SignUpAsync();
-            (mine, other, seed, me, newcomer) = (db, theirs, server.App.Store, uid, them);
+            var again = server.NewProfile();
+            await again.SignInWithEmailAndPasswordAsync(email, "password-1");
+            (mine, other, seed, me, newcomer, mineElsewhere) = (db, theirs, server.App.Store, uid, them, new HttpTreeDatabase(server.Address, again));
         }
         else
         {
             (mine, other, me) = (SqliteTreeDatabase.Open(temp.File("shared.db")), SqliteTreeDatabase.Open(temp.File("shared.db")), "host0001");
-            seed = other;
+            (seed, mineElsewhere) = (other, other);
         }
         var now = TestApp.DefaultNow;
         var start = now.AddDays(3).Date.AddHours(19);
         var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(19, 0), me);
+        var laterStart = start.AddDays(1);
+        var later = MatchTime.MatchCode(MatchTime.DateText(laterStart), MatchTime.TimeText(19, 0), newcomer);
         await seed.UpdateAsync(new Dictionary<string, object>
         {
+            [MatchPaths.Information(later, MatchPaths.MatchOwner)] = newcomer,
+            [MatchPaths.Information(later, MatchPaths.MatchPark)] = MatchFixture.Park,
+            [MatchPaths.Information(later, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(laterStart),
+            [MatchPaths.Participant(later, Positions.Key(0))] = newcomer,
+            [UserPaths.JoinMatch(newcomer, later)] = "True",
             [MatchPaths.Information(code, MatchPaths.MatchOwner)] = me,
             [MatchPaths.Information(code, MatchPaths.MatchPark)] = MatchFixture.Park,
             [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start),
@@ -349,6 +360,8 @@ public sealed class MatchAlertsOverStoresTests
             [UserPaths.JoinMatch(me, code)] = "True",
             [UserPaths.Information(newcomer, UserPaths.UserName)] = "신입",
             [UserPaths.Information(newcomer, UserPaths.UserParticipant)] = 0,
+            [UserPaths.Information(me, UserPaths.UserName)] = "박호스트",
+            [UserPaths.Information(me, UserPaths.UserParticipant)] = 1,
         });
 
         var app = new HeadlessHost(HeadlessHost.MemoryServices(now, mine, desktop: _desktop), DugoutApp.Configure);
@@ -375,6 +388,15 @@ public sealed class MatchAlertsOverStoresTests
         Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(other, code, 9, newcomer)).Outcome);
         Assert.True(Until(() => _desktop.Shown.Count > 0), "the host was never told of the join");
         Assert.Equal([(MatchAlerts.JoinTitle, $"신입님이 {MatchReminder.About(start, MatchFixture.Park)} 매치에 참가했어요.")], _desktop.Shown);
+
+        // the host's own match had no reminder here at sign-in and got one; the one they join on their
+        // other copy gets one as it is seen
+        var reminders = app.Services.Notifications;
+        Assert.Equal([code], reminders.KeptForMatches.Select(r => r.Match));
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(mineElsewhere, later, 9, me)).Outcome);
+        Assert.True(Until(() => reminders.KeptForMatches.Count == 2), "the join on the other copy brought no reminder");
+        Assert.Equal(MatchTime.Cutoff(laterStart), reminders.KeptForMatches.Single(r => r.Match == later).Due, TimeSpan.FromMinutes(1));
         if (server == null) { mine.Dispose(); other.Dispose(); }
+        else mineElsewhere.Dispose();
     }
 }

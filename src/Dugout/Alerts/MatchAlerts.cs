@@ -103,6 +103,8 @@ public sealed class MatchAlerts : IAlertSource
         void Remind(Followed f)
         {
             if (!_c.RemindersOn || f.Start is not { } start || _c.Now >= MatchTime.Cutoff(start)) return;
+            // signed out in this frame, before this run stops: a sign-out drops the player's reminders
+            if (SingleTon.Instance?._userID != Me) return;
             MatchReminder.Schedule(_c.Reminders, start, _c.Now, f.Park, f.Code);
         }
 

@@ -274,16 +274,20 @@ public sealed class MatchAlertsTests
     }
 
     [Fact]
-    public void After_sign_out_nothing_is_watched_or_told_and_another_player_starts_afresh()
+    public async Task After_sign_out_nothing_is_watched_told_or_scheduled_and_another_player_starts_afresh()
     {
         var code = HostedMatch(taken: 5);
+        var joinedLast = _f.AddMatch(hoursAhead: 96, taken: 5);
         Settle(0);
         Assert.Contains(_f.Db.WatchedPaths, p => p.Contains(code));
 
-        // a change told but not yet shown when the player signs out
+        // a change told but not yet shown when the player signs out, and a match joined elsewhere told
+        // in the frame they sign out
         Take(code, 5, "newcomer");
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(_f.Db, joinedLast, 12, MatchFixture.Me, _f.Now)).Outcome);
         new SceneController().goToSplash();
         Settle(1);
+        Assert.DoesNotContain(_f.Reminders.Pending, r => r.Match == joinedLast);
         Take(code, 6, "second");
         Settle(1);
         Assert.Empty(_desktop.Shown);
@@ -296,6 +300,7 @@ public sealed class MatchAlertsTests
         Settle(0);
         Assert.Equal(MatchFixture.Me, alerts.WatchingFor);
         Assert.Empty(_desktop.Shown);
+        Assert.Equal([code, joinedLast], _f.Reminders.Pending.Select(r => r.Match).Order(StringComparer.Ordinal));
         Take(code, 7, "player9");
         Settle(1);
         Assert.Equal([MatchAlerts.JoinTitle], _desktop.Titles);

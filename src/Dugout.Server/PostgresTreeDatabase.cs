@@ -1007,8 +1007,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                 txt[i] = v as string;
                 num[i] = v is double d ? d : null;
             }
-            var exact = _exact.Concat(paths).ToArray();
-            _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = ANY($1)", (object)exact));
+            // the leaves on the way up go; the leaves set are written over in place below (no dead row and
+            // new index entry for each, as deleting and inserting them again would leave)
+            _exact.ExceptWith(paths);
+            if (_exact.Count > 0) _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = ANY($1)", (object)_exact.ToArray()));
             if (paths.Length > 0)
             {
                 // each range looked up on its own in the key's index (a join of the ranges with the tree is
@@ -1018,7 +1020,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                       SELECT u.path FROM unnest($1::text[], $2::text[]) AS r(lo, hi)
                       CROSS JOIN LATERAL (SELECT path FROM tree WHERE path >= r.lo COLLATE "C" AND path < r.hi COLLATE "C" OFFSET 0) u))
                     """, lo, hi));
-                _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) SELECT * FROM unnest($1::text[], $2::text[], $3::float8[])", paths, txt, num));
+                _batch.BatchCommands.Add(Batched("""
+                    INSERT INTO tree (path, txt, num) SELECT * FROM unnest($1::text[], $2::text[], $3::float8[])
+                    ON CONFLICT (path) DO UPDATE SET txt = excluded.txt, num = excluded.num
+                    """, paths, txt, num));
             }
             _leafPaths.Clear();
             _leaves.Clear();

@@ -151,6 +151,8 @@ public static class ServerBench
     const double IdleShare = 0.9;
     /// <summary>How often each of those streams' nodes is written while the load runs (screens open on matches that change now and then).</summary>
     const double IdleChangeSeconds = 5;
+    /// <summary>The pause after the streams are opened or closed, before the load is measured again.</summary>
+    const int QuietMs = 1000;
 
     /// <summary>Longest p99 from a write to its event at a following stream.</summary>
     const double StreamP99Limit = 1000;
@@ -382,8 +384,9 @@ public static class ServerBench
             loadsPeak = Math.Max(peak, Rss(server.Id));
             if (o.Loads.Contains("idle-streams"))
             {
-                // the mixed load beside thousands of streams, held against the same load without them measured
-                // before and after (the better of the two, so a warming server does not flatter them). Each stream
+                // the mixed load beside thousands of streams, held against the same load without them: the two take
+                // turns in slices (the streams opened for each slice beside them and closed after), so both saw the
+                // same stretch of a busy machine and the same server, warm or not. Each stream
                 // follows a node of its own that the load's writers write about every IdleChangeSeconds (a write
                 // carries one of them, with a number that grows per writer), so every stream should be told each
                 // of its changes, in order, once.
@@ -423,57 +426,87 @@ public static class ServerBench
                     var stream = (int)(v % perWriter) * writers.Count + slot[c];
                     if (stream < IdleStreams) written[stream].Add(v);
                 }
-                Task<Result> Mixed() => Drive(o, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
-                var cpu0 = CpuSeconds(server.Id);
-                var before = await Mixed();
-                var cpuBefore = CpuSeconds(server.Id) - cpu0;
-                var rssBefore = Rss(server.Id);
-                Result with;
-                long held;
-                int open, ended;
-                double cpuWith;
-                ServerStreamBench.Delivery delivery;
-                await using (var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed))
+                int rounds = Math.Max(1, o.Seconds / SliceSeconds);
+                var slice = o with { Seconds = Math.Max(1, o.Seconds / rounds) };
+                Task<Result> Mixed() => Drive(slice, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
+                var withouts = new List<Result>();
+                var withs = new List<Result>();
+                var deliveries = new List<ServerStreamBench.Delivery>();
+                double cpuWithout = 0, cpuWith = 0;
+                long rssBefore = 0, held = 0, heldPeak = 0;
+                int open = IdleStreams, ended = 0;
+                async Task Without()
                 {
-                    held = Rss(server.Id);
-                    recording = true;
-                    var cpu1 = CpuSeconds(server.Id);
-                    with = await Mixed();
-                    cpuWith = CpuSeconds(server.Id) - cpu1;
-                    recording = false;
-                    // what was written last reaches its stream within a few seconds, or is missing
-                    var settle = Stopwatch.StartNew();
-                    do
-                    {
-                        await Task.Delay(100);
-                        delivery = ServerStreamBench.Delivery.Of(written, Snapshot(idle.Told));
-                    }
-                    while (delivery.Arrived < delivery.Written && settle.Elapsed < TimeSpan.FromSeconds(5));
-                    open = idle.Open;
-                    ended = idle.Ended;
+                    var cpu = CpuSeconds(server.Id);
+                    withouts.Add(await Mixed());
+                    cpuWithout += CpuSeconds(server.Id) - cpu;
                 }
-                var cpu2 = CpuSeconds(server.Id);
-                var after = await Mixed();
-                var cpuAfter = CpuSeconds(server.Id) - cpu2;
-                var reads = Math.Max(before.Reads, after.Reads);
-                var writes = Math.Max(before.Writes, after.Writes);
-                var share = Math.Min(with.Reads / Math.Max(1, reads), with.Writes / Math.Max(1, writes));
+                // without, then each time with and without again: the load without them on both sides of every slice beside them
+                await Without();
+                for (int round = 0; round < rounds; round++)
+                {
+                    if (round == 0) rssBefore = Rss(server.Id);
+                    // the server's peak while the streams are open the first time, before any were opened again
+                    using var firstOpen = new CancellationTokenSource();
+                    var firstPeak = round > 0 ? Task.FromResult(0L) : Task.Run(async () =>
+                    {
+                        long most = 0;
+                        while (!firstOpen.IsCancellationRequested)
+                        {
+                            most = Math.Max(most, Rss(server.Id));
+                            try { await Task.Delay(100, firstOpen.Token); } catch (TaskCanceledException) { }
+                        }
+                        return most;
+                    });
+                    var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed);
+                    try
+                    {
+                        if (round == 0) held = Rss(server.Id);
+                        // opening thousands of streams and closing them are bursts of their own, not what idle streams cost: a pause after each
+                        await Task.Delay(QuietMs);
+                        written = Enumerable.Range(0, IdleStreams).Select(_ => new List<long>()).ToArray();
+                        recording = true;
+                        var cpu = CpuSeconds(server.Id);
+                        withs.Add(await Mixed());
+                        cpuWith += CpuSeconds(server.Id) - cpu;
+                        recording = false;
+                        // what was written last reaches its stream within a few seconds, or is missing
+                        var settle = Stopwatch.StartNew();
+                        ServerStreamBench.Delivery delivery;
+                        do
+                        {
+                            await Task.Delay(100);
+                            delivery = ServerStreamBench.Delivery.Of(written, Snapshot(idle.Told));
+                        }
+                        while (delivery.Arrived < delivery.Written && settle.Elapsed < TimeSpan.FromSeconds(5));
+                        deliveries.Add(delivery);
+                        open = Math.Min(open, idle.Open);
+                        ended += idle.Ended;
+                    }
+                    finally { await idle.DisposeAsync(); }
+                    firstOpen.Cancel();
+                    if (round == 0) heldPeak = await firstPeak;
+                    await Task.Delay(QuietMs);
+                    await Without();
+                }
+                var with = Result.Of(withs);
+                var without = Result.Of(withouts);
+                var share = Math.Min(with.Reads / Math.Max(1, without.Reads), with.Writes / Math.Max(1, without.Writes));
                 Console.WriteLine($"  mixed beside {open} streams: reads {with.Reads:F0}/s, writes {with.Writes:F0}/s = {share:F2}x the same load without them " +
-                    $"(reads {reads:F0}/s, writes {writes:F0}/s, the better of before and after; at least {IdleShare}x) {Verdict(share >= IdleShare && open == IdleStreams, verdicts)}; " +
-                    $"p99 {with.P99:F2} ms (without {Math.Min(before.P99, after.P99):F2} ms)");
+                    $"(reads {without.Reads:F0}/s, writes {without.Writes:F0}/s, in turns of {slice.Seconds} s: before, between and after the {rounds} times the streams were open; at least {IdleShare}x) " +
+                    $"{Verdict(share >= IdleShare && open == IdleStreams, verdicts)}; p99 {with.P99:F2} ms (without {without.P99:F2} ms)");
                 if (perWriter > 0)
                 {
-                    var d = delivery;
+                    var d = ServerStreamBench.Delivery.Sum(deliveries);
                     Console.WriteLine($"  delivery to the {open} streams: {d.Arrived} of the {d.Written} changes written to their nodes arrived ({100.0 * d.Arrived / Math.Max(1, d.Written):F2} %), " +
                         $"{d.OutOfOrder} out of order, {d.Repeats} told twice, {d.Unwritten} never written, {d.Incomplete} streams without their last change, {ended} streams let go " +
                         $"(every change, in order, once) {Verdict(d.Whole && ended == 0, verdicts)}");
                 }
                 // the server's own CPU for each request: what the streams cost it, less moved by the rest of the machine than the rates
-                double PerThousand(double cpu, Result r) => cpu * 1_000_000 / Math.Max(1, (r.Reads + r.Writes) * o.Seconds);
-                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(cpuWith, with):F0} ms beside the streams, " +
-                    $"{Math.Min(PerThousand(cpuBefore, before), PerThousand(cpuAfter, after)):F0} ms without them (the lower of before and after)");
+                double PerThousand(double cpu, List<Result> rs) => cpu * 1_000_000 / Math.Max(1, rs.Sum(r => (r.Reads + r.Writes) * slice.Seconds));
+                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(cpuWith, withs):F0} ms beside the streams, {PerThousand(cpuWithout, withouts):F0} ms without them");
                 Console.WriteLine($"  server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with {open} open " +
-                    $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream)");
+                    $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream), {heldPeak / 1048576.0:F0} MB at most with them open and the load beside them the first time");
             }
             if (o.Loads.Contains("streams"))
             {

@@ -172,6 +172,10 @@ public static class ServerStreamBench
     {
         public bool Whole => Written > 0 && Arrived == Written && OutOfOrder == 0 && Repeats == 0 && Unwritten == 0;
 
+        /// <summary>Several sets of streams' deliveries as one.</summary>
+        public static Delivery Sum(IReadOnlyCollection<Delivery> all) => new(all.Sum(d => d.Written), all.Sum(d => d.Arrived), all.Sum(d => d.OutOfOrder),
+            all.Sum(d => d.Repeats), all.Sum(d => d.Unwritten), all.Sum(d => d.Incomplete));
+
         /// <summary>
         /// Holds what each stream was told against what was written to its node (in the order written):
         /// every value arrived, none out of order, none twice, none that was never written.

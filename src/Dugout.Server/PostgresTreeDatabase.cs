@@ -299,9 +299,20 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         lock (_kept)
         {
             _kept[path] = new Kept(mark, snapshot) { LastUse = ++_uses, Seen = seen };
-            if (_kept.Count > KeptNodes) _kept.Remove(_kept.MinBy(k => k.Value.LastUse).Key);
+            if (_kept.Count > KeptNodes) ForgetOldest();
         }
         return snapshot;
+    }
+
+    /// <summary>
+    /// Lets the least recently read eighth of the kept nodes go at once (under the lock), so the look
+    /// for the least recent is made once in many reads, not for each read past the capacity.
+    /// </summary>
+    void ForgetOldest()
+    {
+        var oldest = _kept.ToArray();
+        Array.Sort(oldest, (a, b) => a.Value.LastUse.CompareTo(b.Value.LastUse));
+        for (int i = 0; i < oldest.Length && _kept.Count > KeptNodes - KeptNodes / 8; i++) _kept.Remove(oldest[i].Key);
     }
 
     const string MarkSql = "SELECT coalesce(sum(n), 0)::bigint FROM tree_changes WHERE scope = ANY($1)";

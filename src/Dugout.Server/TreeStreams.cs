@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using Dugout.Platform.Store;
 using Microsoft.AspNetCore.Http;
 
@@ -27,6 +26,103 @@ public sealed class TreeStreams
     {
         _closing.Cancel();
         lock (_othersGate) _othersTimer?.Dispose();
+        lock (_tickGate) _tick?.Dispose();
+    }
+
+    // ---- one clock for every stream's keep-alive and the end of its reader's token ----
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Outbox, byte> _outboxes = new();
+    readonly object _tickGate = new();
+    Timer? _tick;
+
+    /// <summary>Wakes each stream that has sent nothing for its keep-alive time, or whose reader's token ran out.</summary>
+    void Tick()
+    {
+        var at = Environment.TickCount64;
+        foreach (var (box, _) in _outboxes) box.WakeIfDue(at);
+    }
+
+    /// <summary>
+    /// What waits to be sent on one stream: the changes in the order told (at most the backlog), and
+    /// whether the clock woke it. The stream waits on it without a timer of its own, so an idle stream
+    /// costs the server nothing until it is told or woken.
+    /// </summary>
+    sealed class Outbox(int backlog, long keepAliveMs, DateTime expires, Func<DateTime> now)
+    {
+        readonly object _gate = new();
+        readonly Queue<TreeChange> _changes = new();
+        TaskCompletionSource<bool>? _waiting;
+        bool _woken, _closed;
+        long _lastSent = Environment.TickCount64;
+
+        /// <summary>Queues a change; false when the backlog is full (the stream fell behind).</summary>
+        public bool TryAdd(TreeChange change)
+        {
+            TaskCompletionSource<bool>? waiting;
+            lock (_gate)
+            {
+                if (_closed) return true;
+                if (_changes.Count >= backlog) return false;
+                _changes.Enqueue(change);
+                waiting = _waiting;
+                _waiting = null;
+            }
+            waiting?.TrySetResult(true);
+            return true;
+        }
+
+        public void WakeIfDue(long at)
+        {
+            if (at - Volatile.Read(ref _lastSent) < keepAliveMs && expires > now()) return;
+            TaskCompletionSource<bool>? waiting;
+            lock (_gate)
+            {
+                _woken = true;
+                waiting = _waiting;
+                _waiting = null;
+            }
+            waiting?.TrySetResult(true);
+        }
+
+        /// <summary>Ends the waiting for good (the stream is let go or its reader left).</summary>
+        public void Close()
+        {
+            TaskCompletionSource<bool>? waiting;
+            lock (_gate)
+            {
+                _closed = true;
+                waiting = _waiting;
+                _waiting = null;
+            }
+            waiting?.TrySetResult(false);
+        }
+
+        /// <summary>Until there is something to send or the clock woke the stream: true, or false once closed.</summary>
+        public Task<bool> WaitAsync()
+        {
+            lock (_gate)
+            {
+                if (_closed) return Task.FromResult(false);
+                if (_changes.Count > 0 || _woken) return Task.FromResult(true);
+                _waiting = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                return _waiting.Task;
+            }
+        }
+
+        /// <summary>Everything waiting, in order, and whether the clock woke the stream.</summary>
+        public (TreeChange[] Changes, bool Woken) Take()
+        {
+            lock (_gate)
+            {
+                var changes = _changes.Count == 0 ? [] : _changes.ToArray();
+                _changes.Clear();
+                var woken = _woken;
+                _woken = false;
+                return (changes, woken);
+            }
+        }
+
+        public void Sent() => Volatile.Write(ref _lastSent, Environment.TickCount64);
     }
 
     // ---- writes that did not come through this server ----
@@ -121,21 +217,28 @@ public sealed class TreeStreams
     {
         using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _closing.Token);
         var aborted = ends.Token;
-        var queue = Channel.CreateBounded<TreeChange>(new BoundedChannelOptions(Math.Max(1, _settings.StreamBacklog))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails rather than waiting
-        });
+        var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
+        var box = new Outbox(Math.Max(1, _settings.StreamBacklog), (long)keepAlive.TotalMilliseconds, expires, now);
         var behind = false;
         using var watch = _watchers.Add(string.Join('/', keys), c =>
         {
-            if (queue.Writer.TryWrite(c) || behind) return;
+            if (box.TryAdd(c) || behind) return;
             behind = true;
-            queue.Writer.TryComplete();
+            box.Close();
             Interlocked.Increment(ref _dropped);
             // a connection too slow to take its changes may be stuck in a write: close it now
             ctx.Abort();
         });
+        using var leaving = aborted.Register(box.Close);
+        _outboxes.TryAdd(box, 0);
+        lock (_tickGate)
+        {
+            if (_tick == null && !_closing.IsCancellationRequested)
+            {
+                var every = TimeSpan.FromMilliseconds(Math.Min(1000, keepAlive.TotalMilliseconds / 4));
+                _tick = new Timer(_ => Tick(), null, every, every);
+            }
+        }
         Interlocked.Increment(ref _open);
         try
         {
@@ -145,34 +248,31 @@ public sealed class TreeStreams
             res.Headers.CacheControl = "no-cache";
             res.Headers["X-Accel-Buffering"] = "no";
             await res.StartAsync(aborted);
-            var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
+            box.Sent();
             while (true)
             {
-                var left = expires - now();
-                if (left <= TimeSpan.Zero)
+                if (expires <= now())
                 {
                     await res.Body.WriteAsync(Revoked, aborted);
                     await res.Body.FlushAsync(aborted);
                     return;
                 }
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-                idle.CancelAfter(left < keepAlive ? left : keepAlive);
-                bool more;
-                try { more = await queue.Reader.WaitToReadAsync(idle.Token); }
-                catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
-                {
-                    if (expires > now()) await res.Body.WriteAsync(KeepAlive, aborted);
-                    await res.Body.FlushAsync(aborted);
-                    continue;
-                }
-                if (!more) return; // it fell behind
-                while (queue.Reader.TryRead(out var change)) await WriteAsync(res, change, aborted);
+                if (!await box.WaitAsync()) return; // it fell behind, or its reader left
+                var (changes, woken) = box.Take();
+                foreach (var change in changes) await WriteAsync(res, change, aborted);
+                // woken by the clock with nothing to send: idle for the keep-alive time (or the token ran out, told above)
+                if (changes.Length == 0 && woken && expires > now()) await res.Body.WriteAsync(KeepAlive, aborted);
                 await res.Body.FlushAsync(aborted);
+                box.Sent();
             }
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested) { }
         catch (Exception e) when (e is IOException || behind) { } // the reader went away, or was let go
-        finally { Interlocked.Decrement(ref _open); }
+        finally
+        {
+            _outboxes.TryRemove(box, out _);
+            Interlocked.Decrement(ref _open);
+        }
     }
 
     /// <summary>The query that asks a stream for the keys of the children that change instead of the node.</summary>

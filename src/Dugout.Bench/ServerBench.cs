@@ -603,22 +603,16 @@ public static class ServerBench
     }
 
     /// <summary>
-    /// This executable as the ceiling's host: the server's host code, with the collector the server's
-    /// runtime configuration chooses (the benchmarks' own keeps the app's).
+    /// This executable as the ceiling's host: the server's host code, run with the server's own
+    /// runtime configuration (its collector and thread pool settings; the benchmarks' own keeps the app's).
     /// </summary>
     static ProcessStartInfo Ceiling()
     {
         var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(typeof(ServerBench).Assembly.Location);
         var config = Path.ChangeExtension(typeof(ServerApp).Assembly.Location, ".runtimeconfig.json");
-        try
-        {
-            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config));
-            if (json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p)
-                && p.TryGetProperty("System.GC.Server", out var server))
-                psi.Environment["DOTNET_gcServer"] = server.GetBoolean() ? "1" : "0";
-        }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException) { }
+        if (File.Exists(config))
+            foreach (var a in (string[])["exec", "--runtimeconfig", config]) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(typeof(ServerBench).Assembly.Location);
         return psi;
     }
 

@@ -30,7 +30,11 @@ public static class AccessRules
         public static Verdict YesIf(params TreeCondition[] conditions) => new(true, "", conditions);
     }
 
-    public sealed record Rule(string Pattern, TreeAccess[] Accesses, Func<Call, Task<Verdict>> Check);
+    public sealed record Rule(string Pattern, TreeAccess[] Accesses, Func<Call, Task<Verdict>> Check)
+    {
+        /// <summary>The pattern's parts, split once: every write is matched against them.</summary>
+        internal readonly string[] Parts = Pattern.Split('/');
+    }
 
     static readonly TreeAccess[] Any = [TreeAccess.Write, TreeAccess.Remove, TreeAccess.Add];
     static readonly TreeAccess[] Writes = [TreeAccess.Write];
@@ -97,14 +101,14 @@ public static class AccessRules
     /// The leaves a write may not take away by removing (or writing over) a node above them, and
     /// beneath which nothing is written: the manners record, the evaluated marks and a match's times.
     /// </summary>
-    static readonly (string Pattern, Keeping How)[] Kept =
+    static readonly (string[] Parts, Keeping How)[] Kept =
     [
-        ("users/{uid}/UserInformation/UserAccumulateManners", Keeping.Stays),
-        ("users/{uid}/UserInformation/UserEvaluateCount", Keeping.Stays),
-        ("users/{uid}/UserInformation/UserManners", Keeping.Stays),
-        ("users/{uid}/UserMatches/UserFinishedMatches/{code}", Keeping.UnlessEvaluated),
-        ("matches/{code}/MatchInformation/matchStartTime", Keeping.Stays),
-        ("matches/{code}/MatchInformation/matchFinishTime", Keeping.Stays),
+        ("users/{uid}/UserInformation/UserAccumulateManners".Split('/'), Keeping.Stays),
+        ("users/{uid}/UserInformation/UserEvaluateCount".Split('/'), Keeping.Stays),
+        ("users/{uid}/UserInformation/UserManners".Split('/'), Keeping.Stays),
+        ("users/{uid}/UserMatches/UserFinishedMatches/{code}".Split('/'), Keeping.UnlessEvaluated),
+        ("matches/{code}/MatchInformation/matchStartTime".Split('/'), Keeping.Stays),
+        ("matches/{code}/MatchInformation/matchFinishTime".Split('/'), Keeping.Stays),
     ];
 
     static Task<Verdict> Done(Verdict v) => Task.FromResult(v);
@@ -360,10 +364,9 @@ public static class AccessRules
     static async Task<Verdict> Beneath(string uid, string[] keys, Func<string, Task<DataSnapshot>> read)
     {
         var conditions = new List<TreeCondition>();
-        foreach (var (pattern, how) in Kept)
+        foreach (var (parts, how) in Kept)
         {
-            var parts = pattern.Split('/');
-            if (parts.Length <= keys.Length || Match(string.Join('/', parts[..keys.Length]), keys, uid) == null) continue;
+            if (parts.Length <= keys.Length || !Fits(parts.AsSpan(0, keys.Length), keys, uid)) continue;
             // the kept leaf's path below the node, as far as it is fixed
             var rest = parts[keys.Length..];
             int fixedParts = rest.TakeWhile(p => !p.StartsWith('{')).Count();
@@ -392,10 +395,10 @@ public static class AccessRules
     /// <summary>The kept leaf a path lies strictly beneath, if any.</summary>
     static string? UnderKept(string uid, string[] keys)
     {
-        foreach (var (pattern, _) in Kept)
+        foreach (var (parts, _) in Kept)
         {
-            var n = pattern.Split('/').Length;
-            if (keys.Length > n && Match(pattern, keys[..n], uid) != null) return string.Join('/', keys[..n]);
+            var n = parts.Length;
+            if (keys.Length > n && Fits(parts, keys.AsSpan(0, n), uid)) return string.Join('/', keys, 0, n);
         }
         return null;
     }
@@ -423,8 +426,8 @@ public static class AccessRules
             foreach (var rule in Table)
             {
                 if (!rule.Accesses.Contains(access)) continue;
-                var captures = Match(rule.Pattern, keys, uid);
-                if (captures == null) continue;
+                if (!Fits(rule.Parts, keys, uid)) continue;
+                var captures = Match(rule.Parts, keys, uid)!;
                 var v = await rule.Check(new Call(uid, access, keys, value, delta, captures, request, Read, now));
                 if (!v.Allowed) return v;
                 conditions.AddRange(v.Conditions);
@@ -451,10 +454,31 @@ public static class AccessRules
         return new Verdict(true, "", conditions);
     }
 
-    /// <summary>The captured names of a pattern that fits the keys, or null.</summary>
-    internal static Dictionary<string, string>? Match(string pattern, string[] keys, string uid)
+    /// <summary>Whether a pattern's parts fit the keys, as <see cref="Match"/> decides, without capturing anything.</summary>
+    static bool Fits(ReadOnlySpan<string> parts, ReadOnlySpan<string> keys, string uid)
     {
-        var parts = pattern.Split('/');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (part == "**") return true;
+            if (i >= keys.Length) return false;
+            var key = keys[i];
+            bool fits = part switch
+            {
+                "{uid}" => key == uid,
+                "{other}" => key != uid,
+                "{key}" => Positions.ByKey(key) != null,
+                "{code}" => true,
+                _ => key == part,
+            };
+            if (!fits) return false;
+        }
+        return keys.Length == parts.Length;
+    }
+
+    /// <summary>The captured names of a pattern that fits the keys, or null.</summary>
+    internal static Dictionary<string, string>? Match(string[] parts, string[] keys, string uid)
+    {
         var captures = new Dictionary<string, string>();
         for (int i = 0; i < parts.Length; i++)
         {

@@ -59,6 +59,8 @@ public sealed class ServerApp : IAsyncDisposable
             reads.KeptReadsInline = true;
             var writes = SqliteTreeDatabase.Open(file, groupCommit: true);
             writes.MarksForServer = !serving;
+            // a node a batch of writes changed is brought up to date where the reads keep it, not read again
+            writes.KeptUpToDate = reads;
             store = new ServerTreeStore(writes, reads);
             var cs = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30 }.ToString();
             connect = () =>

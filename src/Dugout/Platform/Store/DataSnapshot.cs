@@ -156,10 +156,76 @@ public sealed class DataSnapshot
         return i < 0 ? null : ChildAt(i);
     }
 
-    int IndexOf(string key)
+    // children are sorted by ordinal key: binary search
+    int IndexOf(string key) => IndexOf(_keys, key) is var i && i >= 0 ? i : -1;
+
+    // ---- the same node after a write, for a kept snapshot brought up to date ----
+
+    /// <summary>
+    /// This node as a write of the leaf <paramref name="value"/> (a string or a double) at
+    /// <paramref name="keys"/> below it leaves it: a leaf on the way becomes an inner node and
+    /// whatever stood at the place goes. Every part not on the way is shared, not copied.
+    /// </summary>
+    internal DataSnapshot WithLeaf(ReadOnlySpan<string> keys, object value)
     {
-        // children are sorted by ordinal key: binary search
-        var keys = _keys;
+        if (keys.Length == 0) return new DataSnapshot(_key, value);
+        // a leaf here becomes an inner node holding only the new branch
+        var (names, values) = _leaf != null ? (NoKeys, NoValues) : (_keys, _values);
+        int i = IndexOf(names, keys[0]);
+        object child = keys.Length == 1 ? value
+            : (i >= 0 && values[i] is DataSnapshot s ? s : Absent(keys[0])).WithLeaf(keys[1..], value);
+        if (i >= 0)
+        {
+            var replaced = (object[])values.Clone();
+            replaced[i] = child;
+            return new DataSnapshot(_key, names, replaced);
+        }
+        int at = ~i;
+        var k = new string[names.Length + 1];
+        var v = new object[names.Length + 1];
+        Array.Copy(names, k, at);
+        Array.Copy(values, v, at);
+        k[at] = keys[0];
+        v[at] = child;
+        Array.Copy(names, at, k, at + 1, names.Length - at);
+        Array.Copy(values, at, v, at + 1, names.Length - at);
+        return new DataSnapshot(_key, k, v);
+    }
+
+    /// <summary>
+    /// This node as removing the node at <paramref name="keys"/> below it leaves it: an inner node
+    /// left without children is gone as well (absent when this one is emptied). Unchanged, it is itself.
+    /// </summary>
+    internal DataSnapshot Without(ReadOnlySpan<string> keys)
+    {
+        if (keys.Length == 0) return Absent(_key);
+        // nothing stands beneath a leaf
+        int i = _leaf != null ? -1 : IndexOf(_keys, keys[0]);
+        if (i < 0) return this;
+        if (keys.Length > 1)
+        {
+            if (_values[i] is not DataSnapshot c) return this;
+            var rest = c.Without(keys[1..]);
+            if (ReferenceEquals(rest, c)) return this;
+            if (rest.Exists)
+            {
+                var replaced = (object[])_values.Clone();
+                replaced[i] = rest;
+                return new DataSnapshot(_key, _keys, replaced);
+            }
+        }
+        if (_keys.Length == 1) return Absent(_key);
+        var k = new string[_keys.Length - 1];
+        var v = new object[_keys.Length - 1];
+        Array.Copy(_keys, k, i);
+        Array.Copy(_values, v, i);
+        Array.Copy(_keys, i + 1, k, i, _keys.Length - i - 1);
+        Array.Copy(_values, i + 1, v, i, _keys.Length - i - 1);
+        return new DataSnapshot(_key, k, v);
+    }
+
+    static int IndexOf(string[] keys, string key)
+    {
         int lo = 0, hi = keys.Length - 1;
         while (lo <= hi)
         {
@@ -168,7 +234,7 @@ public sealed class DataSnapshot
             if (c == 0) return mid;
             if (c < 0) lo = mid + 1; else hi = mid - 1;
         }
-        return -1;
+        return ~lo;
     }
 
     static readonly string[] SmallNumbers = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();

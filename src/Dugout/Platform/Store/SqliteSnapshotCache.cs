@@ -107,6 +107,76 @@ sealed class SqliteSnapshotCache : IDisposable
     /// </summary>
     public const string OthersPrefix = "#";
 
+    /// <summary>The count a kept node of <paramref name="scope"/> is checked against, as the statement <see cref="CountSql"/> reads it ($t, $w, $e).</summary>
+    public const string CountSql = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top IN ($t, $w, $e)";
+
+    /// <summary>The three counts <see cref="CountSql"/> adds up for <paramref name="scope"/> (not the whole tree's, "").</summary>
+    public static (string Own, string Whole, string All) CountsOf(string scope)
+    {
+        int slash = scope.IndexOf('/');
+        return (scope, slash < 0 ? scope : WholeOf(scope[..slash]), Everything);
+    }
+
+    /// <summary>One change a committed write made to the rows: a leaf set (<see cref="Value"/>, a string or a double) or a node removed (null).</summary>
+    public readonly record struct Edit(string Path, object? Value);
+
+    /// <summary>Of <paramref name="scopes"/>, those some kept node is checked against.</summary>
+    public List<string> KeptScopes(IEnumerable<string> scopes)
+    {
+        var tops = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in _entries.Values) tops.Add(e.Top);
+        return scopes.Where(tops.Contains).ToList();
+    }
+
+    /// <summary>
+    /// After a batch of this process's writes committed, which raised the count of each scope of
+    /// <paramref name="counts"/> by one (and no count of a whole first-level node or of the whole
+    /// tree): a kept node of such a scope whose count shows it held right up to the batch is brought
+    /// up to date with the batch's edits, in their order, instead of being read again; one whose
+    /// count shows a change it does not hold is let go. <paramref name="counts"/> are the counts
+    /// after the batch, read in its transaction.
+    /// </summary>
+    /// <remarks>
+    /// A kept node's rows were read after its count was, so they may hold later writes than the
+    /// count says; but any such write raised the count too, so a count one below the batch's means
+    /// the node is exactly what the file held before the batch. A reader storing an older node over
+    /// a patched one only makes the next read look again: every answer still checks the count.
+    /// </remarks>
+    public void Patch(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long> counts)
+    {
+        if (counts.Count == 0 || _disposed) return;
+        lock (_gate)
+        {
+            foreach (var e in _entries.Values.ToList())
+            {
+                if (!counts.TryGetValue(e.Top, out var after)) continue;
+                if (e.Mark != after - 1)
+                {
+                    _entries.TryRemove(new KeyValuePair<string, Entry>(e.Path, e));
+                    continue;
+                }
+                var node = e.Snapshot;
+                foreach (var edit in edits) node = Edited(node, e.Path, edit);
+                // a node the batch left alone keeps its snapshot, and with it its answer and tag
+                _entries.TryUpdate(e.Path, new Entry(e.Path, e.Top, after, node) { LastUse = e.LastUse }, e);
+            }
+        }
+    }
+
+    /// <summary>The node kept at <paramref name="path"/> after one edit.</summary>
+    static DataSnapshot Edited(DataSnapshot node, string path, Edit edit)
+    {
+        // at the node or beneath it: changed in place
+        if (path.Length == 0 || edit.Path == path || IsAncestor(path, edit.Path))
+        {
+            var rest = path.Length == 0 ? edit.Path : edit.Path.Length == path.Length ? "" : edit.Path[(path.Length + 1)..];
+            var keys = rest.Length == 0 ? [] : rest.Split('/');
+            return edit.Value is { } v ? node.WithLeaf(keys, v) : node.Without(keys);
+        }
+        // above it: a leaf written there, or the removal, takes the node away
+        return IsAncestor(edit.Path, path) ? DataSnapshot.Absent(node.Key) : node;
+    }
+
     // ---- the readers' side ----
 
     /// <summary>
@@ -301,10 +371,10 @@ sealed class SqliteSnapshotCache : IDisposable
         {
             var (scope, prefix) = a;
             if (scope.Length == 0) return (long)(prefix.Length == 0 ? checker.All : checker.OthersAll).ExecuteScalar()!;
-            int slash = scope.IndexOf('/');
-            checker.Mark.Parameters[0].Value = prefix + scope;
-            checker.Mark.Parameters[1].Value = prefix + (slash < 0 ? scope : WholeOf(scope[..slash]));
-            checker.Mark.Parameters[2].Value = prefix + Everything;
+            var (own, whole, all) = CountsOf(scope);
+            checker.Mark.Parameters[0].Value = prefix + own;
+            checker.Mark.Parameters[1].Value = prefix + whole;
+            checker.Mark.Parameters[2].Value = prefix + all;
             return (long)checker.Mark.ExecuteScalar()!;
         });
     }
@@ -343,7 +413,7 @@ sealed class SqliteSnapshotCache : IDisposable
         var c = _connect();
         var mark = c.CreateCommand();
         // a second-level node's own count, its first-level node's whole writes, the whole tree's removals
-        mark.CommandText = $"SELECT coalesce(sum(n), 0) FROM {MarksTable} WHERE top IN ($t, $w, $e)";
+        mark.CommandText = CountSql;
         mark.Parameters.Add("$t", SqliteType.Text);
         mark.Parameters.Add("$w", SqliteType.Text);
         mark.Parameters.Add("$e", SqliteType.Text);

@@ -731,7 +731,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// <summary>The statements of one write transaction: an entry replaces only its own node.</summary>
     sealed class Writer(SqliteConnection c, SqliteTransaction t, bool forServer)
     {
-        SqliteCommand? _deleteExact, _deleteRange, _upsert, _exists, _readLeaf, _stamp;
+        SqliteCommand? _deleteExact, _deleteRange, _upsert, _update, _exists, _readLeaf, _stamp, _count;
         SqliteCommand?[]? _deleteAncestors;
         readonly HashSet<string> _stamped = new(StringComparer.Ordinal);
 
@@ -753,6 +753,17 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             cmd.ExecuteNonQuery();
         }
 
+        /// <summary>The count kept snapshots of <paramref name="scope"/> are checked against, as this transaction sees it.</summary>
+        public long CountOf(string scope)
+        {
+            var cmd = Prepared(ref _count, SqliteSnapshotCache.CountSql, "$t", "$w", "$e");
+            var (own, whole, all) = SqliteSnapshotCache.CountsOf(scope);
+            cmd.Parameters[0].Value = own;
+            cmd.Parameters[1].Value = whole;
+            cmd.Parameters[2].Value = all;
+            return (long)cmd.ExecuteScalar()!;
+        }
+
         /// <summary>Counts a change under the first key of <paramref name="path"/> and under its second-level node, once per transaction (readers' kept snapshots check them).</summary>
         void Stamp(string path)
         {
@@ -766,6 +777,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         /// <summary>Removes every row of the tree.</summary>
         public void DeleteAll()
         {
+            _batchEdits?.Add(new SqliteSnapshotCache.Edit("", null));
             Exec(c, $"DELETE FROM {Table};", t);
             SqliteSnapshotCache.StampAll(c, t, forServer);
             Reorder([]);
@@ -801,6 +813,17 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             var path = string.Join('/', keys);
             Stamp(path);
+            // a leaf written again (the common write) is one statement: the tree holds no row beneath a
+            // leaf nor a leaf above one, so there is nothing else to clear
+            var update = Prepared(ref _update, $"UPDATE {Table} SET value = $v WHERE path = $p", "$p", "$v");
+            update.Parameters[0].Value = path;
+            Bind(update.Parameters[1], value);
+            _batchEdits?.Add(new SqliteSnapshotCache.Edit(path, value));
+            if (update.ExecuteNonQuery() == 1)
+            {
+                Reorder(keys);
+                return;
+            }
             // a leaf on the way up becomes an inner node: every ancestor's own row goes, in one statement
             _deleteAncestors ??= new SqliteCommand?[AncestorsAtOnce + 1];
             for (int from = 1; from < keys.Length; from += AncestorsAtOnce)
@@ -825,6 +848,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         public void DeleteNode(string path, bool reorder = true)
         {
             Stamp(path);
+            _batchEdits?.Add(new SqliteSnapshotCache.Edit(path, null));
             var del = Prepared(ref _deleteExact, $"DELETE FROM {Table} WHERE path = $p", "$p");
             del.Parameters[0].Value = path;
             del.ExecuteNonQuery();
@@ -910,6 +934,14 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     [ThreadStatic] static Dictionary<string, SqliteCommand>? _batchStatements;
     // the change counts the writes of that batch raise, once each, before it commits
     [ThreadStatic] static HashSet<string>? _batchScopes;
+    // the edits of the write of that batch being applied
+    [ThreadStatic] static List<SqliteSnapshotCache.Edit>? _batchEdits;
+
+    /// <summary>
+    /// The store on the same file whose kept snapshots this one's batches bring up to date as they
+    /// commit (the server's reading instance), so a node a batch changed is not read again.
+    /// </summary>
+    public SqliteTreeDatabase? KeptUpToDate { get; set; }
     bool _draining;
     Thread? _committer;
     readonly AutoResetEvent _wake = new(false);
@@ -944,6 +976,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         public readonly string What = what;
         public Exception? Error;
         public bool FileFailed; // its own statement failed in the file (reported like any failed write)
+        public readonly List<SqliteSnapshotCache.Edit> Edits = new(); // what it changed, when it was kept
         public abstract Task Done { get; }
         public abstract void Apply(SqliteConnection c, SqliteTransaction t);
         public abstract void Answer();
@@ -1016,6 +1049,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         {
             w.Error = null;
             w.FileFailed = false;
+            w.Edits.Clear();
+            _batchEdits = w.Edits;
             try { w.Apply(c, t); }
             catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
             catch (Exception) { return false; }
@@ -1033,10 +1068,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             w.Error = null;
             w.FileFailed = false;
             writer.Prepared(ref save, "SAVEPOINT w").ExecuteNonQuery();
+            w.Edits.Clear();
+            _batchEdits = w.Edits;
             try { w.Apply(c, t); }
             catch (SqliteException e) when (IsPassing(e)) { throw; } // the whole batch is tried again
             catch (Exception e)
             {
+                w.Edits.Clear();
                 writer.Prepared(ref rollback, "ROLLBACK TO w").ExecuteNonQuery();
                 w.Error = e is SqliteException se ? Explain(w.What, se) : e;
                 w.FileFailed = e is SqliteException;
@@ -1077,10 +1115,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                             t = c.BeginTransaction(deferred: false);
                             ApplyEach(batch, c, t);
                         }
+                        _batchEdits = null;
                         // a count raised for a write that was rolled back only makes readers look again
                         var writer = new Writer(c, t, MarksForServer);
                         foreach (var scope in _batchScopes) writer.Raise(scope);
+                        var counts = CountsToPatch(writer, batch);
                         t.Commit();
+                        if (counts != null) KeptUpToDate!._cache.Patch(batch.Where(w => w.Error == null).SelectMany(w => w.Edits).ToList(), counts);
                     }
                     finally { t.Dispose(); }
                 }
@@ -1094,6 +1135,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                 {
                     _batchStatements = null;
                     _batchScopes = null;
+                    _batchEdits = null;
                 }
                 return 0;
             }, _writeRetries, report: true, batch: true);
@@ -1114,6 +1156,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
             if (w.FileFailed) Report(w.Operation, (TreeDatabaseException)w.Error!);
             w.Answer();
         }
+    }
+
+    /// <summary>
+    /// The counts, after the batch, of the scopes it raised that kept snapshots are checked against,
+    /// read in its transaction; null when nothing is kept up to date or the batch changed a whole
+    /// first-level node or the whole tree (whose counts every kept node below them adds).
+    /// </summary>
+    Dictionary<string, long>? CountsToPatch(Writer writer, List<PendingWrite> batch)
+    {
+        if (KeptUpToDate is not { } reads || _batchScopes is not { Count: > 0 } scopes) return null;
+        if (scopes.Any(s => s.EndsWith('/')) || batch.Any(w => w.Error == null && w.Edits.Any(e => e.Path.Length == 0))) return null;
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var scope in reads._cache.KeptScopes(scopes)) counts[scope] = writer.CountOf(scope);
+        return counts;
     }
 
     // the writes run one at a time, so the flag needs no lock

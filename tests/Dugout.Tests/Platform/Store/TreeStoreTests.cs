@@ -79,6 +79,11 @@ public sealed class TreeStoreTests : IDisposable
         await db.UpdateAsync(U(("/b/c", "under b"), ("/a/y", "flat")));
         Assert.Equal("{\"c\":\"under b\"}", (await db.GetAsync("b")).ToJson());
         Assert.Equal("{\"x\":\"1\",\"y\":\"flat\"}", (await db.GetAsync("a")).ToJson());
+        // a leaf written again takes the new value and its kind, and still becomes a node when written under
+        await db.UpdateAsync(U(("/a/x", 7), ("/a/y", "flat again")));
+        Assert.Equal("{\"x\":7,\"y\":\"flat again\"}", (await db.GetAsync("a")).ToJson());
+        await db.UpdateAsync(U(("/a/x/deeper", "1")));
+        Assert.Equal("{\"x\":{\"deeper\":\"1\"},\"y\":\"flat again\"}", (await db.GetAsync("a")).ToJson());
 
         var absent = await db.GetAsync("a/nothing/here");
         Assert.False(absent.Exists);

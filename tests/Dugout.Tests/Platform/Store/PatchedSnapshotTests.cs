@@ -1,0 +1,136 @@
+using Dugout.Platform.Store;
+
+namespace Dugout.Tests.Platform.Store;
+
+/// <summary>
+/// The server's two stores on one file: the batches of the writing one bring the reading one's kept
+/// snapshots up to date. What a read answers then must be what a fresh read of the file shows.
+/// </summary>
+public sealed class PatchedSnapshotTests
+{
+    static Dictionary<string, object> U(params (string Path, object Value)[] entries) => entries.ToDictionary(e => e.Path, e => e.Value, StringComparer.Ordinal);
+
+    sealed class Server : IDisposable
+    {
+        public readonly SqliteTreeDatabase Reads, Writes;
+        readonly string _file;
+
+        public Server(TempFolder tmp)
+        {
+            _file = tmp.File("t.db");
+            Reads = SqliteTreeDatabase.Open(_file, cacheCapacity: 64);
+            Reads.KeptReadsInline = true;
+            Writes = SqliteTreeDatabase.Open(_file, groupCommit: true);
+            Writes.MarksForServer = false;
+            Writes.KeptUpToDate = Reads;
+        }
+
+        /// <summary>The node as a store that keeps nothing yet reads it from the file.</summary>
+        public async Task<string> FreshAsync(string path)
+        {
+            using var fresh = SqliteTreeDatabase.Open(_file);
+            return (await fresh.GetAsync(path)).ToJson();
+        }
+
+        public void Dispose()
+        {
+            Writes.Dispose();
+            Reads.Dispose();
+        }
+    }
+
+    const string Kept = "users/a/UserInformation";
+
+    static readonly Dictionary<string, object> Start = U(
+        ("/users/a/UserInformation/UserSkill", 3.0),
+        ("/users/a/UserInformation/UserName", "김민준"),
+        ("/users/a/UserInformation/Addr/city", "서울"),
+        ("/users/a/UserInformation/Addr/gu", "강남구"),
+        ("/users/a/UserMatches/UserScrapMatches/m1", "True"),
+        ("/users/b/UserInformation/UserName", "이서연"));
+
+    public static TheoryData<string, TreeCommit> Edits => new()
+    {
+        { "a leaf written again, text for a number", new TreeCommit([], U(("/users/a/UserInformation/UserSkill", "높음")), null, null) },
+        { "new leaves in key order", new TreeCommit([], U(("/users/a/UserInformation/Beta", "x"), ("/users/a/UserInformation/UserZ", 1.5), ("/users/a/UserInformation/가", "y")), null, null) },
+        { "a leaf over a node", new TreeCommit([], U(("/users/a/UserInformation/Addr", "서울 강남구")), null, null) },
+        { "a node under a leaf", new TreeCommit([], U(("/users/a/UserInformation/UserSkill/deeper", "1")), null, null) },
+        { "removals that empty a node", new TreeCommit([], U(), null, ["/users/a/UserInformation/Addr/city", "/users/a/UserInformation/Addr/gu"]) },
+        { "a removal and a write in one", new TreeCommit([], U(("/users/a/UserInformation/Addr/dong", "역삼동")), null, ["/users/a/UserInformation/Addr"]) },
+        { "the node itself replaced by a leaf", new TreeCommit([], U(("/users/a/UserInformation", "none")), null, null) },
+        { "an ancestor removed", new TreeCommit([], U(), null, ["/users/a"]) },
+        { "an addition", new TreeCommit([], U(), new Dictionary<string, double> { ["/users/a/UserInformation/UserSkill"] = 2 }, null) },
+        { "every leaf removed", new TreeCommit([], U(), null, ["/users/a/UserInformation/UserSkill", "/users/a/UserInformation/UserName", "/users/a/UserInformation/Addr"]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public async Task A_kept_node_a_batch_changed_reads_as_the_file_holds_it(string name, TreeCommit commit)
+    {
+        using var tmp = new TempFolder();
+        using var server = new Server(tmp);
+        await server.Writes.UpdateAsync(Start);
+        await server.Reads.GetAsync(Kept);
+
+        Assert.True(await server.Writes.CommitAsync(commit), name);
+
+        Assert.Equal(await server.FreshAsync(Kept), (await server.Reads.GetAsync(Kept)).ToJson());
+        // and a node under it, answered from it
+        Assert.Equal(await server.FreshAsync(Kept + "/Addr"), (await server.Reads.GetAsync(Kept + "/Addr")).ToJson());
+    }
+
+    [Fact]
+    public async Task A_node_the_batch_left_alone_keeps_its_snapshot_and_one_it_changed_is_not_read_again()
+    {
+        using var tmp = new TempFolder();
+        using var server = new Server(tmp);
+        await server.Writes.UpdateAsync(Start);
+        var before = await server.Reads.GetAsync(Kept);
+
+        // under the same player, beside the kept node
+        await server.Writes.UpdateAsync(U(("/users/a/UserMatches/UserScrapMatches/m2", "True")));
+        Assert.Same(before, await server.Reads.GetAsync(Kept));
+
+        await server.Writes.UpdateAsync(U(("/users/a/UserInformation/UserSkill", 4.0)));
+        var patched = await server.Reads.GetAsync(Kept);
+        Assert.Equal("4", patched.Child("UserSkill").ValueText);
+        Assert.Same(patched, await server.Reads.GetAsync(Kept));
+    }
+
+    [Fact]
+    public async Task A_write_of_another_process_before_the_batch_is_still_seen_with_the_batch()
+    {
+        using var tmp = new TempFolder();
+        using var server = new Server(tmp);
+        await server.Writes.UpdateAsync(Start);
+        await server.Reads.GetAsync(Kept);
+        using (var other = SqliteTreeDatabase.Open(server.Reads.File))
+            await other.UpdateAsync(U(("/users/a/UserInformation/UserName", "다른 이름")));
+
+        await server.Writes.UpdateAsync(U(("/users/a/UserInformation/UserSkill", 5.0)));
+
+        var read = await server.Reads.GetAsync(Kept);
+        Assert.Equal("다른 이름", read.Child("UserName").ValueText);
+        Assert.Equal("5", read.Child("UserSkill").ValueText);
+        Assert.Equal(await server.FreshAsync(Kept), read.ToJson());
+    }
+
+    [Fact]
+    public async Task A_write_that_failed_part_way_leaves_the_kept_node_as_it_was()
+    {
+        using var tmp = new TempFolder();
+        using var server = new Server(tmp);
+        await server.Writes.UpdateAsync(Start);
+        await server.Reads.GetAsync(Kept);
+
+        // the removal runs, then the addition to a text fails: the write is rolled back whole
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => server.Writes.CommitAsync(new TreeCommit([], U(),
+            new Dictionary<string, double> { ["/users/a/UserInformation/UserName"] = 1 }, ["/users/a/UserInformation/UserSkill"])));
+        // a later batch brings the kept node up to date again
+        await server.Writes.UpdateAsync(U(("/users/a/UserInformation/Addr/gu", "서초구")));
+
+        var read = await server.Reads.GetAsync(Kept);
+        Assert.Equal("3", read.Child("UserSkill").ValueText);
+        Assert.Equal(await server.FreshAsync(Kept), read.ToJson());
+    }
+}

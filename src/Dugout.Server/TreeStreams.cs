@@ -131,6 +131,8 @@ public sealed class TreeStreams
     Timer? _othersTimer;
     readonly object _othersGate = new();
     Dictionary<string, long> _othersSeen = new(StringComparer.Ordinal);
+    // others' change counts of nodes whose stream of keys began before the next look saw them
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _othersCountedAt = new(StringComparer.Ordinal);
     int _lookingAtOthers;
 
     /// <summary>
@@ -153,8 +155,21 @@ public sealed class TreeStreams
             var counts = _othersCounts(_watchers.Paths);
             var seen = _othersSeen;
             foreach (var (path, count) in counts)
-                // a node seen for the first time looks once more: its streams' first reads may have begun before this count
-                if (!seen.TryGetValue(path, out var before) || before != count) _watchers.TouchedPath(path);
+            {
+                bool counted = _othersCountedAt.TryRemove(path, out var atStart);
+                if (seen.TryGetValue(path, out var before))
+                {
+                    if (before != count) _watchers.TouchedPath(path);
+                }
+                // a node seen for the first time looks once more: its streams' first reads may have begun
+                // before this count. A stream of changed keys reads nothing: it is told only when the
+                // count moved since it began, or when it is not known what the count was then
+                else if (counted && atStart == count) _watchers.TouchedPath(path, readersOnly: true);
+                else _watchers.TouchedPath(path);
+            }
+            // of a stream already gone (one that began since is told anything at its first look)
+            foreach (var path in _othersCountedAt.Keys)
+                if (!counts.ContainsKey(path)) _othersCountedAt.TryRemove(path, out _);
             _othersSeen = new Dictionary<string, long>(counts, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)
@@ -298,7 +313,9 @@ public sealed class TreeStreams
         HashSet<string>? pending = null;
         bool waiting = true, any = true; // the first event says the stream follows from now on
         var wake = new SemaphoreSlim(1, 1);
-        using var watch = _watchers.AddChildren(string.Join('/', keys), told =>
+        var path = string.Join('/', keys);
+        CountOthersAt(path);
+        using var watch = _watchers.AddChildren(path, told =>
         {
             lock (gate)
             {
@@ -363,6 +380,20 @@ public sealed class TreeStreams
         catch (OperationCanceledException) when (aborted.IsCancellationRequested) { }
         catch (IOException) { } // the reader went away
         finally { Interlocked.Decrement(ref _open); }
+    }
+
+    /// <summary>Others' change count of <paramref name="path"/> as a stream of keys begins, before its watch: a later look tells it what moved since.</summary>
+    void CountOthersAt(string path)
+    {
+        if (_othersCounts == null) return;
+        try
+        {
+            if (_othersCounts([path]).TryGetValue(path, out var count)) _othersCountedAt.TryAdd(path, count);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)
+        {
+            // not known: the first look tells the stream that anything may have changed
+        }
     }
 
     static byte[] ChildrenEvent(string[]? keys)

@@ -9,7 +9,8 @@ namespace Dugout.Alerts;
 /// (its recruitment closed short of eighteen). Each match is compared with what was last seen of it:
 /// what is found when it is first seen tells nothing, and nothing is told twice. A match is followed
 /// only until its recruitment closes; after that nothing of it is news. A match the player is no
-/// longer on before then (given up on another copy) takes this copy's reminder of it along.
+/// longer on before then (given up on another copy, while this one ran or before it started) takes
+/// this copy's reminder of it along.
 /// </summary>
 public sealed class MatchAlerts : IAlertSource
 {
@@ -57,10 +58,13 @@ public sealed class MatchAlerts : IAlertSource
         readonly AlertContext _c;
         readonly IDisposable _list;
         readonly Dictionary<string, Followed> _matches = new(StringComparer.Ordinal);
+        // this copy's reminders from before this run and not yet due, checked once against the first list told
+        List<Dugout.Platform.Notifications.MatchReminderEntry>? _keptAtStart;
 
         public Run(AlertContext c)
         {
             _c = c;
+            _keptAtStart = c.Reminders.KeptForMatches.Where(r => r.Due > c.Now).ToList();
             _list = c.Watch(UserPaths.List(c.UserId, UserPaths.UserJoinMatches), OnList);
             c.Tick += OnTick;
         }
@@ -69,7 +73,18 @@ public sealed class MatchAlerts : IAlertSource
 
         public IReadOnlyCollection<string> Seen => _matches.Values.Where(f => f.Seen).Select(f => f.Code).ToList();
 
-        void OnList(DataSnapshot list) => FollowedMatches.Sync(_c, _matches, list, code => new Followed(code), OnMatch, Left);
+        void OnList(DataSnapshot list)
+        {
+            if (_keptAtStart != null)
+            {
+                // given up elsewhere while this copy was closed: the stored list no longer has it
+                var codes = list.Children.Select(x => x.Key).ToHashSet(StringComparer.Ordinal);
+                foreach (var r in _keptAtStart)
+                    if (!codes.Contains(r.Match)) _c.Reminders.Cancel(r.Id);
+                _keptAtStart = null;
+            }
+            FollowedMatches.Sync(_c, _matches, list, code => new Followed(code), OnMatch, Left);
+        }
 
         // off the player's list before its recruitment closed (given up or removed elsewhere)
         void Left(Followed f)

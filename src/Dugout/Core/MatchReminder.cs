@@ -17,10 +17,11 @@ public static class MatchReminder
 
     /// <summary>
     /// Schedules the reminder for the match starting at <paramref name="start"/> at <paramref name="park"/>; returns its id.
-    /// The match in words is kept with it, for when it is shown after falling due while the app was closed.
+    /// The match in words is kept with it, for when it is shown after falling due while the app was closed,
+    /// and its code, so a copy that finds the player no longer on it can cancel it.
     /// </summary>
-    public static int Schedule(INotificationService notifications, DateTime start, DateTime now, string park = "") =>
-        notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon, About(start, park));
+    public static int Schedule(INotificationService notifications, DateTime start, DateTime now, string park = "", string match = "") =>
+        notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon, About(start, park), match);
 
     /// <summary>Cancels the reminder of the match starting at <paramref name="start"/> at <paramref name="park"/> (a position given up).</summary>
     public static void Cancel(INotificationService notifications, DateTime start, string park = "") =>

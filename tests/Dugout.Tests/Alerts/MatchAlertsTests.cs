@@ -135,6 +135,29 @@ public sealed class MatchAlertsTests
     }
 
     [Fact]
+    public void A_position_given_up_while_this_copy_was_closed_takes_its_reminder_along_at_the_next_start()
+    {
+        // as the last run left them: reminders of three matches the player joined here; since then one
+        // was given up on another copy, and one whose reminder fell due meanwhile was settled there
+        string Joined(double hoursAhead, bool stillListed)
+        {
+            var code = _f.AddMatch(hoursAhead: hoursAhead, taken: 10);
+            if (stillListed) _f.Join(code);
+            MatchReminder.Schedule(_f.Reminders, _f.Start, _f.Now, MatchFixture.Park, code);
+            return code;
+        }
+        var given = Joined(72, stillListed: false);
+        var kept = Joined(96, stillListed: true);
+        var fellDue = Joined(20, stillListed: false);
+        _f.Reminders.Schedule(TimeSpan.FromHours(30), "다른 알림", "", "", "");
+        Settle(0);
+
+        // the missed one still shows (it says the recruitment closed); one not about a match is left alone
+        Assert.Equal([kept, fellDue, ""], _f.Reminders.Pending.Select(p => p.Match));
+        Assert.DoesNotContain(_f.Reminders.Pending, p => p.Match == given);
+    }
+
+    [Fact]
     public async Task The_players_own_post_and_join_and_a_match_closed_before_start_tell_nothing()
     {
         var other = _f.AddMatch(hoursAhead: 72, taken: 17);

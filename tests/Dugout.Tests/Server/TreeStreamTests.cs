@@ -308,6 +308,14 @@ public sealed class TreeStreamTests
 
     static int _posts;
 
+    /// <summary>Waits until the server holds <paramref name="streams"/> open streams: a store follows from the moment its stream is open.</summary>
+    static async Task OpenedAsync(TestServer server, int streams)
+    {
+        var until = DateTime.UtcNow + Bound;
+        while (server.App.Streams.Open != streams && DateTime.UtcNow < until) await Task.Delay(10);
+        Assert.Equal(streams, server.App.Streams.Open);
+    }
+
     static string[]? Keys((string Name, string Data) e)
     {
         Assert.Equal("changed", e.Name);
@@ -343,7 +351,7 @@ public sealed class TreeStreamTests
         var told = new Platform.Store.ChildrenWatchTests.Told();
         using (db.WatchChildren("matches", told.Add))
         {
-            Assert.Null(told.Next());
+            await OpenedAsync(server, 2);
             var next = await PostAsync(server, other, them);
             Assert.Equal([next], told.UntilNamed(next));
             if (storage == "sqlite")
@@ -359,6 +367,43 @@ public sealed class TreeStreamTests
         Assert.Equal(1, server.App.Streams.Open);
     }
 
+    [Fact]
+    public async Task Another_writer_of_the_file_is_told_to_a_stream_of_keys_that_began_before_the_server_first_looked_at_its_counts()
+    {
+        // the first look comes a second after the stream began, after the write
+        await using var server = await TestServer.StartAsync("sqlite", configure: s => s.StreamOthersMilliseconds = 1000);
+        var (db, _, them) = await server.SignUpAsync();
+        var told = new Platform.Store.ChildrenWatchTests.Told();
+        using var watch = db.WatchChildren("matches", told.Add);
+        await OpenedAsync(server, 1);
+        using (var file = SqliteTreeDatabase.Open(server.Settings.SqliteFile))
+            Assert.True(await file.CommitAsync(Platform.Store.ChildrenWatchTests.Post("EARLY" + them)));
+        Assert.Null(told.Next());
+        // a stream that begins after the others' last write is told nothing at its first look
+        watch.Dispose();
+        await OpenedAsync(server, 0);
+        await Task.Delay(1200);
+        var later = new Platform.Store.ChildrenWatchTests.Told();
+        using var second = db.WatchChildren("matches", later.Add);
+        await OpenedAsync(server, 1);
+        Assert.True(later.Quiet(TimeSpan.FromMilliseconds(1500)));
+    }
+
+    [Fact]
+    public async Task The_apps_store_says_anywhere_when_its_stream_of_keys_opens_again_and_not_when_it_first_opens()
+    {
+        var now = DateTime.UtcNow;
+        await using var server = await TestServer.StartAsync(now: () => now, configure: s => s.StreamKeepAliveSeconds = 1);
+        var (db, _, _) = await server.SignUpAsync();
+        var told = new Platform.Store.ChildrenWatchTests.Told();
+        using var watch = db.WatchChildren("matches", told.Add);
+        await OpenedAsync(server, 1);
+        Assert.True(told.Quiet(TimeSpan.FromMilliseconds(500)));
+        // the token runs out: the stream ends, opens again with a renewed one, and what came between is not known
+        now = now.AddHours(2);
+        Assert.Null(told.Next());
+    }
+
     [Platform.Store.PostgresFact]
     public async Task A_stream_of_keys_on_one_server_names_a_match_posted_through_another_on_the_same_PostgreSQL()
     {
@@ -370,7 +415,7 @@ public sealed class TreeStreamTests
         var (writer, _, them) = await b.SignUpAsync();
         var told = new Platform.Store.ChildrenWatchTests.Told();
         using var watch = reader.WatchChildren("matches", told.Add);
-        Assert.Null(told.Next());
+        await OpenedAsync(a, 1);
         var code = await PostAsync(b, writer, them);
         Assert.Equal([code], told.UntilNamed(code));
     }

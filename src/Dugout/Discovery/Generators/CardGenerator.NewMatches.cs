@@ -20,13 +20,18 @@ public abstract partial class CardGenerator
     /// <summary>Writes the column's codes back to the session's list, so the screen shows them again when it is entered.</summary>
     protected virtual void KeepListed(SingleTon s, IReadOnlyList<string> codes) { }
 
-    /// <summary>Matches read for the new ones, merged into what the screen holds of the list (a filter pass over it again keeps them).</summary>
-    protected virtual void MatchesRead(Func<DataSnapshot?, DataSnapshot> merge) { }
+    /// <summary>What the screen holds of the match list, which the matches read for new ones join (a filter pass over it again keeps them); null for none.</summary>
+    protected virtual DataSnapshot? HeldList() => null;
+
+    /// <summary>The held list <paramref name="before"/> with the matches read merged into it.</summary>
+    protected virtual void KeepHeld(DataSnapshot before, DataSnapshot merged) { }
 
     ShownChildren? _newMatches;
     bool _readingNew;
-    // a read for new matches failed: the next change reads the whole upcoming range
+    // a read for new matches failed: the upcoming range is read again after a pause, or at the next change
     bool _missedNew;
+    long _missedAt;
+    const int RetryMilliseconds = 2000;
 
     void FollowNewMatches()
     {
@@ -43,9 +48,11 @@ public abstract partial class CardGenerator
     void TakeNewMatches()
     {
         if (_newMatches == null || _readingNew || SingleTon.Instance is not { } s) return;
-        if (_newMatches.Take() is not { } told || Walk(s) is not { } walk) return;
+        var told = _newMatches.Take();
+        bool retry = _missedNew && Environment.TickCount64 - _missedAt >= RetryMilliseconds;
+        if ((told == null && !retry) || Walk(s) is not { } walk) return;
         var listed = new HashSet<string>(_codes, StringComparer.Ordinal);
-        var keys = _missedNew ? null : told.Keys;
+        var keys = _missedNew ? null : told!.Keys;
         if (keys != null)
         {
             keys = keys.Where(k => !listed.Contains(k)).ToArray();
@@ -56,27 +63,32 @@ public abstract partial class CardGenerator
         var today = MatchTime.DateText(Shell.Services.Clock.Today);
         _readingNew = true;
         _missedNew = false;
-        Shell.Await(this, () => keys == null ? db.GetRangeAsync(index.Node, index.OrderBy, today) : db.GetChildrenAsync(index.Node, keys),
-            read => Shell.OffThread(this, () => walk(read), codes =>
+        Shell.Await(this, () => keys == null ? db.GetRangeAsync(index.Node, index.OrderBy, today) : db.GetChildrenAsync(index.Node, keys), read =>
+        {
+            var held = HeldList();
+            // the walk and the merge run on a pool thread: the upcoming range may hold many thousands
+            Shell.OffThread(this, () => (Codes: walk(read), Merged: held == null ? null : MatchListRead.Union(held.Key, [read, held])), found =>
             {
                 _readingNew = false;
-                MatchesRead(held => held == null ? read : MatchListRead.Union(held.Key, [read, held]));
+                if (found.Merged != null) KeepHeld(held!, found.Merged);
                 var shown = new HashSet<string>(_codes, StringComparer.Ordinal);
                 bool added = false;
-                foreach (var code in codes)
+                foreach (var code in found.Codes)
                     if (shown.Add(code))
                     {
                         InsertListed(code, read.Child(code));
                         added = true;
                     }
                 if (added && SingleTon.Instance is { } now) KeepListed(now, _codes);
-            }, Missed), Missed);
+            }, Missed);
+        }, Missed);
     }
 
     void Missed(Exception e)
     {
         _readingNew = false;
         _missedNew = true;
+        _missedAt = Environment.TickCount64;
         Log.Debug("new matches could not be read: " + e.Message);
     }
 

@@ -19,9 +19,12 @@ public sealed class FilterCardGenerator : CardGenerator
 
     protected override void KeepListed(SingleTon s, IReadOnlyList<string> codes) => CodeLists.ApplyFilter(s, codes);
 
-    protected override void MatchesRead(Func<DataSnapshot?, DataSnapshot> merge)
+    // the tab's own list, which a deleted chip filters again
+    protected override DataSnapshot? HeldList() => Widget.GetBehaviour<SecondSceneManager>() is { isSetMatchList: true } tab ? tab.snapshot_matchList : null;
+
+    protected override void KeepHeld(DataSnapshot before, DataSnapshot merged)
     {
-        // the tab's own list, which a deleted chip filters again
-        if (Widget.GetBehaviour<SecondSceneManager>() is { isSetMatchList: true, snapshot_matchList: { } held } tab) tab.snapshot_matchList = merge(held);
+        // a list read since is newer than both
+        if (Widget.GetBehaviour<SecondSceneManager>() is { } tab && ReferenceEquals(tab.snapshot_matchList, before)) tab.snapshot_matchList = merged;
     }
 }

@@ -207,7 +207,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
             // the position is held now, whether or not this screen is still shown
             s._userParticipant = r.Participant;
             CodeLists.AddJoined(s, code);
-            if (MatchTime.TryParse(Information._matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now, Information._matchPark);
+            if (MatchTime.TryParse(Information._matchStartTime, out var start)) MatchReminder.Schedule(shell.Services.Notifications, start, shell.Services.Clock.Now, Information._matchPark, code);
         }
         if (Screen.Destroyed) return;
         SetApplying(false);
@@ -249,7 +249,7 @@ public sealed class DetailApplication(FifthSceneManager screen) : DetailPart(scr
     /// </summary>
     public void _inputNotification()
     {
-        if (MatchTime.TryParse(Information._matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now, Information._matchPark);
+        if (MatchTime.TryParse(Information._matchStartTime, out var start)) MatchReminder.Schedule(Shell.Services.Notifications, start, Now, Information._matchPark, Screen._matchCode);
     }
 
     // ---- scrap ----

@@ -45,7 +45,7 @@ public sealed class HeadlessHost : IScriptHost
             Database = db ?? new InMemoryTreeDatabase(),
             Auth = auth ?? new InMemoryAuthService(),
             AccountProvider = new NotConfiguredAccountProvider(),
-            Notifications = new MemoryNotificationService(),
+            Notifications = new MemoryNotificationService { Clock = clock },
             Clipboard = new MemoryClipboard(),
             Desktop = desktop,
         };

@@ -5,9 +5,10 @@ namespace Dugout.Platform.Notifications;
 
 /// <summary>
 /// A scheduled reminder: when it is due (local time of the app's clock), what it says, and what it is
-/// about in words (empty in a schedule written before reminders kept it).
+/// about in words (empty in a schedule written before reminders kept it) and the code of that match
+/// (empty when written before reminders kept it, or for a reminder not about one match).
 /// </summary>
-public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon, string About = "");
+public sealed record Reminder(int Id, DateTime Due, string Title, string Message, string SmallIconColour, string Icon, string About = "", string Match = "");
 
 /// <summary>A reminder service whose due reminders the app shows itself (the in-window banner).</summary>
 public interface IDueReminders
@@ -65,12 +66,15 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
     public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon) =>
         Schedule(delay, title, message, smallIconColour, icon, "");
 
-    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about)
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about) =>
+        Schedule(delay, title, message, smallIconColour, icon, about, "");
+
+    public int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about, string match)
     {
         lock (_gate)
         {
             var s = Read();
-            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "", about ?? "");
+            var r = new Reminder(s.NextId++, _clock.Now + delay, title ?? "", message ?? "", smallIconColour ?? "", icon ?? "", about ?? "", match ?? "");
             s.Reminders.Add(r);
             Write(s);
             return r.Id;
@@ -85,6 +89,20 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
             if (s.Reminders.Count == 0 && File.Exists(Path)) return;
             s.Reminders.Clear();
             Write(s);
+        }
+    }
+
+    public IReadOnlyList<MatchReminderEntry> KeptForMatches
+    {
+        get { lock (_gate) return Read().Reminders.Where(r => r.Match.Length > 0).Select(r => new MatchReminderEntry(r.Id, r.Due, r.Match)).ToList(); }
+    }
+
+    public void Cancel(int id)
+    {
+        lock (_gate)
+        {
+            var s = Read();
+            if (s.Reminders.RemoveAll(r => r.Id == id) > 0) Write(s);
         }
     }
 

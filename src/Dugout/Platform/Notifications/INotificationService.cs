@@ -1,5 +1,8 @@
 namespace Dugout.Platform.Notifications;
 
+/// <summary>A scheduled reminder of a match: its id, when it falls due, and the match's code.</summary>
+public sealed record MatchReminderEntry(int Id, DateTime Due, string Match);
+
 /// <summary>Local reminder notifications.</summary>
 public interface INotificationService
 {
@@ -12,6 +15,16 @@ public interface INotificationService
     /// </summary>
     int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about) =>
         Schedule(delay, title, message, smallIconColour, icon);
+    /// <summary>As above, also keeping the code of the match it is about, so it can be cancelled when the player is no longer on it.</summary>
+    int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about, string match) =>
+        Schedule(delay, title, message, smallIconColour, icon, about);
+
+    /// <summary>The scheduled reminders kept with a match's code.</summary>
+    IReadOnlyList<MatchReminderEntry> KeptForMatches => [];
+
+    /// <summary>Cancels one scheduled reminder by its id.</summary>
+    void Cancel(int id) { }
+
     void CancelAll();
 
     /// <summary>Cancels the scheduled reminders kept about <paramref name="about"/> (one match, in words); the others stay.</summary>

@@ -9,7 +9,7 @@ public static class NotificationFactory
     /// </summary>
     public static INotificationService Create(Settings settings, IClock clock) =>
         settings.Endpoint == "memory"
-            ? new MemoryNotificationService()
+            ? new MemoryNotificationService { Clock = clock }
             : FileNotificationService.ForProfile(settings, clock);
 
     public static INotificationService Create(Settings settings) => Create(settings, new AppClock());

@@ -399,8 +399,8 @@ public sealed class HttpTreeDatabase : ITreeDatabase
 
     /// <summary>
     /// Follows which children of a node change through the server's stream of their keys, which
-    /// sends no node. Each time the stream opens (the first time too) null is told: what was written
-    /// while it was not open is not known.
+    /// sends no node. A stream opened again tells null first: what was written while it was closed is
+    /// not known. The first stream's "anything" is not passed on: nothing was followed before it.
     /// </summary>
     public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
     {
@@ -413,12 +413,20 @@ public sealed class HttpTreeDatabase : ITreeDatabase
             catch (Exception e) { Log.Error($"watch of {what}: the listener failed: {e.Message}"); }
         }
         var url = new UriBuilder(Url(keys)) { Query = ChildrenQuery }.Uri;
-        _ = Task.Run(() => EventsAsync(url, what, () => Tell(null), (ev, text) =>
+        int opened = 0;
+        bool first = false;
+        _ = Task.Run(() => EventsAsync(url, what, () => first = ++opened == 1, (ev, text) =>
         {
             if (ev != "changed") return false;
             using var doc = JsonDocument.Parse(text);
             var list = doc.RootElement.GetProperty("keys");
-            if (list.ValueKind != JsonValueKind.Array) { Tell(null); return true; }
+            bool opening = first;
+            first = false;
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                if (!opening) Tell(null);
+                return true;
+            }
             var told = new List<string>(list.GetArrayLength());
             foreach (var k in list.EnumerateArray())
             {

@@ -95,9 +95,9 @@ public interface ITreeDatabase : IDisposable
     /// (a list of every match ever stored is never read for it): <paramref name="changed"/> is told
     /// the keys of the children a write (of this copy or another) changed, or null when the store does
     /// not know where (anything below the node may have changed), on any thread, until disposed.
-    /// Several writes may be told as one. A store that cannot be sure it saw the writes made just
-    /// before it began following tells null once it does, so a caller that read before asking reads
-    /// again then; a store that cannot tell its changes tells null every second.
+    /// Several writes may be told as one. What is written once the store follows the node is told
+    /// (over a server, once its stream is open); a store that may have missed some since (a stream
+    /// opened again) tells null; a store that cannot tell its changes tells null every second.
     /// </summary>
     IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
     {

@@ -103,14 +103,28 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
 
     /// <summary>
     /// Follows which children of a node change by the same counts, so each change (this store's or
-    /// another process's) is told as null: the counts say that the node changed, not where. Told null
-    /// once the node's count is first looked at, since a write just before may be under it.
+    /// another process's) is told as null: the counts say that the node changed, not where. The
+    /// node's count is taken now, so what is written from this call on is told, and nothing before it.
     /// </summary>
     public IDisposable WatchChildren(string path, Action<IReadOnlyCollection<string>?> changed)
     {
-        var watch = _watchers.AddChildren(path, _ => changed(null));
+        var joined = string.Join('/', TreePath.Split(path));
+        // a node another watch follows already has its count; one it follows but has not looked at yet keeps its first look
+        if (!_watchers.Paths.Contains(joined))
+        {
+            try
+            {
+                var count = _cache.CountOf(joined);
+                lock (_watchedCounts) _watchedCounts.TryAdd(joined, count);
+            }
+            catch (Exception e) when (e is SqliteException or TreeDatabaseException)
+            {
+                // without it, the first look tells "anywhere" once
+                Log.Debug("watch: the change count of /" + joined + " could not be read: " + e.Message);
+            }
+        }
+        var watch = _watchers.AddChildren(joined, _ => changed(null));
         lock (_watchedCounts) _watchTimer ??= new Timer(_ => PollWatches(), null, WatchInterval, WatchInterval);
-        PokeWatches();
         return watch;
     }
 

@@ -161,8 +161,12 @@ public sealed class TreeWatchers
 
     static readonly IReadOnlyList<string[]> Whole = [[]];
 
-    /// <summary>Something changed under the watches of <paramref name="path"/> (joined), place unknown: they look again.</summary>
-    public void TouchedPath(string path)
+    /// <summary>
+    /// Something changed under the watches of <paramref name="path"/> (joined), place unknown: they
+    /// look again (with <paramref name="readersOnly"/>, only those that read their node, not those
+    /// that follow its children).
+    /// </summary>
+    public void TouchedPath(string path, bool readersOnly = false)
     {
         Watch[] at;
         lock (_gate)
@@ -170,7 +174,8 @@ public sealed class TreeWatchers
             if (Find(path.Length == 0 ? [] : path.Split('/'))?.Here is not { Count: > 0 } here) return;
             at = here.ToArray();
         }
-        foreach (var w in at) w.Mark(Whole);
+        foreach (var w in at)
+            if (!readersOnly || w.Children == null) w.Mark(Whole);
     }
 
     /// <summary>Every watch looks again (after a change whose place is unknown).</summary>

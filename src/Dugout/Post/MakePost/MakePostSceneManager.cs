@@ -239,15 +239,15 @@ public sealed class MakePostSceneManager : Behaviour
             s._userParticipant = r.Participant;
             s._selectedMatchCode = matchCode;
         }
-        _inputNotification();
+        _inputNotification(matchCode);
         if (!Destroyed) SceneController.Load(SceneIndex.ApplyComplete);
     }
 
     /// <summary>The reminder one day before the start.</summary>
-    public void _inputNotification()
+    public void _inputNotification(string matchCode = "")
     {
         if (!MatchTime.TryParseStart(MatchTime.StartText(TextOf(_matchDate), TextOf(_matchStartTimeText)), out var start)) return;
-        MatchReminder.Schedule(Shell.Services.Notifications, start, Shell.Services.Clock.Now, TextOf(_matchPark));
+        MatchReminder.Schedule(Shell.Services.Notifications, start, Shell.Services.Clock.Now, TextOf(_matchPark), matchCode);
     }
 
     void SetPosting(bool posting)

@@ -133,8 +133,25 @@ public sealed class ReminderTests : IDisposable
             { "nextId": 2, "reminders": [ { "id": 1, "due": "2026-12-29T19:00:00", "title": "경기 모집이 종료되었습니다.",
               "message": "지금 접속해서 신청한 경기를 확인해주세요.", "smallIconColour": "#3776FF", "icon": "5" } ] }
             """);
-        var r = Assert.Single(new FileNotificationService(File_, FrozenAt(Now)).Pending);
-        Assert.Equal((1, ""), (r.Id, r.About));
+        var s = new FileNotificationService(File_, FrozenAt(Now));
+        var r = Assert.Single(s.Pending);
+        Assert.Equal((1, "", ""), (r.Id, r.About, r.Match));
+        // not about a known match: nothing to cancel it by when the player leaves one
+        Assert.Empty(s.KeptForMatches);
+    }
+
+    [Fact]
+    public void A_reminder_keeps_its_match_across_a_restart_and_is_cancelled_alone_by_its_id()
+    {
+        var clock = FrozenAt(Now);
+        var first = new FileNotificationService(File_, clock);
+        var a = first.Schedule(TimeSpan.FromHours(5), "t", "m", "#3776FF", "5", "12월 30일 · A", "code-a");
+        first.Schedule(TimeSpan.FromHours(6), "t", "m", "#3776FF", "5", "12월 30일 · A", "code-a");
+        var restarted = new FileNotificationService(File_, clock);
+        Assert.Equal([(a, Now.AddHours(5), "code-a"), (a + 1, Now.AddHours(6), "code-a")],
+            restarted.KeptForMatches.Select(k => (k.Id, k.Due, k.Match)).OrderBy(k => k.Id));
+        restarted.Cancel(a);
+        Assert.Equal([a + 1], new FileNotificationService(File_, clock).Pending.Select(p => p.Id));
     }
 
     [Fact]

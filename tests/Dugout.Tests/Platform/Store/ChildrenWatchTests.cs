@@ -115,8 +115,8 @@ public sealed class ChildrenWatchTests : IDisposable
         await writer.CommitAsync(Post("OLD"));
         var told = new Told();
         var watch = mine.WatchChildren("matches", told.Add);
-        // the file's counts cannot tell what came just before the watch began: it says "anywhere" once
-        if (kind != "memory") Assert.Null(told.Next());
+        // what was written before the watch began is not told
+        Assert.True(told.Quiet(TimeSpan.FromMilliseconds(600)));
 
         Assert.True(await writer.CommitAsync(Post("NEW")));
         var keys = told.Until("NEW");

@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 
 # scripts run from a fresh state (no data, nobody signed in); their "#!dugout ARGS" header lines name
 # commands run in that state before the script (e.g. "#!dugout seed-demo")
-window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script tests/scripts/live.script tests/scripts/live-file.script tests/scripts/live-three.script)
+window_scripts=(tests/scripts/smoke.script tests/scripts/walk.script tests/scripts/onboarding.script tests/scripts/discovery.script tests/scripts/post.script tests/scripts/evaluation.script tests/scripts/browse.script tests/scripts/match.script tests/scripts/giveup.script tests/scripts/waitlist.script tests/scripts/profile.script tests/scripts/external-signin.script tests/scripts/server.script tests/scripts/two-copies.script tests/scripts/live.script tests/scripts/live-file.script tests/scripts/live-three.script tests/scripts/server-down.script)
 
 need_dotnet test.sh
 
@@ -100,7 +100,7 @@ else
   # scripts with "#!dugout-with server" run every copy of the app against one Dugout server
   server_endpoint=""
   server_built=0
-  if grep -q '^[[:space:]]*#!dugout-with \(demo-\|file-\)\?server\|^[[:space:]]*#!dugout-server' "${window_scripts[@]}" \
+  if grep -q '^[[:space:]]*#!dugout-with \(demo-\|file-\|own-\)\?server\|^[[:space:]]*#!dugout-server' "${window_scripts[@]}" \
       && dotnet build src/Dugout.Server/Dugout.Server.csproj -c Release --nologo -v q >"$log" 2>&1; then
     server_built=1
   fi
@@ -179,6 +179,15 @@ else
       # the endpoint as a variable, so the companion copies the script starts use the server too
       fresh+=(DUGOUT_ENDPOINT="$server_endpoint")
     fi
+    # scripts with "#!dugout-with own-server" start and stop a server of their own on a free port
+    if grep -q '^[[:space:]]*#!dugout-with own-server' "$script"; then
+      if [ "$server_built" != 1 ]; then
+        echo "window: $script needs the Dugout server, which did not build"
+        wfailed=$((wfailed + 1))
+        continue
+      fi
+      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$((20000 + RANDOM % 20000))" DUGOUT_SCRIPT_SERVER="$PWD/src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll")
+    fi
     if grep -q '^[[:space:]]*#!dugout-with demo-server' "$script"; then
       if [ -z "$demo_endpoint" ]; then
         cat "$state/demo-server.log" 2>/dev/null || true
@@ -216,6 +225,10 @@ else
       kill "$file_server_pid" 2>/dev/null || true
       wait "$file_server_pid" 2>/dev/null || true
       file_server_pid=""
+    fi
+    # a server the script started and could not end (the app was stopped) ends here
+    if [ -f "$run_state/script-server/server.pid" ]; then
+      kill "$(cat "$run_state/script-server/server.pid")" 2>/dev/null || true
     fi
   done
   echo "window: $wpassed passed, $wfailed failed"

@@ -40,12 +40,13 @@ public static class MatchListRead
     /// is stored once <paramref name="owner"/> is gone).
     /// <paramref name="user"/> gives the player's node, whose lists name the own codes (by default the
     /// session's as it stands); the batch waits for it while the ranged read is under way.
+    /// Returns the read, for a load cover.
     /// </summary>
-    public static void Start(Behaviour owner, DatabaseReference root, DateTime today, Action<DataSnapshot> store, Task<DataSnapshot>? user = null)
+    public static Task<DataSnapshot> Start(Behaviour owner, DatabaseReference root, DateTime today, Action<DataSnapshot> store, Task<DataSnapshot>? user = null)
     {
         var startAt = MatchTime.DateText(today);
         var asked = user ?? SessionUser();
-        Reads.Start(owner, () => Read(root.Database, startAt, asked), list =>
+        return Reads.Start(owner, () => Read(root.Database, startAt, asked), list =>
         {
             // the session walked its list already: the newer one takes its place, the older goes
             if (SingleTon.Registered is { isLoadFilterMatches: true, snapshot_matchList: not null } s) s.snapshot_matchList = list;

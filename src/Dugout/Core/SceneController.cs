@@ -29,8 +29,13 @@ public sealed class SceneController : Behaviour
         Load(previous is >= SceneIndex.Home and <= SceneIndex.MyPage ? previous : SceneIndex.Home);
     }
 
-    /// <summary>Where a signed-in player goes from the entry screen: home with a profile, else the first onboarding step.</summary>
-    public static void ToStart(SingleTon s) => Load(s._userName != "" ? SceneIndex.Home : SceneIndex.NewMember1);
+    /// <summary>
+    /// Where a signed-in player goes from the entry screen: home with a profile, else the first
+    /// onboarding step. A player whose node has not been read yet (the store is down or slow) goes
+    /// home, whose cover waits for it and sends a player without a profile on from there.
+    /// </summary>
+    public static void ToStart(SingleTon s) =>
+        Load(s._userName != "" || s.snapshot_userInforamtion == null ? SceneIndex.Home : SceneIndex.NewMember1);
 
     public void goToSplash() => ToSplash();
     public void goTo1stTab() => Load(SceneIndex.Home);

@@ -80,6 +80,25 @@ public sealed partial class SingleTon
 
     // the user node's read under way, whose lists name the player's own codes for the match list
     Task<DataSnapshot>? _userNodeRead;
+    // the match list's read under way (or answered)
+    Task<DataSnapshot>? _matchListRead;
+
+    /// <summary>
+    /// The player's node as the session reads it, for a screen's load cover: the read under way or
+    /// answered, or a new one when the last failed (null with nobody signed in).
+    /// </summary>
+    public Task<DataSnapshot>? ReadUserNode()
+    {
+        if (_userNodeRead is null or { IsFaulted: true } or { IsCanceled: true }) setReference_userInformation();
+        return _userNodeRead;
+    }
+
+    /// <summary>The session's match list the same way: the read under way or answered, or a new one when the last failed.</summary>
+    public Task<DataSnapshot>? ReadMatchList()
+    {
+        if (_matchListRead is null or { IsFaulted: true } or { IsCanceled: true }) setReference_matchList();
+        return _matchListRead;
+    }
 
     /// <summary>The match list the screens list (see <see cref="MatchListRead"/>), not every match ever stored.</summary>
     public void setReference_matchList()
@@ -88,7 +107,7 @@ public sealed partial class SingleTon
         int generation = _readGeneration;
         int number = ++_matchListNumber;
         _matchListDay = Shell.Services.Clock.Today;
-        MatchListRead.Start(this, reference, _matchListDay, snap =>
+        _matchListRead = MatchListRead.Start(this, reference, _matchListDay, snap =>
         {
             if (_readGeneration != generation || _matchListNumber != number) return;
             snapshot_matchList = snap;

@@ -8,13 +8,20 @@ namespace Dugout;
 /// stand-in passes for stored data. While a read has failed it says what could not be loaded, offers
 /// "다시 시도", and tries again by itself with a growing pause for as long as the screen is shown.
 /// A screen sends its reads through <see cref="Send"/>; the cover tells a failed one and sends it
-/// again, and the screen says <see cref="Loaded"/> once what it shows is in.
+/// again, and the screen says <see cref="Loaded"/> once what it shows is in. A read sent after that
+/// which fails (a list's card scrolled into view, the players read again) brings the cover back
+/// until the screen says it has loaded again.
 /// </summary>
 public sealed class LoadCover : Behaviour
 {
     public const string LoadingText = "불러오는 중...";
     public const string RetryCaption = "다시 시도";
     public const string RetryingText = "다시 불러오는 중...";
+
+    // what the screens load, as the cover names it
+    public const string MatchPart = "매치 정보";
+    public const string MatchListPart = "매치 목록";
+    public const string PlayersPart = "선수 정보";
 
     /// <summary>Seconds before each automatic retry after a failure; the last one repeats.</summary>
     public static readonly IReadOnlyList<float> Pauses = [2f, 4f, 8f, 15f];
@@ -26,8 +33,9 @@ public sealed class LoadCover : Behaviour
     public CoverState State { get; private set; } = CoverState.Loading;
 
     /// <summary>A read sent through the cover: what it loads, how to send it, the one on its way or answered.</summary>
-    sealed class Read(string part, Func<Task?> send)
+    sealed class Read(string key, string part, Func<Task?> send)
     {
+        public readonly string Key = key;
         public readonly string Part = part;
         public readonly Func<Task?> Send = send;
         public Task? Task;
@@ -53,9 +61,27 @@ public sealed class LoadCover : Behaviour
     double _retryAt = double.NaN;
     ScheduledCall? _next;
 
-    /// <summary>True while the cover stands for the screen's reads: their failures are told here, not by the app-wide notice.</summary>
-    public bool TellsLoadFailures => !Destroyed && State is CoverState.Loading or CoverState.Failed;
+    /// <summary>
+    /// True while the cover stands for the screen's reads, or a read sent through it after the screen
+    /// loaded has not answered yet: their failures are told here, not by the app-wide notice.
+    /// </summary>
+    public bool TellsLoadFailures => !Destroyed && (State is CoverState.Loading or CoverState.Failed || State == CoverState.Loaded && _reads.Count > 0);
 
+    /// <summary>Every read sent through the cover has answered.</summary>
+    public bool AllAnswered => _reads.All(r => r.Task is { IsCompletedSuccessfully: true });
+
+    /// <summary>The cover of the screen <paramref name="w"/> stands on (its own or an ancestor's), if it has one.</summary>
+    public static LoadCover? Over(Widget? w)
+    {
+        for (; w != null; w = w.Parent)
+            if (w.GetBehaviour<LoadCover>() is { } cover) return cover;
+        return null;
+    }
+
+    /// <summary>
+    /// The cover over <paramref name="rect"/> of <paramref name="parent"/>. It follows the reads from
+    /// the parent, which stays shown while the cover is lifted, so that a later failure brings it back.
+    /// </summary>
     public static LoadCover Build(Widget parent, Rect rect, string name = "_loadCover")
     {
         var cover = parent.Add(new Panel(name, rect, Theme.Background));
@@ -79,7 +105,7 @@ public sealed class LoadCover : Behaviour
         var retry = Kit.PrimaryButton(card, name + "Retry", new Rect(40, ch - 64, cw - 80, 44), RetryCaption);
         card.SetActive(false);
 
-        var c = cover.AddBehaviour(new LoadCover
+        var c = parent.AddBehaviour(new LoadCover
         {
             _cover = cover, _loadingText = loading, _failure = card, _titleText = title, _bodyText = body, _reasonText = reason, _retryButton = retry,
         });
@@ -88,14 +114,16 @@ public sealed class LoadCover : Behaviour
     }
 
     /// <summary>
-    /// Sends a read (<paramref name="part"/> names what it loads, "매치 정보"). One that fails is told
-    /// here and sent again with the next retry; without a cover it is only sent.
+    /// Sends a read (<paramref name="part"/> names what it loads, "매치 정보"; <paramref name="key"/>
+    /// tells apart reads of one part, by default the part). One that fails is told here and sent
+    /// again with the next retry; without a cover it is only sent.
     /// </summary>
-    public static void Send(LoadCover? cover, string part, Func<Task?> send)
+    public static void Send(LoadCover? cover, string part, Func<Task?> send, string? key = null)
     {
-        if (cover == null) { send(); return; }
-        var read = new Read(part, send);
-        cover._reads.RemoveAll(r => r.Part == part);
+        if (cover == null || cover.Destroyed) { send(); return; }
+        key ??= part;
+        var read = new Read(key, part, send);
+        cover._reads.RemoveAll(r => r.Key == key);
         cover._reads.Add(read);
         read.Task = send() ?? Unstarted;
     }
@@ -104,11 +132,21 @@ public sealed class LoadCover : Behaviour
 
     public override void Update()
     {
-        if (State == CoverState.Loading && _reads.Where(r => r.HasFailed).ToList() is { Count: > 0 } failed)
-            Fail(string.Join(", ", failed.Select(r => r.Part)), failed[0].Task!.Exception?.InnerException?.Message ?? "");
+        // an answered read is never sent again
+        _reads.RemoveAll(r => r.Task is { IsCompletedSuccessfully: true });
+        if (State is CoverState.Loading or CoverState.Loaded && _reads.Where(r => r.HasFailed).ToList() is { Count: > 0 } failed)
+            Fail(string.Join(", ", failed.Select(r => r.Part).Distinct()), failed[0].Task!.Exception?.InnerException?.Message ?? "");
         if (_loadingText != null) _loadingText.SetActive(State == CoverState.Loading && Failures == 0 && Shell.Time - _since >= LoadingTextDelay);
         if (State == CoverState.Failed && _bodyText != null && !double.IsNaN(_retryAt))
             _bodyText.Content = CountdownText(Math.Max(1, (int)Math.Ceiling(_retryAt - Shell.Time)));
+    }
+
+    /// <summary>"매치 정보를 불러오지 못했어요", "매치 목록을 불러오지 못했어요": the particle follows the last syllable.</summary>
+    public static string FailedTitle(string what)
+    {
+        char last = what.Length > 0 ? what[^1] : ' ';
+        bool closed = last is >= '가' and <= '힣' && (last - '가') % 28 != 0;
+        return what + (closed ? "을" : "를") + " 불러오지 못했어요";
     }
 
     public static string CountdownText(int seconds) => seconds + "초 후에 다시 불러올게요.";
@@ -122,7 +160,8 @@ public sealed class LoadCover : Behaviour
         if (Destroyed) return;
         State = CoverState.Failed;
         Failures++;
-        ShowFailure(what + "를 불러오지 못했어요", reason, retry: true);
+        _cover?.SetActive(true);
+        ShowFailure(FailedTitle(what), reason, retry: true);
         var pause = Pauses[Math.Min(Failures, Pauses.Count) - 1];
         _next?.Cancel();
         _retryAt = Shell.Time + pause;

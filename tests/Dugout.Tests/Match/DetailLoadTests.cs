@@ -46,7 +46,7 @@ public class DetailLoadTests
         Assert.False(f.App.Find("_dialogFailure")!.Active);
         // the content behind it cannot be reached, and applying waits
         foreach (var name in new[] { "matchScrapToggle", "pushCopyButton", "_pushCalendarButton" })
-            Assert.True(Covered(f, name, cover.Widget), name + " can be reached");
+            Assert.True(Covered(f, name, cover._cover!), name + " can be reached");
         Assert.False(m.application._applyButton!.Interactable);
         m.application._pushApplyMatch();
         f.App.Step(1);
@@ -56,7 +56,7 @@ public class DetailLoadTests
         store.Down.Clear();
         f.App.RunSeconds(2.2);
         Assert.True(m.Loaded);
-        Assert.False(cover.Widget.Active);
+        Assert.False(cover._cover!.Active);
         Assert.Equal("15자리 남았습니다.", T(m.information.matchParticipantText));
         Assert.Equal(MatchFixture.Address, T(m.information.matchAddressText));
         Assert.Equal("박호스트", T(m.information.matchOwnerNameText));
@@ -121,6 +121,33 @@ public class DetailLoadTests
         f.App.Step(2);
         Assert.False(f.App.Find("_loadCover")!.Active);
         Assert.Equal(MatchFixture.Park, T(f.App.Find("matchParkText")));
+    }
+
+    [Fact]
+    public void Players_read_again_after_a_change_that_cannot_be_read_bring_the_cover_back_until_they_answer()
+    {
+        var (f, store) = Fixture();
+        f.AddUser("newcomer", "신입", image: 3);
+        var m = f.Open();
+        Assert.True(m.Loaded);
+
+        // another player takes a position while the players' profiles cannot be read
+        store.Down.Add("users");
+        f.Write(new() { [$"/matches/{f.Code}/MatchParticipants/{Positions.Key(5)}"] = "newcomer" });
+        f.App.Step(4);
+        Assert.Equal("선수 정보를 불러오지 못했어요", T(f.App.Find("_loadCoverTitle")));
+        Assert.True(m._loadCover!._cover!.Active);
+        Assert.False(f.App.Find("_dialogFailure")!.Active);
+        Assert.False(m.Loaded);
+        Assert.False(m.application._applyButton!.Interactable);
+
+        store.Down.Clear();
+        f.App.RunSeconds(2.2);
+        Assert.True(m.Loaded);
+        Assert.False(m._loadCover._cover.Active);
+        Assert.Equal("신입", T(m.diamond.playerNameText[5]));
+        Assert.Equal("14자리 남았습니다.", T(m.information.matchParticipantText));
+        Assert.True(m.application._applyButton.Interactable);
     }
 
     [Fact]

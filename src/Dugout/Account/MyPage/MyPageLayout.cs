@@ -82,6 +82,8 @@ public static class MyPageLayout
         Kit.Divider(tabBar, ListTop - 258 - 1);
 
         Kit.TabBar(root, 4, nav.goToTab);
+        // the profile and the lists wait for their reads; the settings stay in reach
+        ListCover.Build(root, new Rect(0, 56, W, Screen.CanvasHeight - Theme.TabBarHeight - 56), ListCover.Needs.PlayerLists);
 
         m.userProfileImage = picture;
         for (int i = 0; i < Pictures.ProfileCount; i++) m._profileImageList.Add(Pictures.Profile(i));

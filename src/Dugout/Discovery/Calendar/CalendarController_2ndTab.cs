@@ -28,6 +28,8 @@ public sealed class CalendarController_2ndTab : Behaviour
     public Text? _target;
     /// <summary>The grid the cells belong to (today's mark).</summary>
     public MonthGrid? _grid;
+    /// <summary>The tab's cover, which also waits for this read of the match list.</summary>
+    public LoadCover? _loadCover;
 
     // a pick or a clear made before the list arrived: the pass and the reload wait for it
     bool _passWaiting;
@@ -35,11 +37,12 @@ public sealed class CalendarController_2ndTab : Behaviour
     public override void Start()
     {
         reference = Shell.Services.RootReference;
-        MatchListRead.Start(this, reference, Shell.Services.Clock.Today, snap =>
+        var root = reference;
+        LoadCover.Send(_loadCover, LoadCover.MatchListPart, () => MatchListRead.Start(this, root, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
-        });
+        }), "calendar/matches");
         _calendarInstance = this;
 
         _dateItems.Clear();

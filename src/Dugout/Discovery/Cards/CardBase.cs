@@ -147,7 +147,9 @@ public abstract class CardBase : Behaviour
         var memory = _memory;
         if (memory.Requested) return;
         memory.Requested = true;
-        Reads.Start(this, reference.Child(TreePaths.Matches).Child(_matchCode), memory.Publish);
+        // under a list's cover, a read that failed is told there and sent again
+        var match = reference.Child(TreePaths.Matches).Child(_matchCode);
+        LoadCover.Send(LoadCover.Over(Widget), LoadCover.MatchPart, () => Reads.Start(this, match, memory.Publish), match.Path);
     }
 
     public override void Update()

@@ -79,6 +79,10 @@ public static class FilteredListLayout
 
         var bar = Kit.AppBar(root, SceneIndex.Titles[SceneIndex.FilteredList], null);
         Kit.TabBar(root, SceneIndex.FilteredList, nav.goToTab);
+        // over the page, under the calendar and the dialog: the list waits for its reads
+        var cover = ListCover.Build(root, new Rect(0, Theme.AppBarHeight, W, Screen.CanvasHeight - Theme.TabBarHeight - Theme.AppBarHeight), ListCover.Needs.FilterPass);
+        manager._loadCover = cover;
+        calendar._loadCover = cover;
 
         var picker = CalendarLayout.Build(root, calendar);
         var scrapDialog = ScrapDialogManager.Build(root);

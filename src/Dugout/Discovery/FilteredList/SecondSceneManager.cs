@@ -36,6 +36,8 @@ public sealed class SecondSceneManager : Behaviour
     public DatabaseReference? reference;
     public volatile DataSnapshot? snapshot_matchList;
     public volatile bool isSetMatchList;
+    /// <summary>Over the page until the list and the match list have been read.</summary>
+    public LoadCover? _loadCover;
 
     // opened before the start-up filter pass had run: the tab is built again once its list is there
     bool _waitingForFirstPass;
@@ -54,11 +56,11 @@ public sealed class SecondSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
+        LoadCover.Send(_loadCover, LoadCover.MatchListPart, () => MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
-        });
+        }), "tab/matches");
 
     public override void Update()
     {

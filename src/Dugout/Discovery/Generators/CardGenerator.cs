@@ -151,8 +151,11 @@ public abstract partial class CardGenerator : Behaviour
     void Read(string code, CardMemory memory)
     {
         memory.Requested = true;
-        // a failed read shows its card as a failed read on entry would, and holds up none after it
-        Reads.Start(this, Shell.Services.RootReference.Child(TreePaths.Matches).Child(code), memory.Publish, () => memory.Publish(null));
+        var match = Shell.Services.RootReference.Child(TreePaths.Matches).Child(code);
+        // under the screen's cover a failed read is told there and sent again; without one it shows its
+        // card as a failed read on entry would, and holds up none after it
+        var cover = LoadCover.Over(Widget);
+        LoadCover.Send(cover, LoadCover.MatchPart, () => Reads.Start(this, match, memory.Publish, cover == null ? () => memory.Publish(null) : null), match.Path);
     }
 
     public override void Update()

@@ -21,6 +21,8 @@ public sealed class FirstSceneManager : Behaviour
     public Text? greetingText;
     /// <summary>Shown while a search pressed before the match list arrived waits for it.</summary>
     public Widget? _searchLoading;
+    /// <summary>Over the page until the lists and the match list have been read.</summary>
+    public LoadCover? _loadCover;
 
     public override void Start()
     {
@@ -39,11 +41,11 @@ public sealed class FirstSceneManager : Behaviour
     void WaitForDatabase() => setReference_matchList();
 
     public void setReference_matchList() =>
-        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
+        LoadCover.Send(_loadCover, LoadCover.MatchListPart, () => MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
-        });
+        }), "home/matches");
 
     public override void Update()
     {

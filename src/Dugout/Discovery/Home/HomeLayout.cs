@@ -75,6 +75,8 @@ public static class HomeLayout
         });
         top.Add(new Image("_topIcon", new Rect(12, 12, 20, 20), Pictures.Top) { PictureTint = Theme.TextGrey });
 
+        // over the page, under the dialogs: the lists and the search wait for their reads
+        manager._loadCover = ListCover.Build(root, new Rect(0, HeaderHeight, W, Screen.CanvasHeight - Theme.TabBarHeight - HeaderHeight), ListCover.Needs.PlayerLists);
         Kit.TabBar(root, 1, nav.goToTab);
 
         var searchDialog = Kit.Dialog(root, "_searchDialog", "검색어가 너무 짧아요", "지역이나 경기장 이름을 두 글자 이상 입력해 주세요.", "확인", null);

@@ -30,6 +30,8 @@ public static class SearchResultsLayout
         var column = Kit.Column(content, "_searchColumn");
 
         var bar = Kit.AppBar(root, "검색 결과", manager._pushBackButton);
+        // the cards wait for their matches
+        ListCover.Build(root, new Rect(0, Theme.AppBarHeight, W, Screen.CanvasHeight - Theme.AppBarHeight), ListCover.Needs.Nothing);
 
         manager._appBar = bar;
         manager._scroll = scroll;

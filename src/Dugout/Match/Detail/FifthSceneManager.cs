@@ -60,9 +60,9 @@ public sealed partial class FifthSceneManager : Behaviour
     /// <summary>True once every read the screen shows has answered; the actions wait for it.</summary>
     public bool Loaded { get; private set; }
 
-    public const string MatchPart = "매치 정보";
+    public const string MatchPart = LoadCover.MatchPart;
     public const string ParkPart = "경기장 주소";
-    public const string PlayersPart = "선수 정보";
+    public const string PlayersPart = LoadCover.PlayersPart;
     public const string MissingTitle = "매치를 찾을 수 없어요";
     public const string MissingBody = "삭제되었거나 더 이상 볼 수 없는 매치예요.";
 
@@ -155,6 +155,12 @@ public sealed partial class FifthSceneManager : Behaviour
             if (isLoadMatchInformation_B && !isLoadUserInformation_B) { diamond._loadUserInformation_B(users); isLoadUserInformation_B = true; }
         }
         if (isLoadUserInformation_B && !isCheckDate) _checkDate();
+        // a read sent once loaded that failed (the players read again) brings the cover back, and the actions wait again
+        if (Loaded && _loadCover is { State: LoadCover.CoverState.Failed })
+        {
+            Loaded = false;
+            application.ShowReady(false);
+        }
         if (!Loaded) FollowReads();
         waitlist.Step();
         // a shown dialog took the back key already

@@ -11,8 +11,8 @@ public sealed class ScriptFailure : Exception
 
 /// <summary>
 /// Runs scripted steps against a host, one per line ('#' starts a comment):
-/// click NAME | type TEXT | key KEY | wait SECONDS | expect NAME TEXT | expect-visible NAME |
-/// expect-hidden NAME | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
+/// click NAME | type TEXT | key KEY | wait SECONDS | expect NAME TEXT | expect-visible NAME [SECONDS] |
+/// expect-hidden NAME [SECONDS] | expect-scene N | scroll NAME UNITS | shot FILE.png | now TIME |
 /// click-on NAME TEXT (the shown NAME that holds a label reading TEXT, e.g. one card of a list) |
 /// companion SCRIPT ARGS... (a second copy of the app on the same data runs SCRIPT; waits for it to pass) |
 /// companion-start SCRIPT ARGS... (the same without waiting: the copies run at once; several may run;
@@ -23,7 +23,9 @@ public sealed class ScriptFailure : Exception
 /// within SECONDS of the real clock; right after await-signal steps, counted from when the last
 /// awaited signal was sent, so how soon this copy noticed it takes nothing off) |
 /// window-input (the real window's own input drives the app from then on) | stall SECONDS |
-/// compose TEXT (an input method's text being composed at the caret; no text clears it).
+/// compose TEXT (an input method's text being composed at the caret; no text clears it) |
+/// server-start [COMMAND...] (a Dugout server of the script's own on the app's endpoint, after running
+/// COMMAND once on its data, e.g. db seed-demo; see <see cref="ScriptServer"/>) | server-stop (ends it).
 /// Keys take modifiers: key SHIFT+LEFT, key CTRL+A, key CTRL+BACKSPACE.
 /// Steps that look for a widget wait for it up to <see cref="Timeout"/> seconds of frames, since
 /// reads arrive a few frames late.
@@ -39,7 +41,8 @@ public sealed class ScriptRunner
 
     public static readonly string[] StepNames =
         ["click", "press", "type", "key", "wait", "expect", "expect-visible", "expect-hidden", "expect-scene", "scroll", "shot", "now", "click-on", "companion",
-         "window-input", "stall", "compose", "companion-start", "companion-wait", "signal", "await-signal", "expect-within"];
+         "window-input", "stall", "compose", "companion-start", "companion-wait", "signal", "await-signal", "expect-within",
+         "server-start", "server-stop"];
 
     /// <summary>Checks every line before anything runs, so a malformed script fails at once.</summary>
     public static List<(int Line, string Verb, string Arg)> Parse(IEnumerable<string> lines)
@@ -56,7 +59,7 @@ public sealed class ScriptRunner
             var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
             if (!StepNames.Contains(verb))
                 throw new ScriptFailure(n, line, $"unknown step \"{verb}\" (known: {string.Join(", ", StepNames)})");
-            bool needsArg = verb is not ("type" or "window-input" or "compose" or "companion-wait");
+            bool needsArg = verb is not ("type" or "window-input" or "compose" or "companion-wait" or "server-start" or "server-stop");
             if (needsArg && arg.Length == 0) throw new ScriptFailure(n, line, $"step \"{verb}\" needs an argument");
             switch (verb)
             {
@@ -107,6 +110,13 @@ public sealed class ScriptRunner
             steps.Add((n, verb, arg));
         }
         return steps;
+    }
+
+    /// <summary>A widget's name, and how long to wait for it when that is longer than a step's wait ("NAME 60").</summary>
+    (string Name, double Seconds) NameAndSeconds(string arg)
+    {
+        var p = arg.Split(' ', 2);
+        return (p[0], p.Length == 2 && Seconds(p[1], out var s) ? s : Timeout);
     }
 
     static bool IsSignalName(string s) => s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
@@ -176,21 +186,33 @@ public sealed class ScriptRunner
     public void Run(IEnumerable<string> lines)
     {
         int last = 0;
-        var steps = Parse(lines);
-        for (int i = 0; i < steps.Count; i++)
+        try
         {
-            var (line, verb, arg) = steps[i];
-            Echo?.WriteLine($"  {line,3}: {verb} {arg}");
-            // the checks right after a wait for a signal are looked at while it waits too
-            _ahead = verb == "await-signal"
-                ? steps.Skip(i + 1).TakeWhile(s => s.Verb is "await-signal" or "expect-within").Where(s => s.Verb == "expect-within").ToList()
-                : [];
-            RunStep(line, verb, arg);
-            last = line;
+            var steps = Parse(lines);
+            for (int i = 0; i < steps.Count; i++)
+            {
+                var (line, verb, arg) = steps[i];
+                Echo?.WriteLine($"  {line,3}: {verb} {arg}");
+                // the checks right after a wait for a signal are looked at while it waits too
+                _ahead = verb == "await-signal"
+                    ? steps.Skip(i + 1).TakeWhile(s => s.Verb is "await-signal" or "expect-within").Where(s => s.Verb == "expect-within").ToList()
+                    : [];
+                RunStep(line, verb, arg);
+                last = line;
+            }
+            // companions left running must still pass
+            if (_companions.Count > 0) WaitForCompanions(last, "(end of script)");
         }
-        // companions left running must still pass
-        if (_companions.Count > 0) WaitForCompanions(last, "(end of script)");
+        finally
+        {
+            // the script's server ends with it, however it ended
+            _server?.Dispose();
+            _server = null;
+        }
     }
+
+    // the server the script started, if it did
+    ScriptServer? _server;
 
     // the companions started and not yet waited for, by their script's name
     readonly List<(string Name, Task<int> Run)> _companions = new();
@@ -391,13 +413,19 @@ public sealed class ScriptRunner
                     break;
                 }
             case "expect-visible":
-                if (!WaitFor(() => _host.Shell.FindWidget(arg) is { IsVisible: true }))
-                    throw new ScriptFailure(line, step, _host.Shell.FindWidget(arg) == null ? "no such widget" : "it is hidden");
-                break;
+                {
+                    var (name, within) = NameAndSeconds(arg);
+                    if (!WaitFor(() => _host.Shell.FindWidget(name) is { IsVisible: true }, within))
+                        throw new ScriptFailure(line, step, _host.Shell.FindWidget(name) == null ? "no such widget" : "it is hidden");
+                    break;
+                }
             case "expect-hidden":
-                if (!WaitFor(() => _host.Shell.FindWidget(arg) is not { IsVisible: true }))
-                    throw new ScriptFailure(line, step, "it is shown");
-                break;
+                {
+                    var (name, within) = NameAndSeconds(arg);
+                    if (!WaitFor(() => _host.Shell.FindWidget(name) is not { IsVisible: true }, within))
+                        throw new ScriptFailure(line, step, "it is shown");
+                    break;
+                }
             case "expect-scene":
                 var idx = int.Parse(arg);
                 if (!WaitFor(() => _host.Shell.SceneIndex == idx))
@@ -429,6 +457,25 @@ public sealed class ScriptRunner
                 break;
             case "stall":
                 _host.Stall(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "server-start":
+                try
+                {
+                    var settings = _host.Shell.Services.Settings;
+                    _server ??= ScriptServer.For(settings.Endpoint, settings.StateDir);
+                    _server.Start(arg.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                }
+                catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+                {
+                    throw new ScriptFailure(line, step, e.Message);
+                }
+                // the app's frames go on while nothing else happens
+                _host.StepFrame();
+                break;
+            case "server-stop":
+                if (_server is not { Running: true }) throw new ScriptFailure(line, step, "no server of the script's is running");
+                _server.Stop();
+                _host.StepFrame();
                 break;
         }
     }
@@ -483,9 +530,9 @@ public sealed class ScriptRunner
         return false;
     }
 
-    bool WaitFor(Func<bool> cond)
+    bool WaitFor(Func<bool> cond, double? seconds = null)
     {
-        var until = _host.Shell.Time + Timeout;
+        var until = _host.Shell.Time + (seconds ?? Timeout);
         while (true)
         {
             if (cond()) return true;

@@ -169,6 +169,26 @@ public class ShellTests
     }
 
     [Fact]
+    public void Expect_visible_and_hidden_wait_as_long_as_they_say_and_the_server_steps_say_what_they_lack()
+    {
+        var host = TestApp.Start();
+        var t = Kit.Label(host.Shell.Root, "t", new Rect(0, 0, 100, 20), "shown", 12, Theme.TextGrey);
+        t.SetActive(false);
+        host.Shell.Invoke(() => t.SetActive(true), 7f);
+        host.Shell.Invoke(() => t.SetActive(false), 14f);
+        // longer than a step's usual wait
+        host.Script("expect-visible t 9", "expect-hidden t 9");
+        var e = Assert.Throws<ScriptFailure>(() => host.Script("wait 1", "expect-visible t 0.5"));
+        Assert.Equal(2, e.Line);
+
+        // no server program named, or an endpoint that is no server on this machine: said, nothing started
+        e = Assert.Throws<ScriptFailure>(() => host.Script("server-start"));
+        Assert.Contains(Environment.GetEnvironmentVariable(ScriptServer.ProgramVariable) is { Length: > 0 } ? "endpoint" : ScriptServer.ProgramVariable, e.Message);
+        e = Assert.Throws<ScriptFailure>(() => host.Script("server-stop"));
+        Assert.Contains("no server", e.Message);
+    }
+
+    [Fact]
     public void Scroll_content_anchor_reads_in_screen_space_growing_as_the_user_scrolls_down()
     {
         var host = TestApp.Start();

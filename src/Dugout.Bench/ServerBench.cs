@@ -441,7 +441,9 @@ public static class ServerBench
                     withouts.Add(await Mixed());
                     cpuWithout += CpuSeconds(server.Id) - cpu;
                 }
-                // without, then each time with and without again: the load without them on both sides of every slice beside them
+                // a slice not counted first, so the first slice without them is not the server's warm-up; then without, and each
+                // time with and without again: the load without them on both sides of every slice beside them
+                await Mixed();
                 await Without();
                 for (int round = 0; round < rounds; round++)
                 {
@@ -486,7 +488,8 @@ public static class ServerBench
                     finally { await idle.DisposeAsync(); }
                     firstOpen.Cancel();
                     if (round == 0) heldPeak = await firstPeak;
-                    await Task.Delay(QuietMs);
+                    // longer after closing: letting go of thousands of connections and their state goes on after they are closed
+                    await Task.Delay(3 * QuietMs);
                     await Without();
                 }
                 var with = Result.Of(withs);

@@ -101,6 +101,10 @@ sealed class SqliteSnapshotCache : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary><see cref="StampSql"/> answering the count after it.</summary>
+    public const string RaiseSql = $"CREATE TABLE IF NOT EXISTS {MarksTable} (top TEXT NOT NULL PRIMARY KEY, n INTEGER NOT NULL) WITHOUT ROWID; " +
+        $"INSERT INTO {MarksTable} (top, n) VALUES ($t, 1) ON CONFLICT(top) DO UPDATE SET n = n + 1 RETURNING n;";
+
     /// <summary>
     /// Before a scope, the counts of writes made by writers other than a server on the file (no key
     /// holds '#', so no scope of the tree begins with it).

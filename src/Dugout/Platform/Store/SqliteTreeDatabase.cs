@@ -757,24 +757,25 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
 
         /// <summary>Raises the change count of <paramref name="scope"/> in this transaction.</summary>
-        public void Raise(string scope)
+        /// <returns>the count after it</returns>
+        public long Raise(string scope)
         {
-            var cmd = Prepared(ref _stamp, SqliteSnapshotCache.StampSql, "$t");
+            var cmd = Prepared(ref _stamp, SqliteSnapshotCache.RaiseSql, "$t");
             cmd.Parameters[0].Value = scope;
-            cmd.ExecuteNonQuery();
-            if (!forServer) return;
+            var n = (long)cmd.ExecuteScalar()!;
+            if (!forServer) return n;
             cmd.Parameters[0].Value = SqliteSnapshotCache.OthersPrefix + scope;
-            cmd.ExecuteNonQuery();
+            cmd.ExecuteScalar();
+            return n;
         }
 
-        /// <summary>The count kept snapshots of <paramref name="scope"/> are checked against, as this transaction sees it.</summary>
-        public long CountOf(string scope)
+        /// <summary>The sum of the counts <paramref name="a"/> and <paramref name="b"/> (once when they are the same), as this transaction sees them.</summary>
+        public long CountOf(string a, string b)
         {
             var cmd = Prepared(ref _count, SqliteSnapshotCache.CountSql, "$t", "$w", "$e");
-            var (own, whole, all) = SqliteSnapshotCache.CountsOf(scope);
-            cmd.Parameters[0].Value = own;
-            cmd.Parameters[1].Value = whole;
-            cmd.Parameters[2].Value = all;
+            cmd.Parameters[0].Value = a;
+            cmd.Parameters[1].Value = a;
+            cmd.Parameters[2].Value = b;
             return (long)cmd.ExecuteScalar()!;
         }
 
@@ -1132,8 +1133,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                         _batchEdits = null;
                         // a count raised for a write that was rolled back only makes readers look again
                         var writer = new Writer(c, t, MarksForServer);
-                        foreach (var scope in _batchScopes) writer.Raise(scope);
-                        var counts = CountsToPatch(writer, batch);
+                        var raised = new Dictionary<string, long>(StringComparer.Ordinal);
+                        foreach (var scope in _batchScopes) raised[scope] = writer.Raise(scope);
+                        var counts = CountsToPatch(writer, batch, raised);
                         t.Commit();
                         if (counts != null) KeptUpToDate!._cache.Patch(batch.Where(w => w.Error == null).SelectMany(w => w.Edits).ToList(), counts);
                     }
@@ -1177,12 +1179,20 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// read in its transaction; null when nothing is kept up to date or the batch changed a whole
     /// first-level node or the whole tree (whose counts every kept node below them adds).
     /// </summary>
-    Dictionary<string, long>? CountsToPatch(Writer writer, List<PendingWrite> batch)
+    Dictionary<string, long>? CountsToPatch(Writer writer, List<PendingWrite> batch, Dictionary<string, long> raised)
     {
-        if (KeptUpToDate is not { } reads || _batchScopes is not { Count: > 0 } scopes) return null;
-        if (scopes.Any(s => s.EndsWith('/')) || batch.Any(w => w.Error == null && w.Edits.Any(e => e.Path.Length == 0))) return null;
+        if (KeptUpToDate is not { } reads || raised.Count == 0) return null;
+        if (raised.Keys.Any(s => s.EndsWith('/')) || batch.Any(w => w.Error == null && w.Edits.Any(e => e.Path.Length == 0))) return null;
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var scope in reads._cache.KeptScopes(scopes)) counts[scope] = writer.CountOf(scope);
+        // the whole-node and whole-tree counts each kept node adds to its own: read once per first key
+        var others = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var scope in reads._cache.KeptScopes(raised.Keys))
+        {
+            var (own, whole, all) = SqliteSnapshotCache.CountsOf(scope);
+            var key = whole == own ? all : whole;
+            if (!others.TryGetValue(key, out var rest)) others[key] = rest = writer.CountOf(key, all);
+            counts[scope] = raised[own] + rest;
+        }
         return counts;
     }
 

@@ -15,6 +15,12 @@ if (list.Count > 0) { Console.Error.WriteLine($"server: unknown argument \"{list
 
 ServerApp server;
 try { server = await ServerApp.StartAsync(settings); }
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+{
+    // the port, not the storage: say so, as the package check and an operator read it
+    Console.Error.WriteLine("server: cannot listen: " + e.Message);
+    return 2;
+}
 catch (Exception e) when (e is FormatException || StorageFault.Of(e) != null || e is Dugout.Platform.Store.TreeDatabaseException)
 {
     // one line, not a stack trace: the storage cannot be opened as set

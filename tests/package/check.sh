@@ -88,16 +88,31 @@ done
 if [ "${#bad_icons[@]}" = 0 ]; then pass "the icon $icon is an RGBA PNG at each of the hicolor sizes"
 else fail "the icon $icon is missing or not a ${bad_icons[*]} RGBA PNG"; fi
 
-# the installed server, with the packaged settings file, on a free loopback port
-port=""
-for _ in $(seq 1 20); do
-  p=$((20000 + RANDOM % 20000))
-  if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then port=$p; break; fi
-done
+# the installed server, with the packaged settings file, on a free loopback port: one below the
+# range the kernel hands out to outgoing connections (a port held by one of those looks free to a
+# connect), and a few tries when another process takes the port between the look and the bind
 server_env=(env DUGOUT_SERVER_SETTINGS="$root/etc/dugout/server.json" DUGOUT_SERVER_STATE_DIR="$scratch/server-state")
-"${server_env[@]}" "$root/usr/bin/dugout-server" --port "$port" >"$scratch/server.log" 2>&1 &
-server_pid=$!
-for _ in $(seq 1 150); do grep -q "serving the tree" "$scratch/server.log" && break; kill -0 "$server_pid" 2>/dev/null || break; sleep 0.1; done
+port_hi=32767
+if read -r outgoing_lo _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null && [ "$outgoing_lo" -gt 21000 ]; then
+  port_hi=$((outgoing_lo - 1))
+fi
+port=""
+server_pid=""
+for _try in 1 2 3; do
+  port=""
+  for _ in $(seq 1 20); do
+    p=$((20000 + RANDOM % (port_hi - 20000 + 1)))
+    if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then port=$p; break; fi
+  done
+  "${server_env[@]}" "$root/usr/bin/dugout-server" --port "$port" >"$scratch/server.log" 2>&1 &
+  server_pid=$!
+  for _ in $(seq 1 150); do grep -q "serving the tree" "$scratch/server.log" && break; kill -0 "$server_pid" 2>/dev/null || break; sleep 0.1; done
+  grep -q "serving the tree" "$scratch/server.log" && break
+  kill -0 "$server_pid" 2>/dev/null && break # still starting after 15 s: not a taken port, judged below
+  wait "$server_pid" 2>/dev/null || true
+  server_pid=""
+  grep -qi "address already in use" "$scratch/server.log" || break
+done
 if grep -q "serving the tree on http://127.0.0.1:$port" "$scratch/server.log"; then
   pass "the installed server serves on 127.0.0.1:$port (the packaged settings' loopback bind)"
   base="http://127.0.0.1:$port"

@@ -62,8 +62,9 @@ public static class ServerBench
         try
         {
             await using var framework = await FixedAnswer.StartAsync(o);
-            var sqliteRates = SqliteCeiling(o, state);
-            if (sqliteRates.Full <= 0) Console.WriteLine("  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
+            // sqlite3's rate is measured only when SQLite storage is run
+            var sqliteRates = storages.Contains("") ? SqliteCeiling(o, state) : (Full: 0.0, Normal: 0.0);
+            if (storages.Contains("") && sqliteRates.Full <= 0) Console.WriteLine("  sqlite3: not measured (no sqlite3 command; sudo apt-get install sqlite3): the SQLite write target is not judged");
             foreach (var storage in storages)
             {
                 bool postgres = storage.Length > 0;

@@ -110,6 +110,77 @@ public sealed class LiveListTests
         Assert.Equal(0, f.Session._userScrapCount);
     }
 
+    /// <summary>A tree whose reads of single matches wait until the test lets each of them answer.</summary>
+    sealed class HeldMatchReads() : Dugout.Tests.Platform.Store.ForwardingTree(new Dugout.Platform.Store.InMemoryTreeDatabase()), Dugout.Platform.Store.ITreeDatabase
+    {
+        readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
+        TaskCompletionSource Gate(string code) => _gates.GetOrAdd(code, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        public void Answer(string code) => Gate(code).TrySetResult();
+        // the in-memory tree's own watch, so the screen follows the player's node at once
+        public IDisposable Watch(string path, Action<Dugout.Platform.Store.TreeChange> changed) => Inner.Watch(path, changed);
+        public override async Task<Dugout.Platform.Store.DataSnapshot> GetAsync(string path)
+        {
+            var keys = path.Trim('/').Split('/');
+            if (keys is [TreePaths.Matches, var code]) await Gate(code).Task;
+            return await Inner.GetAsync(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(SceneIndex.Home)]
+    [InlineData(SceneIndex.MyPage)]
+    public void Scrap_cards_stand_in_list_order_whichever_read_answers_first(int scene)
+    {
+        var store = new HeldMatchReads();
+        var f = new DiscoveryFixture(store: store);
+        string Add(int day, string park) => f.AddMatch(Now.AddDays(day), taken: 2, owner: "h" + day, park: park);
+        var a = Add(3, "A 야구장");
+        var b = Add(4, "B 야구장");
+        var c = Add(5, "C 야구장");
+        // scrapped in this order, which is not the codes' order
+        f.Scrap(c, a, b);
+        f.Load(scene, frames: 2);
+        // the scraps in view: the home tab's section below the player's matches, my page's scrap tab
+        ScrollRect scroll;
+        if (scene == SceneIndex.Home)
+        {
+            scroll = f.Host.Find<ScrollRect>("_scroll");
+            scroll.Content.Rect.Y = -(f.Host.Find("_scrapColumn")!.WorldRect.Y - scroll.WorldRect.Y);
+        }
+        else
+        {
+            f.Host.Find<Toggle>("_scrapToggle").IsOn = true;
+            scroll = f.Host.Find<ScrollRect>("_scrapScroll");
+        }
+        f.Host.Step(1);
+
+        // the reads answer last first, a frame apart
+        foreach (var code in new[] { b, a, c })
+        {
+            store.Answer(code);
+            f.Host.Step(2);
+        }
+        string[] Shown() => f.Cards<ScrapCard>().Where(k => k.Widget.IsVisible).OrderBy(k => k.Widget.WorldRect.Y)
+            .Select(k => k._matchCode + " " + T(k.matchParkText)).ToArray();
+        Assert.Equal([c + " C 야구장", a + " A 야구장", b + " B 야구장"], Shown());
+
+        // two scrapped elsewhere come after them in the stored order, the later one's read answering first
+        var d = Add(6, "D 야구장");
+        var e = Add(7, "E 야구장");
+        f.Write(UserPaths.ScrapMatch(DiscoveryFixture.Me, e), "True");
+        f.Write(UserPaths.ScrapMatch(DiscoveryFixture.Me, d), "True");
+        f.Host.Step(2);
+        store.Answer(e);
+        f.Host.Step(2);
+        store.Answer(d);
+        f.Host.Step(3);
+        Assert.Equal([c, a, b, d, e], f.Codes(f.Session._userScrapCodes, f.Session._userScrapCount));
+        scroll.Content.Rect.Y -= 3 * f.Cards<ScrapCard>()[0].Widget.Rect.H;
+        f.Host.Step(2);
+        var shown = Shown();
+        Assert.Equal([d + " D 야구장", e + " E 야구장"], shown[^2..]);
+    }
+
     [Fact]
     public async Task My_page_counters_follow_the_stored_profile_and_the_screen_left_follows_nothing()
     {

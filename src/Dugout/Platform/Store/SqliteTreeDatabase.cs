@@ -1287,6 +1287,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     public void Dispose()
     {
         _closed = true;
+        // the watches end first: none reads the file while it closes
+        _watchers.Close();
         lock (_watchedCounts) _watchTimer?.Dispose();
         Task last;
         lock (_queueGate) last = _tail;

@@ -50,10 +50,33 @@ public sealed class TreeWatchers
         return w;
     }
 
+    // the store is closing: no watch reads again, and one added now is ended at once
+    bool _closed;
+
+    /// <summary>
+    /// Ends every watch before the store closes: none reads or tells again, and a read already under
+    /// way that fails because the store closed is not reported as a failure.
+    /// </summary>
+    public void Close()
+    {
+        Watch[] all;
+        lock (_gate)
+        {
+            _closed = true;
+            all = _watches;
+        }
+        foreach (var w in all) w.Dispose();
+    }
+
     void Register(Watch w)
     {
         lock (_gate)
         {
+            if (_closed)
+            {
+                w.End();
+                return;
+            }
             _watches = [.. _watches, w];
             var node = _root;
             node.Count++;
@@ -279,6 +302,13 @@ public sealed class TreeWatchers
                 try { change = whole ? await ReadWholeAsync().ConfigureAwait(false) : await ReadPlacesAsync(places).ConfigureAwait(false); }
                 catch (Exception e)
                 {
+                    // ended meanwhile (its screen left, the store closing): the failure is nobody's concern
+                    lock (_gate)
+                        if (_disposed)
+                        {
+                            _running = false;
+                            return;
+                        }
                     // the store told its failure notice; the next write looks again
                     Log.Debug($"watch of /{Path}: the read failed: {e.Message}");
                     _wide = true; // what that read missed may be anywhere
@@ -349,8 +379,14 @@ public sealed class TreeWatchers
 
         public void Dispose()
         {
-            lock (_gate) _disposed = true;
+            End();
             owner.Remove(this);
+        }
+
+        /// <summary>Stops the watch without touching the owner's index (under its gate, or never registered).</summary>
+        public void End()
+        {
+            lock (_gate) _disposed = true;
         }
     }
 

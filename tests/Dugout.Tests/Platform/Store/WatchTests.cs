@@ -135,6 +135,57 @@ public sealed class WatchTests : IDisposable
     }
 
     [Fact]
+    public async Task Closing_the_store_under_a_read_reports_nothing_while_a_real_read_failure_is_still_reported()
+    {
+        var gate = new TaskCompletionSource();
+        var started = new SemaphoreSlim(0);
+        var answered = new SemaphoreSlim(0);
+        bool storeClosed = false;
+        var watchers = new TreeWatchers(async p =>
+        {
+            started.Release();
+            try
+            {
+                await gate.Task;
+                throw storeClosed ? new ObjectDisposedException("the store") : new TreeDatabaseException("the file is busy");
+            }
+            finally { answered.Release(); }
+        });
+        var log = new List<string>();
+        Dugout.Platform.Log.Capture = log;
+        try
+        {
+            bool Reported() { lock (log) return log.Any(l => l.Contains("watch of /users/u1: the read failed")); }
+            gate.SetResult();
+            using var watch = watchers.Add("users/u1", _ => { });
+            Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.True(await answered.WaitAsync(TimeSpan.FromSeconds(10)));
+            for (int i = 0; i < 200 && !Reported(); i++) await Task.Delay(10);
+            Assert.True(Reported(), "a read that failed on its own is reported");
+
+            lock (log) log.Clear();
+            gate = new TaskCompletionSource();
+            watchers.TouchedAll();
+            // the read is under way when the store closes, and fails for the closing
+            Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(10)));
+            storeClosed = true;
+            watchers.Close();
+            gate.SetResult();
+            Assert.True(await answered.WaitAsync(TimeSpan.FromSeconds(10)));
+            await Task.Delay(200);
+            Assert.False(Reported(), "the closing store's failed read is not reported");
+
+            // nothing reads after the close, not even a watch added then
+            var late = new Told();
+            using var after = watchers.Add("users/u2", late.Add);
+            watchers.TouchedAll();
+            Assert.True(late.Quiet(TimeSpan.FromMilliseconds(200)));
+            Assert.Equal(0, started.CurrentCount);
+        }
+        finally { Dugout.Platform.Log.Capture = null; }
+    }
+
+    [Fact]
     public async Task Another_copy_on_the_same_file_is_seen_by_the_change_counts()
     {
         var mine = Keep(SqliteTreeDatabase.Open(_temp.File("shared.db")));

@@ -68,6 +68,17 @@ set -e
 # the window part
 window_rc=0
 # the scripts' "press" steps move and press the pointer through the X server with xdotool
+# a loopback port for a process that must be told its port before it starts: one nobody listens on,
+# below the range the kernel hands out to outgoing connections (which a connect cannot see)
+free_port() {
+  local hi=32767 lo_out p
+  if read -r lo_out _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null && [ "$lo_out" -gt 21000 ]; then hi=$((lo_out - 1)); fi
+  for _ in $(seq 1 50); do
+    p=$((20000 + RANDOM % (hi - 20000 + 1)))
+    if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then echo "$p"; return 0; fi
+  done
+  echo "$p"
+}
 window_missing() { echo "$(missing_packages 1 1)$(command -v xdotool >/dev/null 2>&1 || echo " xdotool")" | sed 's/^ *//'; }
 missing=$(window_missing)
 if [ -n "$missing" ]; then
@@ -91,12 +102,14 @@ else
   # scripts with "#!dugout-with oidc" sign in at the test provider through the test's browser stand-in
   oidc_args=()
   if [ "$oidc_ready" = 1 ]; then
-    oidc_port=$((20000 + RANDOM % 20000))
+    oidc_port=$(free_port)
     node tests/oidc/provider.mjs "$oidc_port" >"$state/oidc.log" 2>&1 &
     oidc_pid=$!
     for _ in $(seq 1 100); do grep -q "oidc test provider on" "$state/oidc.log" && break; sleep 0.1; done
     oidc_args=(--oidcIssuer "http://127.0.0.1:$oidc_port" --webClientId dugout-test --browser "$PWD/tests/oidc/browser")
   fi
+  # a server started with --port 0 takes a free port itself and says which: its address from its log
+  served_on() { sed -n 's/^server: serving the tree on \(http:[^ ]*\) .*/\1/p' "$1" 2>/dev/null | head -n 1; }
   # scripts with "#!dugout-with server" run every copy of the app against one Dugout server
   server_endpoint=""
   server_built=0
@@ -105,22 +118,20 @@ else
     server_built=1
   fi
   if [ "$server_built" = 1 ] && grep -q '^[[:space:]]*#!dugout-with server' "${window_scripts[@]}"; then
-    server_port=$((20000 + RANDOM % 20000))
-    dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port "$server_port" --stateDir "$state/server" --iterations 1000 >"$state/server.log" 2>&1 &
+    dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port 0 --stateDir "$state/server" --iterations 1000 >"$state/server.log" 2>&1 &
     server_pid=$!
     for _ in $(seq 1 150); do grep -q "serving the tree" "$state/server.log" && break; sleep 0.1; done
-    grep -q "serving the tree" "$state/server.log" && server_endpoint="http://127.0.0.1:$server_port"
+    server_endpoint="$(served_on "$state/server.log")"
   fi
   # scripts with "#!dugout-with demo-server" share a server of their own holding the demo players and matches
   demo_endpoint=""
   if grep -q '^[[:space:]]*#!dugout-with demo-server' "${window_scripts[@]}" && [ -f src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll ] \
       && dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --stateDir "$state/demo-server" --iterations 1000 \
         db seed-demo --password demo-pass-1 >"$state/demo-server.log" 2>&1; then
-    demo_port=$((20000 + RANDOM % 20000))
-    dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port "$demo_port" --stateDir "$state/demo-server" --iterations 1000 >>"$state/demo-server.log" 2>&1 &
+    dotnet src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll --port 0 --stateDir "$state/demo-server" --iterations 1000 >>"$state/demo-server.log" 2>&1 &
     demo_server_pid=$!
     for _ in $(seq 1 150); do grep -q "serving the tree" "$state/demo-server.log" && break; sleep 0.1; done
-    grep -q "serving the tree" "$state/demo-server.log" && demo_endpoint="http://127.0.0.1:$demo_port"
+    demo_endpoint="$(served_on "$state/demo-server.log")"
   fi
   wpassed=0; wfailed=0
   for script in "${window_scripts[@]}"; do
@@ -186,7 +197,7 @@ else
         wfailed=$((wfailed + 1))
         continue
       fi
-      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$((20000 + RANDOM % 20000))" DUGOUT_SCRIPT_SERVER="$PWD/src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll")
+      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$(free_port)" DUGOUT_SCRIPT_SERVER="$PWD/src/Dugout.Server/bin/Release/net10.0/Dugout.Server.dll")
     fi
     if grep -q '^[[:space:]]*#!dugout-with demo-server' "$script"; then
       if [ -z "$demo_endpoint" ]; then
@@ -200,9 +211,8 @@ else
     # scripts with "#!dugout-with file-server" get a server of their own whose storage is the state
     # folder's embedded file: copies on the server and copies on that file share one tree
     if grep -q '^[[:space:]]*#!dugout-with file-server' "$script"; then
-      file_port=$((20000 + RANDOM % 20000))
       if [ -f "$server_dll" ]; then
-        dotnet "$server_dll" --port "$file_port" --stateDir "$run_state/server" --storage "$run_state/dugout.db" --iterations 1000 >"$run_state/server.log" 2>&1 &
+        dotnet "$server_dll" --port 0 --stateDir "$run_state/server" --storage "$run_state/dugout.db" --iterations 1000 >"$run_state/server.log" 2>&1 &
         file_server_pid=$!
         for _ in $(seq 1 150); do grep -q "serving the tree" "$run_state/server.log" && break; sleep 0.1; done
       fi
@@ -214,7 +224,7 @@ else
         wfailed=$((wfailed + 1))
         continue
       fi
-      fresh+=(DUGOUT_ENDPOINT="http://127.0.0.1:$file_port")
+      fresh+=(DUGOUT_ENDPOINT="$(served_on "$run_state/server.log")")
     fi
     if "${fresh[@]}" timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" --script "$script"; then
       wpassed=$((wpassed + 1))

@@ -63,6 +63,8 @@ sealed class SqliteSnapshotCache : IDisposable
     // that keeps a node looks for kept nodes under it only where there are some (a server keeps a thousand)
     int _kept;
     readonly Dictionary<string, int> _keptBelow = new(StringComparer.Ordinal);
+    // under _gate: the kept paths of each scope, so a batch brings up to date only the nodes its scopes hold
+    readonly Dictionary<string, HashSet<string>> _keptIn = new(StringComparer.Ordinal);
     // a few checking connections, one per reader at a time: readers never queue behind one another's check
     readonly System.Collections.Concurrent.ConcurrentBag<Checker> _checkers = new();
     long _uses;
@@ -151,12 +153,17 @@ sealed class SqliteSnapshotCache : IDisposable
         if (counts.Count == 0 || _disposed) return;
         lock (_gate)
         {
-            foreach (var e in _entries.Values.ToList())
+            var touched = new List<Entry>();
+            foreach (var scope in counts.Keys)
+                if (_keptIn.TryGetValue(scope, out var paths))
+                    foreach (var path in paths)
+                        if (_entries.TryGetValue(path, out var kept)) touched.Add(kept);
+            foreach (var e in touched)
             {
                 if (!counts.TryGetValue(e.Top, out var after)) continue;
                 if (e.Mark != after - 1)
                 {
-                    _entries.TryRemove(new KeyValuePair<string, Entry>(e.Path, e));
+                    if (_entries.TryRemove(new KeyValuePair<string, Entry>(e.Path, e))) Forgotten(e.Path);
                     continue;
                 }
                 var node = e.Snapshot;
@@ -247,6 +254,8 @@ sealed class SqliteSnapshotCache : IDisposable
         if (_entries.TryGetValue(entry.Path, out var before) && _entries.TryUpdate(entry.Path, entry, before)) return;
         _entries[entry.Path] = entry;
         _kept++;
+        if (!_keptIn.TryGetValue(entry.Top, out var inScope)) _keptIn[entry.Top] = inScope = new(StringComparer.Ordinal);
+        inScope.Add(entry.Path);
         foreach (var above in Ancestors(entry.Path)) _keptBelow[above] = _keptBelow.GetValueOrDefault(above) + 1;
         if (_kept <= _capacity) return;
         // an eighth at once: the look for the least recent is made once in many reads, not for each
@@ -260,6 +269,8 @@ sealed class SqliteSnapshotCache : IDisposable
     void Forgotten(string path)
     {
         _kept--;
+        var scope = ScopeOf(path);
+        if (_keptIn.TryGetValue(scope, out var inScope) && inScope.Remove(path) && inScope.Count == 0) _keptIn.Remove(scope);
         foreach (var above in Ancestors(path))
             if (_keptBelow.TryGetValue(above, out var n) && n > 1) _keptBelow[above] = n - 1;
             else _keptBelow.Remove(above);
@@ -438,6 +449,7 @@ sealed class SqliteSnapshotCache : IDisposable
         {
             _entries.Clear();
             _kept = 0;
+            _keptIn.Clear();
             _keptBelow.Clear();
         }
     }

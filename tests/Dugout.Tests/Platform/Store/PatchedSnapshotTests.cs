@@ -133,4 +133,24 @@ public sealed class PatchedSnapshotTests
         Assert.Equal("3", read.Child("UserSkill").ValueText);
         Assert.Equal(await server.FreshAsync(Kept), read.ToJson());
     }
+
+    [Fact]
+    public async Task Kept_nodes_a_batch_lets_go_leave_their_room_in_the_cache()
+    {
+        using var tmp = new TempFolder();
+        using var server = new Server(tmp);
+        static string P(int i) => $"users/u{i}/UserInformation";
+        await server.Writes.UpdateAsync(Enumerable.Range(0, 64).ToDictionary(i => $"/users/u{i}/UserInformation/UserName", i => (object)$"선수{i}"));
+        foreach (var i in Enumerable.Range(0, 64)) await server.Reads.GetAsync(P(i));
+        // another process's write first, so the server's batch finds each kept node behind and lets it go
+        using (var other = SqliteTreeDatabase.Open(server.Reads.File))
+            await other.UpdateAsync(Enumerable.Range(0, 64).ToDictionary(i => $"/users/u{i}/note", i => (object)"다른"));
+        foreach (var i in Enumerable.Range(0, 64)) await server.Writes.UpdateAsync(U(($"/users/u{i}/UserInformation/UserSkill", 2.0)));
+
+        // all 64 fit again, none pushed out by room the ones let go still seemed to take
+        var again = new List<DataSnapshot>();
+        foreach (var i in Enumerable.Range(0, 64)) again.Add(await server.Reads.GetAsync(P(i)));
+        foreach (var i in Enumerable.Range(0, 64)) Assert.Same(again[i], await server.Reads.GetAsync(P(i)));
+        Assert.Equal("2", again[5].Child("UserSkill").ValueText);
+    }
 }

@@ -5,7 +5,7 @@ using Dugout.Platform.UI;
 namespace Dugout.Discovery;
 
 /// <summary>
-/// The load cover of a list screen (home, the match tab, search results, my page). It stands over the
+/// The load cover of a list screen (home, the match tab, search results, my page, the evaluation tab). It stands over the
 /// lists until what they show has been read: the session's player node with the lists it names (and,
 /// for the match tab, the first filter pass over the match list), the screen's own reads sent through
 /// the cover, and the match of every card in view. So a read that failed says so, with 다시 시도, and
@@ -22,6 +22,12 @@ public sealed class ListCover : Behaviour
         PlayerLists,
         /// <summary>Those and the first filter pass (the match tab).</summary>
         FilterPass,
+    }
+
+    /// <summary>A list of cards of its own kind under the cover: whether every card in view has its match.</summary>
+    public interface IShownCards
+    {
+        bool ShownCardsRead { get; }
     }
 
     public LoadCover? _loadCover;
@@ -73,6 +79,8 @@ public sealed class ListCover : Behaviour
         foreach (var generator in Widget.Behaviours.OfType<CardGenerator>())
             foreach (var card in generator.Cards)
                 if (card.Widget.ActiveInHierarchy && !card.Memory.IsSet) return;
+        foreach (var list in Widget.Behaviours.OfType<IShownCards>())
+            if (!list.ShownCardsRead) return;
         cover.Loaded();
     }
 }

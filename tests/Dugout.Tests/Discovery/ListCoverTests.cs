@@ -21,7 +21,7 @@ public sealed class ListCoverTests : IDisposable
 
     sealed record Fixture(HeadlessHost Host, DownStore Store, string Joined, string Scrapped);
 
-    /// <summary>Player u1 with one joined and one scrapped match; the session's start-up reads run with <paramref name="downAtStart"/> down.</summary>
+    /// <summary>Player u1 with one joined, one scrapped and one finished match to evaluate; the session's start-up reads run with <paramref name="downAtStart"/> down.</summary>
     static Fixture Start(string? downAtStart, bool profile = true)
     {
         var u = profile ? TreeFixtures.Profile("u1") : new Dictionary<string, object>();
@@ -29,6 +29,8 @@ public sealed class ListCoverTests : IDisposable
         var scrapped = TreeFixtures.AddMatch(u, Now.AddDays(5), host: "host2", address: "서울특별시 강남구");
         u[UserPaths.JoinMatch("u1", joined)] = "True";
         u[UserPaths.ScrapMatch("u1", scrapped)] = "True";
+        var finished = TreeFixtures.AddMatch(u, Now.AddDays(-2), host: "host3");
+        u[UserPaths.FinishedMatch("u1", finished)] = "False";
         var db = new InMemoryTreeDatabase();
         TreeFixtures.Write(db, u);
         var store = new DownStore(db);
@@ -64,11 +66,13 @@ public sealed class ListCoverTests : IDisposable
     // the player's node could not be read when the app started: the lists and the profile wait for it
     [InlineData(SceneIndex.Home, "users", "선수 정보를 불러오지 못했어요", "_pushSearchButton", "_pushMakePost", "matchParkText", "잠실야구장")]
     [InlineData(SceneIndex.MyPage, "users", "선수 정보를 불러오지 못했어요", "_pushProfileSetting", "_pushSettings", "userNameText", "김타자")]
+    [InlineData(SceneIndex.EvaluationTab, "users", "선수 정보를 불러오지 못했어요", "_scroll", "_tab1", "matchParkText", "잠실야구장")]
     // the match list could not be read: the first filter pass, the tab's and the calendar's reads wait for it
     [InlineData(SceneIndex.FilteredList, "matches", "매치 목록을 불러오지 못했어요", "_dateButton", "_tab1", "matchFeeText", "10,000원")]
     // the store went down after the start: the screen's own reads fail
     [InlineData(SceneIndex.Home, "matches-later", "매치 목록, 매치 정보를 불러오지 못했어요", "_pushSearchButton", "_pushMakePost", "matchParkText", "잠실야구장")]
     [InlineData(SceneIndex.MyPage, "matches-later", "매치 정보를 불러오지 못했어요", "_scrapToggle", "_pushSettings", "matchParkText", "잠실야구장")]
+    [InlineData(SceneIndex.EvaluationTab, "matches-later", "매치 정보를 불러오지 못했어요", "_scroll", "_tab1", "matchParkText", "잠실야구장")]
     [InlineData(SceneIndex.SearchResults, "matches-later", "매치 정보를 불러오지 못했어요", "_searchContentText", "_backButton", "matchParkText", "잠실야구장")]
     public void A_list_whose_read_failed_says_so_and_fills_in_by_itself_once_the_store_answers(
         int scene, string down, string title, string waits, string reachable, string filled, string value)

@@ -1,4 +1,5 @@
 using Dugout.Core;
+using Dugout.Discovery;
 using Dugout.Platform.UI;
 
 namespace Dugout.Evaluation.Tab;
@@ -9,7 +10,7 @@ namespace Dugout.Evaluation.Tab;
 /// stands in a column that builds only the cards in view; each code keeps its read and its deadline
 /// outcome, so a card scrolled back looks as it did.
 /// </summary>
-public sealed class EvaluationCardGenerator : Behaviour
+public sealed class EvaluationCardGenerator : Behaviour, ListCover.IShownCards
 {
     public Template<Widget>? _evaluationMatchTemplate;
     public Template<Widget>? _evaluationMatchFinishTemplate;
@@ -127,6 +128,8 @@ public sealed class EvaluationCardGenerator : Behaviour
     }
 
     public static string CountText(int open) => open > 0 ? $"평가할 매치 {open}개" : "모든 매치를 평가했어요";
+
+    public bool ShownCardsRead => Cards.All(c => !c.Widget.ActiveInHierarchy || c.Memory.IsSet);
 
     /// <summary>The cards built now, in list order.</summary>
     public List<EvaluationFinishCard> Cards

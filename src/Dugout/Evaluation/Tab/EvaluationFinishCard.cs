@@ -78,7 +78,9 @@ public class EvaluationFinishCard : Behaviour
         var memory = _memory;
         if (memory.Requested) return;
         memory.Requested = true;
-        Reads.Start(this, reference.Child(TreePaths.Match(_matchCode)), memory.Publish);
+        // under the tab's cover, a read that failed is told there and sent again
+        var match = reference.Child(TreePaths.Match(_matchCode));
+        LoadCover.Send(LoadCover.Over(Widget), LoadCover.MatchPart, () => Reads.Start(this, match, memory.Publish), match.Path);
     }
 
     public override void Update()

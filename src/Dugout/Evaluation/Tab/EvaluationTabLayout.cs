@@ -1,5 +1,6 @@
 using Dugout.Behaviours;
 using Dugout.Core;
+using Dugout.Discovery;
 using Dugout.Platform.UI;
 
 namespace Dugout.Evaluation.Tab;
@@ -31,6 +32,8 @@ public static class EvaluationTabLayout
             Theme.SmallSize, Theme.SecondaryGrey);
 
         var empty = EmptyView(root, top, bottom);
+        // the list and the empty view wait for the player's lists and every card's match; the tab bar stays in reach
+        ListCover.Build(root, new Rect(0, top, W, bottom - top), ListCover.Needs.PlayerLists);
 
         var bar = root.Add(new Panel("_appBar", new Rect(0, 0, W, Theme.AppBarHeight), Theme.Page)
         {

@@ -526,14 +526,19 @@ public static class ServerBench
                 var floor = new Share(Ratios(shams, 1, r => r.Reads), Ratios(shams, 1, r => r.Writes));
                 var with = Result.Of(beside.Select(t => t.Load).ToList());
                 var without = Result.Of(plain.Select(t => t.Load).ToList());
-                Console.WriteLine($"  mixed beside {open} streams: {figure} the same load without them (median of {rounds} turns of {slice.Seconds} s, " +
-                    $"each against the slices just before and after it; at least {IdleShare}x) {Verdict(figure.Least >= IdleShare && open == IdleStreams, verdicts)}; " +
+                // how far a median of this many turns moves by the machine alone: from the spread of every turn's ratio
+                // about its kind's median, and what the turns without streams actually came to
+                var error = Share.MedianError(figure, floor);
+                var noise = Math.Max(floor.Noise, error);
+                Console.WriteLine($"  mixed beside {open} streams: {figure} the same load without them, +/-{100 * error:F0} % " +
+                    $"(median of {rounds} turns of {slice.Seconds} s, each against the slices just before and after it; at least {IdleShare}x) " +
+                    $"{Verdict(figure.Least >= IdleShare && open == IdleStreams, verdicts)}; " +
                     $"reads {with.Reads:F0}/s, writes {with.Writes:F0}/s beside them, {without.Reads:F0}/s and {without.Writes:F0}/s without; p99 {with.P99:F2} ms (without {without.P99:F2} ms)");
-                var noise = floor.Noise;
-                Console.WriteLine($"  noise floor (A/A): the same turns with no streams opened, held against their slices alike: {floor}: " +
+                Console.WriteLine($"  noise floor (A/A): the same turns with no streams opened, held against their slices alike: {floor}; " +
                     (noise < 1 - IdleShare
-                        ? $"this run measures to within {100 * noise:F0} %, less than the {100 * (1 - IdleShare):F0} % allowed"
-                        : $"the measurement alone moves {100 * noise:F0} % on this machine now, NOT less than the {100 * (1 - IdleShare):F0} % allowed: the verdict above is within that noise"));
+                        ? $"the measurement alone moves {100 * noise:F0} % here now, less than the {100 * (1 - IdleShare):F0} % allowed"
+                        : $"the measurement alone moves {100 * noise:F0} % here now, NOT less than the {100 * (1 - IdleShare):F0} % allowed: the verdict above is within the noise " +
+                          "(more turns: a longer --seconds, a turn of each kind for every 2 s)"));
                 if (perWriter > 0)
                 {
                     var d = ServerStreamBench.Delivery.Sum(deliveries);
@@ -596,9 +601,26 @@ public static class ServerBench
     {
         public double ReadMedian => Median(Reads);
         public double WriteMedian => Median(Writes);
-        bool HasWrites => Writes.Any(w => w > 0);
+        public bool HasWrites => Writes.Any(w => w > 0);
         public double Least => HasWrites ? Math.Min(ReadMedian, WriteMedian) : ReadMedian;
         public double Noise => Math.Max(Math.Abs(1 - ReadMedian), HasWrites ? Math.Abs(1 - WriteMedian) : 0);
+
+        /// <summary>
+        /// The standard error of a median of turns like these: the turns' spread about their own medians (a robust
+        /// deviation, of reads and of writes, whichever is wider) times 1.25 over the root of their number.
+        /// </summary>
+        public static double MedianError(Share a, Share b)
+        {
+            double Of(double[] x, double[] y)
+            {
+                if (x.Length == 0 || y.Length == 0) return 0;
+                var mx = Median(x);
+                var my = Median(y);
+                var sigma = 1.4826 * Median([.. x.Select(v => Math.Abs(v - mx)), .. y.Select(v => Math.Abs(v - my))]);
+                return 1.2533 * sigma / Math.Sqrt(x.Length);
+            }
+            return Math.Max(Of(a.Reads, b.Reads), a.HasWrites ? Of(a.Writes, b.Writes) : 0);
+        }
 
         public static double Median(double[] xs)
         {

@@ -183,6 +183,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// <summary>Whether this process holds the lease and trusts it now (tests look).</summary>
     internal bool Sole => _lease?.Trusted == true;
 
+    /// <summary>Kept nodes read from the database, not answered from memory (tests look).</summary>
+    internal long FreshReads => Interlocked.Read(ref _freshReads);
+    long _freshReads;
+
     // ---- kept nodes ----
 
     /// <summary>How many nodes below the first level are kept for the next read of them.</summary>
@@ -193,6 +197,26 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     {
         public long LastUse;
         public long Seen;
+        /// <summary>Its second-level node's own count at that statement (the first of the counts in <see cref="Mark"/>).</summary>
+        public long Own;
+    }
+
+    // the kept nodes by the count of their second-level node, so a batch finds the ones it changed
+    readonly Dictionary<string, HashSet<string>> _keptOn = new(StringComparer.Ordinal);
+
+    void Keep(string path, string scope, Kept kept)
+    {
+        _kept[path] = kept;
+        if (!_keptOn.TryGetValue(scope, out var paths)) _keptOn[scope] = paths = new(StringComparer.Ordinal);
+        paths.Add(path);
+        if (_kept.Count > KeptNodes) ForgetOldest();
+    }
+
+    void Forget(string path)
+    {
+        if (!_kept.Remove(path)) return;
+        var scope = ScopeOfWrite(path.Split('/'));
+        if (_keptOn.TryGetValue(scope, out var paths) && paths.Remove(path) && paths.Count == 0) _keptOn.Remove(scope);
     }
 
     readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
@@ -226,6 +250,63 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                 _trustedFrom = n;
             }
         }
+    }
+
+    /// <summary>
+    /// A batch of leaf writes committed, which raised each count in <paramref name="counts"/> (their
+    /// values after it) by one. Its writes' ends are counted, and each kept node on a second-level
+    /// count it raised is brought up to date with its leaves, in their order, instead of being read
+    /// again, when its count shows it held right up to the batch (its own count one below the batch's,
+    /// no write of this process on its wider counts since it was read); any other such node goes.
+    /// </summary>
+    void BringUpToDate(List<PendingCommit> batch, Dictionary<string, long> counts)
+    {
+        lock (_kept)
+        {
+            long n = 0;
+            foreach (var w in batch)
+            {
+                n = ++_commitsEnded;
+                foreach (var keys in w.Writes) _endedOn[ScopeOfWrite(keys)] = n;
+                w.EndedHere = true;
+            }
+            var wide = counts.Keys.Any(s => s.EndsWith('/'));
+            foreach (var (scope, after) in counts)
+            {
+                if (scope.EndsWith('/') || !_keptOn.TryGetValue(scope, out var paths)) continue;
+                foreach (var path in paths.ToList())
+                {
+                    if (!_kept.TryGetValue(path, out var e)) continue;
+                    var keys = path.Split('/');
+                    var scopes = ScopesOf(keys);
+                    if (wide || e.Own != after - 1 || _endedOn.GetValueOrDefault(scopes[1]) > e.Seen || _endedOn.GetValueOrDefault(scopes[2]) > e.Seen)
+                    {
+                        Forget(path);
+                        continue;
+                    }
+                    var node = e.Snapshot;
+                    foreach (var w in batch)
+                        foreach (var (at, value) in w.Entries) node = Edited(node, keys, at, value);
+                    Keep(path, scope, new Kept(e.Mark + 1, node) { LastUse = e.LastUse, Seen = e.Seen >= _trustedFrom ? n : e.Seen, Own = after });
+                }
+            }
+            if (_endedOn.Count > EndedScopes)
+            {
+                _endedOn.Clear();
+                _trustedFrom = n;
+            }
+        }
+    }
+
+    /// <summary>The node kept at <paramref name="path"/> after a leaf was written at <paramref name="at"/>.</summary>
+    static DataSnapshot Edited(DataSnapshot node, string[] path, string[] at, object value)
+    {
+        int shared = 0;
+        while (shared < path.Length && shared < at.Length && path[shared] == at[shared]) shared++;
+        // at the node or beneath it: changed in place
+        if (shared == path.Length) return node.WithLeaf(at.AsSpan(shared), value);
+        // above it: the leaf takes the node's place
+        return shared == at.Length ? DataSnapshot.Absent(node.Key) : node;
     }
 
     /// <summary>The lease was just taken: what was kept before may miss another process's writes.</summary>
@@ -282,24 +363,32 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
 
     async Task<DataSnapshot> ReadFresh(NpgsqlConnection c, string[] keys, string path, string[] scopes)
     {
-        // the count first, then the rows: a snapshot is never kept under a count older than what it shows
-        await using var batch = new NpgsqlBatch(c)
+        // the counts and the rows in one statement, so one snapshot of the database: a kept node's counts
+        // say exactly which writes it holds, and a batch may bring it up to date from them
+        await using var read = new NpgsqlCommand("""
+            SELECT NULL::text, NULL::text, NULL::float8, coalesce(sum(n), 0)::bigint, coalesce(sum(n) FILTER (WHERE scope = $2), 0)::bigint
+              FROM tree_changes WHERE scope = ANY($1)
+            UNION ALL
+            (SELECT path, txt, num, NULL, NULL FROM tree WHERE path = $3 OR (path >= $4 AND path < $5) ORDER BY path)
+            """, c)
         {
-            BatchCommands = { new NpgsqlBatchCommand(MarkSql) { Parameters = { new() { Value = scopes } } } },
+            Parameters =
+            {
+                new() { Value = scopes }, new() { Value = scopes[0] },
+                new() { Value = path }, new() { Value = path + "/" }, new() { Value = path + "0" },
+            },
         };
-        var node = NodeCommand(keys);
-        batch.BatchCommands.Add(node);
         long seen;
         lock (_kept) seen = _commitsEnded;
-        await using var rows = await batch.ExecuteReaderAsync();
+        Interlocked.Increment(ref _freshReads);
+        await using var rows = await read.ExecuteReaderAsync();
         await rows.ReadAsync();
-        var mark = rows.GetInt64(0);
-        await rows.NextResultAsync();
+        var mark = rows.GetInt64(3);
+        var own = rows.GetInt64(4);
         var snapshot = await BuildNode(rows, keys);
         lock (_kept)
         {
-            _kept[path] = new Kept(mark, snapshot) { LastUse = ++_uses, Seen = seen };
-            if (_kept.Count > KeptNodes) ForgetOldest();
+            Keep(path, scopes[0], new Kept(mark, snapshot) { LastUse = ++_uses, Seen = seen, Own = own });
         }
         return snapshot;
     }
@@ -312,10 +401,9 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     {
         var oldest = _kept.ToArray();
         Array.Sort(oldest, (a, b) => a.Value.LastUse.CompareTo(b.Value.LastUse));
-        for (int i = 0; i < oldest.Length && _kept.Count > KeptNodes - KeptNodes / 8; i++) _kept.Remove(oldest[i].Key);
+        for (int i = 0; i < oldest.Length && _kept.Count > KeptNodes - KeptNodes / 8; i++) Forget(oldest[i].Key);
     }
 
-    const string MarkSql = "SELECT coalesce(sum(n), 0)::bigint FROM tree_changes WHERE scope = ANY($1)";
 
     sealed record MarkCheck(string[] Scopes)
     {
@@ -627,7 +715,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             _lease?.GiveUp();
             throw;
         }
-        finally { Ended(write); }
+        finally
+        {
+            if (!write.EndedHere) Ended(write);
+        }
     }
 
     /// <summary>A validated commit waiting for its transaction, and its answer.</summary>
@@ -641,6 +732,8 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         public readonly TaskCompletionSource<(bool, Dictionary<string, double>)> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public (bool Applied, Dictionary<string, double> Sums) Result;
         public Exception? Error;
+        /// <summary>Its end was counted, and the kept nodes it changed brought up to date, with its batch's commit.</summary>
+        public bool EndedHere;
 
         public IEnumerable<string[]> Paths => Conditions.Select(x => x.Keys).Concat(Writes);
 
@@ -691,7 +784,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
     /// trip: the transaction's start, its locks, all its leaves and its commit. When the database
     /// refuses a statement nothing of it is kept (the commit is never reached) and each write is tried alone.
     /// </summary>
-    static async Task CommitBlindAsync(NpgsqlConnection c, List<PendingCommit> batch, string? holder)
+    static async Task<Dictionary<string, long>> CommitBlindAsync(NpgsqlConnection c, List<PendingCommit> batch, string? holder)
     {
         var w = new Writer(c, null);
         var b = w.Pending();
@@ -705,9 +798,18 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         }
         w.Seal();
         b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        // the counts as the batch left them, read back from its own statement
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
-            await using (b) await b.ExecuteNonQueryAsync();
+            await using (b)
+            await using (var r = await b.ExecuteReaderAsync())
+                do
+                {
+                    if (r.FieldCount == 2 && r.GetName(0) == "scope" && r.GetName(1) == "n")
+                        while (await r.ReadAsync()) counts[r.GetString(0)] = r.GetInt64(1);
+                }
+                while (await r.NextResultAsync());
         }
         catch (PostgresException)
         {
@@ -717,6 +819,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             catch (NpgsqlException) { } // a broken connection is not pooled again
             throw;
         }
+        return counts;
     }
 
     static async Task<(bool, Dictionary<string, double>)> CommitAlone(NpgsqlConnection c, PendingCommit write, string? holder)
@@ -860,12 +963,14 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
         {
             if (batch.All(x => x.Blind))
             {
-                try { await RunCore("write", async c => { await CommitBlindAsync(c, batch, holder); return 0; }); }
+                Dictionary<string, long> counts;
+                try { counts = await RunCore("write", c => CommitBlindAsync(c, batch, holder)); }
                 // refused by the database: nothing was kept, so each is tried alone below
                 catch (TreeDatabaseException e) when (e.InnerException is PostgresException && batch.Count > 1) { throw; }
                 catch (TreeDatabaseException) { committing = true; throw; } // the answer to the commit may be what was lost
                 Interlocked.Increment(ref _batches);
                 Interlocked.Add(ref _batchedWrites, batch.Count);
+                BringUpToDate(batch, counts);
                 return;
             }
             await RunCore("write", async c =>
@@ -960,6 +1065,7 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
             _batch.BatchCommands.Add(Batched("""
                 INSERT INTO tree_changes (scope, n) SELECT s, 1 FROM unnest($1::text[]) AS s
                 ON CONFLICT (scope) DO UPDATE SET n = tree_changes.n + 1
+                RETURNING scope, n
                 """, (object)_counts.ToArray()));
             _counts.Clear();
         }
@@ -1018,8 +1124,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                 txt[i] = v as string;
                 num[i] = v is double d ? d : null;
             }
-            var exact = _exact.Concat(paths).ToArray();
-            _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = ANY($1)", (object)exact));
+            // the leaves on the way up go; the leaves set are written over in place below (no dead row and
+            // new index entry for each, as deleting and inserting them again would leave)
+            _exact.ExceptWith(paths);
+            if (_exact.Count > 0) _batch.BatchCommands.Add(Batched("DELETE FROM tree WHERE path = ANY($1)", (object)_exact.ToArray()));
             if (paths.Length > 0)
             {
                 // each range looked up on its own in the key's index (a join of the ranges with the tree is
@@ -1029,7 +1137,10 @@ public sealed class PostgresTreeDatabase : ITreeDatabase
                       SELECT u.path FROM unnest($1::text[], $2::text[]) AS r(lo, hi)
                       CROSS JOIN LATERAL (SELECT path FROM tree WHERE path >= r.lo COLLATE "C" AND path < r.hi COLLATE "C" OFFSET 0) u))
                     """, lo, hi));
-                _batch.BatchCommands.Add(Batched("INSERT INTO tree (path, txt, num) SELECT * FROM unnest($1::text[], $2::text[], $3::float8[])", paths, txt, num));
+                _batch.BatchCommands.Add(Batched("""
+                    INSERT INTO tree (path, txt, num) SELECT * FROM unnest($1::text[], $2::text[], $3::float8[])
+                    ON CONFLICT (path) DO UPDATE SET txt = excluded.txt, num = excluded.num
+                    """, paths, txt, num));
             }
             _leafPaths.Clear();
             _leaves.Clear();

@@ -79,25 +79,51 @@ public sealed class PostgresKeptNodeTests
         finally { drop(); }
     }
 
+    static Action<ITreeDatabase> U(string path, object value) => db => db.UpdateAsync(new Dictionary<string, object> { [path] = value }).Wait();
+
+    /// <summary>
+    /// The same writes as the file's kept-node table, made by the lease holder itself: its leaf writes
+    /// bring its kept nodes up to date in place (a node beside the write keeps its snapshot, and no
+    /// write of leaves reads the node again); a removal or a wider write has the node read again.
+    /// </summary>
+    public static TheoryData<string, Action<ITreeDatabase>, bool, string?, bool> OwnWrites => new()
+    {
+        { "another player's profile", U("/users/u2/UserInformation/UserName", "이서준"), true, "김민준", true },
+        { "a match", U("/matches/m1/MatchInformation/matchPark", "목동"), true, "김민준", true },
+        { "this profile", U("/users/u1/UserInformation/UserName", "박지호"), false, "박지호", true },
+        { "a number in this profile", U("/users/u1/UserInformation/UserSkill", 4.0), false, "김민준", true },
+        { "a node beside it in this player's node", U("/users/u1/UserMatches/UserScrapMatches/m1", "True"), true, "김민준", true },
+        { "the profile made a leaf", U("/users/u1/UserInformation", "none"), false, "", true },
+        { "the whole first-level node replaced", db => db.ReplaceAsync("users", new Dictionary<string, object> { ["/users/u1/UserInformation/UserName"] = "최도윤" }).Wait(), false, "최도윤", false },
+        { "the first-level node made a leaf", U("/users", "none"), false, null, false },
+        { "the whole first-level node removed", db => db.RemoveAsync("users").Wait(), false, null, false },
+        { "the whole tree removed", db => db.RemoveAsync("").Wait(), false, null, false },
+    };
+
     [PostgresTheory]
-    [MemberData(nameof(SnapshotCacheTests.DeepWrites), MemberType = typeof(SnapshotCacheTests))]
-    public void The_lease_holders_own_write_ends_only_the_kept_nodes_it_changed(string name, Action<ITreeDatabase> write, bool kept, string? userName)
+    [MemberData(nameof(OwnWrites))]
+    public void The_lease_holders_own_write_brings_its_kept_nodes_up_to_date(string name, Action<ITreeDatabase> write, bool kept, string? userName, bool inPlace)
     {
         var url = FreshDatabase(out var drop);
         try
         {
             using var here = Dugout.Server.PostgresTreeDatabase.Open(url, ordered: false);
+            using var fresh = Dugout.Server.PostgresTreeDatabase.Open(url);
             Seed(here);
             WaitSole(here);
             var before = Get(here, "users/u1/UserInformation");
             Assert.Same(before, Get(here, "users/u1/UserInformation"));
+            var reads = here.FreshReads;
 
             write(here);
 
             var after = Get(here, "users/u1/UserInformation");
             if (kept) Assert.Same(before, after);
             else Assert.NotSame(before, after);
+            if (inPlace) Assert.Equal(reads, here.FreshReads);
             Assert.Equal(userName ?? "", after.Child("UserName").ValueText);
+            // exactly what the database holds, as another store reads it
+            Assert.Equal(Get(fresh, "users/u1/UserInformation").ToJson(), after.ToJson());
             Assert.True(here.Sole, "its own writes do not end the lease");
             _ = name;
         }

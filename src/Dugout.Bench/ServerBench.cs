@@ -508,13 +508,16 @@ public static class ServerBench
                     await Task.Delay(TimeSpan.FromMilliseconds(settleMs + closeMs + 3 * QuietMs));
                     return turn;
                 }
-                // a slice not counted first, so the first slice alone is not the server's warm-up; then the load alone
-                // between every two turns: alone, beside the streams, alone, the sham turn, alone, and so on
+                // a slice and a turn beside the streams not counted first, so neither the first slice alone nor the first
+                // beside them is the server's warm-up (the streams' own code is first run in that turn; what it delivers
+                // and holds is counted); then the load alone between every two turns: alone, beside the streams, alone,
+                // the sham turn, alone, and so on
                 await Mixed();
+                await Beside(first: true);
                 plain.Add(await Measured());
                 for (int round = 0; round < rounds; round++)
                 {
-                    beside.Add(await Beside(round == 0));
+                    beside.Add(await Beside(first: false));
                     plain.Add(await Measured());
                     shams.Add(await Sham());
                     plain.Add(await Measured());

@@ -5,7 +5,8 @@ using Dugout.Platform.UI;
 namespace Dugout.Discovery;
 
 /// <summary>
-/// The load cover of a list screen (home, the match tab, search results, my page, the evaluation tab). It stands over the
+/// The load cover of a list screen (home, the match tab, search results, my page, the evaluation tab,
+/// and the search filter screen, whose apply filters the match list). It stands over the
 /// lists until what they show has been read: the session's player node with the lists it names (and,
 /// for the match tab, the first filter pass over the match list), the screen's own reads sent through
 /// the cover, and the match of every card in view. So a read that failed says so, with 다시 시도, and
@@ -16,7 +17,7 @@ public sealed class ListCover : Behaviour
     /// <summary>What the screen needs of the session besides its own reads.</summary>
     public enum Needs
     {
-        /// <summary>Nothing: its lists were made before it opened (search results).</summary>
+        /// <summary>Nothing: its lists were made before it opened (search results), or it reads what it needs itself (the search filter).</summary>
         Nothing,
         /// <summary>The player's profile and lists (home, my page).</summary>
         PlayerLists,

@@ -1,5 +1,6 @@
 using Dugout.Account.Entry;
 using Dugout.Core;
+using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Store;
 using Dugout.Platform.UI;
@@ -74,6 +75,8 @@ public sealed class ListCoverTests : IDisposable
     [InlineData(SceneIndex.MyPage, "matches-later", "매치 정보를 불러오지 못했어요", "_scrapToggle", "_pushSettings", "matchParkText", "잠실야구장")]
     [InlineData(SceneIndex.EvaluationTab, "matches-later", "매치 정보를 불러오지 못했어요", "_scroll", "_tab1", "matchParkText", "잠실야구장")]
     [InlineData(SceneIndex.SearchResults, "matches-later", "매치 정보를 불러오지 못했어요", "_searchContentText", "_backButton", "matchParkText", "잠실야구장")]
+    // the search filter's apply filters the list it reads on entry; the form's criteria are the session's
+    [InlineData(SceneIndex.SearchFilter, "matches-later", "매치 목록을 불러오지 못했어요", "_applyFilter", "_pushCloseButton", "_filterDemandMannersValue", "1점 · 누구나")]
     public void A_list_whose_read_failed_says_so_and_fills_in_by_itself_once_the_store_answers(
         int scene, string down, string title, string waits, string reachable, string filled, string value)
     {
@@ -108,6 +111,37 @@ public sealed class ListCoverTests : IDisposable
         Assert.False(h.Find<Widget>("_loadCover").Active);
         Assert.True(ShownText(h, filled, value), $"no shown {filled} reads {value}");
         Assert.False(Shown(h, "emptyCard"));
+    }
+
+    [Fact]
+    public void The_search_filter_applies_once_its_match_list_has_been_read_again()
+    {
+        var f = Start(null);
+        var h = f.Host;
+        var s = EntryHost.Session;
+        f.Store.Down.Add("matches");
+        h.Shell.LoadScene(SceneIndex.SearchFilter);
+        h.Step(4);
+        Assert.Equal("매치 목록을 불러오지 못했어요", T(h, "_loadCoverTitle"));
+        Assert.True(Covered(h, "_resetFilter"));
+        // the back key still leaves, as close does
+        h.Key(Key.Escape);
+        h.Step(2);
+        Assert.Equal(SceneIndex.FilteredList, h.Shell.SceneIndex);
+
+        h.Shell.LoadScene(SceneIndex.SearchFilter);
+        h.Step(4);
+        Assert.True(Covered(h, "_applyFilter"));
+        f.Store.Down.Clear();
+        h.Click("_loadCoverRetry");
+        h.Step(3);
+        Assert.False(h.Find<Widget>("_loadCover").Active);
+
+        s._filterMatchCount = 0;
+        h.Click("_applyFilter");
+        h.Step(3);
+        Assert.Equal(SceneIndex.FilteredList, h.Shell.SceneIndex);
+        Assert.Equal(new[] { f.Joined, f.Scrapped }.Order(StringComparer.Ordinal), s._filterMatchCodes.Take(s._filterMatchCount).Order(StringComparer.Ordinal));
     }
 
     [Theory]

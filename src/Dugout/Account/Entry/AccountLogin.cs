@@ -26,7 +26,7 @@ public sealed class AccountLogin : Behaviour
         _service = _shell.Services.Auth;
         _provider = _shell.Services.AccountProvider;
         webClientId = _shell.Services.Settings.WebClientId;
-        configuration = new ProviderConfiguration(webClientId, RequestEmail: true, RequestIdToken: true, UseGameSignIn: false);
+        configuration = new ProviderConfiguration(webClientId, RequestEmail: true, RequestIdToken: true);
         var service = _service;
         _shell.Await(this, service.CheckAndFixDependenciesAsync, status =>
         {
@@ -42,7 +42,7 @@ public sealed class AccountLogin : Behaviour
 
     void OnSignIn()
     {
-        _provider!.Configuration = configuration! with { UseGameSignIn = false, RequestIdToken = true };
+        _provider!.Configuration = configuration! with { RequestIdToken = true };
         AddToInformation("Calling SignIn");
         _shell!.Await(this, _provider.SignIn, OnAuthenticated, OnAuthenticationFailed);
 
@@ -57,14 +57,16 @@ public sealed class AccountLogin : Behaviour
 
     public void OnSignInSilently()
     {
-        _provider!.Configuration = configuration! with { UseGameSignIn = false, RequestIdToken = true };
+        _provider!.Configuration = configuration! with { RequestIdToken = true };
         AddToInformation("Calling SignIn Silently");
         _shell!.Await(this, _provider.SignInSilently, OnAuthenticated, OnAuthenticationFailed);
     }
 
+    /// <summary>The games sign-in: the same provider sign-in without an ID token (the desktop has no
+    /// games service of its own, so nothing else differs).</summary>
     public void OnGamesSignIn()
     {
-        _provider!.Configuration = configuration! with { UseGameSignIn = true, RequestIdToken = false };
+        _provider!.Configuration = configuration! with { RequestIdToken = false };
         AddToInformation("Calling Games SignIn");
         _shell!.Await(this, _provider.SignIn, OnAuthenticated, OnAuthenticationFailed);
     }

@@ -68,13 +68,11 @@ public sealed class CalendarController_2ndTab : Behaviour
         if (_passWaiting && isSetMatchList) RunPassAndReload();
     }
 
-    /// <summary>The column of day 1 for the weekday of the first of the month (0 Sunday .. 6 Saturday).</summary>
-    public static int GetDays(int day) => day < 7 ? day : 0;
-
     void DrawMonth()
     {
         var first = _dateTime.AddDays(1 - _dateTime.Day);
-        int offset = GetDays((int)first.DayOfWeek);
+        // the weeks start on Sunday, so day 1 sits in the column of its weekday
+        int offset = (int)first.DayOfWeek;
         int shown = 0;
         var today = Shell.Services.Clock.Today;
         int todayCell = -1;

@@ -8,7 +8,8 @@ namespace Dugout.Discovery.SearchFilter;
 /// <summary>
 /// The search filter screen: app bar with the close chevron, then on a scrolling page the region
 /// (opens the region picker), the age chips, the manners and skill sliders with their values and the
-/// position chips; reset and apply stay at the bottom.
+/// position chips; reset and apply stay at the bottom. The load cover stands over both until the
+/// match list has been read.
 /// </summary>
 public static class SearchFilterLayout
 {
@@ -68,6 +69,8 @@ public static class SearchFilterLayout
 
         var bar = Kit.AppBar(root, "검색 필터", manager._pushCloseButton);
         bar.Find("_backButton")!.Name = "_pushCloseButton";
+        // over the form and its bar, under the picker: apply waits for the match list it filters; close stays in reach
+        manager._loadCover = ListCover.Build(root, new Rect(0, Theme.AppBarHeight, W, Screen.CanvasHeight - Theme.AppBarHeight), ListCover.Needs.Nothing);
 
         // the picker covers the page, so it goes on last
         var picker = RegionPickerLayout.BuildWithoutPark(root, regionText, "_dialogPlacePicker");

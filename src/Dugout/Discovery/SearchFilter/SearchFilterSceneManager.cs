@@ -8,7 +8,8 @@ namespace Dugout.Discovery.SearchFilter;
 /// <summary>
 /// The search filter screen: shows the session's criteria on entry, edits region, age, manners, skill
 /// and position, and on apply stores them, reruns the filter pass and returns to the filtered tab.
-/// Reset clears the form only; close and the back key return without storing.
+/// Reset clears the form only; close and the back key return without storing. Apply waits under the
+/// load cover until the match list has been read; a failed read is said there and sent again.
 /// </summary>
 public sealed class SearchFilterSceneManager : Behaviour
 {
@@ -27,6 +28,8 @@ public sealed class SearchFilterSceneManager : Behaviour
     public DatabaseReference? reference;
     public volatile DataSnapshot? snapshot_matchList;
     public volatile bool isSetMatchList;
+    /// <summary>Stands over the form until the match list is read: apply has nothing to filter before it.</summary>
+    public LoadCover? _loadCover;
 
     Toggle?[] AgeToggles => [_teenager, _twenty, _thirty, _forty, _fifty, _sixty, _allAge];
     /// <summary>The position toggles in the order of the position table's names.</summary>
@@ -41,11 +44,11 @@ public sealed class SearchFilterSceneManager : Behaviour
     }
 
     public void setReference_matchList() =>
-        MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
+        LoadCover.Send(_loadCover, LoadCover.MatchListPart, () => MatchListRead.Start(this, reference!, Shell.Services.Clock.Today, snap =>
         {
             snapshot_matchList = snap;
             isSetMatchList = true;
-        });
+        }), "filter/matches");
 
     public void _openFilter()
     {

@@ -32,7 +32,7 @@ public interface IAuthService
 public sealed record ProviderAccount(string DisplayName, string Email, string IdToken);
 
 /// <summary>The external provider's request.</summary>
-public sealed record ProviderConfiguration(string WebClientId, bool RequestEmail, bool RequestIdToken, bool UseGameSignIn);
+public sealed record ProviderConfiguration(string WebClientId, bool RequestEmail, bool RequestIdToken);
 
 /// <summary>A provider sign-in failure with a status name (e.g. Canceled, NetworkError, DeveloperError).</summary>
 public sealed class ProviderSignInException : Exception

@@ -17,8 +17,6 @@ public sealed class TimePickerManager : Behaviour
     public Text? _hourText;
     public Text? _minuteText;
     public Text? _matchStartTimeText;
-    /// <summary>Not used by the picker: the form computes the finish itself.</summary>
-    public DateTime _finishTime;
 
     public void _pushMeridiem() => Step(_meridiemText, MeridiemCycle, +1);
     public void _pushHourAdd() => Step(_hourText, HourCycle, +1);

@@ -78,7 +78,7 @@ public sealed class OidcSignInTests : IDisposable
     OidcAccountProvider Provider(ISystemBrowser browser, string clientId = OidcProvider.ClientId, TimeSpan? timeout = null) =>
         new(_provider!.Issuer, browser, timeout ?? TimeSpan.FromSeconds(20))
         {
-            Configuration = new ProviderConfiguration(clientId, RequestEmail: true, RequestIdToken: true, UseGameSignIn: false),
+            Configuration = new ProviderConfiguration(clientId, RequestEmail: true, RequestIdToken: true),
         };
 
     EmbeddedAuthService Accounts(string profile) =>
@@ -158,7 +158,7 @@ public sealed class OidcSignInTests : IDisposable
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Provider(new ScriptedBrowser("tester", Play.Deny)).SignIn());
         // not configured: the start button says so
         var unset = new OidcAccountProvider(_provider!.Issuer, new ScriptedBrowser("tester"))
-        { Configuration = new ProviderConfiguration(Settings.DefaultWebClientId, true, true, false) };
+        { Configuration = new ProviderConfiguration(Settings.DefaultWebClientId, true, true) };
         Assert.Equal("NotConfigured", (await Assert.ThrowsAsync<ProviderSignInException>(unset.SignIn)).Status);
     }
 

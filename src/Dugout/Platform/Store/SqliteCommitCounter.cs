@@ -1,4 +1,5 @@
 using System.IO.MemoryMappedFiles;
+using Microsoft.Data.Sqlite;
 
 namespace Dugout.Platform.Store;
 
@@ -7,7 +8,9 @@ namespace Dugout.Platform.Store;
 /// statement: every committed write transaction of any connection, in any process, raises it by
 /// one while it holds the write lock. A reader that saw the same value before and after knows no
 /// commit came between. Only the index's own layout is read (version 3007000, both copies of its
-/// head alike); anything else, or an index that cannot be mapped, reads as unknown.
+/// head alike); anything else, or an index that cannot be mapped, reads as unknown. A connection of
+/// its own stays open on the file while the index is mapped: a file some connection has open never
+/// has its index cut short by another opener.
 /// </summary>
 sealed class SqliteCommitCounter : IDisposable
 {
@@ -15,13 +18,19 @@ sealed class SqliteCommitCounter : IDisposable
     const uint IndexVersion = 3007000;
 
     readonly string _index;
+    readonly Func<SqliteConnection> _connect;
     readonly object _gate = new();
+    SqliteConnection? _holder;
     MemoryMappedFile? _map;
     MemoryMappedViewAccessor? _view;
     long _retryAt;
     volatile bool _disposed;
 
-    public SqliteCommitCounter(string file) => _index = file + "-shm";
+    public SqliteCommitCounter(string file, Func<SqliteConnection> connect)
+    {
+        _index = file + "-shm";
+        _connect = connect;
+    }
 
     /// <summary>The counter now, or null when it cannot be read (no index yet, another layout, a head being written).</summary>
     public uint? Read()
@@ -53,6 +62,17 @@ sealed class SqliteCommitCounter : IDisposable
             if (Environment.TickCount64 < _retryAt) return null;
             try
             {
+                if (_holder == null)
+                {
+                    var holder = _connect();
+                    using (var cmd = holder.CreateCommand())
+                    {
+                        // a read opens the index and holds it for as long as the connection is open
+                        cmd.CommandText = "SELECT count(*) FROM sqlite_master";
+                        cmd.ExecuteScalar();
+                    }
+                    _holder = holder;
+                }
                 var stream = new FileStream(_index, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 if (stream.Length < 2 * HeadBytes)
                 {
@@ -64,7 +84,7 @@ sealed class SqliteCommitCounter : IDisposable
                 _view = _map.CreateViewAccessor(0, 2 * HeadBytes, MemoryMappedFileAccess.Read);
                 return _view;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or SqliteException)
             {
                 _map?.Dispose();
                 _map = null;
@@ -81,8 +101,10 @@ sealed class SqliteCommitCounter : IDisposable
             _disposed = true;
             _view?.Dispose();
             _map?.Dispose();
+            _holder?.Dispose();
             _view = null;
             _map = null;
+            _holder = null;
         }
     }
 }

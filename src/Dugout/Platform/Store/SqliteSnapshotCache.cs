@@ -98,7 +98,7 @@ sealed class SqliteSnapshotCache : IDisposable
     /// </summary>
     public void LeanOnCommits(string file)
     {
-        lock (_gate) _counter ??= new SqliteCommitCounter(file);
+        lock (_gate) _counter ??= new SqliteCommitCounter(file, _connect);
     }
 
     /// <summary>Reads answered from a kept node without a look at its change count (tests and benchmarks look).</summary>

@@ -172,7 +172,7 @@ public sealed class TrustedReadTests
         var file = tmp.File("t.db");
         using var store = SqliteTreeDatabase.Open(file);
         await store.UpdateAsync(U(("/users/a/x", "1"), ("/users/a/t", "글")));
-        using var counter = new SqliteCommitCounter(file);
+        using var counter = new SqliteCommitCounter(file, store.Connect);
         var start = counter.Read();
         Assert.NotNull(start);
         for (uint i = 1; i <= 5; i++)

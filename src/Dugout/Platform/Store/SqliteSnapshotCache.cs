@@ -162,9 +162,8 @@ sealed class SqliteSnapshotCache : IDisposable
     /// <summary>Of <paramref name="scopes"/>, those some kept node is checked against.</summary>
     public List<string> KeptScopes(IEnumerable<string> scopes)
     {
-        var tops = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var e in _entries.Values) tops.Add(e.Top);
-        return scopes.Where(tops.Contains).ToList();
+        // the kept paths by scope, not every kept node: a batch looks up only its own few scopes
+        lock (_gate) return scopes.Where(_keptIn.ContainsKey).ToList();
     }
 
     /// <summary>
@@ -201,22 +200,23 @@ sealed class SqliteSnapshotCache : IDisposable
             bool whole = before is uint b && after is uint a && a == unchecked(b + 1);
             bool goesOn = whole && trust != null && trust.At == before && (counts != null || raised.Count == 0);
             long run = goesOn ? trust!.Run : ++_runs;
-            var patched = counts != null && counts.Count > 0 ? PatchKept(edits, counts, whole ? run : -1) : null;
-            // a node of a raised count kept since the batch read its counts was not brought up to date: it looks again
+            if (counts != null && counts.Count > 0) PatchKept(edits, counts, whole ? run : -1);
+            // a node of a raised count kept since the batch read its counts was not brought up to date, unless
+            // it was read with the count the batch left: it looks again
             if (goesOn)
                 foreach (var scope in raised)
                     if (_keptIn.TryGetValue(scope, out var paths))
                         foreach (var path in paths)
-                            if (_entries.TryGetValue(path, out var e) && patched?.Contains(e) != true) Volatile.Write(ref e.Run, -1);
+                            if (_entries.TryGetValue(path, out var e) && !(counts != null && counts.TryGetValue(e.Top, out var left) && e.Mark == left))
+                                Volatile.Write(ref e.Run, -1);
             // the new trust is seen only after the nodes it covers were brought up to date
             _trust = whole ? new Trust(run, after!.Value) : null;
         }
     }
 
     /// <summary>The kept nodes of the batch's scopes brought up to date or let go (under _gate).</summary>
-    HashSet<Entry> PatchKept(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long> counts, long run)
+    void PatchKept(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long> counts, long run)
     {
-        var patched = new HashSet<Entry>(ReferenceEqualityComparer.Instance);
         {
             var touched = new List<Entry>();
             foreach (var scope in counts.Keys)
@@ -235,11 +235,9 @@ sealed class SqliteSnapshotCache : IDisposable
                 foreach (var edit in edits) node = Edited(node, e.Path, edit);
                 // a node the batch left alone keeps its snapshot, and with it its answer and tag; it is exact
                 // right after the batch, so it is current in the run that goes on from there
-                var now = new Entry(e.Path, e.Top, after, node) { LastUse = e.LastUse, Run = run };
-                if (_entries.TryUpdate(e.Path, now, e)) patched.Add(now);
+                _entries.TryUpdate(e.Path, new Entry(e.Path, e.Top, after, node) { LastUse = e.LastUse, Run = run }, e);
             }
         }
-        return patched;
     }
 
     /// <summary>The node kept at <paramref name="path"/> after one edit.</summary>

@@ -50,6 +50,11 @@ public sealed class AlertContext : IDisposable
     public DateTime Now => _shell.Services.Clock.Now;
     public bool Stopped => _stopped;
 
+    /// <summary>The player's reminder switch, which also stands for the match alerts, is on.</summary>
+    public bool RemindersOn => SwitchedOn;
+
+    internal static bool SwitchedOn => SingleTon.Instance?._userPushNotification != "False";
+
     /// <summary>Raised about once a second on the UI thread with the clock's now, for alerts that fall due by time.</summary>
     public event Action<DateTime>? Tick;
 
@@ -204,7 +209,7 @@ public sealed class AppAlerts : Behaviour
     void Tell(AppAlert alert)
     {
         // the same switch that turns the match reminders off
-        if (SingleTon.Instance?._userPushNotification == "False") return;
+        if (!AlertContext.SwitchedOn) return;
         Log.Debug("alert: " + alert.Title);
         _banner?.Tell(alert.Title, alert.Message, alert.IconColour, alert.Tapped);
     }

@@ -10,7 +10,8 @@ namespace Dugout.Alerts;
 /// what is found when it is first seen tells nothing, and nothing is told twice. A match is followed
 /// only until its recruitment closes; after that nothing of it is news. A match the player is no
 /// longer on before then (given up on another copy, while this one ran or before it started) takes
-/// this copy's reminder of it along.
+/// this copy's reminder of it along; one they are found on with no reminder here (joined on another
+/// copy) gets the reminder joining here would have scheduled, while the reminder switch is on.
 /// </summary>
 public sealed class MatchAlerts : IAlertSource
 {
@@ -60,10 +61,13 @@ public sealed class MatchAlerts : IAlertSource
         readonly Dictionary<string, Followed> _matches = new(StringComparer.Ordinal);
         // this copy's reminders from before this run and not yet due, checked once against the first list told
         List<Dugout.Platform.Notifications.MatchReminderEntry>? _keptAtStart;
+        // the reminder switch at the last tick: turned on, the matches found meanwhile get their reminders
+        bool _remindersOn;
 
         public Run(AlertContext c)
         {
             _c = c;
+            _remindersOn = c.RemindersOn;
             _keptAtStart = c.Reminders.KeptForMatches.Where(r => r.Due > c.Now).ToList();
             _list = c.Watch(UserPaths.List(c.UserId, UserPaths.UserJoinMatches), OnList);
             c.Tick += OnTick;
@@ -92,6 +96,18 @@ public sealed class MatchAlerts : IAlertSource
             if (f.Seen && !f.Settled) ForgetReminder(f);
         }
 
+        // the player is on the match, perhaps joined on another copy: the reminder joining here schedules,
+        // unless this copy keeps one already. None once its time has passed: the copy that was open then
+        // showed it, and one shown now would be stale (a reminder of this copy's own that fell due while
+        // it was closed is still kept, and shows)
+        void Remind(Followed f)
+        {
+            if (!_c.RemindersOn || f.Start is not { } start || _c.Now >= MatchTime.Cutoff(start)) return;
+            // signed out in this frame, before this run stops: a sign-out drops the player's reminders
+            if (SingleTon.Instance?._userID != Me) return;
+            MatchReminder.Schedule(_c.Reminders, start, _c.Now, f.Park, f.Code);
+        }
+
         // the player is no longer on the match: its reminder goes, as when this copy gives the position up
         void ForgetReminder(Followed f)
         {
@@ -110,7 +126,9 @@ public sealed class MatchAlerts : IAlertSource
             f.Park = info.LeafText(MatchPaths.MatchPark);
             f.Start = MatchTime.TryParse(info.LeafText(MatchPaths.MatchStartTime), out var start) ? start : null;
             f.Participants = participants;
-            if (!first && Array.IndexOf(before, Me) >= 0 && Array.IndexOf(participants, Me) < 0) ForgetReminder(f);
+            bool on = Array.IndexOf(participants, Me) >= 0, wasOn = !first && Array.IndexOf(before, Me) >= 0;
+            if (wasOn && !on) ForgetReminder(f);
+            if (on && !wasOn) Remind(f);
             if (first)
             {
                 // what stands when the match is first seen is where comparing starts
@@ -130,6 +148,11 @@ public sealed class MatchAlerts : IAlertSource
 
         void OnTick(DateTime now)
         {
+            bool remindersOn = _c.RemindersOn;
+            if (remindersOn && !_remindersOn)
+                foreach (var f in _matches.Values)
+                    if (f.Seen && !f.Settled && Array.IndexOf(f.Participants, Me) >= 0) Remind(f);
+            _remindersOn = remindersOn;
             foreach (var f in _matches.Values.ToList())
             {
                 if (f.Settled || !f.Seen) continue;

@@ -18,10 +18,22 @@ public static class MatchReminder
     /// <summary>
     /// Schedules the reminder for the match starting at <paramref name="start"/> at <paramref name="park"/>; returns its id.
     /// The match in words is kept with it, for when it is shown after falling due while the app was closed,
-    /// and its code, so a copy that finds the player no longer on it can cancel it.
+    /// and its code, so a copy that finds the player no longer on it can cancel it. A match this copy
+    /// already keeps a reminder of gets no second one: the id of the kept one is returned.
     /// </summary>
-    public static int Schedule(INotificationService notifications, DateTime start, DateTime now, string park = "", string match = "") =>
-        notifications.Schedule(start.AddDays(-1) - now, Title, Message, SmallIconColour, Icon, About(start, park), match);
+    public static int Schedule(INotificationService notifications, DateTime start, DateTime now, string park = "", string match = "")
+    {
+        var about = About(start, park);
+        if (match.Length > 0 && KeptFor(notifications, match, about) is { } kept) return kept.Id;
+        return notifications.Schedule(MatchTime.Cutoff(start) - now, Title, Message, SmallIconColour, Icon, about, match);
+    }
+
+    /// <summary>
+    /// The reminder this copy keeps of a match: by its code, or, for one written before reminders kept
+    /// the code, by the match in words; null when there is none.
+    /// </summary>
+    public static MatchReminderEntry? KeptFor(INotificationService notifications, string match, string about) =>
+        notifications.Kept.FirstOrDefault(r => r.Match == match || (r.Match.Length == 0 && about.Length > 0 && r.About == about));
 
     /// <summary>Cancels the reminder of the match starting at <paramref name="start"/> at <paramref name="park"/> (a position given up).</summary>
     public static void Cancel(INotificationService notifications, DateTime start, string park = "") =>

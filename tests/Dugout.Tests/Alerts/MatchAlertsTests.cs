@@ -157,6 +157,79 @@ public sealed class MatchAlertsTests
         Assert.DoesNotContain(_f.Reminders.Pending, p => p.Match == given);
     }
 
+    public enum Found
+    {
+        JoinedElsewhereWhileRunning, JoinedElsewhereBeforeSignIn, JoinedHere, AlreadyKept, KeptInWordsOnly,
+        SwitchedOff, SwitchedOnLater, PastItsTime, JoinedAndGivenUpElsewhere,
+    }
+
+    [Theory]
+    [InlineData(Found.JoinedElsewhereWhileRunning, 1)]
+    [InlineData(Found.JoinedElsewhereBeforeSignIn, 1)]
+    [InlineData(Found.JoinedHere, 1)]
+    [InlineData(Found.AlreadyKept, 1)]
+    [InlineData(Found.KeptInWordsOnly, 1)]
+    [InlineData(Found.SwitchedOff, 0)]
+    [InlineData(Found.SwitchedOnLater, 1)]
+    [InlineData(Found.PastItsTime, 0)]
+    [InlineData(Found.JoinedAndGivenUpElsewhere, 0)]
+    public async Task A_match_the_player_is_found_on_has_one_reminder_here_as_if_joined_here(Found found, int reminders)
+    {
+        var code = _f.AddMatch(hoursAhead: found == Found.PastItsTime ? 20 : 72, taken: 10);
+        var start = _f.Start;
+        var about = MatchReminder.About(start, MatchFixture.Park);
+        const int slot = 12;
+        // the same player's other copy: the position and the joined row in one commit
+        async Task ClaimElsewhere() => Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(_f.Db, code, slot, MatchFixture.Me, _f.Now)).Outcome);
+
+        if (found == Found.AlreadyKept) MatchReminder.Schedule(_f.Reminders, start, _f.Now, MatchFixture.Park, code);
+        // written before reminders kept their match's code
+        if (found == Found.KeptInWordsOnly) MatchReminder.Schedule(_f.Reminders, start, _f.Now, MatchFixture.Park);
+        if (found is Found.SwitchedOff or Found.SwitchedOnLater) _f.Session._userPushNotification = "False";
+        if (found is Found.JoinedElsewhereBeforeSignIn or Found.AlreadyKept or Found.KeptInWordsOnly or Found.PastItsTime)
+            _f.Write(new() { [$"/matches/{code}/MatchParticipants/{Positions.Key(slot)}"] = MatchFixture.Me, ["/users/" + MatchFixture.Me + "/UserMatches/UserJoinMatches/" + code] = "True" });
+        Settle(0);
+
+        switch (found)
+        {
+            case Found.JoinedElsewhereWhileRunning or Found.SwitchedOff or Found.SwitchedOnLater or Found.JoinedAndGivenUpElsewhere:
+                await ClaimElsewhere();
+                Settle(0);
+                break;
+            case Found.JoinedHere:
+                // this copy's claim answer and its own alerts both learn of the join
+                var m = _f.Open(code);
+                _f.Pick(slot);
+                m.application._pushApplyMatch();
+                _f.App.Step(1);
+                m.application._applyDoubleCheck();
+                Settle(0);
+                break;
+        }
+        if (found == Found.SwitchedOnLater)
+        {
+            Assert.Empty(_f.Reminders.Pending);
+            _f.Session._userPushNotification = "True";
+            Settle(0);
+        }
+        if (found == Found.JoinedAndGivenUpElsewhere)
+        {
+            Assert.Single(_f.Reminders.Pending);
+            Assert.Equal(GiveUpOutcome.GivenUp, (await Writes.GiveUpAsync(_f.Db, code, slot, MatchFixture.Me, _f.Now)).Outcome);
+            Settle(0);
+        }
+
+        Assert.Equal(reminders, _f.Reminders.Pending.Count);
+        if (reminders == 0) return;
+        var r = _f.Reminders.Pending.Single();
+        Assert.Equal((MatchReminder.Title, MatchReminder.Message, MatchReminder.SmallIconColour, MatchReminder.Icon, about),
+            (r.Title, r.Message, r.SmallIconColour, r.Icon, r.About));
+        if (found != Found.KeptInWordsOnly) Assert.Equal(code, r.Match);
+        // due at the cutoff, as when joined here
+        Assert.Equal(MatchTime.Cutoff(start), _f.Reminders.Kept.Single().Due, TimeSpan.FromMinutes(1));
+        Assert.Empty(_desktop.Shown);
+    }
+
     [Fact]
     public async Task The_players_own_post_and_join_and_a_match_closed_before_start_tell_nothing()
     {
@@ -201,16 +274,20 @@ public sealed class MatchAlertsTests
     }
 
     [Fact]
-    public void After_sign_out_nothing_is_watched_or_told_and_another_player_starts_afresh()
+    public async Task After_sign_out_nothing_is_watched_told_or_scheduled_and_another_player_starts_afresh()
     {
         var code = HostedMatch(taken: 5);
+        var joinedLast = _f.AddMatch(hoursAhead: 96, taken: 5);
         Settle(0);
         Assert.Contains(_f.Db.WatchedPaths, p => p.Contains(code));
 
-        // a change told but not yet shown when the player signs out
+        // a change told but not yet shown when the player signs out, and a match joined elsewhere told
+        // in the frame they sign out
         Take(code, 5, "newcomer");
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(_f.Db, joinedLast, 12, MatchFixture.Me, _f.Now)).Outcome);
         new SceneController().goToSplash();
         Settle(1);
+        Assert.DoesNotContain(_f.Reminders.Pending, r => r.Match == joinedLast);
         Take(code, 6, "second");
         Settle(1);
         Assert.Empty(_desktop.Shown);
@@ -223,6 +300,7 @@ public sealed class MatchAlertsTests
         Settle(0);
         Assert.Equal(MatchFixture.Me, alerts.WatchingFor);
         Assert.Empty(_desktop.Shown);
+        Assert.Equal([code, joinedLast], _f.Reminders.Pending.Select(r => r.Match).Order(StringComparer.Ordinal));
         Take(code, 7, "player9");
         Settle(1);
         Assert.Equal([MatchAlerts.JoinTitle], _desktop.Titles);
@@ -241,34 +319,45 @@ public sealed class MatchAlertsOverStoresTests
     readonly FakeDesktop _desktop = new();
 
     /// <summary>
-    /// The host's app on a real store, another player's join written through another copy of it: the
-    /// embedded file opened twice, or a server (both players' apps over HTTP).
+    /// The host's app on a real store, joins written through other copies of it: another player's (an
+    /// alert) and the host's own on their other copy (a reminder here); the embedded file opened
+    /// twice, or a server (every copy over HTTP).
     /// </summary>
     [Theory]
     [InlineData("file")]
     [InlineData("server")]
-    public async Task A_join_made_elsewhere_reaches_the_host_through_the_store(string kind)
+    public async Task Joins_made_elsewhere_reach_the_host_through_the_store(string kind)
     {
         using var temp = new TempFolder();
         await using var server = kind == "server" ? await TestServer.StartAsync() : null;
-        ITreeDatabase mine, other, seed;
+        ITreeDatabase mine, other, seed, mineElsewhere;
         string me, newcomer = "newcomer";
         if (server != null)
         {
-            var (db, _, uid) = await server.SignUpAsync();
+            var email = $"host{Guid.NewGuid():N}@test.dugout";
+            var (db, _, uid) = await server.SignUpAsync(email);
             var (theirs, _, them) = await server.SignUpAsync();
-            (mine, other, seed, me, newcomer) = (db, theirs, server.App.Store, uid, them);
+            var again = server.NewProfile();
+            await again.SignInWithEmailAndPasswordAsync(email, "password-1");
+            (mine, other, seed, me, newcomer, mineElsewhere) = (db, theirs, server.App.Store, uid, them, new HttpTreeDatabase(server.Address, again));
         }
         else
         {
             (mine, other, me) = (SqliteTreeDatabase.Open(temp.File("shared.db")), SqliteTreeDatabase.Open(temp.File("shared.db")), "host0001");
-            seed = other;
+            (seed, mineElsewhere) = (other, other);
         }
         var now = TestApp.DefaultNow;
         var start = now.AddDays(3).Date.AddHours(19);
         var code = MatchTime.MatchCode(MatchTime.DateText(start), MatchTime.TimeText(19, 0), me);
+        var laterStart = start.AddDays(1);
+        var later = MatchTime.MatchCode(MatchTime.DateText(laterStart), MatchTime.TimeText(19, 0), newcomer);
         await seed.UpdateAsync(new Dictionary<string, object>
         {
+            [MatchPaths.Information(later, MatchPaths.MatchOwner)] = newcomer,
+            [MatchPaths.Information(later, MatchPaths.MatchPark)] = MatchFixture.Park,
+            [MatchPaths.Information(later, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(laterStart),
+            [MatchPaths.Participant(later, Positions.Key(0))] = newcomer,
+            [UserPaths.JoinMatch(newcomer, later)] = "True",
             [MatchPaths.Information(code, MatchPaths.MatchOwner)] = me,
             [MatchPaths.Information(code, MatchPaths.MatchPark)] = MatchFixture.Park,
             [MatchPaths.Information(code, MatchPaths.MatchStartTime)] = MatchTime.FormatStart(start),
@@ -276,6 +365,8 @@ public sealed class MatchAlertsOverStoresTests
             [UserPaths.JoinMatch(me, code)] = "True",
             [UserPaths.Information(newcomer, UserPaths.UserName)] = "신입",
             [UserPaths.Information(newcomer, UserPaths.UserParticipant)] = 0,
+            [UserPaths.Information(me, UserPaths.UserName)] = "박호스트",
+            [UserPaths.Information(me, UserPaths.UserParticipant)] = 1,
         });
 
         var app = new HeadlessHost(HeadlessHost.MemoryServices(now, mine, desktop: _desktop), DugoutApp.Configure);
@@ -302,6 +393,15 @@ public sealed class MatchAlertsOverStoresTests
         Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(other, code, 9, newcomer)).Outcome);
         Assert.True(Until(() => _desktop.Shown.Count > 0), "the host was never told of the join");
         Assert.Equal([(MatchAlerts.JoinTitle, $"신입님이 {MatchReminder.About(start, MatchFixture.Park)} 매치에 참가했어요.")], _desktop.Shown);
+
+        // the host's own match had no reminder here at sign-in and got one; the one they join on their
+        // other copy gets one as it is seen
+        var reminders = app.Services.Notifications;
+        Assert.Equal([code], reminders.KeptForMatches.Select(r => r.Match));
+        Assert.Equal(ClaimOutcome.Claimed, (await Writes.ClaimAsync(mineElsewhere, later, 9, me)).Outcome);
+        Assert.True(Until(() => reminders.KeptForMatches.Count == 2), "the join on the other copy brought no reminder");
+        Assert.Equal(MatchTime.Cutoff(laterStart), reminders.KeptForMatches.Single(r => r.Match == later).Due, TimeSpan.FromMinutes(1));
         if (server == null) { mine.Dispose(); other.Dispose(); }
+        else mineElsewhere.Dispose();
     }
 }

@@ -14,6 +14,7 @@ public sealed class PostRaceTests
     {
         using var tmp = new TempFolder();
         var file = tmp.File("dugout.db");
+        var codes = new List<string>();
         for (int round = 0; round < 3; round++)
         {
             var start = new DateTime(2027, 1, 5 + round, 19, 30, 0);
@@ -53,8 +54,18 @@ public sealed class PostRaceTests
             // the counters were raised once a round, by the winner alone
             Assert.Equal((round + 1).ToString(), a.Read("users/" + PostFixture.Me + "/UserInformation/UserHost").ValueText);
             Assert.Equal(round + 1, SingleTon.Instance!._userHost);
-            Assert.Single(((MemoryNotificationService)(loser == a ? b : a).Host.Services.Notifications).Pending);
-            Assert.Empty(((MemoryNotificationService)loser.Host.Services.Notifications).Pending);
+            // one reminder of each match the player hosts, on both copies: the winner's own post, found by
+            // the loser's copy as any match joined elsewhere (its refused post schedules nothing), and the
+            // earlier rounds' matches found at sign-in
+            codes.Add(code);
+            foreach (var f in new[] { a, b })
+            {
+                var reminders = (MemoryNotificationService)f.Host.Services.Notifications;
+                var found = DateTime.UtcNow.AddSeconds(10);
+                while (reminders.Pending.Count < codes.Count && DateTime.UtcNow < found) { f.Host.StepFrame(); Thread.Sleep(5); }
+                f.Host.Step(3);
+                Assert.Equal(codes.Order(StringComparer.Ordinal), reminders.Pending.Select(r => r.Match).Order(StringComparer.Ordinal));
+            }
         }
     }
 }

@@ -28,7 +28,9 @@ public sealed class ScriptFailure : Exception
 /// COMMAND once on its data, e.g. db seed-demo; see <see cref="ScriptServer"/>) | server-stop (ends it).
 /// Keys take modifiers: key SHIFT+LEFT, key CTRL+A, key CTRL+BACKSPACE.
 /// Steps that look for a widget wait for it up to <see cref="Timeout"/> seconds of frames, since
-/// reads arrive a few frames late.
+/// reads arrive a few frames late. They judge only what a user can see: a widget of that name that
+/// is inactive, inside an inactive parent, fully transparent or of no size counts as absent, however
+/// it reads; only expect-hidden asks about hidden widgets, and it passes while none of that name is shown.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -262,10 +264,21 @@ public sealed class ScriptRunner
 
     bool Holds(string name, string want, out string found)
     {
-        var w = _host.Shell.FindWidget(name);
-        found = w == null ? "(no such widget)" : TextOf(w);
-        return found == want || ShownHolding(name, want) != null;
+        var w = _host.Shell.FindShownWidget(name);
+        found = Found(name, w);
+        return w != null && TextOf(w) == want || ShownHolding(name, want) != null;
     }
+
+    /// <summary>
+    /// What a step reading <paramref name="name"/> found: the shown widget's text, else why there is
+    /// none to read (a hidden one is named, with what it reads, since that is the usual puzzle).
+    /// </summary>
+    string Found(string name, Widget? shown) =>
+        shown != null ? $"found \"{TextOf(shown)}\"" : "but " + NotShown(name);
+
+    string NotShown(string name) => _host.Shell.FindWidget(name) is { } hidden
+        ? $"{name} is hidden (it reads \"{TextOf(hidden)}\")"
+        : $"there is no widget named {name}";
 
     // a frame while waiting for a signal: the checks that follow may come true before this copy sees it
     void StepWatchingAhead()
@@ -373,7 +386,7 @@ public sealed class ScriptRunner
                         while (!Holds(name, want, out found))
                         {
                             if (Elapsed(DateTime.UtcNow) >= limit)
-                                throw new ScriptFailure(line, step, $"expected \"{want}\" within {arg.Split(' ')[0]} s{(signalledAt != null ? " of the signal" : "")}, found \"{found}\"");
+                                throw new ScriptFailure(line, step, $"expected \"{want}\" within {arg.Split(' ')[0]} s{(signalledAt != null ? " of the signal" : "")}, {found}");
                             _host.StepFrame();
                         }
                         took = Elapsed(DateTime.UtcNow);
@@ -408,22 +421,22 @@ public sealed class ScriptRunner
                     var name = arg[..sp];
                     var want = arg[(sp + 1)..];
                     string found = "";
-                    if (!WaitFor(() => { var w = _host.Shell.FindWidget(name); found = w == null ? "(no such widget)" : TextOf(w); return found == want; }))
-                        throw new ScriptFailure(line, step, $"expected \"{want}\", found \"{found}\"");
+                    if (!WaitFor(() => { var w = _host.Shell.FindShownWidget(name); found = Found(name, w); return w != null && TextOf(w) == want; }))
+                        throw new ScriptFailure(line, step, $"expected \"{want}\", {found}");
                     break;
                 }
             case "expect-visible":
                 {
                     var (name, within) = NameAndSeconds(arg);
-                    if (!WaitFor(() => _host.Shell.FindWidget(name) is { IsVisible: true }, within))
-                        throw new ScriptFailure(line, step, _host.Shell.FindWidget(name) == null ? "no such widget" : "it is hidden");
+                    if (!WaitFor(() => _host.Shell.FindShownWidget(name) != null, within))
+                        throw new ScriptFailure(line, step, NotShown(name));
                     break;
                 }
             case "expect-hidden":
                 {
                     var (name, within) = NameAndSeconds(arg);
-                    if (!WaitFor(() => _host.Shell.FindWidget(name) is not { IsVisible: true }, within))
-                        throw new ScriptFailure(line, step, "it is shown");
+                    if (!WaitFor(() => _host.Shell.FindShownWidget(name) == null, within))
+                        throw new ScriptFailure(line, step, $"{name} is shown");
                     break;
                 }
             case "expect-scene":
@@ -437,9 +450,9 @@ public sealed class ScriptRunner
                     Widget? w = null;
                     Widget? hit = null;
                     // the wheel goes where the pointer is: it waits, as a click does, until nothing covers the widget
-                    if (!WaitFor(() => (w = _host.Shell.FindWidget(parts[0])) is { IsVisible: true }
+                    if (!WaitFor(() => (w = _host.Shell.FindShownWidget(parts[0])) != null
                             && (hit = _host.Shell.InputManager.HitTest(w.WorldRect.CenterX, w.WorldRect.CenterY)) != null && IsSelfOrAncestor(w, hit)))
-                        throw new ScriptFailure(line, step, w is not { IsVisible: true } ? "no shown widget of that name" : $"covered by {hit?.ToString() ?? "nothing"}");
+                        throw new ScriptFailure(line, step, w == null ? NotShown(parts[0]) : $"covered by {hit?.ToString() ?? "nothing"}");
                     var r = w!.WorldRect;
                     _host.Enqueue(new Wheel(r.CenterX, r.CenterY, float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
                     _host.StepFrame();
@@ -487,12 +500,11 @@ public sealed class ScriptRunner
     void Click(int line, string step, string name, string? holding = null, bool throughSystem = false)
     {
         Widget? target = null;
-        string problem = "no such widget";
+        string problem = "";
         bool ok = WaitFor(() =>
         {
-            target = holding == null ? _host.Shell.FindWidget(name) : ShownHolding(name, holding);
-            if (target == null) { problem = holding == null ? "no such widget" : $"no shown widget of that name holds \"{holding}\""; return false; }
-            if (!target.IsVisible) { problem = "it is hidden"; return false; }
+            target = holding == null ? _host.Shell.FindShownWidget(name) : ShownHolding(name, holding);
+            if (target == null) { problem = holding == null ? NotShown(name) : $"no shown {name} holds \"{holding}\""; return false; }
             var r = target.WorldRect;
             var hit = _host.Shell.InputManager.HitTest(r.CenterX, r.CenterY);
             var control = InputManager.ControlFor(hit);

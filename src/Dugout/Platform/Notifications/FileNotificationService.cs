@@ -92,10 +92,12 @@ public sealed class FileNotificationService : INotificationService, IDueReminder
         }
     }
 
-    public IReadOnlyList<MatchReminderEntry> KeptForMatches
+    public IReadOnlyList<MatchReminderEntry> Kept
     {
-        get { lock (_gate) return Read().Reminders.Where(r => r.Match.Length > 0).Select(r => new MatchReminderEntry(r.Id, r.Due, r.Match)).ToList(); }
+        get { lock (_gate) return Read().Reminders.Select(r => new MatchReminderEntry(r.Id, r.Due, r.Match, r.About)).ToList(); }
     }
+
+    public IReadOnlyList<MatchReminderEntry> KeptForMatches => Kept.Where(r => r.Match.Length > 0).ToList();
 
     public void Cancel(int id)
     {

@@ -1,7 +1,10 @@
 namespace Dugout.Platform.Notifications;
 
-/// <summary>A scheduled reminder of a match: its id, when it falls due, and the match's code.</summary>
-public sealed record MatchReminderEntry(int Id, DateTime Due, string Match);
+/// <summary>
+/// A scheduled reminder: its id, when it falls due, the code of the match it is about (empty when
+/// written before reminders kept it, or for one not about a match) and that match in words.
+/// </summary>
+public sealed record MatchReminderEntry(int Id, DateTime Due, string Match, string About = "");
 
 /// <summary>Local reminder notifications.</summary>
 public interface INotificationService
@@ -19,8 +22,11 @@ public interface INotificationService
     int Schedule(TimeSpan delay, string title, string message, string smallIconColour, string icon, string about, string match) =>
         Schedule(delay, title, message, smallIconColour, icon, about);
 
+    /// <summary>Every scheduled reminder, with its match's code where one was kept.</summary>
+    IReadOnlyList<MatchReminderEntry> Kept => [];
+
     /// <summary>The scheduled reminders kept with a match's code.</summary>
-    IReadOnlyList<MatchReminderEntry> KeptForMatches => [];
+    IReadOnlyList<MatchReminderEntry> KeptForMatches => Kept.Where(r => r.Match.Length > 0).ToList();
 
     /// <summary>Cancels one scheduled reminder by its id.</summary>
     void Cancel(int id) { }

@@ -26,8 +26,10 @@ public sealed class MemoryNotificationService : INotificationService
     public IClock? Clock { get; init; }
     readonly Dictionary<int, DateTime> _due = new();
 
-    public IReadOnlyList<MatchReminderEntry> KeptForMatches =>
-        Pending.Where(p => p.Match.Length > 0).Select(p => new MatchReminderEntry(p.Id, _due.GetValueOrDefault(p.Id, DateTime.MaxValue), p.Match)).ToList();
+    public IReadOnlyList<MatchReminderEntry> Kept =>
+        Pending.Select(p => new MatchReminderEntry(p.Id, _due.GetValueOrDefault(p.Id, DateTime.MaxValue), p.Match, p.About)).ToList();
+
+    public IReadOnlyList<MatchReminderEntry> KeptForMatches => Kept.Where(r => r.Match.Length > 0).ToList();
 
     public void Cancel(int id) => Pending.RemoveAll(p => p.Id == id);
 

@@ -340,9 +340,17 @@ public sealed partial class Shell
     public IEnumerable<T> FindBehaviours<T>() where T : class =>
         new[] { Persistent, Root }.SelectMany(r => r.DescendantsAndSelf()).SelectMany(w => w.Behaviours).OfType<T>();
 
-    /// <summary>The first shown widget with that name (scene first, then the persistent objects).</summary>
+    /// <summary>
+    /// The first active widget with that name (scene first, then the persistent objects), else the
+    /// first of that name however hidden; <see cref="FindShownWidget"/> asks only what is drawn.
+    /// </summary>
     public Widget? FindWidget(string name) =>
         Root.DescendantsAndSelf().FirstOrDefault(w => w.Name == name && w.ActiveInHierarchy)
         ?? Persistent.DescendantsAndSelf().FirstOrDefault(w => w.Name == name && w.ActiveInHierarchy)
         ?? Root.Find(name) ?? Persistent.Find(name);
+
+    /// <summary>The first widget with that name a user can see (scene first, then the persistent objects), or null.</summary>
+    public Widget? FindShownWidget(string name) =>
+        Root.DescendantsAndSelf().FirstOrDefault(w => w.Name == name && w.IsVisible)
+        ?? Persistent.DescendantsAndSelf().FirstOrDefault(w => w.Name == name && w.IsVisible);
 }

@@ -1,4 +1,5 @@
 using Dugout.Behaviours;
+using Dugout.Core;
 using Dugout.Platform;
 using Dugout.Platform.Headless;
 using Dugout.Platform.Notifications;
@@ -152,6 +153,21 @@ public sealed class ReminderTests : IDisposable
             restarted.KeptForMatches.Select(k => (k.Id, k.Due, k.Match)).OrderBy(k => k.Id));
         restarted.Cancel(a);
         Assert.Equal([a + 1], new FileNotificationService(File_, clock).Pending.Select(p => p.Id));
+    }
+
+    [Fact]
+    public void Two_copies_on_one_profile_keep_one_reminder_of_a_match_and_an_older_one_in_words_counts()
+    {
+        var clock = FrozenAt(Now);
+        var start = Now.AddDays(3);
+        // the copy the player joined on, and another one of the same profile that saw the join
+        var joined = MatchReminder.Schedule(new FileNotificationService(File_, clock), start, Now, "A", "code-a");
+        Assert.Equal(joined, MatchReminder.Schedule(new FileNotificationService(File_, clock), start, Now, "A", "code-a"));
+        // a reminder from before reminders kept their match's code, about the same match in words
+        var older = new FileNotificationService(File_, clock);
+        var inWords = older.Schedule(TimeSpan.FromDays(1), MatchReminder.Title, MatchReminder.Message, "", "", MatchReminder.About(start.AddDays(1), "B"));
+        Assert.Equal(inWords, MatchReminder.Schedule(older, start.AddDays(1), Now, "B", "code-b"));
+        Assert.Equal([("", Now.AddDays(1)), ("code-a", Now.AddDays(2))], older.Pending.Select(p => (p.Match, p.Due)));
     }
 
     [Fact]

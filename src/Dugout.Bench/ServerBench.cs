@@ -430,28 +430,29 @@ public static class ServerBench
                 int rounds = Math.Max(1, o.Seconds / SliceSeconds);
                 var slice = o with { Seconds = Math.Max(1, o.Seconds / rounds) };
                 Task<Result> Mixed() => Drive(slice, http, o.Clients, (c, n) => MakeLive(c, n, c % 4 == 3), c => c % 4 == 3, SeenLive);
-                var withouts = new List<Result>();
-                var withs = new List<Result>();
+                // each turn of the load beside the streams is held against the slices of the load alone just before and
+                // just after it. The same turns with no streams opened (waiting as long as opening, settling and closing them
+                // took) are held against their slices in the same way: what that ratio moves from 1 is what the measurement
+                // itself moves on this machine now, printed beside the figure as its noise floor
+                var plain = new List<Turn>();
+                var beside = new List<Turn>();
+                var shams = new List<Turn>();
                 var deliveries = new List<ServerStreamBench.Delivery>();
-                double cpuWithout = 0, cpuWith = 0;
                 long rssBefore = 0, held = 0, heldPeak = 0;
                 int open = IdleStreams, ended = 0;
-                async Task Without()
+                double openMs = 1000, settleMs = 100, closeMs = 100;
+                async Task<Turn> Measured()
                 {
                     var cpu = CpuSeconds(server.Id);
-                    withouts.Add(await Mixed());
-                    cpuWithout += CpuSeconds(server.Id) - cpu;
+                    var r = await Mixed();
+                    return new Turn(r, CpuSeconds(server.Id) - cpu);
                 }
-                // a slice not counted first, so the first slice without them is not the server's warm-up; then without, and each
-                // time with and without again: the load without them on both sides of every slice beside them
-                await Mixed();
-                await Without();
-                for (int round = 0; round < rounds; round++)
+                async Task<Turn> Beside(bool first)
                 {
-                    if (round == 0) rssBefore = Rss(server.Id);
+                    if (first) rssBefore = Rss(server.Id);
                     // the server's peak while the streams are open the first time, before any were opened again
                     using var firstOpen = new CancellationTokenSource();
-                    var firstPeak = round > 0 ? Task.FromResult(0L) : Task.Run(async () =>
+                    var firstPeak = !first ? Task.FromResult(0L) : Task.Run(async () =>
                     {
                         long most = 0;
                         while (!firstOpen.IsCancellationRequested)
@@ -461,44 +462,86 @@ public static class ServerBench
                         }
                         return most;
                     });
+                    var phase = Stopwatch.StartNew();
                     var idle = await ServerStreamBench.Idle.OpenAsync(address, users, IdleStreams, Followed);
+                    openMs = phase.Elapsed.TotalMilliseconds;
+                    Turn turn;
                     try
                     {
-                        if (round == 0) held = Rss(server.Id);
+                        if (first) held = Rss(server.Id);
                         // opening thousands of streams and closing them are bursts of their own, not what idle streams cost: a pause after each
                         await Task.Delay(QuietMs);
                         written = Enumerable.Range(0, IdleStreams).Select(_ => new List<long>()).ToArray();
                         recording = true;
-                        var cpu = CpuSeconds(server.Id);
-                        withs.Add(await Mixed());
-                        cpuWith += CpuSeconds(server.Id) - cpu;
+                        turn = await Measured();
                         recording = false;
                         // what was written last reaches its stream within a few seconds, or is missing
-                        var settle = Stopwatch.StartNew();
+                        phase.Restart();
                         ServerStreamBench.Delivery delivery;
                         do
                         {
                             await Task.Delay(100);
                             delivery = ServerStreamBench.Delivery.Of(written, Snapshot(idle.Told));
                         }
-                        while (delivery.Arrived < delivery.Written && settle.Elapsed < TimeSpan.FromSeconds(5));
+                        while (delivery.Arrived < delivery.Written && phase.Elapsed < TimeSpan.FromSeconds(5));
+                        settleMs = phase.Elapsed.TotalMilliseconds;
                         deliveries.Add(delivery);
                         open = Math.Min(open, idle.Open);
                         ended += idle.Ended;
                     }
-                    finally { await idle.DisposeAsync(); }
+                    finally
+                    {
+                        phase.Restart();
+                        await idle.DisposeAsync();
+                        closeMs = phase.Elapsed.TotalMilliseconds;
+                    }
                     firstOpen.Cancel();
-                    if (round == 0) heldPeak = await firstPeak;
+                    if (first) heldPeak = await firstPeak;
                     // longer after closing: letting go of thousands of connections and their state goes on after they are closed
                     await Task.Delay(3 * QuietMs);
-                    await Without();
+                    return turn;
                 }
-                var with = Result.Of(withs);
-                var without = Result.Of(withouts);
-                var share = Math.Min(with.Reads / Math.Max(1, without.Reads), with.Writes / Math.Max(1, without.Writes));
-                Console.WriteLine($"  mixed beside {open} streams: reads {with.Reads:F0}/s, writes {with.Writes:F0}/s = {share:F2}x the same load without them " +
-                    $"(reads {without.Reads:F0}/s, writes {without.Writes:F0}/s, in turns of {slice.Seconds} s: before, between and after the {rounds} times the streams were open; at least {IdleShare}x) " +
-                    $"{Verdict(share >= IdleShare && open == IdleStreams, verdicts)}; p99 {with.P99:F2} ms (without {without.P99:F2} ms)");
+                async Task<Turn> Sham()
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(openMs + QuietMs));
+                    var turn = await Measured();
+                    await Task.Delay(TimeSpan.FromMilliseconds(settleMs + closeMs + 3 * QuietMs));
+                    return turn;
+                }
+                // a slice and a turn beside the streams not counted first, so neither the first slice alone nor the first
+                // beside them is the server's warm-up (the streams' own code is first run in that turn; what it delivers
+                // and holds is counted); then the load alone between every two turns: alone, beside the streams, alone,
+                // the sham turn, alone, and so on
+                await Mixed();
+                await Beside(first: true);
+                plain.Add(await Measured());
+                for (int round = 0; round < rounds; round++)
+                {
+                    beside.Add(await Beside(first: false));
+                    plain.Add(await Measured());
+                    shams.Add(await Sham());
+                    plain.Add(await Measured());
+                }
+                // turn i of a kind lies between the slices alone 2i + offset and the one after
+                double[] Ratios(List<Turn> turns, int offset, Func<Result, double> rate) => turns.Select((t, i) =>
+                    rate(t.Load) / Math.Max(1e-9, (rate(plain[2 * i + offset].Load) + rate(plain[2 * i + offset + 1].Load)) / 2)).ToArray();
+                var figure = new Share(Ratios(beside, 0, r => r.Reads), Ratios(beside, 0, r => r.Writes));
+                var floor = new Share(Ratios(shams, 1, r => r.Reads), Ratios(shams, 1, r => r.Writes));
+                var with = Result.Of(beside.Select(t => t.Load).ToList());
+                var without = Result.Of(plain.Select(t => t.Load).ToList());
+                // how far a median of this many turns moves by the machine alone: from the spread of every turn's ratio
+                // about its kind's median, and what the turns without streams actually came to
+                var error = Share.MedianError(figure, floor);
+                var noise = Math.Max(floor.Noise, error);
+                Console.WriteLine($"  mixed beside {open} streams: {figure} the same load without them, +/-{100 * error:F0} % " +
+                    $"(median of {rounds} turns of {slice.Seconds} s, each against the slices just before and after it; at least {IdleShare}x) " +
+                    $"{Verdict(figure.Least >= IdleShare && open == IdleStreams, verdicts)}; " +
+                    $"reads {with.Reads:F0}/s, writes {with.Writes:F0}/s beside them, {without.Reads:F0}/s and {without.Writes:F0}/s without; p99 {with.P99:F2} ms (without {without.P99:F2} ms)");
+                Console.WriteLine($"  noise floor (A/A): the same turns with no streams opened, held against their slices alike: {floor}; " +
+                    (noise < 1 - IdleShare
+                        ? $"the measurement alone moves {100 * noise:F0} % here now, less than the {100 * (1 - IdleShare):F0} % allowed"
+                        : $"the measurement alone moves {100 * noise:F0} % here now, NOT less than the {100 * (1 - IdleShare):F0} % allowed: the verdict above is within the noise " +
+                          "(more turns: a longer --seconds, a turn of each kind for every 2 s)"));
                 if (perWriter > 0)
                 {
                     var d = ServerStreamBench.Delivery.Sum(deliveries);
@@ -507,8 +550,9 @@ public static class ServerBench
                         $"(every change, in order, once) {Verdict(d.Whole && ended == 0, verdicts)}");
                 }
                 // the server's own CPU for each request: what the streams cost it, less moved by the rest of the machine than the rates
-                double PerThousand(double cpu, List<Result> rs) => cpu * 1_000_000 / Math.Max(1, rs.Sum(r => (r.Reads + r.Writes) * slice.Seconds));
-                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(cpuWith, withs):F0} ms beside the streams, {PerThousand(cpuWithout, withouts):F0} ms without them");
+                double PerThousand(List<Turn> turns) => turns.Sum(t => t.Cpu) * 1_000_000 / Math.Max(1, turns.Sum(t => (t.Load.Reads + t.Load.Writes) * slice.Seconds));
+                Console.WriteLine($"  server CPU per 1,000 requests: {PerThousand(beside):F0} ms beside the streams, {PerThousand(shams):F0} ms in the same turns without them, " +
+                    $"{PerThousand(plain):F0} ms in the slices between");
                 Console.WriteLine($"  server memory {rssBefore / 1048576.0:F0} MB before the streams, {held / 1048576.0:F0} MB with {open} open " +
                     $"({(held - rssBefore) / 1024.0 / Math.Max(1, open):F0} KB a stream), {heldPeak / 1048576.0:F0} MB at most with them open and the load beside them the first time");
             }
@@ -547,6 +591,52 @@ public static class ServerBench
             Array.Sort(all);
             return new Result(parts.Average(p => p.Reads), parts.Average(p => p.Writes), Percentile(all, 0.50), Percentile(all, 0.99), parts.Sum(p => p.Errors)) { Latencies = all };
         }
+    }
+
+    /// <summary>One turn of a load: its figures and the server's CPU seconds over it.</summary>
+    sealed record Turn(Result Load, double Cpu);
+
+    /// <summary>
+    /// Per-turn ratios of a load's rates to the load's own beside them: their medians (a turn hit by the rest of
+    /// the machine moves the figure little), the lesser of the two, and how far the farther is from 1.
+    /// </summary>
+    internal sealed record Share(double[] Reads, double[] Writes)
+    {
+        public double ReadMedian => Median(Reads);
+        public double WriteMedian => Median(Writes);
+        public bool HasWrites => Writes.Any(w => w > 0);
+        public double Least => HasWrites ? Math.Min(ReadMedian, WriteMedian) : ReadMedian;
+        public double Noise => Math.Max(Math.Abs(1 - ReadMedian), HasWrites ? Math.Abs(1 - WriteMedian) : 0);
+
+        /// <summary>
+        /// The standard error of a median of turns like these: the turns' spread about their own medians (a robust
+        /// deviation, of reads and of writes, whichever is wider) times 1.25 over the root of their number.
+        /// </summary>
+        public static double MedianError(Share a, Share b)
+        {
+            double Of(double[] x, double[] y)
+            {
+                if (x.Length == 0 || y.Length == 0) return 0;
+                var mx = Median(x);
+                var my = Median(y);
+                var sigma = 1.4826 * Median([.. x.Select(v => Math.Abs(v - mx)), .. y.Select(v => Math.Abs(v - my))]);
+                return 1.2533 * sigma / Math.Sqrt(x.Length);
+            }
+            return Math.Max(Of(a.Reads, b.Reads), a.HasWrites ? Of(a.Writes, b.Writes) : 0);
+        }
+
+        public static double Median(double[] xs)
+        {
+            if (xs.Length == 0) return double.NaN;
+            var a = xs.Order().ToArray();
+            return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+        }
+
+        public override string ToString() =>
+            $"reads {ReadMedian:F2}x" + (HasWrites ? $", writes {WriteMedian:F2}x" : "") +
+            $" (turns {Range(Reads)}" + (HasWrites ? $" and {Range(Writes)}" : "") + ")";
+
+        static string Range(double[] xs) => xs.Length == 0 ? "none" : $"{xs.Min():F2}-{xs.Max():F2}x";
     }
 
     static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

@@ -129,6 +129,9 @@ public sealed class ServerApp : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // the host's own request log writes only below Warning, but while it is on every request carries an activity
+        // and a log scope, a stream for as long as it is open: off (the host's errors still come by its other loggers)
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.UseKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Math.Max(16L << 20, 4L * s.MaxBodyBytes);

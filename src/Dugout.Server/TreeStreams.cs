@@ -35,11 +35,27 @@ public sealed class TreeStreams
     readonly object _tickGate = new();
     Timer? _tick;
 
+    readonly System.Collections.Concurrent.ConcurrentDictionary<KeysBox, byte> _keyBoxes = new();
+
     /// <summary>Wakes each stream that has sent nothing for its keep-alive time, or whose reader's token ran out.</summary>
     void Tick()
     {
         var at = Environment.TickCount64;
         foreach (var (box, _) in _outboxes) box.WakeIfDue(at);
+        foreach (var (box, _) in _keyBoxes) box.WakeIfDue(at);
+    }
+
+    /// <summary>Starts the clock with the first stream (its beat a quarter of the keep-alive time, at most a second).</summary>
+    void StartTick(TimeSpan keepAlive)
+    {
+        lock (_tickGate)
+        {
+            if (_tick == null && !_closing.IsCancellationRequested)
+            {
+                var every = TimeSpan.FromMilliseconds(Math.Min(1000, keepAlive.TotalMilliseconds / 4));
+                _tick = new Timer(_ => Tick(), null, every, every);
+            }
+        }
     }
 
     /// <summary>
@@ -161,11 +177,11 @@ public sealed class TreeStreams
                 {
                     if (before != count) _watchers.TouchedPath(path);
                 }
-                // a node seen for the first time looks once more: its streams' first reads may have begun
-                // before this count. A stream of changed keys reads nothing: it is told only when the
-                // count moved since it began, or when it is not known what the count was then
-                else if (counted && atStart == count) _watchers.TouchedPath(path, readersOnly: true);
-                else _watchers.TouchedPath(path);
+                // a node seen for the first time: each of its streams read it (or, of keys, began) after the
+                // count kept as the first of them began, so they look again only when the count moved since,
+                // or when it is not known what it was then. (A look for nothing would also read the node again
+                // and could tell the stream's next change as a put of the whole node.)
+                else if (!counted || atStart != count) _watchers.TouchedPath(path);
             }
             // of a stream already gone (one that began since is told anything at its first look)
             foreach (var path in _othersCountedAt.Keys)
@@ -235,7 +251,9 @@ public sealed class TreeStreams
         var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
         var box = new Outbox(Math.Max(1, _settings.StreamBacklog), (long)keepAlive.TotalMilliseconds, expires, now);
         var behind = false;
-        using var watch = _watchers.Add(string.Join('/', keys), c =>
+        var path = string.Join('/', keys);
+        CountOthersAt(path);
+        using var watch = _watchers.Add(path, c =>
         {
             if (box.TryAdd(c) || behind) return;
             behind = true;
@@ -246,14 +264,7 @@ public sealed class TreeStreams
         });
         using var leaving = aborted.Register(box.Close);
         _outboxes.TryAdd(box, 0);
-        lock (_tickGate)
-        {
-            if (_tick == null && !_closing.IsCancellationRequested)
-            {
-                var every = TimeSpan.FromMilliseconds(Math.Min(1000, keepAlive.TotalMilliseconds / 4));
-                _tick = new Timer(_ => Tick(), null, every, every);
-            }
-        }
+        StartTick(keepAlive);
         Interlocked.Increment(ref _open);
         try
         {
@@ -308,30 +319,14 @@ public sealed class TreeStreams
     {
         using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _closing.Token);
         var aborted = ends.Token;
-        var gate = new object();
-        // what waits to be sent: nothing, these keys, or null for "anything"
-        HashSet<string>? pending = null;
-        bool waiting = true, any = true; // the first event says the stream follows from now on
-        var wake = new SemaphoreSlim(1, 1);
+        var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
+        var box = new KeysBox((long)keepAlive.TotalMilliseconds, expires, now);
         var path = string.Join('/', keys);
         CountOthersAt(path);
-        using var watch = _watchers.AddChildren(path, told =>
-        {
-            lock (gate)
-            {
-                if (!waiting) { waiting = true; any = told == null; pending = told == null ? null : new HashSet<string>(told, StringComparer.Ordinal); }
-                else if (!any)
-                {
-                    if (told == null) { any = true; pending = null; }
-                    else
-                    {
-                        pending!.UnionWith(told);
-                        if (pending.Count > TreeWatchers.MaxPlaces) { any = true; pending = null; }
-                    }
-                }
-            }
-            if (wake.CurrentCount == 0) wake.Release();
-        });
+        using var watch = _watchers.AddChildren(path, box.Tell);
+        using var leaving = aborted.Register(box.Close);
+        _keyBoxes.TryAdd(box, 0);
+        StartTick(keepAlive);
         Interlocked.Increment(ref _open);
         try
         {
@@ -341,48 +336,129 @@ public sealed class TreeStreams
             res.Headers.CacheControl = "no-cache";
             res.Headers["X-Accel-Buffering"] = "no";
             await res.StartAsync(aborted);
-            var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _settings.StreamKeepAliveSeconds));
+            box.Sent();
             while (true)
             {
-                string[]? send = null;
-                bool has;
-                lock (gate)
-                {
-                    has = waiting;
-                    if (has)
-                    {
-                        send = any ? null : pending!.ToArray();
-                        waiting = false;
-                        pending = null;
-                        any = false;
-                    }
-                }
-                if (has)
-                {
-                    await res.Body.WriteAsync(ChildrenEvent(send), aborted);
-                    await res.Body.FlushAsync(aborted);
-                    continue;
-                }
-                var left = expires - now();
-                if (left <= TimeSpan.Zero)
+                if (expires <= now())
                 {
                     await res.Body.WriteAsync(Revoked, aborted);
                     await res.Body.FlushAsync(aborted);
                     return;
                 }
-                if (!await wake.WaitAsync(left < keepAlive ? left : keepAlive, aborted))
-                {
-                    if (expires > now()) await res.Body.WriteAsync(KeepAlive, aborted);
-                    await res.Body.FlushAsync(aborted);
-                }
+                if (!await box.WaitAsync()) return; // its reader left
+                var (told, changed, woken) = box.Take();
+                if (told) await res.Body.WriteAsync(ChildrenEvent(changed), aborted);
+                // woken by the clock with nothing to send: idle for the keep-alive time (or the token ran out, told above)
+                else if (woken && expires > now()) await res.Body.WriteAsync(KeepAlive, aborted);
+                await res.Body.FlushAsync(aborted);
+                box.Sent();
             }
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested) { }
         catch (IOException) { } // the reader went away
-        finally { Interlocked.Decrement(ref _open); }
+        finally
+        {
+            _keyBoxes.TryRemove(box, out _);
+            Interlocked.Decrement(ref _open);
+        }
     }
 
-    /// <summary>Others' change count of <paramref name="path"/> as a stream of keys begins, before its watch: a later look tells it what moved since.</summary>
+    /// <summary>
+    /// What waits to be sent on a stream of keys: the children told since its last event, merged (null: anything
+    /// may have changed), and whether the clock woke it. Like an outbox it waits without a timer of its own.
+    /// </summary>
+    sealed class KeysBox(long keepAliveMs, DateTime expires, Func<DateTime> now)
+    {
+        readonly object _gate = new();
+        HashSet<string>? _keys;
+        // the first event says the stream follows from now on: anything may have changed before
+        bool _told = true, _any = true, _woken, _closed;
+        TaskCompletionSource<bool>? _waiting;
+        long _lastSent = Environment.TickCount64;
+
+        public void Tell(IReadOnlyCollection<string>? keys)
+        {
+            TaskCompletionSource<bool>? waiting;
+            lock (_gate)
+            {
+                if (_closed) return;
+                if (!_told)
+                {
+                    _told = true;
+                    _any = keys == null;
+                    _keys = keys == null ? null : new HashSet<string>(keys, StringComparer.Ordinal);
+                }
+                else if (!_any)
+                {
+                    if (keys != null) _keys!.UnionWith(keys);
+                    if (keys == null || _keys!.Count > TreeWatchers.MaxPlaces)
+                    {
+                        _any = true;
+                        _keys = null;
+                    }
+                }
+                waiting = _waiting;
+                _waiting = null;
+            }
+            waiting?.TrySetResult(true);
+        }
+
+        public void WakeIfDue(long at)
+        {
+            if (at - Volatile.Read(ref _lastSent) < keepAliveMs && expires > now()) return;
+            TaskCompletionSource<bool>? waiting;
+            lock (_gate)
+            {
+                _woken = true;
+                waiting = _waiting;
+                _waiting = null;
+            }
+            waiting?.TrySetResult(true);
+        }
+
+        public void Close()
+        {
+            TaskCompletionSource<bool>? waiting;
+            lock (_gate)
+            {
+                _closed = true;
+                waiting = _waiting;
+                _waiting = null;
+            }
+            waiting?.TrySetResult(false);
+        }
+
+        /// <summary>Until there are keys to tell or the clock woke the stream: true, or false once closed.</summary>
+        public Task<bool> WaitAsync()
+        {
+            lock (_gate)
+            {
+                if (_closed) return Task.FromResult(false);
+                if (_told || _woken) return Task.FromResult(true);
+                _waiting = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                return _waiting.Task;
+            }
+        }
+
+        /// <summary>Whether there is an event to send and its keys (null: anything), and whether the clock woke the stream.</summary>
+        public (bool Told, string[]? Keys, bool Woken) Take()
+        {
+            lock (_gate)
+            {
+                var told = _told;
+                var keys = told && !_any ? _keys!.ToArray() : null;
+                _told = _any = false;
+                _keys = null;
+                var woken = _woken;
+                _woken = false;
+                return (told, keys, woken);
+            }
+        }
+
+        public void Sent() => Volatile.Write(ref _lastSent, Environment.TickCount64);
+    }
+
+    /// <summary>Others' change count of <paramref name="path"/> as a stream begins, before its watch: a later look tells it what moved since.</summary>
     void CountOthersAt(string path)
     {
         if (_othersCounts == null) return;
@@ -392,7 +468,8 @@ public sealed class TreeStreams
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or TreeDatabaseException)
         {
-            // not known: the first look tells the stream that anything may have changed
+            // not known: the first look tells the node's streams that anything may have changed
+            _othersCountedAt[path] = -1;
         }
     }
 

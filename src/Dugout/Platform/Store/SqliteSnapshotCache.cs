@@ -54,6 +54,11 @@ sealed class SqliteSnapshotCache : IDisposable
     // replaced under _gate, read without it: after the kept nodes a batch brought up to date, before the next read looks
     volatile Trust? _trust;
     long _runs;
+    // the counter a batch of ours read before its commit, until it tells what it committed; -1 for none
+    long _committingFrom = -1;
+
+    /// <summary>A batch of ours read <paramref name="before"/> under the write lock and commits now.</summary>
+    public void Committing(uint? before) => Interlocked.Exchange(ref _committingFrom, before is uint b ? b : -1);
 
     /// <summary>A connection that only reads the change counts, with its statement ready.</summary>
     sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all, SqliteCommand othersAll, SqliteCommand othersRows) : IDisposable
@@ -211,6 +216,7 @@ sealed class SqliteSnapshotCache : IDisposable
                                 Volatile.Write(ref e.Run, -1);
             // the new trust is seen only after the nodes it covers were brought up to date
             _trust = whole ? new Trust(run, after!.Value) : null;
+            Interlocked.Exchange(ref _committingFrom, -1);
         }
     }
 
@@ -414,6 +420,8 @@ sealed class SqliteSnapshotCache : IDisposable
         var trust = _trust;
         if (trust != null && trust.At == s) return trust.Run;
         if (_counter.Read() != s) return -1;
+        // one past the run's last, while a batch of ours commits from there: most likely that batch, which the run goes on with
+        if (trust != null && s == unchecked(trust.At + 1) && Interlocked.Read(ref _committingFrom) == trust.At) return -1;
         // the nodes of the runs before go back to looking at their counts
         _trust = new Trust(++_runs, s);
         return _runs;

@@ -1151,6 +1151,7 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                         var counts = CountsToPatch(writer, batch, raised);
                         // under the write lock: no other commit can come between this and the batch's own
                         var before = KeptUpToDate?._cache.CommitCounter();
+                        KeptUpToDate?._cache.Committing(before);
                         t.Commit();
                         if (KeptUpToDate is { } reads)
                             reads._cache.Committed(counts == null ? [] : batch.Where(w => w.Error == null).SelectMany(w => w.Edits).ToList(), counts,

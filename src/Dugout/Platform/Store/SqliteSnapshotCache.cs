@@ -35,9 +35,30 @@ sealed class SqliteSnapshotCache : IDisposable
         public readonly long Mark = mark;
         public readonly DataSnapshot Snapshot = snapshot;
         public long LastUse;
+        /// <summary>The run of trust (<see cref="Trust"/>) it is known to be current in; -1 for none.</summary>
+        public long Run = -1;
     }
 
-    sealed record InFlight(long Mark, Lazy<DataSnapshot> Read);
+    sealed record InFlight(long Mark, uint? Seen, Lazy<DataSnapshot> Read);
+
+    /// <summary>
+    /// A run of trust: the file's commit counter stood at <see cref="At"/> after the last commit this
+    /// run knows of, and every commit in the run was a batch that brought the kept nodes up to date.
+    /// While the counter still reads <see cref="At"/>, a kept node of this run is current without a
+    /// look at its change count.
+    /// </summary>
+    sealed record Trust(long Run, uint At);
+
+    // the file's commit counter, when this cache may lean on it (the server's reads, whose writer patches them)
+    volatile SqliteCommitCounter? _counter;
+    // replaced under _gate, read without it: after the kept nodes a batch brought up to date, before the next read looks
+    volatile Trust? _trust;
+    long _runs;
+    // the counter a batch of ours read before its commit, until it tells what it committed; -1 for none
+    long _committingFrom = -1;
+
+    /// <summary>A batch of ours read <paramref name="before"/> under the write lock and commits now.</summary>
+    public void Committing(uint? before) => Interlocked.Exchange(ref _committingFrom, before is uint b ? b : -1);
 
     /// <summary>A connection that only reads the change counts, with its statement ready.</summary>
     sealed class Checker(SqliteConnection connection, SqliteCommand mark, SqliteCommand all, SqliteCommand othersAll, SqliteCommand othersRows) : IDisposable
@@ -75,6 +96,23 @@ sealed class SqliteSnapshotCache : IDisposable
         _connect = connect;
         _capacity = Math.Max(1, capacity);
     }
+
+    /// <summary>
+    /// From now on a read may skip the change count while <paramref name="file"/>'s commit counter
+    /// shows no commit but the batches told to <see cref="Committed"/> (for a cache its writer keeps up to date).
+    /// </summary>
+    public void LeanOnCommits(string file)
+    {
+        lock (_gate) _counter ??= new SqliteCommitCounter(file, _connect);
+    }
+
+    /// <summary>Reads answered from a kept node without a look at its change count (tests and benchmarks look).</summary>
+    public long TrustedHits => Interlocked.Read(ref _trustedHits);
+    long _trustedHits;
+
+    /// <summary>The file's commit counter now, for a writer about to commit while it holds the write lock; null when unknown.</summary>
+    public uint? CommitCounter() => _counter?.Read();
+
 
     // ---- the writers' side ----
 
@@ -129,9 +167,8 @@ sealed class SqliteSnapshotCache : IDisposable
     /// <summary>Of <paramref name="scopes"/>, those some kept node is checked against.</summary>
     public List<string> KeptScopes(IEnumerable<string> scopes)
     {
-        var tops = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var e in _entries.Values) tops.Add(e.Top);
-        return scopes.Where(tops.Contains).ToList();
+        // the kept paths by scope, not every kept node: a batch looks up only its own few scopes
+        lock (_gate) return scopes.Where(_keptIn.ContainsKey).ToList();
     }
 
     /// <summary>
@@ -148,10 +185,44 @@ sealed class SqliteSnapshotCache : IDisposable
     /// the node is exactly what the file held before the batch. A reader storing an older node over
     /// a patched one only makes the next read look again: every answer still checks the count.
     /// </remarks>
-    public void Patch(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long> counts)
+    public void Patch(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long> counts) => Committed(edits, counts, null, null, counts.Keys.ToList());
+
+    /// <summary>
+    /// A batch of this process's writes committed: <see cref="Patch"/> with <paramref name="counts"/>
+    /// (null when the batch changed what cannot be patched, such as a whole first-level node), and
+    /// the run of trust goes on when the commit counter read in the batch's transaction
+    /// (<paramref name="before"/>, under the write lock) was this run's and the counter after the
+    /// commit (<paramref name="after"/>) is one more: no other commit came between. Otherwise a
+    /// new run starts after the batch, and the kept nodes it did not bring up to date are looked at again.
+    /// <paramref name="raised"/> are the counts the batch raised.
+    /// </summary>
+    public void Committed(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long>? counts, uint? before, uint? after, IReadOnlyCollection<string> raised)
     {
-        if (counts.Count == 0 || _disposed) return;
+        if (_disposed) return;
         lock (_gate)
+        {
+            var trust = _trust;
+            bool whole = before is uint b && after is uint a && a == unchecked(b + 1);
+            bool goesOn = whole && trust != null && trust.At == before && (counts != null || raised.Count == 0);
+            long run = goesOn ? trust!.Run : ++_runs;
+            if (counts != null && counts.Count > 0) PatchKept(edits, counts, whole ? run : -1);
+            // a node of a raised count kept since the batch read its counts was not brought up to date, unless
+            // it was read with the count the batch left: it looks again
+            if (goesOn)
+                foreach (var scope in raised)
+                    if (_keptIn.TryGetValue(scope, out var paths))
+                        foreach (var path in paths)
+                            if (_entries.TryGetValue(path, out var e) && !(counts != null && counts.TryGetValue(e.Top, out var left) && e.Mark == left))
+                                Volatile.Write(ref e.Run, -1);
+            // the new trust is seen only after the nodes it covers were brought up to date
+            _trust = whole ? new Trust(run, after!.Value) : null;
+            Interlocked.Exchange(ref _committingFrom, -1);
+        }
+    }
+
+    /// <summary>The kept nodes of the batch's scopes brought up to date or let go (under _gate).</summary>
+    void PatchKept(IReadOnlyList<Edit> edits, IReadOnlyDictionary<string, long> counts, long run)
+    {
         {
             var touched = new List<Entry>();
             foreach (var scope in counts.Keys)
@@ -168,8 +239,9 @@ sealed class SqliteSnapshotCache : IDisposable
                 }
                 var node = e.Snapshot;
                 foreach (var edit in edits) node = Edited(node, e.Path, edit);
-                // a node the batch left alone keeps its snapshot, and with it its answer and tag
-                _entries.TryUpdate(e.Path, new Entry(e.Path, e.Top, after, node) { LastUse = e.LastUse }, e);
+                // a node the batch left alone keeps its snapshot, and with it its answer and tag; it is exact
+                // right after the batch, so it is current in the run that goes on from there
+                _entries.TryUpdate(e.Path, new Entry(e.Path, e.Top, after, node) { LastUse = e.LastUse, Run = run }, e);
             }
         }
     }
@@ -198,16 +270,20 @@ sealed class SqliteSnapshotCache : IDisposable
     public DataSnapshot Get(string path, Func<DataSnapshot> read)
     {
         var top = ScopeOf(path);
+        if (TrustedBest(path) is { } trusted) return Answer(trusted, path);
         Entry? best;
+        var seen = _counter?.Read();
         best = Best(path);
         if (best != null && Mark(best.Top) == best.Mark)
         {
             Used(best);
-            return best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
+            Confirmed(best, seen);
+            return Answer(best, path);
         }
         // a snapshot that no longer holds is let go at once: it may be a whole match list
         if (best != null) lock (_gate) if (_entries.TryRemove(new KeyValuePair<string, Entry>(best.Path, best))) Forgotten(best.Path);
 
+        seen = _counter?.Read();
         long mark = Mark(top);
         InFlight job;
         bool mine = false;
@@ -222,7 +298,7 @@ sealed class SqliteSnapshotCache : IDisposable
             }
             if (!_inFlight.TryGetValue(path, out job!) || job.Mark != mark)
             {
-                job = new InFlight(mark, new Lazy<DataSnapshot>(read, LazyThreadSafetyMode.ExecutionAndPublication));
+                job = new InFlight(mark, seen, new Lazy<DataSnapshot>(read, LazyThreadSafetyMode.ExecutionAndPublication));
                 _inFlight[path] = job;
                 mine = true;
             }
@@ -232,7 +308,12 @@ sealed class SqliteSnapshotCache : IDisposable
             var fresh = job.Read.Value;
             if (mine)
             {
-                lock (_gate) Keep(new Entry(path, top, mark, fresh) { LastUse = Interlocked.Increment(ref _uses) });
+                lock (_gate)
+                {
+                    var entry = new Entry(path, top, mark, fresh) { LastUse = Interlocked.Increment(ref _uses) };
+                    entry.Run = RunOf(job.Seen);
+                    Keep(entry);
+                }
             }
             return fresh;
         }
@@ -288,12 +369,62 @@ sealed class SqliteSnapshotCache : IDisposable
     public bool TryGet(string path, out DataSnapshot snapshot)
     {
         snapshot = null!;
-        Entry? best;
-        best = Best(path);
+        if (TrustedBest(path) is { } trusted)
+        {
+            snapshot = Answer(trusted, path);
+            return true;
+        }
+        var seen = _counter?.Read();
+        var best = Best(path);
         if (best == null || Mark(best.Top) != best.Mark) return false;
         Used(best);
-        snapshot = best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
+        Confirmed(best, seen);
+        snapshot = Answer(best, path);
         return true;
+    }
+
+    static DataSnapshot Answer(Entry best, string path) =>
+        best.Path == path ? best.Snapshot : best.Snapshot.Child(path[(best.Path.Length == 0 ? 0 : best.Path.Length + 1)..]);
+
+    /// <summary>
+    /// The kept node nearest to <paramref name="path"/> when it is current in the run of trust and
+    /// the commit counter shows no commit since the run's last: no look at the file's counts needed.
+    /// </summary>
+    Entry? TrustedBest(string path)
+    {
+        // the trust first, then the nodes: a batch replaces its nodes before its trust
+        var trust = _trust;
+        if (trust == null || _counter?.Read() != trust.At) return null;
+        var best = Best(path);
+        if (best == null || Volatile.Read(ref best.Run) != trust.Run) return null;
+        Used(best);
+        Interlocked.Increment(ref _trustedHits);
+        return best;
+    }
+
+    /// <summary>A kept node whose count was found to hold, looked at after the counter read <paramref name="seen"/>: current in the run from there, when there is one.</summary>
+    void Confirmed(Entry e, uint? seen)
+    {
+        if (_counter == null || seen == null || Volatile.Read(ref e.Run) == _trust?.Run) return;
+        lock (_gate) Volatile.Write(ref e.Run, RunOf(seen));
+    }
+
+    /// <summary>
+    /// The run a node is current in whose count was read after the counter read <paramref name="seen"/>
+    /// (under _gate, so no batch brings the kept nodes up to date meanwhile): the run whose last commit
+    /// that was, or a new run from there when no commit has come since; else none.
+    /// </summary>
+    long RunOf(uint? seen)
+    {
+        if (seen is not uint s || _counter == null) return -1;
+        var trust = _trust;
+        if (trust != null && trust.At == s) return trust.Run;
+        if (_counter.Read() != s) return -1;
+        // one past the run's last, while a batch of ours commits from there: most likely that batch, which the run goes on with
+        if (trust != null && s == unchecked(trust.At + 1) && Interlocked.Read(ref _committingFrom) == trust.At) return -1;
+        // the nodes of the runs before go back to looking at their counts
+        _trust = new Trust(++_runs, s);
+        return _runs;
     }
 
     /// <summary>The change count a kept snapshot of <paramref name="path"/> (joined keys) is checked against: it moves with every write that may change the node.</summary>
@@ -448,6 +579,7 @@ sealed class SqliteSnapshotCache : IDisposable
         lock (_gate)
         {
             _entries.Clear();
+            _trust = null;
             _kept = 0;
             _keptIn.Clear();
             _keptBelow.Clear();
@@ -457,6 +589,7 @@ sealed class SqliteSnapshotCache : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        _counter?.Dispose();
         while (_checkers.TryTake(out var checker)) checker.Dispose();
         Clear();
     }

@@ -956,7 +956,17 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     /// The store on the same file whose kept snapshots this one's batches bring up to date as they
     /// commit (the server's reading instance), so a node a batch changed is not read again.
     /// </summary>
-    public SqliteTreeDatabase? KeptUpToDate { get; set; }
+    public SqliteTreeDatabase? KeptUpToDate
+    {
+        get => _keptUpToDate;
+        set
+        {
+            // every batch tells it what it committed, so its reads may lean on the file's commit counter
+            value?._cache.LeanOnCommits(value.File);
+            _keptUpToDate = value;
+        }
+    }
+    SqliteTreeDatabase? _keptUpToDate;
     bool _draining;
     Thread? _committer;
     readonly AutoResetEvent _wake = new(false);
@@ -980,6 +990,9 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
     // the connection the batches are committed on, one batch at a time, and their statements prepared on it
     SqliteConnection? _batchConnection;
     readonly Dictionary<string, SqliteCommand> _keptStatements = new(StringComparer.Ordinal);
+
+    /// <summary>Reads answered from a kept node without a look at the file's change counts (tests look).</summary>
+    internal long TrustedReads => _cache.TrustedHits;
 
     /// <summary>Batches the store has committed and the writes in them (tests and benchmarks look).</summary>
     public long Batches { get; private set; }
@@ -1136,8 +1149,13 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
                         var raised = new Dictionary<string, long>(StringComparer.Ordinal);
                         foreach (var scope in _batchScopes) raised[scope] = writer.Raise(scope);
                         var counts = CountsToPatch(writer, batch, raised);
+                        // under the write lock: no other commit can come between this and the batch's own
+                        var before = KeptUpToDate?._cache.CommitCounter();
+                        KeptUpToDate?._cache.Committing(before);
                         t.Commit();
-                        if (counts != null) KeptUpToDate!._cache.Patch(batch.Where(w => w.Error == null).SelectMany(w => w.Edits).ToList(), counts);
+                        if (KeptUpToDate is { } reads)
+                            reads._cache.Committed(counts == null ? [] : batch.Where(w => w.Error == null).SelectMany(w => w.Edits).ToList(), counts,
+                                before, reads._cache.CommitCounter(), raised.Keys);
                     }
                     finally { t.Dispose(); }
                 }
@@ -1160,6 +1178,8 @@ public sealed class SqliteTreeDatabase : ITreeDatabase
         }
         catch (Exception e)
         {
+            // whether the file changed is not known: the kept nodes look at their counts again
+            KeptUpToDate?._cache.Committed([], null, null, null, [""]);
             // nothing of the batch was kept (the failure was reported once)
             foreach (var w in batch)
             {

@@ -154,3 +154,115 @@ public sealed class PatchedSnapshotTests
         Assert.Equal("2", again[5].Child("UserSkill").ValueText);
     }
 }
+
+/// <summary>
+/// The server's reads skip the change counts while the file's commit counter shows only the batches
+/// that brought them up to date; any other commit (another process, a failed batch) sends them back to the counts.
+/// </summary>
+public sealed class TrustedReadTests
+{
+    static Dictionary<string, object> U(params (string Path, object Value)[] entries) => entries.ToDictionary(e => e.Path, e => e.Value, StringComparer.Ordinal);
+
+    const string Kept = "users/a/UserInformation";
+
+    [Fact]
+    public async Task Each_committed_write_raises_the_commit_counter_by_one_and_a_rolled_back_one_not_at_all()
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("t.db");
+        using var store = SqliteTreeDatabase.Open(file);
+        await store.UpdateAsync(U(("/users/a/x", "1"), ("/users/a/t", "글")));
+        using var counter = new SqliteCommitCounter(file, store.Connect);
+        var start = counter.Read();
+        Assert.NotNull(start);
+        for (uint i = 1; i <= 5; i++)
+        {
+            await store.UpdateAsync(U(("/users/a/x", i.ToString())));
+            Assert.Equal(start + i, counter.Read());
+        }
+        // the removal runs, then the addition to a text fails: rolled back whole
+        await Assert.ThrowsAsync<TreeDatabaseException>(() => store.CommitAsync(new TreeCommit([], U(), new Dictionary<string, double> { ["/users/a/t"] = 1 }, ["/users/a/x"])));
+        Assert.Equal(start + 5, counter.Read());
+    }
+
+    [Fact]
+    public async Task Reads_between_the_servers_own_batches_skip_the_counts_and_another_process_write_is_seen_at_once()
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("t.db");
+        using var reads = SqliteTreeDatabase.Open(file, cacheCapacity: 64);
+        reads.KeptReadsInline = true;
+        using var writes = SqliteTreeDatabase.Open(file, groupCommit: true);
+        writes.MarksForServer = false;
+        writes.KeptUpToDate = reads;
+        await writes.UpdateAsync(U(("/users/a/UserInformation/UserSkill", 3.0), ("/users/b/UserInformation/UserSkill", 1.0)));
+        await reads.GetAsync(Kept);
+        await reads.GetAsync("users/b/UserInformation");
+
+        for (int i = 0; i < 5; i++)
+        {
+            await writes.UpdateAsync(U(("/users/a/UserInformation/UserSkill", (double)i)));
+            var before = reads.TrustedReads;
+            Assert.Equal(i.ToString(), (await reads.GetAsync(Kept)).Child("UserSkill").ValueText);
+            Assert.Equal("1", (await reads.GetAsync("users/b/UserInformation")).Child("UserSkill").ValueText);
+            Assert.Equal(before + 2, reads.TrustedReads);
+        }
+
+        // another process: the next read sees its write, with no batch of the server between
+        using (var other = SqliteTreeDatabase.Open(file))
+            await other.UpdateAsync(U(("/users/b/UserInformation/UserSkill", 2.0), ("/users/a/UserInformation/UserName", "다른")));
+        var trusted = reads.TrustedReads;
+        Assert.Equal("2", (await reads.GetAsync("users/b/UserInformation")).Child("UserSkill").ValueText);
+        Assert.Equal("다른", (await reads.GetAsync(Kept)).Child("UserName").ValueText);
+        Assert.Equal(trusted, reads.TrustedReads);
+
+        // once looked at again, the nodes are trusted again, through the server's next batches
+        await writes.UpdateAsync(U(("/users/a/UserInformation/UserSkill", 7.0)));
+        await reads.GetAsync("users/b/UserInformation");
+        trusted = reads.TrustedReads;
+        Assert.Equal("7", (await reads.GetAsync(Kept)).Child("UserSkill").ValueText);
+        Assert.Equal("2", (await reads.GetAsync("users/b/UserInformation")).Child("UserSkill").ValueText);
+        Assert.True(reads.TrustedReads > trusted);
+    }
+
+    [Fact]
+    public async Task Reads_racing_the_batches_answer_what_the_file_holds()
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.File("t.db");
+        using var reads = SqliteTreeDatabase.Open(file, cacheCapacity: 8);
+        reads.KeptReadsInline = true;
+        using var writes = SqliteTreeDatabase.Open(file, groupCommit: true);
+        writes.MarksForServer = false;
+        writes.KeptUpToDate = reads;
+        using var other = SqliteTreeDatabase.Open(file);
+        static string P(int u) => $"users/u{u}/UserInformation";
+        await writes.UpdateAsync(Enumerable.Range(0, 4).ToDictionary(u => "/" + P(u) + "/n", _ => (object)0.0));
+
+        // each writer raises its own player's number; every read must see at least what was answered before it began
+        var answered = new long[4];
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        var writers = Enumerable.Range(0, 4).Select(u => Task.Run(async () =>
+        {
+            for (long n = 1; !stop.IsCancellationRequested; n++)
+            {
+                // one player in four is written by another process
+                if (u == 3) await other.UpdateAsync(U(("/" + P(u) + "/n", (double)n)));
+                else await writes.UpdateAsync(U(("/" + P(u) + "/n", (double)n)));
+                Volatile.Write(ref answered[u], n);
+            }
+        })).ToArray();
+        var readers = Enumerable.Range(0, 4).Select(r => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+                for (int u = 0; u < 4; u++)
+                {
+                    var floor = Volatile.Read(ref answered[u]);
+                    var got = (double)(await reads.GetAsync(P(u))).Child("n").Value!;
+                    Assert.True(got >= floor, $"player {u}: read {got} after {floor} was answered");
+                }
+        })).ToArray();
+        await Task.WhenAll(writers.Concat(readers));
+        Assert.True(reads.TrustedReads > 0);
+    }
+}

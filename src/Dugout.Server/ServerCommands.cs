@@ -23,21 +23,45 @@ public static class ServerCommands
         }
     }
 
+    sealed record Seed(string? Password, DateTime? Now);
+
+    /// <summary>
+    /// seed-demo's options: the demo players' password, and the moment the demo data is laid out
+    /// around (as the app's own clock setting reads it), so scripts see the same matches at any hour.
+    /// </summary>
+    static Seed SeedOptions(List<string> args)
+    {
+        string? password = null;
+        DateTime? now = null;
+        for (int i = 1; i < args.Count; i += 2)
+        {
+            if (i + 1 >= args.Count) throw new FormatException($"seed-demo: {args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--password": password = args[i + 1]; break;
+                case "--clock": now = AppClock.ParseMoment(args[i + 1]); break;
+                default: throw new FormatException($"seed-demo: unknown option {args[i]}");
+            }
+        }
+        return new Seed(password, now);
+    }
+
     public static int Db(ServerSettings settings, List<string> args, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;
         try
         {
-            // a bad password is refused before anything is written
-            string? password = args is ["seed-demo", "--password", var pw] ? pw : null;
+            // a bad password or moment is refused before anything is written
+            var seed = args.Count > 0 && args[0] == "seed-demo" ? SeedOptions(args) : null;
+            string? password = seed?.Password;
             if (password != null) AuthRules.CheckSignUp(Cli.DemoSeed.Email(1), password);
             var (store, accounts) = ServerApp.OpenStorage(settings);
             using (store)
             {
-                if (args is ["seed-demo"] || password != null)
+                if (seed != null)
                 {
-                    Cli.DemoSeed.Run(store, DateTime.Now, output);
+                    Cli.DemoSeed.Run(store, seed.Now ?? DateTime.Now, output);
                     TellServers(settings, error);
                     if (password == null)
                     {
@@ -62,7 +86,7 @@ public static class ServerCommands
                     return 0;
                 }
             }
-            error.WriteLine("usage: server db import-parks FILE | server db get PATH | server db seed-demo [--password PW]");
+            error.WriteLine("usage: server db import-parks FILE | server db get PATH | server db seed-demo [--password PW] [--clock 2026-12-30T10:00]");
             return 2;
         }
         catch (Exception e) when (e is TreeDatabaseException or IOException or FormatException or System.Text.Json.JsonException or AuthException)

@@ -77,4 +77,28 @@ public sealed class SeedDemoTests : IDisposable
         var (store, _) = ServerApp.OpenStorage(settings);
         using (store) Assert.False((await store.GetAsync("users/demo-player-01")).Exists);
     }
+
+    [Fact]
+    public async Task The_clock_option_lays_the_matches_out_around_its_moment_and_a_bad_one_writes_nothing()
+    {
+        var settings = Settings("sqlite");
+        var (code, _, error) = Db(settings, "seed-demo", "--clock", "2026-13-40T10:00");
+        Assert.Equal(1, code);
+        Assert.Contains("2026-13-40T10:00", error);
+        (code, _, error) = Db(settings, "seed-demo", "--colour", "blue");
+        Assert.Equal(1, code);
+        Assert.Contains("--colour", error);
+        var (store, _) = ServerApp.OpenStorage(settings);
+        using (store) Assert.False((await store.GetAsync("users/demo-player-01")).Exists);
+
+        (code, _, error) = Db(settings, "seed-demo", "--clock", "2030-05-01T10:00", "--password", "demo-pass-1");
+        Assert.True(code == 0, error);
+        (store, _) = ServerApp.OpenStorage(settings);
+        using (store)
+        {
+            var codes = (await store.GetAsync("matches")).Children.Select(m => m.Key).ToList();
+            Assert.NotEmpty(codes);
+            Assert.All(codes, c => Assert.True(string.CompareOrdinal(c, "2030-04") > 0 && string.CompareOrdinal(c, "2030-06") < 0, c));
+        }
+    }
 }
